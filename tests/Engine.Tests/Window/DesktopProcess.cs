@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Engine.Tests.Window;
+
+/// <summary>Runs the built desktop executable on a display, starting a private Xvfb when the
+/// environment has no display.</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
+        throw new InvalidOperationException($"No Game.slnx above {AppContext.BaseDirectory}.");
+    }
+
+    /// <summary>The Desktop build that sits beside this test build (same configuration and framework).</summary>
+    public static string DesktopAssembly()
+    {
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string configuration = framework.Parent!.Name;
+        string path = Path.Combine(RepositoryRoot(), "src", "Desktop", "bin", configuration, framework.Name, "Desktop.dll");
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The desktop executable was not built at {path}.");
+        return path;
+    }
+
+    public static Result Run(string display, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(DesktopAssembly());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s. {error.Result}");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        string? fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
+
+/// <summary>
+/// The display to run windows on: the environment's own, or an Xvfb server started for the
+/// test run and stopped afterwards.
+/// </summary>
+internal sealed class TestDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public string? Name { get; }
+    public string? Problem { get; }
+
+    public TestDisplay()
+    {
+        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing) && !IsDeadLocalDisplay(existing))
+        {
+            Name = existing;
+            return;
+        }
+        try
+        {
+            var info = new ProcessStartInfo("Xvfb")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // -displayfd makes Xvfb pick a free display and print its number once it accepts clients.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" })
+                info.ArgumentList.Add(a);
+            _xvfb = Process.Start(info)!;
+            var errors = new StringBuilder();
+            _xvfb.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            _xvfb.BeginErrorReadLine();
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                lock (errors) Problem = $"Xvfb started but gave no display: {errors}";
+                return;
+            }
+            Name = ":" + line.Result.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Problem = $"DISPLAY is unset and Xvfb could not be started ({e.Message}); install it with apt-get install xvfb xauth";
+        }
+    }
+
+    // A DISPLAY left over from a session that has ended names a socket that is gone.
+    private static bool IsDeadLocalDisplay(string display)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(display, @"^:(\d+)(\.\d+)?$");
+        return m.Success && !File.Exists($"/tmp/.X11-unix/X{m.Groups[1].Value}")
+            && !Directory.Exists($"/tmp/.X11-unix/X{m.Groups[1].Value}");
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _xvfb.Dispose();
+    }
+}
