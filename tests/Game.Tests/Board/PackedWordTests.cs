@@ -51,7 +51,6 @@ public class PackedWordTests
         { "item", 0x0005_0000 | (4u << 9) | 4, "BombBead sub=4 meta=5" },
         { "item", 0xFFFF_FFFF, "511 sub=127 meta=65535" },
         { "objective", 0x00320402, "Bead sub=2 count=50" },
-        { "objective", 3277826, "Bead sub=2 count=50" },
         { "objective", 0x000A_0006, "Ice sub=0 count=10" },
         { "index", 0x0003_0007, "7,3" },
         { "group", 0x0200, "perTurn=0 drop=False amount=0" },

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Game;
 
 /// <summary>One play cell of a level. The game reads only the packed word; the other fields feed the editor's display.</summary>
@@ -8,7 +10,7 @@ public struct CellData : IEquatable<CellData>
     public const uint CELL_PORTAL_FILTER = 0x6000;
     public const uint CELL_PORTAL_ID_FILTER = 0x1F8000;
 
-    private uint _data;
+    [SerializeField] private uint _data;
 
     public EItemType InsideItemType;
     public uint InsideItemSubtype;

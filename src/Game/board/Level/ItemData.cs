@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Game;
 
 /// <summary>A piece description packed in one word: kind, sub-type (usually a colour) and metadata.</summary>
@@ -10,7 +12,7 @@ public struct ItemData : IEquatable<ItemData>
     private const int SubTypeShift = 9;
     private const int MetaDataShift = 16;
 
-    private uint _data;
+    [SerializeField] private uint _data;
 
     public ItemData(EItemType itemType, uint itemSubType, uint itemMetaData)
     {
@@ -68,7 +70,7 @@ public struct IndexData : IEquatable<IndexData>
     public const uint INDEX_X_FILTER = 0xFFFF;
     public const uint INDEX_Y_FILTER = 0xFFFF0000;
 
-    private uint _index;
+    [SerializeField] private uint _index;
 
     public IndexData(uint index)
     {
@@ -106,8 +108,8 @@ public struct IndexData : IEquatable<IndexData>
 /// <summary>An overlay laid on one cell. Entries for the same cell are equal whatever they hold.</summary>
 public struct StaticItemData : IEquatable<StaticItemData>
 {
-    private ItemData _item;
-    private IndexData _index;
+    [SerializeField] private ItemData _item;
+    [SerializeField] private IndexData _index;
 
     public StaticItemData(ItemData item, IndexData index)
     {
@@ -141,7 +143,7 @@ public struct ObjectiveData : IEquatable<ObjectiveData>
     public const uint ITEM_SUBTYPE_FILTER = 0xFE00;
     public const uint ITEM_DATA_FILTER = 0xFFFF0000;
 
-    private uint _dataHolder;
+    [SerializeField] private uint _dataHolder;
 
     public ObjectiveData(EItemType itemType, uint itemSubType, uint count)
     {

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Game;
 
 /// <summary>
@@ -13,16 +15,16 @@ public sealed class LevelData
     public const uint WIDTH_FILTER = 0x7800;
     public const uint HEIGHT_FILTER = 0x78000;
 
-    private CellData[] _cellArray = Array.Empty<CellData>();
-    private ItemData[] _items = Array.Empty<ItemData>();
-    private StaticItemData[] _transparentItems = Array.Empty<StaticItemData>();
-    private ItemData[] _potItem = Array.Empty<ItemData>();
-    private int[] _potItemChance = Array.Empty<int>();
-    private RandomGroupData[] _randomGroups = Array.Empty<RandomGroupData>();
-    private int[] _startScoreLimit = Array.Empty<int>();
+    [SerializeField] private CellData[] _cellArray = Array.Empty<CellData>();
+    [SerializeField] private ItemData[] _items = Array.Empty<ItemData>();
+    [SerializeField] private StaticItemData[] _transparentItems = Array.Empty<StaticItemData>();
+    [SerializeField] private ItemData[] _potItem = Array.Empty<ItemData>();
+    [SerializeField] private int[] _potItemChance = Array.Empty<int>();
+    [SerializeField] private RandomGroupData[] _randomGroups = Array.Empty<RandomGroupData>();
+    [SerializeField] private int[] _startScoreLimit = Array.Empty<int>();
     // Absent and empty differ: absent gets the default objective, empty a level without objectives.
-    private ObjectiveData[]? _objectivesData;
-    private int _data;
+    [SerializeField, NullWhenAbsent] private ObjectiveData[]? _objectivesData;
+    [SerializeField] private int _data;
 
     public CellData[] CellArray
     {

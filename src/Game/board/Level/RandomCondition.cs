@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Game;
 
 /// <summary>One condition of a random group: what to measure, how to compare it and the value compared with.</summary>
@@ -7,8 +9,8 @@ public struct RandomCondition : IEquatable<RandomCondition>
     public const uint CONDITION_OPERATOR_FILTER = 0xFC00;
     public const uint COMPARE_DATA_FILTER = 0xFFFF0000;
 
-    private uint _conditionData;
-    private uint _conditionMetaData;
+    [SerializeField] private uint _conditionData;
+    [SerializeField] private uint _conditionMetaData;
 
     public RandomCondition(EConditionType conditionType)
     {

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Game;
 
 /// <summary>One random group of a level: the pieces it gives, their weights, its conditions and its refill flags.</summary>
@@ -12,14 +14,14 @@ public sealed class RandomGroupData
     /// <summary>A piece that is not a bead may be drawn at most this many times before it is taken anyway.</summary>
     public const int BeadDrawAttempts = 58;
 
-    private ItemData[] _randomItems = Array.Empty<ItemData>();
-    private float[] _itemRatio = Array.Empty<float>();
-    private RandomCondition[] _randomConditions = Array.Empty<RandomCondition>();
-    private EConditionOperator _conditionOperator;
-    private EColor[] _colors = Array.Empty<EColor>();
-    private uint _colorData;
-    private float _ratio;
-    private uint _dataHolder;
+    [SerializeField] private ItemData[] _randomItems = Array.Empty<ItemData>();
+    [SerializeField] private float[] _itemRatio = Array.Empty<float>();
+    [SerializeField] private RandomCondition[] _randomConditions = Array.Empty<RandomCondition>();
+    [SerializeField] private EConditionOperator _conditionOperator;
+    [SerializeField] private EColor[] _colors = Array.Empty<EColor>();
+    [SerializeField] private uint _colorData;
+    [SerializeField] private float _ratio;
+    [SerializeField] private uint _dataHolder;
 
     public ItemData[] RandomItems
     {
