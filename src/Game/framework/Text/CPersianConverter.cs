@@ -1,0 +1,364 @@
+using System.Text;
+
+namespace Game;
+
+/// <summary>
+/// Turns logical-order Persian text into what the left-to-right renderer must draw: contextual
+/// letter forms, right-to-left visual order, with runs of other characters kept in their own order.
+/// Digits are converted only by the digit operations, after shaping.
+/// </summary>
+public static class CPersianConverter
+{
+    public static readonly char[] eng = ['0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+    public static readonly char[] fa = ['\u0660', '\u0661', '\u0662', '\u0663', '\u0664', '\u0665', '\u0666', '\u0667', '\u0668', '\u0669'];
+
+    // Dense tables over the two code-point blocks that hold every key: base letters and presentation
+    // forms. A slot holds the letter's row + 1 (0 = not a letter), so one array read answers a look-up.
+    private const int BaseStart = 0x0600, BaseEnd = 0x06FF;
+    private const int FormsStart = 0xFB50, FormsEnd = 0xFEFF;
+
+    private static readonly byte[] baseSlots = new byte[BaseEnd - BaseStart + 1];
+    private static readonly byte[] formSlots = new byte[FormsEnd - FormsStart + 1];
+
+    // charStorage: per row the four forms (isolated, final, initial, medial); rows come in pairs,
+    // the base-letter key then the isolated-presentation-form key.
+    private static readonly char[] charStorage;
+
+    // boolStorage: per row [joins the following letter, joins the preceding letter].
+    private static readonly bool[] boolStorage;
+
+    private static readonly StringBuilder _finaltext = new(256);
+    private static readonly StringBuilder _listString = new(64);
+    private static readonly StringBuilder _listF = new(64);
+    private static readonly StringBuilder _listT = new(64);
+    private static readonly StringBuilder _detectNumber = new(256);
+
+    // Static initialisation runs once under the runtime's type-initialiser lock, so two threads
+    // reaching the class together see one complete table.
+    static CPersianConverter()
+    {
+        // Base letter, isolated, final, initial, medial, dual-joining, in the main Persian set.
+        (char Letter, char Iso, char Fin, char Ini, char Med, bool Dual, bool Main)[] letters =
+        [
+            ('\u0627', '\uFE8D', '\uFE8E', '\uFE8D', '\uFE8E', false, true),  // alef
+            ('\u0622', '\uFE81', '\uFE82', '\uFE81', '\uFE82', false, true),  // alef with madda
+            ('\u0623', '\uFE83', '\uFE84', '\uFE83', '\uFE84', false, false), // alef with hamza above
+            ('\u0625', '\uFE87', '\uFE88', '\uFE87', '\uFE88', false, false), // alef with hamza below
+            ('\u062F', '\uFEA9', '\uFEAA', '\uFEA9', '\uFEAA', false, true),  // dal
+            ('\u0630', '\uFEAB', '\uFEAC', '\uFEAB', '\uFEAC', false, true),  // thal
+            ('\u0631', '\uFEAD', '\uFEAE', '\uFEAD', '\uFEAE', false, true),  // reh
+            ('\u0632', '\uFEAF', '\uFEB0', '\uFEAF', '\uFEB0', false, true),  // zain
+            ('\u0698', '\uFB8A', '\uFB8B', '\uFB8A', '\uFB8B', false, true),  // jeh
+            ('\u0648', '\uFEED', '\uFEEE', '\uFEED', '\uFEEE', false, true),  // waw
+            ('\u0624', '\uFE85', '\uFE86', '\uFE85', '\uFE86', false, false), // waw with hamza
+            ('\u0629', '\uFE93', '\uFE94', '\uFE93', '\uFE94', false, false), // teh marbuta
+            ('\u0649', '\uFEEF', '\uFEF0', '\uFEEF', '\uFEF0', false, false), // alef maksura
+            ('\u0628', '\uFE8F', '\uFE90', '\uFE91', '\uFE92', true, true),   // beh
+            ('\u067E', '\uFB56', '\uFB57', '\uFB58', '\uFB59', true, true),   // peh
+            ('\u062A', '\uFE95', '\uFE96', '\uFE97', '\uFE98', true, true),   // teh
+            ('\u062B', '\uFE99', '\uFE9A', '\uFE9B', '\uFE9C', true, true),   // theh
+            ('\u062C', '\uFE9D', '\uFE9E', '\uFE9F', '\uFEA0', true, true),   // jeem
+            ('\u0686', '\uFB7A', '\uFB7B', '\uFB7C', '\uFB7D', true, true),   // tcheh
+            ('\u062D', '\uFEA1', '\uFEA2', '\uFEA3', '\uFEA4', true, true),   // hah
+            ('\u062E', '\uFEA5', '\uFEA6', '\uFEA7', '\uFEA8', true, true),   // khah
+            ('\u0633', '\uFEB1', '\uFEB2', '\uFEB3', '\uFEB4', true, true),   // seen
+            ('\u0634', '\uFEB5', '\uFEB6', '\uFEB7', '\uFEB8', true, true),   // sheen
+            ('\u0635', '\uFEB9', '\uFEBA', '\uFEBB', '\uFEBC', true, true),   // sad
+            ('\u0636', '\uFEBD', '\uFEBE', '\uFEBF', '\uFEC0', true, true),   // dad
+            ('\u0637', '\uFEC1', '\uFEC2', '\uFEC3', '\uFEC4', true, true),   // tah
+            ('\u0638', '\uFEC5', '\uFEC6', '\uFEC7', '\uFEC8', true, true),   // zah
+            ('\u0639', '\uFEC9', '\uFECA', '\uFECB', '\uFECC', true, true),   // ain
+            ('\u063A', '\uFECD', '\uFECE', '\uFECF', '\uFED0', true, true),   // ghain
+            ('\u0641', '\uFED1', '\uFED2', '\uFED3', '\uFED4', true, true),   // feh
+            ('\u0642', '\uFED5', '\uFED6', '\uFED7', '\uFED8', true, true),   // qaf
+            ('\u06A9', '\uFB8E', '\uFB8F', '\uFB90', '\uFB91', true, true),   // keheh
+            ('\u06AF', '\uFB92', '\uFB93', '\uFB94', '\uFB95', true, true),   // gaf
+            ('\u0644', '\uFEDD', '\uFEDE', '\uFEDF', '\uFEE0', true, true),   // lam
+            ('\u0645', '\uFEE1', '\uFEE2', '\uFEE3', '\uFEE4', true, true),   // meem
+            ('\u0646', '\uFEE5', '\uFEE6', '\uFEE7', '\uFEE8', true, true),   // noon
+            ('\u0647', '\uFEE9', '\uFEEA', '\uFEEB', '\uFEEC', true, true),   // heh
+            ('\u06CC', '\uFBFC', '\uFBFD', '\uFBFE', '\uFBFF', true, true),   // Farsi yeh
+            ('\u064A', '\uFEF1', '\uFEF2', '\uFEF3', '\uFEF4', true, false),  // yeh
+            ('\u0643', '\uFED9', '\uFEDA', '\uFEDB', '\uFEDC', true, false),  // kaf
+            ('\u0626', '\uFE89', '\uFE8A', '\uFE8B', '\uFE8C', true, false),  // yeh with hamza
+        ];
+
+        charStorage = new char[letters.Length * 2 * 4];
+        boolStorage = new bool[letters.Length * 2 * 2];
+        for (var i = 0; i < letters.Length; i++)
+        {
+            var l = letters[i];
+            var baseRow = i * 2;
+            var formRow = baseRow + 1;
+            SetRow(baseRow, l.Main ? l.Letter : l.Iso, l.Fin, l.Ini, l.Med, l.Dual);
+            SetRow(formRow, l.Iso, l.Fin, l.Ini, l.Med, l.Dual);
+            baseSlots[l.Letter - BaseStart] = (byte)(baseRow + 1);
+            formSlots[l.Iso - FormsStart] = (byte)(formRow + 1);
+        }
+    }
+
+    private static void SetRow(int row, char iso, char fin, char ini, char med, bool dual)
+    {
+        charStorage[row * 4] = iso;
+        charStorage[row * 4 + 1] = fin;
+        charStorage[row * 4 + 2] = ini;
+        charStorage[row * 4 + 3] = med;
+        boolStorage[row * 2] = dual;
+        boolStorage[row * 2 + 1] = true;
+    }
+
+    // Row of a letter in the table, or -1.
+    private static int RowOf(char c)
+    {
+        if (c >= BaseStart && c <= BaseEnd) return baseSlots[c - BaseStart] - 1;
+        if (c >= FormsStart && c <= FormsEnd) return formSlots[c - FormsStart] - 1;
+        return -1;
+    }
+
+    private static bool IsRtlUnit(char c) => (c >= '\u0600' && c <= '\u06FF') || (c >= '\uFE70' && c <= '\uFEFF');
+
+    /// <summary>The contextual form of <paramref name="curr"/> between two neighbours ('\0' for none).</summary>
+    public static char convertChar(char prev, char curr, char next)
+    {
+        var row = RowOf(curr);
+        if (row < 0) return curr;
+        return Form(row, RowOf(prev), RowOf(next));
+    }
+
+    private static char Form(int row, int prevRow, int nextRow)
+    {
+        var a = prevRow >= 0 && boolStorage[prevRow * 2] ? 1 : 0;
+        var b = nextRow >= 0 ? 1 : 0;
+        return charStorage[row * 4 + a + 2 * b];
+    }
+
+    public static bool isFarsi(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var c in text)
+        {
+            if (isFarsiToPersian(c)) return true;
+        }
+        return false;
+    }
+
+    public static bool isFarsiToPersian(char ch) => IsRtlUnit(ch);
+
+    public static bool isFarsi(char ch) => IsRtlUnit(ch) || ch == ' ' || ch == '!' || ch == ',' || ch == '.';
+
+    /// <summary>Shaped, visually ordered text, line by line; line ends become "\n".</summary>
+    public static string ToPersian(string? input)
+    {
+        if (string.IsNullOrEmpty(input)) return string.Empty;
+
+        // Shaping keeps one character per character, so the result's length is known up front
+        // and the text is written in place: the result is the only allocation.
+        var length = 0;
+        var lines = 0;
+        for (var i = 0; i < input.Length;)
+        {
+            var end = LineEnd(input, i, out var next);
+            length += end - i;
+            lines++;
+            i = next;
+        }
+        length += lines - 1;
+
+        return string.Create(length, input, static (dest, src) =>
+        {
+            var written = 0;
+            for (var i = 0; i < src.Length;)
+            {
+                var end = LineEnd(src, i, out var next);
+                if (written > 0) dest[written++] = '\n';
+                faConvertLine(src.AsSpan(i, end - i), dest.Slice(written, end - i));
+                written += end - i;
+                i = next;
+            }
+        });
+    }
+
+    /// <summary>The same as <see cref="ToPersian"/>: neither operation converts digits.</summary>
+    public static string ToPersianWithoutNumber(string? input) => ToPersian(input);
+
+    private static int LineEnd(string s, int start, out int next)
+    {
+        var i = s.IndexOfAny(['\n', '\r'], start);
+        if (i < 0)
+        {
+            next = s.Length;
+            return s.Length;
+        }
+        next = s[i] == '\r' && i + 1 < s.Length && s[i + 1] == '\n' ? i + 2 : i + 1;
+        return i;
+    }
+
+    /// <summary>One line in visual order.</summary>
+    public static string faConvertLine(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        return string.Create(line.Length, line, static (dest, src) => faConvertLine(src.AsSpan(), dest));
+    }
+
+    // Units are laid down from the end of the output towards its start, which reverses their order
+    // while each run of other characters (and each placeholder block) keeps its own order.
+    private static void faConvertLine(ReadOnlySpan<char> line, Span<char> dest)
+    {
+        var p = dest.Length;
+        var runStart = 0;
+        var prevRow = -1;
+        var currRow = line.Length > 0 ? RowOf(line[0]) : -1;
+        for (var i = 0; i < line.Length;)
+        {
+            var c = line[i];
+            if (c == '{')
+            {
+                var close = line[i..].IndexOf('}');
+                i = close < 0 ? line.Length : i + close + 1;
+                prevRow = i > 0 ? RowOf(line[i - 1]) : -1;
+                currRow = i < line.Length ? RowOf(line[i]) : -1;
+                continue;
+            }
+
+            var nextRow = i + 1 < line.Length ? RowOf(line[i + 1]) : -1;
+            if (IsRtlUnit(c))
+            {
+                var run = i - runStart;
+                if (run > 0)
+                {
+                    p -= run;
+                    line.Slice(runStart, run).CopyTo(dest[p..]);
+                }
+                dest[--p] = currRow >= 0 ? Form(currRow, prevRow, nextRow) : c;
+                runStart = i + 1;
+            }
+            i++;
+            prevRow = currRow;
+            currRow = nextRow;
+        }
+        var tail = line.Length - runStart;
+        if (tail > 0)
+        {
+            p -= tail;
+            line.Slice(runStart, tail).CopyTo(dest[p..]);
+        }
+    }
+
+    /// <summary>
+    /// Shapes and reverses only the runs of Persian letters (with spaces and ". , !"), leaving every
+    /// other character, rich-text tags included, where it is. Main thread only: shared buffers.
+    /// </summary>
+    public static string ToPersianDetectColor(string? input)
+    {
+        if (string.IsNullOrEmpty(input)) return string.Empty;
+        _finaltext.Clear();
+        _listString.Clear();
+        foreach (var c in input)
+        {
+            if (isFarsi(c))
+            {
+                _listString.Append(c);
+                continue;
+            }
+            FlushRun();
+            _finaltext.Append(c);
+        }
+        FlushRun();
+        return _finaltext.ToString();
+    }
+
+    private static void FlushRun()
+    {
+        if (_listString.Length == 0) return;
+        faConvertLine(_listString, _finaltext);
+        _listString.Clear();
+    }
+
+    /// <summary>A run in which every character is a right-to-left unit, shaped within the run and reversed.</summary>
+    public static void faConvertLine(StringBuilder run, StringBuilder output)
+    {
+        _listT.Clear();
+        _listF.Clear();
+        for (var i = 0; i < run.Length; i++)
+        {
+            var prev = i > 0 ? run[i - 1] : '\0';
+            var next = i + 1 < run.Length ? run[i + 1] : '\0';
+            _listT.Append(convertChar(prev, run[i], next));
+        }
+        for (var i = _listT.Length - 1; i >= 0; i--) _listF.Append(_listT[i]);
+        output.Append(_listF);
+    }
+
+    public static string ToPersianNumber(string? input) => MapDigits(input, '0', fa);
+
+    public static string ToEnglishNumber(string? input) => MapDigits(input, '\u0660', eng);
+
+    private static string MapDigits(string? input, char zero, char[] to)
+    {
+        if (string.IsNullOrEmpty(input)) return string.Empty;
+        var first = -1;
+        for (var i = 0; i < input.Length; i++)
+        {
+            if ((uint)(input[i] - zero) <= 9)
+            {
+                first = i;
+                break;
+            }
+        }
+        if (first < 0) return input;
+        return string.Create(input.Length, (input, zero, to, first), static (dest, s) =>
+        {
+            s.input.AsSpan().CopyTo(dest);
+            for (var i = s.first; i < dest.Length; i++)
+            {
+                var d = (uint)(dest[i] - s.zero);
+                if (d <= 9) dest[i] = s.to[d];
+            }
+        });
+    }
+
+    public static string GetNumberByLocalize(string? input, bool isRtl) => isRtl ? ToPersianNumber(input) : ToEnglishNumber(input);
+
+    /// <summary>
+    /// Like <see cref="GetNumberByLocalize"/>, but in right-to-left mode the insides of rich-text tags
+    /// keep their digits. Main thread only: shared buffer.
+    /// </summary>
+    public static string GetDetectNumberByLocalize(string? input, bool isRtl)
+    {
+        if (!isRtl) return ToEnglishNumber(input);
+        if (string.IsNullOrEmpty(input)) return string.Empty;
+        if (!input.Contains('<')) return ToPersianNumber(input);
+
+        _detectNumber.Clear();
+        var pieces = input.Split('<');
+        _detectNumber.Append(ToPersianNumber(pieces[0]));
+        for (var k = 1; k < pieces.Length; k++)
+        {
+            var piece = pieces[k];
+            _detectNumber.Append('<');
+            var close = piece.IndexOf('>');
+            if (close < 0)
+            {
+                _detectNumber.Append(piece);
+                continue;
+            }
+            _detectNumber.Append(piece, 0, close).Append('>').Append(ToPersianNumber(piece[(close + 1)..]));
+        }
+        return _detectNumber.ToString();
+    }
+
+    public static void Reverse(StringBuilder text)
+    {
+        for (int i = 0, j = text.Length - 1; i < j; i++, j--)
+        {
+            (text[i], text[j]) = (text[j], text[i]);
+        }
+    }
+
+    public static string Reverse(string text)
+    {
+        var chars = text.ToCharArray();
+        Array.Reverse(chars);
+        return new string(chars);
+    }
+}

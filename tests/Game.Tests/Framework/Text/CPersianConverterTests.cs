@@ -1,0 +1,203 @@
+using System.Text;
+using Game;
+
+namespace Game.Tests.Framework.Text;
+
+public class CPersianConverterTests
+{
+    // The 41 letters: base code point, dual-joining, in the main Persian set (stays the base letter alone).
+    public static TheoryData<char, bool, bool> Letters => new()
+    {
+        { '\u0627', false, true }, { '\u0622', false, true }, { '\u0623', false, false }, { '\u0625', false, false },
+        { '\u062F', false, true }, { '\u0630', false, true }, { '\u0631', false, true }, { '\u0632', false, true },
+        { '\u0698', false, true }, { '\u0648', false, true }, { '\u0624', false, false }, { '\u0629', false, false },
+        { '\u0649', false, false },
+        { '\u0628', true, true }, { '\u067E', true, true }, { '\u062A', true, true }, { '\u062B', true, true },
+        { '\u062C', true, true }, { '\u0686', true, true }, { '\u062D', true, true }, { '\u062E', true, true },
+        { '\u0633', true, true }, { '\u0634', true, true }, { '\u0635', true, true }, { '\u0636', true, true },
+        { '\u0637', true, true }, { '\u0638', true, true }, { '\u0639', true, true }, { '\u063A', true, true },
+        { '\u0641', true, true }, { '\u0642', true, true }, { '\u06A9', true, true }, { '\u06AF', true, true },
+        { '\u0644', true, true }, { '\u0645', true, true }, { '\u0646', true, true }, { '\u0647', true, true },
+        { '\u06CC', true, true }, { '\u064A', true, false }, { '\u0643', true, false }, { '\u0626', true, false },
+    };
+
+    private const char Beh = '\u0628';
+
+    [Theory]
+    [MemberData(nameof(Letters))]
+    public void Every_letter_takes_presentation_forms_of_itself_in_each_position(char letter, bool dual, bool main)
+    {
+        var alone = CPersianConverter.ToPersian(letter.ToString());
+        var final = CPersianConverter.ToPersian($"{Beh}{letter}")[0];
+        var initial = CPersianConverter.ToPersian($"{letter}{Beh}")[1];
+        var medial = CPersianConverter.ToPersian($"{Beh}{letter}{Beh}")[1];
+
+        Assert.Equal(1, alone.Length);
+        if (main) Assert.Equal(letter, alone[0]);
+        else Assert.NotEqual(letter, alone[0]);
+
+        // Every form is a compatibility variant of the letter itself (Unicode's own mapping), so the
+        // renderer gets a contextual glyph of the right letter.
+        foreach (var form in new[] { final, initial, medial, alone[0] })
+        {
+            Assert.Equal(letter.ToString(), form.ToString().Normalize(NormalizationForm.FormKC));
+        }
+        Assert.NotEqual(letter, final);
+        Assert.NotEqual(final, initial);
+        if (dual)
+        {
+            Assert.Equal(3, new HashSet<char> { final, initial, medial }.Count);
+        }
+        else
+        {
+            // A right-joining letter never joins what follows: its medial is its final form and its
+            // initial is its isolated presentation form.
+            Assert.Equal(final, medial);
+            Assert.Equal(letter.ToString(), CPersianConverter.ToPersian(initial.ToString()).Normalize(NormalizationForm.FormKC));
+            Assert.Equal(initial, CPersianConverter.ToPersian(initial.ToString())[0]);
+        }
+    }
+
+    [Fact]
+    public void Isolated_presentation_forms_shape_like_their_letters()
+    {
+        Assert.Equal("\uFE90\uFE91", CPersianConverter.ToPersian("\uFE8F\uFE8F"));
+        Assert.Equal("\uFE8F", CPersianConverter.ToPersian("\uFE8F"));
+        Assert.Equal("\uFE8E\uFEDF", CPersianConverter.ToPersian("\uFEDD\uFE8D"));
+        Assert.Equal("\uFE8D", CPersianConverter.ToPersian("\uFE8D"));
+        // Other presentation forms are outside the table and stay as they are.
+        Assert.Equal("\uFE91", CPersianConverter.ToPersian("\uFE91"));
+    }
+
+    [Theory]
+    [InlineData("\u0628", "\u0628")]
+    [InlineData("\u0628\u0628", "\uFE90\uFE91")]
+    [InlineData("\u0644\u0627", "\uFE8E\uFEDF")] // no lam-alef ligature
+    [InlineData("\u064A", "\uFEF1")]
+    [InlineData("", "")]
+    // A diacritic, a tatweel or a zero-width non-joiner breaks the joining like a space would.
+    [InlineData("\u0628\u064E\u0628", "\u0628\u064E\u0628")]
+    [InlineData("\u0628\u0640\u0628", "\u0628\u0640\u0628")]
+    [InlineData("\u0628\u200C\u0628", "\u0628\u200C\u0628")]
+    [InlineData("\u0628 \u0628", "\u0628 \u0628")]
+    // Hamza is outside the table: never reshaped, a non-joining neighbour.
+    [InlineData("\u0628\u0621\u0628", "\u0628\u0621\u0628")]
+    public void Shapes_the_documented_cases(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersian(input));
+    }
+
+    [Theory]
+    // Runs of Latin, digits, spaces, punctuation and whole placeholder blocks keep their own order
+    // and land at their mirrored places.
+    [InlineData("\u0633\u0644\u0627\u0645 world 25 {0}!", " world 25 {0}!\u0645\uFE8E\uFEE0\uFEB3")]
+    [InlineData("\u0645\u0646 Ali \u0647\u0633\u062A\u0645", "\uFEE2\uFE98\uFEB4\uFEEB Ali \uFEE6\uFEE3")]
+    [InlineData("\u0633\u0644\u0627\u0645 \u062F\u0646\u06CC\u0627", "\uFE8E\uFBFF\uFEE7\uFEA9 \u0645\uFE8E\uFEE0\uFEB3")]
+    // A placeholder holding Persian letters is carried whole and unshaped.
+    [InlineData("\u0633\u0644\u0627\u0645 {\u0646\u0627\u0645}", " {\u0646\u0627\u0645}\u0645\uFE8E\uFEE0\uFEB3")]
+    // An unclosed brace takes the rest of the line.
+    [InlineData("\u0628 {\u0628", " {\u0628\u0628")]
+    // A closing brace alone is an ordinary character.
+    [InlineData("\u0628}\u0628", "\u0628}\u0628")]
+    // Rich-text tags move like any other run.
+    [InlineData("<b>\u0633\u0644\u0627\u0645</b>", "</b>\u0645\uFE8E\uFEE0\uFEB3<b>")]
+    public void Orders_mixed_lines_visually(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersian(input));
+        Assert.Equal(expected, CPersianConverter.ToPersianWithoutNumber(input));
+    }
+
+    [Theory]
+    [InlineData("a\r\nb\r\n", "a\nb")]
+    [InlineData("a\rb", "a\nb")]
+    [InlineData("a\n\nb", "a\n\nb")]
+    [InlineData("\u0628\u0628\n\u0644\u0627", "\uFE90\uFE91\n\uFE8E\uFEDF")]
+    [InlineData("\n", "")]
+    public void Converts_line_by_line(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersian(input));
+    }
+
+    [Fact]
+    public void Digits_are_converted_after_shaping_never_before()
+    {
+        var text = "\u0633\u0644\u0627\u0645 12";
+        var right = CPersianConverter.ToPersianNumber(CPersianConverter.ToPersian(text));
+        var wrong = CPersianConverter.ToPersian(CPersianConverter.ToPersianNumber(text));
+
+        Assert.Equal(" \u0661\u0662\u0645\uFE8E\uFEE0\uFEB3", right);
+        // Arabic-Indic digits count as right-to-left characters, so the number comes out reversed.
+        Assert.Equal("\u0662\u0661 \u0645\uFE8E\uFEE0\uFEB3", wrong);
+        Assert.DoesNotContain(CPersianConverter.ToPersian("\u0628 12"), c => c >= '\u0660' && c <= '\u0669');
+    }
+
+    [Fact]
+    public void Shaping_a_shaped_text_again_breaks_it()
+    {
+        var once = CPersianConverter.ToPersian("\u0633\u0644\u0627\u0645");
+        Assert.NotEqual(once, CPersianConverter.ToPersian(once));
+    }
+
+    [Theory]
+    [InlineData("<b>\u0633\u0644\u0627\u0645</b>", "<b>\u0645\uFE8E\uFEE0\uFEB3</b>")]
+    [InlineData("<color=red>\u0633\u0644\u0627\u0645 \u062F\u0646\u06CC\u0627</color> 12",
+        "<color=red>\uFE8E\uFBFF\uFEE7\uFEA9 \u0645\uFE8E\uFEE0\uFEB3</color> 12")]
+    // Letters join only inside their run: the tag between them cuts the joining.
+    [InlineData("\u0628<b>\u0628</b>", "\u0628<b>\u0628</b>")]
+    // Digits, Latin words and placeholders stay exactly where they were; the space after the
+    // letters belongs to their run and turns with it.
+    [InlineData("\u0628\u0628 25 Ali {0}", " \uFE90\uFE9125 Ali {0}")]
+    [InlineData("", "")]
+    public void Detect_colour_keeps_everything_but_Persian_runs_in_place(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersianDetectColor(input));
+    }
+
+    [Theory]
+    [InlineData("0123456789", "\u0660\u0661\u0662\u0663\u0664\u0665\u0666\u0667\u0668\u0669")]
+    [InlineData("a1b22", "a\u0661b\u0662\u0662")]
+    [InlineData("", "")]
+    public void Digit_conversion_goes_both_ways(string ascii, string arabic)
+    {
+        Assert.Equal(arabic, CPersianConverter.ToPersianNumber(ascii));
+        Assert.Equal(ascii, CPersianConverter.ToEnglishNumber(arabic));
+        Assert.Equal(arabic, CPersianConverter.GetNumberByLocalize(ascii, true));
+        Assert.Equal(ascii, CPersianConverter.GetNumberByLocalize(arabic, false));
+    }
+
+    [Fact]
+    public void Extended_digits_are_neither_produced_nor_read_back()
+    {
+        Assert.Equal("\u06F1\u06F2", CPersianConverter.ToEnglishNumber("\u06F1\u06F2"));
+        Assert.DoesNotContain(CPersianConverter.ToPersianNumber("123"), c => c >= '\u06F0' && c <= '\u06F9');
+    }
+
+    [Theory]
+    [InlineData("12<size=50>34</size>", true, "\u0661\u0662<size=50>\u0663\u0664</size>")]
+    [InlineData("12 34", true, "\u0661\u0662 \u0663\u0664")]
+    [InlineData("1 < 2", true, "\u0661 < 2")] // a "<" without ">" leaves the rest as it is
+    [InlineData("\u0661<size=\u0665\u0660>\u0662", false, "1<size=50>2")]
+    public void Detect_number_keeps_tag_insides(string input, bool rtl, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.GetDetectNumberByLocalize(input, rtl));
+    }
+
+    [Theory]
+    [InlineData("user@example.com", false)]
+    [InlineData("abc \u0628", true)]
+    [InlineData("\uFEFB", true)]
+    [InlineData("", false)]
+    public void Tells_whether_a_text_holds_Arabic_script(string text, bool expected)
+    {
+        Assert.Equal(expected, CPersianConverter.isFarsi(text));
+    }
+
+    [Fact]
+    public void Reverse_works_in_place_and_on_text()
+    {
+        var sb = new StringBuilder("abc");
+        CPersianConverter.Reverse(sb);
+        Assert.Equal("cba", sb.ToString());
+        Assert.Equal("dcba", CPersianConverter.Reverse("abcd"));
+    }
+}
