@@ -28,10 +28,16 @@ public interface IAssetReferenceResolver
 public static class AssetReferences
 {
     private static readonly List<Type> AssetTypes = new();
+
     private static readonly object Gate = new();
 
     /// <summary>Resolves references while reading; without one, references read as empty.</summary>
-    public static IAssetReferenceResolver? Resolver { get; set; }
+    public static IAssetReferenceResolver? Resolver { get; set; } = Engine.Assets.AssetBundleRegistry.Resolver;
+
+    static AssetReferences()
+    {
+        AssetTypes.Add(typeof(Engine.Assets.RecordAsset));
+    }
 
     /// <summary>Fields of this type or a type derived from it are references.</summary>
     public static void RegisterAssetType(Type baseType)

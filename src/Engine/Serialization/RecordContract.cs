@@ -49,7 +49,7 @@ internal sealed class RecordContract
 /// <summary>Reflection metadata per type, built once and shared by every read and write.</summary>
 internal static class Contracts
 {
-    private static readonly ConcurrentDictionary<Type, ValueContract> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, bool), ValueContract> Cache = new();
     private static readonly ConcurrentDictionary<Type, IRecordValueConverter> Converters = new();
     private static readonly object BuildLock = new();
 
@@ -68,26 +68,27 @@ internal static class Contracts
 
     public static void ClearCache() => Cache.Clear();
 
-    public static ValueContract For(Type type)
+    /// <summary>The contract of a field's type; with <paramref name="asRecord"/>, asset types are read as records rather than references.</summary>
+    public static ValueContract For(Type type, bool asRecord = false)
     {
-        if (Cache.TryGetValue(type, out var c)) return c;
+        if (Cache.TryGetValue((type, asRecord), out var c)) return c;
         lock (BuildLock)
         {
-            if (Cache.TryGetValue(type, out c)) return c;
-            var building = new Dictionary<Type, ValueContract>();
-            c = Build(type, building);
+            if (Cache.TryGetValue((type, asRecord), out c)) return c;
+            var building = new Dictionary<(Type, bool), ValueContract>();
+            c = Build(type, building, asRecord);
             foreach (var (t, vc) in building) Cache.TryAdd(t, vc);
             return c;
         }
     }
 
-    private static ValueContract Build(Type type, Dictionary<Type, ValueContract> building)
+    private static ValueContract Build(Type type, Dictionary<(Type, bool), ValueContract> building, bool asRecord = false)
     {
-        if (Cache.TryGetValue(type, out var cached)) return cached;
-        if (building.TryGetValue(type, out var inProgress)) return inProgress;
+        if (Cache.TryGetValue((type, asRecord), out var cached)) return cached;
+        if (building.TryGetValue((type, asRecord), out var inProgress)) return inProgress;
 
         ValueContract Simple(ValueKind kind) => Remember(new ValueContract { Type = type, Kind = kind });
-        ValueContract Remember(ValueContract vc) { building[type] = vc; return vc; }
+        ValueContract Remember(ValueContract vc) { building[(type, asRecord)] = vc; return vc; }
 
         if (type == typeof(bool)) return Simple(ValueKind.Bool);
         if (type == typeof(sbyte)) return Simple(ValueKind.SByte);
@@ -108,7 +109,7 @@ internal static class Contracts
         }
         if (Converters.TryGetValue(type, out var conv))
             return Remember(new ValueContract { Type = type, Kind = ValueKind.Converter, Converter = conv });
-        if (AssetReferences.IsAssetType(type))
+        if (!asRecord && AssetReferences.IsAssetType(type))
             return Simple(ValueKind.AssetReference);
         if (type.IsArray)
         {

@@ -45,7 +45,7 @@ public static class RecordSerializer
     public static void Write(Utf8JsonWriter writer, object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var contract = Contracts.For(record.GetType());
+        var contract = Contracts.For(record.GetType(), asRecord: true);
         if (contract.Kind != ValueKind.Record)
             throw new ArgumentException($"{record.GetType()} is not a record type.", nameof(record));
         WriteRecord(writer, contract.Record!, record, 0);
@@ -75,7 +75,7 @@ public static class RecordSerializer
 
     public static object FromJson(Type type, ReadOnlySpan<byte> utf8Json, IAssetReferenceResolver? resolver = null)
     {
-        var contract = Contracts.For(type);
+        var contract = Contracts.For(type, asRecord: true);
         if (contract.Kind != ValueKind.Record)
             throw new ArgumentException($"{type} is not a record type.", nameof(type));
         return ReadTop(contract, null, utf8Json, resolver ?? AssetReferences.Resolver);
@@ -86,7 +86,7 @@ public static class RecordSerializer
     {
         ArgumentNullException.ThrowIfNull(target);
         if (target.GetType().IsValueType) throw new ArgumentException("A value record cannot be filled in place; use FromJson.", nameof(target));
-        var contract = Contracts.For(target.GetType());
+        var contract = Contracts.For(target.GetType(), asRecord: true);
         if (contract.Kind != ValueKind.Record)
             throw new ArgumentException($"{target.GetType()} is not a record type.", nameof(target));
         ReadTop(contract, target, Encoding.UTF8.GetBytes(json), resolver ?? AssetReferences.Resolver);
@@ -97,7 +97,7 @@ public static class RecordSerializer
 
     public static object CreateEmpty(Type type)
     {
-        var contract = Contracts.For(type);
+        var contract = Contracts.For(type, asRecord: true);
         if (contract.Kind != ValueKind.Record) throw new ArgumentException($"{type} is not a record type.", nameof(type));
         var obj = contract.Record!.Create();
         FillEmpties(contract.Record!, obj, 0);

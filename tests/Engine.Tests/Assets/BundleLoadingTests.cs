@@ -1,0 +1,154 @@
+using Engine.Assets;
+using Engine.Serialization;
+using Packer;
+
+namespace Engine.Tests.Assets;
+
+public sealed class BundleLoadingTests : IDisposable
+{
+    public sealed class TestConfig : RecordAsset
+    {
+        public float speed;
+        public string title = "";
+        public LevelRecord? other;
+    }
+
+    public sealed class LevelRecord : RecordAsset
+    {
+        public int moves;
+        [NullWhenAbsent] public List<int>? objectives;
+    }
+
+    private readonly FixtureContent _content = new();
+    private readonly string _folder;
+    private readonly List<string> _warnings = new();
+    private readonly Action<string> _savedSink = EngineWarnings.Sink;
+
+    public BundleLoadingTests()
+    {
+        var packer = new ContentPacker();
+        packer.AddBundlesUnder(_content.Bundles);
+        _folder = Path.GetDirectoryName(packer.PackTo(_content.Out()).ManifestPath)!;
+        EngineWarnings.Sink = _warnings.Add;
+    }
+
+    public void Dispose()
+    {
+        EngineWarnings.Sink = _savedSink;
+        _content.Dispose();
+    }
+
+    private List<AssetBundle?> OpenAll(PumpContext main)
+    {
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(_folder, "android"))!.LoadManifest()!;
+        var requests = manifest.bundles.Select(b => AssetBundle.LoadFromFileAsync(Path.Combine(_folder, b.name))).ToList();
+        main.PumpUntil(() => requests.All(r => r.IsDone));
+        return requests.Select(r => r.Bundle).ToList();
+    }
+
+    [Fact]
+    public void Bundles_named_in_the_manifest_open_asynchronously_and_complete_once_on_the_main_thread()
+    {
+        using var main = new PumpContext();
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(_folder, "android"))!.LoadManifest()!;
+        var completions = new List<(string Name, int Thread)>();
+        var requests = manifest.bundles.Select(b =>
+        {
+            var r = AssetBundle.LoadFromFileAsync(Path.Combine(_folder, b.name));
+            r.Completed += _ => completions.Add((b.name, Environment.CurrentManagedThreadId));
+            return r;
+        }).ToList();
+        Assert.All(requests, r => Assert.True(r.KeepWaiting));
+        main.PumpUntil(() => requests.All(r => r.IsDone));
+        main.Pump();
+
+        Assert.Equal(["alpha", "beta"], completions.Select(c => c.Name).Order());
+        Assert.All(completions, c => Assert.Equal(main.ThreadId, c.Thread));
+        Assert.Equal(2, main.Posted);
+        Assert.Same(requests[0].Bundle, AssetBundleRegistry.Get("alpha"));
+    }
+
+    [Theory]
+    [InlineData("missing", null)]
+    [InlineData("garbage", "this is not a zip")]
+    [InlineData("emptyzip", "")]
+    public void A_failed_open_completes_once_with_no_bundle(string name, string? content)
+    {
+        using var main = new PumpContext();
+        var path = Path.Combine(_folder, name);
+        if (content != null) File.WriteAllText(path, content);
+        var request = AssetBundle.LoadFromFileAsync(path);
+        var calls = 0;
+        request.Completed += _ => calls++;
+        main.PumpUntil(() => request.IsDone);
+        main.Pump();
+        Assert.Null(request.Bundle);
+        Assert.Equal(1, calls);
+        Assert.Null(AssetBundle.LoadFromFile(path));
+    }
+
+    [Fact]
+    public async Task Awaiting_a_request_gives_its_bundle_or_asset()
+    {
+        var bundle = await AssetBundle.LoadFromFileAsync(Path.Combine(_folder, "beta"));
+        Assert.NotNull(bundle);
+        var level = await bundle!.LoadAssetAsync<LevelRecord>("Level1");
+        Assert.Equal(30, level!.moves);
+        Assert.Null(await bundle.LoadAssetAsync<LevelRecord>("Nope"));
+    }
+
+    [Fact]
+    public void Records_load_by_name_and_type_and_keep_absence_apart()
+    {
+        using var main = new PumpContext();
+        var beta = OpenAll(main)[1]!;
+        var l1 = beta.LoadAsset<LevelRecord>("Level1")!;
+        var l2 = beta.LoadAsset<LevelRecord>("Level2")!;
+        Assert.Equal(("Level1", "beta", 30, 3), (l1.Name, l1.BundleName, l1.moves, l1.objectives!.Count));
+        Assert.Null(l2.objectives);
+        Assert.NotSame(l1, beta.LoadAsset<LevelRecord>("Level1"));
+    }
+
+    [Fact]
+    public void Asset_of_another_type_counts_as_missing()
+    {
+        using var main = new PumpContext();
+        var alpha = OpenAll(main)[0]!;
+        Assert.NotNull(alpha.LoadAsset<TestConfig>("Config"));
+        Assert.Null(alpha.LoadAsset<LevelRecord>("Config"));
+        Assert.Null(alpha.LoadAsset<TestConfig>("Note"));
+        Assert.Null(alpha.LoadAsset<TestConfig>("Nothing"));
+        Assert.Equal("192.168.0.1,192.168.0.9 10.0.0.1,10.0.0.2", alpha.LoadAsset<TextAsset>("Note")!.Text);
+    }
+
+    [Fact]
+    public void References_resolve_across_open_bundles_and_missing_ones_stay_empty_with_a_warning()
+    {
+        using var main = new PumpContext();
+        var alpha = OpenAll(main)[0]!;
+        var config = alpha.LoadAsset<TestConfig>("Config")!;
+        Assert.Equal(2.5f, config.speed);
+        Assert.Equal("سلام", config.title);
+        Assert.Equal(30, config.other!.moves);
+        Assert.Empty(_warnings);
+
+        AssetBundleRegistry.Get("beta")!.Unload();
+        var again = alpha.LoadAsset<TestConfig>("Config")!;
+        Assert.Null(again.other);
+        Assert.Contains(_warnings, w => w.Contains("Level1") && w.Contains("beta"));
+
+        // The reference is written back as bundle plus asset name.
+        Assert.Contains("\"other\":{\"bundle\":\"beta\",\"asset\":\"Level1\"}", RecordSerializer.ToJson(config));
+        Assert.Contains("\"other\":{\"bundle\":\"\",\"asset\":\"\"}", RecordSerializer.ToJson(again));
+    }
+
+    [Fact]
+    public void Loads_from_an_unloaded_bundle_find_nothing()
+    {
+        using var main = new PumpContext();
+        var beta = OpenAll(main)[1]!;
+        beta.Unload();
+        Assert.Null(beta.LoadAsset<LevelRecord>("Level1"));
+        Assert.Null(AssetBundleRegistry.Get("beta"));
+    }
+}
