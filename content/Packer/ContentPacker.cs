@@ -50,6 +50,7 @@ public sealed class ContentPacker
     /// <summary>Every sub-folder of <paramref name="root"/> becomes the bundle of its name.</summary>
     public void AddBundlesUnder(string root)
     {
+        if (!Directory.Exists(root)) return;
         foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(dir);
