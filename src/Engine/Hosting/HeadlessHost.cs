@@ -1,0 +1,106 @@
+namespace Engine;
+
+/// <summary>
+/// A host without a window, for tests: every frame lasts <see cref="FrameDelta"/> seconds of a manual
+/// clock, drawing is recorded, and input, focus, pause and quit are scripted. Creating one starts a
+/// fresh scene, clock, random generator (seed 1) and application state; dispose it at the end of a test.
+/// <para>By default an exception thrown by game code during a step fails the step (after the frame
+/// finished); set <see cref="ThrowOnError"/> to false to only log it.</para>
+/// </summary>
+public class HeadlessHost : HostBase
+{
+    private readonly RecordingRenderer _renderer = new();
+    private readonly List<Exception> _errors = new();
+    private readonly List<string> _openedUrls = new();
+
+    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, float frameDelta = 1f / 60f, int seed = 1)
+        : base(screenWidth, screenHeight)
+    {
+        if (frameDelta <= 0) throw new ArgumentOutOfRangeException(nameof(frameDelta), "frame delta must be positive");
+        FrameDelta = frameDelta;
+        ClockSource = new ManualClock();
+        Clock.Source = ClockSource;
+        GameRandom.Reset(seed);
+        Scene.ExceptionReported += (e, _) => { lock (_errors) _errors.Add(e); };
+    }
+
+    public override IRenderer Renderer => _renderer;
+
+    public RecordingRenderer Recorder => _renderer;
+
+    public ManualClock ClockSource { get; }
+
+    /// <summary>Seconds per frame; also what the manual clock advances by.</summary>
+    public float FrameDelta { get; set; }
+
+    public bool ThrowOnError { get; set; } = true;
+
+    /// <summary>Exceptions reported by the scene so far.</summary>
+    public IReadOnlyList<Exception> Errors
+    {
+        get { lock (_errors) return _errors.ToArray(); }
+    }
+
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    public bool QuitRequested { get; private set; }
+
+    public override void OpenUrl(string url) => _openedUrls.Add(url);
+
+    public override void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && IsRunning; i++) StepOne();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); false if it never did.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (!IsRunning) return false;
+            StepOne();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps as many frames as <paramref name="seconds"/> of frame time need (at least one).</summary>
+    public void RunFor(float seconds)
+    {
+        int frames = Math.Max(1, (int)Math.Ceiling(seconds / FrameDelta - 1e-4));
+        Step(frames);
+    }
+
+    private void StepOne()
+    {
+        int before;
+        lock (_errors) before = _errors.Count;
+        ClockSource.Advance(TimeSpan.FromTicks((long)Math.Round(FrameDelta * (double)TimeSpan.TicksPerSecond, MidpointRounding.AwayFromZero)));
+        Frame(FrameDelta);
+        if (QuitRequested && Scene.QuitDelivered) { }
+        if (!ThrowOnError) return;
+        Exception[] fresh;
+        lock (_errors)
+        {
+            if (_errors.Count == before) return;
+            fresh = _errors.Skip(before).ToArray();
+        }
+        throw new AggregateException("game code failed during a frame", fresh);
+    }
+
+    /// <summary>The app gains or loses focus (delivered at once).</summary>
+    public void Focus(bool hasFocus) => SetFocus(hasFocus);
+
+    /// <summary>The app is paused or resumed (delivered at once).</summary>
+    public void Pause(bool paused) => SetPause(paused);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (ReferenceEquals(Clock.Source, ClockSource)) Clock.Source = SystemClock.Instance;
+    }
+}
