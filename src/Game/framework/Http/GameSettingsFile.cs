@@ -5,12 +5,12 @@ namespace Game;
 /// <summary>
 /// Settings that belong to a deployment rather than to the code (secrets shared with the game
 /// server, network time-outs). They live in a JSON object file outside the repository, in the
-/// user's application-data folder; a missing file means every setting takes its default.
+/// user's configuration folder (apart from the saved game data); a missing file means every
+/// setting takes its default.
 /// </summary>
 public sealed class GameSettingsFile
 {
-    public const string FileName = "settings.json";
-    public const string FolderName = "VelvoZing";
+    public const string FileName = "game-settings.json";
 
     private static readonly object Gate = new();
     private static GameSettingsFile? _current;
@@ -26,7 +26,7 @@ public sealed class GameSettingsFile
 
     public static string DefaultPath => System.IO.Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify),
-        FolderName, FileName);
+        Engine.AppPaths.ApplicationName, FileName);
 
     /// <summary>The settings in use: read once from <see cref="DefaultPath"/> unless replaced.</summary>
     public static GameSettingsFile Current

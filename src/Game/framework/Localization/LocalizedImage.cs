@@ -1,0 +1,14 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>One picture key with one picture per language, indexed by <see cref="LanguageType"/>.</summary>
+public struct LocalizedImage : IComparable<LocalizedImage>
+{
+    public string key;
+
+    // The picture's sprite name in the built-in bundle.
+    public string?[] contents;
+
+    public readonly int CompareTo(LocalizedImage other) => string.Compare(key, other.key, CultureInfo.CurrentCulture, CompareOptions.None);
+}
