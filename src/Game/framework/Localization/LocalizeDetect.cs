@@ -21,6 +21,12 @@ public sealed partial class LocalizeDetect : ILocalizeDetect
 
     public event Action? OnLocalize;
 
+    /// <summary>Loads the term table from the built-in resources.</summary>
+    public LocalizeDetect()
+        : this(Engine.Assets.BuiltinResources.Load<LocalizeDataCollection>(LocalizeDataCollection.ResourceName))
+    {
+    }
+
     public LocalizeDetect(LocalizeDataCollection? table)
     {
         SetCurrentLanguage(LanguageType.Frsi);

@@ -78,6 +78,6 @@ public sealed class HashUtillityTests
 
         Assert.True(HashUtillity.HashValidation(stream, signature, 17));
         Assert.False(HashUtillity.HashValidation(stream, signature, 8));
-        Assert.False(HashUtillity.HashValidation(stream, signature[..^2] + "A=", 7));
+        Assert.False(HashUtillity.HashValidation(stream, (signature[0] == 'A' ? "B" : "A") + signature[1..], 7));
     }
 }
