@@ -77,7 +77,7 @@ public sealed class GameSettingsFile
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             return new GameSettingsFile(path, values, null);
         }
-        catch (JsonException e)
+        catch (System.Text.Json.JsonException e)
         {
             return new GameSettingsFile(path, values, e.Message);
         }
