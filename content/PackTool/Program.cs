@@ -13,6 +13,7 @@ public static class Program
     private static void RegisterConverters(ContentPacker packer, string contentRoot)
     {
         // Extra converters and the extra source folders they read go here, one line each.
+        packer.AddConverter(new LevelTextConverter()); packer.AddSourceFolder("leveldata", Path.Combine(contentRoot, "levels"));
     }
 
     public static int Main(string[] args)

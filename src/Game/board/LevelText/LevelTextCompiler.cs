@@ -34,6 +34,14 @@ public static partial class LevelTextCompiler
         return level;
     }
 
+    /// <summary>The asset a level file packs into: its name and the level's JSON as the record serializer writes it.</summary>
+    public static (string AssetName, byte[] Json) CompileAsset(string text, string fileName)
+    {
+        var name = AssetNameFor(fileName);
+        var level = Compile(text, fileName, name);
+        return (name, Engine.Serialization.RecordSerializer.ToUtf8(level));
+    }
+
     /// <summary>Compiles without validating, for tools that want to look at a level as written.</summary>
     public static LevelData Parse(string text, string fileName) => new Parser(fileName, text).Parse();
 
