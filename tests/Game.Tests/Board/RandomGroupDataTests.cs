@@ -15,32 +15,31 @@ public class RandomGroupDataTests
     {
         var group = Group(Ice, Red, Lego);
         group.ItemChance = new[] { 100f, 0f, 0f };
-        int? max = null;
-        using var random = new ScriptedRandom((min, m) => { max = m; return 2; });
+        // A raw draw of 5 over three pieces lands on the third.
+        using var random = ScriptedRandom.Sequence(5);
         Assert.Equal(Lego, group.GetRandomItem());
-        Assert.Equal(3, max);
-        Assert.Equal(0, random.FloatDraws);
+        Assert.Equal(1, random.Draws);
     }
 
     [Fact]
     public void Bead_draw_gives_up_after_58_draws_and_returns_the_last_piece()
     {
         var group = Group(Ice, Lego);
-        int draw = 0;
-        using var random = new ScriptedRandom((_, _) => draw++ < 57 ? 0 : 1);
+        var draws = Enumerable.Repeat(0u, 57).Append(1u).Append(0u).ToArray();
+        using var random = ScriptedRandom.Sequence(draws);
         var item = group.GetRandomBeadItem();
-        Assert.Equal(58, random.IntDraws);
+        Assert.Equal(58, random.Draws);
         Assert.Equal(Lego, item);
     }
 
     [Theory]
-    [InlineData(new[] { 0 }, 1)]
-    [InlineData(new[] { 1, 2, 1, 0 }, 4)]
-    public void Bead_draw_stops_at_the_first_bead(int[] draws, int expectedDraws)
+    [InlineData(new uint[] { 0 }, 1)]
+    [InlineData(new uint[] { 1, 2, 1, 0 }, 4)]
+    public void Bead_draw_stops_at_the_first_bead(uint[] draws, int expectedDraws)
     {
         var group = Group(Red, Ice, Lego);
         using var random = ScriptedRandom.Sequence(draws);
         Assert.Equal(Red, group.GetRandomBeadItem());
-        Assert.Equal(expectedDraws, random.IntDraws);
+        Assert.Equal(expectedDraws, random.Draws);
     }
 }

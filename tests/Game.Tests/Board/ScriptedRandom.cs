@@ -1,34 +1,33 @@
-using Game;
+using Engine;
 
 namespace Game.Tests.Board;
 
-/// <summary>Scripts the level draws for one test and counts them; restores the generator when disposed.</summary>
-internal sealed class ScriptedRandom : IDisposable
+/// <summary>Scripts the global generator's raw draws for one test and counts them; restores it when disposed.</summary>
+internal sealed class ScriptedRandom : IRandomSource, IDisposable
 {
-    private readonly Func<int, int, int> _ints;
-    private readonly Func<float, float, float> _floats;
+    private readonly IRandomSource _previous;
+    private readonly uint[] _values;
 
-    public ScriptedRandom(Func<int, int, int>? ints = null, Func<float, float, float>? floats = null)
+    private ScriptedRandom(uint[] values)
     {
-        _ints = ints ?? ((min, _) => min);
-        _floats = floats ?? ((min, _) => min);
-        LevelRandom.IntOverride = (min, max) => { IntDraws++; return _ints(min, max); };
-        LevelRandom.FloatOverride = (min, max) => { FloatDraws++; LastFloatMax = max; return _floats(min, max); };
+        _values = values;
+        _previous = GameRandom.Source;
+        GameRandom.Source = this;
     }
 
-    public int IntDraws { get; private set; }
-    public int FloatDraws { get; private set; }
-    public float LastFloatMax { get; private set; }
+    public int Draws { get; private set; }
 
-    public static ScriptedRandom Sequence(params int[] values)
+    /// <summary>Integer draws from 0 give these values in turn (the last one repeats); keep each below its range.</summary>
+    public static ScriptedRandom Sequence(params uint[] values) => new(values);
+
+    /// <summary>The raw draw that makes a real draw land at this fraction of its range.</summary>
+    public static uint Fraction(double fraction) => (uint)Math.Round(fraction * 0x7FFFFF);
+
+    public uint NextUInt() => _values[Math.Min(Draws++, _values.Length - 1)];
+
+    public void InitState(int seed)
     {
-        int i = 0;
-        return new ScriptedRandom((min, max) => values[Math.Min(i++, values.Length - 1)]);
     }
 
-    public void Dispose()
-    {
-        LevelRandom.IntOverride = null;
-        LevelRandom.FloatOverride = null;
-    }
+    public void Dispose() => GameRandom.Source = _previous;
 }

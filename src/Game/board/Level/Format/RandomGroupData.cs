@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Serialization;
 
 namespace Game;
@@ -110,7 +111,7 @@ public sealed class RandomGroupData
     }
 
     /// <summary>One piece drawn uniformly; the weights play no part.</summary>
-    public ItemData GetRandomItem() => _randomItems[LevelRandom.Range(0, _randomItems.Length)];
+    public ItemData GetRandomItem() => _randomItems[GameRandom.Range(0, _randomItems.Length)];
 
     /// <summary>Draws until a bead comes up; the last allowed draw is returned whatever it is.</summary>
     public ItemData GetRandomBeadItem()
