@@ -74,6 +74,7 @@ public abstract class HostBase : IHost, IDisposable
         Scene = new Scene();
         Scene.Current = Scene;
         Application.Host = this;
+        SortingLayers.Reset();
         SetScreen(screenWidth, screenHeight);
         _previousContext = SynchronizationContext.Current;
         Scene.SyncContext.BindToCurrentThread();

@@ -1,12 +1,58 @@
 namespace Engine;
 
-/// <summary>Keeps what the last frame drew, for tests.</summary>
+/// <summary>
+/// Keeps a copy of the last frame's draw list in draw order, for tests: what was drawn, with its
+/// layer, order, colour, sprite or text and emitting object.
+/// </summary>
 public sealed class RecordingRenderer : IRenderer
 {
+    private DrawCommand[] _frame = new DrawCommand[256];
+    private int _count;
+
     public int FramesRendered { get; private set; }
+
+    /// <summary>The last frame's commands, first drawn first.</summary>
+    public ReadOnlySpan<DrawCommand> Commands => new(_frame, 0, _count);
+
+    public int Count => _count;
+
+    public DrawCommand this[int index] => index < _count ? _frame[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public System.Numerics.Matrix3x2 WorldToScreen { get; private set; }
 
     public void Render(DrawList frame)
     {
         FramesRendered++;
+        WorldToScreen = frame.WorldToScreen;
+        if (_frame.Length < frame.Count) _frame = new DrawCommand[Math.Max(frame.Count, _frame.Length * 2)];
+        Array.Clear(_frame, 0, _count);
+        _count = frame.Count;
+        for (int i = 0; i < _count; i++) _frame[i] = frame[i];
+    }
+
+    /// <summary>Commands emitted by objects with this name, in draw order.</summary>
+    public List<DrawCommand> ByObject(string objectName)
+    {
+        var list = new List<DrawCommand>();
+        for (int i = 0; i < _count; i++)
+            if (_frame[i].ObjectName == objectName) list.Add(_frame[i]);
+        return list;
+    }
+
+    /// <summary>Names of the emitting objects in draw order.</summary>
+    public List<string> ObjectNames()
+    {
+        var list = new List<string>(_count);
+        for (int i = 0; i < _count; i++) list.Add(_frame[i].ObjectName);
+        return list;
+    }
+
+    /// <summary>The texts drawn, in draw order.</summary>
+    public List<string> Texts()
+    {
+        var list = new List<string>();
+        for (int i = 0; i < _count; i++)
+            if (_frame[i].Kind == DrawKind.Text && _frame[i].Text != null) list.Add(_frame[i].Text!);
+        return list;
     }
 }
