@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Text;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
 
 namespace Engine.RaylibHost;
@@ -17,6 +18,7 @@ public sealed class RaylibFont : IDisposable
 
     private readonly Font _font;
     private readonly float _emToRaylibSize;
+    private readonly Dictionary<int, int> _glyphOf = new();
 
     public TextLayout Layout { get; }
 
@@ -36,15 +38,36 @@ public sealed class RaylibFont : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         // Raylib sizes a font by ascent minus descent; the layout sizes it by the em.
         _emToRaylibSize = (float)(font.Ascender - font.Descender) / font.UnitsPerEm;
+        unsafe
+        {
+            for (int i = 0; i < _font.GlyphCount; i++) _glyphOf[_font.Glyphs[i].Value] = i;
+        }
+    }
+
+    /// <summary>
+    /// Draws laid-out glyphs; glyph positions are in the layout's pixels at <paramref name="emSize"/>
+    /// and <paramref name="toWindow"/> maps that space (y down) to the window.
+    /// </summary>
+    public unsafe void Draw(List<PlacedGlyph> glyphs, float emSize, in Matrix3x2 toWindow, RlColor tint)
+    {
+        float scale = emSize * _emToRaylibSize / _font.BaseSize;
+        float pad = _font.GlyphPadding;
+        foreach (var g in glyphs)
+        {
+            if (!_glyphOf.TryGetValue(g.Codepoint, out int i) && !_glyphOf.TryGetValue('?', out i)) continue;
+            var rec = _font.Recs[i];
+            var info = _font.Glyphs[i];
+            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var local = new Rectangle(
+                g.X + (info.OffsetX - pad) * scale, g.Y + (info.OffsetY - pad) * scale,
+                source.Width * scale, source.Height * scale);
+            Quads.Textured(_font.Texture, source, local, toWindow, tint);
+        }
     }
 
     /// <summary>Draws laid-out glyphs whose block's top-left corner is at <paramref name="origin"/>.</summary>
-    public void Draw(List<PlacedGlyph> glyphs, Vector2 origin, float emSize, RlColor tint)
-    {
-        float size = emSize * _emToRaylibSize;
-        foreach (var g in glyphs)
-            Raylib.DrawTextCodepoint(_font, g.Codepoint, new Vector2(origin.X + g.X, origin.Y + g.Y), size, tint);
-    }
+    public void Draw(List<PlacedGlyph> glyphs, Vector2 origin, float emSize, RlColor tint) =>
+        Draw(glyphs, emSize, Matrix3x2.CreateTranslation(origin), tint);
 
     public void Dispose() => Raylib.UnloadFont(_font);
 }

@@ -6,6 +6,9 @@ namespace Engine.Text;
 /// </summary>
 public static class GameFont
 {
+    /// <summary>The saved-settings key a host reads <see cref="Setting"/> from.</summary>
+    public const string SettingKey = "GameFont";
+
     private static readonly object Gate = new();
     private static TextLayout? _layout;
     private static FontFile? _file;

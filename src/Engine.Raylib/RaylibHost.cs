@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Engine.Text;
+using Raylib_cs;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// The desktop host: one window whose letterboxed inner rectangle is the game's screen. Each
+/// frame it reads the window's state and input into the scene, runs one tick with the real time
+/// since the previous frame (the scene clamps it and runs the fixed steps) and lets the renderer
+/// draw the sorted draw list. Audio is not opened here: an audio back end plugs in through
+/// <see cref="HostBase.AddInitializer"/> and <see cref="HostBase.Services"/>, and the game keeps
+/// running without one.
+/// </summary>
+public sealed class RaylibHost : HostBase
+{
+    private readonly RaylibWindow _window;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibInput _input = new();
+    private readonly HostOptions _options;
+
+    public RaylibHost(HostOptions options)
+        : this(options, OpenWindow(out var screen), screen)
+    {
+    }
+
+    private RaylibHost(HostOptions options, RaylibWindow window, PixelRect screen)
+        : base(screen.Width, screen.Height)
+    {
+        _options = options;
+        _window = window;
+        if (string.IsNullOrEmpty(GameFont.Setting) && SavedSettings.GetString(GameFont.SettingKey) is { Length: > 0 } font)
+            GameFont.Setting = font;
+        _renderer = new RaylibRenderer(new RaylibFont(GameFont.File, GameFont.Layout));
+    }
+
+    private static RaylibWindow OpenWindow(out PixelRect screen)
+    {
+        var window = new RaylibWindow("Tile puzzle");
+        screen = window.Screen;
+        return window;
+    }
+
+    public override IRenderer Renderer => _renderer;
+
+    public override string Platform => "Desktop";
+
+    /// <summary>
+    /// Frames drawn after the first and the seconds they took, for the frame-rate report (the
+    /// first frame uploads textures and is left out).
+    /// </summary>
+    public (int Frames, double Seconds) Stats { get; private set; }
+
+    /// <summary>
+    /// Opens only web and mail addresses, through the desktop's opener. A text from a server or
+    /// a push message must not be able to start a program or open a local file.
+    /// </summary>
+    public override void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning($"Not opening '{url}': only http, https and mailto addresses are opened.");
+            return;
+        }
+        try
+        {
+            var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            info.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(info)?.Dispose();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Log.Warning($"Could not open '{url}': {e.Message}");
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame count is reached.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0, firstFrameEnd = 0;
+        int frames = 0;
+        int targetFps = int.MinValue;
+        while (IsRunning)
+        {
+            if (_window.CloseRequested)
+            {
+                Quit();
+                break;
+            }
+            if (Application.TargetFrameRate != targetFps)
+            {
+                targetFps = Application.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
+            }
+
+            SetFocus(_window.Focused);
+            SetPause(_window.Minimised);
+            var screen = _window.Screen;
+            if (screen.Width > 0 && screen.Height > 0 && (screen.Width != ScreenWidth || screen.Height != ScreenHeight))
+                SetScreen(screen.Width, screen.Height);
+            _input.Poll(screen, Input);
+
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)(now - last);
+            last = now;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _renderer.Screen = screen;
+            Frame(delta);
+            frames++;
+            bool lastFrame = _options.Frames is int n && frames >= n;
+            if (lastFrame && _options.Screenshot is { } path) _window.SaveScreenshot(path);
+            Raylib.EndDrawing();
+            if (frames == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
+            else Stats = (frames - 1, clock.Elapsed.TotalSeconds - firstFrameEnd);
+            if (lastFrame)
+            {
+                Quit();
+                break;
+            }
+        }
+    }
+
+    public override void Dispose()
+    {
+        _renderer.Dispose();
+        base.Dispose();
+        _window.Dispose();
+    }
+}
