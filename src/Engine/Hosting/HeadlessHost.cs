@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -90,6 +92,60 @@ public class HeadlessHost : HostBase
             fresh = _errors.Skip(before).ToArray();
         }
         throw new AggregateException("game code failed during a frame", fresh);
+    }
+
+    /// <summary>Presses and releases at a screen position (pixels, top-left origin) within one frame, and steps it.</summary>
+    public void Click(float x, float y) => Click(new Vector2(x, y));
+
+    public void Click(Vector2 screen)
+    {
+        Input.PointerDown(screen);
+        Input.PointerUp(screen);
+        Step();
+    }
+
+    /// <summary>Clicks where a world point appears through the main camera.</summary>
+    public void ClickWorld(Vector3 world) => Click(WorldToScreen(world));
+
+    /// <summary>Clicks the screen point of an object's world position.</summary>
+    public void ClickObject(GameObject target) => ClickWorld(target.transform.Position);
+
+    public Vector2 WorldToScreen(Vector3 world) => Vector2.Transform(new Vector2(world.X, world.Y), Scene.WorldToScreen);
+
+    /// <summary>
+    /// Presses at <paramref name="from"/> (one frame), moves in <paramref name="moveFrames"/> even steps
+    /// (one frame each) and releases at <paramref name="to"/> (one frame).
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 5)
+    {
+        if (moveFrames < 1) moveFrames = 1;
+        Input.PointerDown(from);
+        Step();
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            Input.PointerMove(Vector2.Lerp(from, to, (float)i / moveFrames));
+            Step();
+        }
+        Input.PointerUp(to);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key within one frame, and steps it.</summary>
+    public void Key(Key key)
+    {
+        Input.KeyDown(key);
+        Input.KeyUp(key);
+        Step();
+    }
+
+    /// <summary>The back key (Escape).</summary>
+    public void Back() => Key(Engine.Key.Escape);
+
+    /// <summary>Types characters in one frame, and steps it.</summary>
+    public void TypeText(string text)
+    {
+        Input.Text(text);
+        Step();
     }
 
     /// <summary>The app gains or loses focus (delivered at once).</summary>
