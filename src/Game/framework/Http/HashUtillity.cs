@@ -33,7 +33,7 @@ public static class HashUtillity
                     _built = true;
                     if (_table is null)
                     {
-                        FrameworkLog.Warning($"<b>[Http]</b> Request signing is off: {problem}; game-data, league and lives uploads go unsigned and the server will refuse them.");
+                        Engine.Log.Warning($"<b>[Http]</b> Request signing is off: {problem}; game-data, league and lives uploads go unsigned and the server will refuse them.");
                     }
                 }
                 return _table;

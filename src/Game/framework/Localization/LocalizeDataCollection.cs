@@ -40,14 +40,14 @@ public sealed class LocalizeDataCollection
         {
             if (string.IsNullOrEmpty(term.key)) continue;
             if (!_termsDictionary.TryAdd(term.key, term.contents ?? []))
-                FrameworkLog.Warning($"Localization -> key:{term.key} is in the table twice; the first row is kept.");
+                Engine.Log.Warning($"Localization -> key:{term.key} is in the table twice; the first row is kept.");
         }
         _imagesDictionary = new Dictionary<string, LocalizedImage>(_images.Count, StringComparer.Ordinal);
         foreach (var image in _images)
         {
             if (string.IsNullOrEmpty(image.key)) continue;
             if (!_imagesDictionary.TryAdd(image.key, image))
-                FrameworkLog.Warning($"Localization Image -> key:{image.key} is in the table twice; the first row is kept.");
+                Engine.Log.Warning($"Localization Image -> key:{image.key} is in the table twice; the first row is kept.");
         }
     }
 
@@ -56,13 +56,13 @@ public sealed class LocalizeDataCollection
         if (string.IsNullOrEmpty(key)) return string.Empty;
         if (!_termsDictionary.TryGetValue(key, out var contents))
         {
-            FrameworkLog.Warning("Localization -> key:" + key + " was not found!");
+            Engine.Log.Warning("Localization -> key:" + key + " was not found!");
             return string.Empty;
         }
         var index = (int)language;
         if (contents.Length <= index)
         {
-            FrameworkLog.Warning($"Localization -> key:{key} has not content for language:{language}!");
+            Engine.Log.Warning($"Localization -> key:{key} has not content for language:{language}!");
             return string.Empty;
         }
         return contents[index] ?? string.Empty;
@@ -73,18 +73,18 @@ public sealed class LocalizeDataCollection
     {
         if (string.IsNullOrEmpty(key))
         {
-            FrameworkLog.Warning("Localization Image -> key is empty or null!");
+            Engine.Log.Warning("Localization Image -> key is empty or null!");
             return null;
         }
         if (!_imagesDictionary.TryGetValue(key, out var image))
         {
-            FrameworkLog.Warning("Localization Image -> key:" + key + " was not found!");
+            Engine.Log.Warning("Localization Image -> key:" + key + " was not found!");
             return null;
         }
         var index = (int)language;
         if (image.contents is null || image.contents.Length <= index)
         {
-            FrameworkLog.Warning($"Localization Image -> key:{key} has not content for language:{language}!");
+            Engine.Log.Warning($"Localization Image -> key:{key} has not content for language:{language}!");
             return null;
         }
         return image.contents[index];

@@ -33,7 +33,7 @@ public sealed partial class LocalizeDetect : ILocalizeDetect
         if (table is null)
         {
             // Without the table every screen would show empty labels; say so once, loudly.
-            FrameworkLog.Error($"Localization -> the built-in resource \"{LocalizeDataCollection.ResourceName}\" is missing; every term is empty.");
+            Engine.Log.Error($"Localization -> the built-in resource \"{LocalizeDataCollection.ResourceName}\" is missing; every term is empty.");
             table = new LocalizeDataCollection();
         }
         _dataCollection = table;

@@ -183,12 +183,13 @@ public static class CPersianConverter
 
     private static int LineEnd(string s, int start, out int next)
     {
-        var i = s.IndexOfAny(['\n', '\r'], start);
+        var i = s.AsSpan(start).IndexOfAny('\n', '\r');
         if (i < 0)
         {
             next = s.Length;
             return s.Length;
         }
+        i += start;
         next = s[i] == '\r' && i + 1 < s.Length && s[i + 1] == '\n' ? i + 2 : i + 1;
         return i;
     }

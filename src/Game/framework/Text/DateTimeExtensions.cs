@@ -8,6 +8,8 @@ public static class DateTimeExtensions
 
     public static long TotalSeconds(this DateTime dateTime) => (long)(dateTime - Epoch).TotalSeconds;
 
+    public static long NowInTotalSeconds() => Engine.Clock.UtcNow.TotalSeconds();
+
     public static DateTime FromUnixTimeMiliseconds(long unixTime) => Epoch.AddMilliseconds(unixTime);
 
     public static string FormatTimeLeft(int totalSeconds, string seperator)

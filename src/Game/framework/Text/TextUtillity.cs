@@ -34,4 +34,6 @@ public static class TextUtillity
         BUILDER[9] = digits[seconds % 10];
         return BUILDER.ToString();
     }
+
+    public static string ToRemainTime(int totalSecond) => ToRemainTime(totalSecond, LocalizeDetect.IsRight2Left);
 }

@@ -48,9 +48,14 @@ public sealed class HashUtillityTests
         var values = new Dictionary<string, object>();
         if (value is not null) values[HashUtillity.SigningKeysSetting] = value;
         using var settings = new TestSettings(values);
+        using var log = Engine.Log.Capture();
 
         Assert.Null(HashUtillity.GetValidationCode(5));
         Assert.Null(HashUtillity.GetValidationCode(6));
+
+        var warning = Assert.Single(log.Texts(Engine.LogLevel.Warning));
+        Assert.Contains(HashUtillity.SigningKeysSetting, warning);
+        Assert.DoesNotContain("0011223344556677", warning);
     }
 
     [Fact]

@@ -102,29 +102,64 @@ public sealed class LocalizeDetectTests : IDisposable
     public void Missing_keys_and_missing_languages_give_the_empty_text()
     {
         var service = Service(new Term("OnlyEnglish", "Hi"), new Term("EmptyPersian", "Hi", ""));
+        using var log = Log.Capture();
 
         Assert.Equal("", service.GetTermTranslation(""));
         Assert.Equal("", service.GetTermTranslation(null!));
+        Assert.Equal("", service.GetTermTranslation("EmptyPersian"));
+        Assert.Empty(log.Lines);
+
         Assert.Equal("", service.GetTermTranslation("Nope"));
         Assert.Equal("", service.GetTermTranslation("OnlyEnglish"));
         Assert.Equal("", service.GetTermTranslationToPersianDetectColor("OnlyEnglish"));
-        Assert.Equal("", service.GetTermTranslation("EmptyPersian"));
         Assert.Equal("Hi", service.DataCollection.Translate("OnlyEnglish", LanguageType.English));
+        Assert.Equal(
+            [
+                "Localization -> key:Nope was not found!",
+                "Localization -> key:OnlyEnglish has not content for language:Frsi!",
+                "Localization -> key:OnlyEnglish has not content for language:Frsi!",
+            ],
+            log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Picture_look_ups_warn_for_every_failing_key()
+    {
+        var table = new LocalizeDataCollection([], [new LocalizedImage { key = "50Coins", contents = ["coins_en", "coins_fa"] },
+            new LocalizedImage { key = "Short", contents = ["only_en"] }]);
+        var service = new LocalizeDetect(table);
+        using var log = Log.Capture();
+
+        Assert.Equal("coins_fa", service.GetLocalizedSpriteName("50Coins"));
+        Assert.Null(service.GetLocalizedSpriteName(""));
+        Assert.Null(service.GetLocalizedSpriteName("Nope"));
+        Assert.Null(service.GetLocalizedSpriteName("Short"));
+        Assert.Equal(
+            [
+                "Localization Image -> key is empty or null!",
+                "Localization Image -> key:Nope was not found!",
+                "Localization Image -> key:Short has not content for language:Frsi!",
+            ],
+            log.Texts(LogLevel.Warning));
     }
 
     [Fact]
     public void A_missing_table_leaves_every_term_empty()
     {
+        using var log = Log.Capture();
         var service = new LocalizeDetect(null);
 
         Assert.Equal("", service.GetTermTranslation("Level"));
+        Assert.Contains("LocalizeDataCollection", Assert.Single(log.Texts(LogLevel.Error)));
         Assert.Empty(service.DataCollection.GetAllTerm());
     }
 
     [Fact]
     public void A_key_given_twice_keeps_its_first_row()
     {
+        using var log = Log.Capture();
         var service = Service(new Term("K", "first", "\u0628"), new Term("K", "second", "\u067E"));
+        Assert.Single(log.Texts(LogLevel.Warning));
 
         Assert.Equal("\u0628", service.GetTermTranslationNoneTopersian("K"));
         Assert.Equal(["K", "K"], service.DataCollection.GetAllTerm());
