@@ -17,4 +17,7 @@ public interface ILocalizeDetect
 
     /// <summary>The text with only its Persian runs shaped, so rich-text tags stay where they are. Main thread only.</summary>
     string GetTermTranslationToPersianDetectColor(string term);
+
+    /// <summary>The picture of a picture key in the current language, or null.</summary>
+    Engine.Sprite? GetLocalizedSprite(string key);
 }

@@ -68,8 +68,7 @@ public sealed class LocalizeDataCollection
         return contents[index] ?? string.Empty;
     }
 
-    /// <summary>The picture name of a picture key in a language, or null.</summary>
-    public string? TranslateImage(string? key, LanguageType language)
+    public Engine.Sprite? TranslateImage(string? key, LanguageType language)
     {
         if (string.IsNullOrEmpty(key))
         {

@@ -80,7 +80,7 @@ public sealed partial class LocalizeDetect : ILocalizeDetect
         return CPersianConverter.ToPersianDetectColor(ApplyRTLfix(text, 0, false));
     }
 
-    public string? GetLocalizedSpriteName(string key) => _dataCollection.TranslateImage(key, _currentLanguage);
+    public Engine.Sprite? GetLocalizedSprite(string key) => _dataCollection.TranslateImage(key, _currentLanguage);
 
     [GeneratedRegex(@"<ignoreRTL>(?<val>.*)<\/ignoreRTL>|(?<val>\d+)")]
     private static partial Regex ProtectWithNumbers();

@@ -7,8 +7,7 @@ public struct LocalizedImage : IComparable<LocalizedImage>
 {
     public string key;
 
-    // The picture's sprite name in the built-in bundle.
-    public string?[] contents;
+    public Engine.Sprite?[] contents;
 
     public readonly int CompareTo(LocalizedImage other) => string.Compare(key, other.key, CultureInfo.CurrentCulture, CompareOptions.None);
 }

@@ -125,15 +125,17 @@ public sealed class LocalizeDetectTests : IDisposable
     [Fact]
     public void Picture_look_ups_warn_for_every_failing_key()
     {
-        var table = new LocalizeDataCollection([], [new LocalizedImage { key = "50Coins", contents = ["coins_en", "coins_fa"] },
-            new LocalizedImage { key = "Short", contents = ["only_en"] }]);
+        var en = Sprite.Create(Texture2D.White, name: "coins_en");
+        var fa = Sprite.Create(Texture2D.White, name: "coins_fa");
+        var table = new LocalizeDataCollection([], [new LocalizedImage { key = "50Coins", contents = [en, fa] },
+            new LocalizedImage { key = "Short", contents = [en] }]);
         var service = new LocalizeDetect(table);
         using var log = Log.Capture();
 
-        Assert.Equal("coins_fa", service.GetLocalizedSpriteName("50Coins"));
-        Assert.Null(service.GetLocalizedSpriteName(""));
-        Assert.Null(service.GetLocalizedSpriteName("Nope"));
-        Assert.Null(service.GetLocalizedSpriteName("Short"));
+        Assert.Same(fa, service.GetLocalizedSprite("50Coins"));
+        Assert.Null(service.GetLocalizedSprite(""));
+        Assert.Null(service.GetLocalizedSprite("Nope"));
+        Assert.Null(service.GetLocalizedSprite("Short"));
         Assert.Equal(
             [
                 "Localization Image -> key is empty or null!",
