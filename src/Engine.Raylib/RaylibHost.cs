@@ -8,16 +8,18 @@ namespace Engine.RaylibHost;
 /// The desktop host: one window whose letterboxed inner rectangle is the game's screen. Each
 /// frame it reads the window's state and input into the scene, runs one tick with the real time
 /// since the previous frame (the scene clamps it and runs the fixed steps) and lets the renderer
-/// draw the sorted draw list. Audio is not opened here: an audio back end plugs in through
-/// <see cref="HostBase.AddInitializer"/> and <see cref="HostBase.Services"/>, and the game keeps
-/// running without one.
+/// draw the sorted draw list.
+/// <para>Audio plugs in as another part of this class (a file RaylibHost.Audio.cs that implements
+/// <see cref="OpenAudio"/> and <see cref="CloseAudio"/>); without it, or without an audio
+/// device, the game runs silent.</para>
 /// </summary>
-public sealed class RaylibHost : HostBase
+public sealed partial class RaylibHost : HostBase
 {
     private readonly RaylibWindow _window;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly HostOptions _options;
+    private bool _closed;
 
     public RaylibHost(HostOptions options)
         : this(options, OpenWindow(out var screen), screen)
@@ -32,7 +34,14 @@ public sealed class RaylibHost : HostBase
         if (string.IsNullOrEmpty(GameFont.Setting) && SavedSettings.GetString(GameFont.SettingKey) is { Length: > 0 } font)
             GameFont.Setting = font;
         _renderer = new RaylibRenderer(new RaylibFont(GameFont.File, GameFont.Layout));
+        OpenAudio();
     }
+
+    /// <summary>Opens the audio device and registers the back end in <see cref="HostBase.Services"/>; must not throw when there is no device.</summary>
+    partial void OpenAudio();
+
+    /// <summary>Stops sounds and closes the audio device; runs before the window closes.</summary>
+    partial void CloseAudio();
 
     private static RaylibWindow OpenWindow(out PixelRect screen)
     {
@@ -96,6 +105,14 @@ public sealed class RaylibHost : HostBase
 
             SetFocus(_window.Focused);
             SetPause(_window.Minimised);
+            if (Application.IsPaused && !Application.RunInBackground)
+            {
+                // A minimised game stands still, as a phone app in the background does.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.05);
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             var screen = _window.Screen;
             if (screen.Width > 0 && screen.Height > 0 && (screen.Width != ScreenWidth || screen.Height != ScreenHeight))
                 SetScreen(screen.Width, screen.Height);
@@ -125,6 +142,9 @@ public sealed class RaylibHost : HostBase
 
     public override void Dispose()
     {
+        if (_closed) return;
+        _closed = true;
+        CloseAudio();
         _renderer.Dispose();
         base.Dispose();
         _window.Dispose();

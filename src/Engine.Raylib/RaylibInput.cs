@@ -1,31 +1,65 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;
 
 /// <summary>
 /// Turns the window's mouse and keyboard into the scene's raw input: the pointer in screen
-/// pixels (the letterboxed rectangle's top-left is 0,0; y down), Escape as the back key,
-/// typed characters as text.
+/// pixels (the letterboxed rectangle's top-left is 0,0; y down), keys by the engine's own codes
+/// (Escape is the back key) and typed characters as text.
 /// </summary>
 internal sealed class RaylibInput
 {
-    private bool _pointerDown = false;
-    private Vector2 _lastPointer = new(float.NaN);
+    private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
-    // Keys the game reacts to; polling a short list keeps per-frame work flat.
-    private static readonly KeyboardKey[] Keys =
-    [
-        KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Delete,
-        KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Space,
-    ];
+    // Held editing keys repeat like they do in any text field.
+    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+
+    private readonly StringBuilder _typed = new();
+    private Vector2 _lastPointer = new(float.NaN);
 
     public void Poll(PixelRect screen, InputQueue queue)
     {
-        _ = screen;
-        _ = queue;
-        _ = Keys;
-        _ = _pointerDown;
-        _ = _lastPointer;
+        var pointer = Raylib.GetMousePosition() - new Vector2(screen.X, screen.Y);
+        if (pointer != _lastPointer)
+        {
+            if (!float.IsNaN(_lastPointer.X)) queue.PointerMove(pointer);
+            _lastPointer = pointer;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(pointer);
+
+        foreach (var (from, to) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(from) || (Raylib.IsKeyPressedRepeat(from) && Array.IndexOf(Repeating, to) >= 0))
+                queue.KeyDown(to);
+            if (Raylib.IsKeyReleased(from)) queue.KeyUp(to);
+        }
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp != 0x7F && Rune.IsValid(cp)) _typed.Append(char.ConvertFromUtf32(cp));
+        if (_typed.Length > 0)
+        {
+            queue.Text(_typed.ToString());
+            _typed.Clear();
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
     }
 }
