@@ -49,6 +49,13 @@ public sealed class PlaceholderScene : IDemoScene
         AddText("Welcome", Welcome, new Vector3(0, 5.6f, 0), 1.1f, Color.White);
         AddText("Level", Level, new Vector3(0, 4.1f, 0), 0.8f, new Color(1f, 0.85f, 0.4f));
         AddText("Treasure", Treasure, new Vector3(0, -6.3f, 0), 0.7f, new Color(0.75f, 0.9f, 1f));
+
+        // Texts from the built-in term table, prepared the way every screen gets them.
+        var localize = new Game.LocalizeDetect();
+        var level = localize.GetTermTranslation("Level");
+        AddText("Term LetsPlay", localize.GetTermTranslation("LetsPlay"), new Vector3(-2.2f, 3.0f, 0), 0.6f, Color.White);
+        AddText("Term Level", Game.CPersianConverter.GetNumberByLocalize("25", localize.IsRTL) + " " + level, new Vector3(2.2f, 3.0f, 0), 0.6f, Color.White);
+        AddText("Term HeartIsFull", localize.GetTermTranslation("HeartIsFull"), new Vector3(0, -7.2f, 0), 0.6f, new Color(1f, 0.7f, 0.75f));
     }
 
     private static void AddText(string name, string text, Vector3 position, float size, Color colour)
