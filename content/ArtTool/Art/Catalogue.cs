@@ -1,0 +1,66 @@
+using SkiaSharp;
+
+namespace ArtTool.Art;
+
+/// <summary>Every picture, colour and material asset the game asks for, by bundle and asset name.</summary>
+public static class Catalogue
+{
+    public const string SpriteBundle = "spritedatabase";
+
+    static readonly int[] Colors = { 1, 2, 3, 4, 5, 6 };
+    static readonly int[] ColorsWithNone = { 0, 1, 2, 3, 4, 5, 6 };
+
+    static SpriteCollectionDef Sprites(string name, IEnumerable<SpriteDef> sprites) => new(SpriteBundle, name, sprites.ToList());
+
+    public static IReadOnlyList<AssetDef> All() => Build().ToList();
+
+    static IEnumerable<AssetDef> Build()
+    {
+        yield return Sprites("BeadSprites", Colors.Select(Beads.Bead));
+        yield return Sprites("BeadRocketSprites", Colors.Select(c => Beads.BeadWithHint(c, "Rocket")));
+        yield return Sprites("BeadBombSprites", Colors.Select(c => Beads.BeadWithHint(c, "Bomb")));
+        yield return Sprites("BeadCubeSprites", Colors.Select(c => Beads.BeadWithHint(c, "Cube")));
+        yield return Sprites("ColorChanageableBeadSprites", ColorsWithNone.Select(Beads.ColorChangeable));
+        yield return Sprites("MovementBombSprites", Colors.Select(Beads.MovementBomb));
+        yield return Sprites("RocketSprites", new[] { Beads.Rocket(true), Beads.Rocket(false) });
+        yield return Sprites("CubeSprites", Colors.Select(Beads.Cube));
+        yield return Sprites("BoostSprites", new[] { Beads.Rocket(false), Beads.Bomb(), Beads.Cube(0) });
+        yield return new ColorCollectionDef(SpriteBundle, "ColorCollection", Colors.Select(c => Paint.Lighten(Palette.Of(c), 0.1f)).ToList());
+        yield return new MaterialCollectionDef(SpriteBundle, "CubeMaterialCollection",
+            Colors.Select(c => new MaterialDef($"CubeGlow{Palette.ColorNames[c]}", "AdditiveTint", Palette.Of(c), 1f)).ToList());
+        yield return Sprites("OtherItemSprite", new[]
+        {
+            Obstacles.BallItem(), Obstacles.Lego(), Obstacles.BubbleSprite(0), Obstacles.Prison(), Obstacles.CookieSprite(0),
+            Obstacles.Spinner(5), Obstacles.Crate(), Obstacles.PinBoxGoal(), Obstacles.Spinner(6), Obstacles.Ice(),
+            Obstacles.Gift(), Obstacles.BubbleGenerator(), Obstacles.BubbleSprite(1), Obstacles.MetalLego(), Obstacles.Hanoi(),
+            Obstacles.CakePocket(),
+        });
+        yield return Sprites("DollsSprites", Enumerable.Range(1, 9).Select(Obstacles.Doll));
+        yield return Sprites("CookiesSpriteCollection", Colors.Select(Obstacles.CookieSprite));
+        yield return new MaterialCollectionDef(SpriteBundle, "CookiesMaterial",
+            Colors.Select(c => new MaterialDef($"CookieTint{Palette.ColorNames[c]}", "Tint", Palette.Of(c), 1f)).ToList());
+        yield return Sprites("PotSprites", ColorsWithNone.Select(Obstacles.Pot));
+        yield return Sprites("CandyJarSprites", ColorsWithNone.Select(Obstacles.CandyJar));
+        yield return Sprites("CandyJarParticleSprites", Colors.Select(Obstacles.Candy));
+        yield return Sprites("ChickenSprites", new[] { Obstacles.Chicken(1), Obstacles.Chicken(2) });
+        yield return Sprites("ChocolateRabbitSprites", Enumerable.Range(0, 4).Select(Obstacles.ChocolateRabbit));
+        yield return Sprites("ToasterSprites", Enumerable.Range(0, 13).Select(Obstacles.Toaster));
+        yield return Sprites("SnowmanSprites", new[] { Obstacles.Snowman(), Obstacles.SnowmanHead() });
+        yield return Sprites("ColorPepsiBoxSprites", ColorsWithNone.SelectMany(c => Enumerable.Range(0, 3).Select(p => Obstacles.PinBoxPart(c, p))));
+        yield return Sprites("PumpkinSprites", Enumerable.Range(0, 3).Select(Obstacles.Pumpkin));
+        yield return Sprites("UFOSprites", Enumerable.Range(0, 3).Select(Obstacles.Ufo));
+        yield return Sprites("SwapperPigSprites", new[] { Obstacles.SwapperPig() });
+        yield return Sprites("BladderMainSprites", ColorsWithNone.Select(Obstacles.Balloon));
+        foreach (var (name, color) in new[] { ("BlueDogSprites", 1), ("GreenDogSprites", 2), ("YellowDogSprites", 3), ("RedDogSprites", 4), ("OrangeDogSprites", 5), ("PurpleDogSprites", 6) })
+            yield return Sprites(name, new[] { Obstacles.Dog(color) });
+        yield return Sprites("PotionSprites", ColorsWithNone.Select(Obstacles.Potion));
+        yield return Sprites("PotionHeadSprites", Colors.Select(Obstacles.PotionHead));
+        yield return Sprites("PotionParticleSprites", Colors.Select(Obstacles.PotionShard));
+        // parts the piece templates draw with, beyond the catalogue's own collections
+        yield return Sprites("PieceParts", new[]
+        {
+            Obstacles.LegoLayers(1), Obstacles.LegoLayers(2), Obstacles.LegoLayers(3), Obstacles.LegoLayers(4), Obstacles.LegoLayers(5),
+            Obstacles.Toast(), Obstacles.Egg(), Obstacles.CakeSprite(),
+        }.Concat(Colors.SelectMany(c => new[] { Obstacles.HanoiRing(c, true), Obstacles.HanoiRing(c, false) })));
+    }
+}

@@ -1,0 +1,21 @@
+using SkiaSharp;
+
+namespace ArtTool.Art;
+
+/// <summary>One picture: its size in reference-screen pixels, how it is drawn and where its pivot lies (0..1, y up).</summary>
+public sealed record SpriteDef(string Name, int Width, int Height, Action<SKCanvas> Draw, float PivotX = 0.5f, float PivotY = 0.5f);
+
+public abstract record AssetDef(string Bundle, string Name);
+
+/// <summary>An ordered list of pictures packed into one sheet.</summary>
+public sealed record SpriteCollectionDef(string Bundle, string Name, IReadOnlyList<SpriteDef> Sprites) : AssetDef(Bundle, Name);
+
+public sealed record ColorCollectionDef(string Bundle, string Name, IReadOnlyList<SKColor> Colors) : AssetDef(Bundle, Name);
+
+/// <summary>A material is a named shader with a tint; the renderer decides how to realise it.</summary>
+public sealed record MaterialDef(string Name, string Shader, SKColor Color, float Strength);
+
+public sealed record MaterialCollectionDef(string Bundle, string Name, IReadOnlyList<MaterialDef> Materials) : AssetDef(Bundle, Name);
+
+/// <summary>A single stand-alone picture asset (splash, backgrounds, localized pictures).</summary>
+public sealed record PictureDef(string Bundle, SpriteDef Sprite) : AssetDef(Bundle, Sprite.Name);
