@@ -9,7 +9,7 @@ public static class Generator
 {
     public static int Main(string[] args)
     {
-        string outDir = Arg(args, "--out") ?? Path.Combine(FindContentDir(), "generated");
+        string outDir = Arg(args, "--out") ?? Path.Combine(FindContentDir(), "generated", "bundles");
         string? review = Arg(args, "--review") ?? Path.Combine(FindContentDir(), "..", "review");
         float scale = float.Parse(Arg(args, "--scale") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
         bool force = args.Contains("--force");
@@ -61,7 +61,9 @@ public static class Generator
         {
             ContentWriter.WriteAll(Catalogue.All(), outDir, scale, sheet);
             sheet?.Save(reviewDir!);
+            if (reviewDir != null) BoardPreview.Save(reviewDir, scale);
         }
+        Audio.SoundWriter.WriteAll(outDir);
         File.WriteAllText(stampFile, hash);
         return true;
     }

@@ -14,6 +14,19 @@ public static class Catalogue
 
     public static IReadOnlyList<AssetDef> All() => Build().ToList();
 
+    /// <summary>An episode's menu and gameplay backgrounds and the record that pairs them.</summary>
+    static IEnumerable<AssetDef> BackgroundPair(string bundle, string name, int theme)
+    {
+        yield return new PictureDef(bundle, Screens.Background(name + "Menu", theme, false));
+        yield return new PictureDef(bundle, Screens.Background(name + "Game", theme, true));
+        yield return new RecordDef(bundle, name, new Dictionary<string, object>
+        {
+            ["$type"] = "BackgroundElement",
+            ["MenuBackground"] = new { bundle, asset = name + "Menu" },
+            ["GameBackground"] = new { bundle, asset = name + "Game" },
+        });
+    }
+
     static IEnumerable<AssetDef> Build()
     {
         yield return Sprites("BeadSprites", Colors.Select(Beads.Bead));
@@ -56,6 +69,38 @@ public static class Catalogue
         yield return Sprites("PotionSprites", ColorsWithNone.Select(Obstacles.Potion));
         yield return Sprites("PotionHeadSprites", Colors.Select(Obstacles.PotionHead));
         yield return Sprites("PotionParticleSprites", Colors.Select(Obstacles.PotionShard));
+        yield return Sprites("bordersprites", Board.BorderSprites());
+        yield return Sprites("CellSprites", Board.CellSprites());
+        yield return Sprites("PowerUpSpritesCollection", Icons.PowerUps());
+        yield return Sprites("DailyRewardSprites", Icons.DailyRewards());
+        yield return Sprites("LeaderBoardSprites", new[] { Icons.Medal(1), Icons.Medal(2), Icons.Medal(3) });
+        yield return Sprites("RewardSprites", Icons.RewardPiles());
+        yield return Sprites("BadgeSprites", Enumerable.Range(0, 80).Select(Icons.Badge));
+        yield return Sprites("ColorSpriteCollection", Icons.SauceChoices());
+        yield return new ColorCollectionDef(SpriteBundle, "SuaceColorCollection", Colors.Select(Palette.Of).ToList());
+        yield return Sprites("LoadingSprite", Enumerable.Range(0, 13).Select(Screens.LoadingArt));
+        yield return Sprites("EpisodeSpriteAsset", new[] { Screens.LoadingArt(10) with { Name = "ChampionEpisode" } }
+            .Concat(Enumerable.Range(0, 10).Select(i => Screens.LoadingArt(i) with { Name = $"Episode{i + 1}" })));
+        yield return Sprites("UiSprites", Screens.Ui());
+        yield return Sprites("TutorialSprites", Screens.Tutorial());
+        yield return new SpriteCollectionDef("particles", "ParticleSprites", Screens.Particles().ToList());
+        yield return new SpriteCollectionDef("spine", "AnimationSprites", Screens.Animations().ToList());
+
+        // localized reward pictures, one per language, beside the term table
+        yield return new PictureDef("builtin", Icons.AmountPicture("50Coins_fa", true, "50", true));
+        yield return new PictureDef("builtin", Icons.AmountPicture("50Coins_en", true, "50", false));
+        yield return new PictureDef("builtin", Icons.AmountPicture("5Heart_fa", false, "5", true));
+        yield return new PictureDef("builtin", Icons.AmountPicture("5Heart_en", false, "5", false));
+        // shown before any bundle is open
+        yield return new PictureDef("builtin", Screens.Splash());
+
+        for (int episode = 1; episode <= 10; episode++)
+        {
+            string bundle = "backgrounds" + ((episode + 2) / 3);
+            foreach (var a in BackgroundPair(bundle, $"Background{episode}", episode - 1)) yield return a;
+        }
+        foreach (var a in BackgroundPair("championbundle", "ChampionBackground", 10)) yield return a;
+
         // parts the piece templates draw with, beyond the catalogue's own collections
         yield return Sprites("PieceParts", new[]
         {

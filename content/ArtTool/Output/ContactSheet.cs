@@ -6,7 +6,9 @@ namespace ArtTool.Output;
 public sealed class ContactSheet : IDisposable
 {
     const int Tile = 132, Label = 18, Cols = 12, Header = 26, Width = Cols * Tile;
-    readonly List<(string Name, List<SKBitmap> Thumbs)> _groups = new();
+    readonly List<(string Name, List<SKBitmap> Thumbs, List<string> Labels)> _groups = new();
+    readonly List<SKBitmap> _pictures = new();
+    readonly List<string> _pictureLabels = new();
     readonly SKTypeface? _face = LoadFace();
 
     static SKTypeface? LoadFace()
@@ -18,27 +20,42 @@ public sealed class ContactSheet : IDisposable
 
     public void Add(string name, SpriteSheet sheet)
     {
-        var thumbs = new List<SKBitmap>();
-        foreach (var s in sheet.Sprites)
+        var thumbs = sheet.Sprites.Select(s => Thumb(s.Bitmap)).ToList();
+        _groups.Add((name, thumbs, thumbs.Select((_, i) => $"{name}[{i}]").ToList()));
+    }
+
+    /// <summary>Stand-alone pictures share one group, labelled bundle/name.</summary>
+    public void AddPicture(string label, SpriteSheet sheet)
+    {
+        _pictures.Add(Thumb(sheet.Sprites[0].Bitmap));
+        _pictureLabels.Add(label);
+    }
+
+    static SKBitmap Thumb(SKBitmap src)
+    {
         {
-            float k = Math.Min(1f, (Tile - 12f) / Math.Max(s.Bitmap.Width, s.Bitmap.Height));
-            int w = Math.Max(1, (int)(s.Bitmap.Width * k)), h = Math.Max(1, (int)(s.Bitmap.Height * k));
+            float k = Math.Min(1f, (Tile - 12f) / Math.Max(src.Width, src.Height));
+            int w = Math.Max(1, (int)(src.Width * k)), h = Math.Max(1, (int)(src.Height * k));
             var t = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var c = new SKCanvas(t))
-            using (var img = SKImage.FromBitmap(s.Bitmap))
+            using (var img = SKImage.FromBitmap(src))
             {
                 c.Clear(SKColors.Transparent);
                 c.DrawImage(img, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             }
-            thumbs.Add(t);
+            return t;
         }
-        _groups.Add((name, thumbs));
     }
 
     public void Save(string dir)
     {
         Directory.CreateDirectory(dir);
         foreach (var old in Directory.GetFiles(dir, "contact-sheet*.png")) File.Delete(old);
+        if (_pictures.Count > 0)
+        {
+            _groups.Add(("pictures", _pictures.ToList(), _pictureLabels.ToList()));
+            _pictures.Clear();
+        }
         // pages keep each PNG at a size an image viewer opens comfortably
         const int pageLimit = 2400;
         int page = 0, start = 0;
@@ -61,7 +78,7 @@ public sealed class ContactSheet : IDisposable
         using var bmp = new SKBitmap(Width, height);
         using var c = new SKCanvas(bmp);
         c.Clear(new SKColor(0x2B, 0x2D, 0x3A));
-        using var font = new SKFont(_face ?? SKTypeface.Default, 12);
+        using var font = new SKFont(_face ?? SKTypeface.Default, 11);
         using var headFont = new SKFont(_face ?? SKTypeface.Default, 16);
         using var text = new SKPaint { Color = SKColors.White, IsAntialias = true };
         using var dim = new SKPaint { Color = new SKColor(0x3A, 0x3D, 0x4E) };
@@ -69,7 +86,7 @@ public sealed class ContactSheet : IDisposable
         int y = 0;
         for (int g = from; g < to; g++)
         {
-            var (name, thumbs) = _groups[g];
+            var (name, thumbs, labels) = _groups[g];
             c.DrawText($"{name} ({thumbs.Count})", 6, y + 19, SKTextAlign.Left, headFont, text);
             y += Header;
             for (int i = 0; i < thumbs.Count; i++)
@@ -81,7 +98,10 @@ public sealed class ContactSheet : IDisposable
                         c.DrawRect(x + cx, ty + cy, 12, 12, ((cx + cy) / 12 % 2 == 0) ? dim : dim2);
                 var t = thumbs[i];
                 c.DrawBitmap(t, x + (Tile - t.Width) / 2f, ty + (Tile - t.Height) / 2f);
-                c.DrawText($"{name}[{i}]", x + 3, ty + Tile + 13, SKTextAlign.Left, font, text);
+                c.Save();
+                c.ClipRect(new SKRect(x, ty + Tile, x + Tile - 2, ty + Tile + Label));
+                c.DrawText(labels[i], x + 3, ty + Tile + 13, SKTextAlign.Left, font, text);
+                c.Restore();
             }
             y += (thumbs.Count + Cols - 1) / Cols * (Tile + Label);
         }
@@ -93,6 +113,7 @@ public sealed class ContactSheet : IDisposable
     public void Dispose()
     {
         foreach (var g in _groups) foreach (var t in g.Thumbs) t.Dispose();
+        foreach (var t in _pictures) t.Dispose();
         _face?.Dispose();
     }
 }

@@ -1,88 +1,98 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using SkiaSharp;
 using ArtTool.Art;
 
 namespace ArtTool.Output;
 
-/// <summary>Writes every picture asset as a sheet PNG with a JSON description, and colour/material lists as JSON.</summary>
+/// <summary>Writes every asset as the packer's source files: one folder per bundle; a sheet PNG with its
+/// ".sprites.json" cut list; collections as JSON records that name their sprites by bundle and asset.</summary>
 public static class ContentWriter
 {
     /// <summary>World units are sized for a camera that shows 10 units over the 1920-pixel reference height.</summary>
     public const float ReferencePixelsPerUnit = 192f;
 
+    public const string SheetSuffix = "Sheet";
+
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    public static void WriteAll(IEnumerable<AssetDef> assets, string outDir, float scale, ContactSheet? review)
+    public static string SpriteName(string collection, int index) => $"{collection}_{index}";
+
+    public static void WriteAll(IEnumerable<AssetDef> assets, string bundlesDir, float scale, ContactSheet? review)
     {
         foreach (var asset in assets)
         {
-            var dir = Path.Combine(outDir, asset.Bundle);
+            var dir = Path.Combine(bundlesDir, asset.Bundle);
             Directory.CreateDirectory(dir);
             switch (asset)
             {
                 case SpriteCollectionDef sc:
                     using (var sheet = SpriteSheet.Pack(sc.Sprites, scale))
                     {
-                        WriteSheet(dir, sc.Name, "SpriteCollection", sheet, scale);
+                        var names = Enumerable.Range(0, sc.Sprites.Count).Select(i => SpriteName(sc.Name, i)).ToList();
+                        WriteSheet(dir, sc.Name + SheetSuffix, names, sheet, scale);
+                        WriteRecord(dir, sc.Name, new Dictionary<string, object>
+                        {
+                            ["$type"] = "SpriteCollection",
+                            ["_collection"] = names.Select(n => new { bundle = asset.Bundle, asset = n }).ToArray(),
+                        });
                         review?.Add(sc.Name, sheet);
                     }
                     break;
                 case PictureDef pic:
                     using (var sheet = SpriteSheet.Pack(new[] { pic.Sprite }, scale))
                     {
-                        WriteSheet(dir, pic.Name, "Sprite", sheet, scale);
-                        review?.Add(pic.Bundle + "/" + pic.Name, sheet);
+                        WriteSheet(dir, pic.Name, new[] { pic.Name }, sheet, scale);
+                        review?.AddPicture(pic.Bundle + "/" + pic.Name, sheet);
                     }
                     break;
+                case RecordDef rd:
+                    WriteRecord(dir, rd.Name, rd.Record);
+                    break;
                 case ColorCollectionDef cc:
-                    File.WriteAllText(Path.Combine(dir, cc.Name + ".json"), JsonSerializer.Serialize(new
+                    WriteRecord(dir, cc.Name, new Dictionary<string, object>
                     {
-                        type = "ColorCollection",
-                        name = cc.Name,
-                        _collection = cc.Colors.Select(ColorRecord).ToArray(),
-                    }, Json));
+                        ["$type"] = "ColorCollection",
+                        ["_collection"] = cc.Colors.Select(ColorRecord).ToArray(),
+                    });
                     break;
                 case MaterialCollectionDef mc:
-                    File.WriteAllText(Path.Combine(dir, mc.Name + ".json"), JsonSerializer.Serialize(new
+                    WriteRecord(dir, mc.Name, new Dictionary<string, object>
                     {
-                        type = "MatericalCollection",
-                        name = mc.Name,
-                        _collection = mc.Materials.Select(m => new { name = m.Name, shader = m.Shader, color = ColorRecord(m.Color), strength = m.Strength }).ToArray(),
-                    }, Json));
+                        ["$type"] = "MatericalCollection",
+                        ["_collection"] = mc.Materials.Select(m => new { name = m.Name, shader = m.Shader, color = ColorRecord(m.Color), strength = m.Strength }).ToArray(),
+                    });
                     break;
             }
         }
     }
 
-    static object ColorRecord(SKColor c) => new { r = Round(c.Red / 255f), g = Round(c.Green / 255f), b = Round(c.Blue / 255f), a = Round(c.Alpha / 255f) };
+    public static object ColorRecord(SKColor c) => new { r = Round(c.Red / 255f), g = Round(c.Green / 255f), b = Round(c.Blue / 255f), a = Round(c.Alpha / 255f) };
     static float Round(float v) => MathF.Round(v, 4);
 
-    static void WriteSheet(string dir, string name, string type, SpriteSheet sheet, float scale)
+    public static void WriteRecord(string dir, string name, object record)
+        => File.WriteAllText(Path.Combine(dir, name + ".json"), JsonSerializer.Serialize(record, Json));
+
+    static void WriteSheet(string dir, string textureName, IReadOnlyList<string> spriteNames, SpriteSheet sheet, float scale)
     {
         using (var data = sheet.Bitmap.Encode(SKEncodedImageFormat.Png, 100))
-        using (var fs = File.Create(Path.Combine(dir, name + ".png")))
+        using (var fs = File.Create(Path.Combine(dir, textureName + ".png")))
             data.SaveTo(fs);
+        int h = sheet.Bitmap.Height;
         var desc = new
         {
-            type,
-            name,
-            texture = name + ".png",
-            width = sheet.Bitmap.Width,
-            height = sheet.Bitmap.Height,
-            pixelsPerUnit = ReferencePixelsPerUnit * scale,
-            sprites = sheet.Sprites.Select(s => new
+            pixelsPerUnit = ReferencePixelsPerUnit * scale * (sheet.Sprites.Count > 0 ? sheet.Sprites[0].Def.Resolution : 1f),
+            // regions are measured from the texture's bottom-left corner
+            sprites = sheet.Sprites.Select((s, i) => new
             {
-                name = s.Def.Name,
+                name = spriteNames[i],
                 x = s.X,
-                y = s.Y,
-                w = s.Bitmap.Width,
-                h = s.Bitmap.Height,
+                y = h - s.Y - s.Bitmap.Height,
+                width = s.Bitmap.Width,
+                height = s.Bitmap.Height,
                 pivotX = s.Def.PivotX,
                 pivotY = s.Def.PivotY,
             }).ToArray(),
         };
-        File.WriteAllText(Path.Combine(dir, name + ".json"), JsonSerializer.Serialize(desc, Json));
+        File.WriteAllText(Path.Combine(dir, textureName + ".sprites.json"), JsonSerializer.Serialize(desc, Json));
     }
 }

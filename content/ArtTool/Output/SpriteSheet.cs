@@ -14,6 +14,7 @@ public sealed class SpriteSheet : IDisposable
 
     public static SKBitmap Render(SpriteDef def, float scale)
     {
+        scale *= def.Resolution;
         int w = Math.Max(1, (int)MathF.Round(def.Width * scale)), h = Math.Max(1, (int)MathF.Round(def.Height * scale));
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
@@ -29,8 +30,9 @@ public sealed class SpriteSheet : IDisposable
         var rendered = defs.Select(d => (Def: d, Bmp: Render(d, scale))).ToList();
         int maxW = rendered.Max(r => r.Bmp.Width) + Padding * 2;
         long area = rendered.Sum(r => (long)(r.Bmp.Width + Padding * 2) * (r.Bmp.Height + Padding * 2));
-        int sheetW = Math.Max(maxW, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15))));
-        sheetW = Math.Min(Math.Max(sheetW, maxW), Math.Max(4096, maxW));
+        // near-square sheets keep both sides small; power-of-two sizes are not needed
+        int sheetW = Math.Min(Math.Max(maxW, (int)Math.Ceiling(Math.Sqrt(area * 1.1))), Math.Max(4096, maxW));
+        sheetW = (sheetW + 3) / 4 * 4;
         var order = Enumerable.Range(0, rendered.Count).OrderByDescending(i => rendered[i].Bmp.Height).ThenBy(i => i).ToList();
         var pos = new (int X, int Y)[rendered.Count];
         int x = 0, y = 0, shelf = 0;
@@ -56,8 +58,6 @@ public sealed class SpriteSheet : IDisposable
             Sprites = rendered.Select((r, i) => new PackedSprite(r.Def, r.Bmp, pos[i].X, pos[i].Y)).ToList(),
         };
     }
-
-    static int NextPow2(int v) { int p = 64; while (p < v) p *= 2; return p; }
 
     public void Dispose()
     {
