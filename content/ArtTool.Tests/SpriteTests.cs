@@ -98,18 +98,31 @@ public sealed class SpriteTests(GeneratedContentFixture content)
         Assert.Equal(6, doc.RootElement.GetProperty("_collection").GetArrayLength());
     }
 
-    [Fact]
-    public void Bead_colours_differ_in_lightness_not_only_in_hue()
+    // linear-RGB simulations of deuteranopia, protanopia and tritanopia
+    public static TheoryData<string, double[]> Visions() => new()
     {
-        // colour-blind players still see the marks, but lightness steps help at a glance; no two beads may be near-identical in lightness and hue
-        var cols = Art.Palette.Base.Skip(1).ToArray();
-        for (int i = 0; i < cols.Length; i++)
-            for (int j = i + 1; j < cols.Length; j++)
+        { "normal", new double[] { 1, 0, 0, 0, 1, 0, 0, 0, 1 } },
+        { "deuteranopia", new[] { 0.29275, 0.70725, 0, 0.29275, 0.70725, 0, -0.02234, 0.02234, 1 } },
+        { "protanopia", new[] { 0.11238, 0.88762, 0, 0.11238, 0.88762, 0, 0.00401, -0.00401, 1 } },
+        { "tritanopia", new[] { 1, 0.14461, -0.14461, 0, 0.85924, 0.14076, 0, 0.85924, 0.14076 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Visions))]
+    public void Bead_colours_stay_apart_for_colour_blind_players(string vision, double[] m)
+    {
+        static double Lin(byte v) { double c = v / 255.0; return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4); }
+        static double Enc(double v) { v = Math.Clamp(v, 0, 1); return v <= 0.0031308 ? 12.92 * v : 1.055 * Math.Pow(v, 1 / 2.4) - 0.055; }
+        var seen = Art.Palette.Base.Skip(1).Select(c =>
+        {
+            double r = Lin(c.Red), g = Lin(c.Green), b = Lin(c.Blue);
+            return new[] { Enc(m[0] * r + m[1] * g + m[2] * b), Enc(m[3] * r + m[4] * g + m[5] * b), Enc(m[6] * r + m[7] * g + m[8] * b) };
+        }).ToArray();
+        for (int i = 0; i < seen.Length; i++)
+            for (int j = i + 1; j < seen.Length; j++)
             {
-                cols[i].ToHsl(out var hi, out _, out var li);
-                cols[j].ToHsl(out var hj, out _, out var lj);
-                float dh = Math.Min(Math.Abs(hi - hj), 360 - Math.Abs(hi - hj));
-                Assert.True(dh > 20 || Math.Abs(li - lj) > 12, $"colours {i + 1} and {j + 1} are too alike");
+                double d = Math.Sqrt(seen[i].Zip(seen[j], (a, b) => (a - b) * (a - b)).Sum());
+                Assert.True(d > 0.18, $"{vision}: colours {i + 1} and {j + 1} are only {d:F3} apart");
             }
     }
 
@@ -126,5 +139,23 @@ public sealed class SpriteTests(GeneratedContentFixture content)
         Assert.True(content.FirstRunWrote);
         Assert.False(Generator.Run(content.Bundles, 1f, null, force: false));
         Assert.NotEqual(Generator.InputHash(1f), Generator.InputHash(2f));
+    }
+}
+
+[Collection("generated")]
+public sealed class PackingTests(GeneratedContentFixture content)
+{
+    [Fact]
+    public void Every_generated_bundle_passes_the_packer()
+    {
+        var bundles = Directory.GetDirectories(content.Bundles).Select(Path.GetFileName).ToList();
+        Assert.Contains("spritedatabase", bundles);
+        Assert.Contains("audio", bundles);
+        Assert.Contains("championbundle", bundles);
+        foreach (var b in bundles)
+        {
+            var bytes = Packer.ContentPacker.PackFolder(b!, Path.Combine(content.Bundles, b!));
+            Assert.NotEmpty(bytes);
+        }
     }
 }

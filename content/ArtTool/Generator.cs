@@ -57,13 +57,16 @@ public static class Generator
         if (!force && File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == hash) return false;
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.CreateDirectory(outDir);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         using (var sheet = reviewDir != null ? new ContactSheet() : null)
         {
             ContentWriter.WriteAll(Catalogue.All(), outDir, scale, sheet);
             sheet?.Save(reviewDir!);
             if (reviewDir != null) BoardPreview.Save(reviewDir, scale);
         }
+        long pictures = sw.ElapsedMilliseconds;
         Audio.SoundWriter.WriteAll(outDir);
+        Console.WriteLine($"ArtTool: pictures {pictures} ms, sounds {sw.ElapsedMilliseconds - pictures} ms");
         File.WriteAllText(stampFile, hash);
         return true;
     }

@@ -53,18 +53,29 @@ public static class Program
         {
             case "bundles":
                 packer.AddBundlesUnder(Path.Combine(contentRoot, "bundles"));
+                AddGenerated(packer, contentRoot, builtin: false);
                 var result = packer.PackTo(output);
                 var written = result.Bundles.Count(b => b.Written);
                 Console.WriteLine($"PackTool: {result.Bundles.Count} bundles for {platform} ({written} rewritten) in {Path.GetDirectoryName(result.ManifestPath)}");
                 return 0;
             case "builtin":
                 packer.AddSourceFolder("builtin", Path.Combine(contentRoot, "builtin"));
+                AddGenerated(packer, contentRoot, builtin: true);
                 var changed = ContentPacker.WriteIfChanged(output, packer.PackBundle("builtin"));
                 Console.WriteLine($"PackTool: built-in bundle {(changed ? "written to" : "unchanged in")} {output}");
                 return 0;
             default:
                 return Usage();
         }
+    }
+
+    /// <summary>Pictures and sounds made by the ArtTool, one folder per bundle under generated/bundles.</summary>
+    private static void AddGenerated(ContentPacker packer, string contentRoot, bool builtin)
+    {
+        var root = Path.Combine(contentRoot, "generated", "bundles");
+        if (!Directory.Exists(root)) return;
+        foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+            if ((Path.GetFileName(dir) == "builtin") == builtin) packer.AddSourceFolder(Path.GetFileName(dir), dir);
     }
 
     private static int Usage()

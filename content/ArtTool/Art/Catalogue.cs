@@ -40,7 +40,7 @@ public static class Catalogue
         yield return Sprites("BoostSprites", new[] { Beads.Rocket(false), Beads.Bomb(), Beads.Cube(0) });
         yield return new ColorCollectionDef(SpriteBundle, "ColorCollection", Colors.Select(c => Paint.Lighten(Palette.Of(c), 0.1f)).ToList());
         yield return new MaterialCollectionDef(SpriteBundle, "CubeMaterialCollection",
-            Colors.Select(c => new MaterialDef($"CubeGlow{Palette.ColorNames[c]}", "AdditiveTint", Palette.Of(c), 1f)).ToList());
+            Colors.Select(c => new MaterialDef($"CubeGlow{Palette.ColorNames[c]}", "Additive", "Colorize", Palette.Of(c), 1f)).ToList());
         yield return Sprites("OtherItemSprite", new[]
         {
             Obstacles.BallItem(), Obstacles.Lego(), Obstacles.BubbleSprite(0), Obstacles.Prison(), Obstacles.CookieSprite(0),
@@ -51,7 +51,7 @@ public static class Catalogue
         yield return Sprites("DollsSprites", Enumerable.Range(1, 9).Select(Obstacles.Doll));
         yield return Sprites("CookiesSpriteCollection", Colors.Select(Obstacles.CookieSprite));
         yield return new MaterialCollectionDef(SpriteBundle, "CookiesMaterial",
-            Colors.Select(c => new MaterialDef($"CookieTint{Palette.ColorNames[c]}", "Tint", Palette.Of(c), 1f)).ToList());
+            Colors.Select(c => new MaterialDef($"CookieTint{Palette.ColorNames[c]}", "Alpha", "Colorize", Palette.Of(c), 0.5f)).ToList());
         yield return Sprites("PotSprites", ColorsWithNone.Select(Obstacles.Pot));
         yield return Sprites("CandyJarSprites", ColorsWithNone.Select(Obstacles.CandyJar));
         yield return Sprites("CandyJarParticleSprites", Colors.Select(Obstacles.Candy));

@@ -16,8 +16,8 @@ public sealed record SpriteCollectionDef(string Bundle, string Name, IReadOnlyLi
 
 public sealed record ColorCollectionDef(string Bundle, string Name, IReadOnlyList<SKColor> Colors) : AssetDef(Bundle, Name);
 
-/// <summary>A material is a named shader with a tint; the renderer decides how to realise it.</summary>
-public sealed record MaterialDef(string Name, string Shader, SKColor Color, float Strength);
+/// <summary>A material as the renderer knows it: a blend mode and a colour effect with its colour and amount.</summary>
+public sealed record MaterialDef(string Name, string Blend, string Effect, SKColor Color, float Amount);
 
 public sealed record MaterialCollectionDef(string Bundle, string Name, IReadOnlyList<MaterialDef> Materials) : AssetDef(Bundle, Name);
 

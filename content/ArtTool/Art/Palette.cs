@@ -7,16 +7,16 @@ public static class Palette
 {
     public static readonly string[] ColorNames = { "None", "Blue", "Green", "Yellow", "Red", "Orange", "Purple" };
 
-    // Hues are spread and lightness varies too, so the set still separates without hue vision; the marks do the rest.
+    // Chosen so that every pair stays apart also as seen with red-, green- or blue-weak vision; the marks do the rest.
     public static readonly SKColor[] Base =
     {
         new(0xB8, 0xBE, 0xC8), // None
-        new(0x2A, 0x7F, 0xF5), // Blue
-        new(0x34, 0xC0, 0x3E), // Green
+        new(0x40, 0xB0, 0xFF), // Blue
+        new(0x20, 0xA8, 0x60), // Green
         new(0xFF, 0xD0, 0x1C), // Yellow
         new(0xEE, 0x2E, 0x3C), // Red
         new(0xFF, 0x86, 0x14), // Orange
-        new(0x93, 0x44, 0xF0), // Purple
+        new(0xB0, 0x40, 0xD8), // Purple
     };
 
     public static SKColor Of(int color) => Base[Math.Clamp(color, 0, 6)];

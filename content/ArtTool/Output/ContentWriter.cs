@@ -19,17 +19,30 @@ public static class ContentWriter
 
     public static void WriteAll(IEnumerable<AssetDef> assets, string bundlesDir, float scale, ContactSheet? review)
     {
-        foreach (var asset in assets)
+        // drawing and encoding run in parallel; writing and the review page keep the catalogue's order
+        var prepared = assets.AsParallel().AsOrdered().Select(a =>
+        {
+            var sheet = a switch
+            {
+                SpriteCollectionDef sc => SpriteSheet.Pack(sc.Sprites, scale),
+                PictureDef p => SpriteSheet.Pack(new[] { p.Sprite }, scale),
+                _ => null,
+            };
+            byte[]? png = null;
+            if (sheet != null) using (var data = sheet.Bitmap.Encode(SKEncodedImageFormat.Png, 100)) png = data.ToArray();
+            return (Asset: a, Sheet: sheet, Png: png);
+        });
+        foreach (var (asset, prepSheet, png) in prepared)
         {
             var dir = Path.Combine(bundlesDir, asset.Bundle);
             Directory.CreateDirectory(dir);
             switch (asset)
             {
                 case SpriteCollectionDef sc:
-                    using (var sheet = SpriteSheet.Pack(sc.Sprites, scale))
+                    using (var sheet = prepSheet!)
                     {
                         var names = Enumerable.Range(0, sc.Sprites.Count).Select(i => SpriteName(sc.Name, i)).ToList();
-                        WriteSheet(dir, sc.Name + SheetSuffix, names, sheet, scale);
+                        WriteSheet(dir, sc.Name + SheetSuffix, names, sheet, png!, scale);
                         WriteRecord(dir, sc.Name, new Dictionary<string, object>
                         {
                             ["$type"] = "SpriteCollection",
@@ -39,9 +52,9 @@ public static class ContentWriter
                     }
                     break;
                 case PictureDef pic:
-                    using (var sheet = SpriteSheet.Pack(new[] { pic.Sprite }, scale))
+                    using (var sheet = prepSheet!)
                     {
-                        WriteSheet(dir, pic.Name, new[] { pic.Name }, sheet, scale);
+                        WriteSheet(dir, pic.Name, new[] { pic.Name }, sheet, png!, scale);
                         review?.AddPicture(pic.Bundle + "/" + pic.Name, sheet);
                     }
                     break;
@@ -59,7 +72,7 @@ public static class ContentWriter
                     WriteRecord(dir, mc.Name, new Dictionary<string, object>
                     {
                         ["$type"] = "MatericalCollection",
-                        ["_collection"] = mc.Materials.Select(m => new { name = m.Name, shader = m.Shader, color = ColorRecord(m.Color), strength = m.Strength }).ToArray(),
+                        ["_collection"] = mc.Materials.Select(m => new { name = m.Name, blend = m.Blend, effect = m.Effect, effectColor = ColorRecord(m.Color), effectAmount = m.Amount }).ToArray(),
                     });
                     break;
             }
@@ -72,11 +85,9 @@ public static class ContentWriter
     public static void WriteRecord(string dir, string name, object record)
         => File.WriteAllText(Path.Combine(dir, name + ".json"), JsonSerializer.Serialize(record, Json));
 
-    static void WriteSheet(string dir, string textureName, IReadOnlyList<string> spriteNames, SpriteSheet sheet, float scale)
+    static void WriteSheet(string dir, string textureName, IReadOnlyList<string> spriteNames, SpriteSheet sheet, byte[] png, float scale)
     {
-        using (var data = sheet.Bitmap.Encode(SKEncodedImageFormat.Png, 100))
-        using (var fs = File.Create(Path.Combine(dir, textureName + ".png")))
-            data.SaveTo(fs);
+        File.WriteAllBytes(Path.Combine(dir, textureName + ".png"), png);
         int h = sheet.Bitmap.Height;
         var desc = new
         {
