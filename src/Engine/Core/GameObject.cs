@@ -124,6 +124,16 @@ public sealed class GameObject
         return null;
     }
 
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (type.IsInstanceOfType(c) && !c._destroyRequested) return c;
+        }
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

@@ -155,6 +155,8 @@ public abstract class HostBase : IHost, IDisposable
         if (ReferenceEquals(SynchronizationContext.Current, Scene.SyncContext))
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (ReferenceEquals(Application.Host, this)) Application.Host = null;
+        // Objects made after the host is gone must not land in its scene (and be found by the next test).
+        if (ReferenceEquals(Scene.CurrentOrNull, Scene)) Scene.Current = new Scene();
         GC.SuppressFinalize(this);
     }
 }
