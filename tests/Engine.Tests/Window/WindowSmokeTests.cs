@@ -41,6 +41,39 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.True(colours > 2, $"The screenshot shows {colours} colour(s): nothing was drawn.");
     }
 
+    // Pixels of the render-check scene: one world unit is 60 pixels, the origin at (270, 480).
+    [Fact]
+    public void Draws_png_and_raw_textures_mirroring_colour_effects_and_shapes_where_the_camera_puts_them()
+    {
+        string display = RequireDisplay();
+        string shot = Path.Combine(_dir, "check.png");
+
+        var run = DesktopProcess.Run(display, TimeSpan.FromSeconds(90), "--scene", "render-check", "--frames", "3", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        var png = PngImage.Read(shot);
+        var expected = new (string What, int X, int Y, uint Rgba)[]
+        {
+            ("clear colour", 10, 10, 0x333333FF),
+            ("sprite from PNG bytes", 150, 360, 0x0000FFFF),
+            ("mirrored sprite, left", 368, 360, 0x00FF00FF),
+            ("mirrored sprite, right", 412, 360, 0xFF0000FF),
+            ("colourised sprite", 150, 600, 0xFFFFFFFF),
+            ("circle", 390, 600, 0xFFFF00FF),
+            ("outside the circle's disc", 363, 573, 0x333333FF),
+        };
+        var wrong = expected.Where(e => !Near(png[e.X, e.Y], e.Rgba))
+            .Select(e => $"{e.What} at ({e.X},{e.Y}) is {png[e.X, e.Y]:X8}, not {e.Rgba:X8}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
+    private static bool Near(uint actual, uint expected)
+    {
+        for (int shift = 8; shift < 32; shift += 8)
+            if (Math.Abs((int)((actual >> shift) & 0xFF) - (int)((expected >> shift) & 0xFF)) > 8) return false;
+        return true;
+    }
+
     [Fact]
     public void Refuses_a_command_line_it_does_not_know_before_opening_a_window()
     {
