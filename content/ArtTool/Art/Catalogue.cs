@@ -84,6 +84,7 @@ public static class Catalogue
         yield return Sprites("UiSprites", Screens.Ui());
         yield return Sprites("TutorialSprites", Screens.Tutorial());
         yield return new SpriteCollectionDef("particles", "ParticleSprites", Screens.Particles().ToList());
+        yield return new PictureDef("particles", Screens.CubeParticleSheet());
         yield return new SpriteCollectionDef("spine", "AnimationSprites", Screens.Animations().ToList());
 
         // localized reward pictures, one per language, beside the term table
@@ -105,7 +106,7 @@ public static class Catalogue
         yield return Sprites("PieceParts", new[]
         {
             Obstacles.LegoLayers(1), Obstacles.LegoLayers(2), Obstacles.LegoLayers(3), Obstacles.LegoLayers(4), Obstacles.LegoLayers(5),
-            Obstacles.Toast(), Obstacles.Egg(), Obstacles.CakeSprite(),
+            Obstacles.Toast(), Obstacles.Egg(), Obstacles.CakeSprite(), Obstacles.HanoiRod(),
         }.Concat(Colors.SelectMany(c => new[] { Obstacles.HanoiRing(c, true), Obstacles.HanoiRing(c, false) })));
     }
 }

@@ -225,6 +225,13 @@ public static class Obstacles
         }
     }
 
+    public static SpriteDef HanoiRod() => new("HanoiRod", 120, 200, c =>
+    {
+        RoundRect(c, new SKRect(6, 176, 114, 196), 8, Palette.Wood, 2.5f);
+        using var rod = Linear(new SKPoint(54, 0), new SKPoint(66, 0), Lighten(Palette.Wood, 0.4f), Darken(Palette.Wood, 0.3f));
+        c.DrawRoundRect(new SKRect(54, 6, 66, 182), 6, 6, rod);
+    }, 0.5f, 0.05f);
+
     public static SpriteDef Hanoi() => S("Hanoi", c => RingTower(c, C, Cell - 8, 96, 4, 19));
 
     /// <summary>Ring of the ring tower by colour: front half and back half are separate pictures.</summary>

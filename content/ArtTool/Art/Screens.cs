@@ -452,9 +452,26 @@ public static class Screens
             yield return new($"Confetti{Palette.ColorNames[k]}", 32, 48, c => RoundRect(c, new SKRect(4, 4, 28, 44), 5, Palette.Of(k), 1.5f, true, false));
         }
         yield return new("BubbleParticle", 64, 64, c => Obstacles.DrawBubble(c, Palette.Sky, 32, 32, 28));
+        yield return new("PumpkinShard", 48, 48, c => { using var s = Shapes.Polygon(new SKPoint(6, 10), new SKPoint(40, 4), new SKPoint(30, 42)); GlossyPath(c, s, Palette.Of(5), 2, true, false); });
+        yield return new("GoldenEgg", 64, 80, c => { using var e = new SKPath(); e.AddOval(new SKRect(10, 6, 54, 74)); GlossyPath(c, e, Palette.Gold, 2.5f); Paint.Sparkle(c, 46, 16, 8); });
         yield return new("CoinParticle", 64, 64, c => Icons.Coin(c, 32, 30, 24));
         yield return new("HeartParticle", 64, 64, c => Icons.Heart(c, 32, 32, 58));
     }
+
+    /// <summary>Frame sheet for the colour cube's burst: one row per piece colour (row = colour - 1), four frames per row.</summary>
+    public static SpriteDef CubeParticleSheet() => new("CubeParticleSheet", 256, 384, c =>
+    {
+        for (int row = 0; row < 6; row++)
+            for (int f = 0; f < 4; f++)
+            {
+                float cx = 32 + f * 64, cy = 32 + row * 64, r = 12 + f * 5;
+                var col = Palette.Of(row + 1);
+                Glow(c, cx, cy, r + 10, col, 0.9f - f * 0.15f);
+                using var st = Shapes.Star(cx, cy, r, r * 0.3f, 4, -90 + f * 22);
+                using var p = Fill(Lighten(col, 0.5f));
+                c.DrawPath(st, p);
+            }
+    }, 0.5f, 0.5f);
 
     /// <summary>Pictures of the large one-off animations: win logo, power-up machines, dark backdrop.</summary>
     public static IEnumerable<SpriteDef> Animations()

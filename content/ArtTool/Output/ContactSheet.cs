@@ -21,7 +21,7 @@ public sealed class ContactSheet : IDisposable
     public void Add(string name, SpriteSheet sheet)
     {
         var thumbs = sheet.Sprites.Select(s => Thumb(s.Bitmap)).ToList();
-        _groups.Add((name, thumbs, thumbs.Select((_, i) => $"{name}[{i}]").ToList()));
+        _groups.Add((name, thumbs, thumbs.Select((_, i) => $"[{i}] {name}").ToList()));
     }
 
     /// <summary>Stand-alone pictures share one group, labelled bundle/name.</summary>
