@@ -41,6 +41,22 @@ public static class Generator
         return Path.Combine(Directory.GetCurrentDirectory(), "content");
     }
 
+    static FileStream AcquireLock(string path)
+    {
+        var until = DateTime.UtcNow.AddMinutes(3);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(200);
+            }
+        }
+    }
+
     /// <summary>The cache key: the tool's own compiled code (deterministic builds) plus the options.</summary>
     public static string InputHash(float scale)
     {
@@ -52,6 +68,10 @@ public static class Generator
 
     public static bool Run(string outDir, float scale, string? reviewDir, bool force)
     {
+        // parallel builds may start the tool twice; the second waits and then finds the content up to date
+        var parent = Path.GetDirectoryName(Path.GetFullPath(outDir))!;
+        Directory.CreateDirectory(parent);
+        using var gate = AcquireLock(Path.Combine(parent, ".arttool.lock"));
         var stampFile = Path.Combine(outDir, ".inputs-hash");
         var hash = InputHash(scale);
         if (!force && File.Exists(stampFile) && File.ReadAllText(stampFile).Trim() == hash) return false;
