@@ -40,6 +40,14 @@ public sealed class GameObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>Physics layer, 0 to 31, for <see cref="Physics2D"/> layer masks.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+    }
+    private int _layer;
+
     public int InstanceId { get; }
 
     public Scene Scene { get; }
@@ -266,7 +274,7 @@ public sealed class GameObject
     private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map)
     {
         var scene = parent?.gameObject.Scene ?? Scene.Current;
-        var go = new GameObject(src.Name, null, scene) { Tag = src.Tag, KeepOnReset = parent == null && src.KeepOnReset };
+        var go = new GameObject(src.Name, null, scene) { Tag = src.Tag, Layer = src.Layer, KeepOnReset = parent == null && src.KeepOnReset };
         go._activeSelf = src._activeSelf;
         // Hooks wait until the whole tree and its references are in place.
         go._activeInHierarchy = false;

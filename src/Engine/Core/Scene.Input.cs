@@ -61,6 +61,37 @@ public sealed partial class Scene
         _colliderHoles = 0;
     }
 
+    internal readonly List<Collider2D> PhysicsScratch = new();
+
+    internal void OverlapPoint(Vector2 world, int layerMask, List<Collider2D> results, float minZ, float maxZ)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c == null || !c._enabledCalled || c._destroyRequested) continue;
+            var go = c.gameObject;
+            if ((layerMask & (1 << go.Layer)) == 0) continue;
+            float z = go.transform.Position.Z;
+            if (z < minZ || z > maxZ) continue;
+            bool inside;
+            try { inside = c.OverlapPoint(world); }
+            catch (Exception e) { Report(e, c, "OverlapPoint"); continue; }
+            if (inside) results.Add(c);
+        }
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            float hz = h.transform.Position.Z;
+            int j = i - 1;
+            while (j >= 0 && results[j].transform.Position.Z > hz)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = h;
+        }
+    }
+
     /// <summary>
     /// Everything under a screen position, top first: live colliders (through the main camera) and
     /// the hits of every registered raycaster, ordered by layer, order and draw sequence, highest first.

@@ -9,7 +9,12 @@ public sealed class RecordingRenderer : IRenderer
     private DrawCommand[] _frame = new DrawCommand[256];
     private int _count;
 
+    private MaskShape[] _masks = new MaskShape[8];
+    private int _maskCount;
+
     public int FramesRendered { get; private set; }
+
+    public ReadOnlySpan<MaskShape> Masks => new(_masks, 0, _maskCount);
 
     /// <summary>The last frame's commands, first drawn first.</summary>
     public ReadOnlySpan<DrawCommand> Commands => new(_frame, 0, _count);
@@ -28,6 +33,11 @@ public sealed class RecordingRenderer : IRenderer
         Array.Clear(_frame, 0, _count);
         _count = frame.Count;
         for (int i = 0; i < _count; i++) _frame[i] = frame[i];
+        var masks = frame.Masks;
+        if (_masks.Length < masks.Length) _masks = new MaskShape[masks.Length * 2];
+        Array.Clear(_masks, 0, _maskCount);
+        masks.CopyTo(_masks);
+        _maskCount = masks.Length;
     }
 
     /// <summary>Commands emitted by objects with this name, in draw order.</summary>

@@ -12,6 +12,27 @@ public static class Input
 
     public static Vector2 PointerPosition => S.Position;
 
+    /// <summary>Pointer movement during this frame's input, in pixels.</summary>
+    public static Vector2 PointerDelta => S.Delta;
+
+    /// <summary>1 while the pointer is held or was released this frame, else 0 (one pointer only).</summary>
+    public static int TouchCount => S.PointerHeld || S.PointerUpThisFrame ? 1 : 0;
+
+    /// <summary>
+    /// The pointer as a touch. A press and release within one frame reads as Ended; use the pointer
+    /// handlers for taps.
+    /// </summary>
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        var s = S;
+        var phase = s.PointerUpThisFrame ? TouchPhase.Ended
+            : s.PointerDownThisFrame ? TouchPhase.Began
+            : s.Delta != Vector2.Zero ? TouchPhase.Moved
+            : TouchPhase.Stationary;
+        return new Touch(s.Position, s.Delta, phase);
+    }
+
     /// <summary>The pointer went down this frame.</summary>
     public static bool GetPointerDown() => S.PointerDownThisFrame;
 
@@ -39,6 +60,16 @@ public static class Input
     public static float DragThreshold { get; set; } = 10f;
 }
 
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+public readonly record struct Touch(Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
 /// <summary>The polled state one scene keeps between frames.</summary>
 internal sealed class InputState
 {
@@ -51,6 +82,8 @@ internal sealed class InputState
     private bool _anyKeyFlags;
 
     public Vector2 Position;
+    public Vector2 Delta;
+    private Vector2 _frameStartPosition;
     public bool PointerHeld;
     public bool PointerDownThisFrame;
     public bool PointerUpThisFrame;
@@ -60,6 +93,7 @@ internal sealed class InputState
     public void BeginFrame()
     {
         PointerDownThisFrame = PointerUpThisFrame = false;
+        _frameStartPosition = Position;
         if (_anyKeyFlags)
         {
             Array.Clear(_down);
@@ -83,6 +117,7 @@ internal sealed class InputState
 
     public void EndEvents()
     {
+        Delta = PointerDownThisFrame ? Vector2.Zero : Position - _frameStartPosition;
         if (_typed.Length > 0) _typedText = _typed.ToString();
     }
 

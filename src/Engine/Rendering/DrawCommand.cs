@@ -32,6 +32,8 @@ public struct DrawCommand
     public bool Filled;
     public bool RichText;
     public bool HasClip;
+    /// <summary>Whether the frame's sprite masks (<see cref="DrawList.Masks"/>) hide or reveal it.</summary>
+    public SpriteMaskInteraction MaskInteraction;
 
     /// <summary>Sorting layer index (draw order of layers) and order within it.</summary>
     public int SortingLayer;

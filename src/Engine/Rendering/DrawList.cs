@@ -15,6 +15,8 @@ public sealed class DrawList
     private DrawCommand[] _items = new DrawCommand[256];
     private long[] _keys = new long[256];
     private Vector2[] _points = new Vector2[256];
+    private MaskShape[] _masks = new MaskShape[8];
+    private int _maskCount;
     private int _count;
     private int _pointCount;
     private bool _sorted = true;
@@ -39,6 +41,15 @@ public sealed class DrawList
     }
 
     public ReadOnlySpan<Vector2> Points => new(_points, 0, _pointCount);
+
+    /// <summary>This frame's mask areas (see <see cref="MaskShape"/>); draw them before the commands.</summary>
+    public ReadOnlySpan<MaskShape> Masks => new(_masks, 0, _maskCount);
+
+    public void AddMask(in MaskShape mask)
+    {
+        if (_maskCount == _masks.Length) Array.Resize(ref _masks, _maskCount * 2);
+        _masks[_maskCount++] = mask;
+    }
 
     /// <summary>World to screen pixels (top-left origin, y down) for the frame's camera.</summary>
     public Matrix3x2 WorldToScreen { get; internal set; } = Matrix3x2.Identity;
@@ -91,6 +102,8 @@ public sealed class DrawList
     public void Clear()
     {
         Array.Clear(_items, 0, _count);
+        Array.Clear(_masks, 0, _maskCount);
+        _maskCount = 0;
         _count = 0;
         _pointCount = 0;
         _sorted = true;

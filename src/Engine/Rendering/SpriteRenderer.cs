@@ -32,6 +32,8 @@ public class SpriteRenderer : Renderer
 
     public SpriteDrawMode DrawMode { get; set; }
 
+    public SpriteMaskInteraction MaskInteraction { get; set; }
+
     /// <summary>Drawn size in world units for sliced mode.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
@@ -61,6 +63,7 @@ public class SpriteRenderer : Renderer
         cmd.Effect = m.Effect;
         cmd.EffectColor = m.EffectColor;
         cmd.EffectAmount = m.EffectAmount;
+        cmd.MaskInteraction = MaskInteraction;
         if (DrawMode == SpriteDrawMode.Simple || sprite.Border == Vector4.Zero)
         {
             cmd.LocalRect = DrawMode == SpriteDrawMode.Simple ? sprite.LocalBounds : LocalBounds;

@@ -272,3 +272,33 @@ public class TextureTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(t, new Rect(0, 0, 5, 5), default, 0));
     }
 }
+
+public class SpriteMaskTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void MasksAreListedApartAndSpritesCarryTheirInteraction()
+    {
+        var tex = new Texture2D("t", 10, 10);
+        var mask = new GameObject("hole").AddComponent<SpriteMask>();
+        mask.Sprite = Sprite.Create(tex);
+        mask.transform.LocalPosition = new Vector3(2, 0, 0);
+        var hidden = new GameObject("piece").AddComponent<SpriteRenderer>();
+        hidden.Sprite = Sprite.Create(tex);
+        hidden.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
+        var off = new GameObject("off").AddComponent<SpriteMask>();
+        off.Sprite = mask.Sprite;
+        off.enabled = false;
+        _host.Step();
+
+        var m = Assert.Single(_host.Recorder.Masks.ToArray());
+        Assert.Same(mask, m.Source);
+        m.GetWorldCorners(out var bl, out _, out _, out _);
+        Assert.Equal(new Vector2(1.95f, -0.05f), bl);
+        var cmd = Assert.Single(_host.Recorder.Commands.ToArray());
+        Assert.Equal(SpriteMaskInteraction.VisibleOutsideMask, cmd.MaskInteraction);
+    }
+}
