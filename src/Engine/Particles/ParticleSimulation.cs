@@ -218,6 +218,13 @@ public sealed class ParticleSimulation
     /// <summary>Still emitting or has particles alive.</summary>
     public bool IsAlive => IsEmitting || Count > 0;
 
+    /// <summary>Where new particles start in world space (used when <see cref="WorldSpace"/>).</summary>
+    public void SetEmitter(Vector2 position, float rotation)
+    {
+        _origin = position;
+        _originRotation = rotation;
+    }
+
     /// <summary>Advances by <paramref name="dt"/>; new particles start at the emitter's current place.</summary>
     public void Simulate(float dt, Vector2 emitterPosition = default, float emitterRotation = 0f)
     {

@@ -88,14 +88,13 @@ public static class RichText
         if (tag.SequenceEqual("/size")) { if (sizes.Count > 0) sizes.RemoveAt(sizes.Count - 1); return true; }
         if (tag.Length > 1 && tag[0] == '#')
         {
-            if (!Color.TryParseHtml(tag.ToString(), out var c)) return false;
+            if (!TryColor(tag, out var c)) return false;
             colors.Add(c);
             return true;
         }
         if (tag.StartsWith("color="))
         {
-            var value = Unquote(tag[6..]);
-            if (!Color.TryParseHtml(value.ToString(), out var c)) return false;
+            if (!TryColor(Unquote(tag[6..]), out var c)) return false;
             colors.Add(c);
             return true;
         }
@@ -109,6 +108,19 @@ public static class RichText
             return true;
         }
         return false;
+    }
+
+    // Hex colours parse without allocating; names go through the colour table.
+    private static bool TryColor(ReadOnlySpan<char> value, out Color color)
+    {
+        if (value.Length is 7 or 9 && value[0] == '#'
+            && uint.TryParse(value[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
+        {
+            if (value.Length == 7) v = (v << 8) | 0xFF;
+            color = new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+            return true;
+        }
+        return Color.TryParseHtml(value.ToString(), out color);
     }
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>

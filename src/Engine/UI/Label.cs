@@ -1,0 +1,309 @@
+using System.Numerics;
+using Engine.Text;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Text in a UI rectangle, drawn exactly as given (no shaping, no reordering), with the rich-text
+/// tags colour, bold and size. After layout every drawn character has a quad that code may move
+/// (text effects); <see cref="SetQuad"/> keeps the change until the text is laid out again.
+/// </summary>
+public class Label : Graphic
+{
+    private List<StyledChar> _chars = new(16);
+    private TextGeometry _geometry = new();
+    private List<Run> _runs = new(4);
+    private GlyphQuad[] _quads = Array.Empty<GlyphQuad>();
+    private int _quadCount;
+    private bool _quadsEdited;
+    private string _text = "";
+    private bool _dirty = true;
+    private Rect _laidOutRect;
+    private Color _laidOutColor;
+    private float _fontSize = 32f;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _wrap = true, _bestFit, _richText = true;
+    private float _minSize = 10f, _maxSize = 40f, _lineSpacing = 1f;
+
+    private struct Run
+    {
+        public string Text;
+        public Vector2 Origin; // left end, vertical middle of the line box
+        public float Size;
+        public Color Color;
+    }
+
+    public virtual string Text
+    {
+        get => _text;
+        set { value ??= ""; if (value != _text) { _text = value; _dirty = true; } }
+    }
+
+    public float FontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _dirty = true; } } }
+    public TextAnchor Alignment { get => _alignment; set { if (value != _alignment) { _alignment = value; _dirty = true; } } }
+    /// <summary>Wraps words at the rectangle's width; off: lines run past it.</summary>
+    public bool Wrap { get => _wrap; set { if (value != _wrap) { _wrap = value; _dirty = true; } } }
+    /// <summary>Shrinks the text (from <see cref="MaxSize"/> down to <see cref="MinSize"/>) until it fits.</summary>
+    public bool ShrinkToFit { get => _bestFit; set { if (value != _bestFit) { _bestFit = value; _dirty = true; } } }
+    public float MinSize { get => _minSize; set { _minSize = value; _dirty = true; } }
+    public float MaxSize { get => _maxSize; set { _maxSize = value; _dirty = true; } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; } }
+    public bool RichText { get => _richText; set { if (value != _richText) { _richText = value; _dirty = true; } } }
+    public Material Material { get; set; } = Material.Default;
+
+    /// <summary>The measurer for this label; null uses <see cref="TextMeasure.Current"/>.</summary>
+    public ITextMeasurer? Measurer { get; set; }
+
+    protected ITextMeasurer M => Measurer ?? TextMeasure.Current;
+
+    /// <summary>The text the layout works on (a right-to-left label replaces it with its display lines).</summary>
+    protected virtual string DisplayText => _text;
+
+    private string? _prefText;
+    private float _prefSize = -1, _prefWrap = -1, _prefWidth, _prefHeight;
+
+    /// <summary>Width of the text on unwrapped lines.</summary>
+    public float PreferredWidth => Preferred(float.PositiveInfinity).X;
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float PreferredHeight => Preferred(_wrap ? RectTransform.LastRect.Width : float.PositiveInfinity).Y;
+
+    // Layout groups ask every frame; measure again only when something changed.
+    private Vector2 Preferred(float wrapWidth)
+    {
+        var text = DisplayText;
+        if (!ReferenceEquals(text, _prefText) || _prefSize != _fontSize || _prefWrap != wrapWidth)
+        {
+            _prefText = text;
+            _prefSize = _fontSize;
+            _prefWrap = wrapWidth;
+            ParseText();
+            _dirty = true; // measuring replaces the laid-out lines
+            var v = _geometry.Measure(_chars, M, _fontSize, _lineSpacing, wrapWidth);
+            _prefWidth = v.X;
+            _prefHeight = v.Y;
+        }
+        return new Vector2(_prefWidth, _prefHeight);
+    }
+
+    /// <summary>The size the text was drawn at (smaller than <see cref="FontSize"/> when it had to shrink).</summary>
+    public float UsedFontSize { get { Rebuild(); return _geometry.UsedSize; } }
+
+    public int LineCount { get { Rebuild(); return _geometry.LineCount; } }
+
+    /// <summary>Number of drawn characters (blanks take room but have no quad).</summary>
+    public int QuadCount { get { Rebuild(); return _quadCount; } }
+
+    /// <summary>The quad of drawn character <paramref name="index"/> in local space.</summary>
+    public GlyphQuad GetQuad(int index)
+    {
+        Rebuild();
+        if ((uint)index >= (uint)_quadCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _quads[index];
+    }
+
+    /// <summary>Replaces a character's quad (moved corners) until the next layout.</summary>
+    public void SetQuad(int index, GlyphQuad quad)
+    {
+        Rebuild();
+        if ((uint)index >= (uint)_quadCount) throw new ArgumentOutOfRangeException(nameof(index));
+        _quads[index] = quad;
+        _quadsEdited = true;
+    }
+
+    /// <summary>Moves every corner of a character by one offset.</summary>
+    public void OffsetQuad(int index, Vector2 offset)
+    {
+        var q = GetQuad(index);
+        q.BottomLeft += offset;
+        q.TopLeft += offset;
+        q.TopRight += offset;
+        q.BottomRight += offset;
+        SetQuad(index, q);
+    }
+
+    /// <summary>Lays the text out now (normally done when drawn).</summary>
+    public void ForceMeshUpdate()
+    {
+        _dirty = true;
+        Rebuild();
+    }
+
+    private void ParseText() => Engine.UI.RichText.Parse(DisplayText, Color, _richText, _chars);
+
+    protected void SetDirty() => _dirty = true;
+
+    private void Rebuild()
+    {
+        var rect = RectTransform.LastRect;
+        if (!_dirty && rect == _laidOutRect && Color == _laidOutColor) return;
+        _dirty = false;
+        _laidOutRect = rect;
+        _laidOutColor = Color;
+        ParseText();
+        var settings = new TextSettings
+        {
+            FontSize = _fontSize,
+            Alignment = _alignment,
+            Wrap = _wrap,
+            LineSpacing = _lineSpacing,
+            BestFit = _bestFit,
+            MinSize = _minSize,
+            MaxSize = _maxSize,
+        };
+        _geometry.Build(_chars, M, rect, settings);
+        var quads = _geometry.Quads;
+        if (_quads.Length < quads.Count) _quads = new GlyphQuad[Math.Max(quads.Count, _quads.Length * 2)];
+        quads.CopyTo(_quads);
+        _quadCount = quads.Count;
+        _quadsEdited = false;
+        BuildRuns();
+    }
+
+    // Neighbouring characters of one line and one style are drawn as one string.
+    private void BuildRuns()
+    {
+        _runs.Clear();
+        int i = 0;
+        var sb = new System.Text.StringBuilder();
+        while (i < _quadCount)
+        {
+            var first = _quads[i];
+            sb.Clear();
+            sb.Append(char.ConvertFromUtf32(first.Codepoint));
+            int j = i + 1;
+            while (j < _quadCount)
+            {
+                var q = _quads[j];
+                if (q.TopLeft.Y != first.TopLeft.Y || q.Size != first.Size || q.Color != first.Color || q.Bold != first.Bold) break;
+                // Blanks between the two characters take their room in the string.
+                int gapFrom = _quads[j - 1].CharIndex + 1;
+                for (int k = gapFrom; k < q.CharIndex; k++) sb.Append(char.ConvertFromUtf32(_chars[k].Codepoint));
+                sb.Append(char.ConvertFromUtf32(q.Codepoint));
+                j++;
+            }
+            string text = first.Bold ? "<b>" + sb + "</b>" : sb.ToString();
+            _runs.Add(new Run
+            {
+                Text = text,
+                Origin = new Vector2(first.TopLeft.X, (first.TopLeft.Y + first.BottomLeft.Y) * 0.5f),
+                Size = first.Size,
+                Color = first.Color,
+            });
+            i = j;
+        }
+    }
+
+    protected internal override void Emit(ref UIDrawContext ctx)
+    {
+        Rebuild();
+        if (_quadCount == 0) return;
+        var world = transform.LocalToWorld;
+        float scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
+        float angle = MathF.Atan2(world.M12, world.M11);
+        var rotation = Matrix3x2.CreateRotation(angle);
+        if (!_quadsEdited)
+        {
+            foreach (var run in _runs) EmitText(ref ctx, run.Text, run.Origin, run.Size, run.Color, world, rotation, scale, run.Text.StartsWith("<b>", StringComparison.Ordinal));
+            return;
+        }
+        for (int i = 0; i < _quadCount; i++)
+        {
+            var q = _quads[i];
+            // The moved quad as a scale about its middle: width and height from its corners.
+            float w0 = _geometry.Quads.Count > i ? _geometry.Quads[i].TopRight.X - _geometry.Quads[i].TopLeft.X : 1f;
+            float w1 = Vector2.Distance(q.TopLeft, q.TopRight);
+            float factor = w0 > 0 ? w1 / w0 : 1f;
+            var origin = (q.TopLeft + q.BottomLeft) * 0.5f;
+            EmitText(ref ctx, Glyphs.Of(q.Codepoint, q.Bold), origin, q.Size * factor, q.Color, world, rotation, scale, q.Bold);
+        }
+    }
+
+    private void EmitText(ref UIDrawContext ctx, string text, Vector2 origin, float size, Color color, in Matrix3x2 world, in Matrix3x2 rotation, float scale, bool bold)
+    {
+        if (size <= 0f) return;
+        var cmd = NewCommand(ref ctx, DrawKind.Text);
+        var p = Vector2.Transform(origin, world);
+        cmd.World = rotation * Matrix3x2.CreateTranslation(p);
+        cmd.Text = text;
+        cmd.RichText = bold;
+        cmd.FontSize = size * scale;
+        cmd.Alignment = TextAlignment.Left;
+        cmd.Color = Tinted(color);
+        cmd.Blend = Material.Blend;
+        cmd.Effect = Material.Effect;
+        cmd.EffectColor = Material.EffectColor;
+        cmd.EffectAmount = Material.EffectAmount;
+        ctx.List.Add(cmd);
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        // Layout buffers are per label.
+        _chars = new List<StyledChar>(16);
+        _geometry = new TextGeometry();
+        _runs = new List<Run>(4);
+        _quads = Array.Empty<GlyphQuad>();
+        _quadCount = 0;
+        _dirty = true;
+    }
+}
+
+/// <summary>Cached one-character strings, so per-character drawing allocates nothing.</summary>
+internal static class Glyphs
+{
+    private static readonly Dictionary<int, string> Plain = new();
+    private static readonly Dictionary<int, string> Bold = new();
+
+    public static string Of(int codepoint, bool bold)
+    {
+        var map = bold ? Bold : Plain;
+        if (!map.TryGetValue(codepoint, out var s))
+        {
+            s = char.ConvertFromUtf32(codepoint);
+            if (bold) s = "<b>" + s + "</b>";
+            map[codepoint] = s;
+        }
+        return s;
+    }
+}
+
+/// <summary>
+/// A label for right-to-left text: give it the logical text; it breaks it into lines by width
+/// in logical order, hands each line to <see cref="RtlText.Shaper"/> and right-aligns the result.
+/// </summary>
+public sealed class RtlLabel : Label
+{
+    private string _display = "";
+    private string? _source;
+    private float _width = -1, _size = -1;
+    private Func<string, string>? _shaper;
+    private readonly List<string> _lines = new();
+
+    public RtlLabel()
+    {
+        Alignment = TextAnchor.UpperRight;
+        RichText = false;
+    }
+
+    protected override string DisplayText
+    {
+        get
+        {
+            float width = Wrap ? RectTransform.LastRect.Width : float.PositiveInfinity;
+            if (!ReferenceEquals(_source, Text) || width != _width || FontSize != _size || !ReferenceEquals(_shaper, RtlText.Shaper))
+            {
+                _source = Text;
+                _width = width;
+                _size = FontSize;
+                _shaper = RtlText.Shaper;
+                _display = RtlText.Layout(Text, M, FontSize, width, _lines);
+                SetDirty();
+            }
+            return _display;
+        }
+    }
+
+    /// <summary>The shaped lines as drawn, joined by '\n'.</summary>
+    public string DisplayedText => DisplayText;
+}
