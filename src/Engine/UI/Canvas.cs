@@ -15,7 +15,7 @@ public enum CanvasRenderMode
 /// draw list in hierarchy order under its own sorting layer and order, so canvases sort with
 /// sprites. A nested canvas with <see cref="OverrideSorting"/> draws its subtree with its own.
 /// </summary>
-public sealed class Canvas : Renderer
+public sealed class Canvas : Renderer, IPointerRaycaster
 {
     private RectTransform? _rect;
     private readonly List<Graphic> _drawn = new(64);
@@ -49,6 +49,29 @@ public sealed class Canvas : Renderer
     }
 
     public override void OnDestroy() => UISystem.For(gameObject.Scene).Unregister(this);
+
+    public override void OnEnable() => gameObject.Scene.AddRaycaster(this);
+
+    public override void OnDisable() => gameObject.Scene.RemoveRaycaster(this);
+
+    /// <summary>Every raycast-target element of the last drawn frame under the point; blocking is being on top.</summary>
+    public void Raycast(Vector2 screenPosition, List<PointerHit> results)
+    {
+        if (_drawn.Count == 0) return;
+        var cam = Camera.Main;
+        Vector2 world;
+        if (cam != null) { var w = cam.ScreenToWorldPoint(screenPosition); world = new Vector2(w.X, w.Y); }
+        else { Matrix3x2.Invert(gameObject.Scene.WorldToScreen, out var inv); world = Vector2.Transform(screenPosition, inv); }
+        for (int i = 0; i < _drawn.Count; i++)
+        {
+            var g = _drawn[i];
+            if (!g.RaycastTarget || !g.isActiveAndEnabled || g.IsDestroyed) continue;
+            if (!g.HitTest(world)) continue;
+            CanvasGroup.Resolve(g.gameObject, out _, out bool blocks);
+            if (!blocks) continue;
+            results.Add(new PointerHit(g.gameObject, g.DrawLayer, g.DrawOrder, g.DrawSequence));
+        }
+    }
 
     /// <summary>Places the canvas and solves every rectangle and layout under it now.</summary>
     public void ForceUpdate()
@@ -117,6 +140,9 @@ public sealed class Canvas : Renderer
             graphic.InheritedAlpha = alpha;
             graphic.CurrentClip = clip;
             graphic.Canvas = this;
+            graphic.DrawLayer = ctx.Layer;
+            graphic.DrawOrder = ctx.Order;
+            graphic.DrawSequence = ctx.List.Count;
             _drawn.Add(graphic);
             _drawnClip.Add(clip);
             graphic.Emit(ref ctx);

@@ -9,6 +9,9 @@ public abstract class Graphic : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Multiplies <see cref="Color"/> when drawn (control states set it).</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Takes pointer hits (and so blocks what lies behind it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -17,6 +20,7 @@ public abstract class Graphic : Component
     /// <summary>Product of the canvas-group alphas above, as of the last draw.</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
     internal Rect? CurrentClip { get; set; }
+    internal int DrawLayer, DrawOrder, DrawSequence = -1;
     /// <summary>The canvas that drew it last.</summary>
     public Canvas? Canvas { get; internal set; }
 
@@ -47,7 +51,7 @@ public abstract class Graphic : Component
         return cmd;
     }
 
-    protected Color Tinted(Color c) => new(c.r, c.g, c.b, c.a * InheritedAlpha);
+    protected Color Tinted(Color c) => new(c.r * Tint.r, c.g * Tint.g, c.b * Tint.b, c.a * Tint.a * InheritedAlpha);
 
     /// <summary>Whether a world point hits this element (inside its rectangle and its masks).</summary>
     public virtual bool HitTest(Vector2 world)
