@@ -179,7 +179,9 @@ public class LineRenderer : Renderer
 {
     private Vector2[] _scratch = new Vector2[16];
 
-    public List<Vector2> Points { get; } = new();
+    private List<Vector2> _points = new();
+
+    public List<Vector2> Points => _points;
     public bool UseWorldSpace { get; set; } = true;
     public bool Loop { get; set; }
     public float Width { get; set; } = 0.05f;
@@ -214,5 +216,6 @@ public class LineRenderer : Renderer
     {
         base.ResetEngineState();
         _scratch = new Vector2[16];
+        _points = new List<Vector2>(_points);
     }
 }

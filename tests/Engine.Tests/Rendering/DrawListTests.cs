@@ -302,3 +302,29 @@ public class SpriteMaskTests : IDisposable
         Assert.Equal(SpriteMaskInteraction.VisibleOutsideMask, cmd.MaskInteraction);
     }
 }
+
+public class RendererCloneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ClonedRenderersDrawOnTheirOwnAndKeepNoSharedPoints()
+    {
+        var template = new GameObject("line");
+        var line = template.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector2.Zero, Vector2.One });
+        var sr = template.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(Texture2D.White, pixelsPerUnit: 1);
+        var clone = GameObject.Instantiate(template);
+        clone.GetComponent<LineRenderer>()!.Points.Add(new Vector2(5, 5));
+        clone.transform.LocalPosition = new Vector3(3, 0, 0);
+
+        _host.Step();
+
+        Assert.Equal(2, line.Points.Count);
+        Assert.Equal(4, _host.Recorder.Count);
+        Assert.Equal(3f, _host.Recorder.Commands.ToArray().Last(c => c.Kind == DrawKind.Sprite).World.M31);
+    }
+}
