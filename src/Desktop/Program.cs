@@ -20,6 +20,11 @@ public static class Program
             return 2;
         }
 
+        if (RaylibWindow.MissingDisplay() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         using var host = new RaylibHost(options);
         scene.Build();
         host.Run();

@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(string title)
     {
+        if (MissingDisplay() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, title);
@@ -20,6 +21,22 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL driver).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+    }
+
+    /// <summary>
+    /// Why no window can be opened, or null. Raylib does not stop when it finds no display: it
+    /// goes on and crashes, so the host looks first.
+    /// </summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No display: DISPLAY is not set. Run the game from an X11 or Wayland (XWayland) desktop session, or under Xvfb.";
+        var local = System.Text.RegularExpressions.Regex.Match(display, @"^(unix)?:(\d+)(\.\d+)?$");
+        if (local.Success && !File.Exists($"/tmp/.X11-unix/X{local.Groups[2].Value}"))
+            return $"No display: nothing is listening on DISPLAY={display}.";
+        return null;
     }
 
     public int Width => Raylib.GetScreenWidth();

@@ -74,6 +74,16 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         return true;
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(":97")] // no server there
+    public void Without_a_display_the_desktop_says_so_instead_of_crashing(string display)
+    {
+        var run = DesktopProcess.Run(display, TimeSpan.FromSeconds(60), "--frames", "2");
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}: {run.Error}");
+        Assert.Contains("No display", run.Error);
+    }
+
     [Fact]
     public void Refuses_a_command_line_it_does_not_know_before_opening_a_window()
     {
