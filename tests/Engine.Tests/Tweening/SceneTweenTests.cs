@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Engine.Tests.Tweening;
+
+public class SceneTweenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameDelta: 0.1f);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Moves_on_the_scene_clock_and_stop_at_time_scale_zero_unless_unscaled()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        Tweens.Move(a, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        Tweens.MoveLocal(b, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetUnscaled();
+        _host.Step(5);
+        Assert.Equal(5f, a.Position.X, 3);
+        Time.TimeScale = 0f;
+        _host.Step(3);
+        Assert.Equal(5f, a.Position.X, 3);
+        Assert.Equal(8f, b.LocalPosition.X, 3);
+        Time.TimeScale = 1f;
+        _host.Step(5);
+        Assert.Equal(10f, a.Position.X, 3);
+    }
+
+    [Fact]
+    public void Destroying_the_object_kills_its_tweens_without_completing()
+    {
+        var go = new GameObject("a");
+        bool completed = false;
+        Tweens.Scale(go.transform, 2f, 1f).OnComplete(() => completed = true);
+        _host.Step(2);
+        GameObject.Destroy(go);
+        _host.Step(20);
+        Assert.False(completed);
+        Assert.Equal(0, Tweens.Engine.Count);
+    }
+
+    [Fact]
+    public void Fades_sizes_punch_and_a_sequence_with_a_callback()
+    {
+        var rt = UIFactory.Create("r");
+        var img = rt.gameObject.AddComponent<Image>();
+        var group = rt.gameObject.AddComponent<CanvasGroup>();
+        var log = new List<string>();
+        var seq = Tweens.Sequence()
+            .Append(Tweens.Fade(img, 0f, 0.5f).SetEase(Ease.Linear))
+            .Join(Tweens.Fade(group, 0.5f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("faded"))
+            .Append(Tweens.Size(rt, new Vector2(200, 50), 0.5f).SetEase(Ease.Linear))
+            .Insert(0.2f, Tweens.PunchScale(rt.transform, new Vector3(0.5f, 0.5f, 0), 0.3f, 3, 0.5f));
+        _host.Step(3);
+        Assert.Equal(0.4f, img.Color.a, 3);
+        Assert.Equal(0.7f, group.Alpha, 3);
+        Assert.Empty(log);
+        _host.Step(3);
+        Assert.Equal(new[] { "faded" }, log);
+        Assert.Equal(Vector3.One, rt.transform.LocalScale);
+        _host.Step(5);
+        Assert.Equal(new Vector2(200, 50), rt.SizeDelta);
+        Assert.False(seq.IsActive);
+    }
+}
