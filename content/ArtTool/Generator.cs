@@ -82,7 +82,7 @@ public static class Generator
         {
             ContentWriter.WriteAll(Catalogue.All(), outDir, scale, sheet);
             sheet?.Save(reviewDir!);
-            if (reviewDir != null) BoardPreview.Save(reviewDir, scale);
+            if (reviewDir != null) { BoardPreview.Save(reviewDir, scale); BoardPreview.SaveLevelMock(reviewDir); }
         }
         long pictures = sw.ElapsedMilliseconds;
         Audio.SoundWriter.WriteAll(outDir);

@@ -106,7 +106,9 @@ public static class Beads
         c.Save();
         c.Translate(C, C);
         if (!vertical) c.RotateDegrees(90);
-        Glow(c, 0, 0, 22, Palette.Gold, 0.9f);
+        Glow(c, 0, 0, 26, Palette.Gold, 0.9f);
+        // wider than tall reads better at cell size
+        c.Scale(1.2f, 1f);
         DrawRocketHalf(c, 50, new SKColor(0xF4, 0xF4, 0xF8));
         c.RotateDegrees(180);
         DrawRocketHalf(c, 50, new SKColor(0xF4, 0xF4, 0xF8));
@@ -115,7 +117,7 @@ public static class Beads
         c.Save();
         c.Translate(C, C);
         if (!vertical) c.RotateDegrees(90);
-        c.DrawRoundRect(new SKRect(-19, -4, 19, 4), 3, 3, band);
+        c.DrawRoundRect(new SKRect(-26, -4, 26, 4), 3, 3, band);
         c.Restore();
     }
 

@@ -45,6 +45,7 @@ public static class Board
     {
         float off = -Cell + Tile / 2f; // node sits at (Cell, Cell) of the neighbourhood drawing
         c.Save();
+        c.ClipRect(new SKRect(0, 0, Tile, Tile));
         c.Translate(off, off);
         using var region = new SKPath();
         // image y grows downward: lower cells are drawn at the bottom

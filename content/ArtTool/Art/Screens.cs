@@ -382,6 +382,55 @@ public static class Screens
         yield return Icon("MapNodeDone", c => { using (var d = Shapes.Circle(64, 64, 48)) GlossyPath(c, d, Palette.Of(2), 4); });
         yield return Icon("MapNodeLocked", c => { using (var d = Shapes.Circle(64, 64, 48)) GlossyPath(c, d, new SKColor(0x8A, 0x90, 0xA0), 4); using var l = Lock(64, 64, 52); Emboss(c, l, 52); });
         yield return new("MapDot", 32, 32, c => { using var d = Fill(Alpha(SKColors.White, 0.85f)); c.DrawCircle(16, 16, 11, d); });
+
+        // gameplay HUD
+        yield return new("HudTopPanel", 1080, 300, c =>
+        {
+            using (var p = Linear(new SKPoint(0, 0), new SKPoint(0, 300), Lighten(Palette.Panel, 0.15f), Darken(Palette.Panel, 0.2f)))
+                c.DrawRoundRect(new SKRect(0, -60, 1080, 290), 60, 60, p);
+            using var rim = Stroke(Alpha(SKColors.White, 0.35f), 4);
+            c.DrawRoundRect(new SKRect(2, -60, 1078, 288), 58, 58, rim);
+        });
+        yield return Icon("HudMovesDisc", c =>
+        {
+            using (var d = Shapes.Circle(64, 64, 58)) GlossyPath(c, d, Palette.Of(1), 4);
+            using var inner = Fill(Alpha(Darken(Palette.Of(1), 0.4f), 0.6f));
+            c.DrawCircle(64, 66, 44, inner);
+        });
+        yield return new("GoalSlot", 160, 160, c =>
+        {
+            using var p = Fill(Alpha(Darken(Palette.Panel, 0.35f), 0.8f));
+            c.DrawRoundRect(new SKRect(6, 6, 154, 154), 30, 30, p);
+            using var rim = Stroke(Alpha(SKColors.White, 0.3f), 3);
+            c.DrawRoundRect(new SKRect(6, 6, 154, 154), 30, 30, rim);
+        });
+        yield return new("ScoreBarBack", 600, 48, c => RoundRect(c, new SKRect(4, 4, 596, 44), 20, new SKColor(0x2E, 0x20, 0x5A), 3, false));
+        yield return new("ScoreBarFill", 600, 48, c => RoundRect(c, new SKRect(8, 8, 592, 40), 16, Palette.Gold, 2));
+        yield return new("ScoreStarMark", 64, 64, c => Icons.Star(c, 32, 34, 28));
+        yield return new("ScoreStarMarkEmpty", 64, 64, c => Icons.Star(c, 32, 34, 28, false));
+        yield return Icon("PowerUpSlot", c =>
+        {
+            using (var d = Shapes.Circle(64, 64, 58)) GlossyPath(c, d, Lighten(Palette.Panel, 0.25f), 4);
+            using var inner = Fill(Alpha(SKColors.White, 0.25f));
+            c.DrawCircle(64, 64, 46, inner);
+        });
+        yield return new("CountBadge", 56, 56, c => { using (var d = Shapes.Circle(28, 28, 24)) GlossyPath(c, d, Palette.Of(4), 3); });
+        yield return new("CountBadgePlus", 56, 56, c => { using (var d = Shapes.Circle(28, 28, 24)) GlossyPath(c, d, Palette.Of(2), 3); using var p = Plus(28, 28, 28); Emboss(c, p, 28); });
+        yield return new("BoosterSlot", 200, 200, c =>
+        {
+            RoundRect(c, new SKRect(8, 8, 192, 192), 40, Lighten(Palette.Panel, 0.3f), 4);
+            using var inner = Fill(Alpha(SKColors.White, 0.3f));
+            c.DrawRoundRect(new SKRect(24, 24, 176, 176), 28, 28, inner);
+        });
+        yield return new("BoosterSlotSelected", 200, 200, c =>
+        {
+            Glow(c, 100, 100, 100, Palette.Gold, 0.6f);
+            RoundRect(c, new SKRect(8, 8, 192, 192), 40, Palette.Of(2), 4);
+        });
+        yield return new("StarBig", 256, 256, c => { Glow(c, 128, 128, 128, Palette.Gold, 0.5f); Icons.Star(c, 128, 134, 100); });
+        yield return new("StarBigEmpty", 256, 256, c => Icons.Star(c, 128, 134, 100, false));
+        yield return new("GlowRays", 256, 256, c => { c.Scale(2); Icons.RewardGlow(c, 0); });
+        yield return new("LevelBadge", 240, 120, c => RoundRect(c, new SKRect(6, 6, 234, 114), 50, Palette.Of(5), 4));
     }
 
     public static IEnumerable<SpriteDef> Tutorial()
