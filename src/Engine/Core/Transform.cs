@@ -218,6 +218,8 @@ public sealed class Transform : Component
 
         Detach();
         AttachUnder(parent);
+        // Moved out of a subtree that is being destroyed: it was counted as destroyed, so it goes too.
+        if (gameObject._destroyRequested) gameObject.Scene.QueueDestroy(gameObject);
 
         if (worldPositionStays)
         {

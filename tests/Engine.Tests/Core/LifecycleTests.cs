@@ -140,6 +140,19 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AChildMovedOutOfADestroyedParentIsStillDestroyed()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        child.AddProbe(_j);
+        GameObject.Destroy(parent);
+        child.transform.SetParent(null);
+        _host.Step();
+        Assert.Contains("child.OnDestroy", _j);
+        Assert.Equal(0, _host.Scene.ObjectCount);
+    }
+
+    [Fact]
     public void DestroyingOneComponentLeavesTheObject()
     {
         var go = new GameObject("a");
