@@ -255,6 +255,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             TextComponent.Text = ContentType == InputContentType.Password ? new string(AsteriskChar, Count(_text)) : _text;
             TextComponent.Color = _textColor;
+            TextComponent.RichText = false; // typed tags are text
             TextComponent.Wrap = LineType == InputLineType.MultiLine;
         }
         if (Placeholder != null)
