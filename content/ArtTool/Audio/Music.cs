@@ -4,17 +4,20 @@ namespace ArtTool.Audio;
 /// sounds at the start: the loop has no seam.</summary>
 public static class Music
 {
-    sealed record Track(int Bpm, int Root, int[][] Chords, int Bars, uint Seed, Wave Lead, double Swing, bool Drums, double Brightness);
+    /// <summary>Groove: "Soft" kick and snare on the half bar, "Four" a kick on every beat with off-beat hats, "Chip" quick arpeggios.</summary>
+    enum Groove { Soft, Four, Swing, Chip }
+
+    sealed record Track(int Bpm, int Root, int[][] Chords, int Bars, uint Seed, Wave Lead, Groove Groove, bool Drums, double Brightness);
 
     static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
 
     // chords as scale degrees (0-based) of a major key; each entry lasts one bar
     static readonly Dictionary<string, Track> Tracks = new()
     {
-        ["MainMenuMusic"] = new(100, 60, new[] { new[] { 0 }, new[] { 4 }, new[] { 5 }, new[] { 3 } }, 16, 11, Wave.Sine, 0.0, true, 0.8),
-        ["GameMusic1"] = new(120, 65, new[] { new[] { 0 }, new[] { 5 }, new[] { 3 }, new[] { 4 } }, 16, 23, Wave.Triangle, 0.0, true, 1.0),
-        ["GameMusic2"] = new(112, 67, new[] { new[] { 0 }, new[] { 3 }, new[] { 0 }, new[] { 4 } }, 16, 37, Wave.Sine, 0.0, true, 0.9),
-        ["GameMusic3"] = new(126, 62, new[] { new[] { 5 }, new[] { 3 }, new[] { 0 }, new[] { 4 } }, 18, 41, Wave.Triangle, 0.0, true, 1.0),
+        ["MainMenuMusic"] = new(100, 60, new[] { new[] { 0 }, new[] { 4 }, new[] { 5 }, new[] { 3 } }, 16, 11, Wave.Sine, Groove.Soft, true, 0.8),
+        ["GameMusic1"] = new(120, 65, new[] { new[] { 0 }, new[] { 5 }, new[] { 3 }, new[] { 4 } }, 16, 23, Wave.Triangle, Groove.Four, true, 1.0),
+        ["GameMusic2"] = new(112, 67, new[] { new[] { 0 }, new[] { 3 }, new[] { 0 }, new[] { 4 } }, 16, 37, Wave.Sine, Groove.Swing, true, 0.9),
+        ["GameMusic3"] = new(126, 62, new[] { new[] { 5 }, new[] { 3 }, new[] { 0 }, new[] { 4 } }, 18, 41, Wave.Square, Groove.Chip, true, 1.0),
     };
 
     static double F(double midi) => 440 * Math.Pow(2, (midi - 69) / 12);
@@ -61,13 +64,19 @@ public static class Music
             // soft pad
             foreach (var n in triad) c.Tone(at, beat * 4, F(n - 12), F(n - 12), Wave.Organ, 0.05 * t.Brightness, beat * 0.5, beat * 5, 5, 0.003);
 
-            // arpeggio on eighths, skipped in every fourth bar to let the music breathe
+            // arpeggio, skipped in every fourth bar to let the music breathe
             if (bar % 4 != 3)
-                for (int e = 0; e < 8; e++)
+            {
+                int steps = t.Groove == Groove.Chip ? 16 : 8;
+                for (int e = 0; e < steps; e++)
                 {
-                    int n = triad[new[] { 0, 1, 2, 1, 0, 2, 1, 2 }[e]] + (e >= 4 ? 12 : 0);
-                    c.Mallet(at + e * beat / 2, F(n), 0.07 * t.Brightness, beat * 0.9);
+                    int n = triad[new[] { 0, 1, 2, 1, 0, 2, 1, 2 }[e % 8]] + (e % 8 >= 4 ? 12 : 0);
+                    double pos = e * 4.0 / steps;
+                    if (t.Groove == Groove.Swing && e % 2 == 1) pos += 0.16;
+                    if (t.Groove == Groove.Chip) c.Tone(at + pos * beat, beat * 0.22, F(n + 12), F(n + 12), Wave.Square, 0.035, 0.002, beat * 0.1);
+                    else c.Mallet(at + pos * beat, F(n), 0.07 * t.Brightness, beat * 0.9);
                 }
+            }
 
             // lead melody
             var phrase = (bar / 4 % 4) == 2 ? phraseB : phraseA;
@@ -81,12 +90,28 @@ public static class Music
             }
 
             if (t.Drums)
-            {
-                c.Kick(at, 0.45); c.Kick(at + 2 * beat, 0.45);
-                if (bar % 2 == 1) c.Kick(at + 3.5 * beat, 0.3);
-                c.Snare(at + beat, 0.22); c.Snare(at + 3 * beat, 0.22);
-                for (int h = 0; h < 8; h++) c.Hat(at + h * beat / 2, h % 2 == 0 ? 0.1 : 0.06);
-            }
+                switch (t.Groove)
+                {
+                    case Groove.Soft:
+                        c.Kick(at, 0.4); c.Snare(at + 2 * beat, 0.16);
+                        if (bar % 2 == 1) c.Kick(at + 2.5 * beat, 0.25);
+                        for (int h = 0; h < 4; h++) c.Hat(at + h * beat + beat / 2, 0.06, 0.08);
+                        break;
+                    case Groove.Four:
+                        for (int k = 0; k < 4; k++) { c.Kick(at + k * beat, 0.42); c.Hat(at + k * beat + beat / 2, 0.11); }
+                        c.Snare(at + beat, 0.2); c.Snare(at + 3 * beat, 0.2);
+                        break;
+                    case Groove.Swing:
+                        c.Kick(at, 0.45); c.Kick(at + 2 * beat, 0.4);
+                        c.Snare(at + beat, 0.2); c.Snare(at + 3 * beat, 0.2);
+                        for (int h = 0; h < 4; h++) { c.Hat(at + h * beat, 0.09); c.Hat(at + (h + 0.66) * beat, 0.06); }
+                        break;
+                    default:
+                        c.Kick(at, 0.45); c.Kick(at + 1.5 * beat, 0.3); c.Kick(at + 2 * beat, 0.45);
+                        c.Snare(at + beat, 0.22); c.Snare(at + 3 * beat, 0.22);
+                        for (int h = 0; h < 8; h++) c.Hat(at + h * beat / 2, h % 2 == 0 ? 0.1 : 0.06);
+                        break;
+                }
         }
         c.Echo(beat * 0.75, 0.22, 2);
         c.Normalize(0.8);
