@@ -140,7 +140,7 @@ public sealed partial class AssetBundle
         foreach (var info in infos)
         {
             if (!AssetLoaders.Accepts(info, type)) continue;
-            var cacheable = AssetLoaders.IsShared(info.kind);
+            var cacheable = AssetLoaders.IsShared(info.kind, type);
             if (cacheable)
             {
                 lock (_cache)

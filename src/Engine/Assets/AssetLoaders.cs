@@ -15,8 +15,11 @@ internal static partial class AssetLoaders
         return info.type.Length == 0 || info.type == type.Name || info.type == type.FullName;
     }
 
-    /// <summary>Textures, sprites and clips are shared per bundle; records are read afresh so callers may change their copy.</summary>
-    public static bool IsShared(AssetKind kind) => kind is not AssetKind.Record;
+    /// <summary>
+    /// Textures, sprites, clips and configuration assets are shared per bundle; plain records (level
+    /// descriptions) are read afresh so callers may change their copy.
+    /// </summary>
+    public static bool IsShared(AssetKind kind, Type type) => kind is not AssetKind.Record || typeof(RecordAsset).IsAssignableFrom(type);
 
     public static object? Load(AssetBundle bundle, BundleAssetInfo info, Type type)
     {

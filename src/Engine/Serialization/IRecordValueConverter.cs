@@ -37,6 +37,7 @@ public static class AssetReferences
     static AssetReferences()
     {
         AssetTypes.Add(typeof(Engine.Assets.RecordAsset));
+        AssetTypes.Add(typeof(Engine.Audio.AudioClip));
     }
 
     /// <summary>Fields of this type or a type derived from it are references.</summary>
