@@ -55,7 +55,7 @@ public sealed partial class AssetBundle
         }
         catch (Exception e) when (e is InvalidDataException or RecordFormatException or IOException)
         {
-            EngineWarnings.Warn($"Bundle {name} could not be opened: {e.Message}");
+            Log.Warning($"Bundle {name} could not be opened: {e.Message}");
             return null;
         }
     }
@@ -70,7 +70,7 @@ public sealed partial class AssetBundle
         }
         catch (Exception e) when (e is InvalidDataException or RecordFormatException or IOException or UnauthorizedAccessException)
         {
-            EngineWarnings.Warn($"Bundle {path} could not be opened: {e.Message}");
+            Log.Warning($"Bundle {path} could not be opened: {e.Message}");
             return null;
         }
     }
@@ -124,7 +124,7 @@ public sealed partial class AssetBundle
         }
         catch (RecordFormatException e)
         {
-            EngineWarnings.Warn($"The manifest of bundle {Name} is unreadable: {e.Message}");
+            Log.Warning($"The manifest of bundle {Name} is unreadable: {e.Message}");
             return null;
         }
     }

@@ -19,7 +19,8 @@ internal static partial class AssetLoaders
     /// Textures, sprites, clips and configuration assets are shared per bundle; plain records (level
     /// descriptions) are read afresh so callers may change their copy.
     /// </summary>
-    public static bool IsShared(AssetKind kind, Type type) => kind is not AssetKind.Record || typeof(RecordAsset).IsAssignableFrom(type);
+    public static bool IsShared(AssetKind kind, Type type)
+        => kind is not (AssetKind.Record or AssetKind.Template) || typeof(RecordAsset).IsAssignableFrom(type);
 
     public static object? Load(AssetBundle bundle, BundleAssetInfo info, Type type)
     {
@@ -43,7 +44,7 @@ internal static partial class AssetLoaders
         }
         catch (RecordFormatException e)
         {
-            EngineWarnings.Warn($"Asset {info.name} of bundle {bundle.Name} is not a valid {type.Name}: {e.Message}");
+            Log.Warning($"Asset {info.name} of bundle {bundle.Name} is not a valid {type.Name}: {e.Message}");
             return null;
         }
         if (record is RecordAsset ra)
@@ -106,7 +107,7 @@ public static class AssetBundleRegistry
             var b = Get(bundle);
             var found = b?.LoadAsset(asset, type);
             if (found == null)
-                EngineWarnings.Warn(b == null
+                Log.Warning(b == null
                     ? $"Reference to {asset} ({type.Name}) in bundle {bundle} left empty: the bundle is not open."
                     : $"Reference to {asset} ({type.Name}) in bundle {bundle} left empty: the bundle holds no such asset.");
             return found;

@@ -6,7 +6,7 @@ namespace Engine.Assets;
 /// An asynchronous load whose completion happens once, on the main thread (the frame loop's context).
 /// Routines can yield it; game code can await it.
 /// </summary>
-public abstract class AsyncLoadRequest
+public abstract class AsyncLoadRequest : IYieldInstruction
 {
     private Action<AsyncLoadRequest>? _completed;
 
@@ -49,7 +49,7 @@ public abstract class AsyncLoadRequest
             }
             catch (Exception e)
             {
-                EngineWarnings.Warn("Asynchronous load failed: " + e.Message);
+                Log.Warning("Asynchronous load failed: " + e.Message);
                 result = default!;
             }
             MainThreadDispatch.Post(context, () => complete(result));
@@ -114,10 +114,8 @@ public sealed class AssetRequest<T> : AsyncLoadRequest where T : class
 
 internal static class MainThreadDispatch
 {
-    /// <summary>The frame loop's context, used when a load starts off the main thread.</summary>
-    public static SynchronizationContext? Fallback { get; set; }
-
-    public static SynchronizationContext? Capture() => SynchronizationContext.Current ?? Fallback;
+    /// <summary>The caller's context, else the scene's frame-loop context (a load started off the main thread).</summary>
+    public static SynchronizationContext? Capture() => SynchronizationContext.Current ?? Scene.CurrentOrNull?.SyncContext;
 
     public static void Post(SynchronizationContext? context, Action action)
     {

@@ -27,7 +27,7 @@ public static class BuiltinResources
                     _bundle = FromAssembly(assembly);
                     if (_bundle != null) break;
                 }
-                if (_bundle == null) EngineWarnings.Warn("No loaded assembly carries the built-in bundle.");
+                if (_bundle == null) Log.Warning("No loaded assembly carries the built-in bundle.");
                 else _bundle.Register();
                 return _bundle;
             }

@@ -11,6 +11,11 @@ internal static partial class AssetLoaders
             accepts = info.kind == AssetKind.AudioClip;
             return true;
         }
+        if (type == typeof(Template))
+        {
+            accepts = info.kind == AssetKind.Template;
+            return true;
+        }
         accepts = false;
         return false;
     }
@@ -27,9 +32,16 @@ internal static partial class AssetLoaders
             }
             catch (FormatException e)
             {
-                EngineWarnings.Warn($"Audio clip {info.name} of bundle {bundle.Name} {e.Message}");
+                Log.Warning($"Audio clip {info.name} of bundle {bundle.Name} {e.Message}");
                 return null;
             }
+        }
+        if (type == typeof(Template))
+        {
+            // A bundle that lists a template nobody built in code holds nothing by that name.
+            var template = Templates.Find(info.name);
+            if (template == null) Log.Warning($"Template {info.name} of bundle {bundle.Name} has no registered builder.");
+            return template;
         }
         return null;
     }

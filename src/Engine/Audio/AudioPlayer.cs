@@ -4,7 +4,7 @@ namespace Engine.Audio;
 /// Plays clips: one main clip (looping or not, optionally after a delay) plus any number of
 /// overlapping one-shots. Volume is 0 to 1 and is multiplied by the output group's mixer level.
 /// </summary>
-public class AudioPlayer
+public class AudioPlayer : Component
 {
     private AudioClip? _clip;
     private float _volume = 1f;
@@ -47,14 +47,14 @@ public class AudioPlayer
     public void PlayDelayed(float seconds)
     {
         StopMain();
-        if (_clip == null) return;
+        if (_clip == null || !isActiveAndEnabled) return;
         _main = AudioSystem.Start(this, _clip, 1f, main: true, seconds);
     }
 
     /// <summary>Plays a clip once on top of whatever plays; one-shots never cut each other.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null) return;
+        if (clip == null || !isActiveAndEnabled) return;
         AudioSystem.Start(this, clip, Math.Clamp(volumeScale, 0f, 1f), main: false, 0f);
     }
 
@@ -63,6 +63,20 @@ public class AudioPlayer
     {
         _main = null;
         AudioSystem.StopPlayer(this);
+    }
+
+    public override void OnDisable() => Stop();
+
+    public override void OnDestroy() => Stop();
+
+    protected override void OnCloned(Component original)
+    {
+        var o = (AudioPlayer)original;
+        _main = null;
+        _clip = o._clip;
+        _volume = o._volume;
+        Loop = o.Loop;
+        Output = o.Output;
     }
 
     private void StopMain()

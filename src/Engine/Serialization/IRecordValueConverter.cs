@@ -38,6 +38,7 @@ public static class AssetReferences
     {
         AssetTypes.Add(typeof(Engine.Assets.RecordAsset));
         AssetTypes.Add(typeof(Engine.Audio.AudioClip));
+        AssetTypes.Add(typeof(Engine.Assets.Template));
     }
 
     /// <summary>Fields of this type or a type derived from it are references.</summary>

@@ -15,7 +15,7 @@ public static class SavedSettings
         {
             lock (Gate)
             {
-                return _store ??= SettingsStore.Load(Path.Combine(AppPaths.DataFolder, FileName), EngineWarnings.Warn);
+                return _store ??= SettingsStore.Load(Path.Combine(AppPaths.DataFolder, FileName), Log.Warning);
             }
         }
     }
@@ -58,7 +58,7 @@ public static class SavedSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineWarnings.Warn("Saved settings could not be written: " + e.Message);
+            Log.Warning("Saved settings could not be written: " + e.Message);
         }
     }
 }

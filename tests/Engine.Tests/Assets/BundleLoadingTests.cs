@@ -19,22 +19,28 @@ public sealed class BundleLoadingTests : IDisposable
         [NullWhenAbsent] public List<int>? objectives;
     }
 
+    public sealed class PlainLevel
+    {
+        public int moves;
+        [NullWhenAbsent] public List<int>? objectives;
+    }
+
+    private IEnumerable<string> Warnings => _log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+
     private readonly FixtureContent _content = new();
     private readonly string _folder;
-    private readonly List<string> _warnings = new();
-    private readonly Action<string> _savedSink = EngineWarnings.Sink;
+    private readonly LogCapture _log = Log.Capture();
 
     public BundleLoadingTests()
     {
         var packer = new ContentPacker();
         packer.AddBundlesUnder(_content.Bundles);
         _folder = Path.GetDirectoryName(packer.PackTo(_content.Out()).ManifestPath)!;
-        EngineWarnings.Sink = _warnings.Add;
     }
 
     public void Dispose()
     {
-        EngineWarnings.Sink = _savedSink;
+        _log.Dispose();
         _content.Dispose();
     }
 
@@ -106,7 +112,11 @@ public sealed class BundleLoadingTests : IDisposable
         var l2 = beta.LoadAsset<LevelRecord>("Level2")!;
         Assert.Equal(("Level1", "beta", 30, 3), (l1.Name, l1.BundleName, l1.moves, l1.objectives!.Count));
         Assert.Null(l2.objectives);
-        Assert.NotSame(l1, beta.LoadAsset<LevelRecord>("Level1"));
+        // Configuration assets are shared; plain records are read afresh for each caller.
+        Assert.Same(l1, beta.LoadAsset<LevelRecord>("Level1"));
+        var p1 = beta.LoadAsset<PlainLevel>("Level1")!;
+        Assert.Equal(30, p1.moves);
+        Assert.NotSame(p1, beta.LoadAsset<PlainLevel>("Level1"));
     }
 
     [Fact]
@@ -130,16 +140,23 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Equal(2.5f, config.speed);
         Assert.Equal("سلام", config.title);
         Assert.Equal(30, config.other!.moves);
-        Assert.Empty(_warnings);
-
-        AssetBundleRegistry.Get("beta")!.Unload();
-        var again = alpha.LoadAsset<TestConfig>("Config")!;
-        Assert.Null(again.other);
-        Assert.Contains(_warnings, w => w.Contains("Level1") && w.Contains("beta"));
-
+        Assert.Same(AssetBundleRegistry.Get("beta")!.LoadAsset<LevelRecord>("Level1"), config.other);
+        Assert.Empty(Warnings);
         // The reference is written back as bundle plus asset name.
         Assert.Contains("\"other\":{\"bundle\":\"beta\",\"asset\":\"Level1\"}", RecordSerializer.ToJson(config));
-        Assert.Contains("\"other\":{\"bundle\":\"\",\"asset\":\"\"}", RecordSerializer.ToJson(again));
+    }
+
+    [Fact]
+    public void A_reference_into_a_bundle_that_is_not_open_stays_empty_with_a_warning()
+    {
+        using var main = new PumpContext();
+        var bundles = OpenAll(main);
+        bundles[1]!.Unload();
+        var config = bundles[0]!.LoadAsset<TestConfig>("Config")!;
+        Assert.Equal(2.5f, config.speed);
+        Assert.Null(config.other);
+        Assert.Contains(Warnings, w => w.Contains("Level1") && w.Contains("beta"));
+        Assert.Contains("\"other\":{\"bundle\":\"\",\"asset\":\"\"}", RecordSerializer.ToJson(config));
     }
 
     [Fact]
