@@ -94,13 +94,20 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public async Task Awaiting_a_request_gives_its_bundle_or_asset()
+    public void Requests_complete_with_their_bundle_or_asset_or_none()
     {
-        var bundle = await AssetBundle.LoadFromFileAsync(Path.Combine(_folder, "beta"));
-        Assert.NotNull(bundle);
-        var level = await bundle!.LoadAssetAsync<LevelRecord>("Level1");
-        Assert.Equal(30, level!.moves);
-        Assert.Null(await bundle.LoadAssetAsync<LevelRecord>("Nope"));
+        using var main = new PumpContext();
+        var open = AssetBundle.LoadFromFileAsync(Path.Combine(_folder, "beta"));
+        main.PumpUntil(() => open.IsDone);
+        Assert.True(open.Task.IsCompletedSuccessfully);
+        var bundle = open.Bundle!;
+        var found = bundle.LoadAssetAsync<PlainLevel>("Level1");
+        var missing = bundle.LoadAssetAsync<PlainLevel>("Nope");
+        main.PumpUntil(() => found.IsDone && missing.IsDone);
+        Assert.Equal(30, found.Asset!.moves);
+        Assert.True(found.Task.IsCompletedSuccessfully && missing.Task.IsCompletedSuccessfully);
+        Assert.Null(missing.Asset);
+        Assert.False(missing.KeepWaiting);
     }
 
     [Fact]
