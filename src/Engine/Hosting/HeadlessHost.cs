@@ -8,6 +8,10 @@ namespace Engine;
 /// fresh scene, clock, random generator (seed 1) and application state; dispose it at the end of a test.
 /// <para>By default an exception thrown by game code during a step fails the step (after the frame
 /// finished); set <see cref="ThrowOnError"/> to false to only log it.</para>
+/// <para>The host installs the frame loop's synchronization context on the test thread, so awaited game
+/// work resumes inside a step. For the same reason a test must not <c>await</c> game work while a host is
+/// alive (the continuation would wait for a step that never comes): use <see cref="Wait"/> or
+/// <see cref="StepUntil"/> instead.</para>
 /// </summary>
 public class HeadlessHost : HostBase
 {
@@ -68,6 +72,29 @@ public class HeadlessHost : HostBase
             StepOne();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="task"/> completes and rethrows its failure. Frames are spaced
+    /// by a millisecond of real time after the first few, so thread-pool work gets to finish.
+    /// Throws <see cref="TimeoutException"/> when it is still running after <paramref name="maxFrames"/>.
+    /// </summary>
+    public void Wait(Task task, int maxFrames = 3000)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        for (int i = 0; i < maxFrames && !task.IsCompleted && IsRunning; i++)
+        {
+            StepOne();
+            if (i >= 10 && !task.IsCompleted && Scene.SyncContext.Pending == 0) Thread.Sleep(1);
+        }
+        if (!task.IsCompleted) throw new TimeoutException($"the task did not complete within {maxFrames} frames");
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Wait<T>(Task<T> task, int maxFrames = 3000)
+    {
+        Wait((Task)task, maxFrames);
+        return task.Result;
     }
 
     /// <summary>Steps as many frames as <paramref name="seconds"/> of frame time need (at least one).</summary>

@@ -44,6 +44,26 @@ public class SyncContextTests : IDisposable
         Assert.True(a.Resumes[1].Frame > a.Resumes[0].Frame);
     }
 
+    private static async Task<int> ThreadOfContinuation()
+    {
+        await Task.Run(() => Thread.Sleep(5));
+        return Environment.CurrentManagedThreadId;
+    }
+
+    [Fact]
+    public void WaitStepsUntilTheTaskEndsAndRethrowsItsFailure()
+    {
+        Assert.Equal(Environment.CurrentManagedThreadId, _host.Wait(ThreadOfContinuation()));
+        Assert.Throws<InvalidOperationException>(() => _host.Wait(Fail()));
+        Assert.Throws<TimeoutException>(() => _host.Wait(new TaskCompletionSource().Task, maxFrames: 20));
+
+        static async Task Fail()
+        {
+            await Task.Yield();
+            throw new InvalidOperationException("nope");
+        }
+    }
+
     [Fact]
     public void WorkPostedFromAnotherThreadRunsOnTheNextFrame()
     {
