@@ -5,6 +5,7 @@ namespace Game.Tests.Framework.Localization;
 public sealed class LocalizeDetectTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("localize-").FullName;
+    private readonly Func<string, string>? _shaper = Engine.UI.RtlText.Shaper;
 
     public LocalizeDetectTests()
     {
@@ -13,6 +14,7 @@ public sealed class LocalizeDetectTests : IDisposable
 
     public void Dispose()
     {
+        Engine.UI.RtlText.Shaper = _shaper;
         SavedSettings.Use(null);
         Directory.Delete(_folder, recursive: true);
     }

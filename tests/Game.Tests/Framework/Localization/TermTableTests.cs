@@ -5,8 +5,20 @@ using Engine.Text;
 
 namespace Game.Tests.Framework.Localization;
 
-public class TermTableTests
+public sealed class TermTableTests : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("terms-").FullName;
+    private readonly Func<string, string>? _shaper = Engine.UI.RtlText.Shaper;
+
+    public TermTableTests() => Engine.SavedSettings.Use(new Engine.SettingsStore(Path.Combine(_folder, Engine.SavedSettings.FileName)));
+
+    public void Dispose()
+    {
+        Engine.UI.RtlText.Shaper = _shaper;
+        Engine.SavedSettings.Use(null);
+        Directory.Delete(_folder, recursive: true);
+    }
+
     private static LocalizeDataCollection LoadTable()
     {
         BuiltinResources.Use(typeof(LocalizeDetect).Assembly);
@@ -66,6 +78,7 @@ public class TermTableTests
         var table = LoadTable();
         var keys = KeysLookedUpInSource().Concat(KeysInMarkedConstants()).Distinct().ToList();
 
+        Assert.Contains("NowWalking", keys);
         foreach (var key in keys)
         {
             Assert.False(string.IsNullOrEmpty(table.Translate(key, LanguageType.English)), $"{key} has no English text");
