@@ -159,3 +159,20 @@ public sealed class PackingTests(GeneratedContentFixture content)
         }
     }
 }
+
+public sealed class ReproducibilityTests
+{
+    [Fact]
+    public void Drawing_and_synthesis_give_the_same_bytes_every_time()
+    {
+        static byte[] Sheet()
+        {
+            var beads = Enumerable.Range(1, 6).Select(Art.Beads.Bead).ToList();
+            using var sheet = Output.SpriteSheet.Pack(beads, 1f);
+            using var data = sheet.Bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            return data.ToArray();
+        }
+        Assert.Equal(Sheet(), Sheet());
+        Assert.Equal(Audio.Clips.Render("FireWorkExplosion1"), Audio.Clips.Render("FireWorkExplosion1"));
+    }
+}

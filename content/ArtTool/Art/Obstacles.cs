@@ -310,7 +310,7 @@ public static class Obstacles
 
     public static SpriteDef PinBoxPart(int color, int part)
     {
-        var col = color == 0 ? new SKColor(0xE0, 0x40, 0x48) : Palette.Of(color);
+        var col = color == 0 ? Palette.Wood : Palette.Of(color);
         string n = Palette.ColorNames[color];
         return part switch
         {
