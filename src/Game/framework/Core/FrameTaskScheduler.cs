@@ -1,0 +1,230 @@
+namespace Game;
+
+/// <summary>
+/// The scheduling logic behind <see cref="FTaskManager"/>, apart from the scene so that it can be
+/// driven with any delta time.
+/// </summary>
+internal sealed class FrameTaskScheduler : ITaskManager
+{
+    public const double TIMERINITIALVALUE = -1999999999999.0;
+    internal const string Category = "<b><color=orange>[TaskManager]</color></b>";
+
+    // Table order is insertion order with the last freed slot reused first, which is what
+    // Dictionary does; the due search relies on it.
+    private readonly Dictionary<uint, ITask> _taskTable = new(100);
+    private readonly Queue<uint> _exceedList = new(100);
+    private readonly Queue<Action> _nextFrameQueue = new(100);
+    private readonly List<Action?> _updateActions = new();
+    // Replaced, never changed in place, so a running late pass keeps the list it started with.
+    private Action[] _latedUpdateAction = [];
+    private uint _taskCounter;
+    private bool _isNextFrame;
+    private double _timer = TIMERINITIALVALUE;
+
+    // Raised by every flush so that a running pass can tell it must stop.
+    private int _flushCount;
+    private readonly Func<float> _deltaTime;
+
+    public FrameTaskScheduler(Func<float> deltaTime) => _deltaTime = deltaTime;
+
+    public bool TicksEnabled { get; private set; }
+
+    internal double Timer => _timer;
+
+    internal int TaskCount => _taskTable.Count;
+
+    private double Delta => _deltaTime();
+
+    public void EnableTicks() => TicksEnabled = true;
+
+    public void FlushAllTasks()
+    {
+        _updateActions.Clear();
+        _latedUpdateAction = [];
+        _taskTable.Clear();
+        _exceedList.Clear();
+        _nextFrameQueue.Clear();
+        _isNextFrame = false;
+        _taskCounter = 0;
+        _timer = TIMERINITIALVALUE;
+        _flushCount++;
+    }
+
+    public void RemoveTask(uint taskId) => _taskTable.Remove(taskId);
+
+    public uint StartDelayTask(Action action, double delayTime) =>
+        Add(new CTimerTask(action, _timer + delayTime + Delta));
+
+    public void StartAsyncTask(Action task, Action? onDone) =>
+        CAsyncTaskManager.Queue(new CAsyncTaskManager.CAsyncTask(task, onDone));
+
+    public void ScheduleTasks(CTimerTask[] tasks)
+    {
+        double due = _timer + Delta;
+        foreach (var entry in tasks)
+        {
+            due += entry._delayTime;
+            Add(new CTimerTask(entry._taskAction, due));
+        }
+    }
+
+    public void ScheduleTasks(Action onDone, CTimerTask[] tasks)
+    {
+        if (tasks.Length == 0) throw new ArgumentException("At least one task is needed.", nameof(tasks));
+        double due = _timer + Delta;
+        for (int i = 0; i < tasks.Length - 1; i++)
+        {
+            due += tasks[i]._delayTime;
+            Add(new CTimerTask(tasks[i]._taskAction, due));
+        }
+        var last = tasks[^1];
+        var lastAction = last._taskAction;
+        Add(new CTimerTask(() => { lastAction(); onDone(); }, due + last._delayTime));
+    }
+
+    public void ScheduleTasks(double interval, Action[] actions)
+    {
+        double start = _timer + Delta;
+        for (int k = 1; k <= actions.Length; k++)
+            Add(new CTimerTask(actions[k - 1], start + k * interval));
+    }
+
+    public void RepeatTask(double interval, int repeatCount, Action work)
+    {
+        double start = _timer + Delta;
+        for (int k = 1; k <= repeatCount; k++)
+            Add(new CTimerTask(work, start + k * interval));
+    }
+
+    public void RepeatTask(double interval, int repeatCount, Action work, Action onDone)
+    {
+        double start = _timer + Delta;
+        for (int k = 1; k < repeatCount; k++)
+            Add(new CTimerTask(work, start + k * interval));
+        int last = Math.Max(repeatCount, 1);
+        Add(new CTimerTask(() => { work(); onDone(); }, start + last * interval));
+    }
+
+    public void RepeadTaskByIntervalUntil(double interval, Func<bool> condition) =>
+        Add(new CRepeadConditionTask(condition, _timer + Delta + interval, interval));
+
+    // The negative interval puts the next due time behind the clock, so it is polled every pass.
+    public uint RepeadTaskUntil(Func<bool> condition) =>
+        Add(new CRepeadConditionTask(condition, _timer, -0.5));
+
+    public void DoNextFrame(Action action)
+    {
+        _nextFrameQueue.Enqueue(action);
+        _isNextFrame = true;
+    }
+
+    public void UpdateRegister(Action action)
+    {
+        if (!_updateActions.Contains(action)) _updateActions.Add(action);
+    }
+
+    public void LatedUpdateRegister(Action action)
+    {
+        var old = _latedUpdateAction;
+        var grown = new Action[old.Length + 1];
+        old.CopyTo(grown, 0);
+        grown[^1] = action;
+        _latedUpdateAction = grown;
+    }
+
+    private uint Add(ITask task)
+    {
+        // Skipping 0 and live ids only matters once the counter has wrapped.
+        do _taskCounter = unchecked(_taskCounter + 1);
+        while (_taskCounter == 0 || _taskTable.ContainsKey(_taskCounter));
+        _taskTable.Add(_taskCounter, task);
+        return _taskCounter;
+    }
+
+    /// <summary>One frame pass: hooks, due search, due run, next-frame batch.</summary>
+    public void FramePass()
+    {
+        if (!TicksEnabled) return;
+        int flush = _flushCount;
+
+        int hookCount = _updateActions.Count;
+        for (int i = 0; i < hookCount; i++)
+        {
+            var hook = _updateActions[i];
+            if (hook == null) continue;
+            try
+            {
+                hook();
+            }
+            catch (Exception e)
+            {
+                CLog.Error("Per-frame action failed: " + e, null, Category);
+            }
+            if (flush != _flushCount) return;
+        }
+
+        if (_taskTable.Count == 0) _timer = TIMERINITIALVALUE;
+        else _timer += Delta;
+        foreach (var pair in _taskTable)
+        {
+            if (pair.Value.IsExecute(_timer)) _exceedList.Enqueue(pair.Key);
+        }
+
+        int dueCount = _exceedList.Count;
+        for (int i = 0; i < dueCount; i++)
+        {
+            uint id = _exceedList.Dequeue();
+            if (!_taskTable.TryGetValue(id, out var task)) continue;
+            bool finished;
+            try
+            {
+                finished = task.Execute(_timer);
+            }
+            catch (Exception e)
+            {
+                // A throwing task would stay due and throw again every pass.
+                CLog.Error("Task " + id + " failed and was removed: " + e, null, Category);
+                finished = true;
+            }
+            if (flush != _flushCount) return;
+            if (finished) _taskTable.Remove(id);
+        }
+
+        if (_isNextFrame)
+        {
+            int count = _nextFrameQueue.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var action = _nextFrameQueue.Dequeue();
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    CLog.Error("Next-frame action failed: " + e, null, Category);
+                }
+                if (flush != _flushCount) return;
+            }
+            _nextFrameQueue.Clear();
+            _isNextFrame = false;
+        }
+    }
+
+    /// <summary>The late-frame hook, in registration order.</summary>
+    public void LatePass()
+    {
+        if (!TicksEnabled) return;
+        foreach (var action in _latedUpdateAction)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                CLog.Error("Late-frame action failed: " + e, null, Category);
+            }
+        }
+    }
+}

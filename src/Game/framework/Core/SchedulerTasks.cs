@@ -1,0 +1,59 @@
+namespace Game;
+
+internal interface ITask
+{
+    Delegate TaskAction { get; }
+
+    bool IsExecute(double timer);
+
+    /// <returns>true when the task is finished and must be removed.</returns>
+    bool Execute(double newTime);
+}
+
+/// <summary>One run of an action; in a list handed to <c>ScheduleTasks</c>, an action and its delay.</summary>
+public class CTimerTask : ITask
+{
+    internal readonly Action _taskAction;
+    internal readonly double _delayTime;
+
+    public CTimerTask(Action taskAction, double delayTime)
+    {
+        _taskAction = taskAction;
+        _delayTime = delayTime;
+    }
+
+    Delegate ITask.TaskAction => _taskAction;
+
+    bool ITask.IsExecute(double timer) => _delayTime < timer;
+
+    bool ITask.Execute(double newTime)
+    {
+        _taskAction();
+        return true;
+    }
+}
+
+internal sealed class CRepeadConditionTask : ITask
+{
+    private readonly Func<bool> _taskAction;
+    private double _delayTime;
+    private readonly double _interval;
+
+    public CRepeadConditionTask(Func<bool> taskAction, double delayTime, double interval)
+    {
+        _taskAction = taskAction;
+        _delayTime = delayTime;
+        _interval = interval;
+    }
+
+    public Delegate TaskAction => _taskAction;
+
+    public bool IsExecute(double timer) => _delayTime < timer;
+
+    public bool Execute(double newTime)
+    {
+        if (_taskAction()) return true;
+        _delayTime = newTime + _interval;
+        return false;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Game;
+
+// Values are fixed game-wide; the tournaments themselves come with the online services.
+public enum ETournamentType
+{
+    Star = 0,
+    Team = 1,
+    Chest = 2,
+}

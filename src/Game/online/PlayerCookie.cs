@@ -1,0 +1,6 @@
+namespace Game;
+
+// Placeholder: a value record of the game server; its fields come with the online services.
+public struct PlayerCookie
+{
+}
