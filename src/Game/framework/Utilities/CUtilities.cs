@@ -15,9 +15,12 @@ public static class CUtilities
     public const BindingFlags PROPERTIES_BINDING_FLAGS =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
+    // Domain labels read "[0-9a-z][-0-9a-z]*\." rather than "[0-9a-z][-0-9a-z]*[0-9a-z]*\.": the same
+    // language, but the overlapping runs let an address of a few dozen short labels that fails
+    // at its end backtrack for minutes, freezing the screen that validates it.
     private const string EmailPattern =
         "^(?(\")(\".+?(?<!\\\\)\"@)|(([0-9a-z]((\\.(?!\\.))|[-!#\\$%&'\\*\\+/=\\?\\^`\\{\\}\\|~\\w])*)(?<=[0-9a-z])@))" +
-        "(?(\\[)(\\[(\\d{1,3}\\.){3}\\d{1,3}\\])|(([0-9a-z][-0-9a-z]*[0-9a-z]*\\.)+[a-z0-9][\\-a-z0-9]{0,22}[a-z0-9]))$";
+        "(?(\\[)(\\[(\\d{1,3}\\.){3}\\d{1,3}\\])|(([0-9a-z][-0-9a-z]*\\.)+[a-z0-9][\\-a-z0-9]{0,22}[a-z0-9]))$";
 
     private const string PhonePattern = "^(\\+[0-9]{9})$";
     private const string MobilePhonePattern = "^(09|9)\\d{9}$";

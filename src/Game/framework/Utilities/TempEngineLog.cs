@@ -1,17 +1,17 @@
 // TEMPORARY stand-in until the engine's log lands; delete on rebase.
 namespace Engine;
 
-internal enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Info, Warning, Error }
 
-internal readonly record struct LogLine(LogLevel Level, string Text);
+public readonly record struct LogLine(LogLevel Level, string Text);
 
-internal sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable
 {
     public List<LogLine> Lines { get; } = new();
     public void Dispose() => Log.Current = null;
 }
 
-internal static class Log
+public static class Log
 {
     internal static LogCapture? Current;
     public static LogCapture Capture() => Current = new LogCapture();
@@ -26,7 +26,7 @@ public class GameObject
     public int InstanceId { get; set; }
 }
 
-internal static class Clock
+public static class Clock
 {
     public static Func<DateTime> NowSource = () => DateTime.Now;
     public static DateTime Now => NowSource();
