@@ -1,8 +1,12 @@
+using System.Numerics;
+using Engine;
+
 namespace Game;
 
 /// <summary>The input bus's forwarding for a project's own key type.</summary>
 public abstract class FInputSystem<T> where T : notnull
 {
+    private static bool _isJustTouch;
     private readonly CMessenger<T> _inputMessenger;
 
     protected FInputSystem() => _inputMessenger = new CMessenger<T>();
@@ -24,4 +28,12 @@ public abstract class FInputSystem<T> where T : notnull
     public void RemoveInputListener<P, U>(T messageType, Callback<P, U> callEvent) => _inputMessenger.RemoveListener(messageType, callEvent);
     public void RemoveInputListener<P, U, V>(T messageType, Callback<P, U, V> callEvent) => _inputMessenger.RemoveListener(messageType, callEvent);
     public void RemoveInputListener<P, U, V, W>(T messageType, Callback<P, U, V, W> callEvent) => _inputMessenger.RemoveListener(messageType, callEvent);
+
+    public static bool IsBackClick() => TapRays.IsBackClick();
+
+    public static Vector3 GetInputVelocity() => TapRays.GetInputVelocity();
+
+    protected void CastRay2DByInteractMouse(Camera camera, int rayMask) => TapRays.CastByMouse(camera, rayMask);
+
+    protected void CastRay2DByInteractTouch(Camera camera, int rayMask) => TapRays.CastByTouch(camera, rayMask, ref _isJustTouch);
 }

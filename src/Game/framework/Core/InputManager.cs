@@ -1,8 +1,12 @@
+using System.Numerics;
+using Engine;
+
 namespace Game;
 
 public class InputManager : IInputManager
 {
     private bool _islock;
+    private static bool _isJustTouch;
     private readonly CMessenger<EInputEvent> _inputMessenger;
 
     public InputManager()
@@ -34,4 +38,14 @@ public class InputManager : IInputManager
     public void RemoveInputListener<T, U>(EInputEvent messageType, Callback<T, U> callEvent) => _inputMessenger.RemoveListener(messageType, callEvent);
     public void RemoveInputListener<T, U, V>(EInputEvent messageType, Callback<T, U, V> callEvent) => _inputMessenger.RemoveListener(messageType, callEvent);
     public void RemoveInputListener<T, U, V, W>(EInputEvent messageType, Callback<T, U, V, W> callEvent) => _inputMessenger.RemoveListener(messageType, callEvent);
+
+    public static bool EnterPressed() => false;
+
+    public static bool IsBackClick() => TapRays.IsBackClick();
+
+    public static Vector3 GetInputVelocity() => TapRays.GetInputVelocity();
+
+    protected void CastRay2DByInteractMouse(Camera camera, int rayMask) => TapRays.CastByMouse(camera, rayMask);
+
+    protected void CastRay2DByInteractTouch(Camera camera, int rayMask) => TapRays.CastByTouch(camera, rayMask, ref _isJustTouch);
 }

@@ -73,6 +73,14 @@ public static class CUtilities
         return Math.Clamp(percent, 0f, 1f);
     }
 
+    /// <summary>The name of the asset-bundle folder of this platform.</summary>
+    public static string GetPlatform()
+    {
+        if (OperatingSystem.IsWindows()) return "windowsstandalone";
+        if (OperatingSystem.IsIOS()) return "ios";
+        return "android";
+    }
+
     public static Assembly GetAssembly() => typeof(CUtilities).Assembly;
 
     public static Type[] GetAllObjectsOfType(Type? targetType)
