@@ -127,7 +127,7 @@ public sealed partial class RaylibHost : HostBase
             _renderer.Screen = screen;
             Frame(delta);
             frames++;
-            bool lastFrame = _options.Frames is int n && frames >= n;
+            bool lastFrame = (_options.Frames is int n && frames >= n) || !IsRunning;
             if (lastFrame && _options.Screenshot is { } path) _window.SaveScreenshot(path);
             Raylib.EndDrawing();
             if (frames == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;

@@ -12,11 +12,13 @@ namespace Engine.RaylibHost;
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.From, m => m.To);
 
     // Held editing keys repeat like they do in any text field.
     private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<KeyboardKey> _tapped = new();
     private Vector2 _lastPointer = new(float.NaN);
 
     public void Poll(PixelRect screen, InputQueue queue)
@@ -30,11 +32,21 @@ internal sealed class RaylibInput
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(pointer);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(pointer);
 
+        // Presses come from Raylib's queue, which keeps a tap that went down and up between two
+        // frames; the per-frame key state alone would lose it (and leave it looking held).
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!KeyOf.TryGetValue((KeyboardKey)k, out var key)) continue;
+            queue.KeyDown(key);
+            _tapped.Add((KeyboardKey)k);
+        }
         foreach (var (from, to) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(from) || (Raylib.IsKeyPressedRepeat(from) && Array.IndexOf(Repeating, to) >= 0))
+            if (!_tapped.Contains(from) && Raylib.IsKeyPressedRepeat(from) && Array.IndexOf(Repeating, to) >= 0)
                 queue.KeyDown(to);
-            if (Raylib.IsKeyReleased(from)) queue.KeyUp(to);
+            if (Raylib.IsKeyReleased(from) || (_tapped.Contains(from) && !Raylib.IsKeyDown(from)))
+                queue.KeyUp(to);
         }
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

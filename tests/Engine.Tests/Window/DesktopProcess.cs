@@ -27,7 +27,30 @@ internal static class DesktopProcess
         return path;
     }
 
-    public static Result Run(string display, TimeSpan timeout, params string[] args)
+    public static Result Run(string display, TimeSpan timeout, params string[] args) =>
+        Start(display, args).Wait(timeout);
+
+    /// <summary>A desktop run in progress; <see cref="Wait"/> collects its exit code and output.</summary>
+    public sealed class Running(Process process, Task<string> output, Task<string> error) : IDisposable
+    {
+        public Result Wait(TimeSpan timeout)
+        {
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s. {error.Result}");
+            }
+            return new Result(process.ExitCode, output.Result, error.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    public static Running Start(string display, params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -38,15 +61,35 @@ internal static class DesktopProcess
         info.ArgumentList.Add(DesktopAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        var process = Process.Start(info)!;
+        return new Running(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+    }
+
+    /// <summary>Runs xdotool on <paramref name="display"/>; null when it is not installed.</summary>
+    public static Result? XDoTool(string display, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool")
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s. {error.Result}");
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        Process process;
+        try { process = Process.Start(info)!; }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill();
+                return new Result(-1, output.Result, "xdotool timed out. " + error.Result);
+            }
+            return new Result(process.ExitCode, output.Result, error.Result);
         }
-        return new Result(process.ExitCode, output.Result, error.Result);
     }
 
     private static string DotnetHost()

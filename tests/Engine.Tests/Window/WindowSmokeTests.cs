@@ -74,6 +74,33 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         return true;
     }
 
+    // The input-check square covers the middle of the screen; the window has no frame under a bare X server.
+    [Theory]
+    [InlineData("click", 0x00FF00FF)]
+    [InlineData("key", 0x0000FFFF)]
+    public void A_click_on_the_window_and_the_back_key_reach_the_scene(string action, uint expected)
+    {
+        string display = RequireDisplay();
+        string shot = Path.Combine(_dir, $"{action}.png");
+        using var desktop = DesktopProcess.Start(display, "--scene", "input-check", "--frames", "1800", "--screenshot", shot);
+
+        var window = DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--name", "Tile puzzle");
+        Assert.True(window is not null, "xdotool is needed to click the window: apt-get install xdotool");
+        Assert.True(window!.ExitCode == 0, $"The window did not appear: {window.Error}");
+        string id = window.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // The button is held for a moment, as a finger or a hand would: the window reads the
+        // button once per frame, and a press and release within one frame is not seen.
+        var sent = action == "click"
+            ? DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "mousedown", "1", "sleep", "0.15", "mouseup", "1")
+            : DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape");
+        Assert.True(sent!.ExitCode == 0, $"xdotool failed: {sent.Error}");
+
+        var run = desktop.Wait(TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        var png = PngImage.Read(shot);
+        Assert.True(Near(png[270, 480], expected), $"after the {action} the square is {png[270, 480]:X8}, not {expected:X8}");
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(":97")] // no server there
