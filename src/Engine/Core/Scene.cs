@@ -27,7 +27,7 @@ public enum FramePhase
 /// component added during a frame first updates in the next.</item>
 /// <item>FixedUpdate, as many times as the fixed-step accumulator holds (none at time scale 0, at
 /// most <see cref="MaxFixedStepsPerFrame"/>).</item>
-/// <item>Pointer and key events: down, up, click, drag handlers, in the order they happened.</item>
+/// <item>Pointer handlers (down, up, click, drag), in the order the events happened; keys and text are polled only.</item>
 /// <item>Update.</item>
 /// <item>Routines resume (those started this frame already ran to their first yield). After-update hooks.</item>
 /// <item>The main-thread synchronization context runs what was posted to it before this point.</item>

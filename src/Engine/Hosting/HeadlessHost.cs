@@ -110,7 +110,6 @@ public class HeadlessHost : HostBase
         lock (_errors) before = _errors.Count;
         ClockSource.Advance(TimeSpan.FromTicks((long)Math.Round(FrameDelta * (double)TimeSpan.TicksPerSecond, MidpointRounding.AwayFromZero)));
         Frame(FrameDelta);
-        if (QuitRequested && Scene.QuitDelivered) { }
         if (!ThrowOnError) return;
         Exception[] fresh;
         lock (_errors)

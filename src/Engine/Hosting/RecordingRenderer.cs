@@ -49,6 +49,15 @@ public sealed class RecordingRenderer : IRenderer
         return list;
     }
 
+    /// <summary>Sprite commands drawing a sprite of this name, in draw order.</summary>
+    public List<DrawCommand> BySprite(string spriteName)
+    {
+        var list = new List<DrawCommand>();
+        for (int i = 0; i < _count; i++)
+            if (_frame[i].Sprite?.Name == spriteName) list.Add(_frame[i]);
+        return list;
+    }
+
     /// <summary>Names of the emitting objects in draw order.</summary>
     public List<string> ObjectNames()
     {
