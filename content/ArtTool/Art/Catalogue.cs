@@ -11,6 +11,7 @@ public static class Catalogue
     static readonly int[] ColorsWithNone = { 0, 1, 2, 3, 4, 5, 6 };
 
     static SpriteCollectionDef Sprites(string name, IEnumerable<SpriteDef> sprites) => new(SpriteBundle, name, sprites.ToList());
+    static SpriteCollectionDef Parts(string bundle, string name, IEnumerable<SpriteDef> sprites) => new(bundle, name, sprites.ToList(), NamedSprites: true);
 
     public static IReadOnlyList<AssetDef> All() => Build().ToList();
 
@@ -70,7 +71,7 @@ public static class Catalogue
         yield return Sprites("PotionHeadSprites", Colors.Select(Obstacles.PotionHead));
         yield return Sprites("PotionParticleSprites", Colors.Select(Obstacles.PotionShard));
         yield return Sprites("bordersprites", Board.BorderSprites());
-        yield return Sprites("CellSprites", Board.CellSprites());
+        yield return Parts(SpriteBundle, "CellSprites", Board.CellSprites());
         yield return Sprites("PowerUpSpritesCollection", Icons.PowerUps());
         yield return Sprites("DailyRewardSprites", Icons.DailyRewards());
         yield return Sprites("LeaderBoardSprites", new[] { Icons.Medal(1), Icons.Medal(2), Icons.Medal(3) });
@@ -81,11 +82,11 @@ public static class Catalogue
         yield return Sprites("LoadingSprite", Enumerable.Range(0, 13).Select(Screens.LoadingArt));
         yield return Sprites("EpisodeSpriteAsset", new[] { Screens.LoadingArt(10) with { Name = "ChampionEpisode" } }
             .Concat(Enumerable.Range(0, 10).Select(i => Screens.LoadingArt(i) with { Name = $"Episode{i + 1}" })));
-        yield return Sprites("UiSprites", Screens.Ui());
-        yield return Sprites("TutorialSprites", Screens.Tutorial());
-        yield return new SpriteCollectionDef("particles", "ParticleSprites", Screens.Particles().ToList());
+        yield return Parts(SpriteBundle, "UiSprites", Screens.Ui());
+        yield return Parts(SpriteBundle, "TutorialSprites", Screens.Tutorial());
+        yield return Parts("particles", "ParticleSprites", Screens.Particles());
         yield return new PictureDef("particles", Screens.CubeParticleSheet());
-        yield return new SpriteCollectionDef("spine", "AnimationSprites", Screens.Animations().ToList());
+        yield return Parts("spine", "AnimationSprites", Screens.Animations());
 
         // localized reward pictures, one per language, beside the term table
         yield return new PictureDef("builtin", Icons.AmountPicture("50Coins_fa", true, "50", true));
@@ -103,7 +104,7 @@ public static class Catalogue
         foreach (var a in BackgroundPair("championbundle", "ChampionBackground", 10)) yield return a;
 
         // parts the piece templates draw with, beyond the catalogue's own collections
-        yield return Sprites("PieceParts", new[]
+        yield return Parts(SpriteBundle, "PieceParts", new[]
         {
             Obstacles.LegoLayers(1), Obstacles.LegoLayers(2), Obstacles.LegoLayers(3), Obstacles.LegoLayers(4), Obstacles.LegoLayers(5),
             Obstacles.Toast(), Obstacles.Egg(), Obstacles.CakeSprite(), Obstacles.HanoiRod(),

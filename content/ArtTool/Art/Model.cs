@@ -11,8 +11,9 @@ public sealed record SpriteDef(string Name, int Width, int Height, Action<SKCanv
 
 public abstract record AssetDef(string Bundle, string Name);
 
-/// <summary>An ordered list of pictures packed into one sheet.</summary>
-public sealed record SpriteCollectionDef(string Bundle, string Name, IReadOnlyList<SpriteDef> Sprites) : AssetDef(Bundle, Name);
+/// <summary>An ordered list of pictures packed into one sheet. Catalogue collections name their sprites by index;
+/// the template parts (buttons, particles, ...) keep their own names so templates can load them by name.</summary>
+public sealed record SpriteCollectionDef(string Bundle, string Name, IReadOnlyList<SpriteDef> Sprites, bool NamedSprites = false) : AssetDef(Bundle, Name);
 
 public sealed record ColorCollectionDef(string Bundle, string Name, IReadOnlyList<SKColor> Colors) : AssetDef(Bundle, Name);
 

@@ -341,7 +341,7 @@ public static class Screens
         yield return Panel("Panel", 900, 1000, Palette.Panel);
         yield return Panel("PanelSmall", 800, 560, Palette.Panel);
         yield return Ribbon();
-        yield return new("Toast", 800, 140, c => RoundRect(c, new SKRect(6, 6, 794, 134), 60, new SKColor(0x2A, 0x22, 0x48, 0xE8), 0, false));
+        yield return new("ToastPanel", 800, 140, c => RoundRect(c, new SKRect(6, 6, 794, 134), 60, new SKColor(0x2A, 0x22, 0x48, 0xE8), 0, false));
         yield return new("ProgressBack", 520, 56, c => RoundRect(c, new SKRect(4, 4, 516, 52), 24, new SKColor(0x3A, 0x2A, 0x6A), 3, false));
         yield return new("ProgressFill", 520, 56, c => RoundRect(c, new SKRect(8, 8, 512, 48), 20, Palette.Of(2), 2));
         yield return new("TabBar", 1080, 200, c =>
@@ -544,7 +544,7 @@ public static class Screens
                 c.Save(); c.RotateDegrees((float)rnd.NextDouble() * 180, x, y); c.DrawRoundRect(new SKRect(x - 6, y - 10, x + 6, y + 10), 3, 3, p); c.Restore();
             }
         });
-        yield return new("BlackBackGround", 64, 64, c => { using var p = Fill(new SKColor(0, 0, 0, 0xC8)); c.DrawRect(0, 0, 64, 64, p); });
+        yield return new("DarkBackdrop", 64, 64, c => { using var p = Fill(new SKColor(0, 0, 0, 0xC8)); c.DrawRect(0, 0, 64, 64, p); });
         yield return new("HammerBig", 256, 256, c => { c.Scale(2); Icons.Hammer(c); });
         yield return new("PizzaCutterBig", 256, 256, c => { c.Scale(2); Icons.PizzaCutter(c); });
         yield return new("OvenTrain", 256, 256, c => { c.Scale(2); Icons.Oven(c); });

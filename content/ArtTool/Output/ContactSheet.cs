@@ -18,10 +18,10 @@ public sealed class ContactSheet : IDisposable
         return null;
     }
 
-    public void Add(string name, SpriteSheet sheet)
+    public void Add(string name, SpriteSheet sheet, bool named = false)
     {
         var thumbs = sheet.Sprites.Select(s => Thumb(s.Bitmap)).ToList();
-        _groups.Add((name, thumbs, thumbs.Select((_, i) => $"[{i}] {name}").ToList()));
+        _groups.Add((name, thumbs, sheet.Sprites.Select((s, i) => named ? $"[{i}] {s.Def.Name}" : $"[{i}] {name}").ToList()));
     }
 
     /// <summary>Stand-alone pictures share one group, labelled bundle/name.</summary>

@@ -41,14 +41,14 @@ public static class ContentWriter
                 case SpriteCollectionDef sc:
                     using (var sheet = prepSheet!)
                     {
-                        var names = Enumerable.Range(0, sc.Sprites.Count).Select(i => SpriteName(sc.Name, i)).ToList();
+                        var names = Enumerable.Range(0, sc.Sprites.Count).Select(i => sc.NamedSprites ? sc.Sprites[i].Name : SpriteName(sc.Name, i)).ToList();
                         WriteSheet(dir, sc.Name + SheetSuffix, names, sheet, png!, scale);
                         WriteRecord(dir, sc.Name, new Dictionary<string, object>
                         {
                             ["$type"] = "SpriteCollection",
                             ["_collection"] = names.Select(n => new { bundle = asset.Bundle, asset = n }).ToArray(),
                         });
-                        review?.Add(sc.Name, sheet);
+                        review?.Add(sc.Name, sheet, sc.NamedSprites);
                     }
                     break;
                 case PictureDef pic:
