@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Game;
+
+/// <summary>The gameplay HUD as the board sees it. Partial: the HUD's own members join it where the HUD is built.</summary>
+public partial interface IGameHUD
+{
+    /// <summary>Flies the piece to goal <paramref name="index"/>, or, for a position whose x is -100 or less, only changes the goal's number (down for a count of 0 or less).</summary>
+    void CollectObjctive(Item item, int index, Vector2 position, int count);
+
+    /// <summary>Changes the goal's number as above, without a flight.</summary>
+    void CollectObjctive(int index, int count);
+}
