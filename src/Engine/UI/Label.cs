@@ -47,7 +47,7 @@ public class Label : Graphic
     public bool ShrinkToFit { get => _bestFit; set { if (value != _bestFit) { _bestFit = value; _dirty = true; } } }
     public float MinSize { get => _minSize; set { _minSize = value; _dirty = true; } }
     public float MaxSize { get => _maxSize; set { _maxSize = value; _dirty = true; } }
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; _prefText = null; } }
     public bool RichText { get => _richText; set { if (value != _richText) { _richText = value; _dirty = true; } } }
     public Material Material { get; set; } = Material.Default;
 
@@ -59,31 +59,49 @@ public class Label : Graphic
     /// <summary>The text the layout works on (a right-to-left label replaces it with its display lines).</summary>
     protected virtual string DisplayText => _text;
 
+    private TextGeometry? _measure;
+    private List<StyledChar>? _measureChars;
     private string? _prefText;
-    private float _prefSize = -1, _prefWrap = -1, _prefWidth, _prefHeight;
+    private float _prefSize = -1, _prefWrap = -1, _prefWidth, _prefWrappedHeight;
+    private bool _prefRich;
 
     /// <summary>Width of the text on unwrapped lines.</summary>
-    public float PreferredWidth => Preferred(float.PositiveInfinity).X;
+    public float PreferredWidth
+    {
+        get
+        {
+            Measure(_wrap ? RectTransform.LastRect.Width : float.PositiveInfinity);
+            return _prefWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped at the current width.</summary>
-    public float PreferredHeight => Preferred(_wrap ? RectTransform.LastRect.Width : float.PositiveInfinity).Y;
+    public float PreferredHeight
+    {
+        get
+        {
+            Measure(_wrap ? RectTransform.LastRect.Width : float.PositiveInfinity);
+            return _prefWrappedHeight;
+        }
+    }
 
-    // Layout groups ask every frame; measure again only when something changed.
-    private Vector2 Preferred(float wrapWidth)
+    // Layout groups ask every frame; measure again only when something changed, with buffers of
+    // its own so that the drawn layout stays.
+    private void Measure(float wrapWidth)
     {
         var text = DisplayText;
-        if (!ReferenceEquals(text, _prefText) || _prefSize != _fontSize || _prefWrap != wrapWidth)
-        {
-            _prefText = text;
-            _prefSize = _fontSize;
-            _prefWrap = wrapWidth;
-            ParseText();
-            _dirty = true; // measuring replaces the laid-out lines
-            var v = _geometry.Measure(_chars, M, _fontSize, _lineSpacing, wrapWidth);
-            _prefWidth = v.X;
-            _prefHeight = v.Y;
-        }
-        return new Vector2(_prefWidth, _prefHeight);
+        if (ReferenceEquals(text, _prefText) && _prefSize == _fontSize && _prefWrap == wrapWidth && _prefRich == _richText) return;
+        _prefText = text;
+        _prefSize = _fontSize;
+        _prefWrap = wrapWidth;
+        _prefRich = _richText;
+        _measure ??= new TextGeometry();
+        _measureChars ??= new List<StyledChar>(16);
+        Engine.UI.RichText.Parse(text, Color, _richText, _measureChars);
+        _prefWidth = _measure.Measure(_measureChars, M, _fontSize, _lineSpacing).X;
+        _prefWrappedHeight = float.IsPositiveInfinity(wrapWidth)
+            ? _measure.Height
+            : _measure.Measure(_measureChars, M, _fontSize, _lineSpacing, wrapWidth).Y;
     }
 
     /// <summary>The size the text was drawn at (smaller than <see cref="FontSize"/> when it had to shrink).</summary>
@@ -245,6 +263,9 @@ public class Label : Graphic
         _runs = new List<Run>(4);
         _quads = Array.Empty<GlyphQuad>();
         _quadCount = 0;
+        _measure = null;
+        _measureChars = null;
+        _prefText = null;
         _dirty = true;
     }
 }
