@@ -1,0 +1,207 @@
+using System.Text;
+using Engine.Serialization;
+
+namespace Game;
+
+public interface IFileSystem
+{
+    bool IsDatebaseExist { get; }
+    void SerializeAndSave<T>(T record, string fileName);
+    T DeserializeAndLoad<T>(string fileName);
+    bool DeserializeAndLoad<T>(string fileName, out T record);
+    void SerializeDicAndSave<K, V>(Dictionary<K, V> table, string fileName) where K : notnull;
+    Dictionary<K, V>? DeserializeDicAndLoad<K, V>(string fileName) where K : notnull;
+    IEnumerator<KeyValuePair<string, string>> GetPurchaseDataBaseEnumerator();
+    void ClearDatebase();
+}
+
+/// <summary>
+/// The player's saved files: one JSON text per file in a length-prefixed container
+/// (7-bit length groups, UTF-8 text, one zero byte), named "{name}.bin".
+/// Every write goes to a temporary file that replaces the old one, so a crash mid-write
+/// leaves the previous content whole; readers ignore anything after the zero byte, so files
+/// written in place by older builds still load.
+/// </summary>
+public sealed class FileSystem : IFileSystem
+{
+    public const string DATABASE_FILE_NAME = "FileDataBase";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding LenientUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private readonly string _dataPath;
+    private Dictionary<string, string> _dataBase = new();
+    private bool _dataBaseLoadFailed;
+
+    public FileSystem() : this(Engine.AppPaths.DataFolder) { }
+
+    public FileSystem(string dataFolder)
+    {
+        CServiceLocator.Register<IFileSystem>(this);
+        _dataPath = dataFolder.EndsWith('/') ? dataFolder : dataFolder + "/";
+    }
+
+    /// <summary>
+    /// False for the rest of the run once the start-up load failed, so that the store neither
+    /// moves nor deletes a database whose tokens it could not read.
+    /// </summary>
+    public bool IsDatebaseExist => !_dataBaseLoadFailed && File.Exists(FilePath(DATABASE_FILE_NAME));
+
+    public void Initialization()
+    {
+        var loaded = new Dictionary<string, string>();
+        try
+        {
+            string? text = ReadTextOnBinaryFile(DATABASE_FILE_NAME);
+            if (!string.IsNullOrWhiteSpace(text))
+                loaded = JsonConverter.DeserializeObject<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
+        }
+        catch (Exception)
+        {
+            Engine.Log.Error("Error in Deserializeing purchase DataBase");
+            loaded = new Dictionary<string, string>();
+            _dataBaseLoadFailed = true;
+        }
+        _dataBase = loaded;
+    }
+
+    public void SerializeAndSave<T>(T record, string fileName) =>
+        WriteTextOnBinaryFile(RecordSerializer.ToJson(record!), fileName);
+
+    public T DeserializeAndLoad<T>(string fileName)
+    {
+        string? text = ReadTextOnBinaryFile(fileName);
+        return string.IsNullOrEmpty(text) ? default! : RecordSerializer.FromJson<T>(text);
+    }
+
+    public bool DeserializeAndLoad<T>(string fileName, out T record)
+    {
+        record = RecordSerializer.CreateEmpty<T>();
+        string? text = ReadTextOnBinaryFile(fileName);
+        if (string.IsNullOrEmpty(text))
+            return false;
+        record = RecordSerializer.FromJson<T>(text);
+        return true;
+    }
+
+    public void SerializeDicAndSave<K, V>(Dictionary<K, V> table, string fileName) where K : notnull =>
+        WriteTextOnBinaryFile(JsonConverter.SerializeObject(table, true), fileName);
+
+    public Dictionary<K, V>? DeserializeDicAndLoad<K, V>(string fileName) where K : notnull
+    {
+        string? text = ReadTextOnBinaryFile(fileName);
+        return string.IsNullOrEmpty(text) ? null : JsonConverter.DeserializeObject<Dictionary<K, V>>(text);
+    }
+
+    public IEnumerator<KeyValuePair<string, string>> GetPurchaseDataBaseEnumerator() => _dataBase.GetEnumerator();
+
+    public void ClearDatebase()
+    {
+        string path = FilePath(DATABASE_FILE_NAME);
+        if (File.Exists(path))
+            File.Delete(path);
+    }
+
+    public string? ReadTextOnBinaryFile(string fileName)
+    {
+        string path = FilePath(fileName);
+        if (!File.Exists(path))
+            return null;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        int length = ReadLengthPrefix(stream);
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return LenientUtf8.GetString(bytes);
+    }
+
+    public void WriteTextOnBinaryFile(string text, string fileName)
+    {
+        byte[] bytes = StrictUtf8.GetBytes(text);
+        var prefix = new byte[5];
+        int prefixLength = WriteLengthPrefix(prefix, bytes.Length);
+        WriteReplacing(fileName, stream =>
+        {
+            stream.Write(prefix, 0, prefixLength);
+            stream.Write(bytes);
+            stream.WriteByte(0);
+        });
+    }
+
+    public byte[]? ReadByteOnBinaryFile(string fileName)
+    {
+        string path = FilePath(fileName);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    public void WriteByteOnBinaryFile(byte[] bytes, string fileName) =>
+        WriteReplacing(fileName, stream =>
+        {
+            stream.Write(bytes);
+            stream.WriteByte(0);
+        });
+
+    private delegate void StreamWriter(FileStream stream);
+
+    private void WriteReplacing(string fileName, StreamWriter write)
+    {
+        string path = FilePath(fileName);
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    private string FilePath(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        // Names are short fixed words; anything that could leave the data folder is refused.
+        if (fileName.Length == 0 || fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains("..")
+            || fileName.IndexOf(Path.DirectorySeparatorChar) >= 0 || fileName.IndexOf(Path.AltDirectorySeparatorChar) >= 0)
+            throw new ArgumentException($"'{fileName}' is not a valid saved-file name.", nameof(fileName));
+        return string.Format("{0}{1}.bin", _dataPath, fileName);
+    }
+
+    private static int ReadLengthPrefix(Stream stream)
+    {
+        uint value = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            int b = stream.ReadByte();
+            if (b < 0)
+                throw new EndOfStreamException("The saved file ends inside its length prefix.");
+            value |= (uint)(b & 0x7F) << (7 * i);
+            if ((b & 0x80) == 0)
+            {
+                int length = unchecked((int)value);
+                if (length < 0)
+                    throw new FormatException("The saved file's length prefix is negative.");
+                return length;
+            }
+        }
+        throw new FormatException("The saved file's length prefix is longer than five bytes.");
+    }
+
+    private static int WriteLengthPrefix(Span<byte> prefix, int length)
+    {
+        uint value = (uint)length;
+        int i = 0;
+        while (value >= 0x80)
+        {
+            prefix[i++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        prefix[i++] = (byte)value;
+        return i;
+    }
+}
