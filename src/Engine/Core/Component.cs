@@ -133,6 +133,13 @@ public abstract class Component
         component._gameObject?.Scene.QueueDestroy(component);
     }
 
+    /// <summary>Same as <see cref="GameObject.Destroy(GameObject?)"/>, so components can write <c>Destroy(gameObject)</c>.</summary>
+    public static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
+
+    public static GameObject Instantiate(GameObject template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+
+    public static T Instantiate<T>(T template, Transform? parent = null) where T : Component => GameObject.Instantiate(template, parent);
+
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
 
     internal void Attach(GameObject go)

@@ -156,6 +156,9 @@ public class HeadlessHost : HostBase
         Step();
     }
 
+    public void Drag(float fromX, float fromY, float toX, float toY, int moveFrames = 5) =>
+        Drag(new Vector2(fromX, fromY), new Vector2(toX, toY), moveFrames);
+
     /// <summary>Presses and releases a key within one frame, and steps it.</summary>
     public void Key(Key key)
     {

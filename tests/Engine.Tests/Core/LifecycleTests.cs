@@ -186,7 +186,7 @@ public class LifecycleTests : IDisposable
     private sealed class DestroyOther : Component
     {
         public GameObject? Other;
-        public override void OnDestroy() => GameObject.Destroy(Other);
+        public override void OnDestroy() => Destroy(Other);
     }
 
     [Fact]
