@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using System.Reflection;
+using Engine;
 using Game;
 
 namespace Game.Tests.Framework;
@@ -170,5 +171,24 @@ public class BusTests : IDisposable
         var e = Assert.Throws<CMessenger<Custom>.ListenerException>(() => events.RemoveEventListener(Custom.One, listener));
         Assert.Contains("doesn't know about this event type", e.Message);
         Assert.Equal(["e1", "e1", "ix"], seen);
+    }
+
+    [Fact]
+    public void Messenger_helper_survives_resets_and_keeps_only_permanent_keys()
+    {
+        using var host = new HeadlessHost();
+        var helper = new GameObject("helper").AddComponent<MessengerHelper>();
+        Assert.True(helper.gameObject.KeepOnReset);
+
+        var messenger = new CMessenger<Custom>();
+        int kept = 0;
+        messenger.AddListener(Custom.One, () => kept++);
+        messenger.AddListener(Custom.Two, () => { });
+        messenger.MarkAsPermanent(Custom.One);
+        helper.CleanupMessenger(0, messenger);
+
+        messenger.Broadcast(Custom.One);
+        Assert.Equal(1, kept);
+        Assert.Throws<CMessenger<Custom>.ListenerException>(() => messenger.RemoveListener(Custom.Two, () => { }));
     }
 }
