@@ -29,7 +29,7 @@ public sealed partial class LocalizeDetect : ILocalizeDetect
 
     public LocalizeDetect(LocalizeDataCollection? table)
     {
-        ServiceLookup.Register<ILocalizeDetect>(this);
+        CServiceLocator.Register<ILocalizeDetect>(this);
         // Right-to-left labels shape each of their lines with the game's converter.
         Engine.UI.RtlText.Shaper = CPersianConverter.ToPersian;
         SetCurrentLanguage(LanguageType.Frsi);

@@ -80,7 +80,7 @@ public sealed class LocalizeGroup : Component
 
     public override void Start()
     {
-        _localizeDetect ??= ServiceLookup.Resolve<ILocalizeDetect>();
+        _localizeDetect ??= CServiceLocator.Resolve<ILocalizeDetect>();
 
         var entries = 0;
         // Each handler holds its own copy of the entry: later edits of the arrays do not reach it.
@@ -180,7 +180,7 @@ public sealed class LocalizeInStart : Component
 
     public override void Start()
     {
-        _localizeDetect ??= ServiceLookup.Resolve<ILocalizeDetect>();
+        _localizeDetect ??= CServiceLocator.Resolve<ILocalizeDetect>();
         if (_localizeDetect is not null && _textLoading is not null) _textLoading.Text = _localizeDetect.GetTermTranslation("NowWalking");
     }
 }

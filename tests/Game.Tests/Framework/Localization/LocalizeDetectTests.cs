@@ -9,11 +9,13 @@ public sealed class LocalizeDetectTests : IDisposable
 
     public LocalizeDetectTests()
     {
+        CServiceLocator.ResetForTests();
         SavedSettings.Use(new SettingsStore(Path.Combine(_folder, SavedSettings.FileName)));
     }
 
     public void Dispose()
     {
+        CServiceLocator.ResetForTests();
         Engine.UI.RtlText.Shaper = _shaper;
         SavedSettings.Use(null);
         Directory.Delete(_folder, recursive: true);

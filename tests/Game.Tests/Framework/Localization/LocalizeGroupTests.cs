@@ -17,14 +17,16 @@ public sealed class LocalizeGroupTests : IDisposable
 
     public LocalizeGroupTests()
     {
+        CServiceLocator.ResetForTests();
         SavedSettings.Use(new SettingsStore(Path.Combine(_folder, SavedSettings.FileName)));
         _service = new LocalizeDetect(new LocalizeDataCollection(
-            [new Term("Door", "Door", Bab), new Term("Tagged", "<b>Door</b>", "<b>" + Bab + "</b>")],
+            [new Term("Door", "Door", Bab), new Term("Tagged", "<b>Door</b>", "<b>" + Bab + "</b>"), new Term("NowWalking", "Loading", Bab)],
             [new LocalizedImage { key = "Title", contents = [_enPicture, _faPicture] }]));
     }
 
     public void Dispose()
     {
+        CServiceLocator.ResetForTests();
         _host.Dispose();
         RtlText.Shaper = _shaper;
         SavedSettings.Use(null);
@@ -135,10 +137,10 @@ public sealed class LocalizeGroupTests : IDisposable
     {
         var splash = new GameObject("splash").AddComponent<LocalizeInStart>();
         splash._textLoading = NewLabel("");
-        var table = new LocalizeDetect(new LocalizeDataCollection([new Term("NowWalking", "Loading", Bab)]));
         _host.Step();
 
-        Assert.Same(table, splash.LocalizeService);
+        Assert.Same(_service, splash.LocalizeService);
+        Assert.Same(_service, CServiceLocator.Resolve<ILocalizeDetect>());
         Assert.Equal(BabShown, splash._textLoading.Text);
     }
 

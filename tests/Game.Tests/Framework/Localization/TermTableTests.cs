@@ -10,10 +10,15 @@ public sealed class TermTableTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("terms-").FullName;
     private readonly Func<string, string>? _shaper = Engine.UI.RtlText.Shaper;
 
-    public TermTableTests() => Engine.SavedSettings.Use(new Engine.SettingsStore(Path.Combine(_folder, Engine.SavedSettings.FileName)));
+    public TermTableTests()
+    {
+        CServiceLocator.ResetForTests();
+        Engine.SavedSettings.Use(new Engine.SettingsStore(Path.Combine(_folder, Engine.SavedSettings.FileName)));
+    }
 
     public void Dispose()
     {
+        CServiceLocator.ResetForTests();
         Engine.UI.RtlText.Shaper = _shaper;
         Engine.SavedSettings.Use(null);
         Directory.Delete(_folder, recursive: true);
