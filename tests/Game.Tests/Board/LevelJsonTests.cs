@@ -77,4 +77,12 @@ public class LevelJsonTests
         var json = RecordSerializer.ToJson(level);
         Assert.Null(RecordSerializer.FromJson<LevelData>(json).Objectives);
     }
+
+    [Fact]
+    public void A_null_group_in_the_json_is_reported_not_thrown()
+    {
+        var json = RecordSerializer.ToJson(TestLevels.Valid()).Replace("\"_randomGroups\":[{", "\"_randomGroups\":[null,{");
+        var level = RecordSerializer.FromJson<LevelData>(json);
+        Assert.Contains("random group 0, which holds no piece", LevelValidator.Validate(level)!.Value.Message);
+    }
 }

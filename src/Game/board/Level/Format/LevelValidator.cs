@@ -77,7 +77,7 @@ public static class LevelValidator
                     var group = cell.CellTypeData;
                     if (group >= level.RandomGroups.Length)
                         return Cell(i, $"is Dynamic with random group {group}, but the level has {level.RandomGroups.Length} groups");
-                    if (level.RandomGroups[group].RandomItems.Length == 0)
+                    if ((level.RandomGroups[group]?.RandomItems.Length ?? 0) == 0)
                         return Cell(i, $"is Dynamic with random group {group}, which holds no piece");
                     break;
                 default:
