@@ -130,6 +130,7 @@ public sealed partial class RaylibHost : HostBase
             bool lastFrame = (_options.Frames is int n && frames >= n) || !IsRunning;
             if (lastFrame && _options.Screenshot is { } path) _window.SaveScreenshot(path);
             Raylib.EndDrawing();
+            if (frames == 1) _window.Show();
             if (frames == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
             else Stats = (frames - 1, clock.Elapsed.TotalSeconds - firstFrameEnd);
             if (lastFrame)

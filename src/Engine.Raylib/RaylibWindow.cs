@@ -15,7 +15,8 @@ public sealed class RaylibWindow : IDisposable
     {
         if (MissingDisplay() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Hidden until the first frame is ready, so nothing clicks a window that is still loading.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL driver).");
@@ -37,6 +38,11 @@ public sealed class RaylibWindow : IDisposable
         if (local.Success && !File.Exists($"/tmp/.X11-unix/X{local.Groups[2].Value}"))
             return $"No display: nothing is listening on DISPLAY={display}.";
         return null;
+    }
+
+    public void Show()
+    {
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     public int Width => Raylib.GetScreenWidth();

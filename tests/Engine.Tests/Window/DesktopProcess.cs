@@ -33,6 +33,10 @@ internal static class DesktopProcess
     /// <summary>A desktop run in progress; <see cref="Wait"/> collects its exit code and output.</summary>
     public sealed class Running(Process process, Task<string> output, Task<string> error) : IDisposable
     {
+        public bool HasExited => process.HasExited;
+
+        public void WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+
         public Result Wait(TimeSpan timeout)
         {
             if (!process.WaitForExit(timeout))

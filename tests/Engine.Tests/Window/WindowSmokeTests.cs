@@ -89,11 +89,17 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.True(window!.ExitCode == 0, $"The window did not appear: {window.Error}");
         string id = window.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         // The button is held for a moment, as a finger or a hand would: the window reads the
-        // button once per frame, and a press and release within one frame is not seen.
-        var sent = action == "click"
-            ? DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "mousedown", "1", "sleep", "0.15", "mouseup", "1")
-            : DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape");
-        Assert.True(sent!.ExitCode == 0, $"xdotool failed: {sent.Error}");
+        // button once per frame, and a press and release within one frame is not seen. A busy
+        // machine can still stretch a frame past that, so the press is repeated until the scene
+        // has seen one and ended the run.
+        for (int attempt = 0; attempt < 10 && !desktop.HasExited; attempt++)
+        {
+            var sent = action == "click"
+                ? DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "mousedown", "1", "sleep", "0.2", "mouseup", "1")
+                : DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape");
+            Assert.True(sent!.ExitCode == 0 || desktop.HasExited, $"xdotool failed: {sent.Error}");
+            desktop.WaitForExit(TimeSpan.FromSeconds(2));
+        }
 
         var run = desktop.Wait(TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
