@@ -85,7 +85,7 @@ public static class Generator
             if (reviewDir != null) { BoardPreview.Save(reviewDir, scale); BoardPreview.SaveLevelMock(reviewDir); }
         }
         long pictures = sw.ElapsedMilliseconds;
-        Audio.SoundWriter.WriteAll(outDir);
+        Audio.SoundWriter.WriteAll(outDir, reviewDir);
         Console.WriteLine($"ArtTool: pictures {pictures} ms, sounds {sw.ElapsedMilliseconds - pictures} ms");
         File.WriteAllText(stampFile, hash);
         return true;

@@ -50,11 +50,11 @@ public static class Clips
                 return c(0.4).Noise(0, 0.35, 0.35, 5000, 700, 0.01, 0.2).Tone(0, 0.3, 900, 400, Wave.Sine, 0.25, 0.01, 0.1);
             case "GoalCompleteCheck": return c(0.8).Bell(0, N(84), 0.5, 0.18).Bell(0.09, N(91), 0.5, 0.25);
             case "BeadToBoost":
-                return c(0.45).Tone(0, 0.4, 280, 1100, Wave.Triangle, 0.5, 0.02, 0, 18, 0.04).Noise(0, 0.4, 0.15, 1500, 7000, 0.1);
+                return c(0.45).Tone(0, 0.4, 280, 1100, Wave.Triangle, 0.5, 0.02, 0, 18, 0.04).Noise(0, 0.4, 0.05, 1500, 7000, 0.1);
             case "BoostMerge":
                 return c(0.7).Tone(0, 0.35, 200, 800, Wave.Saw, 0.35, 0.02).Bell(0.3, N(79), 0.35, 0.12).Bell(0.3, N(83), 0.3, 0.12).Bell(0.3, N(86), 0.3, 0.12);
             case "RocketBombTurn":
-                return c(0.6).Tone(0, 0.55, 300, 1200, Wave.Square, 0.3, 0.02, 0, 24, 0.08).Noise(0, 0.55, 0.3, 1000, 6000, 0.05);
+                return c(0.6).Tone(0, 0.55, 300, 1200, Wave.Square, 0.3, 0.02, 0, 24, 0.08).Noise(0, 0.55, 0.1, 1000, 6000, 0.05);
             case "RocketBombBlast":
                 return c(1.0).Kick(0, 0.9, 0.5).Noise(0, 0.9, 0.8, 4000, 300, 0.002, 0.3).Noise(0, 0.4, 0.4, 1500, 8000, 0.01, 0.15);
             case "RocketRocketBlast":
@@ -69,7 +69,7 @@ public static class Clips
             {
                 var x = c(0.9);
                 for (int i = 0; i < 6; i++) x.Bell(i * 0.045, N(72 + new[] { 0, 4, 7, 12, 16, 19 }[i]), 0.3, 0.12);
-                return x.Noise(0, 0.6, 0.2, 6000, 9000, 0.05, 0.2, 3000);
+                return x.Noise(0, 0.6, 0.08, 6000, 9000, 0.05, 0.2, 3000);
             }
             case "CubeCubeBlast":
             {
@@ -104,11 +104,11 @@ public static class Clips
                 for (int i = 0; i < n; i++) x.Noise(0.15 + i * 0.045 + (x.NextNoise() + 1) * 0.02, 0.02, 0.35, 8000, 6000, 0.0005, 0.006, 2000);
                 return x;
             }
-            case "FireWorkWhistle1": return c(0.8).Tone(0, 0.75, 900, 2800, Wave.Sine, 0.5, 0.05, 0, 30, 0.01).Noise(0, 0.75, 0.1, 3000, 6000, 0.1);
-            case "FireWorkWhistle2": return c(0.9).Tone(0, 0.85, 1200, 3300, Wave.Sine, 0.5, 0.05, 0, 22, 0.015).Noise(0, 0.85, 0.1, 3000, 6000, 0.1);
+            case "FireWorkWhistle1": return c(0.8).Tone(0, 0.75, 900, 2800, Wave.Sine, 0.5, 0.05, 0, 30, 0.01).Noise(0, 0.75, 0.03, 3000, 6000, 0.1);
+            case "FireWorkWhistle2": return c(0.9).Tone(0, 0.85, 1200, 3300, Wave.Sine, 0.5, 0.05, 0, 22, 0.015).Noise(0, 0.85, 0.03, 3000, 6000, 0.1);
             case "Mixer":
             {
-                var x = c(1.3).Tone(0, 1.25, 90, 140, Wave.Saw, 0.4, 0.1, 0, 30, 0.1).Noise(0, 1.25, 0.3, 700, 1500, 0.1);
+                var x = c(1.3).Tone(0, 1.25, 90, 140, Wave.Saw, 0.4, 0.1, 0, 30, 0.1).Noise(0, 1.25, 0.12, 700, 1500, 0.1);
                 for (int i = 0; i < 12; i++) x.Noise(0.05 + i * 0.1, 0.02, 0.2, 4000, 3000, 0.001, 0.005);
                 return x;
             }
@@ -124,7 +124,7 @@ public static class Clips
             {
                 var x = c(0.9);
                 for (int i = 0; i < 6; i++) x.Tone(i * 0.13, 0.1, 180 + i * 15, 420 + i * 20, Wave.Sine, 0.5, 0.005, 0.04);
-                return x.Noise(0, 0.8, 0.15, 500, 900, 0.1);
+                return x.Noise(0, 0.8, 0.05, 500, 900, 0.1);
             }
             case "Celebration":
             {
@@ -162,7 +162,7 @@ public static class Clips
             case "ChestCardDop": return c(0.3).Noise(0, 0.15, 0.5, 3000, 1500, 0.005, 0.04).Pop(0.08, 350, 0.4, 0.08);
             case "ChestCardFlip": return c(0.3).Noise(0, 0.2, 0.5, 1500, 6000, 0.02, 0.05, 800);
             case "ChestCardPlacement": return c(0.2).Pop(0, 450, 0.6, 0.06).Noise(0, 0.05, 0.3, 4000, 2000, 0.001, 0.015);
-            case "CubeEnergy": return c(1.0).Tone(0, 0.95, 110, 440, Wave.Saw, 0.35, 0.2, 0, 8, 0.03).Tone(0, 0.95, 221, 882, Wave.Sine, 0.2, 0.2, 0).Noise(0, 0.95, 0.15, 2000, 8000, 0.3);
+            case "CubeEnergy": return c(1.0).Tone(0, 0.95, 110, 440, Wave.Saw, 0.35, 0.2, 0, 8, 0.03).Tone(0, 0.95, 221, 882, Wave.Sine, 0.2, 0.2, 0).Noise(0, 0.95, 0.05, 2000, 8000, 0.3);
             case "StarsMoveToBox0": case "StarsMoveToBox1": case "StarsMoveToBox2":
             {
                 int k = name[^1] - '0';
@@ -170,14 +170,14 @@ public static class Clips
             }
             case "StarsStartMainMenu":
             {
-                var x = c(1.2).Noise(0, 1.0, 0.2, 2000, 9000, 0.4, 0.4, 2000);
+                var x = c(1.2).Noise(0, 1.0, 0.07, 2000, 9000, 0.4, 0.4, 2000);
                 for (int i = 0; i < 8; i++) x.Bell(0.1 + i * 0.1, N(84 + new[] { 0, 4, 7, 11, 12, 16, 19, 24 }[i]), 0.18, 0.1);
                 return x;
             }
             case "AddCoin": return c(0.6).Bell(0, N(83), 0.5, 0.12).Bell(0.07, N(88), 0.55, 0.2);
             case "EpisodeUnlockEffect":
             {
-                var x = c(1.5).Noise(0, 1.2, 0.3, 500, 7000, 0.5, 0.5).Tone(0, 1.2, 150, 600, Wave.Saw, 0.25, 0.4, 0.6);
+                var x = c(1.5).Noise(0, 1.2, 0.12, 500, 7000, 0.5, 0.5).Tone(0, 1.2, 150, 600, Wave.Saw, 0.25, 0.4, 0.6);
                 return x.Bell(1.0, N(84), 0.4, 0.2).Bell(1.0, N(88), 0.3, 0.2).Bell(1.0, N(91), 0.3, 0.2);
             }
             case "EpisodeUnlockMusic":
@@ -195,7 +195,7 @@ public static class Clips
             {
                 var x = c(1.4);
                 foreach (var (at, n) in new[] { (0.0, 67.0), (0.1, 72.0), (0.2, 76.0), (0.35, 84.0) }) x.Mallet(at, N(n), 0.45, 0.5);
-                return x.Bell(0.35, N(96), 0.25, 0.25).Noise(0.3, 0.8, 0.12, 8000, 9000, 0.05, 0.3, 4000);
+                return x.Bell(0.35, N(96), 0.25, 0.25).Noise(0.3, 0.8, 0.05, 8000, 9000, 0.05, 0.3, 4000);
             }
             case "BowlingHit":
             {
@@ -225,7 +225,7 @@ public static class Clips
                 return x.Tone(0, 0.3, 600, 900, Wave.Triangle, 0.2, 0.01, 0.1);
             }
             case "SpinnerCollected": return c(0.8).Tone(0, 0.5, 300, 1200, Wave.Triangle, 0.3, 0.01, 0, 20, 0.08).Bell(0.45, N(88), 0.4, 0.15);
-            case "ChangeBeadColor": return c(0.5).Tone(0, 0.4, 1200, 2400, Wave.Sine, 0.3, 0.05, 0.15, 12, 0.05).Noise(0, 0.4, 0.15, 6000, 9000, 0.05, 0.15, 3000);
+            case "ChangeBeadColor": return c(0.5).Tone(0, 0.4, 1200, 2400, Wave.Sine, 0.3, 0.05, 0.15, 12, 0.05).Noise(0, 0.4, 0.05, 6000, 9000, 0.05, 0.15, 3000);
             case "CandyJarBlast":
             {
                 var x = c(0.8).Noise(0, 0.4, 0.6, 9000, 4000, 0.001, 0.1, 1500);
@@ -253,7 +253,7 @@ public static class Clips
             {
                 var x = c(1.2);
                 foreach (var (at, n) in new[] { (0.0, 76.0), (0.1, 79.0), (0.2, 84.0), (0.3, 88.0) }) x.Bell(at, N(n), 0.35, 0.2);
-                return x.Noise(0.3, 0.7, 0.1, 8000, 9000, 0.1, 0.3, 4000);
+                return x.Noise(0.3, 0.7, 0.04, 8000, 9000, 0.1, 0.3, 4000);
             }
             case "CrownRushJump": return c(0.4).Tone(0, 0.35, 250, 750, Wave.Sine, 0.7, 0.005, 0.12, 20, 0.03);
             case "CrownRushBold": return c(0.8).Kick(0, 0.5, 0.25).Bell(0.02, N(88), 0.4, 0.2).Bell(0.02, N(84), 0.3, 0.2);

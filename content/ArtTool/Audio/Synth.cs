@@ -77,20 +77,22 @@ public sealed class Clip
     public Clip Noise(double at, double dur, double vol, double lp0, double lp1, double attack = 0.002, double tau = 0, double hp = 0)
     {
         int start = (int)(at * Rate), n = (int)(dur * Rate);
-        double y = 0, hy = 0, hx = 0;
+        double y = 0, y2 = 0, hy = 0, hx = 0;
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Rate;
             double cut = Math.Min(6500, lp0 * Math.Pow(lp1 / lp0, t / dur));
             double a = 1 - Math.Exp(-2 * Math.PI * cut / Rate);
+            // two poles: a gentler hiss than a single one at this sample rate
             y += a * (NextNoise() - y);
-            double o = y;
+            y2 += a * (y - y2);
+            double o = y2 * 1.4;
             if (hp > 0)
             {
                 double rc = 1.0 / (2 * Math.PI * hp), dt = 1.0 / Rate, al = rc / (rc + dt);
-                hy = al * (hy + y - hx); hx = y; o = hy;
+                hy = al * (hy + o - hx); hx = o; o = hy;
             }
-            Add(start + i, (float)(o * vol * 2.2 * Env(t, dur, attack, tau)));
+            Add(start + i, (float)(o * vol * 1.4 * Env(t, dur, attack, tau)));
         }
         return this;
     }
