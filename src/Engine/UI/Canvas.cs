@@ -18,9 +18,8 @@ public enum CanvasRenderMode
 public sealed class Canvas : Renderer, IPointerRaycaster
 {
     private RectTransform? _rect;
-    private readonly List<Graphic> _drawn = new(64);
-    private readonly List<Rect?> _drawnClip = new(64);
-    private static readonly List<Canvas> NoCanvases = new();
+    private List<Graphic> _drawn = new(64);
+    private List<Rect?> _drawnClip = new(64);
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.CameraPlane;
     /// <summary>Depth of a camera-plane canvas relative to the camera.</summary>
@@ -71,6 +70,12 @@ public sealed class Canvas : Renderer, IPointerRaycaster
             if (!blocks) continue;
             results.Add(new PointerHit(g.gameObject, g.DrawLayer, g.DrawOrder, g.DrawSequence));
         }
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        _drawn = new List<Graphic>(64);
+        _drawnClip = new List<Rect?>(64);
     }
 
     /// <summary>Places the canvas and solves every rectangle and layout under it now.</summary>

@@ -299,7 +299,7 @@ public sealed class RtlLabel : Label
     private string? _source;
     private float _width = -1, _size = -1;
     private Func<string, string>? _shaper;
-    private readonly List<string> _lines = new();
+    private List<string> _lines = new();
 
     public RtlLabel()
     {
@@ -327,4 +327,11 @@ public sealed class RtlLabel : Label
 
     /// <summary>The shaped lines as drawn, joined by '\n'.</summary>
     public string DisplayedText => DisplayText;
+
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _lines = new List<string>();
+        _source = null;
+    }
 }
