@@ -456,6 +456,7 @@ internal readonly struct ClipBinding
 internal static class EventDispatch
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    [ThreadStatic] private static List<Component>? _comps;
 
     public static void Fire(GameObject go, ClipEvent e)
     {
@@ -464,7 +465,10 @@ internal static class EventDispatch
             cb();
             return;
         }
-        var comps = new List<Component>();
+        // A receiver may fire more events; only the outermost call reuses the buffer.
+        var comps = _comps ?? new List<Component>();
+        _comps = null;
+        comps.Clear();
         go.GetComponents(comps);
         bool found = false;
         foreach (var comp in comps)
@@ -475,6 +479,8 @@ internal static class EventDispatch
             var ps = m.GetParameters();
             m.Invoke(comp, ps.Length == 0 ? null : new[] { e.Argument });
         }
+        comps.Clear();
+        _comps = comps;
         if (!found) Log.Warning($"Clip event \"{e.FunctionName}\" has no receiver on {go.Name}.");
     }
 
