@@ -125,6 +125,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
 
     public void LatedUpdateRegister(Action action)
     {
+        if (action == null) return;
         var old = _latedUpdateAction;
         var grown = new Action[old.Length + 1];
         old.CopyTo(grown, 0);
