@@ -19,6 +19,7 @@ public sealed partial class RaylibHost : HostBase
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly HostOptions _options;
+    private const float CountedFrameDelta = 1f / 60f;
     private bool _closed;
 
     public RaylibHost(HostOptions options)
@@ -119,7 +120,9 @@ public sealed partial class RaylibHost : HostBase
             _input.Poll(screen, Input);
 
             double now = clock.Elapsed.TotalSeconds;
-            float delta = (float)(now - last);
+            // A counted run (screenshots, window tests) steps the game clock by a fixed 1/60 s, so
+            // what frame N shows does not depend on how busy the machine is.
+            float delta = _options.Frames is null ? (float)(now - last) : CountedFrameDelta;
             last = now;
 
             Raylib.BeginDrawing();
