@@ -127,10 +127,11 @@ public sealed class SpriteTests(GeneratedContentFixture content)
     }
 
     [Fact]
-    public void Contact_sheet_and_board_preview_are_written_for_review()
+    public void Review_pages_are_written()
     {
         Assert.NotEmpty(Directory.GetFiles(content.Review, "contact-sheet-*.png"));
-        Assert.True(File.Exists(Path.Combine(content.Review, "board-preview.png")));
+        foreach (var page in new[] { "board-preview.png", "level-mock.png", "sounds.png" })
+            Assert.True(File.Exists(Path.Combine(content.Review, page)), page);
     }
 
     [Fact]

@@ -530,7 +530,7 @@ public static class Screens
             Glow(c, 320, 220, 300, Palette.Gold, 0.6f);
             for (int i = -1; i <= 1; i++) Icons.Star(c, 320 + i * 170, 200 - (i == 0 ? 40 : 0), i == 0 ? 110 : 80);
             using (var banner = Shapes.RoundRect(new SKRect(60, 300, 580, 420), 40)) GlossyPath(c, banner, Palette.Of(4), 5);
-            Digits.Draw(c, "+", 320, 360, 60, SKColors.White, Darken(Palette.Of(4), 0.5f));
+            for (int i = 0; i < 5; i++) Paint.Sparkle(c, 130 + i * 95, 360, i % 2 == 0 ? 22 : 14);
         });
         yield return new("CelebrationBurst", 512, 512, c =>
         {

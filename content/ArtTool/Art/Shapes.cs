@@ -61,6 +61,8 @@ public static class Shapes
         p.CubicTo(cx - s * 0.5f, cy - s * 0.2f, cx - s * 0.05f, cy - s * 0.5f, cx + s * 0.45f, cy - s * 0.45f);
         p.CubicTo(cx + s * 0.5f, cy + s * 0.05f, cx + s * 0.2f, cy + s * 0.5f, cx - s * 0.42f, cy + s * 0.42f);
         p.Close();
+        // a short stem so the leaf does not read as a plain lens
+        p.AddCircle(cx - s * 0.44f, cy + s * 0.44f, s * 0.07f);
         return p;
     }
 
