@@ -29,7 +29,7 @@ internal static partial class AssetLoaders
             var bytes = bundle.ReadEntry(info.entry);
             return bytes == null ? null : new TextAsset(info.name, bytes);
         }
-        if (info.kind == AssetKind.Record) return LoadRecord(bundle, info, type);
+        if (info.kind == AssetKind.Record && type != typeof(Material)) return LoadRecord(bundle, info, type);
         return LoadEngineType(bundle, info, type);
     }
 

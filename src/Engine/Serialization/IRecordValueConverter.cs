@@ -39,6 +39,9 @@ public static class AssetReferences
         AssetTypes.Add(typeof(Engine.Assets.RecordAsset));
         AssetTypes.Add(typeof(Engine.Audio.AudioClip));
         AssetTypes.Add(typeof(Engine.Assets.Template));
+        AssetTypes.Add(typeof(Texture2D));
+        AssetTypes.Add(typeof(Sprite));
+        AssetTypes.Add(typeof(Material));
     }
 
     /// <summary>Fields of this type or a type derived from it are references.</summary>

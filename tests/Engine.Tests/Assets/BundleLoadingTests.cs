@@ -10,6 +10,7 @@ public sealed class BundleLoadingTests : IDisposable
     {
         public float speed;
         public string title = "";
+        public Sprite? picture;
         public LevelRecord? other;
     }
 
@@ -164,6 +165,52 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Null(config.other);
         Assert.Contains(Warnings, w => w.Contains("Level1") && w.Contains("beta"));
         Assert.Contains("\"other\":{\"bundle\":\"\",\"asset\":\"\"}", RecordSerializer.ToJson(config));
+    }
+
+    [Fact]
+    public void Textures_sprites_clips_and_materials_load_by_name()
+    {
+        using var main = new PumpContext();
+        var alpha = OpenAll(main)[0]!;
+        var texture = alpha.LoadAsset<Texture2D>("Picture")!;
+        Assert.Equal((4, 2), (texture.Width, texture.Height));
+        Assert.NotNull(texture.EncodedPng);
+
+        var whole = alpha.LoadAsset<Sprite>("Picture")!;
+        Assert.Same(texture, whole.Texture);
+        Assert.Equal(new Rect(0, 0, 4, 2), whole.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), whole.Pivot);
+        Assert.Equal(2f, whole.PixelsPerUnit);
+
+        // The sheet gives a 2x2 region from the bottom-left corner at x 1; sprites count rows from the top.
+        var cell = alpha.LoadAsset<Sprite>("Cell")!;
+        Assert.Equal(new Rect(1, 0, 2, 2), cell.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), cell.Pivot);
+        Assert.Same(cell, alpha.LoadAsset<Sprite>("Cell"));
+        Assert.Same(cell, alpha.LoadAsset<TestConfig>("Config")!.picture);
+
+        var clip = alpha.LoadAsset<Engine.Audio.AudioClip>("Beep")!;
+        Assert.Equal((1, 8000, 800L), (clip.Channels, clip.Frequency, clip.Samples));
+
+        var glow = alpha.LoadAsset<Material>("Glow")!;
+        Assert.Equal((BlendMode.Additive, ColorEffect.Colorize, 0.5f), (glow.Blend, glow.Effect, glow.EffectAmount));
+        Assert.Equal(new Color(1, 0, 0, 1), glow.EffectColor);
+    }
+
+    [Theory]
+    [InlineData("Picture", typeof(Engine.Audio.AudioClip))]
+    [InlineData("Picture", typeof(TextAsset))]
+    [InlineData("Beep", typeof(Sprite))]
+    [InlineData("Cell", typeof(Texture2D))]
+    [InlineData("Config", typeof(Material))]
+    [InlineData("Glow", typeof(TestConfig))]
+    [InlineData("Note", typeof(Engine.Audio.AudioClip))]
+    public void Each_kind_loads_only_as_its_own_type(string name, Type type)
+    {
+        using var main = new PumpContext();
+        var alpha = OpenAll(main)[0]!;
+        Assert.True(alpha.Contains(name));
+        Assert.Null(alpha.LoadAsset(name, type));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ internal sealed class FixtureContent : IDisposable
         WriteBytes("bundles/alpha/Picture.png", Convert.FromBase64String(PngBase64));
         Write("bundles/alpha/Picture.sprites.json", """{"pixelsPerUnit":2,"sprites":[{"name":"Cell","x":1,"y":0,"width":2,"height":2,"pivotX":0,"pivotY":1}]}""");
         WriteBytes("bundles/alpha/Beep.wav", Wav(8000, 800));
+        Write("bundles/alpha/Glow.json", """{"$type":"Material","blend":1,"effect":1,"effectColor":{"r":1,"g":0,"b":0,"a":1},"effectAmount":0.5}""");
         Write("bundles/alpha/Note.txt", "192.168.0.1,192.168.0.9 10.0.0.1,10.0.0.2");
         Write("bundles/alpha/templates.list", "# screens\nMainScreen\n\nPiece\n");
         Write("bundles/alpha/README.md", "ignored");
