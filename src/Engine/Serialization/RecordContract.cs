@@ -58,6 +58,7 @@ internal static class Contracts
         Register(new Vector2Converter());
         Register(new Vector3Converter());
         Register(new Vector4Converter());
+        Register(new CurveConverter());
     }
 
     public static void Register(IRecordValueConverter converter)
@@ -277,4 +278,39 @@ internal sealed class Vector4Converter : FloatVectorConverter<Vector4>
     protected override int Count => 4;
     protected override float Get(Vector4 v, int i) => v[i];
     protected override Vector4 Make(Span<float> c) => new(c[0], c[1], c[2], c[3]);
+}
+
+/// <summary>Curves as {"keys":[{"time","value","inTangent","outTangent"}]}; an infinite tangent (a held step) is written as "Infinity".</summary>
+internal sealed class CurveConverter : IRecordValueConverter
+{
+    internal sealed class CurveKey
+    {
+        public float time;
+        public float value;
+        public float inTangent;
+        public float outTangent;
+    }
+
+    internal sealed class CurveData
+    {
+        public List<CurveKey> keys = new();
+    }
+
+    public Type Type => typeof(Curve);
+
+    public object? CreateEmpty() => new Curve();
+
+    public void Write(Utf8JsonWriter writer, object value)
+    {
+        var data = new CurveData();
+        foreach (var k in ((Curve)value).Keys)
+            data.keys.Add(new CurveKey { time = k.Time, value = k.Value, inTangent = k.InTangent, outTangent = k.OutTangent });
+        RecordSerializer.Write(writer, data);
+    }
+
+    public object? Read(ref Utf8JsonReader reader, RecordReadContext context)
+    {
+        var data = RecordSerializer.ReadNested<CurveData>(ref reader, context);
+        return new Curve(data.keys.Select(k => new Engine.Animation.Keyframe(k.time, k.value, k.inTangent, k.outTangent)).ToArray());
+    }
 }

@@ -396,6 +396,14 @@ public static class RecordSerializer
         throw Mismatch(ref reader, context, single ? "a number" : "a number");
     }
 
+    /// <summary>For converters: reads a nested record at the reader's position.</summary>
+    public static T ReadNested<T>(ref Utf8JsonReader reader, RecordReadContext context)
+    {
+        var contract = Contracts.For(typeof(T), asRecord: true);
+        if (reader.TokenType != JsonTokenType.StartObject) throw Mismatch(ref reader, context, "an object");
+        return (T)ReadRecordBody(ref reader, contract.Record!, null, context, 1);
+    }
+
     /// <summary>For converters: reads an object of float components named by single letters; missing ones stay 0.</summary>
     public static void ReadFloatObject(ref Utf8JsonReader reader, RecordReadContext context, scoped ReadOnlySpan<char> names, scoped Span<float> values)
     {

@@ -270,6 +270,34 @@ public class RecordSerializerTests
         Assert.True(double.IsNaN(back.precise));
     }
 
+    public class Tuning
+    {
+        public Curve fall = new();
+        public Color tint;
+        public Vector3 offset;
+    }
+
+    [Fact]
+    public void Curves_colours_and_vectors_round_trip_with_held_steps()
+    {
+        var t = new Tuning
+        {
+            fall = new Curve(new Engine.Animation.Keyframe(0, 0, 0, 2), Engine.Animation.Keyframe.Step(0.5f, 1), new Engine.Animation.Keyframe(1, 3)),
+            tint = new Color(1, 0.5f, 0, 0.25f),
+            offset = new Vector3(1, 2, 3),
+        };
+        var json = RecordSerializer.ToJson(t);
+        Assert.StartsWith("{\"fall\":{\"keys\":[{\"time\":0,\"value\":0,\"inTangent\":0,\"outTangent\":2},{\"time\":0.5,\"value\":1,\"inTangent\":\"Infinity\"", json);
+        Assert.Contains("\"tint\":{\"r\":1,\"g\":0.5,\"b\":0,\"a\":0.25}", json);
+        var back = RecordSerializer.FromJson<Tuning>(json);
+        Assert.Equal(3, back.fall.Length);
+        Assert.Equal(t.fall.Evaluate(0.25f), back.fall.Evaluate(0.25f));
+        Assert.Equal(1f, back.fall.Evaluate(0.75f));
+        Assert.Equal(t.tint, back.tint);
+        Assert.Equal(json, RecordSerializer.ToJson(back));
+        Assert.Equal(0, RecordSerializer.FromJson<Tuning>("{}").fall.Length);
+    }
+
     public class WithDictionary
     {
         public Dictionary<string, int> map = new();
