@@ -1,17 +1,20 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Particles;
 
 /// <summary>
 /// A particle emitter on a scene object. It simulates in Update with the scaled frame time (the
 /// same headless and in the window) and draws each particle as a sprite (or a dot without one).
-/// Each play reseeds it from its own identity and play count, so it never draws from the game's
-/// random numbers and a replay of the same scene gives the same particles.
+/// Each play reseeds it from its place among the scene's emitters and its play count, so it never
+/// draws from the game's random numbers and the same scene built again gives the same particles.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, StrongBox<int>> EmitterCounts = new();
     private ParticleSimulation _sim = new();
     private int _playCount;
+    private int _emitterIndex = -1;
     private List<Sprite?> _sheetSprites = new();
 
     public ParticleSimulation Simulation => _sim;
@@ -58,6 +61,22 @@ public sealed class ParticleSystem : Renderer
         while (_sheetSprites.Count <= index) _sheetSprites.Add(null);
         _sheetSprites[index] = sprite;
     }
+
+    /// <summary>Order of this emitter among the scene's emitters, the identity its seeds come from.</summary>
+    public int EmitterIndex
+    {
+        get
+        {
+            if (_emitterIndex < 0)
+            {
+                var box = EmitterCounts.GetValue(gameObject.Scene, _ => new StrongBox<int>());
+                _emitterIndex = box.Value++;
+            }
+            return _emitterIndex;
+        }
+    }
+
+    public override void Awake() => _ = EmitterIndex;
 
     public override void OnEnable()
     {
@@ -111,7 +130,7 @@ public sealed class ParticleSystem : Renderer
     private void Reseed()
     {
         _playCount++;
-        _sim.Reseed(UseFixedSeed ? RandomSeed : ParticleRandom.Seed(InstanceId, _playCount));
+        _sim.Reseed(UseFixedSeed ? RandomSeed : ParticleRandom.Seed(EmitterIndex, _playCount));
     }
 
     private void Sync()
@@ -195,5 +214,6 @@ public sealed class ParticleSystem : Renderer
         _sim.Bursts.AddRange(o.Bursts);
         _sheetSprites = new List<Sprite?>(_sheetSprites);
         _playCount = 0;
+        _emitterIndex = -1;
     }
 }

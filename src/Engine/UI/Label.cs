@@ -143,6 +143,7 @@ public class Label : Graphic
     /// <summary>Lays the text out now (normally done when drawn).</summary>
     public void ForceMeshUpdate()
     {
+        RectTransform.SolveChain();
         _dirty = true;
         Rebuild();
     }

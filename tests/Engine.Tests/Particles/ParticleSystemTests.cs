@@ -79,3 +79,27 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(expected, GameRandom.Range(0, 1000));
     }
 }
+
+public class ParticleReplayTests
+{
+    private static Vector2[] Run()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.05f);
+        new GameObject("other").AddComponent<SpriteRenderer>(); // unrelated objects do not shift the seed
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.Simulation.ShapeArc = 360;
+        ps.Simulation.StartSpeed = new MinMax(1, 5);
+        ps.Simulation.RateOverTime = 40;
+        host.Step(10);
+        return ps.Simulation.Particles.ToArray().Select(p => p.Position).ToArray();
+    }
+
+    [Fact]
+    public void The_same_scene_built_twice_gives_the_same_particles()
+    {
+        var first = Run();
+        new GameObject("between").AddComponent<SpriteRenderer>();
+        Assert.Equal(first, Run());
+        Assert.NotEmpty(first);
+    }
+}
