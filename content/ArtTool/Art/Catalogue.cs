@@ -108,6 +108,6 @@ public static class Catalogue
         {
             Obstacles.LegoLayers(1), Obstacles.LegoLayers(2), Obstacles.LegoLayers(3), Obstacles.LegoLayers(4), Obstacles.LegoLayers(5),
             Obstacles.Toast(), Obstacles.Egg(), Obstacles.CakeSprite(), Obstacles.HanoiRod(),
-        }.Concat(Colors.SelectMany(c => new[] { Obstacles.HanoiRing(c, true), Obstacles.HanoiRing(c, false) })));
+        }.Concat(Colors.SelectMany(c => new[] { Obstacles.HanoiRing(c, true), Obstacles.HanoiRing(c, false) })).Concat(TemplateParts.All()));
     }
 }
