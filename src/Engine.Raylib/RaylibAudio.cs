@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Audio;
 using Raylib_cs;
@@ -27,17 +26,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<AudioClip> _decoded = new();
     private int _next;
     private bool _disposed;
-
-#pragma warning disable CA2255 // window hosts of this assembly get device audio without each wiring it
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
-    {
-        HostBase.AddInitializer(host =>
-        {
-            if (host.GetType().Assembly == typeof(RaylibAudio).Assembly) host.UseAudio(new RaylibAudio());
-        });
-    }
 
     public RaylibAudio()
     {
@@ -183,5 +171,24 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         _decoded.Clear();
         if (DeviceReady) Raylib.CloseAudioDevice();
+    }
+}
+
+public sealed partial class RaylibHost
+{
+    private RaylibAudio? _audio;
+
+    partial void OpenAudio()
+    {
+        _audio = new RaylibAudio();
+        this.UseAudio(_audio);
+    }
+
+    partial void CloseAudio()
+    {
+        // Nothing may play from the device once it is closed; the game's last state is a silent one.
+        this.UseAudio(new RecordingAudioBackend());
+        _audio?.Dispose();
+        _audio = null;
     }
 }
