@@ -10,7 +10,7 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// The normalised position runs 0..1 on each axis (vertical 1 is the top). Its drag calls may be
 /// invoked by other components to hand drags on.
 /// </summary>
-public sealed class ScrollRect : Component, IPointerDownHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private UIEvent<Vector2> _onValueChanged = new();
     private bool _dragging;
@@ -122,6 +122,8 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IInitializePote
         _potentialDone = true;
         UIInput.InitializePotentialDrag(gameObject, e);
     }
+
+    public void OnPointerUp(PointerEventData e) => _potentialDone = false;
 
     public void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
 

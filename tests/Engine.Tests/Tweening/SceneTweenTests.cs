@@ -30,6 +30,21 @@ public class SceneTweenTests : IDisposable
     }
 
     [Fact]
+    public void Extension_calls_and_kill_by_target()
+    {
+        var t = new GameObject("a").transform;
+        t.TweenMove(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear);
+        t.TweenRotate(90f, 1f).SetEase(Ease.Linear);
+        _host.Step(5);
+        Assert.Equal(2f, t.Position.X, 3);
+        Assert.Equal(45f, t.LocalRotation, 3);
+        Assert.True(Tweens.IsTweening(t));
+        Assert.Equal(2, t.KillTweens(complete: true));
+        Assert.Equal(4f, t.Position.X, 3);
+        Assert.Equal(90f, t.LocalRotation, 3);
+    }
+
+    [Fact]
     public void Destroying_the_object_kills_its_tweens_without_completing()
     {
         var go = new GameObject("a");

@@ -271,3 +271,59 @@ public class ScrollViewTests : UISceneTest
         Assert.Equal(50f, content.AnchoredPosition.Y, 1);
     }
 }
+
+public class DragHandOnTests : UISceneTest
+{
+    private sealed class Spy : Component, IInitializePotentialDragHandler
+    {
+        public int Calls;
+        public void OnInitializePotentialDrag(PointerEventData e) => Calls++;
+    }
+
+    [Fact]
+    public void Potential_drag_comes_once_per_press_also_through_a_button_inside()
+    {
+        var view = Make<Image>("view", Root, 0, 0, 400, 400);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var spy = view.gameObject.AddComponent<Spy>();
+        var content = UIFactory.Create("content", view.transform);
+        content.SizeDelta = new Vector2(400, 1200);
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        var button = Make<Image>("button", content.transform, 0, 0, 200, 100).gameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Host.Step();
+        Host.Click(Screen(150, 150));          // on the list itself: a press, no drag
+        Assert.Equal(1, spy.Calls);
+        Host.Drag(Screen(0, 0), Screen(0, 100)); // starts on the button: the list takes the drag
+        Assert.Equal(2, spy.Calls);
+        Assert.Equal(0, clicks);
+        Assert.True(content.AnchoredPosition.Y > 50);
+    }
+
+    [Fact]
+    public void A_drag_handler_can_hand_its_events_to_another_scroll_view()
+    {
+        var pager = Make<Image>("pager", Root, 0, 0, 400, 400).gameObject.AddComponent<ScrollRect>();
+        var pages = UIFactory.Create("pages", pager.transform);
+        pages.SizeDelta = new Vector2(2000, 400);
+        pager.Content = pages;
+        pager.Vertical = false;
+        pager.Inertia = false;
+        var list = Make<Image>("list", pages.transform, 0, 0, 400, 400);
+        var relay = list.gameObject.AddComponent<Relay>();
+        relay.Target = pager;
+        Host.Step();
+        Host.Drag(Screen(100, 0), Screen(-100, 0), moveFrames: 4);
+        Assert.True(pages.AnchoredPosition.X < -150, $"{pages.AnchoredPosition.X}");
+    }
+
+    private sealed class Relay : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public ScrollRect? Target;
+        public void OnBeginDrag(PointerEventData e) => Target!.OnBeginDrag(e);
+        public void OnDrag(PointerEventData e) => Target!.OnDrag(e);
+        public void OnEndDrag(PointerEventData e) => Target!.OnEndDrag(e);
+    }
+}
