@@ -209,7 +209,14 @@ public sealed class ObjectsPoolTests : IDisposable
         pool = new FObjectsPool();
         cap = Log.Capture();
         pool.StartPoolingAsync();
-        fx.Host.StepUntil(() => cap.Warnings.Any(w => w.Contains("Can't pool objects for Broken")), 2000);
+        // Template loads finish on the thread pool in real time, so frames are paced.
+        var end = Environment.TickCount64 + 10000;
+        while (!cap.Warnings.Any(w => w.Contains("Can't pool objects for Broken")) && Environment.TickCount64 < end)
+        {
+            fx.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(Environment.TickCount64 < end, "the start-up fill did not reach the broken pool");
     }
 
     public void Dispose()
