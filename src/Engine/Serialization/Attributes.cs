@@ -23,8 +23,11 @@ public interface ISerializationCallbackReceiver
     void OnAfterDeserialize();
 }
 
-/// <summary>Raised for text that is not valid JSON for the requested record; no partly filled record escapes with it.</summary>
-public sealed class RecordFormatException : Exception
+/// <summary>
+/// Raised for text that is not valid JSON for the requested record; no partly filled record escapes with it.
+/// It is an argument error: the text handed in is what is wrong.
+/// </summary>
+public sealed class RecordFormatException : ArgumentException
 {
     public RecordFormatException(string message, string path, Exception? inner = null)
         : base(string.IsNullOrEmpty(path) ? message : $"{message} (at {path})", inner)

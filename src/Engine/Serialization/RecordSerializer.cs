@@ -336,12 +336,15 @@ public static class RecordSerializer
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw Mismatch(ref reader, context, "an object with \"bundle\" and \"asset\"");
         string bundle = "", asset = "";
+        bool sawKey = false, sawOther = false;
         while (true)
         {
             if (!reader.Read()) throw context.Error("Unexpected end of text inside a reference.");
             if (reader.TokenType == JsonTokenType.EndObject) break;
             var isBundle = reader.ValueTextEquals("bundle"u8);
             var isAsset = !isBundle && reader.ValueTextEquals("asset"u8);
+            sawKey |= isBundle || isAsset;
+            sawOther |= !isBundle && !isAsset;
             reader.Read();
             if ((isBundle || isAsset) && reader.TokenType == JsonTokenType.String)
             {
@@ -351,6 +354,8 @@ public static class RecordSerializer
             else if (isBundle || isAsset) throw Mismatch(ref reader, context, "a string");
             else reader.Skip();
         }
+        // An inline object where a reference belongs is an authoring mistake, not an empty reference.
+        if (!sawKey && sawOther) throw context.Error($"Expected a reference to a {c.Type.Name} as {{\"bundle\":…,\"asset\":…}}, found an object without those keys.");
         if (bundle.Length == 0 && asset.Length == 0) return null;
         var resolved = context.Resolver?.Resolve(c.Type, bundle, asset);
         if (resolved == null) context.MissingReferences.Add(bundle + "/" + asset);

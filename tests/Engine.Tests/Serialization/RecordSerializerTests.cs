@@ -298,6 +298,33 @@ public class RecordSerializerTests
         Assert.Equal(0, RecordSerializer.FromJson<Tuning>("{}").fall.Length);
     }
 
+    public sealed class Target : Engine.Assets.RecordAsset
+    {
+        public int x;
+    }
+
+    public class Holder
+    {
+        public Target? target;
+    }
+
+    [Theory]
+    [InlineData("{\"target\":{}}", null)]
+    [InlineData("{\"target\":{\"bundle\":\"\",\"asset\":\"\"}}", null)]
+    [InlineData("{\"target\":{\"name\":\"Glow\",\"shader\":\"x\"}}", "without those keys")]
+    [InlineData("{\"target\":\"b/a\"}", "$.target")]
+    [InlineData("{\"target\":{\"bundle\":1}}", "$.target")]
+    public void References_are_bundle_and_asset_objects(string json, string? error)
+    {
+        if (error == null)
+        {
+            Assert.Null(RecordSerializer.FromJson<Holder>(json).target);
+            return;
+        }
+        var e = Assert.Throws<RecordFormatException>(() => RecordSerializer.FromJson<Holder>(json));
+        Assert.Contains(error, e.Message);
+    }
+
     public class WithDictionary
     {
         public Dictionary<string, int> map = new();
