@@ -49,6 +49,7 @@ public sealed class UiDemoScene : IDemoScene
         field.Placeholder = hint;
         field.CharacterLimit = 24;
         field.Text = "Hello <input>";
+        field.Select();
 
         // Scroll view with twelve rows.
         var view = UIFactory.Add<Image>("ScrollView", root, new Vector2(0, 60), new Vector2(900, 760));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Engine.UI;
@@ -50,6 +51,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public char AsteriskChar { get; set; } = '*';
+    public Color CaretColor { get; set; } = Color.Black;
+    public float CaretWidth { get; set; } = 3f;
+    /// <summary>Seconds of one blink (shown for the first half).</summary>
+    public float CaretBlinkRate { get; set; } = 1f;
+
+    private Image? _caretImage;
+    private float _blinkStart;
 
     public UIEvent OnSelect => _onSelect;
     public UIEvent<string> OnValueChanged => _onValueChanged;
@@ -101,6 +109,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         _before = _text;
         _caret = _text.Length;
         WasCanceled = false;
+        _blinkStart = Time.UnscaledTime;
         _onSelect.Invoke();
     }
 
@@ -145,6 +154,67 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (LineType == InputLineType.MultiLine) Insert("\n");
             else EndEdit(canceled: false);
         }
+        UpdateCaret();
+    }
+
+    /// <summary>The caret's place in the text label's local space (its left edge, vertical middle).</summary>
+    public Vector2 CaretLocalPosition()
+    {
+        var label = TextComponent;
+        if (label is null) return Vector2.Zero;
+        int k = 0;
+        for (int i = 0; i < _caret && i < _text.Length; i++)
+            if (!char.IsLowSurrogate(_text[i])) k++;
+        var display = label.Text;
+        var m = label.MeasurerInUse;
+        float size = label.UsedFontSize;
+        int n = label.QuadCount;
+        var rect = label.RectTransform.LastRect;
+        float Gap(int from, int to)
+        {
+            float w = 0;
+            int r = 0;
+            foreach (var rune in display.EnumerateRunes())
+            {
+                if (r >= from && r < to) w += m.Advance(rune.Value, size);
+                r++;
+            }
+            return w;
+        }
+        GlyphQuad? before = null, after = null;
+        for (int i = 0; i < n; i++)
+        {
+            var q = label.GetQuad(i);
+            if (q.CharIndex < k) before = q;
+            else { after = q; break; }
+        }
+        if (before is { } b) return new Vector2(b.TopRight.X + Gap(b.CharIndex + 1, k), b.Center.Y);
+        if (after is { } a) return new Vector2(a.TopLeft.X - Gap(k, a.CharIndex), a.Center.Y);
+        int h = (int)label.Alignment % 3;
+        float x = h == 0 ? rect.X : h == 1 ? rect.Center.X : rect.XMax;
+        return new Vector2(x, rect.Center.Y);
+    }
+
+    private void UpdateCaret()
+    {
+        if (TextComponent is null) return;
+        if (_caretImage is null)
+        {
+            var rt = UIFactory.Create("Caret", TextComponent.transform);
+            _caretImage = rt.gameObject.AddComponent<Image>();
+            _caretImage.RaycastTarget = false;
+        }
+        var go = _caretImage.gameObject;
+        bool show = _focused && (CaretBlinkRate <= 0 || (Time.UnscaledTime - _blinkStart) % CaretBlinkRate < CaretBlinkRate * 0.5f);
+        if (go.ActiveSelf != show) go.SetActive(show);
+        if (!show) return;
+        _caretImage.Color = CaretColor;
+        var r = _caretImage.RectTransform;
+        var rect = TextComponent.RectTransform.LastRect;
+        var p = CaretLocalPosition();
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = new Vector2(CaretWidth, TextComponent.UsedFontSize * 1.1f);
+        r.AnchoredPosition = p - rect.Center;
     }
 
     private bool Under(GameObject? hit)
@@ -244,6 +314,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         _focused = false;
+        if (_caretImage != null) _caretImage.gameObject.SetActive(false);
         WasCanceled = canceled;
         if (canceled) SetText(_before, notify: true);
         _onEndEdit.Invoke(_text);

@@ -56,6 +56,8 @@ public class Label : Graphic
 
     protected ITextMeasurer M => Measurer ?? TextMeasure.Current;
 
+    internal ITextMeasurer MeasurerInUse => M;
+
     /// <summary>The text the layout works on (a right-to-left label replaces it with its display lines).</summary>
     protected virtual string DisplayText => _text;
 

@@ -203,6 +203,31 @@ public class InputFieldTests : UISceneTest
     }
 
     [Fact]
+    public void Caret_shows_where_the_next_letter_goes_and_blinks()
+    {
+        var f = Field();
+        f.TextComponent!.FontSize = 20; // 10 units a letter
+        f.TextComponent.Alignment = TextAnchor.MiddleLeft;
+        Host.Click(Screen(0, 0));
+        Host.TypeText("ab cd");
+        float left = f.TextComponent.RectTransform.Rect.X;
+        Assert.Equal(left + 50, f.CaretLocalPosition().X, 3);
+        Host.Key(Key.Home);
+        Assert.Equal(left, f.CaretLocalPosition().X, 3);
+        Host.Key(Key.Right);
+        Host.Key(Key.Right);
+        Host.Key(Key.Right); // past the space
+        Assert.Equal(left + 30, f.CaretLocalPosition().X, 3);
+        var caret = f.TextComponent.transform.Find("Caret")!.gameObject;
+        Assert.True(caret.ActiveSelf);
+        Host.Step(40); // 0.67 s: in the hidden half of the blink
+        Assert.False(caret.ActiveSelf);
+        Host.Key(Key.Enter);
+        Host.Step(40);
+        Assert.False(caret.ActiveSelf);
+    }
+
+    [Fact]
     public void Multi_line_enter_adds_a_line()
     {
         var f = Field(lines: InputLineType.MultiLine);
