@@ -19,7 +19,6 @@ public class Label : Graphic
     private string _text = "";
     private bool _dirty = true;
     private Rect _laidOutRect;
-    private Color _laidOutColor;
     private float _fontSize = 32f;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private bool _wrap = true, _bestFit, _richText = true;
@@ -31,6 +30,7 @@ public class Label : Graphic
         public Vector2 Origin; // left end, vertical middle of the line box
         public float Size;
         public Color Color;
+        public bool HasColor;
     }
 
     public virtual string Text
@@ -157,10 +157,9 @@ public class Label : Graphic
     private void Rebuild()
     {
         var rect = RectTransform.LastRect;
-        if (!_dirty && rect == _laidOutRect && Color == _laidOutColor) return;
+        if (!_dirty && rect == _laidOutRect) return;
         _dirty = false;
         _laidOutRect = rect;
-        _laidOutColor = Color;
         ParseText();
         var settings = new TextSettings
         {
@@ -196,7 +195,7 @@ public class Label : Graphic
             while (j < _quadCount)
             {
                 var q = _quads[j];
-                if (q.TopLeft.Y != first.TopLeft.Y || q.Size != first.Size || q.Color != first.Color || q.Bold != first.Bold) break;
+                if (q.TopLeft.Y != first.TopLeft.Y || q.Size != first.Size || q.HasColor != first.HasColor || (q.HasColor && q.Color != first.Color) || q.Bold != first.Bold) break;
                 // Blanks between the two characters take their room in the string.
                 int gapFrom = _quads[j - 1].CharIndex + 1;
                 for (int k = gapFrom; k < q.CharIndex; k++) sb.Append(char.ConvertFromUtf32(_chars[k].Codepoint));
@@ -210,6 +209,7 @@ public class Label : Graphic
                 Origin = new Vector2(first.TopLeft.X, (first.TopLeft.Y + first.BottomLeft.Y) * 0.5f),
                 Size = first.Size,
                 Color = first.Color,
+                HasColor = first.HasColor,
             });
             i = j;
         }
@@ -225,7 +225,7 @@ public class Label : Graphic
         var rotation = Matrix3x2.CreateRotation(angle);
         if (!_quadsEdited)
         {
-            foreach (var run in _runs) EmitText(ref ctx, run.Text, run.Origin, run.Size, run.Color, world, rotation, scale, run.Text.StartsWith("<b>", StringComparison.Ordinal));
+            foreach (var run in _runs) EmitText(ref ctx, run.Text, run.Origin, run.Size, ColorOf(run.HasColor, run.Color), world, rotation, scale, run.Text.StartsWith("<b>", StringComparison.Ordinal));
             return;
         }
         for (int i = 0; i < _quadCount; i++)
@@ -236,9 +236,12 @@ public class Label : Graphic
             float w1 = Vector2.Distance(q.TopLeft, q.TopRight);
             float factor = w0 > 0 ? w1 / w0 : 1f;
             var origin = (q.TopLeft + q.BottomLeft) * 0.5f;
-            EmitText(ref ctx, Glyphs.Of(q.Codepoint, q.Bold), origin, q.Size * factor, q.Color, world, rotation, scale, q.Bold);
+            EmitText(ref ctx, Glyphs.Of(q.Codepoint, q.Bold), origin, q.Size * factor, ColorOf(q.HasColor, q.Color), world, rotation, scale, q.Bold);
         }
     }
+
+    // A tag's colour keeps its own hue and fades with the label.
+    private Color ColorOf(bool tagged, Color tag) => tagged ? tag.WithAlpha(tag.a * Color.a) : Color;
 
     private void EmitText(ref UIDrawContext ctx, string text, Vector2 origin, float size, Color color, in Matrix3x2 world, in Matrix3x2 rotation, float scale, bool bold)
     {

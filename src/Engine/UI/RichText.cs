@@ -7,6 +7,8 @@ public struct StyledChar
 {
     public int Codepoint;
     public Color Color;
+    /// <summary>False: the label's own colour (which may change without a new layout).</summary>
+    public bool HasColor;
     public bool Bold;
     /// <summary>Font size in canvas units, or a factor of the label's size when <see cref="SizeIsFactor"/>.</summary>
     public float Size;
@@ -61,6 +63,7 @@ public static class RichText
             {
                 Codepoint = cp,
                 Color = colors.Count > 0 ? colors[^1] : baseColor,
+                HasColor = colors.Count > 0,
                 Bold = bold > 0,
                 Size = size,
                 SizeIsFactor = factor,

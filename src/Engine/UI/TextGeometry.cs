@@ -56,6 +56,8 @@ public struct GlyphQuad
 {
     public int Codepoint;
     public Color Color;
+    /// <summary>The colour came from a tag; otherwise the label's colour applies when drawn.</summary>
+    public bool HasColor;
     public bool Bold;
     public float Size;
     /// <summary>Index into the label's styled characters.</summary>
@@ -231,6 +233,7 @@ public sealed class TextGeometry
                     {
                         Codepoint = c.Codepoint,
                         Color = c.Color,
+                        HasColor = c.HasColor,
                         Bold = c.Bold,
                         Size = sz,
                         CharIndex = i,

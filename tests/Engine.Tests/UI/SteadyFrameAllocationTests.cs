@@ -32,6 +32,9 @@ public class SteadyFrameAllocationTests : UISceneTest
         var player = spin.gameObject.AddComponent<ClipPlayer>();
         player.AddClip(clip);
         player.Play("bob");
+        var fading = Make<Label>("fading", Root, -300, 300, 300, 60);
+        fading.Text = "<color=#00ff00>fades</color> too";
+        Tweens.Fade(fading, 0f, 0.5f).SetLoops(-1, LoopType.Yoyo);
         var fx = new GameObject("fx").AddComponent<ParticleSystem>();
         fx.Simulation.RateOverTime = 100;
         fx.Simulation.StartLifetime = 1f;

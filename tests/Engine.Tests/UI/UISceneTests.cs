@@ -155,6 +155,20 @@ public class CanvasDrawTests : UISceneTest
     }
 
     [Fact]
+    public void Fading_a_label_fades_its_tagged_colours_too()
+    {
+        var label = Make<Label>("label", Root, 0, 0, 400, 100);
+        label.Text = "a <color=#ff000080>b</color>";
+        Host.Step();
+        label.Color = new Color(1, 1, 1, 0.5f);
+        Host.Step();
+        var cmds = Host.Recorder.ByObject("label");
+        Assert.Equal(new Color(1, 1, 1, 0.5f), cmds[0].Color);
+        Assert.Equal(1f, cmds[1].Color.r, 3);
+        Assert.Equal(0.25f, cmds[1].Color.a, 2);
+    }
+
+    [Fact]
     public void Canvas_group_fades_and_masks_clip_their_children()
     {
         var group = Make<CanvasGroup>("group", Root, 0, 0, 200, 200);
