@@ -114,8 +114,12 @@ public sealed class AssetRequest<T> : AsyncLoadRequest where T : class
 
 internal static class MainThreadDispatch
 {
-    /// <summary>The caller's context, else the scene's frame-loop context (a load started off the main thread).</summary>
-    public static SynchronizationContext? Capture() => SynchronizationContext.Current ?? Scene.CurrentOrNull?.SyncContext;
+    /// <summary>
+    /// The caller's context, else the running host's frame loop (a load started off the main thread).
+    /// With neither, completion runs where the work finished: a context nobody pumps would never complete it.
+    /// </summary>
+    public static SynchronizationContext? Capture()
+        => SynchronizationContext.Current ?? (Application.Host is { IsRunning: true } host ? host.Scene.SyncContext : null);
 
     public static void Post(SynchronizationContext? context, Action action)
     {

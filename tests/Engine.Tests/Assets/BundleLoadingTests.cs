@@ -112,6 +112,18 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_frame_loop_a_request_still_completes()
+    {
+        // A host that has come and gone leaves a fresh scene behind that nobody pumps.
+        new HeadlessHost().Dispose();
+        SynchronizationContext.SetSynchronizationContext(null);
+        var request = AssetBundle.LoadFromFileAsync(Path.Combine(_folder, "beta"));
+        var done = await Task.WhenAny(request.Task, Task.Delay(5000));
+        Assert.Same(request.Task, done);
+        Assert.NotNull(request.Bundle);
+    }
+
+    [Fact]
     public void Records_load_by_name_and_type_and_keep_absence_apart()
     {
         using var main = new PumpContext();

@@ -65,6 +65,42 @@ public sealed class HostedLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_host_opens_every_bundle_of_the_manifest_and_loads_every_kind_by_name()
+    {
+        Templates.Register("MainScreen", parent => new GameObject("MainScreen", parent));
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(_folder, "android"))!;
+        var requests = manifestBundle.LoadManifest()!.bundles.Select(b => AssetBundle.LoadFromFileAsync(Path.Combine(_folder, b.name))).ToList();
+        manifestBundle.Unload();
+        Assert.True(StepUntil(() => requests.All(r => r.IsDone)));
+        var alpha = AssetBundleRegistry.Get("alpha")!;
+        var beta = AssetBundleRegistry.Get("beta")!;
+
+        Assert.NotNull(alpha.LoadAsset<BundleLoadingTests.TestConfig>("Config")?.other);
+        Assert.Equal(12, beta.LoadAsset<BundleLoadingTests.PlainLevel>("Level2")!.moves);
+        Assert.NotNull(alpha.LoadAsset<Texture2D>("Picture"));
+        Assert.NotNull(alpha.LoadAsset<Sprite>("Cell"));
+        Assert.NotNull(alpha.LoadAsset<Material>("Glow"));
+        Assert.NotNull(alpha.LoadAsset<Engine.Audio.AudioClip>("Beep"));
+        Assert.NotNull(alpha.LoadAsset<TextAsset>("Note"));
+        Assert.NotNull(alpha.LoadAsset<Template>("MainScreen")!.Instantiate());
+    }
+
+    [Fact]
+    public void The_desktop_build_carries_its_bundles_and_their_manifest()
+    {
+        var desktop = Path.GetDirectoryName(Window.DesktopProcess.DesktopAssembly())!;
+        var platforms = Directory.GetDirectories(Path.Combine(desktop, "StreamingAssets", "bundles"));
+        var folder = Assert.Single(platforms);
+        var platform = Path.GetFileName(folder);
+        Assert.Contains(platform, new[] { "android", "windowsstandalone" });
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(folder, platform))!.LoadManifest()!;
+        Assert.NotEmpty(manifest.bundles);
+        foreach (var entry in manifest.bundles)
+            Assert.Equal(entry.hash, BundleFormat.ContentHash(File.ReadAllBytes(Path.Combine(folder, entry.name))));
+        AssetBundleRegistry.UnloadAll();
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_a_bundle_and_an_asset()
     {
         var loader = new GameObject("loader").AddComponent<Loader>();
