@@ -96,6 +96,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected void ApplyLook()
     {
+        // A control added before its image finds the image here.
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is not { } g) return;
         var tint = !_interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
         g.Tint = tint;
@@ -130,8 +132,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool _isOn;
     private UIEvent<bool> _onValueChanged = new();
 
+    private Graphic? _graphic;
+
     /// <summary>Shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            if (value != null && value.gameObject.ActiveSelf != _isOn) value.gameObject.SetActive(_isOn);
+        }
+    }
 
     public UIEvent<bool> OnValueChanged => _onValueChanged;
 

@@ -92,6 +92,10 @@ public class ClickRoutingTests : UISceneTest
     {
         var img = Make<Image>("toggle", Root, 0, 0, 100, 100);
         var t = img.gameObject.AddComponent<Toggle>();
+        var check = Make<Image>("check", img.transform, 0, 0, 50, 50);
+        check.RaycastTarget = false;
+        t.Graphic = check;
+        Assert.False(check.gameObject.ActiveSelf); // off from the start
         var seen = new List<bool>();
         t.OnValueChanged.AddListener(seen.Add);
         Host.Step();
@@ -101,6 +105,7 @@ public class ClickRoutingTests : UISceneTest
         t.SetIsOnWithoutNotify(true);
         Assert.Equal(new[] { true, false }, seen);
         Assert.True(t.IsOn);
+        Assert.True(check.gameObject.ActiveSelf);
     }
 
     [Fact]
