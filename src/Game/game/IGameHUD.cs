@@ -10,4 +10,19 @@ public partial interface IGameHUD
 
     /// <summary>Changes the goal's number as above, without a flight.</summary>
     void CollectObjctive(int index, int count);
+
+    /// <summary>Whether the main canvas's input-lock image is on; board taps are ignored while it is.</summary>
+    bool IsInputLock { get; }
+
+    /// <summary>Takes one count of the counted input lock.</summary>
+    void SetLockInput();
+
+    /// <summary>Gives one count back; at 0 or below the lock image goes off and the count stays 0.</summary>
+    void SetUnlockInput();
+
+    /// <summary>Drops every count and switches the lock image off.</summary>
+    void ResetInputLock();
+
+    /// <summary>While set, the back key does nothing in the HUD.</summary>
+    void SetLockBackButtonState(bool lockState);
 }

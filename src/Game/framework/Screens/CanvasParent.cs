@@ -1,0 +1,8 @@
+namespace Game;
+
+/// <summary>The canvas a shown screen is placed on.</summary>
+public enum CanvasParent
+{
+    MainCanvas = 0,
+    ScreenCanvas = 1,
+}
