@@ -28,6 +28,12 @@ internal sealed class RecordingHud : IGameHUD
         Calls.Add($"fly {item.Type}/{item.SubType} to {index} from {position.X},{position.Y} by {count}");
 
     public void CollectObjctive(int index, int count) => Calls.Add($"number {index} by {count}");
+
+    public bool IsInputLock => false;
+    public void SetLockInput() { }
+    public void SetUnlockInput() { }
+    public void ResetInputLock() { }
+    public void SetLockBackButtonState(bool lockState) { }
 }
 
 public class ObjectiveManagerTests : IDisposable

@@ -1,0 +1,13 @@
+namespace Game;
+
+/// <summary>Registers the builders of the screen templates the screen configuration names.</summary>
+public static class ScreenTemplates
+{
+    public static void RegisterAll()
+    {
+        TutorialUI.RegisterTemplate();
+        RefreshScreen.RegisterTemplate();
+        DownloadScreen.RegisterTemplate();
+        RetryQuitScreen.RegisterTemplate();
+    }
+}
