@@ -132,11 +132,13 @@ public sealed class AnimationClip
     public AnimationClip AddEvent(ClipEvent e) { Events.Add(e); return this; }
 
     /// <summary>Clip time for a playing time, after wrapping.</summary>
-    public float WrapTime(float time)
+    public float WrapTime(float time) => WrapTime(time, Wrap);
+
+    public float WrapTime(float time, ClipWrap wrap)
     {
         float len = Length;
         if (len <= 0f) return 0f;
-        switch (Wrap)
+        switch (wrap)
         {
             case ClipWrap.Loop:
                 float r = time % len;

@@ -159,9 +159,9 @@ public sealed class SkeletonAnimation : Component
             return 0f;
         }
         var clip = _animations[index];
-        clip.Wrap = loop ? ClipWrap.Loop : ClipWrap.ClampForever;
         Current = clip.Name;
         Loop = loop;
+        Player[clip.Name]!.Wrap = loop ? ClipWrap.Loop : ClipWrap.ClampForever;
         Player.Play(clip.Name, PlayMode.StopAll);
         return clip.Length;
     }

@@ -26,7 +26,10 @@ public sealed class ClipState
     public int Layer { get; set; }
     public bool Enabled { get; set; }
     public float Length => Clip.Length;
-    public ClipWrap Wrap { get => Clip.Wrap; set => Clip.Wrap = value; }
+    internal ClipWrap? _wrap;
+
+    /// <summary>How this player repeats the clip; setting it leaves the shared clip alone.</summary>
+    public ClipWrap Wrap { get => _wrap ?? Clip.Wrap; set => _wrap = value; }
 
     public float NormalizedTime
     {
@@ -203,7 +206,7 @@ public sealed class ClipPlayer : Component
             }
             FireEvents(s, before, s.Time);
             if (!s.Enabled) continue; // an event stopped it
-            if (s.Clip.Wrap == ClipWrap.Once && s.Time >= s.Length)
+            if (s.Wrap == ClipWrap.Once && s.Time >= s.Length)
             {
                 s.Time = s.Length;
                 Apply(s, s.Weight);
@@ -266,7 +269,7 @@ public sealed class ClipPlayer : Component
         var events = s.Clip.Events;
         if (events.Count == 0) return;
         float len = s.Length;
-        if (s.Clip.Wrap is ClipWrap.Loop or ClipWrap.PingPong && len > 0f && to > len)
+        if (s.Wrap is ClipWrap.Loop or ClipWrap.PingPong && len > 0f && to > len)
         {
             // Whole passes: every event of the passes crossed fires once per pass.
             int passes = (int)(to / len) - (int)(MathF.Max(0, from) / len);
@@ -306,7 +309,7 @@ public sealed class ClipPlayer : Component
             bindings = ClipBinding.Bind(transform, s.Clip);
             _bindings[s.Name] = bindings;
         }
-        float t = s.Clip.WrapTime(s.Time);
+        float t = s.Clip.WrapTime(s.Time, s.Wrap);
         for (int i = 0; i < bindings.Length; i++) bindings[i].Apply(t, weight);
     }
 
@@ -314,7 +317,7 @@ public sealed class ClipPlayer : Component
     {
         var o = (ClipPlayer)original;
         _states = new List<ClipState>();
-        foreach (var s in o._states) _states.Add(new ClipState(s.Clip, s.Name) { Layer = s.Layer, Speed = s.Speed });
+        foreach (var s in o._states) _states.Add(new ClipState(s.Clip, s.Name) { Layer = s.Layer, Speed = s.Speed, _wrap = s._wrap });
         _bindings = new Dictionary<string, ClipBinding[]>(StringComparer.Ordinal);
         _sorted = new List<ClipState>();
     }

@@ -156,9 +156,11 @@ public class ClipPlayerTests : IDisposable
 
         var skel = new GameObject("skel").AddComponent<SkeletonAnimation>();
         new GameObject("part", skel.transform).AddComponent<SpriteRenderer>();
-        skel.AddAnimation(Move("intro", 1.5f, 1f));
+        var intro = Move("intro", 1.5f, 1f);
+        skel.AddAnimation(intro);
         skel.AddAnimation(Move("loop", 0.5f, 1f));
-        Assert.Equal(1.5f, skel.SetAnimation(0));
+        Assert.Equal(1.5f, skel.SetAnimation(0, loop: true));
+        Assert.Equal(ClipWrap.Once, intro.Wrap); // the shared clip is left as it was
         Assert.Equal(0.5f, skel.Duration(1));
         Assert.Equal("intro", skel.Current);
         skel.SortingOrder = 7;
