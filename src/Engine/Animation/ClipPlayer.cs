@@ -228,6 +228,7 @@ public sealed class ClipPlayer : Component
         next.Queued = false;
         next.Weight = 1f;
         next.Time = 0f;
+        FireEvents(next, -1f, 0f);
     }
 
     private void Start(ClipState s, float weight)

@@ -79,6 +79,8 @@ public class ClipPlayerTests : IDisposable
         int fired = 0;
         a.AddEvent(new ClipEvent(0.2f, "x") { Callback = () => fired++ });
         var b = Move("b", 1f, -10f);
+        int bStarted = 0;
+        b.AddEvent(new ClipEvent(0f, "start") { Callback = () => bStarted++ });
         var p = Player(a, b);
         p.Pose("a", 0.3f);
         Assert.Equal(3f, _go.transform.LocalPosition.X, 3);
@@ -88,9 +90,11 @@ public class ClipPlayerTests : IDisposable
         _host.Step(4);
         Assert.True(p.IsPlayingClip("a"));
         Assert.False(p.IsPlayingClip("b"));
+        Assert.Equal(0, bStarted);
         _host.Step(3);
         Assert.True(p.IsPlayingClip("b"));
         Assert.Equal(1, fired);
+        Assert.Equal(1, bStarted); // an event at 0 fires when the queued clip starts
     }
 
     [Fact]
