@@ -23,6 +23,7 @@ internal static class HostHooks
         host.Services.Set<IAudioBackend>(recorder);
         var wasPaused = Application.IsPaused;
         var quitSaved = false;
+        WatchPause(host);
         host.Scene.AddFrameHook(FramePhase.FrameEnd, () =>
         {
             AudioSystem.Update(Time.UnscaledDeltaTime);
@@ -36,6 +37,29 @@ internal static class HostHooks
             }
         });
     }
+
+    /// <summary>
+    /// A paused host may stop running frames (the desktop window does while minimised), so a pause is
+    /// noticed off the frame loop too: unsaved settings are written within a quarter second of it.
+    /// </summary>
+    private static void WatchPause(HostBase host)
+    {
+        var savedThisPause = false;
+        Timer? timer = null;
+        timer = new Timer(_ =>
+        {
+            if (!host.IsRunning)
+            {
+                timer?.Dispose();
+                return;
+            }
+            var paused = Application.IsPaused && ReferenceEquals(Application.Host, host);
+            if (paused && !savedThisPause) SavedSettings.SaveOnLifecycle();
+            savedThisPause = paused;
+        }, null, PauseWatchPeriodMs, PauseWatchPeriodMs);
+    }
+
+    internal const int PauseWatchPeriodMs = 250;
 }
 
 public static class HostAudioExtensions

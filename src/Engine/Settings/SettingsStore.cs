@@ -25,6 +25,8 @@ public sealed class SettingsStore
     }
 
     private readonly object _gate = new();
+    // Saves may come from the main thread, workers and the pause watcher; one temporary file at a time.
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -195,30 +197,33 @@ public sealed class SettingsStore
     /// <summary>Writes every setting: temporary file, flushed to disk, then renamed over the old file.</summary>
     public void Save()
     {
-        byte[] content;
-        lock (_gate)
+        lock (_saveGate)
         {
-            content = Serialize();
-            _dirty = false;
-        }
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = FilePath + ".tmp";
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] content;
+            lock (_gate)
             {
-                var stream = WrapWriteStream?.Invoke(file) ?? file;
-                stream.Write(content);
-                stream.Flush();
-                file.Flush(flushToDisk: true);
+                content = Serialize();
+                _dirty = false;
             }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            lock (_gate) _dirty = true;
-            throw;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var temp = FilePath + ".tmp";
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    var stream = WrapWriteStream?.Invoke(file) ?? file;
+                    stream.Write(content);
+                    stream.Flush();
+                    file.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+            }
+            catch
+            {
+                lock (_gate) _dirty = true;
+                throw;
+            }
         }
     }
 

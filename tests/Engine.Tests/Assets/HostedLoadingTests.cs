@@ -158,6 +158,19 @@ public sealed class HostedLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_saves_settings_even_when_no_frame_runs_while_paused()
+    {
+        AppPaths.DataFolder = Path.Combine(_content.Root, "data");
+        SavedSettings.Use(null);
+        var file = Path.Combine(AppPaths.DataFolder, SavedSettings.FileName);
+        SavedSettings.SetFloat("SFXVolume", -80f);
+        _host.Pause(true);
+        var end = Environment.TickCount64 + 5000;
+        while (!File.Exists(file) && Environment.TickCount64 < end) Thread.Sleep(20);
+        Assert.Equal(-80f, SettingsStore.Load(file).GetFloat("SFXVolume"));
+    }
+
+    [Fact]
     public void Settings_set_without_saving_are_written_on_pause_and_on_quit()
     {
         AppPaths.DataFolder = Path.Combine(_content.Root, "data");
