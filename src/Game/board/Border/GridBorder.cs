@@ -8,7 +8,7 @@ namespace Game;
 /// The board's background and outline: a fixed lattice of sprite nodes (cell centres, shared edges and shared
 /// corners) that is reclassified for every level's shape. Built once; levels only swap sprites.
 /// </summary>
-public class GridBorder : Component
+public partial class GridBorder : Component
 {
     public const string BUNDLE_NAME = "spritedatabase";
     public const string SPRITES_NAME = "bordersprites";

@@ -1,0 +1,15 @@
+using Game;
+
+namespace Game.Tests.Board.Fill;
+
+/// <summary>A stand-in piece that answers its kind and sub-type.</summary>
+internal sealed class TestPiece : Item
+{
+    public TestPiece(ItemData data) => Data = data;
+
+    public ItemData Data { get; }
+
+    public override EItemType Type => Data.ItemType;
+
+    public override uint SubType => Data.ItemSubType;
+}
