@@ -164,7 +164,9 @@ public sealed class AnimatorMachine
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (anyState && t.To == Current.Name && t.Conditions.Length == 0) continue;
+            // From any state back into the running one only on a trigger, so that a condition that
+            // stays true (an integer step) does not restart the state every frame.
+            if (anyState && t.To == Current.Name && !UsesTrigger(t)) continue;
             if (t.HasExitTime && NormalizedTime < t.ExitTime) continue;
             if (!t.HasExitTime && t.Conditions.Length == 0) continue;
             if (!Holds(t.Conditions)) continue;
@@ -197,6 +199,13 @@ public sealed class AnimatorMachine
         PreviousStateTime = NextPreviousTime;
         Next = null;
         TransitionProgress = 0f;
+    }
+
+    private bool UsesTrigger(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) return true;
+        return false;
     }
 
     private bool Holds(AnimatorCondition[] conditions)

@@ -48,6 +48,8 @@ public class AnimatorMachineTests
         m.SetInteger("Step", 2);
         m.Update(0.1f);
         Assert.Equal("Right", m.Current.Name);
+        m.Update(0.1f); // the step still says Right: it keeps playing instead of restarting
+        Assert.Equal(0.2f, m.StateTime, 3);
         m.SetInteger("Step", 0);
         m.SetBool("Open", true);
         m.Update(0.1f);
