@@ -111,8 +111,13 @@ public class RetryQuitScreen : FUIElement
         (screen._closeButton, screen._textCloseButton) = AddButton(box.transform, "CloseButton", new Vector2(-210, -210), new Color(0.85f, 0.3f, 0.25f));
         screen._textTitle = title;
         screen._textMessage = message;
+        // The default clip brings the box back each time the dialog is shown.
+        var open = new AnimationClip("OpenScreen")
+            .Add(ClipCurve.Linear("Box", ClipProperty.LocalScaleX, (0f, 0.8f), (0.15f, 1f)))
+            .Add(ClipCurve.Linear("Box", ClipProperty.LocalScaleY, (0f, 0.8f), (0.15f, 1f)));
         screen._animationScreen = root.gameObject.AddComponent<ClipPlayer>();
-        screen._animationScreen.PlayAutomatically = false;
+        screen._animationScreen.AddClip(open);
+        screen._animationScreen.Clip = open;
         screen._animationScreen.AddClip(new AnimationClip(NAME_ANIMATION)
             .Add(ClipCurve.Linear("Box", ClipProperty.LocalScaleX, (0f, 1f), (EXIT_WAIT, 0f)))
             .Add(ClipCurve.Linear("Box", ClipProperty.LocalScaleY, (0f, 1f), (EXIT_WAIT, 0f))));
