@@ -86,7 +86,7 @@ public class DownloadScreensTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(EDownloadException.DownloadFromServer, DownloadManagement.NO_INTERNET_MESSAGE, "")]
+    [InlineData(EDownloadException.DownloadFromServer, DownloadManagement.NO_INTERNET_MESSAGE, "دوباره")]
     [InlineData(EDownloadException.LoadFromCache, DownloadManagement.LOAD_FAILED_MESSAGE, DownloadManagement.LOAD_FAILED_RETRY)]
     public void A_failed_step_opens_the_retry_dialog_whose_close_button_quits(EDownloadException failed, string message, string retryText)
     {
@@ -94,8 +94,9 @@ public class DownloadScreensTests : ScreenFixture
         Host.Step();
         var dialog = Assert.IsType<RetryQuitScreen>(Assert.Single(Manager.OpenScreens).Value);
         Assert.Equal(CPersianConverter.ToPersian(message), dialog.TextMessage!.Text);
-        Assert.Equal(retryText.Length == 0 ? "" : CPersianConverter.ToPersian(retryText), dialog.TextRetryButton!.Text);
-        Assert.Equal("", dialog.TextTitle!.Text);
+        // Texts left empty keep what the template shows.
+        Assert.Equal(CPersianConverter.ToPersian(retryText), dialog.TextRetryButton!.Text);
+        Assert.Equal(CPersianConverter.ToPersian("خطا"), dialog.TextTitle!.Text);
 
         dialog.CloseButton!.Click();
         Assert.False(Host.Scene.QuitRequested);

@@ -102,13 +102,18 @@ public class RetryQuitScreen : FUIElement
         title.FontSize = 60;
         title.Color = ink;
         title.Alignment = TextAnchor.MiddleCenter;
+        FitOneLine(title, 60);
         var message = UIFactory.Add<Label>("Message", box.transform, new Vector2(0, 40), new Vector2(820, 240));
         message.FontSize = 48;
         message.Color = ink;
         message.Alignment = TextAnchor.MiddleCenter;
+        FitOneLine(message, 48);
         var screen = root.gameObject.AddComponent<RetryQuitScreen>();
         (screen._retryButton, screen._textRetryButton) = AddButton(box.transform, "RetryButton", new Vector2(210, -210), new Color(0.3f, 0.7f, 0.35f));
         (screen._closeButton, screen._textCloseButton) = AddButton(box.transform, "CloseButton", new Vector2(-210, -210), new Color(0.85f, 0.3f, 0.25f));
+        title.Text = CPersianConverter.ToPersian("خطا");
+        screen._textRetryButton.Text = CPersianConverter.ToPersian("دوباره");
+        screen._textCloseButton.Text = CPersianConverter.ToPersian("خروج");
         screen._textTitle = title;
         screen._textMessage = message;
         // The default clip brings the box back each time the dialog is shown.
@@ -133,6 +138,16 @@ public class RetryQuitScreen : FUIElement
         label.FontSize = 44;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
+        FitOneLine(label, 44);
         return (button, label);
+    }
+
+    // Shaped text is already in display order; wrapping it would put its end on the first line.
+    private static void FitOneLine(Label label, float size)
+    {
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.MaxSize = size;
+        label.MinSize = 16;
     }
 }
