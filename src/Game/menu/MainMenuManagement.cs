@@ -20,6 +20,7 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement
     private MainCanvasManagement? _mainCanvasManagement;
     private IEventManager? _eventManager;
     private ILocalizeDetect? _localizeDetect;
+    private ITavrinGameManager? _gameManager;
     private bool _isBackButtonLocked;
 
     public float BaseAspect => 0.5629406f;
@@ -34,6 +35,7 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement
     {
         _eventManager = CServiceLocator.Resolve<IEventManager>();
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        _gameManager = CServiceLocator.Resolve<ITavrinGameManager>();
         _mainCanvasManagement = transform.Parent?.gameObject.GetComponent<MainCanvasManagement>();
         _eventManager?.ListenToEvent(ETypeEvent.OnRefreshProgress, OnRefreshProgress);
     }
@@ -46,6 +48,7 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement
 
     public override void OnCancelButtonClick()
     {
+        if (_gameManager is { GameState: EGameState.Loading or EGameState.GamePlay }) return;
         if (_isBackButtonLocked || _inputLockLayer > 0) return;
         _ = OpenQuitScreen();
     }

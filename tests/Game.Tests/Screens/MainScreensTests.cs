@@ -94,6 +94,31 @@ public class BackKeyTests : ScreenFixture
         Assert.Equal(1, _hudBacks);
     }
 
+    private sealed class StateOnlyGameManager(EGameState state) : ITavrinGameManager
+    {
+        public EGameState GameState => state;
+        public FSGameManagerConfig Config => null!;
+        public bool IsOpenShop => false;
+        public void StartLoadingLevel(int levelId) { }
+        public void RunOnQuitGamePlay() { }
+        public string GetLocationName() => "";
+        public void ClearNotifications() { }
+        public void IncreaseBrachId() { }
+    }
+
+    [Theory]
+    [InlineData(EGameState.Home, true)]
+    [InlineData(EGameState.Loading, false)]
+    [InlineData(EGameState.GamePlay, false)]
+    public void The_main_menu_opens_the_quit_screen_only_at_home(EGameState state, bool opens)
+    {
+        CServiceLocator.Register<ITavrinGameManager>(new StateOnlyGameManager(state));
+        Manager.InstantiateMainScreens();
+        Manager.ShowMainMenu();
+        Host.Back();
+        Assert.Equal(opens, Manager.IsScreenInList(Quit));
+    }
+
     [Fact]
     public void The_main_screens_are_initialised_and_the_tutorial_overlay_is_made_under_the_foreground_canvas()
     {
