@@ -155,6 +155,35 @@ public sealed class AudioTests : IDisposable
         Assert.Contains(problem, e.Message);
     }
 
+    private static byte[] OggPage(long granule, byte[] packet)
+    {
+        var page = new List<byte>();
+        page.AddRange("OggS"u8.ToArray());
+        page.Add(0);
+        page.Add(2);
+        page.AddRange(BitConverter.GetBytes(granule));
+        page.AddRange(new byte[12]);
+        page.Add(1);
+        page.Add((byte)packet.Length);
+        page.AddRange(packet);
+        return page.ToArray();
+    }
+
+    [Fact]
+    public void Ogg_headers_give_channels_rate_and_length()
+    {
+        var id = new List<byte> { 1 };
+        id.AddRange("vorbis"u8.ToArray());
+        id.AddRange(new byte[4]);
+        id.Add(2);
+        id.AddRange(BitConverter.GetBytes(22050));
+        id.AddRange(new byte[30 - id.Count]);
+        var bytes = OggPage(0, id.ToArray()).Concat(OggPage(44100, new byte[8])).ToArray();
+        var clip = AudioClip.FromOgg("music", bytes);
+        Assert.Equal(("ogg", 2, 22050, 2f), (clip.Format, clip.Channels, clip.Frequency, clip.Length));
+        Assert.Throws<FormatException>(() => AudioClip.FromOgg("x", OggPage(0, new byte[30])));
+    }
+
     [Fact]
     public void A_truncated_wav_data_chunk_is_refused()
     {
