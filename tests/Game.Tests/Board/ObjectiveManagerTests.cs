@@ -18,11 +18,27 @@ internal sealed class TestPiece : Item
     public override EItemType Type => _type;
 
     public override uint SubType => _subType;
+
+    public override bool InstanceCollecting => false;
+
+    public override EExcuteResult Execute(Cell cell) => EExcuteResult.Invalid;
+
+    public override void DestroyItem(bool isEmit, bool isCountAsObjective) { }
+
+    public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) => false;
 }
 
 internal sealed class RecordingHud : IGameHUD
 {
     public List<string> Calls { get; } = new();
+
+    public bool IsInputLock => false;
+
+    public void SetLockInput() { }
+
+    public void SetUnlockInput() { }
+
+    public void ResetInputLock() { }
 
     public void CollectObjctive(Item item, int index, Vector2 position, int count) =>
         Calls.Add($"fly {item.Type}/{item.SubType} to {index} from {position.X},{position.Y} by {count}");

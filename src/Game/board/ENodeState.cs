@@ -1,0 +1,9 @@
+namespace Game;
+
+/// <summary>Visit marks of the board's flood fills.</summary>
+public enum ENodeState
+{
+    Free = 0,
+    Expand = 1,
+    Include = 2,
+}

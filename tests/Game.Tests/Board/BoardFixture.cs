@@ -1,0 +1,244 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Game;
+
+namespace Game.Tests.Board;
+
+public sealed class FakeLevelManager : ILevelManager
+{
+    private readonly CallLog _log;
+
+    public FakeLevelManager(CallLog log)
+    {
+        _log = log;
+        CServiceLocator.Register<ILevelManager>(this);
+    }
+
+    public bool IsGameplayEnd { get; set; }
+    public bool LevelEndAnswer { get; set; }
+    public int RemainMove { get; set; } = 20;
+    public int LevelId { get; set; } = 7;
+
+    public bool IsLevelEnd()
+    {
+        _log.Add("IsLevelEnd");
+        if (LevelEndAnswer) IsGameplayEnd = true;
+        return LevelEndAnswer;
+    }
+
+    public void ShowWinAnimation() => _log.Add("ShowWinAnimation");
+    public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
+    public void IncreaseObjectiveCount(Item item, int count) { }
+    public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
+    public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
+    public RandomGroupData GetHeadRandomGroup() => new();
+}
+
+public sealed class FakeHUD : IGameHUD
+{
+    private readonly CallLog _log;
+
+    public FakeHUD(CallLog log)
+    {
+        _log = log;
+        CServiceLocator.Register<IGameHUD>(this);
+    }
+
+    public int LockCount { get; set; }
+    public bool IsInputLock => LockCount > 0;
+
+    public void SetLockInput()
+    {
+        LockCount++;
+        _log.Add("SetLockInput");
+    }
+
+    public void SetUnlockInput()
+    {
+        LockCount--;
+        _log.Add("SetUnlockInput");
+    }
+
+    public void ResetInputLock() => LockCount = 0;
+    public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
+    public void CollectObjctive(int index, int count) { }
+}
+
+public sealed class FakeScore : IScoreManager
+{
+    private readonly CallLog _log;
+
+    public FakeScore(CallLog log)
+    {
+        _log = log;
+        CServiceLocator.Register<IScoreManager>(this);
+    }
+
+    public uint ScoreValue => 0;
+    public int StarCount => 0;
+    public void AddScore(int count, Vector3 position, EColor color) { }
+    public void AddInvulnerableScore(Vector3 position, EColor color) => _log.Add("AddInvulnerableScore");
+    public void SetScorePhaseLimit(int[] scorePhases) { }
+    public void AddPlantingItemScore(Vector3 position, EColor color) { }
+}
+
+public sealed class FakeConfigurationManager : IConfigurationManager
+{
+    private readonly Dictionary<string, object> _assets = new();
+
+    public FakeConfigurationManager() => CServiceLocator.Register<IConfigurationManager>(this);
+
+    public void Add(string name, object asset) => _assets[name] = asset;
+
+    public T? GetConfigurationObject<T>(string configurationName) where T : class =>
+        _assets.TryGetValue(configurationName, out var asset) ? asset as T : null;
+}
+
+/// <summary>A test analyser that can be told the board is dead-locked.</summary>
+public sealed class ScriptedAnalyzer : Analyzer
+{
+    private readonly CallLog _log;
+
+    public ScriptedAnalyzer(GridManager grid, CallLog log) : base(grid) => _log = log;
+
+    public bool DeadLock { get; set; }
+
+    public override bool IsDeadLock()
+    {
+        _log.Add("IsDeadLock");
+        return DeadLock;
+    }
+
+    public override void DoShuffle() => _log.Add("DoShuffle");
+
+    public override void StopHint() => _log.Add("StopHint");
+}
+
+/// <summary>
+/// A real board with its real cascade counters, event and input buses and scheduler, and stand-ins
+/// for the level controller, the HUD and the score.
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    public const float CellWidth = 0.59f;
+    public const float CellHeight = 0.17f;
+    public static readonly Vector2 Pivot = new(0f, -0.42f);
+
+    public readonly HeadlessHost Host;
+    public readonly CallLog Log = new();
+    public readonly FTaskManager Tasks;
+    public readonly EventManager Events;
+    public readonly InputManager Inputs;
+    public readonly FakeLevelManager Level;
+    public readonly FakeHUD Hud;
+    public readonly FakeScore Score;
+    public readonly FakeConfigurationManager Config;
+    public readonly ExecutionOrderManager Orders;
+    public readonly GridManager Grid;
+    public readonly GridManagerConfigurationData GridConfig;
+    public ScriptedAnalyzer Analyzer = null!;
+
+    public BoardFixture(bool initialize = true, bool withConfig = true, float frameDelta = 0.05f)
+    {
+        Host = new HeadlessHost(frameDelta: frameDelta);
+        CServiceLocator.ResetForTests();
+        Item.ResetSharedServicesForTests();
+        Tasks = new GameObject("Tasks").AddComponent<FTaskManager>();
+        Tasks.EnableTicks();
+        Events = new EventManager();
+        Inputs = new InputManager();
+        Level = new FakeLevelManager(Log);
+        Hud = new FakeHUD(Log);
+        Score = new FakeScore(Log);
+        Config = new FakeConfigurationManager();
+        GridConfig = new GridManagerConfigurationData { CellTemplate = CellTemplate };
+        if (withConfig) Config.Add("GridManagerData", GridConfig);
+        Orders = new ExecutionOrderManager();
+        Grid = new GridManager();
+        if (!initialize) return;
+        Host.Wait(Grid.Initialization());
+        Orders.Initialization();
+        Analyzer = new ScriptedAnalyzer(Grid, Log);
+        Grid.SetAnalyzerForTests(Analyzer);
+    }
+
+    public static readonly Template CellTemplate = Templates.Register("BoardTestCell", parent =>
+    {
+        var go = new GameObject("Cell", parent);
+        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(CellWidth, CellHeight);
+        go.AddComponent<Cell>();
+        return go;
+    });
+
+    /// <summary>A full 9 by 9 level of Dynamic cells (width 9 unless told).</summary>
+    public static LevelData FullLevel(int width = 9, Func<int, int, ECellType>? type = null)
+    {
+        var cells = new CellData[LevelData.CellCount];
+        for (int x = 1; x <= 9; x++)
+            for (int y = 1; y <= 9; y++)
+                cells[LevelData.CellIndex(x, y)] = new CellData(type?.Invoke(x, y) ?? ECellType.Dynamic);
+        var level = new LevelData { CellArray = cells };
+        level.Width = width;
+        level.Height = 9;
+        return level;
+    }
+
+    public void Layout(LevelData? level = null) => Grid.SetLevelGrid(level ?? FullLevel());
+
+    public Cell Cell(int x, int y) => Grid.GetCell(x, y);
+
+    public T Make<T>(string? label = null) where T : Item, new()
+    {
+        var piece = new GameObject(typeof(T).Name).AddComponent<T>();
+        piece.gameObject.AddComponent<SpriteRenderer>();
+        piece.SetStartData();
+        if (piece is ITestPiece t)
+        {
+            t.Log = Log;
+            if (label != null) t.Label = label;
+        }
+        return piece;
+    }
+
+    public TestBead Bead(int x, int y, EColor color, string? label = null)
+    {
+        var bead = Make<TestBead>(label ?? $"bead{x}{y}");
+        bead.ItemColor = color;
+        Cell(x, y).AttachInsideItem(bead, true);
+        return bead;
+    }
+
+    public TestBlocker Blocker(int x, int y, int lives = 1, string? label = null)
+    {
+        var blocker = Make<TestBlocker>(label ?? $"blocker{x}{y}");
+        blocker.Lives = lives;
+        Cell(x, y).AttachFillItem(blocker);
+        return blocker;
+    }
+
+    public TestBlocker Prison(int x, int y, string? label = null)
+    {
+        var prison = Make<TestBlocker>(label ?? $"prison{x}{y}");
+        prison.Kind = EItemType.Prison;
+        Cell(x, y).AttachTransparentItem(prison);
+        return prison;
+    }
+
+    /// <summary>Fills every empty play cell with beads cycling through five colours, so no two neighbours match.</summary>
+    public void FillWithBeads(int colours = 5)
+    {
+        for (int x = 1; x <= 9; x++)
+            for (int y = 1; y <= 9; y++)
+                if (Cell(x, y).IsEmpty && Cell(x, y).IsUseable)
+                    Bead(x, y, (EColor)(1 + (x + 2 * y) % colours));
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        CServiceLocator.ResetForTests();
+        Item.ResetSharedServicesForTests();
+    }
+}
