@@ -42,6 +42,7 @@ public sealed partial class GridManager : IGridManager
     private bool _refreshFlag;
     private int _refreshLock;
     private readonly Action _lateTick;
+    private readonly Func<int, int, bool> _isUseable;
 
     public GridManager()
     {
@@ -51,6 +52,7 @@ public sealed partial class GridManager : IGridManager
         _stackSearchResult = new Stack<Cell>(SEARCH_CAPACITY);
         _manipulatedCell = new List<Cell>(TOUCHED_CAPACITY);
         _lateTick = LateTick;
+        _isUseable = (x, y) => _grid[x, y].IsUseable;
         CServiceLocator.Register<IGridManager>(this);
     }
 
@@ -101,7 +103,7 @@ public sealed partial class GridManager : IGridManager
         _generator = generatorObject.AddComponent<Generator>();
         var borderObject = new GameObject("GridBorder");
         _gridBorder = borderObject.AddComponent<GridBorder>();
-        _gridBorder.StartLoadingSprites();
+        _gridBorder.StartLoadingResources();
 
         _taskManager = CServiceLocator.Resolve<ITaskManager>();
         _levelManager = CServiceLocator.Resolve<ILevelManager>();
@@ -131,7 +133,7 @@ public sealed partial class GridManager : IGridManager
         }
         _taskManager?.LatedUpdateRegister(_lateTick);
 
-        await _gridBorder.Initialization(GridWidth, GridHeight, config.BackCellTemplate, config.GridPivot, config.CellSizeX, config.CellSizeY);
+        await _gridBorder.InitializeBorder(GridWidth, GridHeight, config.BackCellTemplate, config.GridPivot, config.CellSizeX, config.CellSizeY);
     }
 
     private GridManagerConfigurationData LoadGridResources()
@@ -156,7 +158,7 @@ public sealed partial class GridManager : IGridManager
         _shifter!.ResetShifter();
         _chanceManager!.Reset();
         _generator.CompleteGrid(cellTypeArray, this, _grid);
-        _gridBorder.StartProcessingBorder(_grid);
+        _gridBorder.StartProcessingBorder(_isUseable);
         _shifter.StartSortingPortals(_grid, _generator.LastRow, GridHeight - 1);
         _analyzer!.ShuffleCount = 0;
     }

@@ -5,18 +5,6 @@ namespace Game;
 /// <summary>The gameplay HUD as the board sees it. Partial: the HUD's own members join it where the HUD is built.</summary>
 public partial interface IGameHUD
 {
-    /// <summary>Whether the main canvas's input-lock image is on.</summary>
-    bool IsInputLock { get; }
-
-    /// <summary>One more count of the input lock; taps are ignored while the count is above 0.</summary>
-    void SetLockInput();
-
-    /// <summary>One count of the input lock less.</summary>
-    void SetUnlockInput();
-
-    /// <summary>Sets the count to 0 and switches the main canvas's input-lock image off.</summary>
-    void ResetInputLock();
-
     /// <summary>Flies the piece to goal <paramref name="index"/>, or, for a position whose x is -100 or less, only changes the goal's number (down for a count of 0 or less).</summary>
     void CollectObjctive(Item item, int index, Vector2 position, int count);
 

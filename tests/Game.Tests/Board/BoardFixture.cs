@@ -61,6 +61,7 @@ public sealed class FakeHUD : IGameHUD
     }
 
     public void ResetInputLock() => LockCount = 0;
+    public void SetLockBackButtonState(bool lockState) { }
     public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
     public void CollectObjctive(int index, int count) { }
 }

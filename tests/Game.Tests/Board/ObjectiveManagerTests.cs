@@ -32,14 +32,6 @@ internal sealed class RecordingHud : IGameHUD
 {
     public List<string> Calls { get; } = new();
 
-    public bool IsInputLock => false;
-
-    public void SetLockInput() { }
-
-    public void SetUnlockInput() { }
-
-    public void ResetInputLock() { }
-
     public void CollectObjctive(Item item, int index, Vector2 position, int count) =>
         Calls.Add($"fly {item.Type}/{item.SubType} to {index} from {position.X},{position.Y} by {count}");
 

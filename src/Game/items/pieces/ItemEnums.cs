@@ -16,14 +16,6 @@ public enum EBoostState
     Blast = 2,
 }
 
-/// <summary>The boosters placed before a level; also the profile's booster counters.</summary>
-public enum EBoostType
-{
-    Rocket = 0,
-    Bomb = 1,
-    Cube = 2,
-}
-
 public enum ETypeRoket
 {
     Horizontal = 0,

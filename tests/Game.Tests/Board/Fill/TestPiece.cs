@@ -12,4 +12,12 @@ internal sealed class TestPiece : Item
     public override EItemType Type => Data.ItemType;
 
     public override uint SubType => Data.ItemSubType;
+
+    public override bool InstanceCollecting => false;
+
+    public override EExcuteResult Execute(Cell cell) => EExcuteResult.Invalid;
+
+    public override void DestroyItem(bool isEmit, bool isCountAsObjective) { }
+
+    public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) => false;
 }
