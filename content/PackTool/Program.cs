@@ -24,7 +24,8 @@ public static class Program
         }
         catch (PackException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            // The build tools' own error form, so the build names the file that stopped the packing.
+            Console.Error.WriteLine($"{e.File}: error PACK1: {e.Problem}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
