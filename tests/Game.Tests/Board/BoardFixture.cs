@@ -88,7 +88,10 @@ public sealed class FakeConfigurationManager : IConfigurationManager
 {
     private readonly Dictionary<string, object> _assets = new();
 
-    public FakeConfigurationManager() => CServiceLocator.Register<IConfigurationManager>(this);
+    public FakeConfigurationManager(bool register = true)
+    {
+        if (register) CServiceLocator.Register<IConfigurationManager>(this);
+    }
 
     public void Add(string name, object asset) => _assets[name] = asset;
 
@@ -140,7 +143,7 @@ public sealed class BoardFixture : IDisposable
     public readonly GridManagerConfigurationData GridConfig;
     public ScriptedAnalyzer Analyzer = null!;
 
-    public BoardFixture(bool initialize = true, bool withConfig = true, float frameDelta = 0.05f)
+    public BoardFixture(bool initialize = true, bool withConfig = true, float frameDelta = 0.05f, bool withConfigService = true)
     {
         Host = new HeadlessHost(frameDelta: frameDelta);
         CServiceLocator.ResetForTests();
@@ -152,7 +155,7 @@ public sealed class BoardFixture : IDisposable
         Level = new FakeLevelManager(Log);
         Hud = new FakeHUD(Log);
         Score = new FakeScore(Log);
-        Config = new FakeConfigurationManager();
+        Config = withConfigService ? new FakeConfigurationManager() : new FakeConfigurationManager(register: false);
         GridConfig = new GridManagerConfigurationData { CellTemplate = CellTemplate };
         if (withConfig) Config.Add("GridManagerData", GridConfig);
         Orders = new ExecutionOrderManager();
@@ -160,6 +163,7 @@ public sealed class BoardFixture : IDisposable
         if (!initialize) return;
         Host.Wait(Grid.Initialization());
         Orders.Initialization();
+        Events.ListenToEvent(ETypeEvent.OnFinishAllMoveItems, () => Log.Add("OnFinishAllMoveItems"));
         Analyzer = new ScriptedAnalyzer(Grid, Log);
         Grid.SetAnalyzerForTests(Analyzer);
     }
