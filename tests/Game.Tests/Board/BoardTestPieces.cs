@@ -27,7 +27,9 @@ public class TestBead : Bead, ITestPiece
 {
     public string Label { get; set; } = "bead";
     public CallLog? Log { get; set; }
+    public bool PutsMask { get; set; }
     public override bool InstanceCollecting => false;
+    public override bool IsPutCellMask => PutsMask;
 
     public override Vector3 Position
     {

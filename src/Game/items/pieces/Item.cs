@@ -9,7 +9,7 @@ namespace Game;
 /// The board asks it to react to a tap (<see cref="Execute"/>), to a direct hit
 /// (<see cref="OnCollectItem"/>) and to leave (<see cref="DestroyItem"/>).
 /// </summary>
-public abstract class Item : Component, IPoolable
+public abstract partial class Item : Component, IPoolable
 {
     public static readonly string[] ELASTIC_ANIMATION_NAMES = ["Elastic0", "Elastic1", "Elastic2"];
     public const string PORTAL_IN_ANIMATION = "PortalPushItem";
@@ -119,19 +119,6 @@ public abstract class Item : Component, IPoolable
     {
     }
 
-    // The glides between cells belong to the pieces' own movement code.
-    public virtual void StartMoveing(Cell targetCell, Action<Item>? onDone) =>
-        throw new NotImplementedException("Piece movement is not built yet.");
-
-    public virtual void StartMoveing(Cell targetCell, Vector2 startPosition, Action<Item>? onDone) =>
-        throw new NotImplementedException("Piece movement is not built yet.");
-
-    public virtual void StartJumpToPortal(Cell targetCell, Vector2 startPosition, Action<Item>? onJumpDone) =>
-        throw new NotImplementedException("Piece movement is not built yet.");
-
-    public virtual void StartShuffelMove(Cell targetCell) =>
-        throw new NotImplementedException("Piece movement is not built yet.");
-
     public virtual void OnActive(Cell parentCell) => _parentCell = parentCell;
 
     public virtual void SetSortLayer(int yIndex)
@@ -162,15 +149,6 @@ public abstract class Item : Component, IPoolable
 
     public virtual void PlayElasticAnimation() =>
         Animation?.Play(ELASTIC_ANIMATION_NAMES[GameRandom.Range(0, ELASTIC_ANIMATION_NAMES.Length)], PlayMode.StopSameLayer);
-
-    protected virtual void StopMovement()
-    {
-        if (_taskId != 0)
-        {
-            _taskManager?.RemoveTask(_taskId);
-            _taskId = 0;
-        }
-    }
 
     public void ShakeInvalid()
     {
