@@ -14,6 +14,7 @@ public static class Program
     {
         // Extra converters and the extra source folders they read go here, one line each.
         packer.AddConverter(new LevelTextConverter()); packer.AddSourceFolder("leveldata", Path.Combine(contentRoot, "levels"));
+        packer.AddConverter(new LevelManagerConfigurationConverter());
     }
 
     public static int Main(string[] args)

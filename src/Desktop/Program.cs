@@ -34,10 +34,9 @@ public static class Program
         return 0;
     }
 
-    // Until the game controller lands, the placeholder stands in for the game.
     private static IDemoScene PickScene(string? name)
     {
-        if (name is null) return new PlaceholderScene();
+        if (name is null) return new GameDemoScene();
         return DemoScenes.Find(name) ?? throw new ArgumentException(
             $"no demo scene '{name}'; there are: {string.Join(", ", DemoScenes.Names)}");
     }

@@ -1,0 +1,243 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The root scene component: builds every plain service when the scene is made, starts them one
+/// after another when it starts, and owns the game state and the roads into and out of a level.
+/// </summary>
+public partial class GameManager : Component, ITavrinGameManager
+{
+    public const string GAME_CONFIG_BUNDLE = "streaming";
+    public const string GAME_CONFIG_ASSET = "TavrinGameManagerConfig";
+    public const string SHOP_OPEN_KEY = "ISOP";
+    public const string START_UP_SPLASH_TAG = "LoadingScreen";
+    public const string MISSING_CONFIG_ERROR = "<b>Can not load game manager config</b> from streaming bundle.";
+
+    private EGameState _gameState = EGameState.Home;
+    private FSGameManagerConfig? _config;
+    private int _currentLevel;
+    private int _gameBranchId;
+
+    private Task? _fileSystemTask;
+    private FileSystem? _fileSystem;
+    private FResourceManagement? _resourceManagement;
+    private FObjectsPool? _objectsPool;
+    private EventManager? _eventManager;
+    private InputManager? _inputManager;
+    private LevelManager? _levelManager;
+    private TutorialManager? _tutorialManager;
+    private LocalizeDetect? _localizeDetect;
+
+    private IUIManagement? _uiManagement;
+    private ITaskManager? _taskManager;
+    private IAudioManager? _audioManager;
+
+    private readonly List<string> _startUpTrace = new(48);
+
+    public EGameState GameState => _gameState;
+
+    public FSGameManagerConfig Config => _config!;
+
+    /// <summary>Whether the start-up sequence has reached the main menu.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>The task of the start-up sequence (tests wait on it).</summary>
+    public Task? StartUpTask { get; private set; }
+
+    /// <summary>Names of the construction and start-up steps in the order they ran.</summary>
+    public IReadOnlyList<string> StartUpTrace => _startUpTrace;
+
+    internal LevelManager? LevelManager => _levelManager;
+
+    public bool IsOpenShop
+    {
+        get => SavedSettings.GetInt(SHOP_OPEN_KEY, -1) == 1;
+        set => SavedSettings.SetInt(SHOP_OPEN_KEY, value ? 1 : -1);
+    }
+
+    public override void Awake()
+    {
+        _fileSystem = new FileSystem();
+        Trace(nameof(FileSystem));
+        var fileSystem = _fileSystem;
+        _fileSystemTask = Task.Run(fileSystem.Initialization);
+
+        _resourceManagement = new FResourceManagement();
+        Trace(nameof(FResourceManagement));
+        _objectsPool = new FObjectsPool();
+        Trace(nameof(FObjectsPool));
+        _eventManager = new EventManager();
+        Trace(nameof(EventManager));
+        _inputManager = new InputManager();
+        Trace(nameof(InputManager));
+
+        CServiceLocator.Register<ITavrinGameManager>(this);
+        Trace(nameof(ITavrinGameManager));
+
+        _levelManager = new LevelManager();
+        _levelManager.SetCurrentLevelSource(ProfileCurrentLevel);
+        Trace(nameof(LevelManager));
+        _tutorialManager = new TutorialManager();
+        Trace(nameof(TutorialManager));
+        _localizeDetect = new LocalizeDetect();
+        Trace(nameof(LocalizeDetect));
+        _ = new ConfigurationManager();
+        Trace(nameof(ConfigurationManager));
+
+        Application.TargetFrameRate = 60;
+        Application.KeepScreenOn = true;
+
+        _fileSystemTask.GetAwaiter().GetResult();
+        Trace("FileSystemReady");
+    }
+
+    public override void Start()
+    {
+        StartUpTask = RunStartUp();
+    }
+
+    private async Task RunStartUp()
+    {
+        try
+        {
+            await Initialize();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Start-up stopped: " + e);
+        }
+    }
+
+    private async Task Initialize()
+    {
+        Application.RunInBackground = true;
+        Trace("RunInBackground");
+
+        await _resourceManagement!.WaitForLoadingBoundles();
+        Trace("WaitForLoadingBoundles");
+
+        await _levelManager!.LoadLevelResources();
+        Trace("LoadLevelResources");
+
+        _config = await _resourceManagement.LoadAssetAsync<FSTavrinGameManagerConfig>(GAME_CONFIG_BUNDLE, GAME_CONFIG_ASSET);
+        if (_config == null)
+        {
+            Log.Error(MISSING_CONFIG_ERROR);
+            return;
+        }
+        Trace(GAME_CONFIG_ASSET);
+        // A level controller without a sound configuration would play wrong league budgets.
+        if (!_levelManager.HasSoundConfiguration)
+            return;
+
+        _objectsPool!.StartPoolingAsync();
+        Trace("StartPoolingAsync");
+        _uiManagement = CServiceLocator.Resolve<IUIManagement>();
+        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        _audioManager = CServiceLocator.Resolve<IAudioManager>();
+
+        await _tutorialManager!.Initialization();
+        Trace("TutorialManager.Initialization");
+
+        await _levelManager.Initialization();
+        Trace("LevelManager.Initialization");
+
+        _gameState = EGameState.Home;
+        await BeginPlay();
+        Trace("BeginPlay");
+    }
+
+    private async Task BeginPlay()
+    {
+        _uiManagement?.InstantiateMainScreens();
+        Trace("InstantiateMainScreens");
+
+        _inputManager!.ListenToInput(EInputEvent.ChooseLevelClick, OnLevelSelected);
+        _inputManager.ListenToInput(EInputEvent.QuitGamePlayClick, OnQuitGamePlay);
+        _inputManager.ListenToInput(EInputEvent.StartLoadGameClick, OnStartLoadGameClick);
+        _inputManager.ListenToInput(EInputEvent.LoadNextLevelContinuously, OnLoadNextLevelContinuously);
+        _eventManager!.ListenToEvent(ETypeEvent.OnAllStarCollectingDone, OnStarReward);
+        if (!IsOpenShop)
+            _eventManager.ListenToEvent<bool>(ETypeEvent.OnShopOpen, OnShopOpen);
+        _eventManager.ListenToEvent<PlayerServerData, int>(ETypeEvent.OnPlayerAuthenticate, UpdateZoneId);
+        Trace("Subscriptions");
+
+        await Task.CompletedTask;
+
+        _taskManager?.EnableTicks();
+        Trace("EnableTicks");
+        if (_taskManager != null) _taskManager.DoNextFrame(StartUpGame);
+        else StartUpGame();
+    }
+
+    private void StartUpGame()
+    {
+        _localizeDetect!.Initialization();
+        _uiManagement?.ShowMainMenu();
+        PlayMainMenuMusic();
+        _eventManager!.BroadcastEvent(ETypeEvent.OnGameStart);
+        HideLoadingScreen();
+        Trace(nameof(StartUpGame));
+        IsStarted = true;
+    }
+
+    public void PlayMainMenuMusic()
+    {
+        if (_audioManager == null) return;
+        if (_gameState == EGameState.Home) _audioManager.PlayLoopClip(EClipName.MainMenuMusic);
+        else _audioManager.StopCurrentLoopSource();
+    }
+
+    public void HideLoadingScreen()
+    {
+        var splash = GameObject.FindWithTag(START_UP_SPLASH_TAG);
+        if (splash != null) GameObject.Destroy(splash);
+    }
+
+    public string GetLocationName()
+    {
+        if (_gameState == EGameState.Home) return "MainMenu";
+        return _levelManager is { IsLeague: true } ? "League" : "Level";
+    }
+
+    public void ClearNotifications() { }
+
+    public void IncreaseBrachId() => _gameBranchId++;
+
+    private void OnLevelSelected() => SetCurrentLevel(ProfileCurrentLevel());
+
+    public void SetCurrentLevel(int level)
+    {
+        _currentLevel = level;
+        SetProfileCurrentLevel(level);
+    }
+
+    private void OnStarReward()
+    {
+        if (_tutorialManager != null && _tutorialManager.CheckForTutorailState(ETypeEvent.OnAllStarCollectingDone))
+            return;
+        _uiManagement?.LogAllOpenScreens();
+        _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
+    }
+
+    private void OnShopOpen(bool _)
+    {
+        IsOpenShop = true;
+        _eventManager?.RemoveEventListener<bool>(ETypeEvent.OnShopOpen, OnShopOpen);
+    }
+
+    private void UpdateZoneId(PlayerServerData data, int code) => Log.Info("zone id: ");
+
+    public override void OnApplicationPause(bool paused)
+    {
+        _eventManager?.BroadcastEvent(ETypeEvent.OnApplicationPause, paused);
+    }
+
+    public override void OnApplicationQuit()
+    {
+        _eventManager?.BroadcastEvent(ETypeEvent.OnApplicationQuit);
+    }
+
+    private void Trace(string step) => _startUpTrace.Add(step);
+}

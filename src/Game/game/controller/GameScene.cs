@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Builds the game's one scene in the current engine scene: the camera, the frame scheduler, the
+/// two canvases with the main menu and the HUD, the start-up splash, and last the game controller,
+/// whose construction then finds every scene component registered.
+/// </summary>
+public static class GameScene
+{
+    public const float CameraSize = 8f;
+
+    public sealed class Parts
+    {
+        public required GameManager Game { get; init; }
+        public required ScreenScene.Parts Screens { get; init; }
+        public required HomeStandIn Home { get; init; }
+        public required GameObject Splash { get; init; }
+    }
+
+    public static Parts Build()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        camera.BackgroundColor = new Color(0.13f, 0.16f, 0.3f);
+
+        new GameObject("TaskManager").AddComponent<FTaskManager>();
+
+        var screens = ScreenScene.Build(ScreenConfiguration());
+        var home = HomeStandIn.Build(screens.MainMenu.transform);
+        screens.MainMenu.gameObject.SetActive(false);
+        var splash = BuildSplash();
+
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        return new Parts { Game = game, Screens = screens, Home = home, Splash = splash };
+    }
+
+    public static FSUIManagementConfig ScreenConfiguration()
+    {
+        var config = new FSUIManagementConfig { Tutorial = Find(TutorialUI.NAME_SCREEN) ?? TutorialUI.RegisterTemplate() };
+        config.Add(LoadingScreen.TEMPLATE_NAME, Find(LoadingScreen.TEMPLATE_NAME) ?? Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build));
+        config.Add(DialogScreen.TEMPLATE_NAME, Find(DialogScreen.TEMPLATE_NAME) ?? Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build));
+        return config;
+    }
+
+    private static Template? Find(string name) => Templates.Find(name);
+
+    // The splash stays until the main menu shows; it lies above every canvas.
+    private static GameObject BuildSplash()
+    {
+        var canvas = UIFactory.CreateCanvas("StartUpSplash", ScreenScene.ReferenceResolution, 0.5f, order: 1000);
+        canvas.gameObject.Tag = GameManager.START_UP_SPLASH_TAG;
+        var background = UIFactory.Create("Background", canvas.transform).Stretch().gameObject.AddComponent<Image>();
+        background.Color = new Color(0.98f, 0.72f, 0.3f);
+        var title = UIFactory.Add<Label>("Title", canvas.transform, new Vector2(0, 120), new Vector2(1000, 200));
+        title.FontSize = 120f;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = Color.White;
+        title.Text = "Tavrin";
+        var loading = UIFactory.Add<Label>("Loading", canvas.transform, new Vector2(0, -600), new Vector2(900, 120));
+        loading.FontSize = 60f;
+        loading.Alignment = TextAnchor.MiddleCenter;
+        loading.Color = new Color(1f, 1f, 1f, 0.9f);
+        loading.Text = "...";
+        return canvas.gameObject;
+    }
+}

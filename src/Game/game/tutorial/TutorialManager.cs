@@ -1,0 +1,22 @@
+namespace Game;
+
+/// <summary>The data-driven tutorial as the game controller and the board see it.</summary>
+public interface ITutorialManager
+{
+    /// <summary>True when a tutorial stage is running and takes the event over.</summary>
+    bool CheckForTutorailState(ETypeEvent eventType);
+
+    void ResetTutorialLevel();
+}
+
+/// <summary>Stand-in until the tutorial's stages are built: no stage ever runs.</summary>
+public sealed class TutorialManager : ITutorialManager
+{
+    public TutorialManager() => CServiceLocator.Register<ITutorialManager>(this);
+
+    public Task Initialization() => Task.CompletedTask;
+
+    public bool CheckForTutorailState(ETypeEvent eventType) => false;
+
+    public void ResetTutorialLevel() { }
+}
