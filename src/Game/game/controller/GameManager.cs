@@ -116,6 +116,7 @@ public partial class GameManager : Component, ITavrinGameManager
 
         await _resourceManagement!.WaitForLoadingBoundles();
         Trace("WaitForLoadingBoundles");
+        BindScreenConfiguration();
 
         await _levelManager!.LoadLevelResources();
         Trace("LoadLevelResources");
@@ -146,6 +147,13 @@ public partial class GameManager : Component, ITavrinGameManager
         _gameState = EGameState.Home;
         await BeginPlay();
         Trace("BeginPlay");
+    }
+
+    // The screen manager's configuration is an asset of the screens bundle.
+    private void BindScreenConfiguration()
+    {
+        if (CServiceLocator.Resolve<IUIManagement>() is not FUIManagement screens || screens.Config != null) return;
+        screens.Config = _resourceManagement!.LoadAsset<FSUIManagementConfig>(GameScene.SCREENS_BUNDLE, GameScene.SCREENS_CONFIG);
     }
 
     private async Task BeginPlay()

@@ -30,7 +30,9 @@ public static class GameScene
 
         new GameObject("TaskManager").AddComponent<FTaskManager>();
 
-        var screens = ScreenScene.Build(ScreenConfiguration());
+        RegisterTemplates();
+        // The screen configuration comes with the bundles, which the game controller loads.
+        var screens = ScreenScene.Build(null);
         var home = HomeStandIn.Build(screens.MainMenu.transform);
         screens.MainMenu.gameObject.SetActive(false);
         var splash = BuildSplash();
@@ -39,15 +41,17 @@ public static class GameScene
         return new Parts { Game = game, Screens = screens, Home = home, Splash = splash };
     }
 
-    public static FSUIManagementConfig ScreenConfiguration()
-    {
-        var config = new FSUIManagementConfig { Tutorial = Find(TutorialUI.NAME_SCREEN) ?? TutorialUI.RegisterTemplate() };
-        config.Add(LoadingScreen.TEMPLATE_NAME, Find(LoadingScreen.TEMPLATE_NAME) ?? Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build));
-        config.Add(DialogScreen.TEMPLATE_NAME, Find(DialogScreen.TEMPLATE_NAME) ?? Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build));
-        return config;
-    }
+    public const string SCREENS_BUNDLE = "screens";
+    public const string SCREENS_CONFIG = "UIManagementConfig";
 
-    private static Template? Find(string name) => Templates.Find(name);
+    /// <summary>Builders of every screen template the screen configuration names; registering twice is harmless.</summary>
+    public static void RegisterTemplates()
+    {
+        if (Templates.IsRegistered(LoadingScreen.TEMPLATE_NAME)) return;
+        ScreenTemplates.RegisterAll();
+        Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
+        Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
+    }
 
     // The splash stays until the main menu shows; it lies above every canvas.
     private static GameObject BuildSplash()

@@ -1,0 +1,135 @@
+using Engine;
+using Engine.Assets;
+using Game;
+using Packer;
+
+namespace Game.Tests.GameFlow;
+
+/// <summary>The shipped content folders packed once per test run, the way the desktop build packs them.</summary>
+public static class ShippedBundles
+{
+    private sealed class LevelTexts : ISourceConverter
+    {
+        public bool CanConvert(SourceFile file) => file.Extension == LevelTextCompiler.FileExtension;
+
+        public void Convert(SourceFile file, IBundleBuilder bundle)
+        {
+            var (name, json) = LevelTextCompiler.CompileAsset(file.ReadAllText(), file.FileName);
+            bundle.AddRecord(file, name, nameof(LevelData), json);
+        }
+    }
+
+    private static readonly Lazy<string> Packed = new(() => Pack());
+
+    public static string StreamingAssets => Packed.Value;
+
+    public static string ContentRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "content");
+    }
+
+    /// <summary>Packs the shipped folders; a bundle named in <paramref name="replaced"/> comes from that folder instead, or is left out for null.</summary>
+    public static string Pack(IReadOnlyDictionary<string, string?>? replaced = null)
+    {
+        var content = ContentRoot();
+        var output = Path.Combine(Path.GetTempPath(), "shipped-" + Guid.NewGuid().ToString("N"));
+        var packer = new ContentPacker();
+        packer.AddConverter(new LevelTexts());
+        foreach (var dir in Directory.GetDirectories(Path.Combine(content, "bundles")))
+        {
+            var name = Path.GetFileName(dir);
+            if (replaced != null && replaced.TryGetValue(name, out var other))
+            {
+                if (other != null) packer.AddSourceFolder(name, other);
+            }
+            else packer.AddSourceFolder(name, dir);
+        }
+        packer.AddSourceFolder(LevelLoader.BundleName, Path.Combine(content, "levels"));
+        var generated = Path.Combine(content, "generated", "bundles");
+        if (Directory.Exists(generated))
+            foreach (var dir in Directory.GetDirectories(generated))
+                if (Path.GetFileName(dir) != "builtin") packer.AddSourceFolder(Path.GetFileName(dir), dir);
+        packer.PackTo(output);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(output, recursive: true); } catch (IOException) { }
+        };
+        return output;
+    }
+}
+
+/// <summary>The whole game scene in a headless host, started on the shipped bundles.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly GameScene.Parts Parts;
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
+
+    public GameFixture(bool start = true, string? streamingAssets = null)
+    {
+        CServiceLocator.ResetForTests();
+        UnloadBundles();
+        AppPaths.StreamingAssetsFolder = streamingAssets ?? ShippedBundles.StreamingAssets;
+        Directory.CreateDirectory(_dataFolder);
+        AppPaths.DataFolder = _dataFolder;
+        SavedSettings.Use(null);
+        Host = new HeadlessHost();
+        Parts = GameScene.Build();
+        if (start) Start();
+    }
+
+    public GameManager Game => Parts.Game;
+
+    public LevelManager Level => Game.LevelManager!;
+
+    public EventManager Events => (EventManager)CServiceLocator.Resolve<IEventManager>()!;
+
+    public IInputManager Inputs => CServiceLocator.Resolve<IInputManager>()!;
+
+    public void Start()
+    {
+        using var cap = Log.Capture();
+        Host.Step();
+        WaitFor(() => Game.IsStarted || (Game.StartUpTask is { IsCompleted: true } && !Game.StartUpTrace.Contains("BeginPlay")));
+        Assert.True(Game.IsStarted, "the start-up did not finish: " + string.Join(",", Game.StartUpTrace) + " / " + string.Join(" / ", cap.Lines.Select(l => l.Text)));
+        Host.Step();
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. Bundles open on worker threads, so this also gives the
+    /// machine real time: a frame loop that never sleeps can outrun a large bundle's read.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Host.Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    // Streaming bundles of an earlier game stay registered by name until unloaded; the term table's
+    // built-in bundle is put back when an earlier test unloaded it.
+    private static void UnloadBundles()
+    {
+        foreach (var bundle in AssetBundleRegistry.All.ToArray())
+            if (bundle.Name != "builtin") bundle.Unload();
+        if (BuiltinResources.Bundle is not { IsUnloaded: false })
+            BuiltinResources.Use(typeof(LocalizeDetect).Assembly);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        UnloadBundles();
+        AppPaths.Reset();
+        CServiceLocator.ResetForTests();
+        SavedSettings.Use(null);
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+    }
+}
