@@ -67,7 +67,7 @@ public class ColorCollection : RecordAsset
 /// <summary>Materials of colour effects, authored inline in the asset.</summary>
 public class MatericalCollection : RecordAsset, ISerializationCallbackReceiver
 {
-    [SerializeField] private MaterialDefinition[] _collection = [];
+    [SerializeField] private MaterialEntry[] _collection = [];
 
     [NonSerialized] private Material[] _materials = [];
 
@@ -87,11 +87,32 @@ public class MatericalCollection : RecordAsset, ISerializationCallbackReceiver
     }
 
     public void OnBeforeSerialize() =>
-        _collection = Array.ConvertAll(_materials, m => new MaterialDefinition
+        _collection = Array.ConvertAll(_materials, m => new MaterialEntry
         {
-            name = m.Name, blend = m.Blend, effect = m.Effect, effectColor = m.EffectColor, effectAmount = m.EffectAmount,
+            name = m.Name, blend = m.Blend.ToString(), effect = m.Effect.ToString(), effectColor = m.EffectColor, effectAmount = m.EffectAmount,
         });
 
     public void OnAfterDeserialize() =>
-        _materials = Array.ConvertAll(_collection, d => new Material(d.name, d.blend, d.effect) { EffectColor = d.effectColor, EffectAmount = d.effectAmount });
+        _materials = Array.ConvertAll(_collection, d => new Material(d.name, Parse<BlendMode>(d.blend), Parse<ColorEffect>(d.effect))
+        {
+            EffectColor = d.effectColor,
+            EffectAmount = d.effectAmount,
+        });
+
+    private T Parse<T>(string text) where T : struct, Enum
+    {
+        if (Enum.TryParse<T>(text, ignoreCase: false, out var value) && Enum.IsDefined(value)) return value;
+        Log.Warning($"{Name}: '{text}' is not a {typeof(T).Name}; the plain one is used.");
+        return default;
+    }
+
+    /// <summary>One inline material; blend and effect are written by name.</summary>
+    public sealed class MaterialEntry
+    {
+        public string name = "";
+        public string blend = nameof(BlendMode.Alpha);
+        public string effect = nameof(ColorEffect.None);
+        public Color effectColor = Color.White;
+        public float effectAmount = 1f;
+    }
 }
