@@ -26,6 +26,7 @@ public partial class Generator : Component
         _inputManager = CServiceLocator.Resolve<IInputManager>();
         _lastRow = new int[gridWidth];
         _firstRow = new int[gridWidth];
+        InitializeRefill(grid);
         if (cellTemplate == null)
         {
             Log.Error("<b>[Generator]</b> The board configuration holds no cell template.");
@@ -44,23 +45,6 @@ public partial class Generator : Component
         }
         var t = transform;
         t.LocalPosition += new Vector3(pivot.X, pivot.Y, 0f);
-    }
-
-    /// <summary>Lays out the cell types and portal roles of a level, then the rows of each column.</summary>
-    public void CompleteGrid(LevelData levelData, GridManager gridManager, Cell[,] grid)
-    {
-        _gridManager = gridManager;
-        var cells = levelData.CellArray;
-        for (int x = 1; x <= 9; x++)
-        {
-            for (int y = 9; y >= 1; y--)
-            {
-                int index = LevelData.CellIndex(x, y);
-                var data = index < cells.Length ? cells[index] : default;
-                grid[x, y].SetCellType(data.CellType, data.CellPortalState);
-            }
-        }
-        SetFirstAndLastRow(grid, 10);
     }
 
     public void SetFirstAndLastRow(Cell[,] grid, int gridHeight)
@@ -85,7 +69,5 @@ public partial class Generator : Component
     }
 
     /// <summary>Resets the per-level piece counters.</summary>
-    public void ResetCounters()
-    {
-    }
+    public void ResetCounters() => ResetGenerator();
 }

@@ -21,6 +21,7 @@ public partial class Shifter
         _grid = grid;
         _generator = generator;
         _gridHeight = gridHeight;
+        InitializePortals(inputPortalTemplate, outputPortalTemplate, grid, gridHeight);
     }
 
     /// <summary>The number of portal ids in use on this board.</summary>
@@ -31,22 +32,4 @@ public partial class Shifter
     }
 
     public void ResetShifter() => _portalCounter = 0;
-
-    public virtual void FillDownCells(Cell[,] grid, int minX, int maxX, int gridHeight, int[] startY)
-    {
-    }
-
-    public virtual void FillColumn(int counter, int startY, int x, int gridHeight, float cellSizeY)
-    {
-    }
-
-    public virtual void StartSortingPortals(Cell[,] grid, int[] lastRow, int gridHeight)
-    {
-    }
-
-    public virtual void FillDownPortals(Cell[,] grid, int gridHeight, float cellSizeY)
-    {
-    }
-
-    public virtual void ClearPortals(int gridHeight) => _portalCounter = 0;
 }

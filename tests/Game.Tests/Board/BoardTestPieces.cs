@@ -170,6 +170,8 @@ public class TestDoll : Doll, ITestPiece
     public override void DestroyItem(bool isEmit, bool isCountAsObjective) => Deactivate();
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) => false;
 
+    public override void SetDoll(EDollsType dollType) => Log?.Add($"{Label}.SetDoll({dollType})");
+
     public override bool ForceCollect(Cell collectorCell, bool isEmit)
     {
         Log?.Add($"{Label}.ForceCollect");

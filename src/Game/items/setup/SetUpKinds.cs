@@ -1,0 +1,196 @@
+namespace Game;
+
+// Piece kinds the board's generator prepares after taking them from their pools. Their behaviour comes with their
+// own code; here they carry only the set-up operations the generator calls.
+
+public abstract class Chicken : Item
+{
+    public override EItemType Type => EItemType.Pig;
+
+    public abstract void SetLifeCount(int count);
+}
+
+public abstract class CandyJar : Item
+{
+    public override EItemType Type => EItemType.CandyJar;
+
+    public abstract void SetData(EColor color);
+}
+
+public abstract class Pumpkin : Item
+{
+    public override EItemType Type => EItemType.Pumpkin;
+
+    public abstract void ResetPumpkin();
+}
+
+public abstract class UFO : Item
+{
+    public override EItemType Type => EItemType.UFO;
+
+    public abstract void SetData();
+}
+
+public abstract class SwapperPig : Item
+{
+    public override EItemType Type => EItemType.SwapperPig;
+
+    public abstract void SetData();
+}
+
+public abstract class Soap : Item
+{
+    public override EItemType Type => EItemType.Soap;
+}
+
+public abstract class Bladder : Item
+{
+    public override EItemType Type => EItemType.Bladder;
+
+    public abstract void SetData(EColor colorType);
+}
+
+public abstract class CakePocket : Item
+{
+    public override EItemType Type => EItemType.CakePocket;
+
+    /// <summary>Whether a cake sits in the pocket.</summary>
+    public abstract bool HoldsCake { get; }
+
+    public abstract void SetData();
+}
+
+public abstract class Cake : Item
+{
+    public override EItemType Type => EItemType.CakePocket;
+
+    public abstract void SetData();
+}
+
+public abstract class Potion : Item
+{
+    public override EItemType Type => EItemType.Potion;
+
+    public abstract void ResetData();
+}
+
+public abstract class Lego : Item
+{
+    public override EItemType Type => EItemType.Lego;
+
+    public abstract void SetPieceCount(int pieceCount);
+}
+
+public abstract class ColorLego : Item
+{
+    public override EItemType Type => EItemType.ColorLego;
+
+    public abstract void SetData(int pieceCount, EColor color);
+}
+
+public abstract class Spinner : Item
+{
+    public override EItemType Type => EItemType.Spinner;
+
+    public abstract void ResetPieces();
+}
+
+public abstract class ColorPot : Item
+{
+    private static int[] _potItemChance = [];
+    private static ItemData[] _potItems = [];
+
+    public override EItemType Type => EItemType.ColorPot;
+
+    protected static int[] PotItemChance => _potItemChance;
+
+    protected static ItemData[] PotItems => _potItems;
+
+    /// <summary>The level's pot table, shared by every pot: cumulative thresholds and the pieces they give.</summary>
+    public static void SetPotGenerationData(int[] chanceArray, ItemData[] itemDataArray)
+    {
+        _potItemChance = chanceArray;
+        _potItems = itemDataArray;
+    }
+
+    public abstract EColor ItemColor { get; set; }
+}
+
+public abstract class PepsiBox : Item
+{
+    public override EItemType Type => EItemType.PepsiBox;
+
+    public abstract void SetPieces(int pieceCount, EColor color);
+
+    public abstract void SetSideCell(int sideId, Cell cell);
+}
+
+public abstract class Hanoi : Item
+{
+    public override EItemType Type => EItemType.Hanoi;
+
+    public abstract void SetPieces(int pieceCount);
+
+    public abstract void SetSideCell(int sideId, Cell cell);
+}
+
+public abstract class Toaster : Item
+{
+    public override EItemType Type => EItemType.Toaster;
+}
+
+public abstract class BallCannon : Item
+{
+    public override EItemType Type => EItemType.BallGenerator;
+
+    public abstract void SetData(int leftRight);
+}
+
+public abstract class BubbleGenerator : Item
+{
+    public override EItemType Type => EItemType.BubbleGenerator;
+
+    public abstract void SetData();
+}
+
+public abstract class MetalLego : Item
+{
+    public override EItemType Type => EItemType.MetalLego;
+}
+
+public abstract class ColorToaster : Item
+{
+    public override EItemType Type => EItemType.ColorToaster;
+
+    public abstract void SetData(EColor color);
+}
+
+public abstract class FoodThrower : Item
+{
+    public override EItemType Type => EItemType.FoodThrower;
+
+    public abstract void SetData(int x);
+}
+
+public abstract class Prison : Item
+{
+    public override EItemType Type => EItemType.Prison;
+}
+
+public abstract class Snowman : Item
+{
+    private static readonly List<Cell> _snowmanCells = new(81);
+
+    public override EItemType Type => EItemType.SnowMan;
+
+    public static int SnowmanCount => _snowmanCells.Count;
+
+    public static List<Cell> GetSnowmansCellList() => _snowmanCells;
+
+    public static void AddSnowMan(Cell snowmanCell) => _snowmanCells.Add(snowmanCell);
+
+    /// <summary>Forgets the snowmen of the last level.</summary>
+    public static void ClearSnowmen() => _snowmanCells.Clear();
+
+    public abstract void ResetData();
+}
