@@ -42,10 +42,11 @@ public class SettleTests : IDisposable
         Assert.Equal(new[] { "doll.ForceCollect", "AddInvulnerableScore" }, Calls);
         Assert.True(_b.Grid.RefreshFlag);
 
-        // The next late frame refills and, with nothing moving, settles normally.
+        // The next late frame refills; once the fallen pieces have landed the board settles normally.
         _b.Log.Clear();
         _b.Grid.LateTick();
-        Assert.Equal(new[] { "IsLevelEnd", "IsDeadLock", "SetUnlockInput", "OnFinishAllMoveItems" }, Calls);
+        Assert.True(_b.Host.StepUntil(() => Calls.Contains("OnFinishAllMoveItems"), 120));
+        Assert.Equal(new[] { "IsLevelEnd", "IsDeadLock", "SetUnlockInput", "OnFinishAllMoveItems" }, Calls.Where(c => !c.Contains('.')));
     }
 
     [Fact]
@@ -176,7 +177,8 @@ public class SettleTests : IDisposable
         Assert.Equal(13, fireFrames[2] - fireFrames[1]);
         Assert.DoesNotContain("b2.Fire", Calls);
         Assert.False(_b.Grid.IsCollectBoost);
-        var afterLast = _b.Log.Calls.SkipWhile(c => c != "b3.Fire").ToArray();
+        // Pieces falling into the emptied cells log their own hooks; only the settle calls matter here.
+        var afterLast = _b.Log.Calls.SkipWhile(c => c != "b3.Fire").Where(c => !c.Contains('.') || c.EndsWith(".Fire")).ToArray();
         Assert.Equal(new[] { "b3.Fire", "IsLevelEnd", "IsDeadLock", "SetUnlockInput", "OnFinishAllMoveItems" }, afterLast);
     }
 }
