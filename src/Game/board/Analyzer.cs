@@ -5,21 +5,11 @@ public partial class Analyzer
 {
     private readonly GridManager _gridManager;
 
-    public Analyzer(GridManager gridManager) => _gridManager = gridManager;
+    public Analyzer(GridManager gridManager)
+    {
+        _gridManager = gridManager;
+        Construct();
+    }
 
     public int ShuffleCount { get; set; }
-
-    public virtual bool IsDeadLock() => false;
-
-    public virtual void DoShuffle()
-    {
-    }
-
-    public virtual void StopHint()
-    {
-    }
-
-    public virtual void RefreshBeadSprite()
-    {
-    }
 }

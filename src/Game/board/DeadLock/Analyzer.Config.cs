@@ -1,0 +1,8 @@
+namespace Game;
+
+public partial class Analyzer
+{
+    private void LoadHintWaitingTime(IConfigurationManager configuration)
+    {
+    }
+}

@@ -1,0 +1,14 @@
+namespace Game;
+
+/// <summary>One board cell as the analysis last saw it.</summary>
+public struct BeadState
+{
+    public bool IsChecked;
+    public EStateBead StateSprite;
+
+    public BeadState(bool isChecked, EStateBead stateSprite)
+    {
+        IsChecked = isChecked;
+        StateSprite = stateSprite;
+    }
+}
