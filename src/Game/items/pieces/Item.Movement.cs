@@ -51,6 +51,7 @@ public abstract partial class Item
 
     private void KeepTaskId(uint id)
     {
+        ListenForTaskFlush();
         _taskId = id;
         _taskIdGeneration = _taskGeneration;
     }
