@@ -28,10 +28,28 @@ public sealed class FakeLevelManager : ILevelManager
     }
 
     public void ShowWinAnimation() => _log.Add("ShowWinAnimation");
-    public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
-    public void IncreaseObjectiveCount(Item item, int count) { }
-    public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-    public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
+    // The running level's objectives as (kind, sub-type, remaining), in announcement order.
+    public readonly List<(EItemType Type, uint SubType, int Remain)> Objectives = new();
+
+    public int GetObjectiveIndex(EItemType itemType, uint subType)
+    {
+        int exact = Objectives.FindIndex(o => o.Type == itemType && o.SubType == subType);
+        return exact >= 0 ? exact : Objectives.FindIndex(o => o.Type == itemType && o.SubType == 0);
+    }
+
+    public int RemainObjectiveAchive(EItemType itemType, uint subType)
+    {
+        int i = Objectives.FindIndex(o => o.Type == itemType && o.SubType == subType);
+        return i >= 0 ? Objectives[i].Remain : 0;
+    }
+
+    public void IncreaseObjectiveCount(Item item, int count) => IncreaseObjectiveCount(item.Type, item.SubType, count);
+
+    public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count)
+    {
+        int i = GetObjectiveIndex(itemType, subType);
+        if (i >= 0) Objectives[i] = (Objectives[i].Type, Objectives[i].SubType, Objectives[i].Remain + count);
+    }
     public RandomGroupData GetHeadRandomGroup() => new();
 }
 
