@@ -1,3 +1,6 @@
+using Engine;
+using Game;
+
 namespace Desktop;
 
 /// <summary>The game itself, which the desktop build starts when no other scene is asked for.</summary>
@@ -7,5 +10,51 @@ public sealed class GameDemoScene : IDemoScene
 
     public string Name => SceneName;
 
-    public void Build() => Game.GameScene.Build();
+    public void Build() => GameScene.Build();
+}
+
+/// <summary>
+/// The game with a scripted player for looking at a level: it presses play once the menu is up and
+/// then taps board cells, one every 0.6 s, scanning the board so that most taps find a group.
+/// </summary>
+public sealed class GamePlayDemoScene : IDemoScene
+{
+    public string Name => "game-play";
+
+    public void Build()
+    {
+        var parts = GameScene.Build();
+        new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Parts = parts;
+    }
+
+    private sealed class ScriptedPlayer : Component
+    {
+        public GameScene.Parts? Parts;
+        private float _next;
+        private int _scan;
+        private bool _pressed;
+
+        public override void Update()
+        {
+            if (Parts == null || !Parts.Game.IsStarted) return;
+            if (!_pressed)
+            {
+                _pressed = true;
+                Parts.Home.PlayButton?.Click();
+                _next = Time.TimeSinceStart + 5f;
+                return;
+            }
+            if (Parts.Game.GameState != EGameState.GamePlay || Time.TimeSinceStart < _next) return;
+            _next = Time.TimeSinceStart + 0.6f;
+            if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return;
+            for (int tries = 0; tries < 81; tries++)
+            {
+                int i = _scan++ % 81;
+                var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
+                if (cell?.BeadInside == null) continue;
+                CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
+                return;
+            }
+        }
+    }
 }

@@ -12,7 +12,8 @@ namespace Game;
 /// </summary>
 public static class GameScene
 {
-    public const float CameraSize = 8f;
+    /// <summary>Half the visible height in world units on the authored 9:16 screen; the board is 9 cells of 0.59.</summary>
+    public const float CameraSize = 5f;
 
     public sealed class Parts
     {
@@ -29,6 +30,10 @@ public static class GameScene
         camera.BackgroundColor = new Color(0.13f, 0.16f, 0.3f);
 
         new GameObject("TaskManager").AddComponent<FTaskManager>();
+
+        // Behind the board: the gameplay background.
+        var background = UIFactory.CreateCanvas("BackgroundCanvas", ScreenScene.ReferenceResolution, 0.5f, order: -1000);
+        background.gameObject.Tag = GameHUD.BACKGROUND_CANVAS_TAG;
 
         RegisterTemplates();
         // The screen configuration comes with the bundles, which the game controller loads.

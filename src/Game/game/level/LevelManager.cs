@@ -66,6 +66,9 @@ public partial class LevelManager : ILevelManager
     public int LastPlayedLeagueLevel => _lastPlayedLeagueLevel;
     public DateTime LevelStartTime => _levelStartTime;
 
+    /// <summary>The running level's objective list as the description gives it (with the default when it has none).</summary>
+    internal ObjectiveData[]? PendingObjectives { get; private set; }
+
     /// <summary>The player's league level (the profile's, once there is one).</summary>
     public int PlayerLeagueLevel
     {
@@ -162,6 +165,7 @@ public partial class LevelManager : ILevelManager
             _levelStartTime = Clock.UtcNow;
             SetRemainMove(budget);
             var objectives = levelData.Objectives ?? [ObjectiveManager.DefaultObjective];
+            PendingObjectives = objectives;
             _objectiveManager?.SetObjectives(objectives);
         }
         SetLevelGrid(levelData);

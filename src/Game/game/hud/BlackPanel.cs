@@ -1,0 +1,184 @@
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>A dimming layer with a tap action; it counts as showing while its image is enabled.</summary>
+public class BlackPanel : Component
+{
+    public const string PANEL_SHOW_ANIMATION_NAME = "BlackPanelShow";
+    public const string PANEL_HIDE_ANIMATION_NAME = "BlackPanelHide";
+    public const float HIDE_LENGTH = 0.2f;
+
+    private Image? _blackImage;
+    private Button? _button;
+    private Action? _onClick;
+    private ITaskManager? _taskManager;
+    private float _hideAnimationLength = HIDE_LENGTH + 0.01f;
+
+    public Action? OnClick { get => _onClick; set => _onClick = value; }
+    public bool IsActive => _blackImage is { enabled: true };
+    public Transform Transform => transform;
+
+    public static BlackPanel Create(string name, Transform parent)
+    {
+        var rect = UIFactory.Create(name, parent).Stretch();
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0.6f);
+        var panel = rect.gameObject.AddComponent<BlackPanel>();
+        panel.Initialization();
+        return panel;
+    }
+
+    public void Initialization()
+    {
+        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        _blackImage = gameObject.GetComponent<Image>();
+        if (_blackImage == null) Log.Error("There is no Image component attach to black panel");
+        else _blackImage.enabled = false;
+        _button = gameObject.GetComponent<Button>() ?? gameObject.AddComponent<Button>();
+        _button.OnClick.AddListener(() => _onClick?.Invoke());
+    }
+
+    public void ShowUp()
+    {
+        if (_blackImage != null) _blackImage.enabled = true;
+    }
+
+    public void Hide()
+    {
+        if (_blackImage != null) _blackImage.enabled = false;
+    }
+
+    public void Hide(Action onFullyHide)
+    {
+        Hide();
+        if (_taskManager != null) _taskManager.StartDelayTask(onFullyHide, _hideAnimationLength);
+        else onFullyHide();
+    }
+
+    public void DisablePanel()
+    {
+        if (_blackImage != null) _blackImage.enabled = false;
+    }
+}
+
+/// <summary>The Sauce power-up's colour choice: one button per offered colour and a cancel button.</summary>
+public class ColorSelectionPanel : Component
+{
+    public const float FADE_LENGTH = 0.25f;
+
+    private Button[]? _colorButton;
+    private Image[] _colorImages = [];
+    private Button? _cancelButton;
+    private Action<int>? _onColorClick;
+    private BlackPanel? _blackPanel;
+    private Transform? _parent;
+    private uint _taskId;
+    private IInputManager? _inputManager;
+    private ITaskManager? _taskManager;
+    private IAudioManager? _audioManager;
+    private bool _offered;
+
+    public bool IsOffered => _offered;
+    public IReadOnlyList<Button> Buttons => _colorButton ?? [];
+
+    internal void Bind(Button[] colors, Button cancel)
+    {
+        _colorButton = colors;
+        _cancelButton = cancel;
+    }
+
+    public void Initialization(IInputManager? inputManager)
+    {
+        _inputManager = inputManager;
+        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        _audioManager = CServiceLocator.Resolve<IAudioManager>();
+        if (_colorButton == null) Log.Error("The color button array reference in color selection panel in null");
+        else
+        {
+            _colorImages = new Image[_colorButton.Length];
+            for (int i = 0; i < _colorButton.Length; i++)
+            {
+                int index = i;
+                _colorButton[i].OnClick.AddListener(() => OnColorSelected(index));
+                _colorImages[i] = _colorButton[i].gameObject.GetComponent<Image>()!;
+            }
+        }
+        if (_cancelButton == null) Log.Error("The cancel button reference in color selection panel in null");
+        else _cancelButton.OnClick.AddListener(OnCancelSelection);
+        _offered = false;
+        gameObject.SetActive(false);
+    }
+
+    public void SetCallBacks(Action<int> callback) => _onColorClick = callback;
+
+    public void SetBlackPanel(BlackPanel panel)
+    {
+        _blackPanel = panel;
+        _parent = transform.Parent;
+    }
+
+    public void SetColorItem(IReadOnlyList<EColor> options)
+    {
+        for (int j = 0; j < options.Count && j < _colorImages.Length; j++)
+            _colorImages[j].Color = HudBuild.BeadColor((uint)options[j]);
+        Show();
+    }
+
+    public void Show()
+    {
+        gameObject.SetActive(true);
+        _offered = true;
+        if (_taskId == 0)
+        {
+            if (_blackPanel != null) transform.SetParent(_blackPanel.Transform, true);
+        }
+        else
+        {
+            _taskManager?.RemoveTask(_taskId);
+            _taskId = 0;
+        }
+    }
+
+    public void Hide()
+    {
+        _offered = false;
+        if (_taskManager != null) _taskId = _taskManager.StartDelayTask(Detach, FADE_LENGTH);
+        else Detach();
+    }
+
+    public void Detach()
+    {
+        if (_parent != null) transform.SetParent(_parent, true);
+        _taskId = 0;
+        if (!_offered) gameObject.SetActive(false);
+    }
+
+    public void DisablePanel()
+    {
+        _offered = false;
+        if (_taskId != 0) _taskManager?.RemoveTask(_taskId);
+        Detach();
+        gameObject.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (_offered && Input.BackPressed) OnCancelSelection();
+    }
+
+    public void OnCancelSelection()
+    {
+        _audioManager?.PlayOnShotClip(EClipName.CloseClick);
+        Hide();
+        _inputManager?.BroadcastInput(EInputEvent.PowerUpCancelClick, EPowerUpType.Sauce);
+    }
+
+    public void OnColorSelected(int index)
+    {
+        _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
+        Hide();
+        _onColorClick?.Invoke(index);
+    }
+}

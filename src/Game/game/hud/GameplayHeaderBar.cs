@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The header of the HUD: goals, score bar, the move counter and its low-moves alarm.</summary>
+public class GameplayHeaderBar : Component
+{
+    private RectTransform? _rectTransform;
+    private Label? _moveCountText;
+    private ScorePanel? _scorePanel;
+    private GoalPanel? _goalPanel;
+    private GameObject? _character;
+    private GameObject? _background;
+    private GameObject? _moveCountPanel;
+    private GameObject? _remainMoveAlarm;
+    private Label? _remainMoveText;
+    private ILocalizeDetect? _localizeDetect;
+    private Transform? _goalParent;
+
+    public string MoveCountText => _moveCountText?.Text ?? "";
+    public GoalPanel? GoalPanel => _goalPanel;
+    public ScorePanel? ScorePanel => _scorePanel;
+    public bool IsAlarmShown => _remainMoveAlarm is { ActiveSelf: true } && _remainMoveAlarm.transform.LocalPosition.Y < 300f;
+    public string AlarmText => _remainMoveText?.Text ?? "";
+    public bool IsActive => _moveCountPanel is { ActiveSelf: true };
+    public RectTransform? Rect => _rectTransform;
+
+    internal void Bind(Label moveCount, ScorePanel score, GoalPanel goals, GameObject character, GameObject background, GameObject movePanel, GameObject alarm, Label alarmText)
+    {
+        _moveCountText = moveCount;
+        _scorePanel = score;
+        _goalPanel = goals;
+        _character = character;
+        _background = background;
+        _moveCountPanel = movePanel;
+        _remainMoveAlarm = alarm;
+        _remainMoveText = alarmText;
+        _goalParent = goals.transform.Parent;
+    }
+
+    public void Initialization(IEventManager? eventManager)
+    {
+        _rectTransform = gameObject.GetComponent<RectTransform>();
+        if (_goalPanel == null) Log.Error("Goal panel reference in game play header is null");
+        if (_scorePanel == null) Log.Error("Score panel reference in game play header is null");
+        if (_moveCountText == null) Log.Error("Move Count text reference in game play header is null");
+        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        if (eventManager != null)
+        {
+            eventManager.ListenToEvent<int>(ETypeEvent.OnMoveCountUpdate, MoveCountUpdate);
+            eventManager.ListenToEvent(ETypeEvent.OnRemainMoveIsCritical, RemainMoveIsCritical);
+            eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, Activate);
+            eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, Deactivate);
+            eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, ShakeTheHeader);
+        }
+        if (_localizeDetect is LocalizeDetect localize) localize.OnLocalize += OnLocalize;
+        OnLocalize();
+        _scorePanel?.Initialization(eventManager);
+        _goalPanel?.Initialization(eventManager);
+        Deactivate();
+    }
+
+    public Vector3 MoveCountPosition => _moveCountText?.transform.Position ?? transform.Position;
+
+    public Vector3 GoalPanelArrowPosition => _goalPanel?.ArrowPosition ?? transform.Position;
+
+    public Vector3 GetGoalWordPosition(int index) => _goalPanel!.Item(index);
+
+    public void SetParent(Transform parent) => transform.SetParent(parent, true);
+
+    public void SetGoalPanelOnBlackPanel(Transform parent) => _goalPanel?.transform.SetParent(parent, true);
+
+    public void SetGoalPanelNormal()
+    {
+        if (_goalPanel != null && _goalParent != null) _goalPanel.transform.SetParent(_goalParent, true);
+    }
+
+    public void Activate()
+    {
+        _moveCountPanel?.SetActive(true);
+        _character?.SetActive(true);
+        _background?.SetActive(true);
+        _remainMoveAlarm?.SetActive(true);
+    }
+
+    public void Deactivate()
+    {
+        _moveCountPanel?.SetActive(false);
+        _character?.SetActive(false);
+        _background?.SetActive(false);
+        if (_remainMoveAlarm != null)
+        {
+            _remainMoveAlarm.SetActive(false);
+            _remainMoveAlarm.transform.LocalPosition = new Vector3(0, 300, 0);
+        }
+    }
+
+    public void MoveCountUpdate(int count)
+    {
+        if (_moveCountText != null) _moveCountText.Text = HudBuild.Digits(count, _localizeDetect);
+    }
+
+    // The alarm drops in below the header, stays a moment and goes back up.
+    public void RemainMoveIsCritical()
+    {
+        if (_remainMoveAlarm == null) return;
+        var t = _remainMoveAlarm.transform;
+        t.LocalPosition = new Vector3(0, 300, 0);
+        var down = new Vector3(0, -230, 0);
+        t.TweenMoveLocal(down, 0.35f).OnComplete(() => t.TweenMoveLocal(down, 1.6f).OnComplete(() => t.TweenMoveLocal(new Vector3(0, 300, 0), 0.35f)));
+    }
+
+    public void ShakeTheHeader() { }
+
+    public void OnLocalize()
+    {
+        if (_remainMoveText != null) _remainMoveText.Text = _localizeDetect?.GetTermTranslation("RemainMoveAlarm") ?? "";
+    }
+}

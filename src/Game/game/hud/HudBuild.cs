@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The HUD's layout, built in code on the 1080 by 1920 reference canvas.</summary>
+internal static class HudBuild
+{
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        UIFactory.Create(name, parent).Set(anchorMin, anchorMax, position, size, pivot);
+
+    public static Image Image(string name, Transform parent, Vector2 position, Vector2 size, Color color, bool raycast = false)
+    {
+        var image = UIFactory.Add<Image>(name, parent, position, size);
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static Label Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var label = UIFactory.Add<Label>(name, parent, position, size);
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(string name, Transform parent, Vector2 position, Vector2 size, Color color)
+    {
+        var image = Image(name, parent, position, size, color, raycast: true);
+        var button = image.gameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    /// <summary>A round picture for goals without a sprite of their own, coloured as the piece.</summary>
+    public static Sprite Disc(Color color)
+    {
+        const int size = 64;
+        var rgba = new byte[size * size * 4];
+        float r = size / 2f - 1f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = x - size / 2f + 0.5f, dy = y - size / 2f + 0.5f;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Math.Clamp(r - d, 0f, 1f);
+            float shade = 0.8f + 0.2f * (1f - d / r);
+            int i = (y * size + x) * 4;
+            rgba[i] = (byte)(Math.Clamp(color.r * shade, 0f, 1f) * 255f);
+            rgba[i + 1] = (byte)(Math.Clamp(color.g * shade, 0f, 1f) * 255f);
+            rgba[i + 2] = (byte)(Math.Clamp(color.b * shade, 0f, 1f) * 255f);
+            rgba[i + 3] = (byte)(a * 255f);
+        }
+        return Sprite.Create(new Texture2D("disc", size, size, rgba), pixelsPerUnit: 100f, name: "disc");
+    }
+
+    private static Sprite? _star, _tick, _cross;
+
+    /// <summary>A five-pointed star, white, for tinting.</summary>
+    public static Sprite Star => _star ??= Shape("star", (x, y) =>
+    {
+        float a = MathF.Atan2(y, x), r = MathF.Sqrt(x * x + y * y);
+        float k = MathF.Cos(2.5f * (a - MathF.PI / 2f));
+        float edge = 0.62f + 0.33f * MathF.Pow(MathF.Abs(k), 3f) * (k > 0 ? 1f : 0.2f);
+        return edge - r;
+    });
+
+    /// <summary>A tick mark, white, for tinting.</summary>
+    public static Sprite Tick => _tick ??= Shape("tick", (x, y) =>
+        MathF.Max(Segment(x, y, -0.55f, 0.05f, -0.15f, -0.4f), Segment(x, y, -0.15f, -0.4f, 0.6f, 0.5f)));
+
+    /// <summary>A cross, white, for tinting.</summary>
+    public static Sprite Cross => _cross ??= Shape("cross", (x, y) =>
+        MathF.Max(Segment(x, y, -0.5f, -0.5f, 0.5f, 0.5f), Segment(x, y, -0.5f, 0.5f, 0.5f, -0.5f)));
+
+    // Positive inside a stroke of width 0.2 along the segment.
+    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float px = ax + t * dx - x, py = ay + t * dy - y;
+        return 0.12f - MathF.Sqrt(px * px + py * py);
+    }
+
+    // Draws a shape given by a signed distance-like function on [-1, 1]^2, positive inside.
+    private static Sprite Shape(string name, Func<float, float, float> inside)
+    {
+        const int size = 96;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float u = (x + 0.5f) / size * 2f - 1f, v = (y + 0.5f) / size * 2f - 1f;
+            float a = Math.Clamp(inside(u, v) * size / 2f, 0f, 1f);
+            int i = (y * size + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(a * 255f);
+        }
+        return Sprite.Create(new Texture2D(name, size, size, rgba), pixelsPerUnit: 100f, name: name);
+    }
+
+    public static Color BeadColor(uint subType) => (EColor)subType switch
+    {
+        EColor.Blue => new Color(0.27f, 0.55f, 0.95f),
+        EColor.Green => new Color(0.3f, 0.78f, 0.35f),
+        EColor.Yellow => new Color(0.98f, 0.82f, 0.2f),
+        EColor.Red => new Color(0.92f, 0.26f, 0.26f),
+        EColor.Orange => new Color(0.98f, 0.55f, 0.15f),
+        EColor.Purple => new Color(0.66f, 0.38f, 0.9f),
+        _ => new Color(0.8f, 0.8f, 0.85f),
+    };
+
+    private static readonly Dictionary<(EItemType, uint), Sprite> Fallbacks = new();
+
+    /// <summary>The catalogue's picture of a piece kind, else a disc of its colour.</summary>
+    public static Sprite? ItemSprite(ISpriteDataBase? catalogue, EItemType type, uint subType)
+    {
+        var sprite = catalogue?.GetItemSprite(type, (int)subType);
+        if (sprite != null) return sprite;
+        if (!Fallbacks.TryGetValue((type, subType), out sprite))
+            Fallbacks[(type, subType)] = sprite = Disc(type == EItemType.Bead ? BeadColor(subType) : new Color(0.75f, 0.7f, 0.65f));
+        return sprite;
+    }
+
+    public static string Digits(int value, ILocalizeDetect? localize) =>
+        CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(value), localize?.IsRTL ?? false);
+}

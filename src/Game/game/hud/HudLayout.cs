@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>Builds the HUD's bars and panels in place of authored templates.</summary>
+internal static class HudLayout
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Color Panel = new(0.12f, 0.16f, 0.32f, 0.92f);
+    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f);
+
+    public static GameplayHeaderBar Header(Transform root)
+    {
+        var rect = HudBuild.Rect("GameplayHeaderBar", root, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 420), new Vector2(0.5f, 1f));
+        var t = rect.transform;
+        var header = rect.gameObject.AddComponent<GameplayHeaderBar>();
+
+        var background = HudBuild.Image("Background", t, Vector2.Zero, Vector2.Zero, Panel);
+        background.RectTransform.Stretch();
+
+        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 250), new Color(0.22f, 0.3f, 0.6f));
+        var moveCaption = HudBuild.Label("Caption", movePanel.transform, new Vector2(0, 80), new Vector2(220, 60), 40f, Cream);
+        moveCaption.Text = "";
+        var moveCount = HudBuild.Label("MoveCount", movePanel.transform, new Vector2(0, -15), new Vector2(220, 140), 120f, Color.White);
+
+        var character = HudBuild.Rect("Character", t, Centre, Centre, new Vector2(-390, -170), Vector2.Zero);
+        character.gameObject.SetActive(false);
+
+        var goalsRect = HudBuild.Rect("GoalPanel", t, Centre, Centre, new Vector2(130, 55), new Vector2(660, 220));
+        var goals = goalsRect.gameObject.AddComponent<GoalPanel>();
+        HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), new Color(1f, 1f, 1f, 0.12f));
+        var elements = new GoalElement[GoalPanel.GOAL_ELEMENTS];
+        for (int i = 0; i < elements.Length; i++)
+        {
+            var er = HudBuild.Rect("Goal" + i, goalsRect.transform, Centre, Centre, new Vector2(-240 + 160 * i, 0), new Vector2(150, 200));
+            var icon = HudBuild.Image("Icon", er.transform, new Vector2(0, 30), new Vector2(110, 110), Color.White);
+            icon.PreserveAspect = true;
+            var count = HudBuild.Label("Count", er.transform, new Vector2(0, -65), new Vector2(150, 60), 52f, Color.White);
+            var check = HudBuild.Image("Check", er.transform, new Vector2(0, -65), new Vector2(64, 64), new Color(0.45f, 0.95f, 0.45f));
+            check.Sprite = HudBuild.Tick;
+            check.gameObject.SetActive(false);
+            elements[i] = er.gameObject.AddComponent<GoalElement>();
+            elements[i].Bind(icon, count, check.gameObject);
+        }
+        var arrow = HudBuild.Rect("Arrow", goalsRect.transform, Centre, Centre, new Vector2(0, -110), new Vector2(10, 10));
+        goals.Bind(elements, arrow);
+
+        var scoreRect = HudBuild.Rect("ScorePanel", t, Centre, Centre, new Vector2(130, -130), new Vector2(640, 48));
+        var score = scoreRect.gameObject.AddComponent<ScorePanel>();
+        HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 40), new Color(0.05f, 0.07f, 0.15f));
+        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 30), new Color(0.98f, 0.7f, 0.2f));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var left = HudBuild.Rect("LeftAnchor", scoreRect.transform, Centre, Centre, new Vector2(-316, 0), Vector2.Zero);
+        var right = HudBuild.Rect("RightAnchor", scoreRect.transform, Centre, Centre, new Vector2(316, 0), Vector2.Zero);
+        var stars = new StartElement[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(76, 76), new Color(0.42f, 0.44f, 0.52f));
+            star.Sprite = HudBuild.Star;
+            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(76, 76), Gold);
+            lit.Sprite = HudBuild.Star;
+            lit.gameObject.SetActive(false);
+            stars[i] = new StartElement { _ropeStar = star.transform, _startObject = lit.gameObject };
+        }
+        score.Bind(fill, left.transform, right.transform, stars);
+
+        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 110), new Color(0.85f, 0.2f, 0.2f, 0.95f));
+        var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), 54f, Color.White);
+        alarm.gameObject.SetActive(false);
+
+        header.Bind(moveCount, score, goals, character.gameObject, background.gameObject, movePanel.gameObject, alarm.gameObject, alarmText);
+        return header;
+    }
+
+    public static GameplayFooterBar Footer(Transform root)
+    {
+        var rect = HudBuild.Rect("GameplayFooterBar", root, new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 230), new Vector2(0.5f, 0f));
+        var footer = rect.gameObject.AddComponent<GameplayFooterBar>();
+        var panel = HudBuild.Image("Background", rect.transform, Vector2.Zero, Vector2.Zero, Panel);
+        panel.RectTransform.Stretch();
+        for (int i = 0; i < 5; i++)
+        {
+            var slot = HudBuild.Image("PowerUp" + i, panel.transform, new Vector2(-400 + 150 * i, 0), new Vector2(130, 130), new Color(0.3f, 0.34f, 0.5f));
+            HudBuild.Image("Lock", slot.transform, Vector2.Zero, new Vector2(70, 70), new Color(0.55f, 0.58f, 0.7f)).Sprite = HudBuild.Star;
+        }
+        var quit = HudBuild.Button("QuitButton", panel.transform, new Vector2(400, 0), new Vector2(170, 130), new Color(0.85f, 0.3f, 0.28f));
+        HudBuild.Image("Cross", quit.transform, Vector2.Zero, new Vector2(80, 80), Color.White).Sprite = HudBuild.Cross;
+        footer.Bind(panel.gameObject, quit);
+        return footer;
+    }
+
+    public static ColorSelectionPanel ColorSelection(Transform parent)
+    {
+        var rect = HudBuild.Rect("ColorSelectionPanel", parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 120), new Vector2(0, 240), new Vector2(0.5f, 0f));
+        var panel = rect.gameObject.AddComponent<ColorSelectionPanel>();
+        HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Panel);
+        var buttons = new Button[5];
+        for (int i = 0; i < buttons.Length; i++)
+            buttons[i] = HudBuild.Button("Color" + i, rect.transform, new Vector2(-400 + 165 * i, 0), new Vector2(140, 140), HudBuild.BeadColor((uint)(i + 1)));
+        var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), new Color(0.5f, 0.5f, 0.55f));
+        HudBuild.Image("Cross", cancel.transform, Vector2.Zero, new Vector2(70, 70), Color.White).Sprite = HudBuild.Cross;
+        panel.Bind(buttons, cancel);
+        return panel;
+    }
+
+    public static ShowObjectivePanel ObjectiveIntro(Transform parent)
+    {
+        var rect = UIFactory.Create("ShowObjectivePanel", parent).Stretch();
+        var intro = rect.gameObject.AddComponent<ShowObjectivePanel>();
+        var dim = rect.gameObject.AddComponent<Image>();
+        dim.Color = new Color(0f, 0f, 0f, 0.55f);
+        var board = HudBuild.Image("Board", rect.transform, new Vector2(0, 80), new Vector2(900, 620), new Color(0.98f, 0.93f, 0.8f));
+        var title = HudBuild.Label("Title", board.transform, new Vector2(0, 220), new Vector2(860, 120), 80f, new Color(0.5f, 0.25f, 0.1f));
+        title.Text = "";
+        var gridRect = HudBuild.Rect("Grid", board.transform, Centre, Centre, new Vector2(0, -40), new Vector2(820, 320));
+        var grid = gridRect.gameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(200, 300);
+        grid.Spacing = new Vector2(20, 0);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = TextAnchor.MiddleCenter;
+        var elements = new ObjectiveElement[GoalPanel.GOAL_ELEMENTS];
+        for (int i = 0; i < elements.Length; i++)
+        {
+            var er = UIFactory.Create("Objective" + i, gridRect.transform);
+            er.SizeDelta = new Vector2(200, 300);
+            var icon = HudBuild.Image("Icon", er.transform, new Vector2(0, 40), new Vector2(170, 170), Color.White);
+            icon.PreserveAspect = true;
+            var count = HudBuild.Label("Count", er.transform, new Vector2(0, -100), new Vector2(200, 80), 72f, new Color(0.35f, 0.2f, 0.1f));
+            elements[i] = er.gameObject.AddComponent<ObjectiveElement>();
+            elements[i].Bind(icon, count);
+            er.gameObject.SetActive(false);
+        }
+        intro.Bind(elements, grid);
+        intro.TitleLabel = title;
+        return intro;
+    }
+
+    public static Image Background(Transform parent)
+    {
+        var rect = UIFactory.Create("GameplayBackground", parent).Stretch();
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Color = new Color(0.42f, 0.66f, 0.86f);
+        image.RaycastTarget = false;
+        return image;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Engine;
+using Game;
+
+namespace Game.Tests.GameFlow;
+
+public sealed class HudTests
+{
+    private static GameHUD Hud(GameFixture fx) => fx.Parts.Screens.HUD;
+
+    private static LevelData Level(int moves, params ObjectiveData[]? objectives)
+    {
+        var level = new LevelData();
+        level.SetData(new CellData[LevelData.CellCount], [1000, 2000, 3000], objectives, moves);
+        return level;
+    }
+
+    [Fact]
+    public void The_input_lock_is_counted_and_never_goes_below_zero()
+    {
+        using var fx = new GameFixture();
+        var hud = Hud(fx);
+        hud.SetLockInput();
+        hud.SetLockInput();
+        hud.SetUnlockInput();
+        Assert.True(hud.IsInputLock);
+        hud.SetUnlockInput();
+        Assert.False(hud.IsInputLock);
+        hud.SetUnlockInput();
+        Assert.Equal(0, hud.InputLockLayer);
+        Assert.False(hud.IsInputLock);
+
+        // A reset frees the board at once; the holder's late unlock keeps the count at 0.
+        hud.SetLockInput();
+        hud.ResetInputLock();
+        Assert.False(hud.IsInputLock);
+        hud.SetUnlockInput();
+        Assert.Equal(0, hud.InputLockLayer);
+        hud.SetLockInput();
+        Assert.Equal(1, hud.InputLockLayer);
+    }
+
+    [Fact]
+    public void A_whole_progress_refresh_leaves_the_counter_at_zero_and_the_image_off_and_keeps_the_image_on_during_it()
+    {
+        using var fx = new GameFixture();
+        var hud = Hud(fx);
+        var screens = fx.Parts.Screens.Manager;
+        hud.SetLockInput();
+        hud.SetLockInput();
+
+        fx.Host.Wait(screens.RefreshProgressPreparation());
+        fx.Events.BroadcastEvent(ETypeEvent.OnRefreshProgress);
+        Assert.Equal(0, hud.InputLockLayer);
+        Assert.True(hud.IsInputLock);
+        fx.Host.Step(3);
+        Assert.True(hud.IsInputLock);
+
+        fx.Host.Wait(screens.RefreshProgressDone());
+        Assert.Equal(0, hud.InputLockLayer);
+        Assert.False(hud.IsInputLock);
+    }
+
+    [Fact]
+    public void The_back_key_reaches_the_level_only_without_a_lock()
+    {
+        using var fx = new GameFixture();
+        int backs = 0;
+        fx.Inputs.ListenToInput(EInputEvent.OnBackButtonClick, () => backs++);
+        var hud = Hud(fx);
+        hud.OnCancelButtonClick();
+        hud.SetLockInput();
+        hud.OnCancelButtonClick();
+        hud.ResetInputLock();
+        hud.SetLockBackButtonState(true);
+        hud.OnCancelButtonClick();
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
+    public void Goals_sit_at_their_objectives_indices_and_follow_the_objective_events()
+    {
+        using var fx = new GameFixture();
+        using var cap = Log.Capture();
+        var goals = Hud(fx).HeaderBar!.GoalPanel!;
+        var red = new ObjectiveData(EItemType.Bead, (uint)EColor.Red, 3);
+        var blue = new ObjectiveData(EItemType.Bead, (uint)EColor.Blue, 2);
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        // A repeated kind keeps its slot in the objective list, so blue is objective 2.
+        fx.Level.InitializeLevel(Level(20, red, red, blue), 7);
+
+        Assert.Equal("3", Ascii(goals.Elements[0].CountText));
+        Assert.False(goals.Elements[1].gameObject.ActiveSelf);
+        Assert.True(goals.Elements[2].gameObject.ActiveSelf);
+        Assert.Equal("2", Ascii(goals.Elements[2].CountText));
+        Assert.Equal(2, fx.Level.GetObjectiveIndex(EItemType.Bead, (uint)EColor.Blue));
+
+        fx.Events.BroadcastEvent(ETypeEvent.OnObjectiveUpdate, 2, -1);
+        Assert.Equal("1", Ascii(goals.Elements[2].CountText));
+        Assert.Equal(1, goals.Elements[2].EffectsPlayed);
+        Assert.False(goals.Elements[2].IsChecked);
+        fx.Events.BroadcastEvent(ETypeEvent.OnObjectiveUpdate, 2, -1);
+        Assert.True(goals.Elements[2].IsChecked);
+        // Only a single piece's arrival plays the effect; the tick stays once shown.
+        fx.Events.BroadcastEvent(ETypeEvent.OnObjectiveUpdate, 2, -2);
+        Assert.Equal(2, goals.Elements[2].EffectsPlayed);
+        Assert.True(goals.Elements[2].IsChecked);
+        Assert.Equal(3, goals.CountOf(0));
+        Assert.Empty(cap.Errors);
+
+        // More objectives than elements: the extra one is logged and skipped, its updates dropped.
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        var five = Enumerable.Range(1, 5).Select(c => new ObjectiveData(EItemType.Bead, (uint)c, 4)).ToArray();
+        fx.Level.InitializeLevel(Level(20, five), 8);
+        fx.Events.BroadcastEvent(ETypeEvent.OnObjectiveUpdate, 4, -1);
+        Assert.Equal(2, cap.Errors.Count);
+        Assert.All(goals.Elements, e => Assert.True(e.gameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_score_bar_maps_scores_and_stars_onto_its_length()
+    {
+        using var fx = new GameFixture();
+        var score = Hud(fx).HeaderBar!.ScorePanel!;
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        Assert.True(score.gameObject.ActiveSelf);
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartPositionSet, 1000f / 3000f, 2000f / 3000f, 1f);
+        var left = score.LeftAnchor;
+        var right = score.RightAnchor;
+        float[] expected = [0.3167f, 0.6333f, 0.95f];
+        for (int i = 0; i < 3; i++)
+        {
+            float along = (score.StarPosition(i).X - left.X) / (right.X - left.X);
+            Assert.Equal(expected[i], along, 3);
+        }
+        fx.Events.BroadcastEvent(ETypeEvent.OnScoreChange, 0.5f);
+        Assert.Equal(0.475f, score.FillAmount, 4);
+        fx.Events.BroadcastEvent(ETypeEvent.OnScoreChange, 1f);
+        Assert.Equal(1f, score.FillAmount);
+        fx.Events.BroadcastEvent(ETypeEvent.OnStarScoreBlast, 1);
+        Assert.True(score.IsStarLit(1));
+        Assert.False(score.IsStarLit(0));
+
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        Assert.Equal(0f, score.FillAmount);
+        Assert.False(score.IsStarLit(1));
+    }
+
+    [Fact]
+    public void The_objective_intro_holds_one_lock_a_tap_speeds_it_and_its_end_hands_over()
+    {
+        using var fx = new GameFixture();
+        var hud = Hud(fx);
+        var intro = hud.ObjectiveIntro!;
+        int showOffs = 0;
+        fx.Events.ListenToEvent(ETypeEvent.OnObjectiveShowOff, () => showOffs++);
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Level.InitializeLevel(Level(20, Enumerable.Range(1, 4).Select(c => new ObjectiveData(EItemType.Bead, (uint)c, 9)).ToArray()), 3);
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+
+        Assert.True(intro.gameObject.ActiveSelf);
+        Assert.Equal(1, hud.InputLockLayer);
+        Assert.Equal(2, intro.Columns);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.1f);
+        fx.Host.Click(540, 960);
+        fx.Host.Step(2);
+        Assert.Equal(ShowObjectivePanel._ShowAnimatorFastSpeed, intro.Speed);
+        fx.Host.RunFor((ShowObjectivePanel.SWIM_LENGTH + ShowObjectivePanel.LEAVE_LENGTH) / 2f + 0.1f);
+        Assert.Equal(1, showOffs);
+        Assert.False(intro.gameObject.ActiveSelf);
+        // The board gives the intro's lock back after it has placed the pre-level boosters.
+        Assert.Equal(1, hud.InputLockLayer);
+    }
+
+    [Fact]
+    public void The_move_counter_and_its_alarm_follow_the_level()
+    {
+        using var fx = new GameFixture();
+        var header = Hud(fx).HeaderBar!;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        Assert.True(header.IsActive);
+        fx.Events.BroadcastEvent(ETypeEvent.OnMoveCountUpdate, 12);
+        Assert.Equal("12", Ascii(header.MoveCountText));
+        Assert.Equal(CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslation("RemainMoveAlarm"), header.AlarmText);
+        fx.Events.BroadcastEvent(ETypeEvent.OnRemainMoveIsCritical);
+        fx.Host.RunFor(0.5f);
+        Assert.True(header.IsAlarmShown);
+        fx.Events.BroadcastEvent(ETypeEvent.OnQuitGamePlay);
+        Assert.False(header.IsActive);
+        Assert.False(header.IsAlarmShown);
+    }
+
+    private static string Ascii(string persianDigits) => CPersianConverter.GetNumberByLocalize(persianDigits, false);
+}
