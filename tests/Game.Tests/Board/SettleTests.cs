@@ -264,3 +264,93 @@ public class CascadeCounterTests : IDisposable
         Assert.Equal(0, _b.Orders.MoverOrder);
     }
 }
+
+public class PortalSettleTests : IDisposable
+{
+    private readonly BoardFixture _b = new();
+    private int _refills;
+
+    public PortalSettleTests()
+    {
+        var level = BoardFixture.FullLevel();
+        level.CellArray[LevelData.CellIndex(4, 1)] = new CellData(ECellType.Dynamic, 0, EPortalState.Input, 1);
+        level.CellArray[LevelData.CellIndex(6, 9)] = new CellData(ECellType.Dynamic, 0, EPortalState.Output, 1);
+        _b.Layout(level);
+        _b.FillWithBeads();
+        _b.Orders.ResetOrders();
+        _b.Events.ListenToEvent(ETypeEvent.EndCollectItems, () => _refills++);
+        _b.Log.Clear();
+    }
+
+    public void Dispose() => _b.Dispose();
+
+    private string[] SettleCalls => _b.Log.Calls.Where(c => !c.Contains('.') || c.EndsWith(".Fire")).ToArray();
+
+    private TestBomb BombAt(int x, int y, string label, bool marked = false)
+    {
+        _b.Cell(x, y).ClearInsideItem(false, false);
+        var bomb = _b.Make<TestBomb>(label);
+        bomb.IsMarkForCollect = marked;
+        _b.Cell(x, y).AttachInsideItem(bomb, true);
+        return bomb;
+    }
+
+    [Fact]
+    public void With_a_portal_the_refill_waits_until_the_last_pending_blast_has_finished()
+    {
+        Assert.Equal(1, _b.Grid.BoardShifter!.PortalCount);
+        _b.Orders.AddToExecutionOrder();
+        _b.Grid.SetRefreshFlag(true);
+        _b.Grid.LateTick();
+        Assert.False(_b.Grid.RefreshFlag);
+        Assert.Equal(0, _refills);
+
+        _b.Orders.RemoveFromExecutionOrder();
+        Assert.True(_b.Grid.RefreshFlag);
+        _b.Grid.LateTick();
+        Assert.Equal(1, _refills);
+    }
+
+    [Fact]
+    public void With_a_portal_boost_collection_stops_while_a_blast_is_pending()
+    {
+        BombAt(2, 5, "bomb");
+        _b.Orders.AddToExecutionOrder();
+        _b.Grid.CheckForBoost = true;
+        Assert.True(_b.Grid.CollectAllBoost());
+        Assert.Empty(SettleCalls);
+        Assert.True(_b.Grid.IsCollectBoost);
+    }
+
+    [Fact]
+    public void After_the_win_each_settle_fires_the_next_boost_before_anything_else()
+    {
+        BombAt(2, 5, "left");
+        BombAt(7, 5, "right");
+        _b.Level.IsGameplayEnd = true;
+        _b.Grid.CheckForBoost = true;
+        _b.Grid.BeHappy = true;
+        _b.Grid.OnVisaulShiftDone();
+        Assert.Equal(new[] { "left.Fire" }, SettleCalls);
+        // Collection is still on, so the win animation waits.
+        Assert.True(_b.Grid.BeHappy);
+    }
+
+    [Fact]
+    public void During_play_the_settle_fires_marked_boosts_and_goes_on_to_the_level_end_once_none_is_left()
+    {
+        _b.Grid.CheckForBoost = true;
+        BombAt(3, 6, "marked", marked: true);
+        BombAt(8, 6, "plain");
+        _b.Grid.OnVisaulShiftDone();
+        Assert.Equal(new[] { "marked.Fire" }, SettleCalls);
+        Assert.True(_b.Grid.IsCollectBoost);
+
+        // Once that blast is over and the board has refilled, the settle finds nothing marked left:
+        // collection ends and the same settle goes on to hand the board back.
+        _b.Log.Clear();
+        Assert.True(_b.Host.StepUntil(() => !_b.Grid.IsCollectBoost, 120));
+        Assert.Equal(new[] { "IsLevelEnd", "IsDeadLock", "SetUnlockInput", "OnFinishAllMoveItems" }, SettleCalls);
+        Assert.DoesNotContain("plain.Fire", _b.Log.Calls);
+    }
+}
