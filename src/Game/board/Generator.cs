@@ -24,6 +24,7 @@ public partial class Generator : Component
     public void GeneratorInitialize(Template? cellTemplate, Cell[,] grid, Transform parent, Vector2 pivot, int gridHeight, int gridWidth, float cellSizeX, float cellSizeY)
     {
         _inputManager = CServiceLocator.Resolve<IInputManager>();
+        InitializeBoosters();
         _lastRow = new int[gridWidth];
         _firstRow = new int[gridWidth];
         InitializeRefill(grid);

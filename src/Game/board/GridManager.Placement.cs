@@ -7,8 +7,6 @@ namespace Game;
 // pieces, bubbles, swapper pigs and the end-of-level bonus; and the one-cell ice spread of a refill pass.
 public sealed partial class GridManager
 {
-    private const string NotBuilt = "Piece placement is not built yet.";
-
     private enum ECandidateRule
     {
         Bead,
@@ -18,9 +16,9 @@ public sealed partial class GridManager
     /// <summary>The board's candidate list and random choices.</summary>
     public ChanceManager ChanceHandler => _chanceManager ??= new ChanceManager();
 
-    public void SetUpBoost(bool[] haveABoost) => throw new NotImplementedException(NotBuilt);
+    public void SetUpBoost(bool[] haveABoost) => _generator?.AddBoostToGrid(this, haveABoost, true);
 
-    public void AddBoostAtTheEnd(Cell cell, EItemType boostType) => throw new NotImplementedException(NotBuilt);
+    public void AddBoostAtTheEnd(Cell cell, EItemType boostType) => _generator?.AddBoostToGridAtTheEnd(cell, boostType);
 
     public Boost? AddBombInGrid(Cell inputCell)
     {

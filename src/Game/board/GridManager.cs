@@ -291,6 +291,7 @@ public sealed partial class GridManager : IGridManager
 
     public void SetEmptyAllCells()
     {
+        _generator?.CancelBoostPlacements();
         _generator?.ResetCounters();
         _shifter?.ClearPortals(GridHeight);
         for (int x = 1; x < GridWidth - 1; x++)

@@ -4,5 +4,7 @@ public partial class Analyzer
 {
     private void LoadHintWaitingTime(IConfigurationManager configuration)
     {
+        var data = configuration.GetConfigurationObject<LevelManagerConfigurationData>(LevelManagerConfigurationData.ASSET_NAME);
+        if (data != null) _hintWaitingTime = data.HintWaitingTime;
     }
 }
