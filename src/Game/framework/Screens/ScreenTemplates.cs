@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Game;
 
 /// <summary>Registers the builders of the screen templates the screen configuration names.</summary>
@@ -9,5 +11,7 @@ public static class ScreenTemplates
         RefreshScreen.RegisterTemplate();
         DownloadScreen.RegisterTemplate();
         RetryQuitScreen.RegisterTemplate();
+        Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
+        Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
     }
 }
