@@ -135,6 +135,8 @@ public abstract class HostBase : IHost, IDisposable
         if (!IsRunning || Application.IsPaused == paused) return;
         Application.IsPaused = paused;
         Scene.SendPause(paused);
+        // A paused window may run no more frames: keys the pause handlers set are written now.
+        if (paused) SavedSettings.SaveOnLifecycle();
     }
 
     /// <summary>The window closes: quit is delivered now and the host stops.</summary>
@@ -142,6 +144,8 @@ public abstract class HostBase : IHost, IDisposable
     {
         if (!IsRunning) return;
         Scene.DeliverQuit();
+        // No frame follows a closed window, so nothing else would save what the quit handlers set.
+        SavedSettings.SaveOnLifecycle();
     }
 
     public virtual void OpenUrl(string url) { }
