@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Hearts and their regeneration. Minimal for now: it keeps its two time stamps.</summary>
+public interface IHeartManager
+{
+    void Initialization();
+}
+
+public class HeartManager : IHeartManager
+{
+    public const string HEART_TIME_KEY = "HeartTimeKey";
+    public const string UNLIMITED_HEART_KEY = "UnHeartKey";
+
+    public HeartManager() => CServiceLocator.Register<IHeartManager>(this);
+
+    public virtual void Initialization()
+    {
+        var time = CServiceLocator.Resolve<ITimeManager>();
+        time?.MentionTimeObject(HEART_TIME_KEY);
+        time?.MentionTimeObject(UNLIMITED_HEART_KEY);
+    }
+}
+
+/// <summary>The level and star chests. Minimal for now: it only counts the stars added to the star chest.</summary>
+public interface IChestManager
+{
+    void Initialization();
+
+    void AddLevelStar(int stars);
+}
+
+public class FChestManager : IChestManager
+{
+    public FChestManager() => CServiceLocator.Register<IChestManager>(this);
+
+    public int StarChestStars { get; private set; }
+
+    public virtual void Initialization()
+    {
+    }
+
+    public virtual void AddLevelStar(int stars) => StarChestStars += stars;
+}
+
+/// <summary>Episodes and their map. Minimal for now: no episode resources and no unlock screens.</summary>
+public interface IEpisodeHandler
+{
+    Task LoadEpisodeHandlerResources();
+
+    Task Initialization();
+
+    /// <summary>True when the current level lies in a later episode than the one remembered; the handler then opens the unlock screen itself.</summary>
+    bool CheckForEpisodeUnlock();
+}
+
+public class EpisodeHandler : IEpisodeHandler
+{
+    public EpisodeHandler() => CServiceLocator.Register<IEpisodeHandler>(this);
+
+    public virtual Task LoadEpisodeHandlerResources() => Task.CompletedTask;
+
+    public virtual Task Initialization() => Task.CompletedTask;
+
+    public virtual bool CheckForEpisodeUnlock() => false;
+}
