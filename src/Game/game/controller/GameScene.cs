@@ -56,6 +56,7 @@ public static class GameScene
         ScreenTemplates.RegisterAll();
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
+        EffectTemplates.RegisterAll();
     }
 
     // The splash stays until the main menu shows; it lies above every canvas.
