@@ -188,7 +188,7 @@ public abstract class Boost : Item
     }
 }
 
-public abstract class Bomb : Boost
+public partial class Bomb : Boost
 {
     public override EItemType Type => EItemType.Bomb;
 
@@ -199,7 +199,7 @@ public abstract class Bomb : Boost
     protected override void QueueBlast() => _orderManager?.AddBoostToExecutionList(this, _configData?.BombCollectDelay ?? 0.2f);
 }
 
-public abstract class Cube : Boost
+public partial class Cube : Boost
 {
     public override EItemType Type => EItemType.Cube;
 
@@ -214,5 +214,4 @@ public abstract class Cube : Boost
         set { }
     }
 
-    public abstract EColor ColorType { get; set; }
 }
