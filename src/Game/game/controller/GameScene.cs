@@ -57,6 +57,7 @@ public static class GameScene
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
         EffectTemplates.RegisterAll();
+        BoosterTemplates.RegisterAll();
     }
 
     // The splash stays until the main menu shows; it lies above every canvas.
