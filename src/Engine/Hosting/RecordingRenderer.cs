@@ -40,6 +40,13 @@ public sealed class RecordingRenderer : IRenderer
         _maskCount = masks.Length;
     }
 
+    /// <summary>
+    /// Whether a world point of the <paramref name="index"/>-th command shows through the frame's
+    /// masks, as the window's stencil decides it (<see cref="SpriteMasks.IsVisible(in DrawCommand, ReadOnlySpan{MaskShape}, System.Numerics.Vector2)"/>).
+    /// </summary>
+    public bool IsVisible(int index, System.Numerics.Vector2 worldPoint) =>
+        SpriteMasks.IsVisible(this[index], Masks, worldPoint);
+
     /// <summary>Commands emitted by objects with this name, in draw order.</summary>
     public List<DrawCommand> ByObject(string objectName)
     {
