@@ -96,7 +96,8 @@ public sealed class FakeScore : IScoreManager
 
     public uint ScoreValue => 0;
     public int StarCount => 0;
-    public void AddScore(int count, Vector3 position, EColor color) { }
+    public Action<int, Vector3, EColor>? OnScore { get; set; }
+    public void AddScore(int count, Vector3 position, EColor color) => OnScore?.Invoke(count, position, color);
     public void AddInvulnerableScore(Vector3 position, EColor color) => _log.Add("AddInvulnerableScore");
     public void SetScorePhaseLimit(int[] scorePhases) { }
     public void AddPlantingItemScore(Vector3 position, EColor color) { }

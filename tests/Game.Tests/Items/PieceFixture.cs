@@ -11,6 +11,7 @@ public sealed class TemplatePool : IObjectsPool
 {
     private readonly Dictionary<string, List<GameObject>> _pools = new();
     private readonly Dictionary<string, int> _caps = new();
+    private readonly Dictionary<string, Func<GameObject>> _builders = new();
 
     public TemplatePool() => CServiceLocator.Register<IObjectsPool>(this);
 
@@ -18,6 +19,9 @@ public sealed class TemplatePool : IObjectsPool
 
     /// <summary>Limits a pool to <paramref name="count"/> instances; 0 makes it refuse every request.</summary>
     public void Cap(string pool, int count) => _caps[pool] = count;
+
+    /// <summary>Makes this pool's instances with <paramref name="builder"/> instead of a registered template.</summary>
+    public void Use(string pool, Func<GameObject> builder) => _builders[pool] = builder;
 
     public IReadOnlyList<GameObject> Instances(string pool) => _pools.TryGetValue(pool, out var list) ? list : [];
 
@@ -34,9 +38,14 @@ public sealed class TemplatePool : IObjectsPool
             return instance;
         }
         if (_caps.TryGetValue(pool, out var cap) && list.Count >= cap) return null;
-        var template = Templates.Find(pool);
-        if (template == null) return null;
-        var made = template.Instantiate();
+        GameObject made;
+        if (_builders.TryGetValue(pool, out var builder)) made = builder();
+        else
+        {
+            var template = Templates.Find(pool);
+            if (template == null) return null;
+            made = template.Instantiate();
+        }
         made.GetComponent<IPoolable>()?.SetStartData();
         made.SetActive(true);
         list.Add(made);
@@ -149,10 +158,21 @@ public sealed class PieceFixture : IDisposable
         Board.Config.Add(Boost.CONFIGURATION_NAME, BoostConfig);
         Board.Config.Add(VisualManager.CONFIGURATION_NAME, VisualConfig);
         Pool = new TemplatePool();
+        // Bombs and cubes come with their own pieces later; stand-ins fill their cells here.
+        Pool.Use("Bomb", () => StandIn<TestBomb>("Bomb"));
+        Pool.Use("Cube", () => StandIn<TestCube>("Cube"));
         Visuals = new VisualManager();
         Visuals.Initialization();
         Board.Events.ListenToEvent<int, int>(ETypeEvent.OnObjectiveUpdate, (i, c) => ObjectiveUpdates.Add((i, c)));
         Board.Events.ListenToEvent<Item, Vector2>(ETypeEvent.OnItemCollect, (item, at) => Collected.Add((item, at)));
+    }
+
+    private static GameObject StandIn<T>(string name) where T : Item, new()
+    {
+        var go = new GameObject(name);
+        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<T>();
+        return go;
     }
 
     public HeadlessHost Host => Board.Host;
