@@ -61,6 +61,46 @@ public sealed class TemplatePool : IObjectsPool
     public void AddListenerToLoadProcess(LoadProcessListener listener) { }
 }
 
+/// <summary>Bomb and cube stand-ins: a blast or a combination clears only their own cell, counted like a real one.</summary>
+internal static class StandInBlast
+{
+    public static void Blast(Boost boost)
+    {
+        var orders = CServiceLocator.Resolve<IExecutionOrderManager>()!;
+        if (boost.BoostState == EBoostState.Blast)
+        {
+            orders.RemoveFromExecutionOrder();
+            return;
+        }
+        boost.BoostState = EBoostState.Blast;
+        var cell = boost.ParentCell;
+        if (cell != null && ReferenceEquals(cell.InsideItem, boost)) cell.ClearInsideItem(true, true);
+        boost.Deactivate();
+        orders.RemoveFromExecutionOrder(0.1f);
+    }
+
+    public static void Combo(Boost boost)
+    {
+        CServiceLocator.Resolve<IExecutionOrderManager>()!.AddToExecutionOrder();
+        Blast(boost);
+    }
+}
+
+public sealed class StandInBomb : Bomb
+{
+    public override uint SubType => 0;
+    public override void ImmediateBlast() => StandInBlast.Blast(this);
+    public override void ExcuteComboBoost(Cell cell, Boost secondBoost) => StandInBlast.Combo(this);
+}
+
+public sealed class StandInCube : Cube
+{
+    public override uint SubType => (uint)ColorType;
+    public override EColor ColorType { get; set; }
+    public override void ImmediateBlast() => StandInBlast.Blast(this);
+    public override void ExcuteComboBoost(Cell cell, Boost secondBoost) => StandInBlast.Combo(this);
+}
+
 /// <summary>A goal flier that lands when told to, recording what it was asked.</summary>
 public sealed class TestQuadraticFlier : Component, IQuadraticFlier
 {
@@ -159,8 +199,8 @@ public sealed class PieceFixture : IDisposable
         Board.Config.Add(VisualManager.CONFIGURATION_NAME, VisualConfig);
         Pool = new TemplatePool();
         // Bombs and cubes come with their own pieces later; stand-ins fill their cells here.
-        Pool.Use("Bomb", () => StandIn<TestBomb>("Bomb"));
-        Pool.Use("Cube", () => StandIn<TestCube>("Cube"));
+        Pool.Use("Bomb", () => StandIn<StandInBomb>("Bomb"));
+        Pool.Use("Cube", () => StandIn<StandInCube>("Cube"));
         Visuals = new VisualManager();
         Visuals.Initialization();
         Board.Events.ListenToEvent<int, int>(ETypeEvent.OnObjectiveUpdate, (i, c) => ObjectiveUpdates.Add((i, c)));
