@@ -101,63 +101,6 @@ public sealed class StandInCube : Cube
     public override void ExcuteComboBoost(Cell cell, Boost secondBoost) => StandInBlast.Combo(this);
 }
 
-/// <summary>A goal flier that lands when told to, recording what it was asked.</summary>
-public sealed class TestQuadraticFlier : Component, IQuadraticFlier
-{
-    public static readonly List<TestQuadraticFlier> Started = new();
-    public float SpeedMulti;
-    public int Data;
-    public int Curve;
-    public float Scale;
-    public Vector2 Middle;
-    public Vector2 Goal;
-    public Action<int>? OnDone;
-
-    public void StartMovement(int data, float speedMulti, Sprite? sprite, Vector3 position, Vector2 middlePoint, Vector2 goalPosition, Action<int>? onDone, float scaleSize, int curveNumber) =>
-        Record(data, speedMulti, middlePoint, goalPosition, onDone, scaleSize, curveNumber);
-
-    public void StartMovementByObject(int data, float speedMulti, GameObject obj, Vector3 position, Vector2 middlePoint, Vector2 goalPosition, Action<int>? onDone, float scaleSize, int curveNumber) =>
-        Record(data, speedMulti, middlePoint, goalPosition, onDone, scaleSize, curveNumber);
-
-    private void Record(int data, float speed, Vector2 middle, Vector2 goal, Action<int>? onDone, float scale, int curve)
-    {
-        Data = data;
-        SpeedMulti = speed;
-        Middle = middle;
-        Goal = goal;
-        OnDone = onDone;
-        Scale = scale;
-        Curve = curve;
-        Started.Add(this);
-    }
-
-    public void Land()
-    {
-        gameObject.SetActive(false);
-        OnDone?.Invoke(Data);
-    }
-}
-
-public sealed class TestCubicFlier : Component, ICubicFlier
-{
-    public static readonly List<TestCubicFlier> Started = new();
-    public Vector2[] Points = new Vector2[4];
-    public Action? OnDone;
-
-    public void StartMoveCubicItem(Sprite? itemSprite, Vector2 startPoint, Vector2 nearItemPoint, Vector2 nearTargetItem, Vector2 targetPoint, Action? onDone)
-    {
-        Points = [startPoint, nearItemPoint, nearTargetItem, targetPoint];
-        OnDone = onDone;
-        Started.Add(this);
-    }
-
-    public void Land()
-    {
-        gameObject.SetActive(false);
-        OnDone?.Invoke();
-    }
-}
-
 /// <summary>
 /// The real board, cascade counters, scheduler and buses of <see cref="BoardFixture"/>, plus the real
 /// visual manager, the piece templates in a pool and the shipped timing defaults.
@@ -175,26 +118,14 @@ public sealed class PieceFixture : IDisposable
     static PieceFixture()
     {
         PieceTemplates.RegisterAll();
-        Templates.Register(VisualManager.QUADRATIC_ITEM_POOL_NAME, p =>
-        {
-            var go = new GameObject("Quadratic", p);
-            go.AddComponent<TestQuadraticFlier>();
-            return go;
-        });
-        Templates.Register(VisualManager.CUBIC_ITEM_POOL_NAME, p =>
-        {
-            var go = new GameObject("Cubic", p);
-            go.AddComponent<TestCubicFlier>();
-            return go;
-        });
+        QuadraticBezierItem.RegisterTemplate();
+        CubicBezierItem.RegisterTemplate();
     }
 
     public PieceFixture(float frameDelta = 0.01f)
     {
         Board = new BoardFixture(frameDelta: frameDelta);
         Boost.ResetConfigurationForTests();
-        TestQuadraticFlier.Started.Clear();
-        TestCubicFlier.Started.Clear();
         Board.Config.Add(Boost.CONFIGURATION_NAME, BoostConfig);
         Board.Config.Add(VisualManager.CONFIGURATION_NAME, VisualConfig);
         Pool = new TemplatePool();

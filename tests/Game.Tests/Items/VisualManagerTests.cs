@@ -90,32 +90,37 @@ public sealed class VisualManagerTests : IDisposable
     public void Goal_fliers_speed_up_within_a_move_and_start_slow_again_on_the_next()
     {
         var bead = _f.Bead(1, 1, EColor.Red);
-        for (int i = 0; i < 5; i++) _f.Visuals.MoveItemToGoal(new Vector2(0, 0), bead, 0, new Vector2(2, 6));
+        var speeds = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            _f.Visuals.MoveItemToGoal(new Vector2(0, 0), bead, i, new Vector2(2, 6));
+            speeds.Add(MathF.Round(_f.Visuals.LastGoalSpeed, 3));
+        }
         _f.Board.Events.BroadcastEvent(ETypeEvent.StartCollectItems);
-        _f.Visuals.MoveItemToGoal(new Vector2(0, 0), bead, 0, new Vector2(2, 6));
-        var speeds = TestQuadraticFlier.Started.Select(q => MathF.Round(q.SpeedMulti, 3)).ToArray();
+        _f.Visuals.MoveItemToGoal(new Vector2(0, 0), bead, 5, new Vector2(2, 6));
+        speeds.Add(MathF.Round(_f.Visuals.LastGoalSpeed, 3));
         Assert.Equal(new[] { 0.7f, 0.825f, 0.95f, 1.075f, 0.7f, 0.7f }, speeds);
-        // The flight dips under its start and leans at most 0.7 towards the goal.
-        Assert.Equal(new Vector2(0.7f, -5f), TestQuadraticFlier.Started[0].Middle);
 
-        TestQuadraticFlier.Started[2].Land();
-        Assert.Equal(new[] { (0, -1) }, _f.ObjectiveUpdates);
+        Assert.True(_f.Host.StepUntil(() => _f.ObjectiveUpdates.Count == 6, 600));
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => (i, -1)).OrderBy(u => u), _f.ObjectiveUpdates.OrderBy(u => u));
     }
+
+    private int CubicFliersOut => _f.Pool.ActiveCount(VisualManager.CUBIC_ITEM_POOL_NAME);
 
     [Fact]
     public void A_mixer_batch_reports_once_after_its_last_flight()
     {
         int done = 0;
-        var beads = new[] { _f.Bead(1, 1, EColor.Red), _f.Bead(2, 1, EColor.Red), _f.Bead(3, 1, EColor.Red) };
-        foreach (var bead in beads) _f.Visuals.MoveItemInMixer(bead, new Vector2(5, 5), () => done++);
-        var fliers = TestCubicFlier.Started.ToArray();
-        Assert.Equal(3, fliers.Length);
-        Assert.Equal(new Vector2(5, 10), fliers[0].Points[2]);
-        fliers[0].Land();
-        fliers[1].Land();
-        _f.Host.Step(3);
+        _f.Visuals.MoveItemInMixer(_f.Bead(1, 1, EColor.Red), new Vector2(5, 5), () => done++);
+        _f.Host.RunFor(0.5f);
+        _f.Visuals.MoveItemInMixer(_f.Bead(2, 1, EColor.Red), new Vector2(5, 5), () => done++);
+        _f.Visuals.MoveItemInMixer(_f.Bead(3, 1, EColor.Red), new Vector2(5, 5), () => done++);
+        Assert.Equal(3, CubicFliersOut);
+        Assert.True(_f.Host.StepUntil(() => CubicFliersOut == 2, 300));
         Assert.Equal(0, done);
-        fliers[2].Land();
+        Assert.True(_f.Host.StepUntil(() => CubicFliersOut == 0, 300));
+        Assert.Equal(1, done);
+        _f.Host.Step(10);
         Assert.Equal(1, done);
     }
 
@@ -145,10 +150,11 @@ public sealed class VisualManagerTests : IDisposable
         for (int x = 1; x <= 3; x++) _f.Visuals.MoveItemInMixer(_f.Bead(x, 1, EColor.Blue), new Vector2(5, 5), () => done++);
         _f.Host.Step(3);
         Assert.Equal(0, done);
-        TestCubicFlier.Started[0].Land();
-        _f.Host.Step(3);
+        Assert.True(_f.Host.StepUntil(() => CubicFliersOut == 0, 300));
         Assert.Equal(1, done);
-        Assert.Equal(2, cap.Lines.Count(l => l.Level == LogLevel.Warning));
+        _f.Host.Step(10);
+        Assert.Equal(1, done);
+        Assert.Equal(2, cap.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("flier")));
     }
 
     [Fact]

@@ -4,20 +4,6 @@ using Engine.Animation;
 
 namespace Game;
 
-/// <summary>The goal flier of the pool "QuadraticItem" as the visual manager drives it.</summary>
-public interface IQuadraticFlier
-{
-    void StartMovement(int data, float speedMulti, Sprite? sprite, Vector3 position, Vector2 middlePoint, Vector2 goalPosition, Action<int>? OnDone, float scaleSize, int curveNumber);
-
-    void StartMovementByObject(int data, float speedMulti, GameObject obj, Vector3 position, Vector2 middlePoint, Vector2 goalPosition, Action<int>? OnDone, float scaleSize, int curveNumber);
-}
-
-/// <summary>The mixer flier of the pool "CubicItem" as the visual manager drives it.</summary>
-public interface ICubicFlier
-{
-    void StartMoveCubicItem(Sprite? itemSprite, Vector2 startPoint, Vector2 nearItemPoint, Vector2 nearTargetItem, Vector2 targetPoint, Action? onDone);
-}
-
 /// <summary>One bubble copy waiting for or in its glide; records are equal when they target the same cell.</summary>
 public readonly struct LerpToCellStruct : IEquatable<LerpToCellStruct>
 {
@@ -350,7 +336,7 @@ public class VisualManager : IVisualManager
 
     public void MoveItemInMixer(Item item, Vector2 mixerPosition, Action? onDone)
     {
-        var flier = _objectsPool?.GetObject<ICubicFlier>(CUBIC_ITEM_POOL_NAME);
+        var flier = _objectsPool?.GetObject<CubicBezierItem>(CUBIC_ITEM_POOL_NAME);
         _onAllItemMixed = onDone;
         if (flier == null)
         {
@@ -391,16 +377,20 @@ public class VisualManager : IVisualManager
         _onAllItemMixed?.Invoke();
     }
 
-    private IQuadraticFlier? TakeQuadraticFlier(string flight)
+    private QuadraticBezierItem? TakeQuadraticFlier(string flight)
     {
-        var flier = _objectsPool?.GetObject<IQuadraticFlier>(QUADRATIC_ITEM_POOL_NAME);
+        var flier = _objectsPool?.GetObject<QuadraticBezierItem>(QUADRATIC_ITEM_POOL_NAME);
         if (flier == null) Log.Warning("No flier could be had for the " + flight + " flight; it lands at once.");
         return flier;
     }
 
+    /// <summary>The speed factor of the latest goal or object flight.</summary>
+    internal float LastGoalSpeed { get; private set; }
+
     private float NextGoalSpeed()
     {
         float speed = MathX.Lerp(1.2f, 0.7f, (4 - _quadraticItemCounter) * 0.25f);
+        LastGoalSpeed = speed;
         _quadraticItemCounter = (_quadraticItemCounter + 1) % 4;
         return speed;
     }
