@@ -61,46 +61,6 @@ public sealed class TemplatePool : IObjectsPool
     public void AddListenerToLoadProcess(LoadProcessListener listener) { }
 }
 
-/// <summary>Bomb and cube stand-ins: a blast or a combination clears only their own cell, counted like a real one.</summary>
-internal static class StandInBlast
-{
-    public static void Blast(Boost boost)
-    {
-        var orders = CServiceLocator.Resolve<IExecutionOrderManager>()!;
-        if (boost.BoostState == EBoostState.Blast)
-        {
-            orders.RemoveFromExecutionOrder();
-            return;
-        }
-        boost.BoostState = EBoostState.Blast;
-        var cell = boost.ParentCell;
-        if (cell != null && ReferenceEquals(cell.InsideItem, boost)) cell.ClearInsideItem(true, true);
-        boost.Deactivate();
-        orders.RemoveFromExecutionOrder(0.1f);
-    }
-
-    public static void Combo(Boost boost)
-    {
-        CServiceLocator.Resolve<IExecutionOrderManager>()!.AddToExecutionOrder();
-        Blast(boost);
-    }
-}
-
-public sealed class StandInBomb : Bomb
-{
-    public override uint SubType => 0;
-    public override void ImmediateBlast() => StandInBlast.Blast(this);
-    public override void ExcuteComboBoost(Cell cell, Boost secondBoost) => StandInBlast.Combo(this);
-}
-
-public sealed class StandInCube : Cube
-{
-    public override uint SubType => (uint)ColorType;
-    public override EColor ColorType { get; set; }
-    public override void ImmediateBlast() => StandInBlast.Blast(this);
-    public override void ExcuteComboBoost(Cell cell, Boost secondBoost) => StandInBlast.Combo(this);
-}
-
 /// <summary>
 /// The real board, cascade counters, scheduler and buses of <see cref="BoardFixture"/>, plus the real
 /// visual manager, the piece templates in a pool and the shipped timing defaults.
@@ -118,6 +78,7 @@ public sealed class PieceFixture : IDisposable
     static PieceFixture()
     {
         PieceTemplates.RegisterAll();
+        BoosterTemplates.RegisterAll();
         QuadraticBezierItem.RegisterTemplate();
         CubicBezierItem.RegisterTemplate();
     }
@@ -129,21 +90,10 @@ public sealed class PieceFixture : IDisposable
         Board.Config.Add(Boost.CONFIGURATION_NAME, BoostConfig);
         Board.Config.Add(VisualManager.CONFIGURATION_NAME, VisualConfig);
         Pool = new TemplatePool();
-        // Bombs and cubes come with their own pieces later; stand-ins fill their cells here.
-        Pool.Use("Bomb", () => StandIn<StandInBomb>("Bomb"));
-        Pool.Use("Cube", () => StandIn<StandInCube>("Cube"));
         Visuals = new VisualManager();
         Visuals.Initialization();
         Board.Events.ListenToEvent<int, int>(ETypeEvent.OnObjectiveUpdate, (i, c) => ObjectiveUpdates.Add((i, c)));
         Board.Events.ListenToEvent<Item, Vector2>(ETypeEvent.OnItemCollect, (item, at) => Collected.Add((item, at)));
-    }
-
-    private static GameObject StandIn<T>(string name) where T : Item, new()
-    {
-        var go = new GameObject(name);
-        go.AddComponent<SpriteRenderer>();
-        go.AddComponent<T>();
-        return go;
     }
 
     public HeadlessHost Host => Board.Host;
