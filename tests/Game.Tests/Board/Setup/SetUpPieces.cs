@@ -109,6 +109,7 @@ public class TestLego : Lego, ITestPiece
     public override void DestroyItem(bool isEmit, bool isCountAsObjective) => Deactivate();
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) { Deactivate(); return true; }
     public override void SetPieceCount(int pieceCount) => this.Note($"SetPieceCount({pieceCount})");
+    public override bool CouldFreeze() => false;
 }
 
 public class TestSpinner : Spinner, ITestPiece
