@@ -119,15 +119,29 @@ public sealed class IceSpreadTests : IDisposable
     }
 }
 
-/// <summary>Counts the ice and snow effects the spread shows.</summary>
-public sealed class RecordingParticles : IParticleManagement
+/// <summary>Counts the ice and snow effects the spread shows; every other effect call does nothing.</summary>
+public sealed class RecordingParticles
 {
-    public RecordingParticles() => CServiceLocator.Register<IParticleManagement>(this);
+    public RecordingParticles()
+    {
+        var proxy = System.Reflection.DispatchProxy.Create<IParticleManagement, ParticleCounter>();
+        ((ParticleCounter)(object)proxy).Owner = this;
+        CServiceLocator.Register<IParticleManagement>(proxy);
+    }
 
-    public int Ice { get; private set; }
-    public int Snow { get; private set; }
+    public int Ice { get; internal set; }
+    public int Snow { get; internal set; }
+}
 
-    public void SetIceEffect(int index, System.Numerics.Vector2 position, int yIndex, Sprite? beadSprite) => Ice++;
+public class ParticleCounter : System.Reflection.DispatchProxy
+{
+    internal RecordingParticles? Owner;
 
-    public void SetSnowEffect(System.Numerics.Vector3 position, int direction) => Snow++;
+    protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod?.Name == nameof(IParticleManagement.SetIceEffect)) Owner!.Ice++;
+        if (targetMethod?.Name == nameof(IParticleManagement.SetSnowEffect)) Owner!.Snow++;
+        var type = targetMethod?.ReturnType;
+        return type == null || type == typeof(void) || !type.IsValueType ? null : Activator.CreateInstance(type);
+    }
 }
