@@ -205,3 +205,45 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Single(audio.OnShotSources);
     }
 }
+
+public sealed class AudioManagerLateConfigurationTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("audio-late").FullName;
+    private readonly HeadlessHost _host = new();
+
+    public AudioManagerLateConfigurationTests()
+    {
+        CServiceLocator.ResetForTests();
+        SavedSettings.Use(new SettingsStore(Path.Combine(_folder, SavedSettings.FileName)));
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        SavedSettings.Use(null);
+        CServiceLocator.ResetForTests();
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void A_configuration_attached_after_start_builds_the_players_from_it()
+    {
+        var audio = new GameObject("Audio").AddComponent<AudioManager>();
+        _host.Step();
+        Assert.Single(audio.OnShotSources);
+
+        SavedSettings.SetFloat(AudioManager.MUSIC_VOLUME_NAME, -80f);
+        var mixer = new AudioMixer(("Music", AudioManager.MUSIC_VOLUME_NAME), ("SFX", AudioManager.SFX_VOLUME_NAME));
+        var clips = Enumerable.Range(0, 98).Select(i => AudioClip.Create(((EClipName)i).ToString(), 1, 22050, 22050)).ToArray();
+        audio.Configure(new AudioConfigurationData(mixer, new AudioSourceTemplate { _outputGroup = "SFX" }, 4,
+            new AudioSourceTemplate { _outputGroup = "Music" }, 2f, clips));
+        _host.Step();
+
+        Assert.Equal(4, audio.OnShotSources.Count);
+        Assert.All(audio.OnShotSources, p => Assert.Equal("SFX", p.Output!.Name));
+        Assert.Equal("Music", audio.LoopSources[0]!.Player.Output!.Name);
+        Assert.False(audio.MusicEnableState);
+        Assert.True(audio.SFXEnableState);
+        Assert.Equal(2, audio.transform.ChildCount); // the first players are gone
+    }
+}

@@ -118,6 +118,8 @@ public class AudioManager : Component, IAudioManager
     private int _loopCounter;
     private bool _canAudioState;
     private IEventManager? _eventManager;
+    private bool _started;
+    private GameObject? _oneShotRoot, _loopRoot;
 
     /// <summary>The configuration attached to the component in the scene; read when the scene starts.</summary>
     public AudioConfigurationData? ConfigData
@@ -133,8 +135,26 @@ public class AudioManager : Component, IAudioManager
 
     public override void Awake() => CServiceLocator.Register<IAudioManager>(this);
 
+    /// <summary>
+    /// Attaches the configuration when it can only be read once the bundles are open: after the scene has
+    /// started this applies the saved volumes and builds the players again.
+    /// </summary>
+    public void Configure(AudioConfigurationData config)
+    {
+        _configData = config;
+        if (!_started) return;
+        ApplySavedVolumes();
+        foreach (var channel in _loopSource) channel?.Player.Stop();
+        if (_oneShotRoot != null) GameObject.Destroy(_oneShotRoot);
+        if (_loopRoot != null) GameObject.Destroy(_loopRoot);
+        _onShotCounter = 0;
+        _loopCounter = 0;
+        BuildPlayers();
+    }
+
     public override void Start()
     {
+        _started = true;
         ApplySavedVolumes();
         if (_configData == null) Log.Error("There is no Audio manager configuration");
         else
@@ -235,7 +255,7 @@ public class AudioManager : Component, IAudioManager
     private void BuildPlayers()
     {
         var oneShotOutput = Output(_configData?.OnShotSource);
-        var oneShots = new GameObject("OnShotPillor", transform);
+        var oneShots = _oneShotRoot = new GameObject("OnShotPillor", transform);
         _onShotSources = new AudioPlayer[Math.Max(1, _configData?.OnShotReserveCount ?? 0)];
         for (int i = 0; i < _onShotSources.Length; i++)
         {
@@ -244,7 +264,7 @@ public class AudioManager : Component, IAudioManager
         }
 
         var loopOutput = Output(_configData?.LoopSource);
-        var loops = new GameObject("LoopPillar", transform);
+        var loops = _loopRoot = new GameObject("LoopPillar", transform);
         var tasks = CServiceLocator.Resolve<ITaskManager>();
         for (int i = 0; i < _loopSource.Length; i++)
         {
