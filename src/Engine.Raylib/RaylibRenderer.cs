@@ -9,7 +9,8 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// Draws the scene's sorted draw list into the window's screen rectangle: sprites from their
 /// textures, text glyph by glyph from the game font at the positions the managed layout gives,
-/// and shapes. Nothing is culled by winding, so mirrored objects show.
+/// and shapes. Nothing is culled by winding, so mirrored objects show. Commands with a mask
+/// interaction are tested against the stencil of the masks that reach their sorting position.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -18,6 +19,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFont _font;
     private readonly RaylibTextures _textures = new();
     private readonly EffectShader _effects = new();
+    private readonly MaskStencil _stencil = new();
     private readonly TextGeometry _textGeometry = new();
     private readonly List<StyledChar> _chars = new(64);
     private readonly List<Text.PlacedGlyph> _oneGlyph = new(1);
@@ -26,7 +28,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private RlBlend _blend;
     private PixelRect _scissor;
 
-    public RaylibRenderer(RaylibFont font) => _font = font;
+    public RaylibRenderer(RaylibFont font)
+    {
+        _font = font;
+        if (!_stencil.Available) Log.Warning("No stencil for sprite masks; masked sprites are drawn unmasked.");
+    }
 
     /// <summary>The game's screen inside the window, set by the host before each frame.</summary>
     public PixelRect Screen { get; set; }
@@ -44,10 +50,21 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
         _blend = RlBlend.Alpha;
         Raylib.BeginBlendMode(_blend);
+        _stencil.BeginFrame();
         _effects.Begin();
+        var masks = frame.Masks;
         for (int i = 0; i < frame.Count; i++)
         {
             ref readonly var cmd = ref frame[i];
+            if (cmd.MaskInteraction != SpriteMaskInteraction.None && !_stencil.IsBuiltFor(masks, cmd.SortingLayer, cmd.SortingOrder))
+            {
+                // Masks are written unclipped and without the colour effects.
+                SetClip(screen);
+                _effects.End();
+                _stencil.Build(masks, cmd.SortingLayer, cmd.SortingOrder, _textures, toWindow);
+                _effects.Begin();
+            }
+            _stencil.Test(cmd.MaskInteraction);
             SetClip(cmd.HasClip ? ClipToWindow(cmd.Clip, toWindow, screen) : screen);
             SetBlend(cmd.Blend);
             _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
@@ -63,6 +80,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         _effects.Apply(ColorEffect.None, default, 0);
         _effects.End();
+        _stencil.EndFrame();
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
     }
@@ -198,6 +216,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _stencil.Dispose();
         _effects.Dispose();
         _textures.Dispose();
         _font.Dispose();
