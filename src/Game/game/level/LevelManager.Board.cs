@@ -5,8 +5,6 @@ namespace Game;
 // The board-side services the level controller builds and drives.
 public partial class LevelManager
 {
-    public const float STAND_IN_END_DELAY = 1.5f;
-
     private void CreateBoardServices()
     {
     }
@@ -19,6 +17,7 @@ public partial class LevelManager
 
     private static void ResetPieceStatics()
     {
+        MovementBomb.ResetMovementBomb();
     }
 
     private void SetScoreLimits(int[] limits)
@@ -33,10 +32,6 @@ public partial class LevelManager
 
     private static bool ExecuteTap(Cell cell) => false;
 
-    private static void UpdateTimedBombs()
-    {
-    }
-
     private void SetUpBoost()
     {
     }
@@ -47,31 +42,5 @@ public partial class LevelManager
 
     private void EmptyBoard()
     {
-    }
-
-    // Until the win and loss screens are built, a finished level goes home after a short pause.
-    private void StartWinRoad()
-    {
-        _isGameEnd = true;
-        _eventManager?.BroadcastEvent(ETypeEvent.OnHeartAdd, 1);
-        ReturnHomeLater();
-    }
-
-    public void OnLoseGamePlayByEndMoves() => ReturnHomeLater();
-
-    public void ShowWinAnimation() { }
-
-    public void SkipWinAnimation() { }
-
-    private void ShowTryAgainScreen() => ReturnHomeLater();
-
-    private void ReturnHomeLater()
-    {
-        if (_taskManager == null)
-        {
-            _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
-            return;
-        }
-        _taskManager.StartDelayTask(() => _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick), STAND_IN_END_DELAY);
     }
 }

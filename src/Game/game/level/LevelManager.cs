@@ -256,9 +256,4 @@ public partial class LevelManager : ILevelManager
         SetBoardActive(false);
         EmptyBoard();
     }
-
-    private void AddRemainMove(int step)
-    {
-        // Extra moves come with the out-of-moves screen; its price ladder is not offered yet.
-    }
 }

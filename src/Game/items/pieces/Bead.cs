@@ -222,7 +222,7 @@ public class Bead : Item, IColorChangeable
 }
 
 /// <summary>A bead that goes off after a number of moves.</summary>
-public abstract class MovementBomb : Bead
+public abstract partial class MovementBomb : Bead
 {
     public override EItemType Type => EItemType.BombBead;
 

@@ -1,0 +1,157 @@
+using System.Reflection;
+using Engine;
+using Game;
+
+namespace Game.Tests.LevelEnd;
+
+/// <summary>One call seen by a recording fake, with the game time it came at.</summary>
+public sealed record Call(string Name, object?[] Args, float Time);
+
+/// <summary>Any service interface as a fake that records its calls; answers come from <see cref="Answers"/> by member name.</summary>
+public class Recorder<T> : DispatchProxy where T : class
+{
+    public List<Call> Calls { get; private set; } = new();
+    public Dictionary<string, Func<object?[], object?>> Answers { get; private set; } = new();
+
+    public static Recorder<T> Create(List<Call>? shared = null)
+    {
+        var proxy = DispatchProxy.Create<T, Recorder<T>>();
+        var recorder = (Recorder<T>)(object)proxy;
+        if (shared != null) recorder.Calls = shared;
+        return recorder;
+    }
+
+    public T Service => (T)(object)this;
+
+    protected override object? Invoke(MethodInfo? method, object?[]? args)
+    {
+        var name = method!.Name;
+        args ??= [];
+        Calls.Add(new Call(typeof(T).Name + "." + name, args, Engine.Time.TimeSinceStart));
+        if (Answers.TryGetValue(name, out var answer)) return answer(args);
+        var type = method.ReturnType;
+        if (type == typeof(void)) return null;
+        if (type == typeof(Task)) return Task.CompletedTask;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Task<>))
+            return typeof(Task).GetMethod(nameof(Task.FromResult))!.MakeGenericMethod(type.GetGenericArguments()[0]).Invoke(null, [null]);
+        return type.IsValueType ? Activator.CreateInstance(type) : null;
+    }
+}
+
+public sealed class RecordingProfile : IPlayerProfile
+{
+    private readonly List<Call> _calls;
+
+    public RecordingProfile(List<Call> calls)
+    {
+        _calls = calls;
+        CServiceLocator.Register<IPlayerProfile>(this);
+    }
+
+    public int Coins { get; set; }
+    public readonly List<LevelMetaData> Records = new();
+    public int CrownRushLevel => -1;
+    public int CoinCount => Coins;
+    public void DecreaseBoostCount(EBoostType boostType) { }
+    public int GetCurrentLevel() => 5;
+
+    public void AddLevelIndex(LevelMetaData levelMeta)
+    {
+        Records.Add(levelMeta);
+        _calls.Add(new Call("IPlayerProfile.AddLevelIndex", [levelMeta], Engine.Time.TimeSinceStart));
+    }
+
+    public void SaveGameData() => _calls.Add(new Call("IPlayerProfile.SaveGameData", [], Engine.Time.TimeSinceStart));
+
+    public bool TrySpendCoins(int count)
+    {
+        if (Coins < count) return false;
+        Coins -= count;
+        return true;
+    }
+}
+
+/// <summary>A level controller on a headless host with every service it calls at the level end recorded.</summary>
+public sealed class LevelEndFixture : IDisposable
+{
+    public readonly HeadlessHost Host = new(frameDelta: 1f / 60f);
+    public readonly List<Call> Calls = new();
+    public readonly EventManager Events;
+    public readonly InputManager Inputs;
+    public readonly LevelManager Level;
+    public readonly Recorder<IGridManager> Grid;
+    public readonly Recorder<IUIManagement> Screens;
+    public readonly Recorder<IAnimationManagement> Animation;
+    public readonly Recorder<IBoostEffectManager> Bonus;
+    public readonly Recorder<IGameHUD> Hud;
+    public readonly Recorder<IScoreManager> Score;
+    public readonly Recorder<IRefreshProgress> Refresh;
+    public readonly RecordingProfile Profile;
+    public int CurrentLevel = 5;
+    public const float LogoLength = 0.8f;
+
+    public LevelEndFixture()
+    {
+        CServiceLocator.ResetForTests();
+        var tasks = new GameObject("Tasks").AddComponent<FTaskManager>();
+        tasks.EnableTicks();
+        Events = new EventManager();
+        Inputs = new InputManager();
+        Grid = Register<IGridManager>();
+        Screens = Register<IUIManagement>();
+        Animation = Register<IAnimationManagement>();
+        Animation.Answers["PlayLogoAnimation"] = _ => LogoLength;
+        Bonus = Register<IBoostEffectManager>();
+        Bonus.Answers["GetList"] = _ => new List<Cell>();
+        Grid.Answers["CellsCanChangeToBoost"] = a => a[0];
+        Hud = Register<IGameHUD>();
+        Score = Register<IScoreManager>();
+        Score.Answers["get_StarCount"] = _ => 2;
+        Score.Answers["get_ScoreValue"] = _ => 4321u;
+        Refresh = Register<IRefreshProgress>();
+        Register<IAudioManager>();
+        Register<IParticleManagement>();
+        Register<IChestManager>();
+        Register<IExecutionOrderManager>();
+        Profile = new RecordingProfile(Calls);
+        Level = new LevelManager();
+        Level.SetCurrentLevelSource(() => CurrentLevel);
+        Host.Wait(Level.Initialization());
+        MovementBomb.ResetMovementBomb();
+    }
+
+    private Recorder<T> Register<T>() where T : class
+    {
+        var recorder = Recorder<T>.Create(Calls);
+        CServiceLocator.Register<T>(recorder.Service);
+        return recorder;
+    }
+
+    public static LevelData LevelData(int moves, params ObjectiveData[] objectives)
+    {
+        var level = new LevelData();
+        level.SetData(new CellData[Game.LevelData.CellCount], [1000, 2000, 3000], objectives, moves);
+        return level;
+    }
+
+    /// <summary>Starts a level the way the game shows one: set up, then announced as loaded.</summary>
+    public void StartLevel(int moves, params ObjectiveData[] objectives)
+    {
+        Level.InitializeLevel(LevelData(moves, objectives), 7);
+        Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        Calls.Clear();
+    }
+
+    public IEnumerable<string> Names => Calls.Select(c => c.Name);
+
+    public Call First(string name) => Calls.First(c => c.Name == name);
+
+    public string[] OpenedScreens => Calls.Where(c => c.Name == "IUIManagement.ShowAsync").Select(c => (string)c.Args[0]!).ToArray();
+
+    public void Dispose()
+    {
+        MovementBomb.ResetMovementBomb();
+        Host.Dispose();
+        CServiceLocator.ResetForTests();
+    }
+}
