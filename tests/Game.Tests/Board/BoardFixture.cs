@@ -94,11 +94,25 @@ public sealed class FakeScore : IScoreManager
         CServiceLocator.Register<IScoreManager>(this);
     }
 
+    /// <summary>A real score service to pass the pieces' reports on to, for tests that play whole levels.</summary>
+    public IScoreManager? Forward { get; set; }
+
     public uint ScoreValue => 0;
     public int StarCount => 0;
     public Action<int, Vector3, EColor>? OnScore { get; set; }
-    public void AddScore(int count, Vector3 position, EColor color) => OnScore?.Invoke(count, position, color);
-    public void AddInvulnerableScore(Vector3 position, EColor color) => _log.Add("AddInvulnerableScore");
+
+    public void AddScore(int count, Vector3 position, EColor color)
+    {
+        OnScore?.Invoke(count, position, color);
+        Forward?.AddScore(count, position, color);
+    }
+
+    public void AddInvulnerableScore(Vector3 position, EColor color)
+    {
+        _log.Add("AddInvulnerableScore");
+        Forward?.AddInvulnerableScore(position, color);
+    }
+
     public void SetScorePhaseLimit(int[] scorePhases) { }
     public void AddPlantingItemScore(Vector3 position, EColor color) { }
 }

@@ -1,0 +1,171 @@
+using Engine;
+using Game;
+using Game.Tests.Items;
+
+namespace Game.Tests.Board.AutoPlay;
+
+/// <summary>How one auto-played level ended.</summary>
+public sealed record AutoPlayResult(string Level, bool Won, bool LostByDeadLock, int MovesUsed, uint Score, int Stars, int Frames,
+    bool FrameLimitReached, int MoversLeft, int BlastsLeft, int InvalidTaps);
+
+/// <summary>
+/// Plays a level headless on the real board, beads, rockets, score and objectives: it taps the largest
+/// group (or a seeded random one) each time the board has settled, until the level ends.
+/// </summary>
+public sealed class AutoPlayer : IDisposable
+{
+    private readonly PieceFixture _f;
+    private readonly ObjectiveManager _objectives;
+    private readonly ScoreManager _score;
+    private readonly Analyzer _analyzer;
+    private readonly List<Cell> _groupCells = new(81);
+    private int _settles;
+    private bool _lostByDeadLock;
+    private bool _objectivesMet;
+
+    public AutoPlayer(float frameDelta = 1f / 60f)
+    {
+        _f = new PieceFixture(frameDelta);
+        // The board's stand-in score is registered already; it passes every report on.
+        _score = new ScoreManager();
+        _score.Initialization();
+        _f.Board.Score.Forward = _score;
+        _objectives = new ObjectiveManager();
+        _analyzer = new Analyzer(_f.Board.Grid);
+        _f.Board.Grid.SetAnalyzerForTests(_analyzer);
+        _f.Board.Events.ListenToEvent(ETypeEvent.OnFinishAllMoveItems, () => _settles++);
+        _f.Board.Events.ListenToEvent<Item, System.Numerics.Vector2>(ETypeEvent.OnItemCollect, (_, _) =>
+        {
+            if (!_objectivesMet && _objectives.CheckForObjectiveAchivment())
+            {
+                _objectivesMet = true;
+                _f.Board.Level.LevelEndAnswer = true;
+            }
+        });
+        _f.Board.Inputs.ListenToInput(EInputEvent.RetireGamePlayClick, () =>
+        {
+            _lostByDeadLock = true;
+            _f.Board.Level.IsGameplayEnd = true;
+        });
+    }
+
+    public PieceFixture Fixture => _f;
+
+    public static LevelData LoadShipped(string file)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        var path = Path.Combine(dir!.FullName, "content", "levels", file);
+        return LevelTextCompiler.Compile(File.ReadAllText(path), file);
+    }
+
+    public static IEnumerable<string> ShippedLevels()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return Directory.GetFiles(Path.Combine(dir!.FullName, "content", "levels"), "*" + LevelTextCompiler.FileExtension)
+            .Select(Path.GetFileName).Order()!;
+    }
+
+    private bool Quiet => _f.Orders.MoverOrder <= 0 && _f.Orders.RemainBoostForBlast <= 0 && !_f.Board.Grid.RefreshFlag;
+
+    public AutoPlayResult Play(string name, LevelData level, int? randomSeed = null, int maxFrames = 20000)
+    {
+        var board = _f.Board;
+        var fake = board.Level;
+        var random = randomSeed is { } s ? new Random(s) : null;
+        GameRandom.InitState(randomSeed ?? 1);
+        var goals = level.Objectives is { Length: > 0 } list ? list : [ObjectiveManager.DefaultObjective];
+        fake.Objectives.Clear();
+        foreach (var goal in goals) fake.Objectives.Add((goal.ItemType, goal.ItemSubType, (int)goal.ItemMetaData));
+        fake.RemainMove = level.MoveCount == 0 ? 45 : level.MoveCount;
+        fake.IsGameplayEnd = false;
+        fake.LevelEndAnswer = false;
+        _objectivesMet = false;
+        _lostByDeadLock = false;
+        _objectives.SetObjectives(goals);
+        _score.SetScorePhaseLimit(level.StartScoreLimit);
+        board.Grid.SetEmptyAllCells();
+        board.Grid.SetLevelGrid(level);
+        board.Hud.ResetInputLock();
+
+        int start = Time.FrameCount, moves = 0, invalid = 0;
+        int Frames() => Time.FrameCount - start;
+        // The laid-out board settles once its pieces have landed, or is ready at once.
+        board.Host.StepUntil(() => Quiet, maxFrames);
+        if (board.Grid.GetCell(5, 5) != null && _settles == 0 && _analyzer.IsDeadLock()) _analyzer.DoShuffle();
+
+        while (!fake.IsGameplayEnd && Frames() < maxFrames)
+        {
+            var cell = Choose(random);
+            if (cell == null)
+            {
+                // Nothing to tap: let the board run its dead-lock step.
+                board.Grid.OnVisaulShiftDone();
+                board.Host.Step(1);
+                if (Choose(random) == null && !fake.IsGameplayEnd)
+                {
+                    board.Host.StepUntil(() => Quiet, maxFrames - Frames());
+                    if (Choose(random) == null) break;
+                }
+                continue;
+            }
+            int settles = _settles;
+            board.Hud.SetLockInput();
+            Ice.ResetGeneration();
+            if (cell.ExecuteByInteraction())
+            {
+                moves++;
+                fake.RemainMove--;
+                if (fake.RemainMove <= 0) fake.LevelEndAnswer = true;
+            }
+            else
+            {
+                invalid++;
+                board.Hud.SetUnlockInput();
+                board.Host.Step(1);
+                continue;
+            }
+            board.Host.StepUntil(() => (_settles > settles || fake.IsGameplayEnd) && Quiet, Math.Max(1, maxFrames - Frames()));
+        }
+        board.Host.StepUntil(() => Quiet, Math.Max(1, maxFrames - Frames()));
+
+        return new AutoPlayResult(name, _objectivesMet && !_lostByDeadLock, _lostByDeadLock, moves, _score.ScoreValue, _score.StarCount,
+            Frames(), Frames() >= maxFrames, _f.Orders.MoverOrder, _f.Orders.RemainBoostForBlast, invalid);
+    }
+
+    /// <summary>The start of the largest group, a random group's cell, or a booster when no group is left.</summary>
+    private Cell? Choose(Random? random)
+    {
+        var grid = _f.Board.Grid;
+        Cell? best = null, boost = null;
+        int bestSize = 1;
+        _groupCells.Clear();
+        for (int x = 1; x <= 9; x++)
+        {
+            for (int y = 1; y <= 9; y++)
+            {
+                var cell = grid.GetCell(x, y);
+                if (!cell.IsUseable || cell.IsBlock) continue;
+                if (cell.HaveBoostInside)
+                {
+                    boost ??= cell;
+                    continue;
+                }
+                if (!cell.HaveBeadInside) continue;
+                int size = grid.GetSameBeadCell(cell).Count;
+                if (size < 2) continue;
+                _groupCells.Add(cell);
+                if (size > bestSize)
+                {
+                    bestSize = size;
+                    best = cell;
+                }
+            }
+        }
+        if (random != null && _groupCells.Count > 0) return _groupCells[random.Next(_groupCells.Count)];
+        return best ?? boost;
+    }
+
+    public void Dispose() => _f.Dispose();
+}
