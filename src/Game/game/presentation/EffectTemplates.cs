@@ -29,6 +29,32 @@ public static class EffectTemplates
 
     private const int EffectOrder = 400;
 
+    /// <summary>The pooled effects of the particles bundle, with their pool sizes.</summary>
+    public static readonly IReadOnlyList<(string Name, int Count, bool Grows)> Pools =
+    [
+        (ParticleManagement.THUNDERBOLT_LINE_PARTICLE_NAME, 24, true),
+        (ParticleManagement.ROCKET_EFFECT_PARTICLE_NAME, 4, true),
+        (Bomb.OBJECTS_POOL_PARTICLE_NAME, 8, true),
+        (Bomb.FOG_POOL_PARTICLE_NAME, 8, true),
+        (Bomb.OBJECTS_POOL_BOMB_ROCKET_PATICLE_NAME, 2, true),
+        (Cube.OBJECTS_POOL_CUBE_EFFECT_NAME, 4, true),
+        (Cube.OBJECTS_POOL_CUBE_EFFECT, 4, true),
+        (Cube.OBJECTS_POOL_CUBE_CUBE_EFFECT_NAME, 2, true),
+    ];
+
+    public static void AddPools(FSObjectsPoolConfig config, string bundle = ParticleManagement.PARTICLE_BUNDLE_NAME)
+    {
+        foreach (var (name, count, grows) in Pools)
+            config.Value[name] = new CPoolConfig(bundle, name, count, grows);
+    }
+
+    // A one-shot pooled effect goes back to its pool once its particles are done.
+    private static GameObject Pooled(GameObject go, float lifetime)
+    {
+        go.AddComponent<PooledEffect>().Lifetime = lifetime;
+        return go;
+    }
+
     public static void RegisterAll()
     {
         Templates.Register(AnimationManagement.END_LEVEL_ANIMATION_NAME, p => Skeleton(p, "EndLevelAnimation", "CelebrationBurst", 2.5f, 0.5f));
@@ -71,23 +97,23 @@ public static class EffectTemplates
             Burst(go.transform, "Bolt", "Lightning", 6, 0.5f, 0.4f, looping: true);
             return go;
         });
-        Templates.Register(ParticleManagement.ROCKET_EFFECT_PARTICLE_NAME, p => Burst(p, "3RocketParticle", "Flame", 0, 12f, 0.6f));
-        Templates.Register("ParticleBomb", p => Burst(p, "ParticleBomb", "Spark", 20, 4f, 0.6f));
-        Templates.Register("FogParticle", p => Burst(p, "FogParticle", "Smoke", 10, 1.5f, 0.9f));
-        Templates.Register("BombRocketEffect", p => Burst(p, "BombRocketEffect", "RingWave", 8, 2f, 1.2f));
+        Templates.Register(ParticleManagement.ROCKET_EFFECT_PARTICLE_NAME, p => Pooled(Burst(p, "3RocketParticle", "Flame", 0, 12f, 0.6f), 1f));
+        Templates.Register("ParticleBomb", p => Pooled(Burst(p, "ParticleBomb", "Spark", 20, 4f, 0.6f), 0.8f));
+        Templates.Register("FogParticle", p => Pooled(Burst(p, "FogParticle", "Smoke", 10, 1.5f, 0.9f), 1f));
+        Templates.Register("BombRocketEffect", p => Pooled(Burst(p, "BombRocketEffect", "RingWave", 8, 2f, 1.2f), 2f));
         Templates.Register("CubeParticle", p =>
         {
             var go = new GameObject("CubeParticle", p);
             Burst(go.transform, "Sheet", "SoftDot", 30, 3f, 1f);
-            return go;
+            return Pooled(go, 1.3f);
         });
         Templates.Register("CubeEffect", p =>
         {
             var go = new GameObject("CubeEffect", p);
             Picture(go.transform, "Glow", "particles", "RingWave", EffectOrder, Color.White);
-            return go;
+            return Pooled(go, 1.2f);
         });
-        Templates.Register("CubeCubeEffect", p => Burst(p, "CubeCubeEffect", "StarParticle", 50, 6f, 1.5f));
+        Templates.Register("CubeCubeEffect", p => Pooled(Burst(p, "CubeCubeEffect", "StarParticle", 50, 6f, 1.5f), 3f));
     }
 
     private static Sprite? FindSprite(string bundle, string name) => AssetBundleRegistry.Get(bundle)?.LoadAsset<Sprite>(name);
