@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Desktop;
 
 /// <summary>
 /// A red square filling the middle of the screen that turns green when clicked and then ends
 /// the run, so a test can click the real window and check the result in the last frame; the
-/// back key (Escape) turns it blue and ends the run the same way.
+/// back key (Escape) turns it blue and the mouse wheel over it yellow, ending the run the same way.
 /// </summary>
 public sealed class InputCheckScene : IDemoScene
 {
@@ -27,11 +28,13 @@ public sealed class InputCheckScene : IDemoScene
         target.AddComponent<ClickTarget>();
     }
 
-    private sealed class ClickTarget : Component, IPointerClickHandler
+    private sealed class ClickTarget : Component, IPointerClickHandler, IScrollHandler
     {
         private int _quitIn = -1;
 
         public void OnPointerClick(PointerEventData e) => Finish(new Color(0f, 1f, 0f));
+
+        public void OnScroll(PointerEventData e) => Finish(new Color(1f, 1f, 0f));
 
         public override void Update()
         {

@@ -78,7 +78,8 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
     [Theory]
     [InlineData("click", 0x00FF00FF)]
     [InlineData("key", 0x0000FFFF)]
-    public void A_click_on_the_window_and_the_back_key_reach_the_scene(string action, uint expected)
+    [InlineData("wheel", 0xFFFF00FF)]
+    public void A_click_the_back_key_and_the_wheel_over_the_window_reach_the_scene(string action, uint expected)
     {
         string display = RequireDisplay();
         string shot = Path.Combine(_dir, $"{action}.png");
@@ -94,9 +95,12 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         // has seen one and ended the run.
         for (int attempt = 0; attempt < 10 && !desktop.HasExited; attempt++)
         {
-            var sent = action == "click"
-                ? DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "mousedown", "1", "sleep", "0.2", "mouseup", "1")
-                : DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape");
+            var sent = action switch
+            {
+                "click" => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "mousedown", "1", "sleep", "0.2", "mouseup", "1"),
+                "wheel" => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "click", "5"),
+                _ => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape"),
+            };
             Assert.True(sent!.ExitCode == 0 || desktop.HasExited, $"xdotool failed: {sent.Error}");
             desktop.WaitForExit(TimeSpan.FromSeconds(2));
         }
