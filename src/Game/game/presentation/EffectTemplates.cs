@@ -104,7 +104,9 @@ public static class EffectTemplates
         Templates.Register("CubeParticle", p =>
         {
             var go = new GameObject("CubeParticle", p);
-            Burst(go.transform, "Sheet", "SoftDot", 30, 3f, 1f);
+            var sheet = Burst(go.transform, "Sheet", "CubeParticleSheet", 30, 3f, 1f).GetComponent<ParticleSystem>()!;
+            sheet.Simulation.SheetColumns = 4;
+            sheet.Simulation.SheetRows = 6;
             return Pooled(go, 1.3f);
         });
         Templates.Register("CubeEffect", p =>

@@ -99,7 +99,7 @@ public partial class Cube
         {
             particle.transform.Position = position;
             if (particle.transform.ChildCount > 0 && particle.transform.GetChild(0).gameObject.GetComponent<ParticleSystem>() is { } system)
-                system.StartColor = CubeTint(_color);
+                SelectSheetRow(system, (int)_color - 1);
             particle.SetActive(true);
         }
         if (SpriteView != null) SpriteView.Sprite = null;
@@ -114,15 +114,35 @@ public partial class Cube
         }
     }
 
-    // The sheet has one row per colour; until the effect picks its row the colour tints it.
-    private static Color CubeTint(EColor color) => color switch
+    // The effect's texture sheet has one row of frames per colour.
+    private const int SHEET_COLUMNS = 4;
+    private const int SHEET_ROWS = 6;
+    private static Sprite? _sheet;
+    private static readonly Sprite[]?[] _rowFrames = new Sprite[]?[SHEET_ROWS];
+
+    private static void SelectSheetRow(ParticleSystem system, int row)
     {
-        EColor.Blue => new Color(0.3f, 0.55f, 1f),
-        EColor.Green => new Color(0.35f, 0.85f, 0.35f),
-        EColor.Red => new Color(1f, 0.3f, 0.3f),
-        EColor.Yellow => new Color(1f, 0.9f, 0.3f),
-        _ => new Color(0.75f, 0.45f, 1f),
-    };
+        if (row < 0 || row >= SHEET_ROWS) return;
+        if (!ReferenceEquals(_sheet, system.Sprite) || _sheet == null)
+        {
+            _sheet = system.Sprite;
+            Array.Clear(_rowFrames);
+            if (_sheet == null) return;
+        }
+        var frames = _rowFrames[row];
+        if (frames == null)
+        {
+            var rect = _sheet.Rect;
+            float w = rect.Width / SHEET_COLUMNS, h = rect.Height / SHEET_ROWS;
+            frames = new Sprite[SHEET_COLUMNS];
+            for (int f = 0; f < SHEET_COLUMNS; f++)
+                frames[f] = new Sprite(_sheet.Texture, new Rect(rect.X + f * w, rect.Y + row * h, w, h), new Vector2(0.5f, 0.5f), _sheet.PixelsPerUnit);
+            _rowFrames[row] = frames;
+        }
+        for (int f = 0; f < SHEET_COLUMNS; f++) system.SetSheetSprite(f, frames[f]);
+        system.Simulation.SheetColumns = SHEET_COLUMNS;
+        system.Simulation.SheetRows = 1;
+    }
 
     private void DeleteCube()
     {
