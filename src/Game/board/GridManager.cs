@@ -199,6 +199,8 @@ public sealed partial class GridManager : IGridManager
     public void AddNewItem(int xMin, int xMax)
     {
         if (_shifter == null) return;
+        // A refill pass starts the groups' per-pass counts afresh; portal feeds of the pass share them.
+        _generator?.ResetRandomGroups();
         float cellSizeY = _configData?.CellSizeY ?? 0f;
         for (int x = xMin; x < xMax; x++)
             _shifter.FillColumn(0, -1, x, GridHeight, cellSizeY);

@@ -138,6 +138,27 @@ public sealed class GravityTests : IDisposable
     }
 
     [Fact]
+    public void EveryPassStartsTheGroupsPerPassCountsAfresh()
+    {
+        var level = SetUpBoard.Level((x, y) => x == 3 ? new CellData(ECellType.Static) : new CellData(ECellType.Ignore),
+            Enumerable.Repeat(TestLevels.Green, 9).ToArray());
+        var limited = new RandomGroupData { RandomItems = new[] { TestLevels.Red }, UseForDrop = true, Ratio = 1000, GeneratePerTurnCount = 1 };
+        level.RandomGroups = new[] { new RandomGroupData { RandomItems = new[] { TestLevels.Blue }, UseForDrop = true, Ratio = 0.001f }, limited };
+        _b.Layout(level);
+        var colours = new List<EColor>();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            _b.Cell(3, 9).ClearInsideItem(false, false);
+            _b.Cell(3, 8).ClearInsideItem(false, false);
+            Pass();
+            colours.Add(_b.Cell(3, 8).BeadInside!.ItemColor);
+            colours.Add(_b.Cell(3, 9).BeadInside!.ItemColor);
+        }
+        // One red per pass, the rest from the other group.
+        Assert.Equal(new[] { EColor.Red, EColor.Blue, EColor.Red, EColor.Blue, EColor.Red, EColor.Blue }, colours);
+    }
+
+    [Fact]
     public void FallenPiecesGlideToTheirCellsAndTheBoardSettles()
     {
         Column(_ => Dynamic);

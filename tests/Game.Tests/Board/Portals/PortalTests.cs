@@ -162,6 +162,27 @@ public sealed class PortalTests : IDisposable
     }
 
     [Fact]
+    public void AFeedWithNothingToDrawLeavesThePlacesEmpty()
+    {
+        // The input column is its one input cell, so the portal is fed new pieces directly; none can be drawn.
+        _b.Objective(EItemType.Ball, 0, 0);
+        var level = SetUpBoard.Level((x, y) =>
+            x == 3 && y <= 3 ? new CellData(ECellType.Static, 0, y == 3 ? EPortalState.Output : EPortalState.None, y == 3 ? 1u : 0u)
+            : x == 6 && y == 1 ? new CellData(ECellType.Static, 0, EPortalState.Input, 1)
+            : new CellData(ECellType.Ignore), Enumerable.Repeat(TestLevels.Red, 4).ToArray());
+        level.RandomGroups = new[] { new RandomGroupData { RandomItems = new[] { new ItemData(EItemType.Ball, 0, 0) }, UseForDrop = true } };
+        _b.Layout(level);
+        for (int y = 1; y <= 3; y++) _b.Cell(3, y).ClearInsideItem(false, false);
+        using var cap = Log.Capture();
+        _b.Grid.RefreshGrid();
+        Assert.True(Quiet());
+        Assert.True(_b.Cell(3, 1).HaveBeadInside);
+        Assert.True(_b.Cell(3, 2).IsEmpty && _b.Cell(3, 3).IsEmpty);
+        Assert.True(_b.Cell(6, 1).IsEmpty);
+        Assert.Single(cap.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Refill"));
+    }
+
+    [Fact]
     public void ClearingTheBoardDeactivatesPiecesInFlightAndWaiting()
     {
         LonePortal();
