@@ -144,6 +144,15 @@ public class HintTests : IDisposable
     }
 
     [Fact]
+    public void The_wait_comes_from_the_level_configuration_and_is_five_seconds_without_it()
+    {
+        Assert.Equal(5f, new Analyzer(_f.Board.Grid).HintWaitingTime);
+        _f.Board.Config.Add(LevelManagerConfigurationData.ASSET_NAME,
+            Engine.Serialization.RecordSerializer.FromJson<LevelManagerConfigurationData>("{\"_hintWaitingTime\":2.5}"));
+        Assert.Equal(2.5f, new Analyzer(_f.Board.Grid).HintWaitingTime);
+    }
+
+    [Fact]
     public void Quitting_or_retiring_stops_the_hint()
     {
         foreach (var input in new[] { EInputEvent.QuitGamePlayClick, EInputEvent.RetireGamePlayClick })
