@@ -27,6 +27,7 @@ public partial class GameManager : Component, ITavrinGameManager
     private InputManager? _inputManager;
     private LevelManager? _levelManager;
     private TutorialManager? _tutorialManager;
+    private SpriteDataBase? _spriteDataBase;
     private LocalizeDetect? _localizeDetect;
 
     private IUIManagement? _uiManagement;
@@ -78,8 +79,12 @@ public partial class GameManager : Component, ITavrinGameManager
         _levelManager = new LevelManager();
         _levelManager.SetCurrentLevelSource(ProfileCurrentLevel);
         Trace(nameof(LevelManager));
+        _spriteDataBase = new SpriteDataBase();
+        Trace(nameof(SpriteDataBase));
         _tutorialManager = new TutorialManager();
         Trace(nameof(TutorialManager));
+        _ = new TimeManager();
+        Trace(nameof(TimeManager));
         _localizeDetect = new LocalizeDetect();
         Trace(nameof(LocalizeDetect));
         _ = new ConfigurationManager();
@@ -117,6 +122,10 @@ public partial class GameManager : Component, ITavrinGameManager
         await _resourceManagement!.WaitForLoadingBoundles();
         Trace("WaitForLoadingBoundles");
         BindScreenConfiguration();
+        BindAudio();
+
+        await _spriteDataBase!.StartLoadingSpriteResources();
+        Trace("StartLoadingSpriteResources");
 
         await _levelManager!.LoadLevelResources();
         Trace("LoadLevelResources");
@@ -141,8 +150,14 @@ public partial class GameManager : Component, ITavrinGameManager
         await _tutorialManager!.Initialization();
         Trace("TutorialManager.Initialization");
 
+        _ = new FCameraManager(this, _eventManager);
+        Trace(nameof(FCameraManager));
+
         await _levelManager.Initialization();
         Trace("LevelManager.Initialization");
+
+        await _spriteDataBase.Initialization();
+        Trace("SpriteDataBase.Initialization");
 
         _gameState = EGameState.Home;
         await BeginPlay();
@@ -154,6 +169,18 @@ public partial class GameManager : Component, ITavrinGameManager
     {
         if (CServiceLocator.Resolve<IUIManagement>() is not FUIManagement screens || screens.Config != null) return;
         screens.Config = _resourceManagement!.LoadAsset<FSUIManagementConfig>(GameScene.SCREENS_BUNDLE, GameScene.SCREENS_CONFIG);
+    }
+
+    public const string AUDIO_BUNDLE = "audio";
+    public const string AUDIO_CONFIG = "AudioConfigurationData";
+
+    // The audio service waits, switched off, for its configuration asset from the audio bundle.
+    private void BindAudio()
+    {
+        var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        if (audio == null || audio.gameObject.ActiveSelf) return;
+        audio.ConfigData ??= _resourceManagement!.LoadAsset<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG);
+        audio.gameObject.SetActive(true);
     }
 
     private async Task BeginPlay()

@@ -30,6 +30,10 @@ public static class GameScene
         camera.BackgroundColor = new Color(0.13f, 0.16f, 0.3f);
 
         new GameObject("TaskManager").AddComponent<FTaskManager>();
+        // Switched on by the game controller once its configuration has arrived with the bundles.
+        var audio = new GameObject("AudioManager");
+        audio.SetActive(false);
+        audio.AddComponent<AudioManager>();
 
         // Behind the board: the gameplay background.
         var background = UIFactory.CreateCanvas("BackgroundCanvas", ScreenScene.ReferenceResolution, 0.5f, order: -1000);
@@ -54,6 +58,7 @@ public static class GameScene
     {
         if (Templates.IsRegistered(LoadingScreen.TEMPLATE_NAME)) return;
         ScreenTemplates.RegisterAll();
+        BoardTemplates.RegisterAll();
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
         EffectTemplates.RegisterAll();

@@ -64,10 +64,18 @@ internal static class HudBuild
     /// <summary>A five-pointed star, white, for tinting.</summary>
     public static Sprite Star => _star ??= Shape("star", (x, y) =>
     {
-        float a = MathF.Atan2(y, x), r = MathF.Sqrt(x * x + y * y);
-        float k = MathF.Cos(2.5f * (a - MathF.PI / 2f));
-        float edge = 0.62f + 0.33f * MathF.Pow(MathF.Abs(k), 3f) * (k > 0 ? 1f : 0.2f);
-        return edge - r;
+        // Distance to the star's outline: tips at 0.95, inner corners at 0.42, straight edges.
+        float a = MathF.Atan2(x, y);
+        float sector = MathF.PI * 2f / 5f;
+        float local = MathF.Abs(((a % sector) + sector) % sector - sector / 2f);
+        var tip = new Vector2(0f, 0.95f);
+        var inner = new Vector2(0.42f * MathF.Sin(sector / 2f), 0.42f * MathF.Cos(sector / 2f));
+        float r = MathF.Sqrt(x * x + y * y);
+        var p = new Vector2(r * MathF.Sin(sector / 2f - local), r * MathF.Cos(sector / 2f - local));
+        var edge = Vector2.Normalize(inner - tip);
+        var normal = new Vector2(edge.Y, -edge.X);
+        float side = Vector2.Dot(p - tip, normal);
+        return Vector2.Dot(new Vector2(0f, 0f) - tip, normal) > 0 ? side : -side;
     });
 
     /// <summary>A tick mark, white, for tinting.</summary>

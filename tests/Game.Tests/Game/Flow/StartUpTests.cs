@@ -19,9 +19,11 @@ public sealed class StartUpTests
         Assert.Equal(new[]
         {
             "FileSystem", "FResourceManagement", "FObjectsPool", "EventManager", "InputManager", "ITavrinGameManager",
-            "LevelManager", "TutorialManager", "LocalizeDetect", "ConfigurationManager", "FileSystemReady",
-            "RunInBackground", "WaitForLoadingBoundles", "LoadLevelResources", "TavrinGameManagerConfig",
-            "StartPoolingAsync", "TutorialManager.Initialization", "LevelManager.Initialization",
+            "LevelManager", "SpriteDataBase", "TutorialManager", "TimeManager", "LocalizeDetect", "ConfigurationManager",
+            "FileSystemReady",
+            "RunInBackground", "WaitForLoadingBoundles", "StartLoadingSpriteResources", "LoadLevelResources",
+            "TavrinGameManagerConfig", "StartPoolingAsync", "TutorialManager.Initialization", "FCameraManager",
+            "LevelManager.Initialization", "SpriteDataBase.Initialization",
             "InstantiateMainScreens", "Subscriptions", "EnableTicks", "BeginPlay", "StartUpGame",
         }, fx.Game.StartUpTrace);
         Assert.Same(fx.Game, CServiceLocator.Resolve<ITavrinGameManager>());
