@@ -28,6 +28,15 @@ public partial class GameManager : Component, ITavrinGameManager
     private LevelManager? _levelManager;
     private TutorialManager? _tutorialManager;
     private SpriteDataBase? _spriteDataBase;
+    private TournamentManager? _tournamentManager;
+    private FOnlineService? _onlineService;
+    private FRefreshProgress? _refreshProgress;
+    private HeartManager? _heartManager;
+    private EpisodeHandler? _episodeHandler;
+    private FAnalytics? _analytics;
+    private VendorManager? _vendorManager;
+    private NativeTools? _nativeTools;
+    private Notifications? _notifications;
     private LocalizeDetect? _localizeDetect;
 
     private IUIManagement? _uiManagement;
@@ -72,23 +81,39 @@ public partial class GameManager : Component, ITavrinGameManager
         Trace(nameof(EventManager));
         _inputManager = new InputManager();
         Trace(nameof(InputManager));
+        _tournamentManager = new TournamentManager();
+        Trace(nameof(TournamentManager));
 
         CServiceLocator.Register<ITavrinGameManager>(this);
         Trace(nameof(ITavrinGameManager));
 
+        _onlineService = new FOnlineService();
+        Trace(nameof(FOnlineService));
+        _refreshProgress = new FRefreshProgress();
+        Trace(nameof(FRefreshProgress));
         _levelManager = new LevelManager();
         _levelManager.SetCurrentLevelSource(ProfileCurrentLevel);
         Trace(nameof(LevelManager));
+        _ = new SocialProfile();
+        Trace(nameof(SocialProfile));
+        _heartManager = new HeartManager();
+        Trace(nameof(HeartManager));
         _spriteDataBase = new SpriteDataBase();
         Trace(nameof(SpriteDataBase));
+        _episodeHandler = new EpisodeHandler();
+        Trace(nameof(EpisodeHandler));
         _tutorialManager = new TutorialManager();
         Trace(nameof(TutorialManager));
+        _analytics = new FAnalytics();
+        Trace(nameof(FAnalytics));
         _ = new TimeManager();
         Trace(nameof(TimeManager));
         _localizeDetect = new LocalizeDetect();
         Trace(nameof(LocalizeDetect));
         _ = new ConfigurationManager();
         Trace(nameof(ConfigurationManager));
+        _vendorManager = new VendorManager();
+        Trace(nameof(VendorManager));
 
         Application.TargetFrameRate = 60;
         Application.KeepScreenOn = true;
@@ -124,11 +149,18 @@ public partial class GameManager : Component, ITavrinGameManager
         BindScreenConfiguration();
         BindAudio();
 
+        _onlineService!.Initialization();
+        _refreshProgress!.Initialization(this);
+        Trace("OnlineAndRefresh.Initialization");
+
         await _spriteDataBase!.StartLoadingSpriteResources();
         Trace("StartLoadingSpriteResources");
 
         await _levelManager!.LoadLevelResources();
         Trace("LoadLevelResources");
+
+        await _episodeHandler!.LoadEpisodeHandlerResources();
+        Trace("LoadEpisodeHandlerResources");
 
         _config = await _resourceManagement.LoadAssetAsync<FSTavrinGameManagerConfig>(GAME_CONFIG_BUNDLE, GAME_CONFIG_ASSET);
         if (_config == null)
@@ -150,8 +182,18 @@ public partial class GameManager : Component, ITavrinGameManager
         await _tutorialManager!.Initialization();
         Trace("TutorialManager.Initialization");
 
+        _tournamentManager!.Initialization();
+        _heartManager!.Initialization();
+        Trace("TournamentAndHearts.Initialization");
+
+        _nativeTools = new NativeTools();
+        _notifications = new Notifications(CServiceLocator.Resolve<IPlayerProfile>(), _heartManager);
         _ = new FCameraManager(this, _eventManager);
         Trace(nameof(FCameraManager));
+
+        _vendorManager!.Initialization();
+        _analytics!.Initialization(_vendorManager.MarketId, OnPushMessageRecieved);
+        Trace("VendorAndAnalytics.Initialization");
 
         await _levelManager.Initialization();
         Trace("LevelManager.Initialization");
@@ -162,6 +204,7 @@ public partial class GameManager : Component, ITavrinGameManager
         _gameState = EGameState.Home;
         await BeginPlay();
         Trace("BeginPlay");
+        DisableChestsLeague();
     }
 
     // The screen manager's configuration is an asset of the screens bundle.
@@ -198,7 +241,7 @@ public partial class GameManager : Component, ITavrinGameManager
         _eventManager.ListenToEvent<PlayerServerData, int>(ETypeEvent.OnPlayerAuthenticate, UpdateZoneId);
         Trace("Subscriptions");
 
-        await Task.CompletedTask;
+        await _episodeHandler!.Initialization();
 
         _taskManager?.EnableTicks();
         Trace("EnableTicks");
@@ -236,7 +279,10 @@ public partial class GameManager : Component, ITavrinGameManager
         return _levelManager is { IsLeague: true } ? "League" : "Level";
     }
 
-    public void ClearNotifications() { }
+    public void ClearNotifications() => _notifications?.ClearNotifications();
+
+    // The home tab's level chest is hidden during the league; the home stand-in has none yet.
+    private void DisableChestsLeague() { }
 
     public void IncreaseBrachId() => _gameBranchId++;
 

@@ -168,8 +168,9 @@ public sealed class HudTests
         fx.Host.RunFor((ShowObjectivePanel.SWIM_LENGTH + ShowObjectivePanel.LEAVE_LENGTH) / 2f + 0.1f);
         Assert.Equal(1, showOffs);
         Assert.False(intro.gameObject.ActiveSelf);
-        // The board gives the intro's lock back after it has placed the pre-level boosters.
-        Assert.Equal(1, hud.InputLockLayer);
+        // The board gives the intro's lock back once it has placed the pre-level boosters.
+        Assert.Equal(0, hud.InputLockLayer);
+        Assert.False(hud.IsInputLock);
     }
 
     [Fact]

@@ -18,12 +18,14 @@ public sealed class StartUpTests
         Assert.Equal(EGameState.Home, fx.Game.GameState);
         Assert.Equal(new[]
         {
-            "FileSystem", "FResourceManagement", "FObjectsPool", "EventManager", "InputManager", "ITavrinGameManager",
-            "LevelManager", "SpriteDataBase", "TutorialManager", "TimeManager", "LocalizeDetect", "ConfigurationManager",
-            "FileSystemReady",
-            "RunInBackground", "WaitForLoadingBoundles", "StartLoadingSpriteResources", "LoadLevelResources",
-            "TavrinGameManagerConfig", "StartPoolingAsync", "TutorialManager.Initialization", "FCameraManager",
-            "LevelManager.Initialization", "SpriteDataBase.Initialization",
+            "FileSystem", "FResourceManagement", "FObjectsPool", "EventManager", "InputManager", "TournamentManager",
+            "ITavrinGameManager", "FOnlineService", "FRefreshProgress", "LevelManager", "SocialProfile", "HeartManager",
+            "SpriteDataBase", "EpisodeHandler", "TutorialManager", "FAnalytics", "TimeManager", "LocalizeDetect",
+            "ConfigurationManager", "VendorManager", "FileSystemReady",
+            "RunInBackground", "WaitForLoadingBoundles", "OnlineAndRefresh.Initialization", "StartLoadingSpriteResources",
+            "LoadLevelResources", "LoadEpisodeHandlerResources", "TavrinGameManagerConfig", "StartPoolingAsync",
+            "TutorialManager.Initialization", "TournamentAndHearts.Initialization", "FCameraManager",
+            "VendorAndAnalytics.Initialization", "LevelManager.Initialization", "SpriteDataBase.Initialization",
             "InstantiateMainScreens", "Subscriptions", "EnableTicks", "BeginPlay", "StartUpGame",
         }, fx.Game.StartUpTrace);
         Assert.Same(fx.Game, CServiceLocator.Resolve<ITavrinGameManager>());
