@@ -19,7 +19,6 @@ public static class BoardTemplates
 
     public static void RegisterAll()
     {
-        if (Templates.IsRegistered(CELL)) return;
         Templates.Register(CELL, BuildCell);
         Templates.Register(BACK_CELL, parent => new GameObject(BACK_CELL, parent));
         Templates.Register(INPUT_PORTAL, parent => Marker(INPUT_PORTAL, parent, new Color(0.4f, 0.9f, 1f, 0.8f)));

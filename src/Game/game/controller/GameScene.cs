@@ -56,11 +56,8 @@ public static class GameScene
     /// <summary>Builders of every screen template the screen configuration names; registering twice is harmless.</summary>
     public static void RegisterTemplates()
     {
-        if (Templates.IsRegistered(LoadingScreen.TEMPLATE_NAME)) return;
         ScreenTemplates.RegisterAll();
         BoardTemplates.RegisterAll();
-        Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
-        Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
         EffectTemplates.RegisterAll();
         BoosterTemplates.RegisterAll();
     }

@@ -75,12 +75,24 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(_dataFolder);
         AppPaths.DataFolder = _dataFolder;
         SavedSettings.Use(null);
+        foreach (var name in SharedTemplates)
+            if (Templates.Find(name) is { } template) _savedTemplates[name] = template;
         Host = new HeadlessHost();
         Parts = GameScene.Build();
         if (start) Start();
     }
 
+    // Other fixtures register test builders under these names once per run; the game's own
+    // builders replace them while a game runs and the test builders come back afterwards.
+    private static readonly string[] SharedTemplates =
+        [VisualManager.QUADRATIC_ITEM_POOL_NAME, VisualManager.CUBIC_ITEM_POOL_NAME, PieceTemplates.BEAD_POOL_NAME, PieceTemplates.ROCKET_POOL_NAME, VisualManager.OBJECTIVE_COPY_POOL_NAME];
+
+    private readonly Dictionary<string, Template> _savedTemplates = new();
+
     public GameManager Game => Parts.Game;
+
+    /// <summary>What the start-up logged.</summary>
+    public string[] StartUpLog { get; private set; } = [];
 
     public LevelManager Level => Game.LevelManager!;
 
@@ -93,6 +105,7 @@ public sealed class GameFixture : IDisposable
         using var cap = Log.Capture();
         Host.Step();
         WaitFor(() => Game.IsStarted || (Game.StartUpTask is { IsCompleted: true } && !Game.StartUpTrace.Contains("BeginPlay")));
+        StartUpLog = cap.Lines.Select(l => l.Level + " " + l.Text).ToArray();
         Assert.True(Game.IsStarted, "the start-up did not finish: " + string.Join(",", Game.StartUpTrace) + " / " + string.Join(" / ", cap.Lines.Select(l => l.Text)));
         Host.Step();
     }
@@ -126,6 +139,8 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        foreach (var (name, template) in _savedTemplates)
+            Templates.Register(name, template.Instantiate);
         UnloadBundles();
         AppPaths.Reset();
         CServiceLocator.ResetForTests();

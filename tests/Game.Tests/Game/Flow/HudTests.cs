@@ -81,6 +81,7 @@ public sealed class HudTests
     public void Goals_sit_at_their_objectives_indices_and_follow_the_objective_events()
     {
         using var fx = new GameFixture();
+        Assert.True(fx.Level.Grid!.GridWidth > 0 && fx.Level.Grid.GetCell(1, 1) != null, string.Join("\n", fx.StartUpLog));
         using var cap = Log.Capture();
         var goals = Hud(fx).HeaderBar!.GoalPanel!;
         var red = new ObjectiveData(EItemType.Bead, (uint)EColor.Red, 3);
