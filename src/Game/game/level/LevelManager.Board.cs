@@ -2,24 +2,32 @@ using Engine;
 
 namespace Game;
 
-// The board-side services the level controller builds and drives.
+// The board-side services the level controller builds and drives. A service already registered
+// (a test's stand-in) is used as it is and not built a second time.
 public partial class LevelManager
 {
     private ScoreManager? _scoreManager;
     private ExecutionOrderManager? _executionOrderManager;
+    private FChestManager? _chestManager;
     private VisualManager? _visualManager;
     private GridManager? _gridManager;
-    private FChestManager? _chestManager;
+
+    private IGridManager? _board;
+    private IScoreManager? _score;
+    private IExecutionOrderManager? _orders;
 
     public GridManager? Grid => _gridManager;
 
+    private static T? Build<T, TService>(Func<T> make) where T : class where TService : class =>
+        CServiceLocator.Resolve<TService>() == null ? make() : null;
+
     private void CreateBoardServices()
     {
-        _scoreManager = new ScoreManager();
-        _executionOrderManager = new ExecutionOrderManager();
-        _chestManager = new FChestManager();
-        _visualManager = new VisualManager();
-        _gridManager = new GridManager();
+        _scoreManager = Build<ScoreManager, IScoreManager>(() => new ScoreManager());
+        _executionOrderManager = Build<ExecutionOrderManager, IExecutionOrderManager>(() => new ExecutionOrderManager());
+        _chestManager = Build<FChestManager, IChestManager>(() => new FChestManager());
+        _visualManager = Build<VisualManager, IVisualManager>(() => new VisualManager());
+        _gridManager = Build<GridManager, IGridManager>(() => new GridManager());
     }
 
     private Task LoadEffectResources() => Task.CompletedTask;
@@ -31,6 +39,9 @@ public partial class LevelManager
         _executionOrderManager?.Initialization();
         _chestManager?.Initialization();
         _visualManager?.Initialization();
+        _board = CServiceLocator.Resolve<IGridManager>();
+        _score = CServiceLocator.Resolve<IScoreManager>();
+        _orders = CServiceLocator.Resolve<IExecutionOrderManager>();
     }
 
     private Task InitializeEffectServices() => Task.CompletedTask;
@@ -41,14 +52,14 @@ public partial class LevelManager
         MovementBomb.ResetMovementBomb();
     }
 
-    private void SetScoreLimits(int[] limits) => _scoreManager?.SetScorePhaseLimit(limits);
+    private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);
 
     private void SetLevelGrid(LevelData? levelData)
     {
-        if (_gridManager == null) return;
-        if (levelData != null) _gridManager.SetLevelGrid(levelData);
-        _gridManager.BeHappy = false;
-        _executionOrderManager?.ResetOrders();
+        if (_board == null) return;
+        if (levelData != null) _board.SetLevelGrid(levelData);
+        _board.BeHappy = false;
+        _orders?.ResetOrders();
     }
 
     // Power-ups come with their manager; until then no tap is a power-up's.
@@ -60,12 +71,12 @@ public partial class LevelManager
         return cell.ExecuteByInteraction();
     }
 
-    private void SetUpBoost() => _gridManager?.SetUpBoost(_haveBoost);
+    private void SetUpBoost() => _board?.SetUpBoost(_haveBoost);
 
     private void SetBoardActive(bool state)
     {
-        if (_gridManager != null) _gridManager.Activation = state;
+        if (_board != null) _board.Activation = state;
     }
 
-    private void EmptyBoard() => _gridManager?.SetEmptyAllCells();
+    private void EmptyBoard() => _board?.SetEmptyAllCells();
 }
