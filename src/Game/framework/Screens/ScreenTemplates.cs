@@ -11,6 +11,7 @@ public static class ScreenTemplates
         RefreshScreen.RegisterTemplate();
         DownloadScreen.RegisterTemplate();
         RetryQuitScreen.RegisterTemplate();
+        LevelScreens.RegisterAll();
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
     }

@@ -10,8 +10,24 @@ public partial interface IPlayerProfile
 
     int CoinCount => 0;
 
-    /// <summary>Takes the coins when the player has them; false leaves the coins as they were.</summary>
-    bool TrySpendCoins(int count) => false;
+    void RemoveCoin(int count, bool isSave) { }
+
+    int HeartCount => 0;
+
+    int PlayerLeagueLevel => 0;
+
+    /// <summary>The crown-rush streak goes back to -1; crown rush itself stays on unless <paramref name="disable"/>.</summary>
+    void ResetCrownRushLevel(bool disable) { }
+
+    void SetCrownRushResetFlag() { }
+
+    bool IsBoostsLock => false;
+
+    /// <summary>0 while boosters are locked, else the stock.</summary>
+    int GetBoostCount(EBoostType boostType) => 0;
+
+    /// <summary>The stock, whatever the lock.</summary>
+    int BoostCount(EBoostType boostType) => 0;
 }
 
 public partial interface ILevelManager
@@ -26,5 +42,13 @@ public partial interface ILevelManager
 
     int MaxGameLevel => 240;
 
+    bool IsLeague => false;
+
+    int LastPlayedLeagueLevel => 0;
+
     void SkipWinAnimation() { }
+
+    IEnumerator<IObjective> GetObjectives() => Enumerable.Empty<IObjective>().GetEnumerator();
+
+    void SetBoost(EBoostType boostType, bool isBoost) { }
 }

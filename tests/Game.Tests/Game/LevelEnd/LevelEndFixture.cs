@@ -49,11 +49,25 @@ public sealed class RecordingProfile : IPlayerProfile
     }
 
     public int Coins { get; set; }
+    public int Hearts { get; set; } = 1;
+    public int Current { get; set; } = 5;
+    public int League { get; set; }
+    public int CrownRush { get; set; } = -1;
     public readonly List<LevelMetaData> Records = new();
-    public int CrownRushLevel => -1;
+    public int CrownRushLevel => CrownRush;
     public int CoinCount => Coins;
+    public int HeartCount => Hearts;
+    public int PlayerLeagueLevel => League;
+
+    public void RemoveCoin(int count, bool isSave) => Coins -= count;
+
+    public void ResetCrownRushLevel(bool disable)
+    {
+        CrownRush = -1;
+        _calls.Add(new Call("IPlayerProfile.ResetCrownRushLevel", [disable], Engine.Time.TimeSinceStart));
+    }
     public void DecreaseBoostCount(EBoostType boostType) { }
-    public int GetCurrentLevel() => 5;
+    public int GetCurrentLevel() => Current;
 
     public void AddLevelIndex(LevelMetaData levelMeta)
     {
@@ -62,13 +76,6 @@ public sealed class RecordingProfile : IPlayerProfile
     }
 
     public void SaveGameData() => _calls.Add(new Call("IPlayerProfile.SaveGameData", [], Engine.Time.TimeSinceStart));
-
-    public bool TrySpendCoins(int count)
-    {
-        if (Coins < count) return false;
-        Coins -= count;
-        return true;
-    }
 }
 
 /// <summary>A level controller on a headless host with every service it calls at the level end recorded.</summary>
@@ -154,4 +161,46 @@ public sealed class LevelEndFixture : IDisposable
         Host.Dispose();
         CServiceLocator.ResetForTests();
     }
+}
+
+/// <summary>An objective of a fake level.</summary>
+public sealed class FakeObjective(int index, EItemType type, uint subType, bool met) : IObjective
+{
+    public int RemainCount => met ? 0 : 3;
+    public int Index => index;
+    public bool IsAchive => met;
+    public ItemData Item => new(type, subType, 0);
+    public void DecreaseCount(int amount) { }
+    public void MarkAsAchive() { }
+    public void IncreaseCount(int amount) { }
+}
+
+/// <summary>The level controller as the screens around a level read it.</summary>
+public sealed class FakeLevel : ILevelManager
+{
+    public FakeLevel() => CServiceLocator.Register<ILevelManager>(this);
+
+    public readonly List<IObjective> Objectives = new();
+    public readonly bool[] Boosts = new bool[3];
+    public int Retry { get; set; } = 1;
+    public int Price { get; set; } = 100;
+    public bool League { get; set; }
+    public int LastLeague { get; set; }
+    public bool IsGameplayEnd => true;
+    public int RemainMove => 0;
+    public int LevelId => 4;
+    public int CountCoinForRetry => Price;
+    public int RetryCount => Retry;
+    public bool IsLeague => League;
+    public int LastPlayedLeagueLevel => LastLeague;
+    public int MaxGameLevel => 240;
+    public bool IsLevelEnd() => true;
+    public void ShowWinAnimation() { }
+    public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
+    public void IncreaseObjectiveCount(Item item, int count) { }
+    public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
+    public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
+    public RandomGroupData GetHeadRandomGroup() => new();
+    public IEnumerator<IObjective> GetObjectives() => Objectives.GetEnumerator();
+    public void SetBoost(EBoostType boostType, bool isBoost) => Boosts[(int)boostType] = isBoost;
 }

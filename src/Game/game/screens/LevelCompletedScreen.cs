@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The result of a won level: level, score, stars and goals, with continue and close.</summary>
+public class LevelCompletedScreen : FUIElement
+{
+    public const string SCREEN_NAME = "LevelCompletedScreen";
+    public const string OPEN_ANIMATION_NAME = "ComePlayScreen";
+    public const string CLOSE_ANIMATION_NAME = "GoPlayScreen";
+    public const string LEAGUE_LEVEL_KEY = "League";
+    public const float STARS_DELAY = 0.4f;
+    public const float BUTTONS_DELAY = 1.2f;
+    public const float EXIT_WAIT = 0.3f;
+    public const int OBJECTIVE_SLOTS = 4;
+    private static readonly Color[] Looks = [new(0.98f, 0.74f, 0.3f), new(0.42f, 0.3f, 0.75f)];
+
+    private Image? _backgroundImage;
+    private Label? _levelText;
+    private Label? _scoreText;
+    private ClipPlayer? _screenAnimation;
+    private Button? _closeButton;
+    private Button? _continueButton;
+    private readonly GameObject[] _stars = new GameObject[3];
+    private readonly Image[] _objectiveImages = new Image[OBJECTIVE_SLOTS];
+
+    private IPlayerProfile? _playerProfile;
+    private IInputManager? _inputManager;
+    private IScoreManager? _scoreManager;
+    private IAnimationManagement? _animationManagement;
+    private ISpriteDataBase? _spriteDataBase;
+    private ILevelManager? _levelManager;
+    private IAudioManager? _audioManager;
+    private ILocalizeDetect? _localizeDetect;
+
+    public bool IsLeague { get; private set; }
+    public Button? ContinueButton => _continueButton;
+    public Button? CloseButton => _closeButton;
+    public string LevelText => _levelText?.Text ?? "";
+    public string ScoreText => _scoreText?.Text ?? "";
+    public IReadOnlyList<GameObject> Stars => _stars;
+    public IReadOnlyList<Image> ObjectiveImages => _objectiveImages;
+
+    public override void Initialization()
+    {
+        _playerProfile = CServiceLocator.Resolve<IPlayerProfile>();
+        _inputManager = CServiceLocator.Resolve<IInputManager>();
+        _scoreManager = CServiceLocator.Resolve<IScoreManager>();
+        _animationManagement = CServiceLocator.Resolve<IAnimationManagement>();
+        _spriteDataBase = CServiceLocator.Resolve<ISpriteDataBase>();
+        _levelManager = CServiceLocator.Resolve<ILevelManager>();
+        _audioManager = CServiceLocator.Resolve<IAudioManager>();
+        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        _continueButton?.OnClick.AddListener(() => _ = OnContinueButtonClick());
+        _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
+        if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
+    }
+
+    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
+
+    private void ApplyLook(bool league)
+    {
+        IsLeague = league;
+        if (_backgroundImage != null) _backgroundImage.Color = Looks[league ? 1 : 0];
+        SetLevelText();
+    }
+
+    private void SetLevelText()
+    {
+        if (_levelText == null) return;
+        _levelText.Text = IsLeague
+            ? LevelScreenKit.TermAndNumber(_localizeDetect, LEAGUE_LEVEL_KEY, _levelManager?.LastPlayedLeagueLevel ?? 0)
+            : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel - 1);
+    }
+
+    private void SetScoreText()
+    {
+        if (_scoreText == null) return;
+        bool rtl = _localizeDetect?.IsRTL ?? false;
+        string score = CPersianConverter.GetNumberByLocalize((_scoreManager?.ScoreValue ?? 0u).ToString(System.Globalization.CultureInfo.InvariantCulture), rtl);
+        string term = LevelScreenKit.Term(_localizeDetect, "Score");
+        _scoreText.Text = rtl ? "<#9c31c9>" + score + "</color> :" + term : term + " :<#9c31c9> " + score + "</color>";
+    }
+
+    private void OnLocalize()
+    {
+        SetScoreText();
+        SetLevelText();
+    }
+
+    public override async Task OnEnter()
+    {
+        ApplyLook(_levelManager?.IsLeague ?? false);
+        LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
+        foreach (var star in _stars) star?.SetActive(false);
+        foreach (var slot in _objectiveImages) slot?.gameObject.SetActive(false);
+        if (_levelManager != null)
+        {
+            var objectives = _levelManager.GetObjectives();
+            while (objectives.MoveNext())
+            {
+                var objective = objectives.Current;
+                // The validator allows four objectives; an index past the slots shows no icon.
+                if (objective.Index < 0 || objective.Index >= _objectiveImages.Length) continue;
+                var slot = _objectiveImages[objective.Index];
+                slot.Sprite = _spriteDataBase?.GetItemSprite(objective.Item.ItemType, (int)objective.Item.ItemSubType);
+                slot.gameObject.SetActive(true);
+            }
+        }
+        SetScoreText();
+        _screenAnimation?.Play(OPEN_ANIMATION_NAME);
+        await LevelScreenKit.Wait(STARS_DELAY);
+        int stars = _scoreManager?.StarCount ?? 0;
+        _stars[0].SetActive(stars > 0);
+        _stars[1].SetActive(stars > 1);
+        _stars[2].SetActive(stars == 3);
+        await LevelScreenKit.Wait(BUTTONS_DELAY);
+        LevelScreenKit.SetInteractable(true, _continueButton, _closeButton);
+        LoadingScreen.WinLoseState = true;
+    }
+
+    public async Task OnContinueButtonClick()
+    {
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
+        await LevelScreenKit.Close(SCREEN_NAME);
+        _inputManager?.BroadcastInput(CurrentLevel <= 2 ? EInputEvent.LoadNextLevelContinuously : EInputEvent.QuitGamePlayClick);
+    }
+
+    public async Task OnCloseButtonClick()
+    {
+        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
+        LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
+        await LevelScreenKit.Close(SCREEN_NAME);
+        _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
+    }
+
+    public override Task OnExit()
+    {
+        _animationManagement?.StopBlackBackGround();
+        _screenAnimation?.Play(CLOSE_ANIMATION_NAME);
+        return LevelScreenKit.Wait(EXIT_WAIT);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_localizeDetect != null) _localizeDetect.OnLocalize -= OnLocalize;
+        base.OnDestroy();
+    }
+
+    public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
+    {
+        var screen = LevelScreenKit.Screen<LevelCompletedScreen>(SCREEN_NAME, parent);
+        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(940, 1100), LevelScreenKit.Paper);
+        screen._backgroundImage = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 480), new Vector2(980, 170), Looks[0]);
+        screen._levelText = LevelScreenKit.Text(screen._backgroundImage.transform, "Level", Vector2.Zero, new Vector2(900, 150), 80f, Color.White);
+        for (int i = 0; i < 3; i++)
+        {
+            var star = StandInUI.Panel("Star" + (i + 1), box.transform, new Vector2(-260 + 260 * i, i == 1 ? 280 : 240), new Vector2(180, 180), LevelScreenKit.Gold);
+            screen._stars[i] = star.gameObject;
+        }
+        screen._scoreText = LevelScreenKit.Text(box.transform, "Score", new Vector2(0, 80), new Vector2(860, 110), 64f, LevelScreenKit.Ink);
+        for (int i = 0; i < OBJECTIVE_SLOTS; i++)
+            screen._objectiveImages[i] = StandInUI.Panel("Goal" + i, box.transform, new Vector2(-300 + 200 * i, -120), new Vector2(150, 150), Color.White);
+        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -390), new Vector2(520, 150), LevelScreenKit.Green,
+            CPersianConverter.ToPersian("ادامه"));
+        screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 500), new Vector2(120, 120), LevelScreenKit.Red, "X");
+        screen._screenAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        return screen.gameObject;
+    });
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>What the screens around a level share: their box, texts, buttons, clips and waits.</summary>
+internal static class LevelScreenKit
+{
+    public static readonly Color Paper = new(0.97f, 0.93f, 0.84f);
+    public static readonly Color Ink = new(0.3f, 0.16f, 0.1f);
+    public static readonly Color Green = new(0.3f, 0.68f, 0.32f);
+    public static readonly Color Red = new(0.86f, 0.3f, 0.25f);
+    public static readonly Color Purple = new(0.55f, 0.25f, 0.75f);
+    public static readonly Color Gold = new(1f, 0.78f, 0.2f);
+
+    public static T Screen<T>(string name, Transform? parent) where T : FUIElement, new()
+    {
+        var root = UIFactory.Create(name, parent).Stretch();
+        return root.gameObject.AddComponent<T>();
+    }
+
+    public static Label Text(Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var label = StandInUI.Text(name, parent, position, size, fontSize, color);
+        // Shaped text is already in display order; wrapping would put its end first.
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.MaxSize = fontSize;
+        label.MinSize = 16;
+        return label;
+    }
+
+    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Color color, string caption)
+    {
+        var button = StandInUI.Button(name, parent, position, size, color, out var label);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.MaxSize = 64f;
+        label.MinSize = 16;
+        label.Text = caption;
+        return button;
+    }
+
+    /// <summary>A clip player on the screen with a slide-in and a shrink-out of its box.</summary>
+    public static ClipPlayer Clips(GameObject root, string box, string openName, string closeName, float closeLength)
+    {
+        var player = root.AddComponent<ClipPlayer>();
+        var open = new AnimationClip(openName)
+            .Add(ClipCurve.Linear(box, ClipProperty.LocalScaleX, (0f, 0.7f), (0.2f, 1f)))
+            .Add(ClipCurve.Linear(box, ClipProperty.LocalScaleY, (0f, 0.7f), (0.2f, 1f)));
+        player.AddClip(open);
+        player.AddClip(new AnimationClip(closeName)
+            .Add(ClipCurve.Linear(box, ClipProperty.LocalScaleX, (0f, 1f), (closeLength, 0f)))
+            .Add(ClipCurve.Linear(box, ClipProperty.LocalScaleY, (0f, 1f), (closeLength, 0f))));
+        return player;
+    }
+
+    public static Task Wait(float seconds) =>
+        FComponentSingleton<FCoroutineAgent>.Instance.CoroutineToTaskAsync(new WaitForSeconds(seconds));
+
+    public static void SetInteractable(bool state, params Button?[] buttons)
+    {
+        foreach (var button in buttons)
+            if (button != null) button.Interactable = state;
+    }
+
+    public static string Term(ILocalizeDetect? localize, string key) => localize?.GetTermTranslation(key) ?? key;
+
+    /// <summary>A term and a number joined by one blank, the number first in Persian, in the language's digits.</summary>
+    public static string TermAndNumber(ILocalizeDetect? localize, string term, int number)
+    {
+        bool rtl = localize?.IsRTL ?? false;
+        string digits = CPersianConverter.GetNumberByLocalize(number.ToString(System.Globalization.CultureInfo.InvariantCulture), rtl);
+        string text = Term(localize, term);
+        return rtl ? digits + " " + text : text + " " + digits;
+    }
+
+    public static void Play(IAudioManager? audio, EClipName clip) => audio?.PlayOnShotClip(clip);
+
+    public static Task Open(string name, bool closePrevious = false) =>
+        FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, closePrevious, true, null) ?? Task.FromResult<FUIElement?>(null);
+
+    public static Task Close(string name) => FUIElement.UIManagement?.CloseAsync(name) ?? Task.FromResult<FUIElement?>(null);
+}

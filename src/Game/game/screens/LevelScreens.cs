@@ -1,0 +1,12 @@
+namespace Game;
+
+/// <summary>The screens around a level, registered with the other screen templates.</summary>
+public static class LevelScreens
+{
+    public static void RegisterAll()
+    {
+        LevelCompletedScreen.RegisterTemplate();
+        OutOfMoveScreen.RegisterTemplate();
+        TryAgainScreen.RegisterTemplate();
+    }
+}

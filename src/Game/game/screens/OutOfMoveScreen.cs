@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The extra-moves offer after a loss: five more moves for coins, or give up.</summary>
+public class OutOfMoveScreen : FUIElement
+{
+    public const string NAME_SCREEN = "OutOfMoveScreen";
+    public const string NAME_ANIMATION = "GoOutMoveScreen";
+    public const string NAME_ANIMATION_CROWNRUSH = "OutOfMoveCrownCrush";
+    public const string NAME_ANIMATION_IDLECROWNRUSH = "IdleOutOfMoveCrownCrush";
+    public const string GAME_SHOP_SCREEN = "GameShopScreen";
+    public const float EXIT_WAIT = 1f;
+    public const float RETIRE_DELAY = 1.5f;
+    public const float SHOP_DELAY = 0.7f;
+    public static readonly Vector3 EntryPosition = new(-2000f, 0f, 0f);
+
+    private Label? _lableCoin;
+    private Label? _lableTitle;
+    private Button? _coinButton;
+    private Button? _endGameButton;
+    private IInputManager? _inputManager;
+    private ITaskManager? _taskManager;
+    private IGridManager? _gridManager;
+    private ClipPlayer? _animationScreen;
+    private ILevelManager? _levelManager;
+    private IPlayerProfile? _playerProfile;
+    private IEventManager? _eventManager;
+    private IAudioManager? _audioManager;
+    private readonly List<GameObject> _items = new();
+    private readonly GameObject[] _textDetailNumber = new GameObject[2];
+    private readonly List<GameObject> _number2 = new();
+    private GameObject? _crownRushMessage;
+    private ClipPlayer? _animationCrownRush;
+    private bool _isCrownRushedPlayed;
+    private ILocalizeDetect? _localizeDetect;
+
+    public Button? CoinButton => _coinButton;
+    public Button? EndGameButton => _endGameButton;
+    public string PriceText => _lableCoin?.Text ?? "";
+    public IReadOnlyList<GameObject> Items => _items;
+    public IReadOnlyList<GameObject> TextDetailNumber => _textDetailNumber;
+    public IReadOnlyList<GameObject> Number2 => _number2;
+    public GameObject? CrownRushMessage => _crownRushMessage;
+
+    public override void Initialization()
+    {
+        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        _gridManager = CServiceLocator.Resolve<IGridManager>();
+        _playerProfile = CServiceLocator.Resolve<IPlayerProfile>();
+        _eventManager = CServiceLocator.Resolve<IEventManager>();
+        _inputManager = CServiceLocator.Resolve<IInputManager>();
+        _audioManager = CServiceLocator.Resolve<IAudioManager>();
+        _levelManager = CServiceLocator.Resolve<ILevelManager>();
+        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        if (_coinButton == null) Log.Warning("Button Coin In Script EndMoveScreen Is Null");
+        else _coinButton.OnClick.AddListener(() => _ = ClickedKeepPlayingButton());
+        if (_endGameButton == null) Log.Warning("Button Close In Script EndMoveScreen Is Null");
+        else _endGameButton.OnClick.AddListener(ClickedEndGameButton);
+        if (_animationScreen == null) Log.Warning("_animationScreen In Script EndMoveScreen Is Null");
+    }
+
+    private int RetryCount => _levelManager?.RetryCount ?? 1;
+    private int Price => _levelManager?.CountCoinForRetry ?? 0;
+
+    public override Task OnEnter()
+    {
+        _isCrownRushedPlayed = false;
+        _audioManager?.StopCurrentLoopSource();
+        _taskManager?.StartDelayTask(() => LevelScreenKit.Play(_audioManager, EClipName.OutOfMoveScreen), 0.5);
+        if (_animationScreen != null) _animationScreen.transform.LocalPosition = EntryPosition;
+        if (_lableTitle != null) _lableTitle.Text = LevelScreenKit.Term(_localizeDetect, "MovesFinished");
+        foreach (var item in _items) item.SetActive(false);
+        int step = Math.Clamp(Math.Min(RetryCount, 4) - 1, 0, _items.Count - 1);
+        if (_items.Count > 0) _items[step].SetActive(true);
+        if (_lableCoin != null)
+        {
+            string price = Price.ToString(CultureInfo.InvariantCulture);
+            _lableCoin.Text = _localizeDetect?.IsRTL ?? false ? CPersianConverter.ToPersianNumber(price) : price;
+        }
+        bool fifth = RetryCount > 4;
+        _textDetailNumber[0]?.SetActive(!fifth);
+        _textDetailNumber[1]?.SetActive(fifth);
+        foreach (var mark in _number2) mark.SetActive(fifth);
+        LevelScreenKit.SetInteractable(true, _coinButton, _endGameButton);
+        _crownRushMessage?.SetActive(false);
+        _animationCrownRush?.Play(NAME_ANIMATION_IDLECROWNRUSH);
+        return Task.CompletedTask;
+    }
+
+    public async Task ClickedKeepPlayingButton()
+    {
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        LevelScreenKit.SetInteractable(false, _coinButton, _endGameButton);
+        int price = Price;
+        if ((_playerProfile?.CoinCount ?? 0) >= price)
+        {
+            RabbitGenerator.KeepPlay();
+            _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -price, "GamePlay", "EndMove");
+            _playerProfile?.RemoveCoin(price, true);
+            _gridManager?.CheckDeadLock();
+            int step = RetryCount - 1;
+            await LevelScreenKit.Close(NAME_SCREEN);
+            _inputManager?.BroadcastInput(EInputEvent.ContinuGamePlay, step);
+            LevelScreenKit.Play(_audioManager, EClipName.GiveMoreMove2);
+            _taskManager?.StartDelayTask(() => _audioManager?.PlayLoopClip(EClipName.GameMusic1), 1.0);
+            return;
+        }
+        await LevelScreenKit.Close(NAME_SCREEN);
+        if (_taskManager != null) _taskManager.StartDelayTask(() => _ = OpenShopScreen(), SHOP_DELAY);
+        else _ = OpenShopScreen();
+    }
+
+    public async Task OpenShopScreen()
+    {
+        LevelScreenKit.SetInteractable(false, _coinButton, _endGameButton);
+        // The shop's close action brings the same offer back.
+        await OpenSafely(GAME_SHOP_SCREEN, OpenOutOfMove);
+        _eventManager?.BroadcastEvent(ETypeEvent.OnShopOpen, false);
+    }
+
+    public void OpenOutOfMove() => _ = OpenSafely(NAME_SCREEN);
+
+    private static async Task<FUIElement?> OpenSafely(string name, Action? onClose = null)
+    {
+        try
+        {
+            return await (FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, false, true, onClose) ?? Task.FromResult<FUIElement?>(null));
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    public void ClickedEndGameButton()
+    {
+        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
+        if (_isCrownRushedPlayed || (_playerProfile?.CrownRushLevel ?? -1) < 0)
+        {
+            _isCrownRushedPlayed = true;
+            _playerProfile?.ResetCrownRushLevel(false);
+            _eventManager?.BroadcastEvent(ETypeEvent.OnCrownRushDisable);
+            if (_taskManager != null) _taskManager.StartDelayTask(() => _inputManager?.BroadcastInput(EInputEvent.RetireGamePlayClick), RETIRE_DELAY);
+            else _inputManager?.BroadcastInput(EInputEvent.RetireGamePlayClick);
+            LevelScreenKit.SetInteractable(false, _coinButton, _endGameButton);
+            _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", -1, "GamePlay", "EndMove");
+            _ = LevelScreenKit.Close(NAME_SCREEN);
+            return;
+        }
+        _crownRushMessage?.SetActive(true);
+        _animationCrownRush?.Play(NAME_ANIMATION_CROWNRUSH);
+        _isCrownRushedPlayed = true;
+    }
+
+    public override void OnCancelButtonClick()
+    {
+        if (_endGameButton is { Interactable: true }) ClickedEndGameButton();
+    }
+
+    public override Task OnExit()
+    {
+        _animationScreen?.Play(NAME_ANIMATION);
+        return LevelScreenKit.Wait(EXIT_WAIT);
+    }
+
+    public static Template RegisterTemplate() => Templates.Register(NAME_SCREEN, parent =>
+    {
+        var screen = LevelScreenKit.Screen<OutOfMoveScreen>(NAME_SCREEN, parent);
+        var slide = UIFactory.Add<Image>("Slide", screen.transform, Vector2.Zero, new Vector2(1080, 1920));
+        slide.Color = new Color(0, 0, 0, 0);
+        slide.RaycastTarget = false;
+        var box = StandInUI.Panel("Box", slide.transform, Vector2.Zero, new Vector2(940, 1000), LevelScreenKit.Paper);
+        screen._lableTitle = LevelScreenKit.Text(box.transform, "Title", new Vector2(0, 400), new Vector2(860, 130), 80f, LevelScreenKit.Ink);
+        for (int i = 0; i < 4; i++)
+        {
+            var step = StandInUI.Panel("Step" + (i + 1), box.transform, new Vector2(0, 170), new Vector2(300, 260), new Color(0.95f, 0.55f - 0.1f * i, 0.2f));
+            LevelScreenKit.Text(step.transform, "Moves", Vector2.Zero, new Vector2(280, 200), 120f, Color.White).Text = "+5";
+            screen._items.Add(step.gameObject);
+        }
+        var detail = LevelScreenKit.Text(box.transform, "Detail", new Vector2(0, -20), new Vector2(860, 90), 50f, LevelScreenKit.Ink);
+        detail.Text = CPersianConverter.ToPersian("۵ حرکت بیشتر");
+        screen._textDetailNumber[0] = detail.gameObject;
+        var last = LevelScreenKit.Text(box.transform, "DetailLast", new Vector2(0, -20), new Vector2(860, 90), 50f, LevelScreenKit.Red);
+        last.Text = CPersianConverter.ToPersian("آخرین فرصت!");
+        screen._textDetailNumber[1] = last.gameObject;
+        screen._number2.Add(StandInUI.Panel("LastMark", box.transform, new Vector2(200, 280), new Vector2(90, 90), LevelScreenKit.Red).gameObject);
+        screen._coinButton = LevelScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -200), new Vector2(520, 150), LevelScreenKit.Green, "");
+        StandInUI.Panel("Coin", screen._coinButton.transform, new Vector2(-180, 0), new Vector2(90, 90), LevelScreenKit.Gold);
+        screen._lableCoin = screen._coinButton.GetComponentInChildren<Label>();
+        screen._endGameButton = LevelScreenKit.Button(box.transform, "EndGameButton", new Vector2(0, -380), new Vector2(520, 130), LevelScreenKit.Red,
+            CPersianConverter.ToPersian("پایان بازی"));
+        var warning = StandInUI.Panel("CrownRushMessage", box.transform, new Vector2(0, 560), new Vector2(900, 140), LevelScreenKit.Purple);
+        LevelScreenKit.Text(warning.transform, "Text", Vector2.Zero, new Vector2(860, 120), 48f, Color.White).Text =
+            CPersianConverter.ToPersian("با ترک مرحله جایزه تاج را از دست می دهی!");
+        screen._crownRushMessage = warning.gameObject;
+        screen._animationCrownRush = warning.gameObject.AddComponent<ClipPlayer>();
+        screen._animationCrownRush.AddClip(new AnimationClip(NAME_ANIMATION_IDLECROWNRUSH));
+        screen._animationCrownRush.AddClip(new AnimationClip(NAME_ANIMATION_CROWNRUSH)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 0.6f), (0.25f, 1f))));
+        // The slide is the part that enters from the left.
+        screen._animationScreen = slide.gameObject.AddComponent<ClipPlayer>();
+        var come = new AnimationClip("ComeOutMoveScreen")
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionX, (0f, -2000f), (0.3f, 0f)));
+        screen._animationScreen.AddClip(come);
+        screen._animationScreen.Clip = come;
+        screen._animationScreen.AddClip(new AnimationClip(NAME_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionX, (0f, 0f), (0.4f, 2000f))));
+        return screen.gameObject;
+    });
+}
