@@ -52,6 +52,20 @@ public sealed class TermTableTests : IDisposable
     }
 
     [Fact]
+    public void The_localized_pictures_have_a_picture_in_both_languages()
+    {
+        var table = LoadTable();
+        var keys = table.Images.Select(i => i.key).ToArray();
+        Assert.Equal(new[] { "50Coins", "5Heart" }, keys);
+        foreach (var image in table.Images)
+        {
+            Assert.Equal(2, image.contents.Length);
+            Assert.All(image.contents, sprite => Assert.NotNull(sprite));
+            Assert.NotSame(image.contents[(int)LanguageType.English], image.contents[(int)LanguageType.Frsi]);
+        }
+    }
+
+    [Fact]
     public void Every_shown_character_is_one_the_game_font_must_carry()
     {
         var table = LoadTable();
