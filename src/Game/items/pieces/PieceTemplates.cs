@@ -170,24 +170,15 @@ public static class PieceTemplates
     private static GameObject BuildRocketParticle(Transform? parent)
     {
         var root = new GameObject(Rocket.OBJECTS_POOL_PARTICLE_ROCKET, parent);
-        var trail = root.AddComponent<ParticleSystem>();
-        trail.Sprite = ParticleSprite("Flame");
-        trail.SortingOrder = 260;
-        var sim = trail.Simulation;
-        ConfigureBurst(sim, 0, 0.5f, 9f, 0.3f, new Color(1f, 0.7f, 0.3f, 1f));
-        // Two streams along the line, one each way.
-        sim.Shape = EmitterShape.Cone;
-        sim.ShapeArc = 8f;
-        sim.Bursts.Add(new Burst(0f, 14, 4, 0.06f));
-        var back = new GameObject("Back", root.transform);
-        back.transform.LocalRotation = 180f;
-        var backTrail = back.AddComponent<ParticleSystem>();
-        backTrail.Sprite = trail.Sprite;
-        backTrail.SortingOrder = 260;
-        ConfigureBurst(backTrail.Simulation, 0, 0.5f, 9f, 0.3f, new Color(1f, 0.7f, 0.3f, 1f));
-        backTrail.Simulation.ShapeArc = 8f;
-        backTrail.Simulation.Bursts.Add(new Burst(0f, 14, 4, 0.06f));
-        root.AddComponent<PooledEffect>().Lifetime = 0.8f;
+        var flames = root.AddComponent<ParticleSystem>();
+        flames.Sprite = ParticleSprite("Flame");
+        flames.SortingOrder = 260;
+        ConfigureBurst(flames.Simulation, 14, 0.35f, 2.5f, 0.28f, new Color(1f, 0.7f, 0.3f, 1f));
+        var smoke = new GameObject("Smoke", root.transform).AddComponent<ParticleSystem>();
+        smoke.Sprite = ParticleSprite("Smoke");
+        smoke.SortingOrder = 259;
+        ConfigureBurst(smoke.Simulation, 6, 0.5f, 1f, 0.4f, new Color(1f, 1f, 1f, 0.5f));
+        root.AddComponent<PooledEffect>().Lifetime = 0.6f;
         root.SetActive(false);
         return root;
     }
