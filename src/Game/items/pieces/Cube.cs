@@ -81,13 +81,44 @@ public partial class Cube
         foreach (var cell in _aroundCell)
         {
             if (!cell.IsEmpty && cell.BeadInside is { } bead)
-                _particleManagement?.SetThunderboltLine(centre.Position, cell.Position, bead.PlayShakeAnimation);
+                _particleManagement?.SetThunderboltLine(centre.Position, cell.Position, ShakeOnArrival(bead));
         }
         _taskManager?.StartDelayTask(_destroyLines ??= DestroyLines, ThunderDelay);
         ShowCubeEffect(centre.Position);
         _gridManager?.LockRefresh();
         _taskManager?.StartDelayTask(_deleteCube ??= DeleteCube, ThunderDelay);
         _orderManager?.RemoveFromExecutionOrder(ThunderDelay + Config(c => c.BoostRemoveDelay, 0.1f));
+    }
+
+    // A ring of cached shake callbacks, so striking the beads makes no new delegate per line; a slot
+    // comes round again only long after its line has ended.
+    private const int SHAKE_SLOTS = 256;
+    private static readonly Bead?[] _shakeTargets = new Bead?[SHAKE_SLOTS];
+    private static readonly Action[] _shakeActions = MakeShakeActions();
+    private static int _nextShakeSlot;
+
+    private static Action[] MakeShakeActions()
+    {
+        var actions = new Action[SHAKE_SLOTS];
+        for (int i = 0; i < SHAKE_SLOTS; i++)
+        {
+            int slot = i;
+            actions[i] = () =>
+            {
+                var bead = _shakeTargets[slot];
+                _shakeTargets[slot] = null;
+                bead?.PlayShakeAnimation();
+            };
+        }
+        return actions;
+    }
+
+    private static Action ShakeOnArrival(Bead bead)
+    {
+        int slot = _nextShakeSlot;
+        _nextShakeSlot = (slot + 1) % SHAKE_SLOTS;
+        _shakeTargets[slot] = bead;
+        return _shakeActions[slot];
     }
 
     private void DestroyLines() => _particleManagement?.DestroyThunderboltLine();
