@@ -70,6 +70,7 @@ public sealed class GameFixture : IDisposable
     public GameFixture(bool start = true, string? streamingAssets = null)
     {
         CServiceLocator.ResetForTests();
+        Item.ResetSharedServicesForTests();
         UnloadBundles();
         AppPaths.StreamingAssetsFolder = streamingAssets ?? ShippedBundles.StreamingAssets;
         Directory.CreateDirectory(_dataFolder);
@@ -144,6 +145,7 @@ public sealed class GameFixture : IDisposable
         UnloadBundles();
         AppPaths.Reset();
         CServiceLocator.ResetForTests();
+        Item.ResetSharedServicesForTests();
         SavedSettings.Use(null);
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }
