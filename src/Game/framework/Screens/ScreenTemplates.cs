@@ -14,6 +14,5 @@ public static class ScreenTemplates
         LevelScreens.RegisterAll();
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
-        LevelEndStandInScreen.RegisterTemplates();
     }
 }

@@ -61,7 +61,7 @@ public sealed class TapTests
     }
 
     [Fact]
-    public void A_level_played_to_its_end_goes_home_through_its_end_screen()
+    public void A_level_played_to_its_end_opens_its_end_screen_and_quitting_goes_home()
     {
         using var fx = new GameFixture();
         var hud = fx.Parts.Screens.HUD;
@@ -69,7 +69,7 @@ public sealed class TapTests
         Assert.True(fx.WaitFor(() => !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf));
         var screens = fx.Parts.Screens.Manager;
         using var cap = Log.Capture();
-        bool Ended() => screens.IsScreenInList(LevelEndStandInScreen.LEVEL_COMPLETED) || screens.IsScreenInList(LevelEndStandInScreen.OUT_OF_MOVE);
+        bool Ended() => screens.IsScreenInList(LevelManager.LEVEL_COMPLETED_SCREEN_NAME) || screens.IsScreenInList(LevelManager.OUT_OF_MOVE_SCREEN_NAME);
         Assert.True(fx.WaitFor(() =>
         {
             if (Ended()) return true;
@@ -77,8 +77,7 @@ public sealed class TapTests
                 fx.Inputs.BroadcastInput(EInputEvent.ItemClick, cell);
             return false;
         }, 20), $"moves {fx.Level.RemainMove} end {fx.Level.IsGameplayEnd} lock {hud.InputLockLayer}/{hud.IsInputLock} screens {string.Join(",", screens.OpenScreens.Select(s => s.Key))} log {string.Join(" / ", cap.Lines.Select(l => l.Text).Distinct().Take(8))}");
-        var end = Assert.IsAssignableFrom<LevelEndStandInScreen>(screens.OpenScreens[^1].Value);
-        end.HomeButton!.Click();
+        fx.Inputs.BroadcastInput(EInputEvent.QuitGamePlayClick);
         Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.Home));
         Assert.False(screens.IsAnyScreenOpen);
         Assert.True(fx.Parts.Screens.MainMenu.gameObject.ActiveSelf);
