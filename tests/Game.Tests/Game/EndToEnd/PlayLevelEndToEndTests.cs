@@ -1,0 +1,78 @@
+using Engine;
+using Game;
+using Game.Tests.GameFlow;
+
+namespace Game.Tests.GameEndToEnd;
+
+public sealed class PlayLevelEndToEndTests
+{
+    private const int FrameLimit = 30000;
+
+    [Fact]
+    public void Level_one_started_from_home_and_played_by_taps_on_its_cells_reaches_its_end_screen_without_errors()
+    {
+        using var cap = Log.Capture();
+        using var fx = new GameFixture();
+        Assert.Equal(EGameState.Home, fx.Game.GameState);
+
+        fx.Host.ClickObject(fx.Parts.Home.PlayButton!.gameObject);
+        Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay), "the level did not load: " + Report(cap));
+        Assert.Equal(1, fx.Level.LevelId);
+
+        var grid = fx.Level.Grid!;
+        var orders = CServiceLocator.Resolve<IExecutionOrderManager>()!;
+        var hud = CServiceLocator.Resolve<IGameHUD>()!;
+        int startMoves = fx.Level.RemainMove, taps = 0, frames = 0;
+        bool Settled() => orders.MoverOrder <= 0 && orders.RemainBoostForBlast <= 0 && !hud.IsInputLock;
+        bool Ended() => fx.Parts.Screens.Manager.IsScreenInList(LevelManager.LEVEL_COMPLETED_SCREEN_NAME)
+            || fx.Parts.Screens.Manager.IsScreenInList(LevelManager.OUT_OF_MOVE_SCREEN_NAME);
+
+        while (!Ended() && frames < FrameLimit)
+        {
+            if (!fx.Level.IsGameplayEnd && Settled() && Largest(grid) is { } cell)
+            {
+                fx.Host.ClickObject(cell.gameObject);
+                taps++;
+            }
+            fx.Host.Step();
+            frames++;
+        }
+
+        Assert.True(Ended(), $"no end screen after {frames} frames and {taps} taps, {fx.Level.RemainMove} moves left: " + Report(cap));
+        Assert.True(fx.Level.IsGameplayEnd);
+        Assert.True(taps > 0);
+        Assert.True(fx.Level.RemainMove < startMoves, "no tap was taken as a move");
+        Assert.Equal(0, orders.MoverOrder);
+        Assert.Equal(0, orders.RemainBoostForBlast);
+        Assert.Empty(cap.Errors.Distinct());
+    }
+
+    private static string Report(LogCapture cap) => string.Join(" / ", cap.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text));
+
+    private static Cell? Largest(GridManager grid)
+    {
+        Cell? best = null, boost = null;
+        int bestSize = 1;
+        for (int x = 1; x <= 9; x++)
+        {
+            for (int y = 1; y <= 9; y++)
+            {
+                var cell = grid.GetCell(x, y);
+                if (cell == null || !cell.IsUseable || cell.IsBlock) continue;
+                if (cell.HaveBoostInside)
+                {
+                    boost ??= cell;
+                    continue;
+                }
+                if (!cell.HaveBeadInside) continue;
+                int size = grid.GetSameBeadCell(cell).Count;
+                if (size > bestSize)
+                {
+                    bestSize = size;
+                    best = cell;
+                }
+            }
+        }
+        return best ?? boost;
+    }
+}
