@@ -79,7 +79,7 @@ internal static class LevelScreenKit
 
     public static void Play(IAudioManager? audio, EClipName clip) => audio?.PlayOnShotClip(clip);
 
-    public static Task Open(string name, bool closePrevious = false) =>
+    public static Task<FUIElement?> Open(string name, bool closePrevious = false) =>
         FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, closePrevious, true, null) ?? Task.FromResult<FUIElement?>(null);
 
     public static Task Close(string name) => FUIElement.UIManagement?.CloseAsync(name) ?? Task.FromResult<FUIElement?>(null);

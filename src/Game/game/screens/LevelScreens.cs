@@ -8,5 +8,8 @@ public static class LevelScreens
         LevelCompletedScreen.RegisterTemplate();
         OutOfMoveScreen.RegisterTemplate();
         TryAgainScreen.RegisterTemplate();
+        PlayScreen.RegisterTemplate();
+        QuitInGameScreen.RegisterTemplate();
+        BuyPowerUpScreen.RegisterTemplate();
     }
 }

@@ -61,6 +61,13 @@ public sealed class RecordingProfile : IPlayerProfile
 
     public void RemoveCoin(int count, bool isSave) => Coins -= count;
 
+    public readonly int[] Stock = new int[3];
+    public bool BoostsLocked { get; set; }
+    public bool IsBoostsLock => BoostsLocked;
+    public int GetBoostCount(EBoostType boostType) => BoostsLocked ? 0 : Stock[(int)boostType];
+    public int BoostCount(EBoostType boostType) => Stock[(int)boostType];
+    public void SetCrownRushResetFlag() => _calls.Add(new Call("IPlayerProfile.SetCrownRushResetFlag", [], Engine.Time.TimeSinceStart));
+
     public void ResetCrownRushLevel(bool disable)
     {
         CrownRush = -1;

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The screen before a level: level number, the three pre-level boosters, play and close.</summary>
+public class PlayScreen : FUIElement
+{
+    public const string OPEN_ANIMATION_NAME = "ComePlayScreen";
+    public const string CLOSE_ANIMAITON_NAME = "GoPlayScreen";
+    public const string SCREEN_NAME = "PlayScreen";
+    public const string LOADING_SCREEN = "LoadingScreen";
+    public const string LOCK_BOOST = "KeepOnDoingSomethingGood";
+    public const string CONTINUE_BOOST = "TakeItFromYou";
+    public const float LOADING_DELAY = 0.1f;
+    public const float START_DELAY = 1f;
+    public const float EXIT_WAIT = 0.5f;
+
+    private IPlayerProfile? _playerProfile;
+    private ITavrinGameManager? _gameManager;
+    private ITaskManager? _taskManager;
+    private IInputManager? _inputManager;
+    private IAudioManager? _audioManager;
+    private Label? _textSelectBoosters;
+    private Label? _levelText;
+    private Button? _playButton;
+    private Button? _closeButton;
+    private List<PlayScreenBoostSelection>? _boosts;
+    private readonly List<GameObject> _crownRush = new();
+    private Engine.Animation.ClipPlayer? _animationScreen;
+    private bool _isRefreshBoostSelection = true;
+    private ILocalizeDetect? _localizeDetect;
+
+    public Button? PlayButton => _playButton;
+    public Button? CloseButton => _closeButton;
+    public IReadOnlyList<PlayScreenBoostSelection> Boosts => (IReadOnlyList<PlayScreenBoostSelection>?)_boosts ?? [];
+    public IReadOnlyList<GameObject> CrownRush => _crownRush;
+    public string Prompt => _textSelectBoosters?.Text ?? "";
+    public string LevelText => _levelText?.Text ?? "";
+
+    private EGameState State => _gameManager?.GameState ?? EGameState.Home;
+    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
+
+    public override void Initialization()
+    {
+        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        _playerProfile = CServiceLocator.Resolve<IPlayerProfile>();
+        _inputManager = CServiceLocator.Resolve<IInputManager>();
+        _gameManager = CServiceLocator.Resolve<ITavrinGameManager>();
+        _audioManager = CServiceLocator.Resolve<IAudioManager>();
+        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        _playButton?.OnClick.AddListener(() => _ = OnPlayButtonClick());
+        _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
+        if (_boosts == null)
+        {
+            Log.Error("Boosts has not been set.");
+            return;
+        }
+        foreach (var boost in _boosts)
+            boost.Initialization(() => _isRefreshBoostSelection = false, _playerProfile, _audioManager);
+        OnLocalize();
+        if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
+    }
+
+    private void OnLocalize()
+    {
+        if (_textSelectBoosters != null)
+            _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST);
+        if (_levelText != null) _levelText.Text = LevelScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel);
+    }
+
+    public void SelectBoost(EBoostType boostType)
+    {
+        if (_boosts != null && (int)boostType < _boosts.Count) _ = _boosts[(int)boostType].OnSelect();
+    }
+
+    public override Task OnEnter()
+    {
+        if (State == EGameState.Home)
+        {
+            foreach (var mark in _crownRush) mark.SetActive(true);
+            int level = _playerProfile?.CrownRushLevel ?? -1;
+            if (level <= 1 && level + 1 < _crownRush.Count) _crownRush[level + 1].SetActive(false);
+        }
+        else if (State == EGameState.GamePlay && _crownRush.Count > 0) _crownRush[0].SetActive(false);
+        if (_isRefreshBoostSelection && _boosts != null)
+            foreach (var boost in _boosts) boost.SetData();
+        LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
+        OnLocalize();
+        _animationScreen?.Play(OPEN_ANIMATION_NAME);
+        return Task.CompletedTask;
+    }
+
+    private bool IgnoreClick => State == EGameState.Home && !(UIManagement?.InputState ?? true);
+
+    public async Task OnPlayButtonClick()
+    {
+        if (IgnoreClick) return;
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        _isRefreshBoostSelection = true;
+        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        if (State != EGameState.Home)
+        {
+            StartStep();
+            await LevelScreenKit.Close(SCREEN_NAME);
+            return;
+        }
+        _playerProfile?.SetCrownRushResetFlag();
+        await LevelScreenKit.Wait(LOADING_DELAY);
+        var loading = await LevelScreenKit.Open(LOADING_SCREEN);
+        if (loading is LoadingScreen screen) screen.Init(true);
+        if (_taskManager != null) _taskManager.StartDelayTask(StartStep, START_DELAY);
+        else StartStep();
+        await LevelScreenKit.Close(SCREEN_NAME);
+    }
+
+    private void StartStep()
+    {
+        if (State == EGameState.Home) _inputManager?.BroadcastInput(EInputEvent.StartLoadGameClick);
+        else if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.OnGameResetClick);
+    }
+
+    public async Task OnCloseButtonClick()
+    {
+        if (IgnoreClick) return;
+        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
+        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        _isRefreshBoostSelection = true;
+        await LevelScreenKit.Close(SCREEN_NAME);
+        if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
+    }
+
+    public override Task OnExit()
+    {
+        _animationScreen?.Play(CLOSE_ANIMAITON_NAME);
+        return LevelScreenKit.Wait(EXIT_WAIT);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_localizeDetect != null) _localizeDetect.OnLocalize -= OnLocalize;
+        base.OnDestroy();
+    }
+
+    private static readonly string[] BoostNames = ["موشک", "بمب", "مکعب"];
+    private static readonly Color[] BoostColors = [new(0.9f, 0.35f, 0.3f), new(0.25f, 0.25f, 0.3f), new(0.6f, 0.35f, 0.85f)];
+
+    public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
+    {
+        var screen = LevelScreenKit.Screen<PlayScreen>(SCREEN_NAME, parent);
+        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(940, 1100), LevelScreenKit.Paper);
+        var ribbon = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 480), new Vector2(980, 170), new Color(0.98f, 0.74f, 0.3f));
+        screen._levelText = LevelScreenKit.Text(ribbon.transform, "Level", Vector2.Zero, new Vector2(900, 150), 80f, Color.White);
+        for (int i = 0; i < 3; i++)
+            screen._crownRush.Add(StandInUI.Panel("Crown" + i, box.transform, new Vector2(-120 + 120 * i, 320), new Vector2(90, 90), LevelScreenKit.Gold).gameObject);
+        screen._textSelectBoosters = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), 54f, LevelScreenKit.Ink);
+        screen._boosts = new List<PlayScreenBoostSelection>();
+        for (int i = 0; i < 3; i++)
+            screen._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i], BoostNames[i]));
+        screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -380), new Vector2(520, 150), LevelScreenKit.Green,
+            CPersianConverter.ToPersian("بازی"));
+        screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 500), new Vector2(120, 120), LevelScreenKit.Red, "X");
+        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
+        return screen.gameObject;
+    });
+}
+
+/// <summary>One pre-level booster button: toggles the choice, or leads to the purchase screen without stock.</summary>
+public class PlayScreenBoostSelection : Component
+{
+    public const string BUY_PowerUp_SCREEN = "BuyPowerUpScreen";
+    public const string PLAY_SCREEN = "PlayScreen";
+    public const string LEAGUE_SCREEN = "LeagueScreen";
+
+    private IPlayerProfile? _playerProfile;
+    private IEventManager? _eventManager;
+    private IAudioManager? _audioManager;
+    private ILevelManager? _levelManager;
+    private IUIManagement? _uiManagement;
+    private ILocalizeDetect? _localizeDetect;
+    private bool _isSelected;
+    private Button? _selectButton;
+    private EBoostType _boostType;
+    private GameObject? _lockedLook;
+    private GameObject? _selectedLook;
+    private GameObject? _deselectedLook;
+    private Label? _boostCount;
+    private Action? _tryToBuyAction;
+
+    public bool IsSelected => _isSelected;
+    public EBoostType BoostType => _boostType;
+    public Button? SelectButton => _selectButton;
+    public GameObject? LockedLook => _lockedLook;
+    public GameObject? SelectedLook => _selectedLook;
+    public string CountText => _boostCount?.Text ?? "";
+
+    public void Initialization(Action onTryToBuy, IPlayerProfile? playerProfile, IAudioManager? audioManager)
+    {
+        _tryToBuyAction = onTryToBuy;
+        _selectButton = gameObject.GetComponent<Button>();
+        _playerProfile = playerProfile;
+        _audioManager = audioManager;
+        _uiManagement = CServiceLocator.Resolve<IUIManagement>();
+        _eventManager = CServiceLocator.Resolve<IEventManager>();
+        _levelManager = CServiceLocator.Resolve<ILevelManager>();
+        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        if (_selectButton != null) _selectButton.OnClick.AddListener(OnBoostButtonClick);
+        else Log.Error("Select button of " + gameObject.Name + " has not been set.");
+        if (_selectedLook == null) { Log.Error("Selected look of " + gameObject.Name + " has not been set."); return; }
+        if (_deselectedLook == null) { Log.Error("Deselected look of " + gameObject.Name + " has not been set."); return; }
+        if (_boostCount == null) { Log.Error("BoostCount has not set."); return; }
+        if (_playerProfile == null) { Log.Error("Player Profile has not injected."); return; }
+        if (_levelManager == null) { Log.Error("LeveManager has not injected."); return; }
+        _eventManager?.ListenToEvent(ETypeEvent.OnBoostCountChange, UpdateBoostCountText);
+    }
+
+    public void SetData()
+    {
+        if (_playerProfile?.IsBoostsLock ?? false)
+        {
+            SetLockBoostState();
+            if (_selectButton != null) _selectButton.Interactable = false;
+            return;
+        }
+        _levelManager?.SetBoost(_boostType, false);
+        if (_selectButton != null) _selectButton.Interactable = true;
+        _isSelected = false;
+        SetDeselectState();
+        UpdateBoostCountText();
+    }
+
+    public void SetLockBoostState()
+    {
+        _lockedLook?.SetActive(true);
+        _deselectedLook?.SetActive(false);
+        _selectedLook?.SetActive(false);
+    }
+
+    public void SetSelectState()
+    {
+        _deselectedLook?.SetActive(false);
+        _selectedLook?.SetActive(true);
+        _lockedLook?.SetActive(false);
+        _levelManager?.SetBoost(_boostType, true);
+    }
+
+    public void SetDeselectState()
+    {
+        _deselectedLook?.SetActive(true);
+        _selectedLook?.SetActive(false);
+        _lockedLook?.SetActive(false);
+        _levelManager?.SetBoost(_boostType, false);
+    }
+
+    public void UpdateBoostCountText()
+    {
+        if (_boostCount == null) return;
+        int count = _playerProfile?.GetBoostCount(_boostType) ?? 0;
+        _boostCount.Text = CPersianConverter.GetNumberByLocalize(count.ToString(System.Globalization.CultureInfo.InvariantCulture), _localizeDetect?.IsRTL ?? false);
+    }
+
+    public void OnBoostButtonClick()
+    {
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        if (_isSelected)
+        {
+            SetDeselectState();
+            _isSelected = false;
+        }
+        else _ = OnSelect();
+    }
+
+    public async Task OnSelect()
+    {
+        if ((_playerProfile?.BoostCount(_boostType) ?? 0) > 0)
+        {
+            SetSelectState();
+            _isSelected = true;
+            return;
+        }
+        bool league = (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
+        if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
+        await LevelScreenKit.Wait(0.1f);
+        _tryToBuyAction?.Invoke();
+        FUIElement? opened = null;
+        try
+        {
+            if (_uiManagement != null) opened = await _uiManagement.ShowAsync(BUY_PowerUp_SCREEN, CanvasParent.ScreenCanvas, false, true, null);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Error(e.Message);
+        }
+        var icon = _deselectedLook != null && _deselectedLook.transform.ChildCount > 0
+            ? _deselectedLook.transform.GetChild(0).gameObject.GetComponent<Image>()?.Sprite
+            : null;
+        if (opened is BuyPowerUpScreen buy) buy.InitForBoost(_boostType, icon);
+    }
+
+    internal static PlayScreenBoostSelection Build(Transform parent, EBoostType type, Vector2 position, Color color, string name)
+    {
+        var frame = StandInUI.Panel("Boost" + type, parent, position, new Vector2(220, 220), new Color(0.85f, 0.8f, 0.7f));
+        var button = frame.gameObject.AddComponent<Button>();
+        button.TargetGraphic = frame;
+        var selection = frame.gameObject.AddComponent<PlayScreenBoostSelection>();
+        selection._boostType = type;
+        var deselected = UIFactory.Create("Deselected", frame.transform);
+        deselected.SizeDelta = new Vector2(220, 220);
+        var icon = StandInUI.Panel("Icon", deselected.transform, Vector2.Zero, new Vector2(150, 150), color);
+        icon.RaycastTarget = false;
+        LevelScreenKit.Text(icon.transform, "Name", Vector2.Zero, new Vector2(150, 60), 36f, Color.White).Text = CPersianConverter.ToPersian(name);
+        selection._deselectedLook = deselected.gameObject;
+        var selected = StandInUI.Panel("Selected", frame.transform, Vector2.Zero, new Vector2(220, 220), LevelScreenKit.Green);
+        selected.RaycastTarget = false;
+        LevelScreenKit.Text(selected.transform, "Tick", Vector2.Zero, new Vector2(200, 200), 120f, Color.White).Text = "✓";
+        selection._selectedLook = selected.gameObject;
+        var locked = StandInUI.Panel("Locked", frame.transform, Vector2.Zero, new Vector2(220, 220), new Color(0.5f, 0.5f, 0.5f));
+        locked.RaycastTarget = false;
+        selection._lockedLook = locked.gameObject;
+        var badge = StandInUI.Panel("CountBadge", frame.transform, new Vector2(80, -80), new Vector2(80, 80), LevelScreenKit.Red);
+        badge.RaycastTarget = false;
+        selection._boostCount = LevelScreenKit.Text(badge.transform, "Count", Vector2.Zero, new Vector2(76, 76), 44f, Color.White);
+        return selection;
+    }
+}

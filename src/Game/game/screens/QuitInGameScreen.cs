@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>Asks the player to confirm giving up the running level.</summary>
+public class QuitInGameScreen : FUIElement
+{
+    public const string SCREEN_NAME = "QuitGameUIScreen";
+    public const string CLOSE_ANIMATION_NAME = "GoPlayScreen";
+    public const float EXIT_WAIT = 0.276f;
+    private static readonly Color[] Looks = [new(0.35f, 0.6f, 0.9f), new(0.42f, 0.3f, 0.75f)];
+
+    private Image? _backgroundImage;
+    private Button? _quitButton;
+    private Button? _backButton;
+    private ClipPlayer? _animationScreen;
+    private Image? _quitGameImage;
+    private Image? _crownRushImage;
+    private IInputManager? _inputManager;
+    private IEventManager? _eventManager;
+    private IAudioManager? _audioManager;
+    private IPlayerProfile? _playerProfile;
+    private ILevelManager? _levelManager;
+
+    public Button? QuitButton => _quitButton;
+    public Button? BackButton => _backButton;
+    public Image? QuitGameImage => _quitGameImage;
+    public Image? CrownRushImage => _crownRushImage;
+    public bool IsLeagueLook { get; private set; }
+
+    public override void Initialization()
+    {
+        _playerProfile = CServiceLocator.Resolve<IPlayerProfile>();
+        _eventManager = CServiceLocator.Resolve<IEventManager>();
+        _audioManager = CServiceLocator.Resolve<IAudioManager>();
+        _levelManager = CServiceLocator.Resolve<ILevelManager>();
+        _inputManager = CServiceLocator.Resolve<IInputManager>();
+        if (_quitButton == null || _backButton == null)
+        {
+            Log.Warning("error on loading Back Button or Try Again Button");
+            return;
+        }
+        _backButton.OnClick.AddListener(() => _ = OnCloseScreen());
+        _quitButton.OnClick.AddListener(() => _ = OnQuit());
+    }
+
+    public override Task OnEnter()
+    {
+        IsLeagueLook = (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
+        if (_backgroundImage != null) _backgroundImage.Color = Looks[IsLeagueLook ? 1 : 0];
+        LevelScreenKit.SetInteractable(true, _quitButton, _backButton);
+        bool streak = (_playerProfile?.CrownRushLevel ?? -1) >= 0;
+        _quitGameImage?.gameObject.SetActive(!streak);
+        _crownRushImage?.gameObject.SetActive(streak);
+        return Task.CompletedTask;
+    }
+
+    public async Task OnQuit()
+    {
+        _inputManager?.BroadcastInput(EInputEvent.GamePlayButtonsClick, "exit");
+        _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", -1, "GamePlay", "EndMove");
+        _playerProfile?.ResetCrownRushLevel(false);
+        _eventManager?.BroadcastEvent(ETypeEvent.OnCrownRushDisable);
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        LevelScreenKit.SetInteractable(false, _quitButton, _backButton);
+        await LevelScreenKit.Close(SCREEN_NAME);
+        RunOnQuit();
+    }
+
+    public void RunOnQuit() => _inputManager?.BroadcastInput(EInputEvent.RetireGamePlayClick);
+
+    public async Task OnCloseScreen()
+    {
+        _inputManager?.BroadcastInput(EInputEvent.GamePlayButtonsClick, "close");
+        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
+        LevelScreenKit.SetInteractable(false, _quitButton, _backButton);
+        await LevelScreenKit.Close(SCREEN_NAME);
+    }
+
+    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(SCREEN_NAME);
+
+    public override Task OnExit()
+    {
+        _animationScreen?.Play(CLOSE_ANIMATION_NAME);
+        return LevelScreenKit.Wait(EXIT_WAIT);
+    }
+
+    public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
+    {
+        var screen = LevelScreenKit.Screen<QuitInGameScreen>(SCREEN_NAME, parent);
+        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(900, 820), LevelScreenKit.Paper);
+        screen._backgroundImage = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 340), new Vector2(940, 150), Looks[0]);
+        LevelScreenKit.Text(screen._backgroundImage.transform, "Title", Vector2.Zero, new Vector2(860, 130), 72f, Color.White).Text =
+            CPersianConverter.ToPersian("خروج از مرحله");
+        screen._quitGameImage = StandInUI.Panel("QuitGameImage", box.transform, new Vector2(0, 90), new Vector2(820, 240), new Color(0.9f, 0.85f, 0.75f));
+        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", Vector2.Zero, new Vector2(780, 200), 52f, LevelScreenKit.Ink).Text =
+            CPersianConverter.ToPersian("با خروج یک جان از دست می دهی!");
+        screen._crownRushImage = StandInUI.Panel("CrownRushImage", box.transform, new Vector2(0, 90), new Vector2(820, 240), LevelScreenKit.Purple);
+        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", Vector2.Zero, new Vector2(780, 200), 48f, Color.White).Text =
+            CPersianConverter.ToPersian("با خروج جایزه تاج را از دست می دهی!");
+        screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -240), new Vector2(340, 140), LevelScreenKit.Red,
+            CPersianConverter.ToPersian("خروج"));
+        screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -240), new Vector2(340, 140), LevelScreenKit.Green,
+            CPersianConverter.ToPersian("ادامه"));
+        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");
+        return screen.gameObject;
+    });
+}
