@@ -55,7 +55,10 @@ public class ScreenConfigSourceTests : IDisposable
         {
             var screen = config.Values[i]!.Instantiate().GetComponent<FUIElement>();
             Assert.NotNull(screen);
-            Assert.Equal(config.Keys[i], screen.GetType().Name);
+            Assert.Equal(config.Keys[i], KeyedClasses.GetValueOrDefault(screen.GetType().Name, screen.GetType().Name));
         }
     }
+
+    // Screens whose key differs from their class name.
+    private static readonly Dictionary<string, string> KeyedClasses = new() { ["QuitInGameScreen"] = QuitInGameScreen.SCREEN_NAME };
 }
