@@ -11,6 +11,8 @@ public partial class LevelManager
     private FChestManager? _chestManager;
     private VisualManager? _visualManager;
     private GridManager? _gridManager;
+    private AnimationManagement? _animationManagement;
+    private ParticleManagement? _particleManagement;
 
     private IGridManager? _board;
     private IScoreManager? _score;
@@ -28,9 +30,15 @@ public partial class LevelManager
         _chestManager = Build<FChestManager, IChestManager>(() => new FChestManager());
         _visualManager = Build<VisualManager, IVisualManager>(() => new VisualManager());
         _gridManager = Build<GridManager, IGridManager>(() => new GridManager());
+        _animationManagement = Build<AnimationManagement, IAnimationManagement>(() => new AnimationManagement());
+        _particleManagement = Build<ParticleManagement, IParticleManagement>(() => new ParticleManagement());
     }
 
-    private Task LoadEffectResources() => Task.CompletedTask;
+    private Task LoadEffectResources()
+    {
+        _animationManagement?.LoadAnimationResources();
+        return _particleManagement?.LoadParticleResources() ?? Task.CompletedTask;
+    }
 
     private async Task InitializeBoardServices()
     {
@@ -44,7 +52,12 @@ public partial class LevelManager
         _orders = CServiceLocator.Resolve<IExecutionOrderManager>();
     }
 
-    private Task InitializeEffectServices() => Task.CompletedTask;
+    // The particles read the animation service when they start, so it comes first.
+    private async Task InitializeEffectServices()
+    {
+        if (_animationManagement != null) await _animationManagement.Initialization();
+        if (_particleManagement != null) await _particleManagement.Initialization();
+    }
 
     private static void ResetPieceStatics()
     {

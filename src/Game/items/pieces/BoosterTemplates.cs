@@ -48,6 +48,9 @@ public static class BoosterTemplates
         clips.AddClip(Scale(Boost.GROW_UP_ANIMATION, (0f, 0.2f), (0.7f, 1.15f), (1f, 1f)));
         clips.AddClip(Scale(Boost.BUILT_UP_ANIMATION, (0f, 0.4f), (0.25f, 1.25f), (0.45f, 1f)));
         clips.AddClip(Scale(Item.INVALID_ANIMATION_NAME, (0f, 1f), (0.1f, 0.9f), (0.2f, 1f)));
+        // A booster lands after a refill like any piece.
+        foreach (var landing in Item.ELASTIC_ANIMATION_NAMES)
+            clips.AddClip(new AnimationClip(landing).Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.1f, 0.85f), (0.25f, 1f))));
 
         var highlight = new GameObject("Highlight", root.transform);
         var glow = highlight.AddComponent<SpriteRenderer>();

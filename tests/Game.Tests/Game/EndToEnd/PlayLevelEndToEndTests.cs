@@ -18,6 +18,9 @@ public sealed class PlayLevelEndToEndTests
         fx.Host.ClickObject(fx.Parts.Home.PlayButton!.gameObject);
         Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay), "the level did not load: " + Report(cap));
         Assert.Equal(1, fx.Level.LevelId);
+        // The win road plays the logo and the fireworks through these; without them it ends silently bare.
+        Assert.NotNull(CServiceLocator.Resolve<IAnimationManagement>());
+        Assert.NotNull(CServiceLocator.Resolve<IParticleManagement>());
 
         var grid = fx.Level.Grid!;
         var orders = CServiceLocator.Resolve<IExecutionOrderManager>()!;
@@ -45,6 +48,8 @@ public sealed class PlayLevelEndToEndTests
         Assert.Equal(0, orders.MoverOrder);
         Assert.Equal(0, orders.RemainBoostForBlast);
         Assert.Empty(cap.Errors.Distinct());
+        // A missing pool entry or clip only warns, but shows as a piece that never appears or never moves.
+        Assert.DoesNotContain(cap.Warnings.Distinct(), w => w.Contains("no object", StringComparison.OrdinalIgnoreCase) || w.StartsWith("No clip"));
     }
 
     private static string Report(LogCapture cap) => string.Join(" / ", cap.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text));
