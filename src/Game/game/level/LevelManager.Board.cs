@@ -13,6 +13,7 @@ public partial class LevelManager
     private GridManager? _gridManager;
     private AnimationManagement? _animationManagement;
     private ParticleManagement? _particleManagement;
+    private BoostEffectManager? _boostEffectManager;
 
     private IGridManager? _board;
     private IScoreManager? _score;
@@ -32,6 +33,7 @@ public partial class LevelManager
         _gridManager = Build<GridManager, IGridManager>(() => new GridManager());
         _animationManagement = Build<AnimationManagement, IAnimationManagement>(() => new AnimationManagement());
         _particleManagement = Build<ParticleManagement, IParticleManagement>(() => new ParticleManagement());
+        _boostEffectManager = Build<BoostEffectManager, IBoostEffectManager>(() => new BoostEffectManager());
     }
 
     private Task LoadEffectResources()
@@ -57,6 +59,7 @@ public partial class LevelManager
     {
         if (_animationManagement != null) await _animationManagement.Initialization();
         if (_particleManagement != null) await _particleManagement.Initialization();
+        _boostEffectManager?.Initialization();
     }
 
     private static void ResetPieceStatics()
