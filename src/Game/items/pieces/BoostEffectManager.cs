@@ -41,6 +41,19 @@ public sealed class BoostEffectManager : IBoostEffectManager
     private IGameHUD? _gameHUD;
     private readonly Action _fixedTick;
 
+    /// <summary>The spark: a small glowing star drawn above the board.</summary>
+    public static Engine.Assets.Template RegisterSparkTemplate() => Engine.Assets.Templates.Register(BOOST_CREATOR_EFFECT, parent =>
+    {
+        var spark = new GameObject(BOOST_CREATOR_EFFECT, parent);
+        var view = spark.AddComponent<SpriteRenderer>();
+        view.Sprite = CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>("particles", "StarParticle");
+        view.Color = new Color(1f, 0.9f, 0.4f);
+        view.SortingOrder = 500;
+        spark.transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        spark.SetActive(false);
+        return spark;
+    });
+
     public BoostEffectManager()
     {
         _fixedTick = FixedTick;

@@ -19,6 +19,7 @@ public static class BoosterTemplates
     {
         Templates.Register(Boost.BOMB_NAME, p => Build<Bomb>(p, Boost.BOMB_NAME));
         Templates.Register(Boost.CUBE_NAME, p => Build<Cube>(p, Boost.CUBE_NAME));
+        BoostEffectManager.RegisterSparkTemplate();
     }
 
     public static void AddPools(FSObjectsPoolConfig config, string bundle = PieceTemplates.BUNDLE_NAME)
