@@ -103,7 +103,8 @@ internal static class HudBuild
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
-            float u = (x + 0.5f) / size * 2f - 1f, v = (y + 0.5f) / size * 2f - 1f;
+            // Texture rows run top down; the shapes are drawn with y up.
+            float u = (x + 0.5f) / size * 2f - 1f, v = 1f - (y + 0.5f) / size * 2f;
             float a = Math.Clamp(inside(u, v) * size / 2f, 0f, 1f);
             int i = (y * size + x) * 4;
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
