@@ -87,6 +87,22 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void The_next_level_road_with_a_level_that_is_not_shipped_goes_home_and_shows_the_dialog_there()
+    {
+        using var fx = new GameFixture();
+        fx.Game.StartLoadingLevel(1);
+        int hearts = 0;
+        fx.Events.ListenToEvent<int>(ETypeEvent.OnRemoveHeart, _ => hearts++);
+        fx.Game.SetCurrentLevel(199);
+        fx.Inputs.BroadcastInput(EInputEvent.LoadNextLevelContinuously);
+        Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.Home && fx.Parts.Screens.Manager.IsScreenInList(GameManager.DIALOG_SCREEN)));
+        Assert.Equal(0, hearts);
+        Assert.False(fx.Parts.Screens.Manager.IsScreenInList(GameManager.LOADING_SCREEN));
+        Assert.False(fx.Parts.Screens.HUD.gameObject.ActiveSelf);
+        Assert.True(fx.Parts.Screens.MainMenu.gameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_load_overtaken_by_a_progress_refresh_starts_nothing()
     {
         using var fx = new GameFixture();
