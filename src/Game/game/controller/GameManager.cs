@@ -239,6 +239,8 @@ public partial class GameManager : Component, ITavrinGameManager
         if (!IsOpenShop)
             _eventManager.ListenToEvent<bool>(ETypeEvent.OnShopOpen, OnShopOpen);
         _eventManager.ListenToEvent<PlayerServerData, int>(ETypeEvent.OnPlayerAuthenticate, UpdateZoneId);
+        // Until the player profile keeps the records, a won level still moves the player on to the next.
+        _eventManager.ListenToEvent<int, uint>(ETypeEvent.OnWinGamePlay, (level, _) => { if (level == ProfileCurrentLevel() && level <= _levelManager!.MaxGameLevel) SetProfileCurrentLevel(level + 1); });
         Trace("Subscriptions");
 
         await _episodeHandler!.Initialization();

@@ -22,6 +22,28 @@ public sealed class PlayLevelEndToEndTests
         Assert.NotNull(CServiceLocator.Resolve<IAnimationManagement>());
         Assert.NotNull(CServiceLocator.Resolve<IParticleManagement>());
 
+        var orders = CServiceLocator.Resolve<IExecutionOrderManager>()!;
+        PlayToTheEnd(fx, cap);
+        Assert.True(fx.Parts.Screens.Manager.IsScreenInList(LevelManager.LEVEL_COMPLETED_SCREEN_NAME), "level one was lost");
+
+        // The completed screen's continue button leads straight into the next level, which plays to its end too.
+        var completed = Assert.IsType<LevelCompletedScreen>(fx.Parts.Screens.Manager.OpenScreens[^1].Value);
+        Assert.True(fx.WaitFor(() => completed.ContinueButton!.Interactable));
+        fx.Host.ClickObject(completed.ContinueButton!.gameObject);
+        Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay && fx.Level.LevelId == 2 && !fx.Level.IsGameplayEnd
+            && !fx.Parts.Screens.Manager.IsScreenInList(LevelManager.LEVEL_COMPLETED_SCREEN_NAME)), $"level two did not load: {fx.Game.GameState} level {fx.Level.LevelId} end {fx.Level.IsGameplayEnd} screens " + string.Join(",", fx.Parts.Screens.Manager.OpenScreens.Select(s => s.Key)) + " " + Report(cap));
+        PlayToTheEnd(fx, cap);
+
+        Assert.Equal(0, orders.MoverOrder);
+        Assert.Equal(0, orders.RemainBoostForBlast);
+        Assert.Empty(cap.Errors.Distinct());
+        // A missing pool entry or clip only warns, but shows as a piece that never appears or never moves.
+        Assert.DoesNotContain(cap.Warnings.Distinct(), w => w.Contains("no object", StringComparison.OrdinalIgnoreCase) || w.StartsWith("No clip"));
+    }
+
+    // Taps the largest group through a click on its cell whenever the board is at rest, until an end screen opens.
+    private static void PlayToTheEnd(GameFixture fx, LogCapture cap)
+    {
         var grid = fx.Level.Grid!;
         var orders = CServiceLocator.Resolve<IExecutionOrderManager>()!;
         var hud = CServiceLocator.Resolve<IGameHUD>()!;
@@ -41,18 +63,12 @@ public sealed class PlayLevelEndToEndTests
             frames++;
         }
 
-        Assert.True(Ended(), $"no end screen after {frames} frames and {taps} taps, {fx.Level.RemainMove} moves left: " + Report(cap));
+        Assert.True(Ended(), $"level {fx.Level.LevelId}: no end screen after {frames} frames and {taps} taps, {fx.Level.RemainMove} moves left: " + Report(cap));
         Assert.True(fx.Level.IsGameplayEnd);
-        Assert.True(taps > 0);
         Assert.True(fx.Level.RemainMove < startMoves, "no tap was taken as a move");
-        Assert.Equal(0, orders.MoverOrder);
-        Assert.Equal(0, orders.RemainBoostForBlast);
-        Assert.Empty(cap.Errors.Distinct());
-        // A missing pool entry or clip only warns, but shows as a piece that never appears or never moves.
-        Assert.DoesNotContain(cap.Warnings.Distinct(), w => w.Contains("no object", StringComparison.OrdinalIgnoreCase) || w.StartsWith("No clip"));
     }
 
-    private static string Report(LogCapture cap) => string.Join(" / ", cap.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text));
+    private static string Report(LogCapture cap) => string.Join(" / ", cap.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).Distinct());
 
     private static Cell? Largest(GridManager grid)
     {
