@@ -174,6 +174,15 @@ public class GameFrameBench : GameBenchBase
     [Benchmark]
     public int GameplayFrameDuringCascade() => PlayFrame();
 
+    /// <summary>A tap on a group and the 30 frames after it, while the pieces fall and refill; per frame.</summary>
+    [Benchmark(OperationsPerInvoke = 30)]
+    public int FramesAfterATap()
+    {
+        int moves = PlayFrame();
+        for (int i = 1; i < 30; i++) _host!.Step();
+        return moves;
+    }
+
     [GlobalCleanup]
     public void Report()
     {
