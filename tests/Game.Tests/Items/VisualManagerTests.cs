@@ -180,4 +180,57 @@ public sealed class VisualManagerTests : IDisposable
         Assert.Equal(3, _f.Visuals.PendingBubbleCopies);
         Assert.NotNull(_f.Visuals.OnFinishMoveBubble);
     }
+
+    private sealed class StandInRabbit : ChocolateRabbit
+    {
+        public override bool InstanceCollecting => false;
+        public override uint SubType => 0;
+        public override EExcuteResult Execute(Cell cell) => EExcuteResult.Invalid;
+        public override void DestroyItem(bool isEmit, bool isCountAsObjective) => Deactivate();
+        public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) => false;
+        public override bool IsBlastItem(Cell parentCell, EColor blasterColor, bool isFirstTime) => false;
+        public override void SetData() { }
+    }
+
+    private static GameObject StandIn<T>(string name) where T : Item, new()
+    {
+        var go = new GameObject(name);
+        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<Engine.Animation.ClipPlayer>();
+        go.AddComponent<T>();
+        return go;
+    }
+
+    [Fact]
+    public void Bubble_copies_glide_to_their_cells_become_bubbles_there_and_report_once()
+    {
+        _f.Pool.Use("Bubble", () => StandIn<Game.Tests.Board.TestBubble>("Bubble"));
+        _f.Bead(2, 2, EColor.Red);
+        _f.Bead(7, 8, EColor.Blue);
+        int done = 0;
+        _f.Visuals.CreateBubbles(new Queue<GridIndex>([new GridIndex(2, 2), new GridIndex(7, 8)]), 2, new Vector3(0, 6, 0), () => done++);
+        _f.Visuals.StartMoveBubbleItems(0.1f);
+        _f.Host.RunFor(0.08f);
+        Assert.Null(_f.Cell(2, 2).TransparentItem);
+        Assert.True(_f.Host.StepUntil(() => done > 0, 1000));
+        Assert.Equal(1, done);
+        Assert.IsAssignableFrom<Bubble>(_f.Cell(2, 2).TransparentItem);
+        Assert.IsAssignableFrom<Bubble>(_f.Cell(7, 8).TransparentItem);
+        Assert.Equal(_f.Cell(7, 8).Position, _f.Cell(7, 8).TransparentItem!.Position);
+        Assert.Equal(0, _f.Visuals.PendingBubbleCopies);
+        Assert.Equal(0, VisibleCopies);
+        Assert.Null(_f.Visuals.OnFinishMoveBubble);
+    }
+
+    [Fact]
+    public void An_egg_replaces_the_cells_piece_with_a_rabbit_without_counting_it()
+    {
+        _f.Pool.Use("ChocolateRabbit", () => StandIn<StandInRabbit>("ChocolateRabbit"));
+        var bead = _f.Bead(4, 6, EColor.Green);
+        _f.Visuals.CreateEgg(new GridIndex(4, 6));
+        Assert.False(bead.gameObject.ActiveSelf);
+        Assert.Empty(_f.Collected);
+        var rabbit = Assert.IsAssignableFrom<ChocolateRabbit>(_f.Cell(4, 6).InsideItem);
+        Assert.Equal(_f.Cell(4, 6).Position, rabbit.Position);
+    }
 }
