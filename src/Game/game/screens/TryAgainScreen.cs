@@ -95,8 +95,13 @@ public class TryAgainScreen : FUIElement
                 count++;
             }
         }
+        int shown = Math.Min(count, GOAL_SLOTS);
         if (GridFailedObject != null)
-            GridFailedObject.SizeDelta = new Vector2(200f * Math.Min(count, GOAL_SLOTS) + 100f, GridFailedObject.SizeDelta.Y);
+            GridFailedObject.SizeDelta = new Vector2(200f * shown + 100f, GridFailedObject.SizeDelta.Y);
+        // The shown slots sit centred in the narrowed panel.
+        for (int i = 0; i < shown; i++)
+            if (_goalsImage[i]?.gameObject.GetComponent<RectTransform>() is { } slot)
+                slot.AnchoredPosition = new Vector2((i - (shown - 1) / 2f) * 200f, 0f);
     }
 
     public void SetLeveLTitle(int levelID)
