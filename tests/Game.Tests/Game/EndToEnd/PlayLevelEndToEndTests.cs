@@ -36,6 +36,11 @@ public sealed class PlayLevelEndToEndTests
 
         Assert.Equal(0, orders.MoverOrder);
         Assert.Equal(0, orders.RemainBoostForBlast);
+        // The audio reads its configuration from a bundle; the win road's logo sound comes from the animation service.
+        var sounds = ((Engine.Audio.RecordingAudioBackend)Engine.Audio.AudioSystem.Backend).Started.ToList();
+        Assert.Contains(sounds, e => e.Loop && e.Clip == nameof(EClipName.MainMenuMusic));
+        Assert.Contains(sounds, e => e.Loop && e.Clip.StartsWith("GameMusic"));
+        Assert.Contains(sounds, e => !e.Loop && e.Clip == nameof(EClipName.EndLevelLogo));
         Assert.Empty(cap.Errors.Distinct());
         // A missing pool entry or clip only warns, but shows as a piece that never appears or never moves.
         Assert.DoesNotContain(cap.Warnings.Distinct(), w => w.Contains("no object", StringComparison.OrdinalIgnoreCase) || w.StartsWith("No clip"));
