@@ -27,6 +27,17 @@ internal static class DesktopProcess
         return path;
     }
 
+    private static readonly Lazy<string> DataHome = new(() =>
+    {
+        string dir = Directory.CreateTempSubdirectory("desktop-data-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
+
     public static Result Run(string display, TimeSpan timeout, params string[] args) =>
         Start(display, args).Wait(timeout);
 
@@ -65,6 +76,9 @@ internal static class DesktopProcess
         info.ArgumentList.Add(DesktopAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
+        // The game saves its settings on the way out; keep them out of the user's own data folder,
+        // where a concurrent or earlier run would otherwise change what the next one starts with.
+        info.Environment["XDG_DATA_HOME"] = DataHome.Value;
         var process = Process.Start(info)!;
         return new Running(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
     }
