@@ -16,7 +16,9 @@ public static class ScreenScene
     public static readonly Color BlackPanelColor = new(0f, 0f, 0f, 0.7f);
 
     public const int MainCanvasOrder = 100;
-    public const int ScreenCanvasOrder = 200;
+    // Above the board and the win celebration's effects, so a dialog or result screen is never
+    // dimmed or crossed by them; below the start-up splash.
+    public const int ScreenCanvasOrder = 900;
 
     public sealed class Parts
     {
