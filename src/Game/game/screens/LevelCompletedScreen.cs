@@ -60,7 +60,8 @@ public class LevelCompletedScreen : FUIElement
         if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
     }
 
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
+    // The win has already moved the profile on; without a profile the level just played is the level controller's.
+    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? (_levelManager?.LevelId ?? 0) + 1;
 
     private void ApplyLook(bool league)
     {

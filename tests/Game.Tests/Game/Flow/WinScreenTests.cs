@@ -20,7 +20,7 @@ public sealed class WinScreenTests
     }
 
     [Fact]
-    public void A_won_first_level_shows_its_result_above_the_celebration_and_continue_loads_the_next_level()
+    public void A_won_first_level_names_itself_above_the_celebration_and_continue_loads_the_next_level()
     {
         using var fx = new GameFixture();
         var hud = fx.Parts.Screens.HUD;
@@ -39,6 +39,10 @@ public sealed class WinScreenTests
         }));
         fx.Host.Step();
 
+        bool rtl = CServiceLocator.Resolve<ILocalizeDetect>()?.IsRTL ?? false;
+        Assert.Contains(CPersianConverter.GetNumberByLocalize("1", rtl), screen!.LevelText);
+        Assert.DoesNotContain(CPersianConverter.GetNumberByLocalize("0", rtl), screen.LevelText);
+
         var commands = fx.Host.Recorder.Commands;
         int backdrop = LastIndex(commands, c => c.ObjectName == "BlackBackGround");
         int ribbon = FirstIndex(commands, c => c.ObjectName == "Ribbon");
@@ -47,7 +51,7 @@ public sealed class WinScreenTests
         int lastEffect = LastIndex(commands, c => c.SortingOrder > ScreenScene.ScreenCanvasOrder && c.SortingOrder < 1000);
         Assert.True(lastEffect < 0, $"{commands[Math.Max(lastEffect, 0)].ObjectName} is drawn over the result screen");
 
-        screen!.ContinueButton!.Click();
+        screen.ContinueButton!.Click();
         Assert.True(fx.WaitFor(() => loadsNext > 0));
         Assert.Equal(1, loadsNext);
     }
