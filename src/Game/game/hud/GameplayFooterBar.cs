@@ -4,8 +4,8 @@ using Engine.UI;
 namespace Game;
 
 /// <summary>
-/// The HUD's footer. Until the power-up panel and the option panel are built it shows the five
-/// power-up places, not yet usable, and a quit button that takes the level home.
+/// The HUD's footer: the option panel and, until the power-up panel is built, the five power-up
+/// places, not yet usable.
 /// </summary>
 public class GameplayFooterBar : Component
 {
@@ -13,45 +13,39 @@ public class GameplayFooterBar : Component
     public const string DOWN_BAR_OUT_ANIMATION = "GameplayDownBarOut";
 
     private GameObject? _background;
-    private Button? _quitButton;
+    private GameOptionPanel? _gameOptionPanel;
     private bool _isHide;
     private BlackPanel? _foregroundPanel;
     private BlackPanel? _backgroundPanel;
-    private IInputManager? _inputManager;
 
     public bool IsHide => _isHide;
-    public Button? QuitButton => _quitButton;
+    public GameOptionPanel? OptionPanel => _gameOptionPanel;
     public bool IsBackgroundOn => _background is { ActiveSelf: true };
 
-    internal void Bind(GameObject background, Button quit)
+    internal void Bind(GameObject background, GameOptionPanel optionPanel)
     {
         _background = background;
-        _quitButton = quit;
+        _gameOptionPanel = optionPanel;
     }
 
     public void Initialization(IEventManager? eventManager)
     {
-        _inputManager = CServiceLocator.Resolve<IInputManager>();
         if (eventManager != null)
         {
             eventManager.ListenToEvent(ETypeEvent.OnGamePlayLoaded, () => _background?.SetActive(true));
             eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, () => _background?.SetActive(false));
             eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, ShakeTheFooter);
         }
+        if (_gameOptionPanel == null) Log.Error("Game Option panel reference in game play footer is null");
         _background?.SetActive(false);
-        _quitButton?.OnClick.AddListener(OnQuitClick);
-    }
-
-    private void OnQuitClick()
-    {
-        CServiceLocator.Resolve<IAudioManager>()?.PlayOnShotClip(EClipName.ButtonClick);
-        _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
+        _gameOptionPanel?.Initialization();
     }
 
     public void SetBlackPanels(BlackPanel? foreground, BlackPanel? background)
     {
         _foregroundPanel = foreground;
         _backgroundPanel = background;
+        if (foreground != null) _gameOptionPanel?.SetBlackPanel(foreground);
     }
 
     public void Show()
@@ -73,6 +67,7 @@ public class GameplayFooterBar : Component
         if (_isHide) return;
         gameObject.SetActive(false);
         _isHide = true;
+        _gameOptionPanel?.DisablePanel();
     }
 
     public void SetParent(Transform parent) => transform.SetParent(parent, true);

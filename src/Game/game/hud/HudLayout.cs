@@ -88,9 +88,7 @@ internal static class HudLayout
             var slot = HudBuild.Image("PowerUp" + i, panel.transform, new Vector2(-400 + 150 * i, 0), new Vector2(130, 130), new Color(0.3f, 0.34f, 0.5f));
             HudBuild.Image("Lock", slot.transform, Vector2.Zero, new Vector2(70, 70), new Color(0.55f, 0.58f, 0.7f)).Sprite = HudBuild.Star;
         }
-        var quit = HudBuild.Button("QuitButton", panel.transform, new Vector2(400, 0), new Vector2(170, 130), new Color(0.85f, 0.3f, 0.28f));
-        HudBuild.Image("Cross", quit.transform, Vector2.Zero, new Vector2(80, 80), Color.White).Sprite = HudBuild.Cross;
-        footer.Bind(panel.gameObject, quit);
+        footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)));
         return footer;
     }
 

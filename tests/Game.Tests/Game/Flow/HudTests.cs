@@ -193,4 +193,27 @@ public sealed class HudTests
     }
 
     private static string Ascii(string persianDigits) => CPersianConverter.GetNumberByLocalize(persianDigits, false);
+
+    [Fact]
+    public void The_footers_option_button_opens_the_menu_over_the_dim_and_its_quit_opens_the_quit_dialog()
+    {
+        using var fx = new GameFixture();
+        var hud = Hud(fx);
+        fx.Game.StartLoadingLevel(1);
+        Assert.True(fx.WaitFor(() => !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf));
+        var panel = hud.FooterBar!.OptionPanel!;
+        Assert.True(panel.IsSwitchedOn);
+        Assert.False(panel.IsOpen);
+
+        fx.Host.ClickWorld(panel.OptionButton!.transform.Position);
+        fx.Host.Step(2);
+        Assert.True(panel.IsOpen);
+        var black = panel.CurrentParent?.GetComponent<BlackPanel>();
+        Assert.True(black is { IsActive: true, gameObject.Name: "ForegroundBlackPanel" });
+
+        fx.Host.RunFor(GameOptionPanel.FADE_LENGTH + 0.2f);
+        fx.Host.ClickWorld(panel.QuitButton!.transform.Position);
+        Assert.True(fx.WaitFor(() => fx.Parts.Screens.Manager.IsScreenInList(QuitInGameScreen.SCREEN_NAME)));
+        Assert.False(panel.IsOpen);
+    }
 }

@@ -37,6 +37,8 @@ public sealed class GameOptionPanelTests : ScreenFixture
         new FakeLevel();
         Config.Add(QuitInGameScreen.SCREEN_NAME, Templates.Find(QuitInGameScreen.SCREEN_NAME));
         Manager.InstantiateMainScreens();
+        // The HUD's footer carries an option panel of its own; only the panel built here is under test.
+        if (Scene.HUD.FooterBar?.OptionPanel is { } hudPanel) Events.RemoveEventListener(ETypeEvent.OnGamePlayLoaded, hudPanel.OnGameplayStart);
         Inputs.ListenToInput<string>(EInputEvent.GamePlayButtonsClick, _inputs.Add);
         var canvas = UIFactory.CreateCanvas("Hud", ScreenScene.ReferenceResolution, 0.5f);
         _footer = UIFactory.Create("Footer", canvas.transform).transform;
