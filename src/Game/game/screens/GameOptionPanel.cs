@@ -130,6 +130,8 @@ public class GameOptionPanel : Component
     {
         _taskId = 0;
         if (_parent != null) transform.SetParent(_parent, true);
+        // A menu shrunk to nothing would still catch taps meant for the board.
+        _menu?.SetActive(false);
     }
 
     public void OnMusicClick(bool state)
@@ -192,18 +194,24 @@ public class GameOptionPanel : Component
         rect.AnchoredPosition = position;
         rect.SizeDelta = new Vector2(170, 130);
         var panel = rect.gameObject.AddComponent<GameOptionPanel>();
-        panel._optionButton = LevelScreenKit.Button(rect.transform, "OptionButton", Vector2.Zero, new Vector2(170, 130), new Color(0.3f, 0.34f, 0.5f), "≡");
+        panel._optionButton = LevelScreenKit.Button(rect.transform, "OptionButton", Vector2.Zero, new Vector2(170, 130), new Color(0.3f, 0.34f, 0.5f), "");
+        // The game font has no menu glyph: three bars instead.
+        for (int i = -1; i <= 1; i++)
+            HudBuild.Image("Bar", panel._optionButton.transform, new Vector2(0, 26 * i), new Vector2(80, 12), Color.White);
         var menu = StandInUI.Panel("Menu", rect.transform, new Vector2(0, 330), new Vector2(170, 470), LevelScreenKit.Paper);
         panel._menu = menu.gameObject;
         panel._musicToggle = AddToggle(menu.transform, "MusicToggle", new Vector2(0, 150), CPersianConverter.ToPersian("موسیقی"));
         panel._sfxToggle = AddToggle(menu.transform, "SfxToggle", new Vector2(0, 0), CPersianConverter.ToPersian("صدا"));
         panel._quitButton = LevelScreenKit.Button(menu.transform, "QuitButton", new Vector2(0, -150), new Vector2(140, 130), LevelScreenKit.Red, "X");
         var player = rect.gameObject.AddComponent<ClipPlayer>();
+        // The menu opens only from the button, not whenever the footer is switched on.
+        player.PlayAutomatically = false;
         player.AddClip(new AnimationClip(FADEIN_ANIMATION_NAME)
             .Add(ClipCurve.Linear("Menu", ClipProperty.LocalScaleY, (0f, 0f), (FADE_LENGTH, 1f))));
         player.AddClip(new AnimationClip(FADEOUT_ANIMATION_NAME)
             .Add(ClipCurve.Linear("Menu", ClipProperty.LocalScaleY, (0f, 1f), (FADE_LENGTH, 0f))));
         menu.transform.LocalScale = new Vector3(1f, 0f, 1f);
+        menu.gameObject.SetActive(false);
         return panel;
     }
 
