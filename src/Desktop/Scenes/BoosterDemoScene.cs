@@ -165,39 +165,6 @@ public abstract class BoosterDemoScene : IDemoScene
         }
     }
 
-    private sealed class DemoPool : IObjectsPool
-    {
-        private readonly Dictionary<string, List<GameObject>> _pools = new();
-
-        public DemoPool() => CServiceLocator.Register<IObjectsPool>(this);
-
-        public GameObject? GetObject(string pool)
-        {
-            if (!_pools.TryGetValue(pool, out var list)) _pools[pool] = list = new List<GameObject>();
-            foreach (var instance in list)
-            {
-                if (instance.ActiveSelf) continue;
-                instance.SetActive(true);
-                return instance;
-            }
-            var template = Templates.Find(pool);
-            if (template == null) return null;
-            var made = template.Instantiate();
-            made.GetComponent<IPoolable>()?.SetStartData();
-            made.SetActive(true);
-            list.Add(made);
-            return made;
-        }
-
-        public T? GetObject<T>(string pool) where T : class => GetObject(pool)?.GetComponent<T>();
-
-        public void StartPoolingAsync() { }
-
-        public void StartPooling2() { }
-
-        public void AddListenerToLoadProcess(LoadProcessListener listener) { }
-    }
-
     private sealed class DemoConfiguration : IConfigurationManager
     {
         private readonly IConfigurationManager _shipped;
