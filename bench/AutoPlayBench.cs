@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
 using Game.Tests.Board.AutoPlay;
+using Game.Board;
 
 namespace Bench;
 

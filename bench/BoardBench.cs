@@ -2,6 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets;
 using Game;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Bench;
 

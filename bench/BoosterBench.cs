@@ -2,6 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
 using Game.Tests.Items;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Bench;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Game;
 using Packer;
+using Game.Board;
 
 namespace Bench;
 

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Serialization;
 using Game;
+using Game.Items;
+using Game.Board;
 
 namespace Bench;
 

@@ -3,6 +3,8 @@ using Engine;
 using Game;
 using Game.Tests.Board;
 using Game.Tests.Items;
+using Game.Items;
+using Game.Board;
 
 namespace Bench;
 

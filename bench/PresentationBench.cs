@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Audio;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Bench;
 

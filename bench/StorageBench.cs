@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Assets;
 using Game;
+using Game.Framework;
 
 namespace Bench;
 

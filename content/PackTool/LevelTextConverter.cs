@@ -1,4 +1,4 @@
-using Game;
+using Game.Board;
 using Packer;
 
 namespace PackTool;

@@ -3,6 +3,10 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Desktop;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Game;
+using Game.Framework;
 
 namespace Desktop;
 

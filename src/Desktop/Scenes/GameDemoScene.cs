@@ -1,5 +1,8 @@
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
 namespace Desktop;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
 
 namespace Desktop;
 
@@ -51,10 +52,10 @@ public sealed class PlaceholderScene : IDemoScene
         AddText("Treasure", Treasure, new Vector3(0, -6.3f, 0), 0.7f, new Color(0.75f, 0.9f, 1f));
 
         // Texts from the built-in term table, prepared the way every screen gets them.
-        var localize = new Game.LocalizeDetect();
+        var localize = new Game.Framework.LocalizeDetect();
         var level = localize.GetTermTranslation("Level");
         AddText("Term LetsPlay", localize.GetTermTranslation("LetsPlay"), new Vector3(-2.2f, 3.0f, 0), 0.6f, Color.White);
-        AddText("Term Level", Game.CPersianConverter.GetNumberByLocalize("25", localize.IsRTL) + " " + level, new Vector3(2.2f, 3.0f, 0), 0.6f, Color.White);
+        AddText("Term Level", Game.Framework.CPersianConverter.GetNumberByLocalize("25", localize.IsRTL) + " " + level, new Vector3(2.2f, 3.0f, 0), 0.6f, Color.White);
         AddText("Term HeartIsFull", localize.GetTermTranslation("HeartIsFull"), new Vector3(0, -7.2f, 0), 0.6f, new Color(1f, 0.7f, 0.75f));
     }
 

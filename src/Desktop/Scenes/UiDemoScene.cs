@@ -3,6 +3,7 @@ using Engine;
 using Engine.Particles;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Framework;
 
 namespace Desktop;
 
@@ -24,7 +25,7 @@ public sealed class UiDemoScene : IDemoScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.OrthographicSize = 8f;
         camera.BackgroundColor = Background;
-        RtlText.Shaper = Game.CPersianConverter.ToPersian;
+        RtlText.Shaper = Game.Framework.CPersianConverter.ToPersian;
 
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1080, 1920));
         var root = canvas.transform;

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 /// <summary>Dead-lock test, shuffle, hints and bead pictures. The analysis joins this class with the dead-lock code.</summary>
 public partial class Analyzer

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>Squared distances for arrival tests; the 2D forms ignore depth.</summary>
 public static class VectorExtentions

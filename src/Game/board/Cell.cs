@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// One square of the board with its three piece layers: inside (pieces that fall), fill (a blocker

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The tappable mask the tutorial lays over one highlighted cell.</summary>
 public class CellMask : Component, IPointerClickHandler

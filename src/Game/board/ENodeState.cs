@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 /// <summary>Visit marks of the board's flood fills.</summary>
 public enum ENodeState

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// Decides when a cascade is over with two plain counters. There is deliberately no checking in

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// Makes the board's cells and pieces and lays out level descriptions; its scene object is the

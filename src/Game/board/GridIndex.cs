@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Framework;
+
+namespace Game.Board;
 
 /// <summary>A cell's column (x, left to right) and row (y, bottom to top; row 1 is the bottom play row).</summary>
 public struct GridIndex : IEquatable<GridIndex>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 // Putting new pieces into cells for pieces, effects and the level controller; random cell picks for generator
 // pieces, bubbles, swapper pigs and the end-of-level bonus; and the one-cell ice spread of a refill pass.

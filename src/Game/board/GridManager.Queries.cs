@@ -1,6 +1,8 @@
 using Engine;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 public sealed partial class GridManager
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The board asset "GridManagerData": cell templates, cell size, board pivot and portal markers.</summary>
 public class GridManagerConfigurationData : RecordAsset

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Board;
 
 /// <summary>
 /// The cascade counters: pending boost blasts and moving pieces. When the last moving piece

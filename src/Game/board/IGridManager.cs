@@ -1,6 +1,8 @@
 using System.Numerics;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// The board service that pieces, power-ups and the level flow call. Query results (stacks and

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 // Placeholder: the board's tap interface; what implements it comes with the board.
 public interface IInteractable

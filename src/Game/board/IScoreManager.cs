@@ -1,6 +1,7 @@
 using System.Numerics;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The running level's score and stars.</summary>
 public partial interface IScoreManager

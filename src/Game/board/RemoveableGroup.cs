@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 /// <summary>One entry of a removal list: a cell and the wave it is removed in.</summary>
 public struct RemoveableGroup

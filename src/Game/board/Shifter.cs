@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>Gravity and refill, column by column, with the board's portal pairs. The passes join this class with gravity and portals.</summary>
 public partial class Shifter

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The gameplay HUD as the board sees it. Partial: the HUD's own members join it where the HUD is built.</summary>
 public partial interface IGameHUD

@@ -1,4 +1,7 @@
-namespace Game;
+using Game.Items;
+using Game.Board;
+
+namespace Game.Gameplay;
 
 /// <summary>The running level as the board sees it. Partial: the level controller's other members join it there.</summary>
 public partial interface ILevelManager

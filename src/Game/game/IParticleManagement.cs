@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The level's particle effects. Partial: the particle service's other members join it there.</summary>
 public partial interface IParticleManagement

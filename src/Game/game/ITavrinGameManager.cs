@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Framework;
+
+namespace Game.Gameplay;
 
 public enum EGameState
 {

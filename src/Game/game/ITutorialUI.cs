@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Gameplay;
 
 /// <summary>The tutorial overlay's service. Partial: its operations join it where the tutorial screen is built.</summary>
 public partial interface ITutorialUI

@@ -1,7 +1,8 @@
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The tutorial overlay, made once by the screen manager under the main canvas's foreground

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Items;
 
 // Pre-level boosters; also the profile's booster counters and the booster icon entries.
 public enum EBoostType

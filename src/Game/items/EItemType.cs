@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Board;
+
+namespace Game.Items;
 
 /// <summary>Piece kinds. The values are also the item codes of level descriptions and objectives.</summary>
 public enum EItemType

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Items;
 
 // Values are fixed game-wide; the power-ups themselves come with the board items.
 public enum EPowerUpType

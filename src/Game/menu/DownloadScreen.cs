@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Menu;
 
 /// <summary>
 /// The bundle download screen: a description, and a progress bar with its detail text. A stand-in

@@ -1,7 +1,7 @@
 using System.Net;
 using Engine;
 
-namespace Game;
+namespace Game.Menu;
 
 /// <summary>The main menu's toasts (also by HTTP status), its counted input lock and its back-key lock.</summary>
 public interface IMainMenuManagement

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Menu;
 
 /// <summary>
 /// The component on the main canvas (tagged "MainCanvas"): the full-screen input-lock image and

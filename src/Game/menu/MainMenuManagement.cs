@@ -1,8 +1,10 @@
 using System.Net;
 using Engine;
 using Engine.UI;
+using Game.Framework;
+using Game.Gameplay;
 
-namespace Game;
+namespace Game.Menu;
 
 /// <summary>
 /// The main-menu screen as the screen manager and the menu flows see it: its counted input lock,

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Menu;
 
 /// <summary>Where the main menu shows a toast.</summary>
 public enum MessagePopUpPlace

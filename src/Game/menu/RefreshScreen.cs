@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Menu;
 
 /// <summary>
 /// The notice shown over locked input while the progress refresh runs. It keeps the base enter and

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Framework;
+using Game.Gameplay;
 
-namespace Game;
+namespace Game.Menu;
 
 /// <summary>Small builders the stand-in screens share.</summary>
 internal static class StandInUI

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Online;
 
 // Values are fixed game-wide; the tournaments themselves come with the online services.
 public enum ETournamentType

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Online;
 
 /// <summary>The game-server client and the real-time channel as the game flow sees them. Minimal for now: offline.</summary>
 public interface IOnlineService

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Online;
 
 // Placeholder: a value record of the game server; its fields come with the online services.
 public struct TeamPrimaryData

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Profile;
 
 // Daily-bonus card kinds; the power-ups are ordered differently from EPowerUpType, so convert through a table.
 public enum EDailyRewardType

@@ -1,4 +1,7 @@
-namespace Game;
+using Game.Gameplay;
+using Game.Items;
+
+namespace Game.Profile;
 
 /// <summary>The player's persisted state as the board sees it. Partial: the profile's other members join it there.</summary>
 public partial interface IPlayerProfile

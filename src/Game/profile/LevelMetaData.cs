@@ -1,6 +1,6 @@
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Profile;
 
 /// <summary>The record of one played level: level id, moves and stars packed in one word, score and UTC times.</summary>
 public struct LevelMetaData

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
 
-namespace Game;
+namespace Game.Profile;
 
 /// <summary>Hearts and their regeneration. Minimal for now: it keeps its two time stamps.</summary>
 public interface IHeartManager

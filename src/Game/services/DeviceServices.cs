@@ -1,4 +1,8 @@
-namespace Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Profile;
+
+namespace Game.Services;
 
 /// <summary>The analytics facade. Minimal for now: it keeps the market id and the push-message handler and sends nothing.</summary>
 public class FAnalytics : IFAnalytics

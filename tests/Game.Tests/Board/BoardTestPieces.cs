@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Game;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board;
 

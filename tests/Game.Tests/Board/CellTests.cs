@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board;
 

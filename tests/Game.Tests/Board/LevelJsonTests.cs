@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine.Serialization;
 using Game;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board;
 

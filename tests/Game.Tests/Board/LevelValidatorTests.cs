@@ -1,4 +1,6 @@
 using Game;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board;
 

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Game.Items;
 
 namespace Game.Tests.Framework;
 
@@ -7,7 +8,7 @@ public class BuiltinBundleTests
     [Fact]
     public void The_game_assembly_carries_the_built_in_bundle_with_its_term_table_and_text()
     {
-        var gameAssembly = typeof(Game.EColor).Assembly;
+        var gameAssembly = typeof(Game.Items.EColor).Assembly;
         Assert.Contains(BundleFormat.BuiltinResourceName, gameAssembly.GetManifestResourceNames());
         BuiltinResources.Use(gameAssembly);
         var bundle = BuiltinResources.Bundle!;

@@ -3,6 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Items;
+using Game.Online;
+using Game.Board;
 
 namespace Game.Tests.Framework;
 

@@ -2,6 +2,7 @@
 #define LOG
 using Engine;
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Framework;
 

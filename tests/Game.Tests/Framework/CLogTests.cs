@@ -3,6 +3,7 @@
 #define LOG_ERROR
 using Engine;
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Framework;
 

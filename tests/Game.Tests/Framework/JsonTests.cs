@@ -1,4 +1,5 @@
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Framework;
 
@@ -40,9 +41,9 @@ public class JsonFacadeTests
     [Fact]
     public void BadJsonBecomesTheFacadesErrorWithTheLibraryMessage()
     {
-        var error = Assert.Throws<Game.JsonException>(() => JsonConverter.DeserializeObject<Dictionary<string, string>>("{\"a\":"));
+        var error = Assert.Throws<Game.Framework.JsonException>(() => JsonConverter.DeserializeObject<Dictionary<string, string>>("{\"a\":"));
         Assert.False(string.IsNullOrEmpty(error.Message));
-        Assert.Throws<Game.JsonException>(() => JsonConverter.Strip("[1,"));
+        Assert.Throws<Game.Framework.JsonException>(() => JsonConverter.Strip("[1,"));
     }
 
     public sealed class Throwing

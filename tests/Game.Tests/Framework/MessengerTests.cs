@@ -1,4 +1,5 @@
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Framework;
 

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Assets;
 using Game;
 using Packer;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.Framework;
 

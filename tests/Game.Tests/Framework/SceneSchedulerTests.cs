@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Framework;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Audio;
 using Game;
 using Xunit;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.GameFlow;
 

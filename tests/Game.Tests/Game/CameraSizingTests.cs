@@ -1,6 +1,8 @@
 using Engine;
 using Game;
 using Xunit;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.GameFlow;
 

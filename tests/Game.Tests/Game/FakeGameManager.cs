@@ -1,4 +1,6 @@
 using Game;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.GameFlow;
 

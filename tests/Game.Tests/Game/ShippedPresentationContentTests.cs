@@ -3,6 +3,9 @@ using Engine.Audio;
 using Game;
 using Game.Tests.Framework;
 using Xunit;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
 
 namespace Game.Tests.GameFlow;
 

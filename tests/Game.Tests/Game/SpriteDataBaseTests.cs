@@ -3,6 +3,11 @@ using Engine;
 using Game;
 using Game.Tests.Framework;
 using Xunit;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
+using Game.Board;
 
 namespace Game.Tests.GameFlow;
 

@@ -2,6 +2,11 @@ using Engine;
 using Engine.Serialization;
 using Game;
 using Xunit;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Online;
+using Game.Profile;
+using Game.Services;
 
 namespace Game.Tests.GameFlow;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine;
 using Game;
 using Xunit;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.GameFlow;
 

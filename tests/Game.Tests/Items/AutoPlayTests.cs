@@ -1,6 +1,9 @@
 using Engine;
 using Game;
 using Game.Tests.Board;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Items;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Tests.Board;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Items;
 

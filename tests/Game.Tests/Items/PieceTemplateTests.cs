@@ -1,6 +1,9 @@
 using Engine.Assets;
 using Engine.Serialization;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
 namespace Game.Tests.Items;
 

@@ -3,6 +3,9 @@ using Engine;
 using Engine.Serialization;
 using Game;
 using Game.Tests.Board;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Items;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Screens;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Assets;
 using Game;
+using Game.Framework;
+using Game.Menu;
 
 namespace Game.Tests.Screens;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Assets;
 using Engine.Serialization;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.Screens;
 

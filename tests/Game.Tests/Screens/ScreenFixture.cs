@@ -2,6 +2,9 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Menu;
 
 namespace Game.Tests.Screens;
 

@@ -1,6 +1,10 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Board;
 
 // Boosters reach the board before a level (the player's choice and the crown rush), after extra
 // moves, and for the end-of-level bonus.

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 /// <summary>
 /// Picks the border piece of each lattice node from which of the cells around it belong to the board.

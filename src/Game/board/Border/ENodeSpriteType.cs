@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 /// <summary>The border pieces; the sprite list holds the piece of value k at position k - 1.</summary>
 public enum ENodeSpriteType

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Game.Framework;
+using Game.Gameplay;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// The board's background and outline: a fixed lattice of sprite nodes (cell centres, shared edges and shared

@@ -1,4 +1,7 @@
-namespace Game;
+using Game.Framework;
+using Game.Gameplay;
+
+namespace Game.Board;
 
 public partial class Analyzer
 {

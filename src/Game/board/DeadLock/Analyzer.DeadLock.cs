@@ -1,6 +1,11 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
+using Game.Services;
 
-namespace Game;
+namespace Game.Board;
 
 public partial class Analyzer
 {

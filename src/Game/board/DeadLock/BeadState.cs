@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Board;
 
 /// <summary>One board cell as the analysis last saw it.</summary>
 public struct BeadState

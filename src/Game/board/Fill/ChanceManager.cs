@@ -1,6 +1,7 @@
 using Engine;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// The board's list of candidate cells (flat index x + 11 * y) with a partial shuffle, and the random choices of

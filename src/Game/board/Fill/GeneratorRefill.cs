@@ -1,6 +1,9 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The generator's side of the refill: the draw, its limits and the counts the random groups read.</summary>
 public partial class Generator : IRandomGroupHost

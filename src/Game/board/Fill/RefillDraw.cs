@@ -1,6 +1,7 @@
 using Engine;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// The refill's draw of one new piece: a group by weight among those that may give a piece now, a piece of it by

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Board;
 
 /// <summary>
 /// What the refill may still bring in during the running level: one slot per objective (kind, sub-type and the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>Gravity in each column and new pieces gliding in from above the board.</summary>
 public partial class Shifter

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Board;
 
 /// <summary>
 /// What the random groups read from the board while they decide whether to give a piece, and where they hand the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// The one way level descriptions reach the board: every level is validated first, and a level that is missing or

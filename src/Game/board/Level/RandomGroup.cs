@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// One refill group of the running level, and the class-wide pool of the ten groups a level may feed its refill

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// Compiles the designers' compact level text into a <see cref="LevelData"/> and validates it, so that a bad level is

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 /// <summary>A level text that does not compile or whose level is not sound, with the file and line to fix.</summary>
 public sealed class LevelTextException : Exception

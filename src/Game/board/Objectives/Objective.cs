@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Board;
 
 /// <summary>One objective of the running level: remaining count (0 to 1023), goal index, achieved flag and its piece.</summary>
 public interface IObjective

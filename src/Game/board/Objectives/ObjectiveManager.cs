@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// The running level's objectives, keyed by piece kind and sub-type (sub-type 0 stands for every sub-type of the

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// One portal pair: pieces leave through the input at the bottom of one column region and come out above the

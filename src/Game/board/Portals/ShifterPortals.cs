@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The shifter's portal pairs: registration during layout, linking into chains, and the portal step of a pass.</summary>
 public partial class Shifter

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The floating number that rises from where points were won; pooled, returned by deactivation.</summary>
 public class ScoreBlast : Component, IPoolable

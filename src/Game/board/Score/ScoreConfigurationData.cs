@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>The amounts each kind of collection is worth.</summary>
 public class ScoreConfigurationData : RecordAsset

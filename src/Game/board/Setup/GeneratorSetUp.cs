@@ -1,6 +1,9 @@
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>Laying a level description out on the board, and making every piece kind from its pool.</summary>
 public partial class Generator

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>An item with its float priority; comparisons look at the priority alone.</summary>
 public readonly struct HeapObject<T>

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>Carries completions of worker-thread jobs back to the main thread.</summary>
 public static class CAsyncTaskManager

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Keyed multicast dispatcher under the event and input buses. Each key's listeners are one

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Process-wide registry from a service interface to its one instance. Entries are never

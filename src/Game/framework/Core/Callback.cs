@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 // Deliberately invariant: a listener's signature must match a broadcast exactly, so no
 // conversion (int to uint, a record to its base) may let a mismatched call through.

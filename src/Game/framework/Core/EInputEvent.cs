@@ -1,7 +1,10 @@
 using System.Net;
 using System.Numerics;
+using Game.Items;
+using Game.Online;
+using Game.Board;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>The user inputs of the input bus; each carries the payload its attribute names.</summary>
 public enum EInputEvent : int

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Numerics;
+using Game.Items;
+using Game.Online;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>The game events of the event bus; each carries the payload its attribute names.</summary>
 public enum ETypeEvent : int

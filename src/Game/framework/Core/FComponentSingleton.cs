@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>A scene component of which one live instance exists per type; made on first use.</summary>
 public abstract class FComponentSingleton<T> : Component where T : FComponentSingleton<T>, new()

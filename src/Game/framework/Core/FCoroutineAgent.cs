@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Joins frame routines and awaitable tasks. A returned task completes when its routine or wait

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>The event bus's forwarding for a project's own key type.</summary>
 public abstract class FEventSystem<T> where T : notnull

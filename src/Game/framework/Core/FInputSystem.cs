@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>The input bus's forwarding for a project's own key type.</summary>
 public abstract class FInputSystem<T> where T : notnull

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The main scene's scheduler component: its frame pass runs in Update and its late-frame hook in

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>
 /// The scheduling logic behind <see cref="FTaskManager"/>, apart from the scene so that it can be

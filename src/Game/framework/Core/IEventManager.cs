@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>The game-wide event bus; listeners run synchronously in subscription order.</summary>
 public interface IEventManager

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>The bus for the player's actions, kept apart from game notifications.</summary>
 public interface IInputManager

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>
 /// The frame-driven scheduler. Delays are seconds of scaled game time on the scheduler's own

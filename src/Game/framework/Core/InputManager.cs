@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 public class InputManager : IInputManager
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Keeps its object across scene resets so that it can empty a messenger afterwards.</summary>
 public class MessengerHelper : Component

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>
 /// The payload signature every listener and broadcast of a bus key uses, in order.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Board;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>The touch and ray-cast routines that both input bus classes offer.</summary>
 internal static class TapRays

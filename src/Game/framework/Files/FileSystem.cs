@@ -1,7 +1,7 @@
 using System.Text;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Framework;
 
 public interface IFileSystem
 {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Settings that belong to a deployment rather than to the code (secrets shared with the game

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The request-signing keys shared with the game server. They are a deployment secret: read from

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The blocking wire layer under every game-server and payment-server call. Every outcome of

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>The outcome of one HTTP call: a text and a status code, whatever happened on the way.</summary>
 public readonly struct RequestResult

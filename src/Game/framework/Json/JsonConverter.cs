@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Token kinds of the pull reader; 6 to 11 are the value tokens.</summary>
 public enum JsonTokenKind

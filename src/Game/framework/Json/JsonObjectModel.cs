@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace Game;
+namespace Game.Framework;
 
 public delegate void GetObjectDelegate<T>(JsonDict jsonDict, ref T theObject);
 public delegate void SetObjectDelegate<T>(T theObject, ref JsonDict jsonDict);

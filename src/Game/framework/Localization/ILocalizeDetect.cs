@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>Term and picture look-up in the current language, and the language-change notice.</summary>
 public interface ILocalizeDetect

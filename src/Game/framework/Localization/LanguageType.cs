@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>A language; the value is also the index into every per-language array of the term table.</summary>
 public enum LanguageType

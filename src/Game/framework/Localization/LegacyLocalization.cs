@@ -3,7 +3,7 @@ using Engine.Assets;
 using Engine.Serialization;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Languages of the older table-driven localization; the value indexes its per-language lists.</summary>
 public enum ELanguage

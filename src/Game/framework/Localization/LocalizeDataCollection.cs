@@ -1,6 +1,6 @@
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The built-in term table: per term key one text per language. Authored as one JSON record

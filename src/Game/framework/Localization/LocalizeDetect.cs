@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The localization service: owns the term table, the current language (Persian from every start)

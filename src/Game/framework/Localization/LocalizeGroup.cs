@@ -2,7 +2,7 @@ using Engine;
 using Engine.Serialization;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Framework;
 
 [Serializable]
 public struct StructLocalizeText

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>One picture key with one picture per language, indexed by <see cref="LanguageType"/>.</summary>
 public struct LocalizedImage : IComparable<LocalizedImage>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>One term key with one text per language, indexed by <see cref="LanguageType"/>.</summary>
 public struct Term : IComparable<Term>

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>
 /// Marks a text constant that holds a term key, so the term-table check can find keys that are

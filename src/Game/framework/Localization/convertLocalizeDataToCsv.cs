@@ -1,7 +1,8 @@
 using System.Text;
 using Engine;
+using Game.Board;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Writes the built-in term table to a comma-separated file for translators.</summary>
 public sealed class convertLocalizeDataToCsv : Component

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Framework;
 
 public enum EState
 {

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Assets;
+using Game.Gameplay;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Pooled templates that need preparing once, when each instance is made.</summary>
 public interface IPoolable

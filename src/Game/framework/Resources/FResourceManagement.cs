@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Assets;
 
-namespace Game;
+namespace Game.Framework;
 
 public enum EResourcePreprationResult
 {

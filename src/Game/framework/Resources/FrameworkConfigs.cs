@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Framework;
 
 public enum EBuildType
 {

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Framework;
 
 /// <summary>The canvas a shown screen is placed on.</summary>
 public enum CanvasParent

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Turns the bundle manager's state changes and the object pool's filling progress into the

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The screen configuration: the tutorial overlay's template and the screen keys with their

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The base of every screen: the dialogs the screen manager opens by key, the main menu, the HUD

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.UI;
+using Game.Gameplay;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The screen manager. Screens are made from the configuration on first use and opened, closed and

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// The screen manager. Screens are opened, closed and hidden by key; open screens form one stack.

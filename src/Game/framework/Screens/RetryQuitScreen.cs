@@ -4,7 +4,7 @@ using Engine.Animation;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>The dialog with a retry and a quit button shown when a bundle download or load fails.</summary>
 public class RetryQuitScreen : FUIElement

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Gameplay;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Builds the scene's two canvases and the screen manager: the main canvas (tag "MainCanvas") with

@@ -1,6 +1,8 @@
 using Engine.Assets;
+using Game.Gameplay;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Registers the builders of the screen templates the screen configuration names.</summary>
 public static class ScreenTemplates

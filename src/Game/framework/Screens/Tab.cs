@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// One tab of a tabbed screen: its button (first child the selected look, second the not-selected

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Turns logical-order Persian text into what the left-to-right renderer must draw: contextual

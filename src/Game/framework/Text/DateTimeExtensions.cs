@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Framework;
 
 public static class DateTimeExtensions
 {

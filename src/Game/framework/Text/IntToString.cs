@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Cached texts of 0 to 100, so counters refreshed every frame do not allocate.</summary>
 public static class IntToString

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Sizes its own rectangle once, at start, to the text on the same object.</summary>
 public sealed class TextBackFitter : Component

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Remaining-time texts for the tournament timers, edited in one shared builder.</summary>
 public static class TextUtillity

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>
 /// Uniform, colour-coded log lines. Each level is compiled out, arguments and all, when its

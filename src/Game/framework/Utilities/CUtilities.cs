@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Engine;
 
-namespace Game;
+namespace Game.Framework;
 
 /// <summary>Input validators for the account, support, team and nickname screens, and small helpers.</summary>
 public static class CUtilities

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Game.Items;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The board's own templates (the cell with its tap area, the back tile of the border, the portal

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>Sizes the main camera once at start-up so the authored layout fits the screen's aspect ratio.</summary>
 public sealed class FCameraManager

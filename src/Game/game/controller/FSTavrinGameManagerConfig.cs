@@ -1,6 +1,7 @@
 using Engine.Serialization;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>Which screens get a corrected camera size: narrower or wider than the authored one, or both.</summary>
 public enum ECameraSizeHandleType

@@ -1,7 +1,10 @@
 using System.Text;
 using Engine;
+using Game.Framework;
+using Game.Menu;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 public partial class GameManager
 {

@@ -1,6 +1,10 @@
 using Engine;
+using Game.Framework;
+using Game.Online;
+using Game.Profile;
+using Game.Services;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The root scene component: builds every plain service when the scene is made, starts them one

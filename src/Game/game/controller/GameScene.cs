@@ -2,8 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// Builds the game's one scene in the current engine scene: the camera, the frame scheduler, the

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Gameplay;
 
 /// <summary>Named points in time kept across app starts; the names are also the saved-settings keys.</summary>
 public interface ITimeManager

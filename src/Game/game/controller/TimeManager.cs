@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// Named stamps saved under their own names. They are written in one invariant UTC form so that a change of the

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>A dimming layer with a tap action; it counts as showing while its image is enabled.</summary>
 public class BlackPanel : Component

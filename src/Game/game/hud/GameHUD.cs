@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The screen shown while a level runs: header (goals, score bar, moves), footer, the Sauce colour

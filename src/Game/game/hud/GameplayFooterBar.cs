@@ -1,7 +1,8 @@
 using Engine;
 using Engine.UI;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The HUD's footer: the option panel and, until the power-up panel is built, the five power-up

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The header of the HUD: goals, score bar, the move counter and its low-moves alarm.</summary>
 public class GameplayHeaderBar : Component

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>One goal of the header: the piece's picture, the count still to collect and a tick when done.</summary>
 public class GoalElement : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The HUD's layout, built in code on the 1080 by 1920 reference canvas.</summary>
 internal static class HudBuild

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>Builds the HUD's bars and panels in place of authored templates.</summary>
 internal static class HudLayout

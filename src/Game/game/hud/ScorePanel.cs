@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>One star on the score bar's rope: where it hangs and whether it is lit.</summary>
 public struct StartElement

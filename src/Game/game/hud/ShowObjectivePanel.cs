@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>One objective of the intro: its picture and count.</summary>
 public class ObjectiveElement : Component

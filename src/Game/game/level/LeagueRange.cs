@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Gameplay;
 
 /// <summary>
 /// League levels replay the level descriptions from the league's start index up to the last normal

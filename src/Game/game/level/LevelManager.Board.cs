@@ -1,6 +1,10 @@
 using Engine;
+using Game.Framework;
+using Game.Items;
+using Game.Profile;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 // The board-side services the level controller builds and drives. A service already registered
 // (a test's stand-in) is used as it is and not built a second time.

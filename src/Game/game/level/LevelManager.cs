@@ -1,6 +1,9 @@
 using Engine;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// Runs one level at a time: its move budget and objectives, each tap on a board cell, and the check

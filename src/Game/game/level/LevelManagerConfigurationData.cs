@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The level controller's configuration asset "LevelManagerConfiguration".</summary>
 public class LevelManagerConfigurationData : RecordAsset

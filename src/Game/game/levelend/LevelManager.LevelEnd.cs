@@ -1,7 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
+using Game.Items;
+using Game.Online;
+using Game.Profile;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 // The end of a level: the win road to the level-completed screen, the losses and the extra-moves offer.
 public partial class LevelManager

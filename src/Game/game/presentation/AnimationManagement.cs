@@ -4,8 +4,9 @@ using Engine.Animation;
 using Engine.Assets;
 using Engine.Particles;
 using Engine.Tweening;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The level's large one-off animations: logo, hammer, oven, pizza cutter, dark background and the end-level animation.</summary>
 public interface IAnimationManagement

@@ -2,7 +2,7 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>A player template as the audio service reads it: only its mixer output.</summary>
 public sealed class AudioSourceTemplate

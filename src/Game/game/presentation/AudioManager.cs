@@ -1,7 +1,8 @@
 using Engine;
 using Engine.Audio;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 public enum ELoopSourceState
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Assets;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>Carries a picture or an object along a quadratic Bezier curve; the pool "QuadraticItem".</summary>
 public class QuadraticBezierItem : Component, IPoolable

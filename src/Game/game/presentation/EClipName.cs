@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Gameplay;
 
 /// <summary>
 /// Every sound of the game; the value is the clip's index in the clip list. Names are also looked up as

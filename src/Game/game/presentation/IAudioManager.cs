@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Gameplay;
 
 /// <summary>Every sound of the game: one-shots on a ring of players and one cross-faded music loop.</summary>
 public interface IAudioManager

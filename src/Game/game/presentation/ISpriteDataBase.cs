@@ -1,6 +1,8 @@
 using Engine;
+using Game.Items;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// Pictures, particle colours and effect materials by piece kind, colour, state, badge, reward, power-up or

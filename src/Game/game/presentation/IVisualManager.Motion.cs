@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Items;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 public partial interface IVisualManager
 {

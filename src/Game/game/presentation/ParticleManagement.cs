@@ -3,8 +3,10 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Particles;
+using Game.Framework;
+using Game.Items;
 
-namespace Game;
+namespace Game.Gameplay;
 
 public partial interface IParticleManagement
 {

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>An ordered list of pictures from the sprite bundle; a bad index logs the asset's name and throws.</summary>
 public class SpriteCollection : RecordAsset

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Framework;
+using Game.Items;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The one place pieces, panels and screens take their pictures from. Common collections load in parallel at

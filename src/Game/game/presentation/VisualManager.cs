@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>One bubble copy waiting for or in its glide; records are equal when they target the same cell.</summary>
 public readonly struct LerpToCellStruct : IEquatable<LerpToCellStruct>

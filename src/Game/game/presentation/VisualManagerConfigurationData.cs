@@ -3,7 +3,7 @@ using Engine.Animation;
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>Speeds and speed profiles of the board's visual motion ("VisualManagerConfiguration").</summary>
 public class VisualManagerConfigurationData : RecordAsset

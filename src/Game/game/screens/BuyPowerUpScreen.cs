@@ -2,8 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The purchase screen for a booster or a power-up. Minimal for now: it names what it was opened

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.UI;
+using Game.Framework;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The footer's option button and its small menu: music, sound effects and quit.</summary>
 public class GameOptionPanel : Component

@@ -3,8 +3,13 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
+using Game.Profile;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The result of a won level: level, score, stars and goals, with continue and close.</summary>
 public class LevelCompletedScreen : FUIElement

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.UI;
+using Game.Framework;
+using Game.Menu;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>What the screens around a level share: their box, texts, buttons, clips and waits.</summary>
 internal static class LevelScreenKit

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Gameplay;
 
 /// <summary>The screens around a level, registered with the other screen templates.</summary>
 public static class LevelScreens

@@ -4,8 +4,13 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
+using Game.Profile;
+using Game.Board;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The extra-moves offer after a loss: five more moves for coins, or give up.</summary>
 public class OutOfMoveScreen : FUIElement

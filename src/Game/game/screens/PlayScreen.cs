@@ -2,8 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The screen before a level: level number, the three pre-level boosters, play and close.</summary>
 public class PlayScreen : FUIElement

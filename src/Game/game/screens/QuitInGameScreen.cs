@@ -3,8 +3,11 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Menu;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>Asks the player to confirm giving up the running level.</summary>
 public class QuitInGameScreen : FUIElement

@@ -3,8 +3,12 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.UI;
+using Game.Framework;
+using Game.Items;
+using Game.Menu;
+using Game.Profile;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>The lost-level screen: the goals met or not, try again or go home.</summary>
 public class TryAgainScreen : FUIElement

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Framework;
+
+namespace Game.Gameplay;
 
 /// <summary>The data-driven tutorial as the game controller and the board see it.</summary>
 public interface ITutorialManager

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Items;
 
 public abstract partial class RabbitGenerator
 {

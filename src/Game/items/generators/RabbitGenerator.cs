@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Board;
+
+namespace Game.Items;
 
 /// <summary>The rabbit generator: charged generators plant chocolate rabbits when the board settles.</summary>
 public abstract partial class RabbitGenerator : Item, IDestroyable

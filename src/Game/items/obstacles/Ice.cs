@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Board;
+
+namespace Game.Items;
 
 /// <summary>Ice: a blocker that may spread to a neighbour once per move.</summary>
 public abstract partial class Ice : Item, IDestroyable

@@ -3,7 +3,7 @@ using Engine.Animation;
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>The end-of-level bonus's sparks ("AddBoostConfigurationData").</summary>
 public class AddBoostConfigurationData : RecordAsset

@@ -2,8 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Particles;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// The plain coloured piece. A tap pops the group of touching beads of its colour; five or more

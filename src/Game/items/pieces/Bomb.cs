@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// Clears the square around itself; with a second bomb a wider square, with a rocket a band three

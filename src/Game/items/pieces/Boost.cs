@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// Base of the rocket, the bomb and the colour cube: a state, a priority that decides which booster

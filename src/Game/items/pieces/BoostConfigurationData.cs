@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>The boosters' timing ("boostconfiguration"), in seconds of game time unless a radius.</summary>
 public class BoostConfigurationData : RecordAsset

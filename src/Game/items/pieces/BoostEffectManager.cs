@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// The end-of-level bonus: one spark per remaining move flies from the move counter to a bead,

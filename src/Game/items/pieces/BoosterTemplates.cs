@@ -3,8 +3,9 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Particles;
+using Game.Framework;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>The bomb and colour cube templates, registered by pool name, and their pool entries.</summary>
 public static class BoosterTemplates

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>A piece that takes blasts from a neighbouring pop (and direct hits on an overlay).</summary>
 public interface IDestroyable

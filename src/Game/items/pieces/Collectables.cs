@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Board;
+
+namespace Game.Items;
 
 // Pieces the board makes through its placement calls; their behaviour comes with their own code.
 

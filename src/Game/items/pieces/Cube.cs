@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Particles;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// Strikes every bead of its colour with a thunderbolt and removes them together; it leads every

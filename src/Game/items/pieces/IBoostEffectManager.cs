@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Board;
+
+namespace Game.Items;
 
 /// <summary>The end-of-level bonus: the remaining moves fly to beads that become boosters.</summary>
 public interface IBoostEffectManager

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Game.Framework;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 // How one piece gets to a cell and reports it; the board decides where pieces go.
 public abstract partial class Item

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Profile;
+using Game.Services;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// Base of every board piece: a pooled scene object that a cell keeps in one of its three layers.

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Items;
 
 /// <summary>The picture a bead shows for the booster its group would make.</summary>
 public enum EStateBead

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Items;
 
 // Every timed bomb on the board counts down together, so the table is class-wide.
 public abstract partial class MovementBomb

@@ -3,8 +3,10 @@ using Engine;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Particles;
+using Game.Framework;
+using Game.Gameplay;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>A pooled effect object that plays its particles and gives itself back to its pool when they are done.</summary>
 public class PooledEffect : Component

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Gameplay;
+using Game.Board;
 
-namespace Game;
+namespace Game.Items;
 
 /// <summary>
 /// Clears its row or column in waves outward from its cell; two touching rockets clear the tapped

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Items;
 
 /// <summary>Power-up selection, unlocking and use. Partial: the manager's other members join it there.</summary>
 public partial interface IPowerUpManager

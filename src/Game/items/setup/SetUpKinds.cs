@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Board;
+
+namespace Game.Items;
 
 // Piece kinds the board's generator prepares after taking them from their pools. Their behaviour comes with their
 // own code; here they carry only the set-up operations the generator calls.

@@ -1,4 +1,5 @@
 using Game;
+using Game.Board;
 
 namespace Game.Tests.Board.Border;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Tests.Framework;
+using Game.Framework;
+using Game.Board;
 
 namespace Game.Tests.Board.Border;
 

@@ -1,5 +1,10 @@
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
+using Game.Board;
 
 namespace Game.Tests.Board.DeadLock;
 

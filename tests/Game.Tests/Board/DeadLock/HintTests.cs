@@ -1,5 +1,9 @@
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board.DeadLock;
 

@@ -1,6 +1,10 @@
 using Engine;
 using Game;
 using Game.Tests.Board.Setup;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board.Placement;
 

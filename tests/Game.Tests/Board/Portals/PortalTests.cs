@@ -1,6 +1,8 @@
 using Engine;
 using Game;
 using Game.Tests.Board.Setup;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board.Portals;
 

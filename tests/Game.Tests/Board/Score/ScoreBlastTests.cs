@@ -2,6 +2,10 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board.Score;
 

@@ -1,5 +1,8 @@
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Board.Setup;
 

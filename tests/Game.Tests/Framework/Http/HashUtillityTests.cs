@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Game.Framework;
 
 namespace Game.Tests.Framework.Http;
 

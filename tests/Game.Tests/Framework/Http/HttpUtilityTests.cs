@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Game.Framework;
 
 namespace Game.Tests.Framework.Http;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Framework;
 
 namespace Game.Tests.Framework.Localization;
 

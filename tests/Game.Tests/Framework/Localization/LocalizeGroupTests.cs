@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Framework;
 
 namespace Game.Tests.Framework.Localization;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Text;
+using Game.Framework;
 
 namespace Game.Tests.Framework.Localization;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Game;
+using Game.Framework;
 
 namespace Game.Tests.Framework.Text;
 

@@ -1,3 +1,5 @@
+using Game.Framework;
+
 namespace Game.Tests.Framework.Text;
 
 public class NumberTextTests

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.Effects;
 

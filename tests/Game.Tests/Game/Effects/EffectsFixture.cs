@@ -3,6 +3,9 @@ using Engine.Assets;
 using Game;
 using Game.Tests.Framework;
 using Game.Tests.Items;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
 namespace Game.Tests.Effects;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Particles;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
 
 namespace Game.Tests.Effects;
 

@@ -1,6 +1,9 @@
 using Engine;
 using Game;
 using Game.Tests.GameFlow;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Board;
 
 namespace Game.Tests.GameEndToEnd;
 

@@ -2,6 +2,10 @@ using Engine;
 using Engine.Assets;
 using Game;
 using Packer;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.GameFlow;
 

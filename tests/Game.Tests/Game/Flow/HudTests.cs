@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.GameFlow;
 

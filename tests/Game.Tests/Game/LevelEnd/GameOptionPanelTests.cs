@@ -3,6 +3,8 @@ using Engine.Assets;
 using Engine.UI;
 using Game;
 using Game.Tests.Screens;
+using Game.Framework;
+using Game.Gameplay;
 
 namespace Game.Tests.LevelEnd;
 

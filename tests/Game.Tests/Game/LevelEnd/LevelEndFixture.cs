@@ -1,6 +1,12 @@
 using System.Reflection;
 using Engine;
 using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Online;
+using Game.Profile;
+using Game.Board;
 
 namespace Game.Tests.LevelEnd;
 
@@ -144,7 +150,7 @@ public sealed class LevelEndFixture : IDisposable
     public static LevelData LevelData(int moves, params ObjectiveData[] objectives)
     {
         var level = new LevelData();
-        level.SetData(new CellData[Game.LevelData.CellCount], [1000, 2000, 3000], objectives, moves);
+        level.SetData(new CellData[Game.Board.LevelData.CellCount], [1000, 2000, 3000], objectives, moves);
         return level;
     }
 

@@ -2,6 +2,11 @@ using Engine;
 using Engine.Assets;
 using Game;
 using Game.Tests.Screens;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Menu;
+using Game.Board;
 
 namespace Game.Tests.LevelEnd;
 

@@ -2,6 +2,10 @@ using Engine;
 using Engine.Assets;
 using Game;
 using Game.Tests.Screens;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Menu;
 
 namespace Game.Tests.LevelEnd;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game;
 using Game.Tests.Board;
 using Game.Tests.Items;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Items.Boosters;
 

@@ -3,6 +3,9 @@ using Game;
 using Game.Tests.Board;
 using Game.Tests.Items;
 using static Game.Tests.Items.Boosters.BombTests;
+using Game.Gameplay;
+using Game.Items;
+using Game.Board;
 
 namespace Game.Tests.Items.Boosters;
 

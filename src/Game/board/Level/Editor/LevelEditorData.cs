@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Serialization;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 // Authoring aids of the level editor. They ship with the game; nothing in it loads or calls them.
 

@@ -1,6 +1,7 @@
 using Engine.Serialization;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>One play cell of a level. The game reads only the packed word; the other fields feed the editor's display.</summary>
 public struct CellData : IEquatable<CellData>

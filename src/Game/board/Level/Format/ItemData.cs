@@ -1,6 +1,7 @@
 using Engine.Serialization;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>A piece description packed in one word: kind, sub-type (usually a colour) and metadata.</summary>
 public struct ItemData : IEquatable<ItemData>

@@ -1,6 +1,6 @@
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>
 /// One level: the 81 play cells (bottom row first), the pieces of its Static cells, overlays, the colour-pot

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Board;
 
 public enum ECellType
 {

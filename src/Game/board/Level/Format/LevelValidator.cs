@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Items;
+
+namespace Game.Board;
 
 /// <summary>Where a level fails and why. Index is the entry of the field, X and Y the board cell (0 when none).</summary>
 public readonly record struct LevelProblem(string Field, int Index, int X, int Y, string Message)

@@ -1,6 +1,6 @@
 using Engine.Serialization;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>One condition of a random group: what to measure, how to compare it and the value compared with.</summary>
 public struct RandomCondition : IEquatable<RandomCondition>

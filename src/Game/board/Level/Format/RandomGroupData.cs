@@ -1,7 +1,8 @@
 using Engine;
 using Engine.Serialization;
+using Game.Items;
 
-namespace Game;
+namespace Game.Board;
 
 /// <summary>One random group of a level: the pieces it gives, their weights, its conditions and its refill flags.</summary>
 public sealed class RandomGroupData
