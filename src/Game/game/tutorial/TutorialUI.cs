@@ -30,8 +30,8 @@ public class TutorialUI : FUIElement, ITutorialUI
 
     private MessagePanel? _tutorialMessage;
     private SpriteRenderer? _blackPanel;
-    private Transform? _downSideRect;
-    private Transform? _upSideRect;
+    private RectTransform? _downSideRect;
+    private RectTransform? _upSideRect;
     private Transform? _horizontalArrow;
     private Transform? _verticalArrow;
     private readonly List<CellMask> _maskList = new(40);
@@ -97,11 +97,11 @@ public class TutorialUI : FUIElement, ITutorialUI
         SetDimming(true);
         switch (location)
         {
-            case 0: Show(textKey, _upSideRect!.Position, onDone); break;
-            case 1: Show(textKey, _downSideRect!.Position, onDone); break;
+            case 0: Show(textKey, _upSideRect!.WorldPosition, onDone); break;
+            case 1: Show(textKey, _downSideRect!.WorldPosition, onDone); break;
             case 2:
-                Show(textKey, _downSideRect!.Position, onDone);
-                _tutorialMessage!.transform.LocalPosition = new Vector3(0f, -130f, 0f);
+                Show(textKey, _downSideRect!.WorldPosition, onDone);
+                _tutorialMessage!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -130f);
                 break;
         }
     }
@@ -311,7 +311,7 @@ public class TutorialUI : FUIElement, ITutorialUI
     {
         SetDimming(true);
         ChangeBlackPanelSordingOrder();
-        Show(textKey, _downSideRect!.Position, onDone == null ? null : () =>
+        Show(textKey, _downSideRect!.WorldPosition, onDone == null ? null : () =>
         {
             onDone();
             ChangeBlackPanelSordingOrder();
@@ -420,10 +420,10 @@ public class TutorialUI : FUIElement, ITutorialUI
 
         var up = UIFactory.Create("UpSide", root.transform);
         up.AnchoredPosition = new Vector2(0, 690);
-        ui._upSideRect = up.transform;
+        ui._upSideRect = up;
         var down = UIFactory.Create("DownSide", root.transform);
         down.AnchoredPosition = new Vector2(0, -700);
-        ui._downSideRect = down.transform;
+        ui._downSideRect = down;
         ui._tutorialMessage = MessagePanel.Build(root.transform);
         ui._horizontalArrow = Arrow("HorizontalArrow", root.transform);
         ui._verticalArrow = Arrow("VerticalArrow", root.transform);
@@ -543,13 +543,26 @@ public class MessagePanel : Component
         // The label shapes right-to-left text itself, so it can break long messages into lines.
         string text = _localizeDetect?.GetTermTranslationNoneTopersian(textKey) ?? textKey;
         foreach (var label in _context) label.Text = text;
-        transform.Position = position;
+        PlaceAt(position);
         if (_buttonSection.Length == 2)
         {
             _buttonSection[0].SetActive(haveButton);
             _buttonSection[1].SetActive(!haveButton);
         }
         if (haveButton) _onClick = onContinue;
+    }
+
+    // Through the anchored position: a box shown for the first time has no solved layout to move yet.
+    private void PlaceAt(Vector3 world)
+    {
+        var rect = _transform ?? GetComponent<RectTransform>();
+        var parent = transform.Parent;
+        if (rect == null || parent == null)
+        {
+            transform.Position = world;
+            return;
+        }
+        rect.AnchoredPosition = parent.InverseTransformPoint(new Vector2(world.X, world.Y));
     }
 
     public void OnClick()

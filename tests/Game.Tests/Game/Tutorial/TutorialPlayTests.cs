@@ -50,10 +50,11 @@ public sealed class TutorialPlayTests : IDisposable
         fx.Host.Step();
         Assert.Equal(moves, fx.Level.RemainMove);
 
+        Assert.True(fx.WaitFor(() => !CServiceLocator.Resolve<IGameHUD>()!.IsInputLock));
         var maskAt = ui.Masks[0].transform.Position;
         var hitsBefore = Hits(fx, maskAt);
         fx.Host.ClickObject(ui.Masks[0].gameObject);
-        Assert.True(fx.WaitFor(() => ui.Message!.gameObject.ActiveSelf && ui.Message.HasButton), $"the goal stage did not show: {string.Join(",", _stages)} moves {fx.Level.RemainMove} lock {CServiceLocator.Resolve<IGameHUD>()!.IsInputLock} msg {ui.Message!.gameObject.ActiveSelf} hits before {hitsBefore}");
+        Assert.True(fx.WaitFor(() => ui.Message!.gameObject.ActiveSelf && ui.Message.HasButton), $"the goal stage did not show: {string.Join(",", _stages)} moves {fx.Level.RemainMove} lock {CServiceLocator.Resolve<IGameHUD>()!.IsInputLock} msg {ui.Message!.gameObject.ActiveSelf} hits before {hitsBefore} msgpos {ui.Message!.GetComponent<Engine.UI.RectTransform>()!.WorldPosition} mask {maskAt} size {ui.Message!.GetComponent<Engine.UI.RectTransform>()!.Rect} up {((Engine.UI.RectTransform)typeof(TutorialUI).GetField("_upSideRect", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ui)!).WorldPosition} rootscale {ui.transform.LossyScale}");
         Assert.Equal(moves - 1, fx.Level.RemainMove);
         Assert.Empty(ui.Masks);
         ui.Message!.ContinueButton!.Click();
@@ -66,12 +67,17 @@ public sealed class TutorialPlayTests : IDisposable
         PlayToTheEnd(fx);
 
         _stages.Clear();
-        fx.Game.StartLoadingLevel(2);
+        Assert.True(fx.Parts.Screens.Manager.IsScreenInList(LevelManager.LEVEL_COMPLETED_SCREEN_NAME), "level one was lost");
+        var completed = Assert.IsType<LevelCompletedScreen>(fx.Parts.Screens.Manager.OpenScreens[^1].Value);
+        Assert.True(fx.WaitFor(() => completed.ContinueButton!.Interactable));
+        fx.Host.ClickObject(completed.ContinueButton!.gameObject);
         Assert.True(fx.WaitFor(() => manager.IsTutorialRuning && ui.Masks.Count > 0), "the level-two tutorial did not start");
         Assert.True(ui.Masks.Count >= 5, $"{ui.Masks.Count} masks");
-        var tapped = ui.Masks[2].Cell!;
+        var tapAt = ui.Masks[2].transform.Position;
+        var hits2 = Hits(fx, tapAt);
+        Assert.True(fx.WaitFor(() => !CServiceLocator.Resolve<IGameHUD>()!.IsInputLock));
         fx.Host.ClickObject(ui.Masks[2].gameObject);
-        Assert.True(fx.WaitFor(() => _stages.Contains("+Level2Tutorial.stage3")), "the rocket stage did not start: " + string.Join(",", _stages));
+        Assert.True(fx.WaitFor(() => _stages.Contains("+Level2Tutorial.stage3")), "the rocket stage did not start: " + string.Join(",", _stages) + " hits " + hits2 + " lock " + CServiceLocator.Resolve<IGameHUD>()!.IsInputLock + " moves " + fx.Level.RemainMove + " end " + fx.Level.IsGameplayEnd + " cell " + ui.Masks.FirstOrDefault()?.Cell?.Index + " bead " + ui.Masks.FirstOrDefault()?.Cell?.HaveBeadInside + " group " + (ui.Masks.Count > 0 ? fx.Level.Grid!.GetSameBeadCell(ui.Masks[0].Cell!).Count : -1) + " masks " + ui.Masks.Count);
         var rocket = Assert.Single(ui.Masks);
         Assert.True(rocket.Cell!.HaveBoostInside);
         fx.Host.ClickObject(rocket.gameObject);
