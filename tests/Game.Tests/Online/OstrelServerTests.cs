@@ -158,6 +158,26 @@ public sealed class OstrelServerTests : IClassFixture<GameServerFixture>, IDispo
         Assert.Equal(Device, Application.DeviceUniqueIdentifier);
     }
 
+    [Fact]
+    public void The_device_id_is_kept_in_the_data_folder_and_read_again_on_the_next_run()
+    {
+        var kept = Device;
+        var folder = AppPaths.DataFolder;
+        var other = Directory.CreateTempSubdirectory("device-other-").FullName;
+        try
+        {
+            AppPaths.DataFolder = other;
+            Assert.NotEqual(kept, Application.DeviceUniqueIdentifier);
+        }
+        finally
+        {
+            AppPaths.DataFolder = folder;
+            Directory.Delete(other, recursive: true);
+        }
+        Assert.Equal(kept, Application.DeviceUniqueIdentifier);
+        Assert.Equal(kept, File.ReadAllText(Path.Combine(folder, "device-id")));
+    }
+
     [Theory]
     [InlineData(7L, 7)]
     [InlineData(17L, 7)]
