@@ -129,6 +129,9 @@ public sealed class GameServerHost : IAsyncDisposable
         Port = new Uri(address).Port;
     }
 
+    /// <summary>Completes when the host stops, on Ctrl+C or a termination signal among others.</summary>
+    public Task WaitForShutdownAsync() => _app is null ? Task.CompletedTask : Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdownAsync(_app);
+
     public async Task StopAsync()
     {
         if (_app is null) return;

@@ -38,12 +38,6 @@ Console.WriteLine(SettingsStep.Apply(settings, port));
 await using var host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false });
 Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {data}). Ctrl+C stops it.");
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+// Ctrl+C and SIGTERM stop the host, which ends the wait.
+await host.WaitForShutdownAsync();
 return 0;

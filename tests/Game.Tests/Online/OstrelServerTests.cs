@@ -270,6 +270,9 @@ public sealed class OstrelServerTests : IClassFixture<GameServerFixture>, IDispo
         Assert.Equal((HttpStatusCode)code, status);
         Assert.Equal(code == 200, result.Success);
         if (text is not null) Assert.Equal(text, result.ResultString);
+        // Whatever went wrong, the text never repeats the address and the session token in it.
+        Assert.DoesNotContain(Te, result.ResultString);
+        Assert.DoesNotContain("127.0.0.1:" + _server.Port + "/", result.ResultString);
     }
 
     [Fact]
