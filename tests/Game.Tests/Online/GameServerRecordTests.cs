@@ -157,6 +157,13 @@ public sealed class GameServerRecordTests
     }
 
     [Fact]
+    public void A_text_that_is_not_valid_unicode_fails_the_parse()
+    {
+        Assert.Throws<RecordFormatException>(() => RecordSerializer.FromJson<ZoneResult>("{\"country\":\"\\uD800\"}"));
+        Assert.Throws<RecordFormatException>(() => RecordSerializer.FromJson<ZoneResult>(new byte[] { (byte)'{', (byte)'"', (byte)'c', (byte)'o', (byte)'u', (byte)'n', (byte)'t', (byte)'r', (byte)'y', (byte)'"', (byte)':', (byte)'"', 0xC3, (byte)'"', (byte)'}' }));
+    }
+
+    [Fact]
     public void An_answer_nested_too_deeply_fails_the_parse()
     {
         var deep = "{\"x\":" + new string('[', 300) + new string(']', 300) + "}";
