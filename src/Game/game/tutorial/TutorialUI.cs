@@ -433,6 +433,8 @@ public class TutorialUI : FUIElement, ITutorialUI
         var sprite = dim.AddComponent<SpriteRenderer>();
         sprite.Sprite = Picture("TutorialOverlay");
         sprite.Color = sprite.Sprite == null ? new Color(0f, 0f, 0f, 0.7f) : Color.White;
+        // Cell masks cut holes in it over the pieces that ask for one.
+        sprite.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
         sprite.SortingLayerName = HIGHLIGHT_LAYER;
         sprite.SortingOrder = -1;
         // A sprite stops no tap by itself: the board under the dimming must not take any.
@@ -607,6 +609,13 @@ public class CellMask : Component, IPointerClickHandler
         view.SortingOrder = 50;
         root.transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
         var mask = root.AddComponent<SpriteMask>();
+        mask.Sprite = view.Sprite;
+        // Only the dimming panel, just under the highlight's own pieces.
+        mask.IsCustomRangeActive = true;
+        mask.BackSortingLayerName = TutorialUI.HIGHLIGHT_LAYER;
+        mask.BackSortingOrder = -2;
+        mask.FrontSortingLayerName = TutorialUI.HIGHLIGHT_LAYER;
+        mask.FrontSortingOrder = -1;
         mask.enabled = false;
         root.AddComponent<BoxCollider2D>().Size = new Vector2(view.Sprite?.Size.X ?? 2f, view.Sprite?.Size.Y ?? 2f);
         root.AddComponent<CellMask>();

@@ -39,6 +39,10 @@ public sealed class TutorialPlayTests : IDisposable
         fx.Game.StartLoadingLevel(1);
         Assert.True(fx.WaitFor(() => manager.IsTutorialRuning && ui.Masks.Count > 0), "the level-one tutorial did not start: " + string.Join(" / ", cap.Errors));
         Assert.True(ui.IsDimmed);
+        fx.Host.Step();
+        var drawn = fx.Host.Recorder.Commands.ToArray();
+        int dim = Array.FindIndex(drawn, c => c.ObjectName == "TutorialBlackPanel");
+        Assert.True(dim < 0, "DEBUG " + string.Join(",", drawn.Select((c, i) => i + ":" + c.ObjectName + ":" + c.SortingLayer + "/" + c.SortingOrder).Where((c, i) => i > dim - 8 && i < dim + 8)) + " total " + drawn.Length + " dim " + drawn[dim].Color + " rect " + drawn[dim].LocalRect + " world " + drawn[dim].World + " tex " + (drawn[dim].Texture != null));
         Assert.True(manager.Spot!.Hand!.gameObject.ActiveSelf);
         Assert.False(string.IsNullOrEmpty(ui.Message!.Text));
         Assert.True(ui.Masks.Count >= 3, $"{ui.Masks.Count} masks");
