@@ -110,14 +110,14 @@ public class PowerUpPanel : Component
     {
         var bound = _powerUpBound![(int)type]!;
         _selectedPower = (int)type;
-        // The highlight goes first so that it lies under the lifted button.
+        bound.Activate(parent);
+        // The highlight rides on the lifted button, under its picture.
         if (_highLightParticle != null)
         {
-            _highLightParticle.transform.SetParent(parent, true);
-            _highLightParticle.transform.Position = bound.Position;
+            _highLightParticle.transform.SetParent(bound.transform, false);
+            _highLightParticle.transform.SetAsFirstSibling();
             _highLightParticle.SetActive(true);
         }
-        bound.Activate(parent);
     }
 
     public void SetPowerUpHilightActive(bool state) => _highLightParticle?.SetActive(state);
@@ -131,7 +131,7 @@ public class PowerUpPanel : Component
         if (_highLightParticle != null)
         {
             _highLightParticle.SetActive(false);
-            _highLightParticle.transform.SetParent(transform, true);
+            _highLightParticle.transform.SetParent(transform, false);
         }
         _selectedPower = -1;
     }

@@ -19,11 +19,15 @@ public class Train : PowerUp
     private IAudioManager? _audioManager;
 
     private readonly Action _updateDestroyQueue;
+    private readonly Action _hitNext;
+    private readonly Action _endLine;
     private readonly Action _release;
 
     public Train()
     {
         _updateDestroyQueue = UpdateDestroyQueue;
+        _hitNext = HitNext;
+        _endLine = EndLine;
         _release = () => _executionOrderManager?.RemoveFromExecutionOrder();
     }
 
@@ -63,18 +67,29 @@ public class Train : PowerUp
         Ice.IgnoreIceGeneration();
     }
 
+    // The first cell waits for the cutter to arrive; the rest follow at a fixed pace from there.
     private void UpdateDestroyQueue()
     {
-        if (_listItem.Count > 0)
+        HitNext();
+        int remaining = _listItem.Count;
+        if (remaining == 0) EndLine();
+        else if (_taskManager != null) _taskManager.RepeatTask(Config?.TrainRepeatDelayInterval ?? 0.04f, remaining, _hitNext, _endLine);
+        else
         {
-            var cell = _listItem.Pop();
-            if (cell.CollectLastItem(true, cell.LastItem)) _itemCounter++;
+            while (_listItem.Count > 0) HitNext();
+            EndLine();
         }
-        if (_listItem.Count > 0)
-        {
-            Later(_taskManager, _updateDestroyQueue, Config?.TrainRepeatDelayInterval ?? 0.04f);
-            return;
-        }
+    }
+
+    private void HitNext()
+    {
+        if (_listItem.Count == 0) return;
+        var cell = _listItem.Pop();
+        if (cell.CollectLastItem(true, cell.LastItem)) _itemCounter++;
+    }
+
+    private void EndLine()
+    {
         if (_selectedCell != null) _scoreManager?.AddScore(_itemCounter, _selectedCell.Position, EColor.None);
         _selectedCell = null;
         GameHUD?.SetUnlockInput();

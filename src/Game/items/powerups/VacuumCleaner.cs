@@ -22,13 +22,17 @@ public class VacuumCleaner : PowerUp
     private IAnimationManagement? _animationManagement;
     private IAudioManager? _audioManager;
 
+    private readonly Action _collectFirst;
     private readonly Action _collectNext;
+    private readonly Action _lineDone;
     private readonly Action _finish;
     private readonly Action _addScore;
 
     public VacuumCleaner()
     {
+        _collectFirst = CollectFirst;
         _collectNext = CollectNext;
+        _lineDone = LineDone;
         _finish = Finish;
         _addScore = AddScore;
     }
@@ -60,21 +64,33 @@ public class VacuumCleaner : PowerUp
         _audioManager?.PlayOnShotClip(EClipName.OvenFallDown);
         _itemCounter = 0;
         _selectedCell = cell;
-        Later(_taskManager, _collectNext, Config?.VacuumStartCollectDelay ?? 0.75f);
+        Later(_taskManager, _collectFirst, Config?.VacuumStartCollectDelay ?? 0.75f);
         GameHUD?.SetLockInput();
         Ice.IgnoreIceGeneration();
     }
 
+    // The first cell waits for the oven's fall; the rest follow at a fixed pace from there.
+    private void CollectFirst()
+    {
+        CollectNext();
+        int remaining = _stackItem.Count;
+        if (remaining == 0) LineDone();
+        else if (_taskManager != null) _taskManager.RepeatTask(Config?.VacuumItemCollectSpeed ?? 0.018f, remaining, _collectNext, _lineDone);
+        else
+        {
+            while (_stackItem.Count > 0) CollectNext();
+            LineDone();
+        }
+    }
+
     private void CollectNext()
     {
-        if (_stackItem.Count > 0)
-        {
-            var cell = _stackItem.Pop();
-            if (cell.CollectLastItem(true, cell.LastItem)) _itemCounter++;
-        }
-        if (_stackItem.Count > 0) Later(_taskManager, _collectNext, Config?.VacuumItemCollectSpeed ?? 0.018f);
-        else Later(_taskManager, _finish, Config?.VacuumRefreshDelay ?? 1f);
+        if (_stackItem.Count == 0) return;
+        var cell = _stackItem.Pop();
+        if (cell.CollectLastItem(true, cell.LastItem)) _itemCounter++;
     }
+
+    private void LineDone() => Later(_taskManager, _finish, Config?.VacuumRefreshDelay ?? 1f);
 
     private void Finish()
     {
