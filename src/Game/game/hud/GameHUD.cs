@@ -95,6 +95,8 @@ public partial class GameHUD : FUIElement, IGameHUD
         _background.enabled = false;
 
         _backgroundBlackPanel = BlackPanel.Create("BackgroundBlackPanel", transform);
+        // A power-up waiting for its cell is tapped through the dim onto the board.
+        if (_backgroundBlackPanel.GetComponent<Image>() is { } dim) dim.RaycastTarget = false;
         _foregroundBlackPanel = BlackPanel.Create("ForegroundBlackPanel", foreground);
         _foregroundBlackPanel.transform.SetAsFirstSibling();
 
@@ -215,6 +217,8 @@ public partial class GameHUD : FUIElement, IGameHUD
         _backgroundBlackPanel?.ShowUp();
         _headerBar?.SetParent(transform);
         _footerBar?.SetParent(transform);
+        // The dim goes over the bars, so the power-up button lifted onto it is the one that stands out.
+        _backgroundBlackPanel?.transform.SetAsLastSibling();
     }
 
     private void ResetPowerUp(EPowerUpType type)

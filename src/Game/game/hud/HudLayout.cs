@@ -132,7 +132,7 @@ internal static class HudLayout
     /// <summary>The banner over the board naming the selected power-up, sliding in from the left.</summary>
     public static PowerUpStatement Statement(Transform parent)
     {
-        var rect = HudBuild.Rect("PowerUpStatement", parent, Centre, Centre, new Vector2(0, 560), new Vector2(1000, 200));
+        var rect = HudBuild.Rect("PowerUpStatement", parent, Centre, Centre, new Vector2(0, 425), new Vector2(1000, 200));
         var statement = rect.gameObject.AddComponent<PowerUpStatement>();
         var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 200), new Color(0.16f, 0.12f, 0.32f, 0.92f));
         var picture = HudBuild.Image("Picture", rect.transform, new Vector2(380, 0), new Vector2(160, 160), Color.White);

@@ -84,7 +84,8 @@ public sealed class PowerUpPanelTests : IDisposable
         var cell = _fx.Level.Grid!.GetCell(5, 5);
         var piece = cell.LastItem;
         Assert.False(Hud.IsInputLock, "locked " + Hud.InputLockLayer + " " + _fx.Level.IsGameplayEnd);
-        _fx.Inputs.BroadcastInput(EInputEvent.ItemClick, cell);
+        _fx.Host.ClickWorld(cell.Position);
+        _fx.Host.Step();
         Assert.True(Manager.IsPowerUpActive == false, "still selected, lock " + Hud.InputLockLayer);
         Assert.True(_fx.WaitFor(() => _profile.Counts[0] == 2, 5), "count " + _profile.Counts[0] + " lock " + Hud.InputLockLayer);
         Assert.True(_fx.WaitFor(() => !Hud.IsInputLock, 10));
