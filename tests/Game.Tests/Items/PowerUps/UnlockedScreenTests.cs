@@ -91,3 +91,20 @@ public sealed class UnlockAnnouncementFlowTests
         Assert.False(screens.IsScreenInList(NewPowerupScreen.SCREEN_NAME));
     }
 }
+
+public sealed class ShippedPowerUpContentTests
+{
+    [Fact]
+    public void The_shipped_configuration_holds_the_five_power_ups_in_type_order_with_their_timing()
+    {
+        using var fx = new Game.Tests.GameFlow.GameFixture();
+        var config = CServiceLocator.Resolve<IPowerUpManager>()!.ConfigData!;
+
+        Assert.Equal(new[] { typeof(DestroyOneCell), typeof(Train), typeof(VacuumCleaner), typeof(Bucket), typeof(PaintBrush) },
+            config.PowerUpObjects!.Select(p => p!.GetType()));
+        Assert.Equal((0.42f, 0.04f, 0.2f), (config.TrainDelayInterval, config.TrainRepeatDelayInterval, config.DestroyOneCellDelay));
+        Assert.Equal((1f, 0.75f, 0.018f), (config.VacuumRefreshDelay, config.VacuumStartCollectDelay, config.VacuumItemCollectSpeed));
+        Assert.Equal((4f, 0.15f), (config.PaintShakeSpeed, config.PaintSnopSpeed));
+        Assert.DoesNotContain(fx.StartUpLog, l => l.Contains("Power up") || l.Contains("power up"));
+    }
+}
