@@ -20,6 +20,12 @@ public abstract class PowerUpDemoScene : IDemoScene
 
     protected virtual bool Taps => true;
 
+    /// <summary>The board cell tapped.</summary>
+    protected virtual (int X, int Y) Target => (5, 5);
+
+    /// <summary>Picks the first offered colour 8 s in, for the Sauce.</summary>
+    protected virtual bool ChoosesColour => false;
+
     /// <summary>The units of each power-up, -1 for locked.</summary>
     protected virtual int[] Stock => [3, 1, 0, -1, -1];
 
@@ -31,6 +37,8 @@ public abstract class PowerUpDemoScene : IDemoScene
         player.Parts = parts;
         player.Pressed = Pressed;
         player.Taps = Taps;
+        player.Target = Target;
+        player.ChoosesColour = ChoosesColour;
     }
 
     private sealed class Player : Component
@@ -38,6 +46,8 @@ public abstract class PowerUpDemoScene : IDemoScene
         public GameScene.Parts? Parts;
         public EPowerUpType? Pressed;
         public bool Taps;
+        public (int X, int Y) Target;
+        public bool ChoosesColour;
         private float _start = -1f;
         private int _step;
 
@@ -57,10 +67,15 @@ public abstract class PowerUpDemoScene : IDemoScene
                 _step = 1;
                 inputs?.BroadcastInput(EInputEvent.PowerUpClick, type);
             }
-            else if (_step == 1 && t > 7f && Taps && CServiceLocator.Resolve<IGridManager>()?.GetCell(5, 5) is { } cell)
+            else if (_step == 1 && t > 7f && Taps && CServiceLocator.Resolve<IGridManager>()?.GetCell(Target.X, Target.Y) is { } cell)
             {
                 _step = 2;
                 inputs?.BroadcastInput(EInputEvent.ItemClick, cell);
+            }
+            else if (_step == 2 && t > 8f && ChoosesColour && Parts.Screens.HUD.ColorSelection is { Buttons.Count: > 0 } colours)
+            {
+                _step = 3;
+                colours.Buttons[0].Click();
             }
         }
     }
@@ -162,4 +177,29 @@ public sealed class PowerUpUnlockedDemoScene : IDemoScene
         public bool PowerUpLockState(int index) => _locked[index];
         public void UnLockPowerUps(int index) => _locked[index] = false;
     }
+}
+
+public sealed class MixerDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-mixer";
+    protected override EPowerUpType? Pressed => EPowerUpType.Mixer;
+    protected override int[] Stock => [3, 1, 2, 2, 2];
+}
+
+public sealed class SauceDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-sauce";
+    protected override EPowerUpType? Pressed => EPowerUpType.Sauce;
+    protected override int[] Stock => [3, 1, 2, 2, 2];
+    protected override (int X, int Y) Target => (3, 5);
+    protected override bool ChoosesColour => true;
+}
+
+public sealed class SauceRightDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-sauce-right";
+    protected override EPowerUpType? Pressed => EPowerUpType.Sauce;
+    protected override int[] Stock => [3, 1, 2, 2, 2];
+    protected override (int X, int Y) Target => (7, 5);
+    protected override bool ChoosesColour => true;
 }

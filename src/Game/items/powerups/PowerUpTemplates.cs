@@ -63,7 +63,9 @@ public static class PowerUpTemplates
         var machine = root.AddComponent<MixerObject>();
         var bodyNode = new GameObject("Body", root.transform);
         var body = Drawer(bodyNode.transform, "Machine", Picture(PICTURE_BUNDLE, "MixerMachine"), Order, Color.White, Vector3.Zero, new Vector3(1.2f, 1.2f, 1f));
-        var band = Drawer(bodyNode.transform, "Band", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 1, new Color(1f, 1f, 1f, 0.6f), new Vector3(0f, -0.35f, 0f), new Vector3(2.2f, 0.5f, 1f));
+        // What the colour's material goes on: the mix inside the jar and the glow on its base.
+        var mix = Drawer(bodyNode.transform, "Mix", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 1, new Color(1f, 1f, 1f, 0.85f), new Vector3(0f, 0.1f, 0f), new Vector3(1.4f, 1.1f, 1f));
+        var band = Drawer(bodyNode.transform, "Band", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 1, new Color(1f, 1f, 1f, 0.6f), new Vector3(0f, -0.55f, 0f), new Vector3(1.8f, 0.4f, 1f));
         var door = Drawer(root.transform, "Door", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 2, new Color(0.25f, 0.25f, 0.3f, 0.95f), new Vector3(0f, 0.55f, 0f), new Vector3(1.6f, 0.7f, 1f));
 
         var bodyPlayer = bodyNode.AddComponent<ClipPlayer>();
@@ -77,9 +79,10 @@ public static class PowerUpTemplates
         doorPlayer.AddClip(new AnimationClip(MixerObject.CLOSE_THE_DOOR) { Wrap = ClipWrap.ClampForever }
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0f), (0.25f, 0.7f))));
 
-        var splash = Particles(root.transform, "Splash", "BubbleParticle", 18, 3f, 0.9f, 0.5f);
-        var sparkle = Particles(root.transform, "Sparkle", "Spark", 10, 1.5f, 0.7f, 0f);
-        machine.Bind(bodyPlayer, doorPlayer, [body, band], [body, band, door.GetComponent<SpriteRenderer>()!], [splash, sparkle]);
+        var splash = Particles(root.transform, "Splash", "BubbleParticle", 14, 1.2f, 0.7f, 0f);
+        splash.transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var sparkle = Particles(root.transform, "Sparkle", "Spark", 10, 1f, 0.6f, 0f);
+        machine.Bind(bodyPlayer, doorPlayer, [mix, band], [body, mix, band, door.GetComponent<SpriteRenderer>()!], [splash, sparkle]);
         return root;
     }
 
