@@ -61,6 +61,7 @@ public class TutorialUI : FUIElement, ITutorialUI
         int at = names.IndexOf(SortingLayers.DefaultName) + 1;
         names.InsertRange(at, [HIGHLIGHT_LAYER, ABOVE_HIGHLIGHT_LAYER, FOREGROUND_LAYER]);
         SortingLayers.Define(names.ToArray());
+        MainCanvasManagement.ForegroundLayerName = ABOVE_HIGHLIGHT_LAYER;
     }
 
     public override void Awake() => CServiceLocator.Register<ITutorialUI>(this);
@@ -419,7 +420,7 @@ public class TutorialUI : FUIElement, ITutorialUI
         var ui = root.gameObject.AddComponent<TutorialUI>();
 
         var up = UIFactory.Create("UpSide", root.transform);
-        up.AnchoredPosition = new Vector2(0, 690);
+        up.AnchoredPosition = new Vector2(0, 440);
         ui._upSideRect = up;
         var down = UIFactory.Create("DownSide", root.transform);
         down.AnchoredPosition = new Vector2(0, -700);
@@ -482,25 +483,25 @@ public class MessagePanel : Component
 
     public static MessagePanel Build(Transform parent)
     {
-        var box = UIFactory.Add<Image>("TutorialMessage", parent, Vector2.Zero, new Vector2(900, 300));
+        var box = UIFactory.Add<Image>("TutorialMessage", parent, Vector2.Zero, new Vector2(900, 230));
         box.Sprite = AssetBundleRegistry.Get(TutorialUI.SPRITE_BUNDLE)?.LoadAsset<Sprite>("TutorialBubble");
         if (box.Sprite == null) box.Color = new Color(1f, 1f, 1f, 0.95f);
         var panel = box.gameObject.AddComponent<MessagePanel>();
         var ink = new Color(0.3f, 0.16f, 0.1f);
-        var first = UIFactory.Add<RtlLabel>("Text", box.transform, new Vector2(0, 40), new Vector2(800, 200));
-        first.FontSize = 48;
+        var first = UIFactory.Add<RtlLabel>("Text", box.transform, new Vector2(0, 8), new Vector2(820, 180));
+        first.FontSize = 44;
         first.Color = ink;
         first.Wrap = true;
         first.Alignment = TextAnchor.MiddleCenter;
         first.RaycastTarget = false;
-        var second = UIFactory.Add<RtlLabel>("TextShadow", box.transform, new Vector2(0, 40), new Vector2(800, 200));
+        var second = UIFactory.Add<RtlLabel>("TextShadow", box.transform, new Vector2(0, 8), new Vector2(820, 180));
         second.FontSize = 48;
         second.Color = new Color(0, 0, 0, 0);
         second.RaycastTarget = false;
         panel._context = [first, second];
 
         var withButton = UIFactory.Create("WithButton", box.transform);
-        withButton.AnchoredPosition = new Vector2(0, -120);
+        withButton.AnchoredPosition = new Vector2(0, -150);
         var button = UIFactory.Add<Image>("Continue", withButton.transform, Vector2.Zero, new Vector2(320, 110));
         button.Sprite = AssetBundleRegistry.Get(TutorialUI.SPRITE_BUNDLE)?.LoadAsset<Sprite>("ButtonGreen");
         if (button.Sprite == null) button.Color = new Color(0.3f, 0.68f, 0.32f);
@@ -607,7 +608,7 @@ public class CellMask : Component, IPointerClickHandler
         view.Color = new Color(1f, 1f, 1f, 0.35f);
         view.SortingLayerName = TutorialUI.HIGHLIGHT_LAYER;
         view.SortingOrder = 50;
-        root.transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+        root.transform.LocalScale = new Vector3(0.42f, 0.42f, 1f);
         var mask = root.AddComponent<SpriteMask>();
         mask.Sprite = view.Sprite;
         // Only the dimming panel, just under the highlight's own pieces.
