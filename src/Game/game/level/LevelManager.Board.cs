@@ -18,6 +18,7 @@ public partial class LevelManager
     private AnimationManagement? _animationManagement;
     private ParticleManagement? _particleManagement;
     private BoostEffectManager? _boostEffectManager;
+    private PowerUpManager? _powerUpManager;
 
     private IGridManager? _board;
     private IScoreManager? _score;
@@ -38,6 +39,7 @@ public partial class LevelManager
         _animationManagement = Build<AnimationManagement, IAnimationManagement>(() => new AnimationManagement());
         _particleManagement = Build<ParticleManagement, IParticleManagement>(() => new ParticleManagement());
         _boostEffectManager = Build<BoostEffectManager, IBoostEffectManager>(() => new BoostEffectManager());
+        _powerUpManager = Build<PowerUpManager, IPowerUpManager>(() => new PowerUpManager());
     }
 
     private Task LoadEffectResources()
