@@ -13,6 +13,9 @@ public interface IHeartManager
 
     /// <summary>Hearts were spent; the regeneration cycle may start.</summary>
     void OnHeartConsumed(int amount);
+
+    /// <summary>Seconds already spent in the current regeneration period.</summary>
+    int GetRemainHeartTime();
 }
 
 public class HeartManager : IHeartManager
@@ -27,6 +30,8 @@ public class HeartManager : IHeartManager
     public virtual void OnHeartConsumed(int amount)
     {
     }
+
+    public virtual int GetRemainHeartTime() => 0;
 
     public virtual void Initialization()
     {
