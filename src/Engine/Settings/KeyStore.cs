@@ -141,6 +141,7 @@ public sealed class FileKeyStore : IKeyStore
 
     private byte[] CreateKey(string path)
     {
+        RemoveStaleTemporaries(path);
         var key = RandomNumberGenerator.GetBytes(KeySealing.KeySize);
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
@@ -169,6 +170,15 @@ public sealed class FileKeyStore : IKeyStore
             TryDelete(temp);
             throw new KeyStoreException("The key file could not be made.", e);
         }
+    }
+
+    // A creator killed before its rename leaves its temporary key behind; one still being written is recent.
+    private void RemoveStaleTemporaries(string path)
+    {
+        if (!Directory.Exists(_folder)) return;
+        var cutoff = DateTime.UtcNow.AddMinutes(-1);
+        foreach (var temp in Directory.GetFiles(_folder, Path.GetFileName(path) + ".*.tmp"))
+            if (File.GetLastWriteTimeUtc(temp) < cutoff) TryDelete(temp);
     }
 
     private static void TryDelete(string path)

@@ -105,6 +105,11 @@ public sealed class LoginRecordTests : IDisposable
     public void The_desktop_key_store_makes_one_user_only_key_file_that_a_second_instance_reads()
     {
         var folder = Path.Combine(_fx.Folder, "keys");
+        // A key half made by a killed instance is no key, and its leftover goes.
+        Directory.CreateDirectory(folder);
+        var stale = Path.Combine(folder, PlayerProfile.LOGIN_KEY_ALIAS + ".key.0123.tmp");
+        File.WriteAllBytes(stale, [9, 9]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
         var first = new FileKeyStore(folder);
         var sealedData = first.Encrypt(PlayerProfile.LOGIN_KEY_ALIAS, "hello"u8, "ad"u8);
         Assert.Equal(KeySealing.NonceSize + 5 + KeySealing.TagSize, sealedData.Length);
