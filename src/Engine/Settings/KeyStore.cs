@@ -76,6 +76,8 @@ public sealed class FileKeyStore : IKeyStore
 
     public FileKeyStore(string folder) => _folder = folder;
 
+    public string Folder => _folder;
+
     public string KeyPath(string alias)
     {
         if (string.IsNullOrEmpty(alias) || alias.IndexOfAny(['/', '\\', '.']) >= 0)
@@ -192,12 +194,20 @@ public static class PlatformKeyStore
 {
     private static readonly object Gate = new();
     private static IKeyStore? _store;
+    private static FileKeyStore? _desktop;
 
+    /// <summary>The replaced store, else the desktop store of the current data folder.</summary>
     public static IKeyStore Current
     {
         get
         {
-            lock (Gate) return _store ??= new FileKeyStore(AppPaths.DataFolder);
+            lock (Gate)
+            {
+                if (_store != null) return _store;
+                string folder = AppPaths.DataFolder;
+                if (_desktop == null || _desktop.Folder != folder) _desktop = new FileKeyStore(folder);
+                return _desktop;
+            }
         }
     }
 

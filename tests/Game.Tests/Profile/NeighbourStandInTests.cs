@@ -1,6 +1,7 @@
 using Engine;
 using Game.Framework;
 using Game.Menu;
+using Game.Profile;
 using Game.Social;
 using Game.Tests.GameFlow;
 
@@ -62,5 +63,28 @@ public sealed class NeighbourStandInTests
         var item = new PackageItem { Money = money };
         item.SetOffValue(ratio);
         Assert.Equal((offPrice, discount), (item.OffPrice, item.Discount));
+    }
+}
+
+public sealed class ProfileStartUpTests
+{
+    [Theory]
+    [InlineData(-1, false, 7)]
+    [InlineData(2, false, 2)]
+    [InlineData(-1, true, -1)]
+    public void Only_a_player_without_an_id_and_without_a_test_group_joins_group_seven(int storedIndex, bool hasId, int expected)
+    {
+        using var game = new GameFixture(start: false);
+        if (storedIndex >= 0) SavedSettings.SetInt(PlayerProfile.AB_TEST_INDEX_KEY, storedIndex);
+        if (hasId)
+        {
+            // An earlier version's plain record, in the saved-file container: length, text, a zero byte.
+            var text = """{"playerId":12,"avatarName":"","playerUserName":"","playerPassword":"","sessionToken":""}"""u8.ToArray();
+            File.WriteAllBytes(Path.Combine(AppPaths.DataFolder, "PLAYER.bin"), [(byte)text.Length, .. text, 0]);
+        }
+        game.Start();
+        var profile = (IPlayerProfile)CServiceLocator.Resolve<IPlayerProfile>()!;
+        Assert.Equal(expected, profile.PlayerTestIndex);
+        Assert.Equal(hasId ? 12 : 0, profile.PlayerId);
     }
 }
