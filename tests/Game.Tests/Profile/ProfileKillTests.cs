@@ -86,7 +86,9 @@ public sealed class ProfileKillTests : IDisposable
     /// <summary>Starts the harness on the folder and kills it at a seeded moment: during its start-up or during its saves.</summary>
     private List<string> RunAndKill(string harness, long first, Random random)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // The runtime host that runs these tests runs the harness too.
+        string host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var start = new ProcessStartInfo(host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -95,7 +97,6 @@ public sealed class ProfileKillTests : IDisposable
         start.ArgumentList.Add(harness);
         start.ArgumentList.Add(_folder);
         start.ArgumentList.Add(first.ToString());
-        start.Environment["DOTNET_TieredPGO"] = "0";
         using var process = Process.Start(start)!;
         var text = new StringBuilder();
         var ready = new ManualResetEventSlim();
