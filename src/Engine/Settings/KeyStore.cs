@@ -143,44 +143,67 @@ public sealed class FileKeyStore : IKeyStore
 
     private byte[] CreateKey(string path)
     {
-        RemoveStaleTemporaries(path);
-        var key = RandomNumberGenerator.GetBytes(KeySealing.KeySize);
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            // One maker at a time, across processes: the lock goes with its holder, even when it is killed.
+            using var guard = AcquireLock(path + ".lock");
+            var made = ReadKey(path);
+            if (made != null) return made;
+            RemoveTemporaries(path);
+            var key = RandomNumberGenerator.GetBytes(KeySealing.KeySize);
+            string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
             {
-                stream.Write(key);
-                stream.Flush(flushToDisk: true);
+                using (var stream = new FileStream(temp, UserOnly(FileMode.CreateNew, FileAccess.Write)))
+                {
+                    stream.Write(key);
+                    stream.Flush(flushToDisk: true);
+                }
+                // Whole or not at all: a kill before the rename leaves no key file.
+                File.Move(temp, path, overwrite: true);
+                return key;
             }
-            // No overwrite: when another instance made its key first, that one wins and is read back.
-            File.Move(temp, path, overwrite: false);
-            return key;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            TryDelete(temp);
-            CryptographicOperations.ZeroMemory(key);
-            return ReadKey(path) ?? throw new KeyStoreException("The key file vanished while it was read.");
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             throw new KeyStoreException("The key file could not be made.", e);
         }
     }
 
-    // A creator killed before its rename leaves its temporary key behind; one still being written is recent.
-    private void RemoveStaleTemporaries(string path)
+    private static FileStreamOptions UserOnly(FileMode mode, FileAccess access)
     {
-        if (!Directory.Exists(_folder)) return;
-        var cutoff = DateTime.UtcNow.AddMinutes(-1);
-        foreach (var temp in Directory.GetFiles(_folder, Path.GetFileName(path) + ".*.tmp"))
-            if (File.GetLastWriteTimeUtc(temp) < cutoff) TryDelete(temp);
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
+    private static FileStream AcquireLock(string lockPath)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, UserOnly(FileMode.OpenOrCreate, FileAccess.ReadWrite));
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    // With the lock held no one else is making a key: what a killed maker left behind goes.
+    private void RemoveTemporaries(string path)
+    {
+        foreach (var temp in Directory.GetFiles(_folder, Path.GetFileName(path) + ".*.tmp")) TryDelete(temp);
     }
 
     private static void TryDelete(string path)

@@ -115,7 +115,7 @@ public sealed class LoginRecordTests : IDisposable
         Assert.Equal(KeySealing.NonceSize + 5 + KeySealing.TagSize, sealedData.Length);
 
         var keyFile = first.KeyPath(PlayerProfile.LOGIN_KEY_ALIAS);
-        Assert.Equal(new[] { keyFile }, Directory.GetFiles(folder));
+        Assert.Equal(new[] { keyFile, keyFile + ".lock" }, Directory.GetFiles(folder).Order());
         Assert.Equal(KeySealing.KeySize, new FileInfo(keyFile).Length);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
@@ -141,6 +141,7 @@ public sealed class LoginRecordTests : IDisposable
         var sealedTexts = new byte[stores.Length][];
         Parallel.For(0, stores.Length, i => sealedTexts[i] = stores[i].Encrypt("RaceKey", "same"u8, default));
         Assert.All(sealedTexts, s => Assert.True(new FileKeyStore(folder).TryDecrypt("RaceKey", s, default, out _)));
-        Assert.Single(Directory.GetFiles(folder));
+        Assert.Single(Directory.GetFiles(folder, "*.key"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 }
