@@ -35,6 +35,23 @@ public sealed class ProfileServiceTests : IDisposable
         Assert.Empty(_fx.Warnings);
     }
 
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(2, 2)]
+    [InlineData(-1, -1)]
+    public void Loading_unlocks_a_power_up_the_level_has_reached_and_caps_the_streak(int storedStreak, int loadedStreak)
+    {
+        _fx.WriteText("PGD", """{"_dataHolder":1600,"_dataHolder2":8,"_powerUpCounts":[0,0,0,0,0],"_boostCount":[0,0,0],"_lockPowerups":[true,true,true,true,true],"_boostLock":false,"_lTeamId":-1,"_flagId":-1}""");
+        _fx.WriteText("Inside", $$"""{"_crowRushLevel":{{storedStreak}},"_crownRushStartedInGamePlay":false,"_heartDataHolder":3}""");
+        var p = Start();
+        p.SetCrownRushState(true);
+        Assert.Equal(loadedStreak, p.CrownRushLevel);
+        Assert.Equal(3u, p.HeartCount);
+        Assert.Equal(4, p.GetPowerUpCount(EPowerUpType.Hammer));
+        Assert.Equal(-1, p.GetPowerUpCount(EPowerUpType.PizzaCutter));
+        Assert.Equal(4, RecordSerializer.FromJson<PlayerGameData>(_fx.Text("PGD")!).PowerUpCounts![0]);
+    }
+
     [Fact]
     public void Coins_hearts_boosters_power_ups_and_stars_change_by_their_rules_and_announce_it()
     {
