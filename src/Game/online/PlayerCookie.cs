@@ -1,36 +1,29 @@
-using Engine.Serialization;
-
 namespace Game.Online;
 
-/// <summary>The player's account identity: the login record the profile keeps.</summary>
+/// <summary>The account identity: the server sends it on authentication and the profile keeps it as the login record.</summary>
 public struct PlayerCookie
 {
-    [SerializeField] private long playerId;
-    [SerializeField] private string avatarName;
-    [SerializeField] private string playerUserName;
-    [SerializeField] private string playerPassword;
-    [SerializeField] private string sessionToken;
+    public long playerId;
+    public string avatarName;
+    public string playerUserName;
+    public string playerPassword;
+    public string sessionToken;
 
     public readonly long PlayerId => playerId;
-
-    public readonly string AvatarName => avatarName ?? "";
-
-    public readonly string PlayerUserName => playerUserName ?? "";
-
-    public readonly string PlayerPassword => playerPassword ?? "";
-
-    public readonly string SessionToken => sessionToken ?? "";
-
+    public readonly string AvatarName => avatarName ?? string.Empty;
+    public readonly string PlayerUserName => playerUserName ?? string.Empty;
+    public readonly string PlayerPassword => playerPassword ?? string.Empty;
+    public readonly string SessionToken => sessionToken ?? string.Empty;
     public readonly bool IsValid => playerId >= 1;
 
-    public void SetAvatarName(string name) => avatarName = name ?? "";
+    public void SetAvatarName(string name) => avatarName = name ?? string.Empty;
 
-    public void SetSession(string session) => sessionToken = session ?? "";
+    public void SetSession(string token) => sessionToken = token ?? string.Empty;
 
     public void SetUser(string email, string password)
     {
-        playerUserName = email ?? "";
-        playerPassword = password ?? "";
+        playerUserName = email ?? string.Empty;
+        playerPassword = password ?? string.Empty;
     }
 
     public void SetId(long id) => playerId = id;
@@ -38,9 +31,9 @@ public struct PlayerCookie
     public void Clear()
     {
         playerId = 0;
-        avatarName = "";
-        playerUserName = "";
-        playerPassword = "";
-        sessionToken = "";
+        avatarName = string.Empty;
+        playerUserName = string.Empty;
+        playerPassword = string.Empty;
+        sessionToken = string.Empty;
     }
 }

@@ -2,34 +2,6 @@ using Engine.Serialization;
 
 namespace Game.Profile;
 
-/// <summary>A life a team mate donated, as stored and as the server sends it.</summary>
-public struct ExtraLiveData
-{
-    [SerializeField] private string liveId;
-    [SerializeField] private long senderId;
-    [SerializeField] private string senderName;
-
-    public ExtraLiveData(string liveId, long senderId, string senderName)
-    {
-        this.liveId = liveId;
-        this.senderId = senderId;
-        this.senderName = senderName;
-    }
-
-    public readonly string LiveId => liveId ?? "";
-
-    public readonly long SenderId => senderId;
-
-    public readonly string SenderName => senderName ?? "";
-
-    public void Clear()
-    {
-        liveId = "";
-        senderId = 0;
-        senderName = "";
-    }
-}
-
 /// <summary>
 /// Donated lives and the ids of used ones the server has not heard of, file "LivesCash". Both
 /// arrays are capacities; the counters say how many entries are valid.
