@@ -53,6 +53,9 @@ public sealed class RecordingFileSystem : IFileSystem
     /// <summary>Milliseconds each write of that file waits before it lands.</summary>
     public Dictionary<string, int> Delays { get; } = new();
 
+    /// <summary>Milliseconds a write waits, chosen per write (by the writing thread, say); added to <see cref="Delays"/>.</summary>
+    public Func<string, int>? DelayFor { get; set; }
+
     public string[] Writes
     {
         get { lock (_gate) return _writes.ToArray(); }
@@ -72,6 +75,7 @@ public sealed class RecordingFileSystem : IFileSystem
             fail = Failing.Contains(fileName);
             delay = Delays.GetValueOrDefault(fileName);
         }
+        delay += DelayFor?.Invoke(fileName) ?? 0;
         if (delay > 0) Thread.Sleep(delay);
         if (fail) throw new IOException("No space left on device");
         write();

@@ -303,13 +303,14 @@ public sealed class ProfileServiceTests : IDisposable
         p.AddCoin(500);
         p.SetCrownRushResetFlag();
         p.AddHeart(-2);
-        _fx.Files.Delays["PGD"] = 60;
-        _fx.Files.Delays["PLAYER"] = 60;
-        _fx.Files.Delays["Inside"] = 60;
+        p.SaveGameData();
+        // The reset's writes are slow; the pause's are slower still, so a pause that read the records
+        // before the reset had cleared them would land its old content last.
+        int main = Environment.CurrentManagedThreadId;
+        _fx.Files.DelayFor = _ => Environment.CurrentManagedThreadId == main ? 150 : 40;
 
         var reset = Task.Run(p.ResetData);
-        Thread.Sleep(30);
-        // The pause arrives while the reset is half way; it must not write a half-cleared record.
+        Thread.Sleep(20);
         _fx.Events.BroadcastEvent(ETypeEvent.OnApplicationPause, true);
         _fx.Host.Wait(reset);
 
@@ -317,8 +318,10 @@ public sealed class ProfileServiceTests : IDisposable
         var inside = RecordSerializer.FromJson<PlayerPlusData>(_fx.Text("Inside")!);
         Assert.Equal((100u, 1), (pgd.CoinCount, pgd.LevelIndex));
         Assert.Equal((4, -1, false), (inside.HeartCount, inside.CrownRushLevel, inside.CrowRushResetFlag));
+        _fx.Files.DelayFor = null;
         _fx.Start();
         Assert.Equal(0, _fx.Profile.PlayerId);
+        Assert.Equal("", _fx.Profile.SessionToken);
         Assert.Empty(_fx.Warnings);
     }
 
