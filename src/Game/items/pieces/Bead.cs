@@ -223,21 +223,3 @@ public class Bead : Item, IColorChangeable
         return true;
     }
 }
-
-/// <summary>A bead that goes off after a number of moves.</summary>
-public abstract partial class MovementBomb : Bead
-{
-    public override EItemType Type => EItemType.BombBead;
-
-    public abstract void SetCount(int countMovment);
-}
-
-/// <summary>A bead that changes colour; its kind shares one colour list.</summary>
-public abstract class ColorChangeableBead : Bead
-{
-    public override EItemType Type => EItemType.ColorChangeableBead;
-
-    public abstract void SetData();
-
-    public abstract void SetColorList(EColor[] colors, bool isOrder);
-}
