@@ -54,7 +54,8 @@ public sealed class FakeLevelManager : ILevelManager
         int i = GetObjectiveIndex(itemType, subType);
         if (i >= 0) Objectives[i] = (Objectives[i].Type, Objectives[i].SubType, Objectives[i].Remain + count);
     }
-    public RandomGroupData GetHeadRandomGroup() => new();
+    public RandomGroupData HeadGroup { get; set; } = new();
+    public RandomGroupData GetHeadRandomGroup() => HeadGroup;
 }
 
 public sealed class FakeHUD : IGameHUD
