@@ -83,9 +83,9 @@ public class Potion : Item, IDestroyable
         if (BlastParticle != null)
         {
             BlastParticle.SetStartColor(_spriteDataBase?.GetParticleColor((int)color) ?? Color.White, false);
-            BlastParticle.Restart();
+            BlastParticle.Restart(false);
         }
-        BubbleParticle?.Restart();
+        BubbleParticle?.Restart(false);
     }
 
     public override EExcuteResult Execute(Cell cell)

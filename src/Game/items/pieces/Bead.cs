@@ -211,7 +211,7 @@ public class Bead : Item, IColorChangeable
             system.SetStartColor(color, false);
             if (particle.transform.ChildCount > 0)
                 particle.transform.GetChild(0).gameObject.GetComponent<ParticleSystem>()?.SetStartColor(color, false);
-            system.Restart();
+            system.Restart(false);
         }
         particle.SetActive(true);
     }

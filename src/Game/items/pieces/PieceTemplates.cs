@@ -19,8 +19,9 @@ public class PooledEffect : Component
     public override void OnEnable()
     {
         _age = 0f;
+        // Child emitters restart on their own enable; asking for them here would list them anew each time.
         var system = gameObject.GetComponent<ParticleSystem>();
-        system?.Restart();
+        system?.Restart(false);
     }
 
     public override void Update()
