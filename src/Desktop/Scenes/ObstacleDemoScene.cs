@@ -13,7 +13,7 @@ namespace Desktop;
 /// <summary>
 /// A board laid from a text level holding the blockers, the prison, the collectables, the pots, the potions
 /// and the timed and colour-changing beads. A short script then hits them in turn (about 1 s, 2 s and 3 s
-/// after the board is up) and changes the beads' colours, so screenshots can show each state.
+/// after the board is up), changes the beads' colours and lets the board refill, so screenshots can show each state.
 /// </summary>
 public sealed class ObstacleDemoScene : IDemoScene
 {
@@ -220,6 +220,12 @@ public sealed class ObstacleDemoScene : IDemoScene
                 _events?.BroadcastEvent(ETypeEvent.OnExecuteItem, 3);
                 _events?.BroadcastEvent(ETypeEvent.OnStartShifterFillDown);
                 _step = 2;
+            }
+            else if (_step == 2 && t >= 3f)
+            {
+                // The board refills the holes: the collectables above fall and the new beads drop in.
+                _grid.SetRefreshFlag(true);
+                _step = 3;
             }
         }
     }

@@ -40,3 +40,20 @@ public sealed class ObstacleLevelPlayTests
         Assert.True(wins > 0, string.Join("\n", results));
     }
 }
+
+public sealed class LevelGuideTests
+{
+    [Fact]
+    public void The_guides_obstacle_example_is_a_sound_level()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        var guide = File.ReadAllText(Path.Combine(dir!.FullName, "content", "levels", "README.md"));
+        int section = guide.IndexOf("## The obstacle kinds", StringComparison.Ordinal);
+        int start = guide.IndexOf("```\n", section, StringComparison.Ordinal) + 4;
+        int end = guide.IndexOf("```", start, StringComparison.Ordinal);
+        var level = LevelTextCompiler.Compile(guide[start..end], "guide");
+        Assert.Null(LevelValidator.Validate(level));
+        Assert.Equal(2, level.Objectives!.Length);
+    }
+}
