@@ -300,6 +300,15 @@ public sealed class ObstacleDrawingOrderTests : IDisposable
         var layers = lego.Layers.Select(l => l.GetComponent<SpriteRenderer>()!).ToList();
         Assert.Equal(new[] { 161, 162, 163, 164 }, layers.Select(l => l.SortingOrder));
         Assert.Equal(new[] { true, true, true, false }, lego.Layers.Select(l => l.ActiveSelf));
+        var pictures = new[] { Picture("base"), Picture("l1"), Picture("l2"), Picture("l3"), Picture("l4") };
+        lego.SpriteView.Sprite = pictures[0];
+        for (int i = 0; i < layers.Count; i++) layers[i].Sprite = pictures[i + 1];
+        var drawn = Drawn();
+        // The base first, then the three active layers from the lowest up; the fourth is off.
+        var at = pictures[..4].Select(p => drawn.IndexOf(p)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0));
+        Assert.Equal(at.Order(), at);
+        Assert.DoesNotContain(pictures[4], drawn);
         lego.SetLowerSortLayer(39);
         Assert.Equal(34, lego.SpriteView.SortingOrder);
         Assert.Equal(new[] { 35, 36, 37, 38 }, layers.Select(l => l.SortingOrder));
@@ -319,6 +328,19 @@ public sealed class ObstacleDrawingOrderTests : IDisposable
         // Only the liquid sorts inside the mask's range.
         Assert.Equal(new[] { false, false, true }, parts.Select(p => p.SortingOrder > mask.BackSortingOrder && p.SortingOrder <= mask.FrontSortingOrder));
         Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, potion.PotionColoredSprite!.MaskInteraction);
+
+        // As drawn: the mask's range holds the liquid's command and not the glass behind it.
+        mask.Sprite = Picture("glass-mask");
+        parts[0].Sprite = Picture("bottle");
+        parts[2].Sprite = Picture("liquid");
+        Drawn();
+        var shape = Assert.Single(_b.F.Host.Recorder.Masks.ToArray());
+        DrawCommand Command(Sprite s) => _b.F.Host.Recorder.Commands.ToArray().Single(c => c.Sprite == s);
+        var liquid = Command(parts[2].Sprite!);
+        var bottle = Command(parts[0].Sprite!);
+        Assert.True(shape.AppliesTo(liquid.SortingLayer, liquid.SortingOrder));
+        Assert.False(shape.AppliesTo(bottle.SortingLayer, bottle.SortingOrder));
+        Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, liquid.MaskInteraction);
     }
 
     [Fact]
