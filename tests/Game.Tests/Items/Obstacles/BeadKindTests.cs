@@ -137,12 +137,15 @@ public sealed class ColorChangingBeadTests : IDisposable
         Assert.Empty(ColorChangeableBead.BeadsInGrid);
     }
 
-    [Fact]
-    public void Leaving_a_level_unsubscribes_and_forgets_the_beads()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_a_level_unsubscribes_and_forgets_the_beads(bool retire)
     {
         ColorChangeableBead.SetColorList([EColor.Blue, EColor.Red], true);
         var bead = Bead(2, 2, EColor.Blue);
-        _b.F.Board.Inputs.BroadcastInput(EInputEvent.RetireGamePlayClick);
+        if (retire) _b.F.Board.Inputs.BroadcastInput(EInputEvent.RetireGamePlayClick);
+        else _b.F.Board.Events.BroadcastEvent(ETypeEvent.OnQuitGamePlay);
         Assert.Empty(ColorChangeableBead.BeadsInGrid);
         Move(2);
         Assert.Equal(EColor.Blue, bead.ItemColor);

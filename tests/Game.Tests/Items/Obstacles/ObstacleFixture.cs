@@ -4,7 +4,7 @@ using Game.Items;
 
 namespace Game.Tests.Items.Obstacles;
 
-/// <summary>The real board and templates, with helpers to lay this kinds by their text names.</summary>
+/// <summary>The real board and templates, with helpers to lay the obstacle and bead kinds by their text names.</summary>
 public sealed class ObstacleBoard : IDisposable
 {
     public readonly PieceFixture F = new();
