@@ -230,3 +230,96 @@ public sealed class ObstacleDemoScene : IDemoScene
         }
     }
 }
+
+/// <summary>
+/// The game itself with the obstacle demo's level swapped in for level 1 once it has started, so the real
+/// level controller, goal panel and HUD show these kinds; a scripted player then taps a group every 0.8 s.
+/// </summary>
+public sealed class ObstacleGameDemoScene : IDemoScene
+{
+    public string Name => "game-obstacles";
+
+    // The blockers sit at the bottom: pieces fall straight down, so a cell under a blocker is never refilled.
+    private const string Level = """
+        moves 30
+        goal ice 3
+        goal pumpkin 2
+        goal pig 1
+        goal potion 2
+        group main drop
+          pieces red blue green yellow
+          colors red blue green ordered
+        pot red*1 blue*1 green*1 yellow*1
+        cell i static ice
+        cell b static lego/0/2
+        cell r static colorlego/red/1
+        cell m static metallego
+        cell p dynamic main +prison
+        cell k static pumpkin
+        cell h static pig/0/2
+        cell j static candyjar/green
+        cell o static potion
+        cell q static colorpot/blue
+        cell t static bombbead/red/20
+        cell e static colorchangeablebead/red
+        grid
+        . . . . . . . . .
+        . k . . h . . k .
+        . . . . . . . . .
+        . . . . j . . . .
+        . o . e . e . o .
+        . . p . t . p . .
+        . . . . . . . . .
+        . i . b . . . i .
+        i q . m . r . q i
+        """;
+
+    public void Build()
+    {
+        var parts = GameScene.Build();
+        new GameObject("ObstaclePlayer").AddComponent<Player>().Parts = parts;
+    }
+
+    private sealed class Player : Component
+    {
+        public GameScene.Parts? Parts;
+        private float _next;
+        private int _stage;
+        private int _scan;
+
+        public override void Update()
+        {
+            if (Parts == null || !Parts.Game.IsStarted || Time.TimeSinceStart < _next) return;
+            switch (_stage)
+            {
+                case 0:
+                    Parts.Home.PlayButton?.Click();
+                    _stage = 1;
+                    _next = Time.TimeSinceStart + 2f;
+                    return;
+                case 1:
+                    if (Parts.Game.GameState != EGameState.GamePlay) return;
+                    if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
+                    {
+                        // As moving on to the next level does: clear the board, lay the new level, announce it.
+                        level.ClearLevel();
+                        level.InitializeLevel(LevelTextCompiler.Compile(Level, "game-obstacles"), 1);
+                        CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+                    }
+                    _stage = 2;
+                    _next = Time.TimeSinceStart + 2f;
+                    return;
+            }
+            _next = Time.TimeSinceStart + 0.8f;
+            if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return;
+            for (int tries = 0; tries < 81; tries++)
+            {
+                int i = _scan++ % 81;
+                var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
+                if (cell?.BeadInside == null || cell.LastItem is not Bead) continue;
+                CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
+                return;
+            }
+        }
+    }
+}
