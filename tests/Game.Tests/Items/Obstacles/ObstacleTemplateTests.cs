@@ -53,3 +53,45 @@ public sealed class ObstacleTemplateTests
         foreach (var (name, _, _) in ObstacleTemplates.Pools) Assert.True(Templates.IsRegistered(name), name);
     }
 }
+
+public sealed class ObstacleFlagTests : IDisposable
+{
+    private readonly ObstacleBoard _b = new();
+
+    public void Dispose() => _b.Dispose();
+
+    // The flags a kind answers yes to: collecting, freeze (spreading ice may take it), mask (the tutorial masks its cell),
+    // score, bubble (may sit under one), destroyable (takes blasts), recolourable (the sauce may recolour it).
+    public static TheoryData<string, EItemType, uint, string> Flags() => new()
+    {
+        { "ice", EItemType.Ice, 0, "collecting mask score bubble destroyable" },
+        { "lego/2", EItemType.Lego, 0, "collecting score bubble destroyable" },
+        { "colorlego/green/1", EItemType.ColorLego, 2, "collecting score bubble destroyable" },
+        { "metallego", EItemType.MetalLego, 0, "collecting score bubble destroyable" },
+        { "prison", EItemType.Prison, 0, "collecting mask destroyable" },
+        { "pumpkin", EItemType.Pumpkin, 0, "collecting score bubble destroyable" },
+        { "chicken/2", EItemType.Pig, 0, "score bubble" },
+        { "candyjar/yellow", EItemType.CandyJar, 3, "score bubble destroyable" },
+        { "pot/purple", EItemType.ColorPot, 6, "score bubble destroyable recolourable" },
+        { "potion", EItemType.Potion, 0, "collecting score bubble destroyable" },
+        { "bombbead/orange/4", EItemType.BombBead, 5, "freeze mask score bubble recolourable" },
+        { "colorbead/blue", EItemType.ColorChangeableBead, 1, "freeze mask score bubble recolourable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public void A_kind_answers_the_boards_questions_about_it(string kind, EItemType type, uint subType, string flags)
+    {
+        var piece = _b.Place(kind, 5, 5);
+        var answers = new List<string>();
+        if (piece.InstanceCollecting) answers.Add("collecting");
+        if (piece.CouldFreeze()) answers.Add("freeze");
+        if (piece.IsPutCellMask) answers.Add("mask");
+        if (piece.HaveScore) answers.Add("score");
+        if (piece.CanHostBubble) answers.Add("bubble");
+        if (piece is IDestroyable) answers.Add("destroyable");
+        if (piece is IColorChangeable) answers.Add("recolourable");
+        Assert.Equal((type, subType, flags), (piece.Type, piece.SubType, string.Join(" ", answers)));
+        Assert.Equal(kind != "prison", piece.IsFill);
+    }
+}
