@@ -60,6 +60,16 @@ public sealed class TimedBeadTests : IDisposable
     }
 
     [Fact]
+    public void A_recoloured_bomb_keeps_its_counter_and_reads_in_its_new_colour()
+    {
+        var bomb = Bomb(5, 5, 7, EColor.Red);
+        ((IColorChangeable)bomb).ItemColor = EColor.Purple;
+        Assert.Equal(((uint)EColor.Purple, "7"), (bomb.SubType, bomb.CounterText!.Text));
+        Assert.Equal(new Color(0f, 1f, 1f, 1f), bomb.CounterText.Color);
+        Assert.Equal(1, MovementBomb.BombCount);
+    }
+
+    [Fact]
     public void A_bomb_takes_its_colour_and_is_part_of_its_colours_group()
     {
         var bomb = Bomb(5, 5, 2, EColor.Green);
