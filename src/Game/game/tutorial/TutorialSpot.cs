@@ -37,6 +37,8 @@ public partial class TutorialSpot
     private bool _isPowerupTutorialShown;
     private bool _armed;
     private uint _waitTask;
+    // The bus refuses to remove a listener it never had, so the spot keeps count of its own.
+    private readonly HashSet<ETypeEvent> _listening = new();
 
     private IEventManager? _eventManager;
     private IInputManager? _inputManager;
@@ -89,7 +91,7 @@ public partial class TutorialSpot
 
     public void SetSpot(TutorialSpotData asset)
     {
-        if (_armed) _eventManager?.RemoveEventListener(_eventTrigger, _startTutorial);
+        Disarm();
         _name = asset.Name;
         _eventTrigger = asset.EventTrigger;
         _stages = asset.LevelStages ?? [];
@@ -97,14 +99,13 @@ public partial class TutorialSpot
         _stageIndex = 0;
         ResolveServices();
         _eventManager?.ListenToEvent(_eventTrigger, _startTutorial);
-        _armed = true;
+        _armed = _eventManager != null;
     }
 
     public void StartTutorial()
     {
         if (_levelTrigger != -1 && _levelTrigger != CurrentLevel) return;
-        _eventManager?.RemoveEventListener(_eventTrigger, _startTutorial);
-        _armed = false;
+        Disarm();
         if (_stages.Length == 0)
         {
             _tutorialManager?.OnSpotDone();
@@ -153,7 +154,7 @@ public partial class TutorialSpot
                 if (_searchResult.Count > 0) ShowHand(_searchResult.Peek().Position);
                 ui?.ShowItemPopup(stage.TextKey, (int)item.ItemMetaData, null);
                 BoldCells();
-                _eventManager?.ListenToEvent(ETypeEvent.StartCollectItems, _onCollectStarted);
+                Listen(ETypeEvent.StartCollectItems, _onCollectStarted);
                 break;
             }
             case ETutorialStageAction.ShowSpecificItems:
@@ -167,7 +168,7 @@ public partial class TutorialSpot
                 }
                 else ui?.ShowItemPopup(stage.TextKey, (int)item.ItemMetaData, OnStageDone);
                 BoldCells();
-                _eventManager?.ListenToEvent(ETypeEvent.StartCollectItems, _onCollectStarted);
+                Listen(ETypeEvent.StartCollectItems, _onCollectStarted);
                 break;
             }
             case ETutorialStageAction.ShowGoal:
@@ -194,7 +195,7 @@ public partial class TutorialSpot
                     return;
                 }
                 _isPowerupTutorialShown = true;
-                _eventManager?.ListenToEvent(ETypeEvent.OnPowerUpSelected, _onPowerUpSelected);
+                Listen(ETypeEvent.OnPowerUpSelected, _onPowerUpSelected);
                 bool skip = stage.FirstData == 0;
                 ui?.ShowPowerUpPopup(type, stage.TextKey, skip ? OnPowerUpSkipped : null);
                 ui?.HighlightPowerUp(type);
@@ -208,7 +209,7 @@ public partial class TutorialSpot
             case ETutorialStageAction.ShowStarCollection:
                 ui?.BoldChest(stage.FirstData);
                 ui?.BoldStars();
-                _eventManager?.ListenToEvent(ETypeEvent.OnAllStarCollectingDone, _onAllStarsCollected);
+                Listen(ETypeEvent.OnAllStarCollectingDone, _onAllStarsCollected);
                 break;
             case ETutorialStageAction.ShowChest:
             {
@@ -224,7 +225,7 @@ public partial class TutorialSpot
             }
             case ETutorialStageAction.ShowOpenChest:
                 ui?.BoldChest(stage.FirstData);
-                _eventManager?.ListenToEvent(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
+                Listen(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
                 break;
             case ETutorialStageAction.ShowBoosts:
                 ui?.SetInputLockState(true);
@@ -232,7 +233,7 @@ public partial class TutorialSpot
                 break;
             case ETutorialStageAction.ShowDaily:
                 ui?.BoldDaily(stage.FirstData);
-                _eventManager?.ListenToEvent(ETypeEvent.OnDailyClickedToOpen, _onDailyClicked);
+                Listen(ETypeEvent.OnDailyClickedToOpen, _onDailyClicked);
                 break;
             case ETutorialStageAction.RefillCodeRegister:
                 ui?.ShowEnterCodeInviteScreen(OnStageDone);
@@ -277,14 +278,14 @@ public partial class TutorialSpot
             case ETutorialStageAction.ShowSameItems:
             case ETutorialStageAction.ShowSpecificItems:
                 _tutorialUI?.HidePopUp();
-                _eventManager?.RemoveEventListener(ETypeEvent.StartCollectItems, _onCollectStarted);
+                Unlisten(ETypeEvent.StartCollectItems, _onCollectStarted);
                 break;
             case ETutorialStageAction.ShowGoal:
                 _tutorialUI?.ResetGoalPanel();
                 _tutorialUI?.HidePopUp();
                 break;
             case ETutorialStageAction.ShowPowerUp:
-                _eventManager?.RemoveEventListener(ETypeEvent.OnPowerUpSelected, _onPowerUpSelected);
+                Unlisten(ETypeEvent.OnPowerUpSelected, _onPowerUpSelected);
                 break;
             case ETutorialStageAction.LockAndWait:
                 if (_waitTask != 0) _taskManager?.RemoveTask(_waitTask);
@@ -295,13 +296,13 @@ public partial class TutorialSpot
                 _tutorialUI?.SetInputLockState(false);
                 break;
             case ETutorialStageAction.ShowStarCollection:
-                _eventManager?.RemoveEventListener(ETypeEvent.OnAllStarCollectingDone, _onAllStarsCollected);
+                Unlisten(ETypeEvent.OnAllStarCollectingDone, _onAllStarsCollected);
                 break;
             case ETutorialStageAction.ShowOpenChest:
-                _eventManager?.RemoveEventListener(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
+                Unlisten(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
                 break;
             case ETutorialStageAction.ShowDaily:
-                _eventManager?.RemoveEventListener(ETypeEvent.OnDailyClickedToOpen, _onDailyClicked);
+                Unlisten(ETypeEvent.OnDailyClickedToOpen, _onDailyClicked);
                 break;
         }
     }
@@ -312,7 +313,7 @@ public partial class TutorialSpot
         _tutorialUI?.BoldChest(1);
         _isTutorialRunning = true;
         _tutorialUI?.MarkChest(1);
-        _eventManager?.ListenToEvent(ETypeEvent.OnStarChestClickedToOpen, _onStarChestClicked);
+        Listen(ETypeEvent.OnStarChestClickedToOpen, _onStarChestClicked);
     }
 
     /// <summary>Stops the spot after a progress refresh; the manager arms it again.</summary>
@@ -337,26 +338,53 @@ public partial class TutorialSpot
                 switch (stage.StageAction)
                 {
                     case ETutorialStageAction.ShowSameItems or ETutorialStageAction.ShowSpecificItems:
-                        _eventManager?.RemoveEventListener(ETypeEvent.StartCollectItems, _onCollectStarted);
+                        Unlisten(ETypeEvent.StartCollectItems, _onCollectStarted);
                         break;
                     case ETutorialStageAction.ShowPowerUp:
-                        _eventManager?.RemoveEventListener(ETypeEvent.OnPowerUpSelected, _onPowerUpSelected);
+                        Unlisten(ETypeEvent.OnPowerUpSelected, _onPowerUpSelected);
                         break;
                     case ETutorialStageAction.ShowStarCollection:
-                        _eventManager?.RemoveEventListener(ETypeEvent.OnAllStarCollectingDone, _onAllStarsCollected);
+                        Unlisten(ETypeEvent.OnAllStarCollectingDone, _onAllStarsCollected);
                         break;
                     case ETutorialStageAction.ShowOpenChest:
-                        _eventManager?.RemoveEventListener(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
+                        Unlisten(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
                         break;
                 }
             }
         }
-        _eventManager?.RemoveEventListener(_eventTrigger, _startTutorial);
-        _armed = false;
+        Disarm();
         _tutorialUI?.DisableAllAssets();
         _tutorialUI?.DisableAllMask();
         HideHand();
         _isTutorialRunning = false;
+    }
+
+    private void Disarm()
+    {
+        if (_armed) _eventManager?.RemoveEventListener(_eventTrigger, _startTutorial);
+        _armed = false;
+    }
+
+    private void Listen(ETypeEvent e, Callback listener)
+    {
+        if (_eventManager == null || !_listening.Add(e)) return;
+        _eventManager.ListenToEvent(e, listener);
+    }
+
+    private void Listen(ETypeEvent e, Callback<EPowerUpType> listener)
+    {
+        if (_eventManager == null || !_listening.Add(e)) return;
+        _eventManager.ListenToEvent(e, listener);
+    }
+
+    private void Unlisten(ETypeEvent e, Callback listener)
+    {
+        if (_listening.Remove(e)) _eventManager?.RemoveEventListener(e, listener);
+    }
+
+    private void Unlisten(ETypeEvent e, Callback<EPowerUpType> listener)
+    {
+        if (_listening.Remove(e)) _eventManager?.RemoveEventListener(e, listener);
     }
 
     private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? (_tutorialManager as TutorialManager)?.PlayerLevel ?? 1;
@@ -431,7 +459,7 @@ public partial class TutorialSpot
 
     private void OnStarChestClicked()
     {
-        _eventManager?.RemoveEventListener(ETypeEvent.OnStarChestClickedToOpen, _onStarChestClicked);
+        Unlisten(ETypeEvent.OnStarChestClickedToOpen, _onStarChestClicked);
         _tutorialUI?.UnboldChest(1);
         _tutorialUI?.DisableAllAssets();
         _isTutorialRunning = false;

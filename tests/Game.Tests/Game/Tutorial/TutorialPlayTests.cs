@@ -32,6 +32,8 @@ public sealed class TutorialPlayTests : IDisposable
     {
         using var cap = Log.Capture();
         using var fx = new GameFixture(tutorials: true);
+        var analytics = Game.Services.AnalyticsBackends.Shared.Recorder;
+        analytics.Clear();
         var manager = (TutorialManager)CServiceLocator.Resolve<ITutorialManager>()!;
         var ui = (TutorialUI)CServiceLocator.Resolve<ITutorialUI>()!;
         Assert.Equal(0, manager.CurrentIndex);
@@ -42,7 +44,10 @@ public sealed class TutorialPlayTests : IDisposable
         fx.Host.Step();
         var drawn = fx.Host.Recorder.Commands.ToArray();
         int dim = Array.FindIndex(drawn, c => c.ObjectName == "TutorialBlackPanel");
-        Assert.True(dim < 0, "DEBUG " + string.Join(",", drawn.Select((c, i) => i + ":" + c.ObjectName + ":" + c.SortingLayer + "/" + c.SortingOrder).Where((c, i) => i > dim - 8 && i < dim + 8)) + " total " + drawn.Length + " dim " + drawn[dim].Color + " rect " + drawn[dim].LocalRect + " world " + drawn[dim].World + " tex " + (drawn[dim].Texture != null));
+        Assert.True(dim >= 0, "the dimming panel is not drawn");
+        // Drawn over the board, with holes where the highlighted beads are.
+        Assert.Equal(SpriteMaskInteraction.VisibleOutsideMask, drawn[dim].MaskInteraction);
+        Assert.Contains(drawn.Take(dim), c => c.ObjectName == "Cell");
         Assert.True(manager.Spot!.Hand!.gameObject.ActiveSelf);
         Assert.False(string.IsNullOrEmpty(ui.Message!.Text));
         Assert.True(ui.Masks.Count >= 3, $"{ui.Masks.Count} masks");
@@ -58,7 +63,7 @@ public sealed class TutorialPlayTests : IDisposable
         var maskAt = ui.Masks[0].transform.Position;
         var hitsBefore = Hits(fx, maskAt);
         fx.Host.ClickObject(ui.Masks[0].gameObject);
-        Assert.True(fx.WaitFor(() => ui.Message!.gameObject.ActiveSelf && ui.Message.HasButton), $"the goal stage did not show: {string.Join(",", _stages)} moves {fx.Level.RemainMove} lock {CServiceLocator.Resolve<IGameHUD>()!.IsInputLock} msg {ui.Message!.gameObject.ActiveSelf} hits before {hitsBefore} msgpos {ui.Message!.GetComponent<Engine.UI.RectTransform>()!.WorldPosition} mask {maskAt} size {ui.Message!.GetComponent<Engine.UI.RectTransform>()!.Rect} up {((Engine.UI.RectTransform)typeof(TutorialUI).GetField("_upSideRect", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ui)!).WorldPosition} rootscale {ui.transform.LossyScale}");
+        Assert.True(fx.WaitFor(() => ui.Message!.gameObject.ActiveSelf && ui.Message.HasButton), $"the goal stage did not show: {string.Join(",", _stages)} moves {fx.Level.RemainMove} lock {CServiceLocator.Resolve<IGameHUD>()!.IsInputLock} msg {ui.Message!.gameObject.ActiveSelf} hits before {hitsBefore}");
         Assert.Equal(moves - 1, fx.Level.RemainMove);
         Assert.Empty(ui.Masks);
         ui.Message!.ContinueButton!.Click();
@@ -90,6 +95,17 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.Contains("-Level2Tutorial.stage3", _stages);
         PlayToTheEnd(fx);
         Assert.Empty(cap.Errors);
+
+        // The first-levels trackers follow stages 1 and 3 of both tutorials.
+        var steps = analytics.For(Engine.Analytics.GameAnalyticsStandIn.Service).Where(c => c.Kind == "progression")
+            .Select(c => $"{c.Name} {(string?)c.Payload!["p1"]} {(string?)c.Payload!["p2"]}").ToArray();
+        foreach (var step in new[]
+                 {
+                     "Start Level1Tutorial ShowCube_1", "Complete Level1Tutorial ShowCubeDone_2", "Start Level1Tutorial ShowQuest_3",
+                     "Complete Level1Tutorial ShowQuestDone_4", "Start Level2Tutorial ShowCube_1", "Complete Level2Tutorial ShowCubeDone_2",
+                     "Start Level2Tutorial ShowRocket_3", "Complete Level2Tutorial ShowRocketDone_4",
+                 })
+            Assert.Contains(step, steps);
     }
 
     private static void PlayToTheEnd(GameFixture fx)
