@@ -66,6 +66,7 @@ public partial class LevelManager : ILevelManager
     public int LevelId => _levelId;
     public int LeagueStartIndex => _configData?.LeagueStartIndex ?? 299;
     public bool IsLeague => _profileCurrentLevel() > MaxGameLevel;
+    public int CurrentLevel => _profileCurrentLevel();
     public int LastPlayedLeagueLevel => _lastPlayedLeagueLevel;
     public DateTime LevelStartTime => _levelStartTime;
 

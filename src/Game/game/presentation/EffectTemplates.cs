@@ -172,6 +172,8 @@ public static class EffectTemplates
         sim.Shape = EmitterShape.Circle;
         sim.ShapeRadius = 0.2f;
         if (!looping && count > 0) sim.Bursts.Add(new Burst(0f, count));
+        // The rocket bursts are emitted by hand: up to three per direction, four directions.
+        sim.FitToEmission(count == 0 ? 12 : 0);
         return go;
     }
 

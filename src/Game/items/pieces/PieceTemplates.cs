@@ -11,7 +11,19 @@ namespace Game.Items;
 /// <summary>A pooled effect object that plays its particles and gives itself back to its pool when they are done.</summary>
 public class PooledEffect : Component
 {
+    private static readonly List<PooledEffect> Out = new(128);
     private float _age;
+
+    /// <summary>Effects out of their pools now.</summary>
+    public static int OutCount => Out.Count;
+
+    /// <summary>Sends every effect still out back to its pool at once.</summary>
+    public static void ReturnAll()
+    {
+        for (int i = Out.Count - 1; i >= 0; i--)
+            if (i < Out.Count && Out[i].gameObject is { IsDestroyed: false } go) go.SetActive(false);
+        Out.Clear();
+    }
 
     /// <summary>Seconds of game time the effect stays out of its pool.</summary>
     public float Lifetime { get; set; } = 1f;
@@ -19,9 +31,12 @@ public class PooledEffect : Component
     public override void OnEnable()
     {
         _age = 0f;
+        Out.Add(this);
         var system = gameObject.GetComponent<ParticleSystem>();
         system?.Restart();
     }
+
+    public override void OnDisable() => Out.Remove(this);
 
     public override void Update()
     {
@@ -47,7 +62,7 @@ public static class PieceTemplates
         (BEAD_POOL_NAME, 120, true),
         (ROCKET_POOL_NAME, 12, true),
         (VisualManager.OBJECTIVE_COPY_POOL_NAME, 50, true),
-        (Bead.PARTICLE_OBJECT_POOLNAME, 40, true),
+        (Bead.PARTICLE_OBJECT_POOLNAME, 96, true),
         (Rocket.OBJECTS_POOL_PARTICLE_ROCKET, 8, true),
         (Boost.BUILT_UP_PARTICLE_POOL_NAME, 4, true),
     ];
@@ -211,6 +226,7 @@ public static class PieceTemplates
         sim.ShapeRadius = 0.1f;
         sim.ShapeArc = 360f;
         if (count > 0) sim.Bursts.Add(new Burst(0f, count));
+        sim.FitToEmission();
     }
 
     private static void AddCommonClips(ClipPlayer clips)
