@@ -364,6 +364,11 @@ public sealed class AnimationManagement : IAnimationManagement
         _endLevel?.SetActive(false);
     }
 
+    /// <summary>The one-off objects of a level now shown; for tests and tools.</summary>
+    internal IEnumerable<string> LevelEffectsShown() =>
+        new[] { _logo, _endLevel, _endLevelText, _blackBackground, _train, _pizzaCutter }
+            .Where(go => go is { ActiveInHierarchy: true }).Select(go => go!.Name);
+
     // The hammer is left alone: its strike releases the power-up's cell and locks.
     public void StopLevelEffects()
     {
