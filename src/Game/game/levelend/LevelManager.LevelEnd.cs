@@ -87,13 +87,10 @@ public partial class LevelManager
         Service<IParticleManagement>()?.OnHappy(2);
         var profile = Service<IPlayerProfile>();
         int currentLevel = _profileCurrentLevel();
-        int stars = 0;
         var score = Service<IScoreManager>();
-        if (currentLevel >= 2)
-        {
-            stars = score?.StarCount ?? 0;
-            Service<IChestManager>()?.AddLevelStar(stars);
-        }
+        // The record keeps the stars the screens show; only the star chest starts at level 2.
+        int stars = score?.StarCount ?? 0;
+        if (currentLevel >= 2) Service<IChestManager>()?.AddLevelStar(stars);
         Service<IPowerUpManager>()?.CheckForUnlockPowerUp(LevelId + 1);
         var record = new LevelMetaData(_levelId, _remainMove, _levelStartTime);
         record.SetEndLevelData(Clock.UtcNow, (int)(score?.ScoreValue ?? 0), stars);
