@@ -179,6 +179,8 @@ public static class PieceTemplates
         inner.Sprite = ParticleSprite("Spark");
         inner.SortingOrder = 251;
         ConfigureBurst(inner.Simulation, 6, 0.3f, 1.6f, 0.15f, Color.White);
+        // A burst in the top row must not spray over the header: it shows on the board's area only.
+        pieces.MaskInteraction = inner.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
         root.AddComponent<PooledEffect>().Lifetime = 0.6f;
         root.SetActive(false);
         return root;
