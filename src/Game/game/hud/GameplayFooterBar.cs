@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 using Game.Framework;
 
@@ -12,16 +13,19 @@ public class GameplayFooterBar : Component
 {
     public const string DOWN_BAR_IN_ANIMATION = "GameplayDownBarIn";
     public const string DOWN_BAR_OUT_ANIMATION = "GameplayDownBarOut";
+    public const string SHAKE_ANIMATION = "ShakeFooterBar";
 
     private GameObject? _background;
     private GameOptionPanel? _gameOptionPanel;
     private bool _isHide;
     private BlackPanel? _foregroundPanel;
     private BlackPanel? _backgroundPanel;
+    private ClipPlayer? _animation;
 
     public bool IsHide => _isHide;
     public GameOptionPanel? OptionPanel => _gameOptionPanel;
     public bool IsBackgroundOn => _background is { ActiveSelf: true };
+    public ClipPlayer? Animation => _animation;
 
     internal void Bind(GameObject background, GameOptionPanel optionPanel)
     {
@@ -31,6 +35,8 @@ public class GameplayFooterBar : Component
 
     public void Initialization(IEventManager? eventManager)
     {
+        _animation = gameObject.GetComponent<ClipPlayer>();
+        if (_animation == null) Log.Error("Animation reference in game play footer is null");
         if (eventManager != null)
         {
             eventManager.ListenToEvent(ETypeEvent.OnGamePlayLoaded, () => _background?.SetActive(true));
@@ -53,13 +59,16 @@ public class GameplayFooterBar : Component
     {
         if (!_isHide) return;
         gameObject.SetActive(true);
+        _animation?.Play(DOWN_BAR_IN_ANIMATION);
         _isHide = false;
     }
 
+    // The bar's out clip slides it away and switches it off at its end.
     public void Hide()
     {
         if (_isHide) return;
-        gameObject.SetActive(false);
+        if (_animation != null) _animation.CrossFade(DOWN_BAR_OUT_ANIMATION);
+        else gameObject.SetActive(false);
         _isHide = true;
     }
 
@@ -73,5 +82,8 @@ public class GameplayFooterBar : Component
 
     public void SetParent(Transform parent) => transform.SetParent(parent, true);
 
-    public void ShakeTheFooter() { }
+    public void ShakeTheFooter()
+    {
+        if (!_isHide) _animation?.Play(SHAKE_ANIMATION);
+    }
 }

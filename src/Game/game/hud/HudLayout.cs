@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 
 namespace Game.Gameplay;
@@ -71,7 +72,19 @@ internal static class HudLayout
 
         var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 110), new Color(0.85f, 0.2f, 0.2f, 0.95f));
         var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), 54f, Color.White);
+        var alarmClips = alarm.gameObject.AddComponent<ClipPlayer>();
+        alarmClips.PlayAutomatically = false;
+        var dropIn = new AnimationClip(GameplayHeaderBar.ALARM_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, 300f), (0.35f, -230f)));
+        alarmClips.AddClip(dropIn);
+        alarmClips.Clip = dropIn;
+        alarmClips.AddClip(new AnimationClip(GameplayHeaderBar.ALARM_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, -230f), (1.6f, -230f), (1.95f, 300f))));
         alarm.gameObject.SetActive(false);
+
+        var headerClips = rect.gameObject.AddComponent<ClipPlayer>();
+        headerClips.PlayAutomatically = false;
+        headerClips.AddClip(Shake(GameplayHeaderBar.SHAKE_ANIMATION, 1.6f));
 
         header.Bind(moveCount, score, goals, character.gameObject, background.gameObject, movePanel.gameObject, alarm.gameObject, alarmText);
         return header;
@@ -89,8 +102,23 @@ internal static class HudLayout
             HudBuild.Image("Lock", slot.transform, Vector2.Zero, new Vector2(70, 70), new Color(0.55f, 0.58f, 0.7f)).Sprite = HudBuild.Star;
         }
         footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)));
+        rect.gameObject.AddComponent<CanvasGroup>();
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(GameplayFooterBar.DOWN_BAR_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (0.25f, 1f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.25f, 1f))));
+        clips.AddClip(new AnimationClip(GameplayFooterBar.DOWN_BAR_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (0.25f, 0f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.25f, 0.6f)))
+            .Add(ClipCurve.Linear("", ClipProperty.Active, (0f, 1f), (0.24f, 1f), (0.25f, 0f))));
+        clips.AddClip(Shake(GameplayFooterBar.SHAKE_ANIMATION, -1.6f));
         return footer;
     }
+
+    // A short swing about the bar's pivot, dying away.
+    private static AnimationClip Shake(string name, float degrees) => new AnimationClip(name)
+        .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.06f, degrees), (0.14f, -degrees), (0.22f, degrees * 0.6f), (0.3f, -degrees * 0.3f), (0.38f, 0f)));
 
     public static ColorSelectionPanel ColorSelection(Transform parent)
     {

@@ -196,6 +196,34 @@ public sealed class HudTests
         Assert.False(header.IsAlarmShown);
     }
 
+    [Fact]
+    public void A_camera_shake_shakes_header_and_footer_and_the_footer_slides_out_and_back_with_its_clips()
+    {
+        using var fx = new GameFixture();
+        var header = Hud(fx).HeaderBar!;
+        var footer = Hud(fx).FooterBar!;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Events.BroadcastEvent(ETypeEvent.ShakeTheCamera);
+        Assert.True(header.Animation!.IsPlayingClip(GameplayHeaderBar.SHAKE_ANIMATION));
+        Assert.True(footer.Animation!.IsPlayingClip(GameplayFooterBar.SHAKE_ANIMATION));
+        fx.Host.RunFor(0.1f);
+        Assert.True(header.gameObject.ActiveInHierarchy && header.Animation.enabled, "header inactive " + header.gameObject.ActiveInHierarchy);
+        Assert.NotEqual(0f, header.transform.LocalRotation);
+        fx.Host.RunFor(0.5f);
+        Assert.Equal(0f, header.transform.LocalRotation, 3);
+        Assert.Equal(0f, footer.transform.LocalRotation, 3);
+
+        footer.Hide();
+        Assert.True(footer.IsHide);
+        Assert.True(footer.gameObject.ActiveSelf, "the bar goes with its out clip, not at once");
+        fx.Host.RunFor(0.4f);
+        Assert.False(footer.gameObject.ActiveSelf);
+        footer.Show();
+        fx.Host.RunFor(0.4f);
+        Assert.True(footer.gameObject.ActiveSelf);
+        Assert.Equal(1f, footer.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.Alpha, 3);
+    }
+
     private static string Ascii(string persianDigits) => CPersianConverter.GetNumberByLocalize(persianDigits, false);
 
     [Fact]
