@@ -162,10 +162,46 @@ internal static class HudLayout
             elements[i].Bind(icon, count);
             er.gameObject.SetActive(false);
         }
-        intro.Bind(elements, grid);
+        // The dimming comes and goes with the intro's own clips; the board swims with its state machine.
+        dim.Color = new Color(0f, 0f, 0f, 0f);
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_SHOW_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (0.25f, 0.55f))));
+        clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_HIDE_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0.55f), (ShowObjectivePanel.BLACK_PANEL_LENGTH, 0f))));
+        board.gameObject.AddComponent<ShowObjectiveAnimatorController>();
+        var animator = board.gameObject.AddComponent<Animator>();
+        animator.Controller = IntroMachine();
+        intro.Bind(elements, grid, clips, animator);
         intro.TitleLabel = title;
         return intro;
     }
+
+    // Idle (hidden) -> "Start" -> the goals swim in, and at the clip's end ask for their way out ->
+    // "HidePanel" -> they swim out and the clip's end closes the intro.
+    private static AnimatorController IntroMachine()
+    {
+        var machine = new AnimatorController("Idle")
+            .AddParameter(ShowObjectivePanel.START_TRIGGER, AnimatorParameterType.Trigger)
+            .AddParameter(ShowObjectivePanel.HIDE_TRIGGER, AnimatorParameterType.Trigger)
+            .AddParameter(ShowObjectivePanel.FAST_SPEED_FLAG, AnimatorParameterType.Bool);
+        machine.AddState("Idle", Scale("IntroIdle", (0f, 0f)));
+        var fishIn = Scale("ObjectiveFishIn", (0f, 0f), (0.3f, 1.08f), (0.4f, 1f), (ShowObjectivePanel.SWIM_LENGTH, 1f));
+        fishIn.AddEvent(new ClipEvent(ShowObjectivePanel.SWIM_LENGTH, nameof(ShowObjectiveAnimatorController.ObjectiveFishOut)));
+        var fishOut = Scale("ObjectiveFishOut", (0f, 1f), (0.15f, 1.08f), (ShowObjectivePanel.LEAVE_LENGTH, 0f));
+        fishOut.AddEvent(new ClipEvent(ShowObjectivePanel.LEAVE_LENGTH, nameof(ShowObjectiveAnimatorController.EndOfAnimation)));
+        machine.AddState("FishIn", fishIn);
+        machine.AddState("FishOut", fishOut).To(new AnimatorTransition("Idle", new AnimatorCondition(ShowObjectivePanel.START_TRIGGER, ConditionMode.If)));
+        machine.States["FishIn"].To(new AnimatorTransition("FishOut", new AnimatorCondition(ShowObjectivePanel.HIDE_TRIGGER, ConditionMode.If)));
+        machine.States["Idle"].To(new AnimatorTransition("FishIn", new AnimatorCondition(ShowObjectivePanel.START_TRIGGER, ConditionMode.If)));
+        return machine;
+    }
+
+    private static AnimationClip Scale(string name, params (float Time, float Value)[] keys) =>
+        new AnimationClip(name) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, keys))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, keys));
 
     public static Image Background(Transform parent)
     {

@@ -196,6 +196,55 @@ public sealed class HudTests
         Assert.False(header.IsAlarmShown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_objective_intro_runs_on_its_state_machine_and_a_tap_hurries_it_without_the_fish_out_sound(bool tap)
+    {
+        using var fx = new GameFixture();
+        var intro = Hud(fx).ObjectiveIntro!;
+        var animator = intro.ShowAnimator!;
+        var sounds = (Engine.Audio.RecordingAudioBackend)Engine.Audio.AudioSystem.Backend;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Level.InitializeLevel(Level(20, new ObjectiveData(EItemType.Bead, 1, 9)), 3);
+        int before = sounds.Started.Count();
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        Assert.Equal("Idle", animator.CurrentState);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.1f);
+        Assert.Equal("FishIn", animator.CurrentState);
+        if (tap)
+        {
+            fx.Host.Click(540, 960);
+            fx.Host.Step(2);
+            Assert.True(animator.GetBool(ShowObjectivePanel.FAST_SPEED_FLAG));
+        }
+        fx.Host.RunFor(ShowObjectivePanel.SWIM_LENGTH);
+        Assert.Equal("FishOut", animator.CurrentState);
+        fx.Host.RunFor(ShowObjectivePanel.LEAVE_LENGTH + 0.3f);
+        Assert.False(intro.gameObject.ActiveSelf);
+        var played = sounds.Started.Skip(before).Select(e => e.Clip).ToList();
+        Assert.Contains(nameof(EClipName.ObjectiveFishIn), played);
+        Assert.Equal(!tap, played.Contains(nameof(EClipName.ObjectiveFishOut)));
+    }
+
+    [Fact]
+    public void A_progress_refresh_during_the_intro_switches_it_off_and_rewinds_its_state_machine()
+    {
+        using var fx = new GameFixture();
+        var intro = Hud(fx).ObjectiveIntro!;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Level.InitializeLevel(Level(20, new ObjectiveData(EItemType.Bead, 1, 9)), 3);
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.3f);
+        Assert.Equal("FishIn", intro.ShowAnimator!.CurrentState);
+        fx.Events.BroadcastEvent(ETypeEvent.OnRefreshProgress);
+        Assert.False(intro.gameObject.ActiveSelf);
+        Assert.Equal("Idle", intro.ShowAnimator.CurrentState);
+        // Nothing of the rewound intro comes back on its own.
+        fx.Host.RunFor(ShowObjectivePanel.SWIM_LENGTH + ShowObjectivePanel.LEAVE_LENGTH);
+        Assert.False(intro.gameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_camera_shake_shakes_header_and_footer_and_the_footer_slides_out_and_back_with_its_clips()
     {
