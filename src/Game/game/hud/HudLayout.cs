@@ -192,7 +192,7 @@ internal static class HudLayout
         var fishOut = Scale("ObjectiveFishOut", (0f, 1f), (0.15f, 1.08f), (ShowObjectivePanel.LEAVE_LENGTH, 0f));
         fishOut.AddEvent(new ClipEvent(ShowObjectivePanel.LEAVE_LENGTH, nameof(ShowObjectiveAnimatorController.EndOfAnimation)));
         machine.AddState("FishIn", fishIn);
-        machine.AddState("FishOut", fishOut).To(new AnimatorTransition("Idle", new AnimatorCondition(ShowObjectivePanel.START_TRIGGER, ConditionMode.If)));
+        machine.AddState("FishOut", fishOut);
         machine.States["FishIn"].To(new AnimatorTransition("FishOut", new AnimatorCondition(ShowObjectivePanel.HIDE_TRIGGER, ConditionMode.If)));
         machine.States["Idle"].To(new AnimatorTransition("FishIn", new AnimatorCondition(ShowObjectivePanel.START_TRIGGER, ConditionMode.If)));
         return machine;

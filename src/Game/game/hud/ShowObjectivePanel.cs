@@ -129,6 +129,8 @@ public class ShowObjectivePanel : Component
         CancelTasks();
         gameObject.SetActive(true);
         _canFastEcape = false;
+        // Each level's intro starts from the machine's entry, whatever the last one left.
+        _showAnimator?.Rebind();
         _showAnimator?.SetBool(FAST_SPEED_FLAG, false);
         _animation?.Play(BLACK_SCREEN_SHOW_ANIMATION_NAME);
         if (_gridLayout != null) _gridLayout.ConstraintCount = _objectiveCounter <= 3 ? 3 : 2;

@@ -225,6 +225,11 @@ public sealed class HudTests
         var played = sounds.Started.Skip(before).Select(e => e.Clip).ToList();
         Assert.Contains(nameof(EClipName.ObjectiveFishIn), played);
         Assert.Equal(!tap, played.Contains(nameof(EClipName.ObjectiveFishOut)));
+
+        // The next level's intro plays from the start again.
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.1f);
+        Assert.Equal("FishIn", animator.CurrentState);
     }
 
     [Fact]
