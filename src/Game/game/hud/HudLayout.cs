@@ -131,6 +131,14 @@ internal static class HudLayout
         var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), new Color(0.5f, 0.5f, 0.55f));
         HudBuild.Image("Cross", cancel.transform, Vector2.Zero, new Vector2(70, 70), Color.White).Sprite = HudBuild.Cross;
         panel.Bind(buttons, cancel);
+        rect.gameObject.AddComponent<CanvasGroup>();
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(ColorSelectionPanel.FADE_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (ColorSelectionPanel.FADE_LENGTH, 1f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.7f), (ColorSelectionPanel.FADE_LENGTH, 1f))));
+        clips.AddClip(new AnimationClip(ColorSelectionPanel.FADE_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (ColorSelectionPanel.FADE_LENGTH, 0f))));
         return panel;
     }
 

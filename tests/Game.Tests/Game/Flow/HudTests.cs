@@ -251,6 +251,41 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void The_colour_choice_fades_in_and_out_answers_with_the_button_index_and_the_back_key_cancels_the_sauce()
+    {
+        using var fx = new GameFixture();
+        var hud = Hud(fx);
+        var panel = hud.ColorSelection!;
+        CServiceLocator.Resolve<IUIManagement>()!.ShowHUD();
+        var chosen = new List<int>();
+        var cancels = new List<EPowerUpType>();
+        fx.Inputs.ListenToInput<EPowerUpType>(EInputEvent.PowerUpCancelClick, cancels.Add);
+        hud.ShowColorSelectionPanel([EColor.Blue, EColor.Green, EColor.Red, EColor.Yellow, EColor.Purple], chosen.Add);
+        var fifth = panel.Buttons[4].gameObject.GetComponent<Engine.UI.Image>()!.Sprite;
+        hud.ShowColorSelectionPanel([EColor.Red, EColor.Green, EColor.Blue, EColor.Yellow], chosen.Add);
+        Assert.True(panel.Animation!.IsPlayingClip(ColorSelectionPanel.FADE_IN_ANIMATION));
+        Assert.True(panel.IsOffered);
+        // Four colours on five buttons: the fifth keeps its picture and still answers with its index.
+        Assert.Same(fifth, panel.Buttons[4].gameObject.GetComponent<Engine.UI.Image>()!.Sprite);
+        panel.Buttons[4].Click();
+        Assert.Equal([4], chosen);
+        Assert.True(panel.Animation.IsPlayingClip(ColorSelectionPanel.FADE_OUT_ANIMATION));
+
+        // Offered again before the out clip has ended: it stays on the black panel.
+        hud.ShowColorSelectionPanel([EColor.Red, EColor.Green], chosen.Add);
+        fx.Host.RunFor(ColorSelectionPanel.FADE_LENGTH + 0.1f);
+        Assert.True(panel.IsOffered && panel.gameObject.ActiveSelf);
+        Assert.Same(hud.BackgroundBlackPanel!.transform, panel.transform.Parent);
+
+        fx.Host.Back();
+        fx.Host.Step();
+        Assert.Equal([EPowerUpType.Sauce], cancels);
+        Assert.False(panel.IsOffered);
+        fx.Host.RunFor(ColorSelectionPanel.FADE_LENGTH + 0.1f);
+        Assert.NotSame(hud.BackgroundBlackPanel.transform, panel.transform.Parent);
+    }
+
+    [Fact]
     public void A_camera_shake_shakes_header_and_footer_and_the_footer_slides_out_and_back_with_its_clips()
     {
         using var fx = new GameFixture();
