@@ -197,6 +197,7 @@ public static class PieceTemplates
         smoke.Sprite = ParticleSprite("Smoke");
         smoke.SortingOrder = 259;
         ConfigureBurst(smoke.Simulation, 6, 0.5f, 1f, 0.4f, new Color(1f, 1f, 1f, 0.5f));
+        flames.MaskInteraction = smoke.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
         root.AddComponent<PooledEffect>().Lifetime = 0.6f;
         root.SetActive(false);
         return root;
