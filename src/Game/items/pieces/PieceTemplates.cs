@@ -15,7 +15,16 @@ public class PooledEffect : Component
     private float _age;
 
     /// <summary>Effects out of their pools now.</summary>
-    public static int OutCount => Out.Count;
+    public static int OutCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var effect in Out)
+                if (effect.gameObject is { IsDestroyed: false, ActiveInHierarchy: true }) count++;
+            return count;
+        }
+    }
 
     /// <summary>Sends every effect still out back to its pool at once.</summary>
     public static void ReturnAll()
