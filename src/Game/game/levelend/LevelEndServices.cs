@@ -19,6 +19,9 @@ public partial interface ILevelManager
     /// <summary>The player's current level as the level flow reads it (the profile's once there is one).</summary>
     int CurrentLevel => 1;
 
+    /// <summary>The first level description the league replays.</summary>
+    int LeagueStartIndex => 299;
+
     bool IsLeague => false;
 
     int LastPlayedLeagueLevel => 0;

@@ -20,7 +20,6 @@ public sealed class WinStarsTests
     public void The_score_bar_the_result_screen_and_the_record_tell_the_stars_of_the_final_score(int level, int expected)
     {
         using var fx = new GameFixture();
-        var profile = new RecordingProfile(new List<Call>()) { Current = level + 1 };
         fx.Game.SetCurrentLevel(level);
         fx.Inputs.BroadcastInput(EInputEvent.StartLoadGameClick);
         Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay && fx.Level.LevelId == level));
@@ -42,8 +41,8 @@ public sealed class WinStarsTests
         var bar = GameObject.FindObjectOfType<ScorePanel>(includeInactive: true)!;
         Assert.Equal(expected, Enumerable.Range(0, 3).Count(bar.IsStarLit));
         Assert.Equal(expected, completed.Stars.Count(s => s.ActiveSelf));
-        Assert.Equal(expected, profile.Records.Single().StarsCounts);
-        Assert.Equal((int)final, profile.Records.Single().LevelScore);
+        Assert.Equal(expected, fx.Level.LastWinRecord.StarsCounts);
+        Assert.Equal((int)final, fx.Level.LastWinRecord.LevelScore);
     }
 
     // Single pieces score the configured base each.
