@@ -23,8 +23,8 @@ public static class Catalogue
         yield return new RecordDef(bundle, name, new Dictionary<string, object>
         {
             ["$type"] = "BackgroundElement",
-            ["MenuBackground"] = new { bundle, asset = name + "Menu" },
-            ["GameBackground"] = new { bundle, asset = name + "Game" },
+            ["_menuBackground"] = new { bundle, asset = name + "Menu" },
+            ["_gameBackground"] = new { bundle, asset = name + "Game" },
         });
     }
 

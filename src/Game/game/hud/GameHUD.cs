@@ -52,7 +52,13 @@ public partial class GameHUD : FUIElement, IGameHUD
 
     public Sprite? SetBackground
     {
-        set { if (_background != null) _background.Sprite = value; }
+        set
+        {
+            if (_background == null) return;
+            _background.Sprite = value;
+            // The stand-in tint is only for a HUD without a picture.
+            if (value != null) _background.Color = Color.White;
+        }
     }
 
     public Vector2 GoalPanelArrowPoint
@@ -93,6 +99,9 @@ public partial class GameHUD : FUIElement, IGameHUD
         _background = HudLayout.Background(backgroundCanvas ?? transform);
         _background.transform.SetAsFirstSibling();
         _background.enabled = false;
+        // Until an episode service picks the episode's picture, play on the first episode's.
+        if (BackgroundElement.LoadFirstEpisode(CServiceLocator.Resolve<IResourceManagement>())?.GameBackground is { } picture)
+            SetBackground = picture;
 
         _backgroundBlackPanel = BlackPanel.Create("BackgroundBlackPanel", transform);
         // A power-up waiting for its cell is tapped through the dim onto the board.

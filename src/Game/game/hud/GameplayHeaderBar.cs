@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Framework;
@@ -10,6 +11,10 @@ namespace Game.Gameplay;
 /// <summary>The header of the HUD: goals, score bar, the move counter and its low-moves alarm.</summary>
 public class GameplayHeaderBar : Component
 {
+    public const string SHAKE_ANIMATION = "ShakeHeaderBar";
+    public const string ALARM_IN_ANIMATION = "RemainMoveBoardIn";
+    public const string ALARM_OUT_ANIMATION = "RemainMoveBoardOut";
+
     private RectTransform? _rectTransform;
     private Label? _moveCountText;
     private ScorePanel? _scorePanel;
@@ -21,6 +26,8 @@ public class GameplayHeaderBar : Component
     private Label? _remainMoveText;
     private ILocalizeDetect? _localizeDetect;
     private Transform? _goalParent;
+    private ClipPlayer? _animation;
+    private ClipPlayer? _remainMoveAlarmClips;
 
     public string MoveCountText => _moveCountText?.Text ?? "";
     public GoalPanel? GoalPanel => _goalPanel;
@@ -29,6 +36,7 @@ public class GameplayHeaderBar : Component
     public string AlarmText => _remainMoveText?.Text ?? "";
     public bool IsActive => _moveCountPanel is { ActiveSelf: true };
     public RectTransform? Rect => _rectTransform;
+    public ClipPlayer? Animation => _animation;
 
     internal void Bind(Label moveCount, ScorePanel score, GoalPanel goals, GameObject character, GameObject background, GameObject movePanel, GameObject alarm, Label alarmText)
     {
@@ -41,6 +49,8 @@ public class GameplayHeaderBar : Component
         _remainMoveAlarm = alarm;
         _remainMoveText = alarmText;
         _goalParent = goals.transform.Parent;
+        _animation = gameObject.GetComponent<ClipPlayer>();
+        _remainMoveAlarmClips = alarm.GetComponent<ClipPlayer>();
     }
 
     public void Initialization(IEventManager? eventManager)
@@ -130,17 +140,20 @@ public class GameplayHeaderBar : Component
         if (_moveCountText != null) _moveCountText.Text = HudBuild.Digits(count, _localizeDetect);
     }
 
-    // The alarm drops in below the header, stays a moment and goes back up.
+    // The alarm drops in below the header (its default clip), stays a moment and goes back up.
     public void RemainMoveIsCritical()
     {
         if (_remainMoveAlarm == null) return;
-        var t = _remainMoveAlarm.transform;
-        t.LocalPosition = new Vector3(0, 300, 0);
-        var down = new Vector3(0, -230, 0);
-        t.TweenMoveLocal(down, 0.35f).OnComplete(() => t.TweenMoveLocal(down, 1.6f).OnComplete(() => t.TweenMoveLocal(new Vector3(0, 300, 0), 0.35f)));
+        if (_remainMoveAlarmClips == null)
+        {
+            Log.Warning("Remain move alarm has no animation");
+            return;
+        }
+        _remainMoveAlarmClips.Play();
+        _remainMoveAlarmClips.PlayQueued(ALARM_OUT_ANIMATION);
     }
 
-    public void ShakeTheHeader() { }
+    public void ShakeTheHeader() => _animation?.Play(SHAKE_ANIMATION);
 
     public void OnLocalize()
     {

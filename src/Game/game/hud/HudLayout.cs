@@ -73,7 +73,19 @@ internal static class HudLayout
 
         var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 110), new Color(0.85f, 0.2f, 0.2f, 0.95f));
         var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), 54f, Color.White);
+        var alarmClips = alarm.gameObject.AddComponent<ClipPlayer>();
+        alarmClips.PlayAutomatically = false;
+        var dropIn = new AnimationClip(GameplayHeaderBar.ALARM_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, 300f), (0.35f, -230f)));
+        alarmClips.AddClip(dropIn);
+        alarmClips.Clip = dropIn;
+        alarmClips.AddClip(new AnimationClip(GameplayHeaderBar.ALARM_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, -230f), (1.6f, -230f), (1.95f, 300f))));
         alarm.gameObject.SetActive(false);
+
+        var headerClips = rect.gameObject.AddComponent<ClipPlayer>();
+        headerClips.PlayAutomatically = false;
+        headerClips.AddClip(Shake(GameplayHeaderBar.SHAKE_ANIMATION, 1.6f));
 
         header.Bind(moveCount, score, goals, character.gameObject, background.gameObject, movePanel.gameObject, alarm.gameObject, alarmText);
         return header;
@@ -87,8 +99,23 @@ internal static class HudLayout
         panel.RectTransform.Stretch();
         var powerUps = PowerUps(panel.transform);
         footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)), powerUps);
+        rect.gameObject.AddComponent<CanvasGroup>();
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(GameplayFooterBar.DOWN_BAR_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (0.25f, 1f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.25f, 1f))));
+        clips.AddClip(new AnimationClip(GameplayFooterBar.DOWN_BAR_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (0.25f, 0f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.25f, 0.6f)))
+            .Add(ClipCurve.Linear("", ClipProperty.Active, (0f, 1f), (0.24f, 1f), (0.25f, 0f))));
+        clips.AddClip(Shake(GameplayFooterBar.SHAKE_ANIMATION, -1.6f));
         return footer;
     }
+
+    // A short swing about the bar's pivot, dying away.
+    private static AnimationClip Shake(string name, float degrees) => new AnimationClip(name)
+        .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.06f, degrees), (0.14f, -degrees), (0.22f, degrees * 0.6f), (0.3f, -degrees * 0.3f), (0.38f, 0f)));
 
     /// <summary>The five power-up buttons in type order, left to right, with the lock picture and the highlight.</summary>
     public static PowerUpPanel PowerUps(Transform parent)
@@ -165,6 +192,14 @@ internal static class HudLayout
         var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), new Color(0.5f, 0.5f, 0.55f));
         HudBuild.Image("Cross", cancel.transform, Vector2.Zero, new Vector2(70, 70), Color.White).Sprite = HudBuild.Cross;
         panel.Bind(buttons, cancel);
+        rect.gameObject.AddComponent<CanvasGroup>();
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(ColorSelectionPanel.FADE_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (ColorSelectionPanel.FADE_LENGTH, 1f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.7f), (ColorSelectionPanel.FADE_LENGTH, 1f))));
+        clips.AddClip(new AnimationClip(ColorSelectionPanel.FADE_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (ColorSelectionPanel.FADE_LENGTH, 0f))));
         return panel;
     }
 
@@ -196,10 +231,46 @@ internal static class HudLayout
             elements[i].Bind(icon, count);
             er.gameObject.SetActive(false);
         }
-        intro.Bind(elements, grid);
+        // The dimming comes and goes with the intro's own clips; the board swims with its state machine.
+        dim.Color = new Color(0f, 0f, 0f, 0f);
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_SHOW_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (0.25f, 0.55f))));
+        clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_HIDE_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0.55f), (ShowObjectivePanel.BLACK_PANEL_LENGTH, 0f))));
+        board.gameObject.AddComponent<ShowObjectiveAnimatorController>();
+        var animator = board.gameObject.AddComponent<Animator>();
+        animator.Controller = IntroMachine();
+        intro.Bind(elements, grid, clips, animator);
         intro.TitleLabel = title;
         return intro;
     }
+
+    // Idle (hidden) -> "Start" -> the goals swim in, and at the clip's end ask for their way out ->
+    // "HidePanel" -> they swim out and the clip's end closes the intro.
+    private static AnimatorController IntroMachine()
+    {
+        var machine = new AnimatorController("Idle")
+            .AddParameter(ShowObjectivePanel.START_TRIGGER, AnimatorParameterType.Trigger)
+            .AddParameter(ShowObjectivePanel.HIDE_TRIGGER, AnimatorParameterType.Trigger)
+            .AddParameter(ShowObjectivePanel.FAST_SPEED_FLAG, AnimatorParameterType.Bool);
+        machine.AddState("Idle", Scale("IntroIdle", (0f, 0f)));
+        var fishIn = Scale("ObjectiveFishIn", (0f, 0f), (0.3f, 1.08f), (0.4f, 1f), (ShowObjectivePanel.SWIM_LENGTH, 1f));
+        fishIn.AddEvent(new ClipEvent(ShowObjectivePanel.SWIM_LENGTH, nameof(ShowObjectiveAnimatorController.ObjectiveFishOut)));
+        var fishOut = Scale("ObjectiveFishOut", (0f, 1f), (0.15f, 1.08f), (ShowObjectivePanel.LEAVE_LENGTH, 0f));
+        fishOut.AddEvent(new ClipEvent(ShowObjectivePanel.LEAVE_LENGTH, nameof(ShowObjectiveAnimatorController.EndOfAnimation)));
+        machine.AddState("FishIn", fishIn);
+        machine.AddState("FishOut", fishOut);
+        machine.States["FishIn"].To(new AnimatorTransition("FishOut", new AnimatorCondition(ShowObjectivePanel.HIDE_TRIGGER, ConditionMode.If)));
+        machine.States["Idle"].To(new AnimatorTransition("FishIn", new AnimatorCondition(ShowObjectivePanel.START_TRIGGER, ConditionMode.If)));
+        return machine;
+    }
+
+    private static AnimationClip Scale(string name, params (float Time, float Value)[] keys) =>
+        new AnimationClip(name) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, keys))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, keys));
 
     public static Image Background(Transform parent)
     {

@@ -22,6 +22,9 @@ public interface IAnimationManagement
     void PlayBlackBackGround();
 
     void StopBlackBackGround();
+
+    /// <summary>Hides every one-off animation of the level: the logo, the celebration and its backdrop, the oven and the cutter.</summary>
+    void StopLevelEffects() { }
 }
 
 /// <summary>
@@ -82,6 +85,7 @@ public sealed class AnimationManagement : IAnimationManagement
     private readonly Action _returnHammer;
     private readonly Action _broadcastShake;
     private readonly Action _endLevelDone;
+    private readonly Callback _stopLevelEffects;
 
     public AnimationManagement()
     {
@@ -94,6 +98,7 @@ public sealed class AnimationManagement : IAnimationManagement
         _returnHammer = ReturnHammer;
         _broadcastShake = BroadcastShakeCamera;
         _endLevelDone = EndLevelAnimationDone;
+        _stopLevelEffects = StopLevelEffects;
         CServiceLocator.Register<IAnimationManagement>(this);
     }
 
@@ -159,6 +164,9 @@ public sealed class AnimationManagement : IAnimationManagement
         {
             _eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, _cameraShake);
             _eventManager.ListenToEvent(ETypeEvent.OnRefreshProgress, _refreshProgress);
+            // Nothing of a level may play on into the menu or the next level.
+            _eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, _stopLevelEffects);
+            _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, _stopLevelEffects);
         }
         _taskManager?.UpdateRegister(_fixedTick);
         if (_bundleCounter > 0)
@@ -354,6 +362,26 @@ public sealed class AnimationManagement : IAnimationManagement
     {
         _endLevelSkeleton?.SetAnimation(1);
         _endLevel?.SetActive(false);
+    }
+
+    /// <summary>The one-off objects of a level now shown; for tests and tools.</summary>
+    internal IEnumerable<string> LevelEffectsShown() =>
+        new[] { _logo, _endLevel, _endLevelText, _blackBackground, _train, _pizzaCutter }
+            .Where(go => go is { ActiveInHierarchy: true }).Select(go => go!.Name);
+
+    // The hammer is left alone: its strike releases the power-up's cell and locks.
+    public void StopLevelEffects()
+    {
+        _blackBackground?.SetActive(false);
+        if (_endLevelText != null)
+        {
+            _endLevelText.transform.KillTweens();
+            _endLevelText.SetActive(false);
+        }
+        if (_endLevel != null && _endLevel.ActiveSelf) EndLevelAnimationDone();
+        if (_logo != null && _logo.ActiveSelf) HideLogo();
+        _train?.SetActive(false);
+        _pizzaCutter?.SetActive(false);
     }
 
     private void RefreshProgress()

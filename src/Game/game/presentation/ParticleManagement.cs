@@ -23,6 +23,9 @@ public partial interface IParticleManagement
     void SetBombBombParticle(Vector2 position);
 
     void CameraShakeForCube();
+
+    /// <summary>Stops every effect the level started and sends the pooled ones back to their pools.</summary>
+    void StopLevelEffects() { }
 }
 
 /// <summary>One lightning line of a colour cube.</summary>
@@ -108,6 +111,10 @@ public sealed class ParticleManagement : IParticleManagement
     private readonly Action _celebration;
     private readonly Action _broadcastEndLevel;
     private readonly Action _hideBombBomb;
+    private readonly Callback _stopLevelEffects;
+    // The celebration's sounds and its end-level animation still due, so leaving the level can cancel them.
+    private readonly uint[] _celebrationTasks = new uint[WhistleTimes.Length + ExplosionTimes.Length + 2];
+    private int _celebrationTaskCount;
 
     public ParticleManagement()
     {
@@ -121,6 +128,7 @@ public sealed class ParticleManagement : IParticleManagement
         _celebration = () => _audioManager?.PlayOnShotClip(EClipName.Celebration);
         _broadcastEndLevel = () => _eventManager?.BroadcastEvent(ETypeEvent.AnimationRunsDuringFireWork);
         _hideBombBomb = () => _bombBomb?.SetActive(false);
+        _stopLevelEffects = StopLevelEffects;
         CServiceLocator.Register<IParticleManagement>(this);
     }
 
@@ -184,6 +192,8 @@ public sealed class ParticleManagement : IParticleManagement
         {
             _eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, _cameraShakeListener);
             _eventManager.ListenToEvent(ETypeEvent.OnRefreshProgress, _refreshProgress);
+            _eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, _stopLevelEffects);
+            _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, _stopLevelEffects);
         }
         _cameraAnimator = Camera.Main?.GetComponent<Animator>();
         _taskManager?.UpdateRegister(_fixedTick);
@@ -238,10 +248,11 @@ public sealed class ParticleManagement : IParticleManagement
     {
         if (_taskManager != null)
         {
-            foreach (var at in WhistleTimes) _taskManager.StartDelayTask(_whistle, at);
-            foreach (var at in ExplosionTimes) _taskManager.StartDelayTask(_explosion, at);
-            _taskManager.StartDelayTask(_celebration, 1.0);
-            _taskManager.StartDelayTask(_broadcastEndLevel, FIRE_WORK_END_LEVEL_DELAY);
+            CancelCelebration();
+            foreach (var at in WhistleTimes) KeepCelebrationTask(_taskManager.StartDelayTask(_whistle, at));
+            foreach (var at in ExplosionTimes) KeepCelebrationTask(_taskManager.StartDelayTask(_explosion, at));
+            KeepCelebrationTask(_taskManager.StartDelayTask(_celebration, 1.0));
+            KeepCelebrationTask(_taskManager.StartDelayTask(_broadcastEndLevel, FIRE_WORK_END_LEVEL_DELAY));
         }
         _animationManagement?.PlayBlackBackGround();
         if (_fireWork != null)
@@ -249,6 +260,33 @@ public sealed class ParticleManagement : IParticleManagement
             _fireWork.SetActive(true);
             _fireWork.GetComponentInChildren<ParticleSystem>()?.Play();
         }
+    }
+
+    private void KeepCelebrationTask(uint id)
+    {
+        if (_celebrationTaskCount < _celebrationTasks.Length) _celebrationTasks[_celebrationTaskCount++] = id;
+    }
+
+    private void CancelCelebration()
+    {
+        for (int i = 0; i < _celebrationTaskCount; i++) _taskManager?.RemoveTask(_celebrationTasks[i]);
+        _celebrationTaskCount = 0;
+    }
+
+    public void StopLevelEffects()
+    {
+        CancelCelebration();
+        if (_fireWork != null)
+        {
+            _fireWork.GetComponentInChildren<ParticleSystem>(true)?.Stop(true, true);
+            _fireWork.SetActive(false);
+        }
+        _bombBomb?.SetActive(false);
+        _particleRocket?.gameObject.SetActive(false);
+        // The level is gone: its lines go without their callbacks, which would act on the next board.
+        DropLines();
+        while (_iceCopyObject.Count > 0) HideOldestIceCopy();
+        PooledEffect.ReturnAll();
     }
 
     private void PlayWhistle() => _audioManager?.PlayOnShotClip(_fireWorkWhistleClipNames[GameRandom.Range(0, 2)]);

@@ -66,7 +66,7 @@ public class LevelCompletedScreen : FUIElement
     }
 
     // The win has already moved the profile on; without a profile the level just played is the level controller's.
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? (_levelManager?.LevelId ?? 0) + 1;
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, _levelManager);
 
     private void ApplyLook(bool league)
     {
@@ -148,6 +148,9 @@ public class LevelCompletedScreen : FUIElement
     public override Task OnExit()
     {
         _animationManagement?.StopBlackBackGround();
+        // The celebration belongs to this screen: it ends when the screen goes.
+        _animationManagement?.StopLevelEffects();
+        CServiceLocator.Resolve<IParticleManagement>()?.StopLevelEffects();
         _screenAnimation?.Play(CLOSE_ANIMATION_NAME);
         return LevelScreenKit.Wait(EXIT_WAIT);
     }

@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.UI;
 using Game.Framework;
 using Game.Menu;
+using Game.Profile;
 
 namespace Game.Gameplay;
 
@@ -67,6 +68,17 @@ internal static class LevelScreenKit
         foreach (var button in buttons)
             if (button != null) button.Interactable = state;
     }
+
+    /// <summary>
+    /// The player's current level: the profile's when there is one, else the one the level flow plays
+    /// from, so every screen names the same level whatever road led to it.
+    /// </summary>
+    public static int CurrentLevel(IPlayerProfile? profile, ILevelManager? levelManager) =>
+        profile?.GetCurrentLevel() ?? levelManager?.CurrentLevel ?? 1;
+
+    /// <summary>A level above the last normal level is played in the league.</summary>
+    public static bool IsLeagueLevel(int level, ILevelManager? levelManager) =>
+        levelManager != null && level > levelManager.MaxGameLevel;
 
     public static string Term(ILocalizeDetect? localize, string key) => localize?.GetTermTranslation(key) ?? key;
 

@@ -45,7 +45,7 @@ public class PlayScreen : FUIElement
     public string LevelText => _levelText?.Text ?? "";
 
     private EGameState State => _gameManager?.GameState ?? EGameState.Home;
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, CServiceLocator.Resolve<ILevelManager>());
 
     public override void Initialization()
     {
@@ -284,7 +284,7 @@ public class PlayScreenBoostSelection : Component
             _isSelected = true;
             return;
         }
-        bool league = (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
+        bool league = LevelScreenKit.IsLeagueLevel(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
         await LevelScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();

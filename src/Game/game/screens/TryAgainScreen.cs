@@ -69,8 +69,8 @@ public class TryAgainScreen : FUIElement
         _tryAgainButton.OnClick.AddListener(() => _ = OnTryAgain());
     }
 
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
-    private bool IsLeagueLevel => CurrentLevel > (_levelManager?.MaxGameLevel ?? 240);
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, _levelManager);
+    private bool IsLeagueLevel => LevelScreenKit.IsLeagueLevel(CurrentLevel, _levelManager);
 
     public override Task OnEnter()
     {
@@ -115,7 +115,7 @@ public class TryAgainScreen : FUIElement
             Log.Warning("Error on loading Level Title");
             return;
         }
-        _levelTitle.Text = levelID > (_levelManager?.MaxGameLevel ?? 240)
+        _levelTitle.Text = LevelScreenKit.IsLeagueLevel(levelID, _levelManager)
             ? LevelScreenKit.TermAndNumber(_localizeDetect, "League", _playerProfile?.PlayerLeagueLevel ?? 0)
             : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", levelID);
     }
