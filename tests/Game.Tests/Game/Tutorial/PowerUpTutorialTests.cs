@@ -34,7 +34,7 @@ public sealed class PowerUpTutorialTests
 
         fx.Game.StartLoadingLevel(level);
         Assert.True(fx.WaitFor(() => manager.IsTutorialRuning && ui.Message!.gameObject.ActiveSelf), $"level {level}: the tutorial did not start " + string.Join(" / ", cap.Errors));
-        Assert.True(fx.WaitFor(() => !hud.IsInputLock));
+        Assert.True(fx.WaitFor(() => !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf));
         var button = hud.FooterBar!.PowerUps!.Item((int)type)!;
         fx.Host.ClickWorld(button.Position);
         Assert.True(fx.WaitFor(() => ui.Message!.gameObject.ActiveSelf && (ui.Masks.Count > 0 || ui.Message.HasButton)), "the use stage did not show after the button");

@@ -59,7 +59,7 @@ public sealed class TutorialPlayTests : IDisposable
         fx.Host.Step();
         Assert.Equal(moves, fx.Level.RemainMove);
 
-        Assert.True(fx.WaitFor(() => !CServiceLocator.Resolve<IGameHUD>()!.IsInputLock));
+        Assert.True(fx.WaitFor(() => !CServiceLocator.Resolve<IGameHUD>()!.IsInputLock && !fx.Parts.Screens.HUD.ObjectiveIntro!.gameObject.ActiveSelf));
         var maskAt = ui.Masks[0].transform.Position;
         var hitsBefore = Hits(fx, maskAt);
         fx.Host.ClickObject(ui.Masks[0].gameObject);
@@ -84,7 +84,7 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.True(ui.Masks.Count >= 5, $"{ui.Masks.Count} masks");
         var tapAt = ui.Masks[2].transform.Position;
         var hits2 = Hits(fx, tapAt);
-        Assert.True(fx.WaitFor(() => !CServiceLocator.Resolve<IGameHUD>()!.IsInputLock));
+        Assert.True(fx.WaitFor(() => !CServiceLocator.Resolve<IGameHUD>()!.IsInputLock && !fx.Parts.Screens.HUD.ObjectiveIntro!.gameObject.ActiveSelf));
         fx.Host.ClickObject(ui.Masks[2].gameObject);
         Assert.True(fx.WaitFor(() => _stages.Contains("+Level2Tutorial.stage3")), "the rocket stage did not start: " + string.Join(",", _stages) + " hits " + hits2 + " lock " + CServiceLocator.Resolve<IGameHUD>()!.IsInputLock + " moves " + fx.Level.RemainMove + " end " + fx.Level.IsGameplayEnd + " cell " + ui.Masks.FirstOrDefault()?.Cell?.Index + " bead " + ui.Masks.FirstOrDefault()?.Cell?.HaveBeadInside + " group " + (ui.Masks.Count > 0 ? fx.Level.Grid!.GetSameBeadCell(ui.Masks[0].Cell!).Count : -1) + " masks " + ui.Masks.Count);
         var rocket = Assert.Single(ui.Masks);
