@@ -66,7 +66,10 @@ public sealed class FObjectsPool : IObjectsPool
 
     private void Report(bool finished, int total, int index, string message) => _onLoadProcess?.Invoke(finished, total, index, message);
 
-    public void StartPoolingAsync() => _ = FillAsync();
+    /// <summary>The start-up fill; it always completes, whatever a pool's load or set-up does.</summary>
+    internal Task? FillTask { get; private set; }
+
+    public void StartPoolingAsync() => FillTask = FillAsync();
 
     private async Task FillAsync()
     {
@@ -86,7 +89,18 @@ public sealed class FObjectsPool : IObjectsPool
                 Log.Info(Tag + name + " has been marked as Don't Instantiate At StartUp.");
                 continue;
             }
-            var made = await CreateInstanteAsync(name, entry.Count);
+            List<GameObject>? made;
+            try
+            {
+                made = await CreateInstanteAsync(name, entry.Count);
+            }
+            catch (Exception e)
+            {
+                // A cancelled load or a throwing set-up must not end the fill unseen: the pool is
+                // left to be made on its first request and the fill goes on with the next one.
+                Engine.Log.Error(Tag + "Filling the " + name + " pool failed: " + e);
+                continue;
+            }
             if (made == null)
             {
                 Log.Warning(Tag + "Can't pool objects for " + name + " pool. Make sure configuration is correctly set for this pool.");
@@ -125,8 +139,15 @@ public sealed class FObjectsPool : IObjectsPool
     private static GameObject MakeInstance(Template template)
     {
         var instance = template.Instantiate();
-        instance.GetComponent<IPoolable>()?.SetStartData();
-        instance.SetActive(false);
+        try
+        {
+            instance.GetComponent<IPoolable>()?.SetStartData();
+        }
+        finally
+        {
+            // A half-prepared instance is never left showing in the scene.
+            instance.SetActive(false);
+        }
         return instance;
     }
 
