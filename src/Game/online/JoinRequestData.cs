@@ -1,7 +1,9 @@
+using Game.Framework;
 
 namespace Game.Online;
 
 // Placeholder: a value record of the game server; its fields come with the online services.
+[EventPayload(ETypeEvent.OnJoinRequest, typeof(JoinRequestData))]
 public struct JoinRequestData
 {
 }

@@ -160,24 +160,6 @@ public sealed class ObjectsPoolTests : IDisposable
         public void SetStartData() => StartDataCalls++;
     }
 
-    private sealed class GameManagerStub : ITavrinGameManager
-    {
-        public GameManagerStub(FSGameManagerConfig config)
-        {
-            Config = config;
-            CServiceLocator.Register<ITavrinGameManager>(this);
-        }
-
-        public EGameState GameState => EGameState.Home;
-        public FSGameManagerConfig Config { get; }
-        public bool IsOpenShop => false;
-        public void StartLoadingLevel(int levelId) { }
-        public void RunOnQuitGamePlay() { }
-        public string GetLocationName() => "MainMenu";
-        public void ClearNotifications() { }
-        public void IncreaseBrachId() { }
-    }
-
     private readonly ResourceFixture fx;
     private readonly FObjectsPool pool;
     private readonly LogCapture cap;
@@ -207,8 +189,7 @@ public sealed class ObjectsPoolTests : IDisposable
         var resources = fx.LoadedResources();
         var config = resources.LoadAsset<PoolHolderConfig>("alpha", "Game")!;
         Assert.NotNull(config.ObjectsPoolConfig);
-        new GameManagerStub(config);
-        pool = new FObjectsPool();
+        pool = new FObjectsPool(() => config);
         cap = Log.Capture();
         pool.StartPoolingAsync();
         // Template loads finish on the thread pool in real time, so frames are paced.

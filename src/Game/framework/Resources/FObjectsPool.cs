@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Assets;
-using Game.Gameplay;
 
 namespace Game.Framework;
 
@@ -38,7 +37,17 @@ public sealed class FObjectsPool : IObjectsPool
     private IResourceManagement? _resourceManagement;
     private LoadProcessListener? _onLoadProcess;
 
-    public FObjectsPool() => CServiceLocator.Register<IObjectsPool>(this);
+    private readonly Func<FSGameManagerConfig?>? _gameConfig;
+
+    /// <param name="gameConfig">
+    /// The game configuration asset once the game controller has loaded it; the composition root
+    /// passes it in, so the pool names no game type.
+    /// </param>
+    public FObjectsPool(Func<FSGameManagerConfig?>? gameConfig = null)
+    {
+        _gameConfig = gameConfig;
+        CServiceLocator.Register<IObjectsPool>(this);
+    }
 
     /// <summary>For tests and tools that fill a pool configuration by hand.</summary>
     internal void SetConfiguration(FSObjectsPoolConfig config, IResourceManagement resources)
@@ -55,7 +64,7 @@ public sealed class FObjectsPool : IObjectsPool
         {
             if (_config != null)
                 return _config;
-            _config = CServiceLocator.Resolve<ITavrinGameManager>()?.Config?.ObjectsPoolConfig;
+            _config = _gameConfig?.Invoke()?.ObjectsPoolConfig;
             if (_config == null)
                 Log.Warning(Tag + "Configuration file has not found!");
             return _config;

@@ -14,6 +14,10 @@ namespace Game.Items;
 /// The board asks it to react to a tap (<see cref="Execute"/>), to a direct hit
 /// (<see cref="OnCollectItem"/>) and to leave (<see cref="DestroyItem"/>).
 /// </summary>
+[EventPayload(ETypeEvent.OnItemCollect, typeof(Item), typeof(Vector2))]
+// The piece enumerations are shared with the pack tool, which has no bus, so their events are declared here.
+[EventPayload(ETypeEvent.OnObjectivesSet, typeof(EItemType), typeof(uint), typeof(uint))]
+[EventPayload(ETypeEvent.OnColorBeadCollect, typeof(EColor), typeof(bool))]
 public abstract partial class Item : Component, IPoolable
 {
     public static readonly string[] ELASTIC_ANIMATION_NAMES = ["Elastic0", "Elastic1", "Elastic2"];
