@@ -284,7 +284,7 @@ public class PlayScreenBoostSelection : Component
             _isSelected = true;
             return;
         }
-        bool league = (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
+        bool league = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
         await LevelScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();

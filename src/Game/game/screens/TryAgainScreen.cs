@@ -70,7 +70,7 @@ public class TryAgainScreen : FUIElement
     }
 
     private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
-    private bool IsLeagueLevel => CurrentLevel > (_levelManager?.MaxGameLevel ?? 240);
+    private bool IsLeagueLevel => LeagueLevels.IsLeague(CurrentLevel, _levelManager);
 
     public override Task OnEnter()
     {
@@ -115,7 +115,7 @@ public class TryAgainScreen : FUIElement
             Log.Warning("Error on loading Level Title");
             return;
         }
-        _levelTitle.Text = levelID > (_levelManager?.MaxGameLevel ?? 240)
+        _levelTitle.Text = LeagueLevels.IsLeague(levelID, _levelManager)
             ? LevelScreenKit.TermAndNumber(_localizeDetect, "League", _playerProfile?.PlayerLeagueLevel ?? 0)
             : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", levelID);
     }
