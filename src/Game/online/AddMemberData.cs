@@ -2,8 +2,18 @@ using Game.Framework;
 
 namespace Game.Online;
 
-// Placeholder: a value record of the game server; its fields come with the online services.
+/// <summary>A new member of the team.</summary>
 [EventPayload(ETypeEvent.OnUserAdded, typeof(AddMemberData))]
 public struct AddMemberData
 {
+    public long playerId;
+    public string name;
+    public int levelScore;
+    public int leagueScore;
+
+    public readonly long PlayerId => playerId;
+    public readonly string Name => name ?? string.Empty;
+    public readonly int LevelScore => levelScore;
+    public readonly int LeagueScore => leagueScore;
+    public readonly bool IsValid => playerId >= 1;
 }

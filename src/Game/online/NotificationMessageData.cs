@@ -2,8 +2,11 @@ using Game.Framework;
 
 namespace Game.Online;
 
-// Placeholder: a value record of the game server; its fields come with the online services.
+/// <summary>A notice to the team, as the real-time channel carries it.</summary>
 [EventPayload(ETypeEvent.OnNotificationReceived, typeof(NotificationMessageData))]
 public struct NotificationMessageData
 {
+    public string context;
+
+    public readonly string MessageContext => context ?? string.Empty;
 }
