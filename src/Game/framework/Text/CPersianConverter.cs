@@ -239,6 +239,8 @@ public static partial class CPersianConverter
     private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, Span<char> dest)
     {
         var n = line.Length;
+        var prevRow = -1;
+        var currRow = RowOf(line[0]);
         for (var i = 0; i < n;)
         {
             if (IsLtr(types[i]))
@@ -246,25 +248,18 @@ public static partial class CPersianConverter
                 var e = i + 1;
                 while (e < n && IsLtr(types[e])) e++;
                 line[i..e].CopyTo(dest[(n - e)..]);
+                prevRow = RowOf(line[e - 1]);
+                currRow = e < n ? RowOf(line[e]) : -1;
                 i = e;
                 continue;
             }
             var c = line[i];
-            if (IsRtlUnit(c))
-            {
-                var row = RowOf(c);
-                if (row >= 0)
-                {
-                    var prevRow = i > 0 ? RowOf(line[i - 1]) : -1;
-                    var nextRow = i + 1 < n ? RowOf(line[i + 1]) : -1;
-                    c = Form(row, prevRow, nextRow);
-                }
-            }
-            else
-            {
-                c = Mirror(c);
-            }
+            var nextRow = i + 1 < n ? RowOf(line[i + 1]) : -1;
+            if (currRow >= 0) c = Form(currRow, prevRow, nextRow);
+            else if (!IsRtlUnit(c)) c = Mirror(c);
             dest[n - 1 - i] = c;
+            prevRow = currRow;
+            currRow = nextRow;
             i++;
         }
     }
