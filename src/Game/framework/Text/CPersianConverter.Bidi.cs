@@ -71,14 +71,22 @@ public static partial class CPersianConverter
         _ => c,
     };
 
+    [Flags]
+    private enum Found : byte
+    {
+        None = 0,
+        Rtl = 1,        // a right-to-left letter outside placeholder and tag blocks
+        Latin = 2,      // a left-to-right letter, a placeholder or a tag
+        Separator = 4,  // a mark that may join or end a number
+        Bracket = 8,
+    }
+
     // Fills the bidi classes with the first weak rules applied: a mark takes the class of what it
     // sits on, a number after an Arabic-script letter is an Arabic number, and the letters are R.
-    // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns whether the line
-    // holds a right-to-left letter outside those blocks.
-    private static bool Classify(ReadOnlySpan<char> line, Span<byte> types, out bool hasBrackets)
+    // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns what the line holds.
+    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types)
     {
-        var hasRtl = false;
-        hasBrackets = false;
+        var found = Found.None;
         var strong = R;
         var prevRaw = R;
         for (var i = 0; i < line.Length;)
@@ -89,18 +97,24 @@ public static partial class CPersianConverter
             {
                 types[i..block].Fill(L);
                 strong = prevRaw = L;
+                found |= Found.Latin;
                 i = block;
                 continue;
             }
             var raw = TypeOf(c);
             if (raw == NSM) raw = prevRaw;
             if (raw is L or R or AL) strong = raw;
-            if (raw == AL) hasRtl = true;
-            else if (raw == ON && (IsOpenBracket(c) || OpeningOf(c) != '\0')) hasBrackets = true;
+            switch (raw)
+            {
+                case AL: found |= Found.Rtl; break;
+                case L: found |= Found.Latin; break;
+                case ES or ET or CS: found |= Found.Separator; break;
+                case ON when IsOpenBracket(c) || OpeningOf(c) != '\0': found |= Found.Bracket; break;
+            }
             types[i++] = raw == AL ? R : raw == EN && strong == AL ? AN : raw;
             prevRaw = raw;
         }
-        return hasRtl;
+        return found;
     }
 
     // End (exclusive) of the placeholder that starts at i; an unclosed one takes the rest of the line.

@@ -218,14 +218,21 @@ public static partial class CPersianConverter
         var types = n <= 256 ? stackalloc byte[n] : (rented = ArrayPool<byte>.Shared.Rent(n)).AsSpan(0, n);
         try
         {
-            if (!Classify(line, types, out var hasBrackets))
+            var found = Classify(line, types);
+            if ((found & Found.Rtl) == 0)
             {
                 line.CopyTo(dest);
                 return;
             }
-            ResolveWeak(types);
-            if (hasBrackets) ResolveBrackets(line, types);
-            ResolveNeutrals(types);
+            // Without Latin text every space and mark ends up right-to-left, as the line does,
+            // so only the separators inside numbers need resolving.
+            var latin = (found & Found.Latin) != 0;
+            if (latin || (found & Found.Separator) != 0) ResolveWeak(types);
+            if (latin)
+            {
+                if ((found & Found.Bracket) != 0) ResolveBrackets(line, types);
+                ResolveNeutrals(types);
+            }
             Lay(line, types, dest);
         }
         finally
