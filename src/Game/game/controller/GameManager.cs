@@ -111,6 +111,7 @@ public partial class GameManager : Component, ITavrinGameManager
         _episodeHandler = new EpisodeHandler();
         Trace(nameof(EpisodeHandler));
         _tutorialManager = new TutorialManager();
+        _tutorialManager.UseCurrentLevel(() => NextLevel);
         Trace(nameof(TutorialManager));
         _analytics = new FAnalytics();
         Trace(nameof(FAnalytics));
