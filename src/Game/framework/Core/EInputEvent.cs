@@ -7,7 +7,7 @@ namespace Game.Framework;
 public enum EInputEvent : int
 {
     // Payload (Cell): declared with Cell in board/.
-    ItemClick = 0,
+    [Payload(PayloadDeclaration.WithGameType)] ItemClick = 0,
     // Nothing broadcasts or hears this one, so it has no fixed payload.
     AbilityUseClick = 1,
     [Payload] QuitGamePlayClick = 2,
@@ -22,20 +22,20 @@ public enum EInputEvent : int
     // Nothing broadcasts or hears this one, so it has no fixed payload.
     UnUseEvent = 9,
     [Payload(typeof(int))] ContinuGamePlay = 10,
-    // Payload (EPowerUpType): declared with EPowerUpType in items/.
-    PowerUpClick = 11,
-    // Payload (EPowerUpType): declared with EPowerUpType in items/.
-    PowerUpCancelClick = 12,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] PowerUpClick = 11,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] PowerUpCancelClick = 12,
     [Payload] OnBackButtonClick = 13,
     [Payload] LoadNextLevelContinuously = 14,
     [Payload(typeof(int))] OnMainMenuTapClick = 15,
     // Payload (TeamPrimaryData): declared with TeamPrimaryData in online/.
-    OnTeamInfoClick = 16,
+    [Payload(PayloadDeclaration.WithGameType)] OnTeamInfoClick = 16,
     [Payload(typeof(int))] OnLiveItemClick = 17,
     // Payload (ETournamentType): declared with ETournamentType in online/.
-    OnTournamentClick = 18,
+    [Payload(PayloadDeclaration.WithGameType)] OnTournamentClick = 18,
     // Payload (ETournamentType, bool): declared with ETournamentType in online/.
-    OnClaimTourRewardClick = 19,
+    [Payload(PayloadDeclaration.WithGameType)] OnClaimTourRewardClick = 19,
     [Payload(typeof(string))] GamePlayButtonsClick = 20,
     [Payload] RetryGameClick = 21,
     [Payload] AdsButtonClick = 22,

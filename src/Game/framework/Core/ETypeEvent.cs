@@ -9,7 +9,7 @@ public enum ETypeEvent : int
     [Payload] StartCollectItems = 0,
     [Payload] EndCollectItems = 1,
     // Payload (Item, Vector2): declared with Item in items/.
-    OnItemCollect = 2,
+    [Payload(PayloadDeclaration.WithGameType)] OnItemCollect = 2,
     [Payload] OnStartLoadingGamePlay = 3,
     [Payload] OnGamePlayLoaded = 4,
     // Nothing broadcasts or hears this one, so it has no fixed payload.
@@ -17,8 +17,8 @@ public enum ETypeEvent : int
     [Payload] OnQuitGamePlay = 6,
     [Payload] LoseGameByMovementBomb = 7,
     [Payload(typeof(float))] OnScoreChange = 8,
-    // Payload (EPowerUpType): declared with EPowerUpType in items/.
-    OnPowerUpSelected = 9,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnPowerUpSelected = 9,
     [Payload(typeof(int), typeof(uint))] OnWinGamePlay = 10,
     [Payload(typeof(int), typeof(int))] UpdateHeartTimer = 11,
     [Payload(typeof(int), typeof(int))] OnHeartCountChange = 12,
@@ -36,10 +36,10 @@ public enum ETypeEvent : int
     [Payload] OnBallCollect = 23,
     [Payload] OnPiggyCollect = 24,
     [Payload] OnRabbitCollect = 25,
-    // Payload (EPowerUpType): declared with EPowerUpType in items/.
-    OnPowerUpExecute = 26,
-    // Payload (EPowerUpType): declared with EPowerUpType in items/.
-    AddPowerUp = 27,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnPowerUpExecute = 26,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] AddPowerUp = 27,
     [Payload] StartTimerInGame = 28,
     [Payload] StopTimerInGame = 29,
     [Payload] StopHint = 30,
@@ -53,7 +53,7 @@ public enum ETypeEvent : int
     OnAllStarCollect = 36,
     [Payload(typeof(int))] OnMoveCountUpdate = 37,
     // Payload (EItemType, uint, uint): declared with Item in items/.
-    OnObjectivesSet = 38,
+    [Payload(PayloadDeclaration.WithGameType)] OnObjectivesSet = 38,
     [Payload(typeof(int), typeof(int))] OnObjectiveUpdate = 39,
     [Payload] OnBoostCountChange = 40,
     [Payload] OnEpisodeUnlocked = 41,
@@ -77,7 +77,7 @@ public enum ETypeEvent : int
     [Payload] OnCandyJarCollect = 58,
     [Payload] OnUFOCollect = 59,
     // Payload (EColor, bool): declared with Item in items/.
-    OnColorBeadCollect = 60,
+    [Payload(PayloadDeclaration.WithGameType)] OnColorBeadCollect = 60,
     [Payload(typeof(int))] OnExecuteItem = 61,
     [Payload] OnPumpkinCollect = 62,
     [Payload] OnBubbleCollect = 63,
@@ -90,12 +90,12 @@ public enum ETypeEvent : int
     [Payload(typeof(string), typeof(string))] OnPlayerSignin = 70,
     [Payload(typeof(bool))] OnSyncScoreByServer = 71,
     // Payload (PlayerServerData, PlayerCookie, int): declared with PlayerServerData in online/.
-    OnPlayerLogin = 72,
+    [Payload(PayloadDeclaration.WithGameType)] OnPlayerLogin = 72,
     [Payload] OnPlayerLogout = 73,
     // Nothing broadcasts or hears this one, so it has no fixed payload.
     OnAuthenticateDevicePlayer = 74,
     // Payload (PlayerServerData, int): declared with PlayerServerData in online/.
-    OnPlayerAuthenticate = 75,
+    [Payload(PayloadDeclaration.WithGameType)] OnPlayerAuthenticate = 75,
     [Payload(typeof(HttpStatusCode))] OnPlayerAuthenticationFailed = 76,
     [Payload] OnRealtimeServiceStart = 77,
     [Payload(typeof(HttpStatusCode))] OnRealTimeServiceStop = 78,
@@ -112,20 +112,20 @@ public enum ETypeEvent : int
     [Payload] OnApplicationQuit = 87,
     [Payload(typeof(bool))] OnApplicationPause = 88,
     // Payload (PlayerSocialData): declared with PlayerSocialData in online/.
-    OnSocialDataSynced = 89,
+    [Payload(PayloadDeclaration.WithGameType)] OnSocialDataSynced = 89,
     // Payload (string, ChatMessageData): declared with ChatMessageData in online/.
-    OnTextMessageReceived = 90,
+    [Payload(PayloadDeclaration.WithGameType)] OnTextMessageReceived = 90,
     // Payload (NotificationMessageData): declared with NotificationMessageData in online/.
-    OnNotificationReceived = 91,
+    [Payload(PayloadDeclaration.WithGameType)] OnNotificationReceived = 91,
     // Payload (AddMemberData): declared with AddMemberData in online/.
-    OnUserAdded = 92,
+    [Payload(PayloadDeclaration.WithGameType)] OnUserAdded = 92,
     [Payload] OnTeamTypeChanged = 93,
     [Payload] OnMemberScoreUpdate = 94,
     [Payload(typeof(int))] OnOnlineMemberChanged = 95,
     [Payload(typeof(long), typeof(string))] OnAskDonation = 96,
     [Payload(typeof(long), typeof(long), typeof(int))] OnPlayerDonated = 97,
     // Payload (JoinRequestData): declared with JoinRequestData in online/.
-    OnJoinRequest = 98,
+    [Payload(PayloadDeclaration.WithGameType)] OnJoinRequest = 98,
     [Payload(typeof(string), typeof(long))] OnAcceptJoinError = 99,
     [Payload(typeof(long))] OnDenyJoinRequest = 100,
     [Payload] OnTeamHelpsReset = 101,

@@ -12,7 +12,22 @@ public sealed class PayloadAttribute : Attribute
 {
     public PayloadAttribute(params Type[] types) => Types = types;
 
+    /// <summary>A key whose payload names types of a game folder: it is declared with the first of them.</summary>
+    public PayloadAttribute(PayloadDeclaration declaration)
+    {
+        Types = [];
+        DeclaredWithGameType = declaration == PayloadDeclaration.WithGameType;
+    }
+
     public IReadOnlyList<Type> Types { get; }
+
+    public bool DeclaredWithGameType { get; }
+}
+
+public enum PayloadDeclaration
+{
+    /// <summary>See <see cref="EventPayloadAttribute"/> and <see cref="InputPayloadAttribute"/>.</summary>
+    WithGameType = 0,
 }
 
 /// <summary>
@@ -59,7 +74,10 @@ public static class Payloads
     /// <inheritdoc cref="Of(ETypeEvent)"/>
     public static Type[]? Of(EInputEvent key) => FromField(typeof(EInputEvent), key.ToString()) ?? Declared.Value.Inputs.GetValueOrDefault(key);
 
-    /// <summary>Keys declared twice, on the catalogue and with a type, or with two types; none in a sound build.</summary>
+    /// <summary>
+    /// Keys whose declarations disagree: declared with two types, declared with a type but not
+    /// marked so on the catalogue, or marked but declared nowhere. None in a sound build.
+    /// </summary>
     public static IReadOnlyList<string> Conflicts()
     {
         var conflicts = new List<string>();
@@ -69,18 +87,30 @@ public static class Payloads
         {
             foreach (var a in type.GetCustomAttributes<EventPayloadAttribute>(inherit: false))
             {
-                if (!events.Add(a.Key) || FromField(typeof(ETypeEvent), a.Key.ToString()) != null) conflicts.Add(a.Key + " on " + type.Name);
+                if (!events.Add(a.Key) || !MarkedDeclared(typeof(ETypeEvent), a.Key.ToString())) conflicts.Add(a.Key + " on " + type.Name);
             }
             foreach (var a in type.GetCustomAttributes<InputPayloadAttribute>(inherit: false))
             {
-                if (!inputs.Add(a.Key) || FromField(typeof(EInputEvent), a.Key.ToString()) != null) conflicts.Add(a.Key + " on " + type.Name);
+                if (!inputs.Add(a.Key) || !MarkedDeclared(typeof(EInputEvent), a.Key.ToString())) conflicts.Add(a.Key + " on " + type.Name);
             }
+        }
+        foreach (var key in Enum.GetValues<ETypeEvent>())
+        {
+            if (MarkedDeclared(typeof(ETypeEvent), key.ToString()) && !events.Contains(key)) conflicts.Add(key + " declared nowhere");
+        }
+        foreach (var key in Enum.GetValues<EInputEvent>())
+        {
+            if (MarkedDeclared(typeof(EInputEvent), key.ToString()) && !inputs.Contains(key)) conflicts.Add(key + " declared nowhere");
         }
         return conflicts;
     }
 
+    private static bool MarkedDeclared(Type catalogue, string key) =>
+        catalogue.GetField(key)?.GetCustomAttribute<PayloadAttribute>() is { DeclaredWithGameType: true };
+
+    // The catalogue's own payload, or null when it has none or it is declared with its game type.
     private static Type[]? FromField(Type catalogue, string key) =>
-        catalogue.GetField(key)?.GetCustomAttribute<PayloadAttribute>()?.Types.ToArray();
+        catalogue.GetField(key)?.GetCustomAttribute<PayloadAttribute>() is { DeclaredWithGameType: false } payload ? payload.Types.ToArray() : null;
 
     private static (Dictionary<ETypeEvent, Type[]>, Dictionary<EInputEvent, Type[]>) Collect()
     {
