@@ -57,9 +57,9 @@ public abstract class BoosterDemoScene : IDemoScene
             _ = new InputManager();
             _resources = new FResourceManagement();
             var config = new DemoConfiguration();
-            config.Grid.CellSizeX = 0.6f;
-            config.Grid.CellSizeY = 0.6f;
-            config.Grid.CellTemplate = Templates.Register("DemoCell", parent =>
+            var grid = new GridManagerConfigurationData { CellSizeX = 0.6f, CellSizeY = 0.6f };
+            config.Overrides["GridManagerData"] = grid;
+            grid.CellTemplate = Templates.Register("DemoCell", parent =>
             {
                 var go = new GameObject("Cell", parent);
                 var view = go.AddComponent<SpriteRenderer>();
@@ -167,60 +167,6 @@ public abstract class BoosterDemoScene : IDemoScene
                     break;
             }
         }
-    }
-
-    private sealed class DemoConfiguration : IConfigurationManager
-    {
-        private readonly IConfigurationManager _shipped;
-        public readonly GridManagerConfigurationData Grid = new();
-
-        // Registered first, so the shipped manager's own registration is the one refused.
-        public DemoConfiguration()
-        {
-            CServiceLocator.Register<IConfigurationManager>(this);
-            _shipped = new ConfigurationManager();
-        }
-
-        public T? GetConfigurationObject<T>(string configurationName) where T : class =>
-            configurationName == "GridManagerData" ? Grid as T : _shipped.GetConfigurationObject<T>(configurationName);
-    }
-
-    private sealed class DemoLevel : ILevelManager
-    {
-        public DemoLevel() => CServiceLocator.Register<ILevelManager>(this);
-        public bool IsGameplayEnd => false;
-        public int RemainMove => 20;
-        public int LevelId => 1;
-        public bool IsLevelEnd() => false;
-        public void ShowWinAnimation() { }
-        public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
-        public void IncreaseObjectiveCount(Item item, int count) { }
-        public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-        public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
-        public RandomGroupData GetHeadRandomGroup() => new();
-    }
-
-    private sealed class DemoHud : IGameHUD
-    {
-        public DemoHud() => CServiceLocator.Register<IGameHUD>(this);
-        public bool IsInputLock => false;
-        public void SetLockInput() { }
-        public void SetUnlockInput() { }
-        public void ResetInputLock() { }
-        public void SetLockBackButtonState(bool lockState) { }
-        public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
-        public void CollectObjctive(int index, int count) { }
-    }
-
-    private sealed class DemoScore : IScoreManager
-    {
-        public DemoScore() => CServiceLocator.Register<IScoreManager>(this);
-        public uint ScoreValue => 0;
-        public int StarCount => 0;
-        public void AddScore(int count, Vector3 position, EColor color) { }
-        public void AddInvulnerableScore(Vector3 position, EColor color) { }
-        public void SetScorePhaseLimit(int[] scorePhases) { }
-        public void AddPlantingItemScore(Vector3 position, EColor color) { }
     }
 }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Framework;
 
 namespace Game.Menu;
 
@@ -8,7 +9,7 @@ namespace Game.Menu;
 /// the foreground canvas the tutorial overlay is made under. A stand-in until the canvas root with
 /// its header widgets is built; what it lacks when it wakes it makes itself.
 /// </summary>
-public class MainCanvasManagement : Component
+public class MainCanvasManagement : Component, IMainCanvas
 {
     private Image? _inputLockImage;
     private RectTransform? _foregroundCanvas;

@@ -82,7 +82,7 @@ public partial class GameManager : Component, ITavrinGameManager
 
         _resourceManagement = new FResourceManagement();
         Trace(nameof(FResourceManagement));
-        _objectsPool = new FObjectsPool();
+        _objectsPool = new FObjectsPool(() => _config);
         Trace(nameof(FObjectsPool));
         _eventManager = new EventManager();
         Trace(nameof(EventManager));

@@ -12,7 +12,7 @@ namespace Game.Gameplay;
 /// choice, the objective intro and the gameplay background. It owns the counted input lock that
 /// stops board taps while pieces move, power-ups act or the intro plays.
 /// </summary>
-public partial class GameHUD : FUIElement, IGameHUD
+public partial class GameHUD : FUIElement, IGameHUD, IHUDScreen
 {
     public const string BACKGROUND_CANVAS_TAG = "BackgroundCanvas";
 
@@ -45,6 +45,8 @@ public partial class GameHUD : FUIElement, IGameHUD
     public bool HasColorCallback => _onColorSelect != null;
 
     public override void Awake() => CServiceLocator.Register<IGameHUD>(this);
+
+    FUIElement IHUDScreen.Screen => this;
 
     public bool IsInputLock => _mainCanvasManagement?.IsLockInputScreen ?? false;
 

@@ -85,7 +85,7 @@ public sealed class ParticleManagement : IParticleManagement
     private IceCreatorManager? _iceCreator;
     private ParticleSystem? _particleRocket;
     private Animator? _cameraAnimator;
-    private int _loadCounter;
+    private readonly TemplateLoads _loads = new();
 
     // Every line started since the last clear, waiting or flying, and the flying ones among them.
     private readonly List<MoveToTarget> _allLines = new(81);
@@ -139,7 +139,7 @@ public sealed class ParticleManagement : IParticleManagement
     internal ParticleSystem? RocketParticle => _particleRocket;
     internal int ThunderboltCount => _thuderbolatCount;
     internal int FlyingLineCount => _thunderboltList.Count;
-    internal int PendingLoads => _loadCounter;
+    internal int PendingLoads => _loads.Pending;
 
     public Task LoadParticleResources()
     {
@@ -149,28 +149,11 @@ public sealed class ParticleManagement : IParticleManagement
             Log.Warning("ResourceManagement  not loaded ");
             return Task.CompletedTask;
         }
-        _loadCounter = 4;
-        Load(resources, CREATE_ICE_PARTICLE, t => _iceCreatorAsset = t);
-        Load(resources, FIRE_WORK_PARTICLE_NAME, t => _fireWorkAsset = t);
-        Load(resources, BOMB_BOMB_PARTICLE, t => _bombBombAsset = t);
-        Load(resources, STAR_TOURNAMENT_HINT_PARTICLE, t => _starHintAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, CREATE_ICE_PARTICLE, t => _iceCreatorAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, FIRE_WORK_PARTICLE_NAME, t => _fireWorkAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, BOMB_BOMB_PARTICLE, t => _bombBombAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, STAR_TOURNAMENT_HINT_PARTICLE, t => _starHintAsset = t);
         return Task.CompletedTask;
-    }
-
-    private void Load(IResourceManagement resources, string asset, Action<Template?> store)
-    {
-        var request = resources.StartLoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, asset);
-        if (request == null)
-        {
-            // An unloaded bundle never answers; count it done so start-up does not wait forever.
-            _loadCounter--;
-            return;
-        }
-        request.Completed += done =>
-        {
-            store(((AssetRequest<Template>)done).Asset);
-            _loadCounter--;
-        };
     }
 
     public async Task LoadResourcseForEditor(IResourceManagement resource)
@@ -197,8 +180,7 @@ public sealed class ParticleManagement : IParticleManagement
         }
         _cameraAnimator = Camera.Main?.GetComponent<Animator>();
         _taskManager?.UpdateRegister(_fixedTick);
-        if (_loadCounter > 0)
-            await FCoroutineAgent.Instance.CoroutineToTaskAsync(new WaitUntil(() => _loadCounter <= 0));
+        await _loads.WaitAsync();
 
         _fireWork = Instantiate(_fireWorkAsset, "FireWork  not loaded ");
         if (_fireWork != null)
@@ -214,12 +196,7 @@ public sealed class ParticleManagement : IParticleManagement
         _starTournamentHint?.SetActive(false);
     }
 
-    private static GameObject? Instantiate(Template? asset, string missing)
-    {
-        if (asset != null) return asset.Instantiate();
-        Log.Warning(missing);
-        return null;
-    }
+    private static GameObject? Instantiate(Template? asset, string missing) => TemplateLoads.Instantiate(asset, missing);
 
     public void SetIceEffect(int index, Vector2 position, int yIndex, Sprite? beadSprite)
     {

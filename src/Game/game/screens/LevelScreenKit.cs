@@ -76,10 +76,6 @@ internal static class LevelScreenKit
     public static int CurrentLevel(IPlayerProfile? profile, ILevelManager? levelManager) =>
         profile?.GetCurrentLevel() ?? levelManager?.CurrentLevel ?? 1;
 
-    /// <summary>A level above the last normal level is played in the league.</summary>
-    public static bool IsLeagueLevel(int level, ILevelManager? levelManager) =>
-        levelManager != null && level > levelManager.MaxGameLevel;
-
     public static string Term(ILocalizeDetect? localize, string key) => localize?.GetTermTranslation(key) ?? key;
 
     /// <summary>A term and a number joined by one blank, the number first in Persian, in the language's digits.</summary>

@@ -53,7 +53,7 @@ public class QuitInGameScreen : FUIElement
 
     public override Task OnEnter()
     {
-        IsLeagueLook = LevelScreenKit.IsLeagueLevel(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+        IsLeagueLook = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
         if (_backgroundImage != null) _backgroundImage.Color = Looks[IsLeagueLook ? 1 : 0];
         LevelScreenKit.SetInteractable(true, _quitButton, _backButton);
         bool streak = (_playerProfile?.CrownRushLevel ?? -1) >= 0;

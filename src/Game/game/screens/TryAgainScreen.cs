@@ -70,7 +70,7 @@ public class TryAgainScreen : FUIElement
     }
 
     private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, _levelManager);
-    private bool IsLeagueLevel => LevelScreenKit.IsLeagueLevel(CurrentLevel, _levelManager);
+    private bool IsLeagueLevel => LeagueLevels.IsLeague(CurrentLevel, _levelManager);
 
     public override Task OnEnter()
     {
@@ -115,7 +115,7 @@ public class TryAgainScreen : FUIElement
             Log.Warning("Error on loading Level Title");
             return;
         }
-        _levelTitle.Text = LevelScreenKit.IsLeagueLevel(levelID, _levelManager)
+        _levelTitle.Text = LeagueLevels.IsLeague(levelID, _levelManager)
             ? LevelScreenKit.TermAndNumber(_localizeDetect, "League", _playerProfile?.PlayerLeagueLevel ?? 0)
             : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", levelID);
     }

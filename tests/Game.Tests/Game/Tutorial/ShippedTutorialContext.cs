@@ -14,8 +14,7 @@ public sealed class ShippedTutorialContext(string contentRoot) : ITutorialSource
     public (int Value, bool HasPayload)? Event(string name)
     {
         if (!Enum.TryParse<ETypeEvent>(name, out var e) || !Enum.IsDefined(e)) return null;
-        var payload = typeof(ETypeEvent).GetField(name)?.GetCustomAttribute<PayloadAttribute>();
-        return ((int)e, payload is { Types.Count: > 0 });
+        return ((int)e, Payloads.Of(e) is { Length: > 0 });
     }
 
     public bool HasTerm(string key)
