@@ -12,24 +12,50 @@ public abstract class LevelScreenDemoScene : IDemoScene
 
     protected abstract string ScreenKey { get; }
 
+    /// <summary>Shows the league look: the player stands past the last level.</summary>
+    protected virtual bool League => false;
+
     public void Build()
     {
         var parts = GameScene.Build();
         var opener = new GameObject("ScreenOpener").AddComponent<Opener>();
         opener.Parts = parts;
         opener.Key = ScreenKey;
+        opener.League = League;
+    }
+
+    /// <summary>A profile that only says where the player stands.</summary>
+    private sealed class DemoProfile(int level) : Game.Profile.IPlayerProfile
+    {
+        public int CrownRushLevel => -1;
+        public void DecreaseBoostCount(Game.Items.EBoostType boostType) { }
+        public int GetCurrentLevel() => level;
+        public int PlayerLeagueLevel => 7;
+        public int CoinCount => 900;
     }
 
     private sealed class Opener : Component
     {
         public GameScene.Parts? Parts;
         public string Key = "";
+        public bool League;
         private bool _opened;
 
         public override void Update()
         {
             if (_opened || Parts == null || !Parts.Game.IsStarted) return;
             _opened = true;
+            if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
+            {
+                if (League)
+                {
+                    int past = level.MaxGameLevel + 1;
+                    CServiceLocator.Register<Game.Profile.IPlayerProfile>(new DemoProfile(past));
+                    level.SetCurrentLevelSource(() => past);
+                }
+                // the first offer of a lost level, with its price
+                typeof(LevelManager).GetMethod("AdvanceRetryOffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.Invoke(level, null);
+            }
             _ = Parts.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
         }
     }
@@ -63,4 +89,25 @@ public sealed class QuitLevelDemoScene : LevelScreenDemoScene
 {
     public override string Name => "quit-level";
     protected override string ScreenKey => QuitInGameScreen.SCREEN_NAME;
+}
+
+public sealed class LevelCompletedLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "level-completed-league";
+    protected override string ScreenKey => LevelCompletedScreen.SCREEN_NAME;
+    protected override bool League => true;
+}
+
+public sealed class TryAgainLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "try-again-league";
+    protected override string ScreenKey => TryAgainScreen.SCREEN_NAME;
+    protected override bool League => true;
+}
+
+public sealed class QuitLevelLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "quit-level-league";
+    protected override string ScreenKey => QuitInGameScreen.SCREEN_NAME;
+    protected override bool League => true;
 }

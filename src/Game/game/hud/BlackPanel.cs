@@ -124,7 +124,12 @@ public class ColorSelectionPanel : Component
     public void SetColorItem(IReadOnlyList<EColor> options)
     {
         for (int j = 0; j < options.Count && j < _colorImages.Length; j++)
-            _colorImages[j].Color = HudBuild.BeadColor((uint)options[j]);
+        {
+            var bead = ScreenArt.Bead((int)options[j]);
+            _colorImages[j].Sprite = bead;
+            _colorImages[j].PreserveAspect = true;
+            _colorImages[j].Color = bead != null ? Color.White : HudBuild.BeadColor((uint)options[j]);
+        }
         Show();
     }
 

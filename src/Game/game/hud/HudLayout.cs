@@ -20,8 +20,10 @@ internal static class HudLayout
 
         var background = HudBuild.Image("Background", t, Vector2.Zero, Vector2.Zero, Panel);
         background.RectTransform.Stretch();
+        ScreenArt.Picture(background, ScreenArt.HudHeader).Stretched();
 
-        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 250), new Color(0.22f, 0.3f, 0.6f));
+        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 230), new Color(0.22f, 0.3f, 0.6f));
+        ScreenArt.Picture(movePanel, ScreenArt.MovesDisc);
         var moveCaption = HudBuild.Label("Caption", movePanel.transform, new Vector2(0, 80), new Vector2(220, 60), 40f, Cream);
         moveCaption.Text = "";
         var moveCount = HudBuild.Label("MoveCount", movePanel.transform, new Vector2(0, -15), new Vector2(220, 140), 120f, Color.White);
@@ -31,7 +33,8 @@ internal static class HudLayout
 
         var goalsRect = HudBuild.Rect("GoalPanel", t, Centre, Centre, new Vector2(130, 55), new Vector2(660, 220));
         var goals = goalsRect.gameObject.AddComponent<GoalPanel>();
-        HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), new Color(1f, 1f, 1f, 0.12f));
+        var goalsBack = HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), new Color(1f, 1f, 1f, 0.12f));
+        ScreenArt.Frame(goalsBack, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 50f);
         var elements = new GoalElement[GoalPanel.GOAL_ELEMENTS];
         for (int i = 0; i < elements.Length; i++)
         {
@@ -50,8 +53,10 @@ internal static class HudLayout
 
         var scoreRect = HudBuild.Rect("ScorePanel", t, Centre, Centre, new Vector2(130, -130), new Vector2(640, 48));
         var score = scoreRect.gameObject.AddComponent<ScorePanel>();
-        HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 40), new Color(0.05f, 0.07f, 0.15f));
-        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 30), new Color(0.98f, 0.7f, 0.2f));
+        var barBack = HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 44), new Color(0.05f, 0.07f, 0.15f));
+        ScreenArt.Picture(barBack, ScreenArt.ScoreBarBack).Stretched();
+        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 40), new Color(0.98f, 0.7f, 0.2f));
+        ScreenArt.Picture(fill, ScreenArt.ScoreBarFill).Stretched();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -60,16 +65,19 @@ internal static class HudLayout
         var stars = new StartElement[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(76, 76), new Color(0.42f, 0.44f, 0.52f));
+            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(84, 84), new Color(0.42f, 0.44f, 0.52f));
             star.Sprite = HudBuild.Star;
-            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(76, 76), Gold);
+            ScreenArt.Picture(star, ScreenArt.ScoreStarEmpty);
+            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(84, 84), Gold);
             lit.Sprite = HudBuild.Star;
+            ScreenArt.Picture(lit, ScreenArt.ScoreStar);
             lit.gameObject.SetActive(false);
             stars[i] = new StartElement { _ropeStar = star.transform, _startObject = lit.gameObject };
         }
         score.Bind(fill, left.transform, right.transform, stars);
 
-        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 110), new Color(0.85f, 0.2f, 0.2f, 0.95f));
+        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 120), new Color(0.85f, 0.2f, 0.2f, 0.95f));
+        ScreenArt.ButtonFrame(alarm, ScreenArt.ButtonRed);
         var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), 54f, Color.White);
         alarm.gameObject.SetActive(false);
 
@@ -83,10 +91,15 @@ internal static class HudLayout
         var footer = rect.gameObject.AddComponent<GameplayFooterBar>();
         var panel = HudBuild.Image("Background", rect.transform, Vector2.Zero, Vector2.Zero, Panel);
         panel.RectTransform.Stretch();
+        ScreenArt.Picture(panel, ScreenArt.HudFooter).Stretched();
         for (int i = 0; i < 5; i++)
         {
-            var slot = HudBuild.Image("PowerUp" + i, panel.transform, new Vector2(-400 + 150 * i, 0), new Vector2(130, 130), new Color(0.3f, 0.34f, 0.5f));
-            HudBuild.Image("Lock", slot.transform, Vector2.Zero, new Vector2(70, 70), new Color(0.55f, 0.58f, 0.7f)).Sprite = HudBuild.Star;
+            var slot = HudBuild.Image("PowerUp" + i, panel.transform, new Vector2(-400 + 150 * i, 0), new Vector2(140, 140), new Color(0.3f, 0.34f, 0.5f));
+            ScreenArt.Picture(slot, ScreenArt.PowerUpSlot);
+            // the power-up's picture, greyed while the panel cannot use it yet
+            var icon = HudBuild.Image("Icon", slot.transform, Vector2.Zero, new Vector2(96, 96), new Color(0.55f, 0.58f, 0.7f));
+            icon.Sprite = HudBuild.Star;
+            ScreenArt.Picture(icon, "PowerUpSpritesCollection_" + i).Tint(new Color(0.75f, 0.75f, 0.8f, 0.8f));
         }
         footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)));
         return footer;
@@ -101,7 +114,7 @@ internal static class HudLayout
         for (int i = 0; i < buttons.Length; i++)
             buttons[i] = HudBuild.Button("Color" + i, rect.transform, new Vector2(-400 + 165 * i, 0), new Vector2(140, 140), HudBuild.BeadColor((uint)(i + 1)));
         var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), new Color(0.5f, 0.5f, 0.55f));
-        HudBuild.Image("Cross", cancel.transform, Vector2.Zero, new Vector2(70, 70), Color.White).Sprite = HudBuild.Cross;
+        ScreenArt.Picture((Image)cancel.TargetGraphic!, ScreenArt.Close);
         panel.Bind(buttons, cancel);
         return panel;
     }
@@ -113,6 +126,7 @@ internal static class HudLayout
         var dim = rect.gameObject.AddComponent<Image>();
         dim.Color = new Color(0f, 0f, 0f, 0.55f);
         var board = HudBuild.Image("Board", rect.transform, new Vector2(0, 80), new Vector2(900, 620), new Color(0.98f, 0.93f, 0.8f));
+        ScreenArt.Frame(board, ScreenArt.Panel, null, ScreenArt.PanelCorner, 120f);
         var title = HudBuild.Label("Title", board.transform, new Vector2(0, 220), new Vector2(860, 120), 80f, new Color(0.5f, 0.25f, 0.1f));
         title.Text = "";
         var gridRect = HudBuild.Rect("Grid", board.transform, Centre, Centre, new Vector2(0, -40), new Vector2(820, 320));

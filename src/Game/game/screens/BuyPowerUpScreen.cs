@@ -40,10 +40,12 @@ public class BuyPowerUpScreen : FUIElement
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
         var screen = LevelScreenKit.Screen<BuyPowerUpScreen>(SCREEN_NAME, parent);
-        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(800, 700), LevelScreenKit.Paper);
-        screen._title = LevelScreenKit.Text(box.transform, "Title", new Vector2(0, 250), new Vector2(740, 110), 64f, LevelScreenKit.Ink);
-        screen._icon = StandInUI.Panel("Icon", box.transform, new Vector2(0, 20), new Vector2(220, 220), Color.White);
-        screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(0, -230), new Vector2(400, 130), LevelScreenKit.Red, "X");
+        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(800, 700), withLeagueLook: false);
+        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 340), LevelScreenKit.Red, out screen._title, withLeagueLook: false);
+        var shelf = LevelScreenKit.Inset(box.transform, "Shelf", new Vector2(0, -20), new Vector2(360, 360), withLeagueLook: false);
+        screen._icon = StandInUI.Panel("Icon", shelf.transform, Vector2.Zero, new Vector2(260, 260), Color.White);
+        screen._icon.PreserveAspect = true;
+        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(360, 310), withLeagueLook: false);
         return screen.gameObject;
     });
 }
