@@ -92,6 +92,19 @@ public static class ScreenFrames
         }
     });
 
+    /// <summary>A glossy pill on a darker base, its shadow kept inside the picture so slicing leaves no edge.</summary>
+    public static SpriteDef Pill(string name, SKColor col) => S(name, 300, 150, c =>
+    {
+        using (var sh = Fill(new SKColor(0, 0, 0, 70)))
+        {
+            sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+            c.DrawRoundRect(new SKRect(14, 26, 286, 142), 58, 58, sh);
+        }
+        using (var b = Fill(Darken(col, 0.4f))) c.DrawRoundRect(new SKRect(12, 20, 288, 138), 58, 58, b);
+        using var face = Shapes.RoundRect(new SKRect(12, 8, 288, 126), 58);
+        GlossyPath(c, face, col, 4, true, false);
+    });
+
     static void RoundFace(SKCanvas c, SKColor col, SKColor? ring = null)
     {
         using (var back = Shapes.Circle(64, 70, 56)) using (var p = Fill(Darken(col, 0.35f))) c.DrawPath(back, p);
@@ -228,6 +241,10 @@ public static class ScreenFrames
         yield return Inset("HudInset", Darken(Palette.Panel, 0.45f), 0.75f);
         yield return Ribbon("ScreenRibbon", Palette.Of(4), Palette.Gold);
         yield return Ribbon("ScreenRibbonLeague", Palette.Of(6), Palette.Gold);
+        yield return Pill("ScreenButtonGreen", Palette.Of(2));
+        yield return Pill("ScreenButtonOrange", Palette.Of(5));
+        yield return Pill("ScreenButtonRed", Palette.Of(4));
+        yield return Pill("ScreenButtonBlue", Palette.Of(1));
         yield return CloseLeague();
         yield return MenuButton();
         yield return ExitButton();

@@ -109,7 +109,8 @@ internal static class HudLayout
     {
         var rect = HudBuild.Rect("ColorSelectionPanel", parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 120), new Vector2(0, 240), new Vector2(0.5f, 0f));
         var panel = rect.gameObject.AddComponent<ColorSelectionPanel>();
-        HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Panel);
+        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Panel);
+        ScreenArt.Frame(back, ScreenArt.PanelLeague, null, ScreenArt.PanelCorner, 90f);
         var buttons = new Button[5];
         for (int i = 0; i < buttons.Length; i++)
             buttons[i] = HudBuild.Button("Color" + i, rect.transform, new Vector2(-400 + 165 * i, 0), new Vector2(140, 140), HudBuild.BeadColor((uint)(i + 1)));

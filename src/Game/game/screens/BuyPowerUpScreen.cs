@@ -29,7 +29,12 @@ public class BuyPowerUpScreen : FUIElement
     public void InitForBoost(EBoostType boostType, Sprite? icon)
     {
         Boost = boostType;
-        if (_icon != null) _icon.Sprite = icon;
+        if (_icon != null)
+        {
+            _icon.Sprite = icon ?? ScreenArt.Get("BoostSprites_" + (int)boostType);
+            // no picture: nothing, rather than a white square
+            _icon.Color = _icon.Sprite != null ? Color.White : Color.Clear;
+        }
         if (_title != null) _title.Text = boostType.ToString();
     }
 
@@ -43,7 +48,7 @@ public class BuyPowerUpScreen : FUIElement
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(800, 700), withLeagueLook: false);
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 340), LevelScreenKit.Red, out screen._title, withLeagueLook: false);
         var shelf = LevelScreenKit.Inset(box.transform, "Shelf", new Vector2(0, -20), new Vector2(360, 360), withLeagueLook: false);
-        screen._icon = StandInUI.Panel("Icon", shelf.transform, Vector2.Zero, new Vector2(260, 260), Color.White);
+        screen._icon = StandInUI.Panel("Icon", shelf.transform, Vector2.Zero, new Vector2(260, 260), Color.Clear);
         screen._icon.PreserveAspect = true;
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(360, 310), withLeagueLook: false);
         return screen.gameObject;

@@ -113,7 +113,7 @@ public class LevelCompletedScreen : FUIElement
                 // The validator allows four objectives; an index past the slots shows no icon.
                 if (objective.Index < 0 || objective.Index >= _objectiveImages.Length) continue;
                 var slot = _objectiveImages[objective.Index];
-                slot.Sprite = _spriteDataBase?.GetItemSprite(objective.Item.ItemType, (int)objective.Item.ItemSubType);
+                slot.Sprite = HudBuild.ItemSprite(_spriteDataBase, objective.Item.ItemType, objective.Item.ItemSubType);
                 slot.gameObject.SetActive(true);
             }
         }

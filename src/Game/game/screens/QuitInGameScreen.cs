@@ -99,13 +99,13 @@ public class QuitInGameScreen : FUIElement
         screen._backgroundImage = box;
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 400), Looks[0], out var title);
         title.Text = CPersianConverter.ToPersian("خروج از مرحله");
-        screen._quitGameImage = LevelScreenKit.Inset(box.transform, "QuitGameImage", new Vector2(0, 60), new Vector2(800, 300));
-        LevelScreenKit.Picture(screen._quitGameImage.transform, "Picture", new Vector2(250, 0), new Vector2(220, 220), ScreenArt.BrokenHeart, LevelScreenKit.Red);
-        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(-120, 0), new Vector2(520, 200), 50f, LevelScreenKit.Ink).Text =
+        screen._quitGameImage = LevelScreenKit.Inset(box.transform, "QuitGameImage", new Vector2(0, 50), new Vector2(800, 340));
+        LevelScreenKit.Picture(screen._quitGameImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
+        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 50f, LevelScreenKit.Ink).Text =
             CPersianConverter.ToPersian("با خروج یک جان از دست می دهی!");
-        screen._crownRushImage = LevelScreenKit.Inset(box.transform, "CrownRushImage", new Vector2(0, 60), new Vector2(800, 300));
-        LevelScreenKit.Picture(screen._crownRushImage.transform, "Picture", new Vector2(250, 0), new Vector2(220, 220), ScreenArt.CrownLost, LevelScreenKit.Gold);
-        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(-120, 0), new Vector2(520, 200), 46f, LevelScreenKit.Ink).Text =
+        screen._crownRushImage = LevelScreenKit.Inset(box.transform, "CrownRushImage", new Vector2(0, 50), new Vector2(800, 340));
+        LevelScreenKit.Picture(screen._crownRushImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.CrownLost, LevelScreenKit.Gold);
+        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 48f, LevelScreenKit.Ink).Text =
             CPersianConverter.ToPersian("با خروج جایزه تاج را از دست می دهی!");
         screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -250), new Vector2(340, 150), LevelScreenKit.Red,
             CPersianConverter.ToPersian("خروج"));

@@ -20,10 +20,10 @@ public static class ScreenArt
     public const string Inset = "ScreenInset";
     public const string InsetLeague = "ScreenInsetLeague";
     public const string HudInset = "HudInset";
-    public const string ButtonGreen = "ButtonGreen";
-    public const string ButtonOrange = "ButtonOrange";
-    public const string ButtonRed = "ButtonRed";
-    public const string ButtonBlue = "ButtonBlue";
+    public const string ButtonGreen = "ScreenButtonGreen";
+    public const string ButtonOrange = "ScreenButtonOrange";
+    public const string ButtonRed = "ScreenButtonRed";
+    public const string ButtonBlue = "ScreenButtonBlue";
 
     // pictures shown at their own shape
     public const string Ribbon = "ScreenRibbon";
@@ -68,9 +68,11 @@ public static class ScreenArt
     private static readonly ConditionalWeakTable<Sprite, Sprite> SlicedCopies = new();
 
     /// <summary>The picture of that name, or none while its bundle is not open.</summary>
-    public static Sprite? Get(string name)
+    public static Sprite? Get(string name) => Get(BUNDLE_NAME, name);
+
+    public static Sprite? Get(string bundleName, string name)
     {
-        var bundle = AssetBundleRegistry.Get(BUNDLE_NAME);
+        var bundle = AssetBundleRegistry.Get(bundleName);
         return bundle != null && bundle.Contains(name) ? bundle.LoadAsset<Sprite>(name) : null;
     }
 
@@ -127,9 +129,11 @@ public sealed class ArtImage : Component
     private bool _league;
     private bool _resolved;
     private bool _stretch;
+    private string _bundle = ScreenArt.BUNDLE_NAME;
     private Color _tint = Color.White;
 
     public string Name => _name;
+    public string Bundle => _bundle;
     public string? LeagueName => _leagueName;
     public bool IsLeague => _league;
     /// <summary>The name of the picture the current look asks for.</summary>
@@ -146,6 +150,16 @@ public sealed class ArtImage : Component
         _resolved = false;
         enabled = true;
         Resolve();
+    }
+
+    /// <summary>Takes the picture from another bundle than the sprite bundle.</summary>
+    public ArtImage From(string bundleName)
+    {
+        _bundle = bundleName;
+        _resolved = false;
+        enabled = true;
+        Resolve();
+        return this;
     }
 
     /// <summary>Fills the whole rectangle instead of keeping the picture's shape.</summary>
@@ -185,7 +199,7 @@ public sealed class ArtImage : Component
     private void Resolve()
     {
         if (_resolved || _image == null) return;
-        var sprite = _corner > 0f ? ScreenArt.GetSliced(WantedName, _corner) : ScreenArt.Get(WantedName);
+        var sprite = _corner > 0f ? ScreenArt.GetSliced(WantedName, _corner) : ScreenArt.Get(_bundle, WantedName);
         if (sprite == null) return;
         _image.Sprite = sprite;
         _image.Color = _tint;

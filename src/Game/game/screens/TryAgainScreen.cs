@@ -134,7 +134,7 @@ public class TryAgainScreen : FUIElement
             Log.Warning("Error on loading Goal Panel");
             return;
         }
-        slot.Sprite = _spriteDataBase?.GetItemSprite((EItemType)itemTypes, (int)itemSubTypes);
+        slot.Sprite = HudBuild.ItemSprite(_spriteDataBase, (EItemType)itemTypes, itemSubTypes);
         var tick = _tickImage[_itemCounter];
         if (tick != null)
         {

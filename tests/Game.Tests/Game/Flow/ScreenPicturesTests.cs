@@ -1,0 +1,146 @@
+using Engine;
+using Engine.UI;
+using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
+
+namespace Game.Tests.GameFlow;
+
+/// <summary>
+/// The screens around a level, the HUD and the home stand-in against the shipped pictures: every picture
+/// they name ships, and nothing of theirs is drawn as a flat shape where a picture belongs.
+/// </summary>
+public sealed class ScreenPicturesTests
+{
+    private sealed class StandingProfile(int level) : IPlayerProfile
+    {
+        public int CrownRushLevel => -1;
+        public void DecreaseBoostCount(EBoostType boostType) { }
+        public int GetCurrentLevel() => level;
+        public int HeartCount => 5;
+    }
+
+    private static bool Under(Component c, Transform root)
+    {
+        for (var t = c.transform; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
+    }
+
+    // A flat quad that covers the whole canvas is a dim or a backdrop, not a placeholder.
+    private static List<string> FlatShapes(GameFixture fx, Transform root)
+    {
+        var flat = new List<string>();
+        foreach (var c in fx.Host.Recorder.Commands)
+        {
+            if (c.Kind != DrawKind.Rect || c.Color.a < 0.01f || c.Source is not Component source || !Under(source, root)) continue;
+            if (c.LocalRect.Width >= 1080f && c.LocalRect.Height >= 1920f) continue;
+            flat.Add(c.ObjectName);
+        }
+        return flat;
+    }
+
+    private static void AssertNamedPicturesShip(Transform root, bool league)
+    {
+        var arts = root.gameObject.GetComponentsInChildren<ArtImage>(true);
+        Assert.NotEmpty(arts);
+        foreach (var art in arts)
+        {
+            Assert.True(ScreenArt.Get(art.Bundle, art.Name) != null, $"{art.gameObject.Name} names {art.Name}, which does not ship");
+            if (art.LeagueName != null)
+                Assert.True(ScreenArt.Get(art.Bundle, art.LeagueName) != null, $"{art.gameObject.Name} names {art.LeagueName}, which does not ship");
+            if (art.gameObject.ActiveInHierarchy)
+            {
+                Assert.True(league == art.IsLeague, $"{art.gameObject.Name} shows the wrong look");
+                var shown = art.GetComponent<Image>()!.Sprite?.Name;
+                Assert.True(art.WantedName == shown, $"{art.gameObject.Name} shows {shown} for {art.WantedName}");
+            }
+        }
+    }
+
+    private static GameFixture StartLevel(bool league)
+    {
+        var fx = new GameFixture();
+        if (league)
+        {
+            int past = fx.Level.MaxGameLevel + 1;
+            CServiceLocator.Register<IPlayerProfile>(new StandingProfile(past));
+            fx.Level.SetCurrentLevelSource(() => past);
+        }
+        var hud = fx.Parts.Screens.HUD;
+        fx.Game.StartLoadingLevel(1);
+        Assert.True(fx.WaitFor(() => !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf));
+        return fx;
+    }
+
+    private static FUIElement Open(GameFixture fx, string key)
+    {
+        var task = fx.Parts.Screens.Manager.ShowAsync(key, CanvasParent.ScreenCanvas, false, true, null);
+        Assert.True(fx.WaitFor(() => task.IsCompleted));
+        return task.Result!;
+    }
+
+    [Theory]
+    [InlineData(LevelCompletedScreen.SCREEN_NAME, false)]
+    [InlineData(LevelCompletedScreen.SCREEN_NAME, true)]
+    [InlineData(TryAgainScreen.SCREEN_NAME, false)]
+    [InlineData(TryAgainScreen.SCREEN_NAME, true)]
+    [InlineData(QuitInGameScreen.SCREEN_NAME, false)]
+    [InlineData(QuitInGameScreen.SCREEN_NAME, true)]
+    [InlineData(OutOfMoveScreen.NAME_SCREEN, false)]
+    [InlineData(PlayScreen.SCREEN_NAME, false)]
+    [InlineData(BuyPowerUpScreen.SCREEN_NAME, false)]
+    public void A_screen_around_a_level_shows_its_pictures_in_its_look(string key, bool league)
+    {
+        using var fx = StartLevel(league);
+        var screen = Open(fx, key);
+        // the level-completed screen shows its stars and buttons only after a while
+        fx.Host.RunFor(2f);
+        fx.Host.Step();
+
+        AssertNamedPicturesShip(screen.transform, league);
+        Assert.Equal("", string.Join(",", FlatShapes(fx, screen.transform)));
+    }
+
+    [Fact]
+    public void The_goals_of_a_lost_level_show_their_pieces_and_marks()
+    {
+        using var fx = StartLevel(false);
+        var screen = (TryAgainScreen)Open(fx, TryAgainScreen.SCREEN_NAME);
+        fx.Host.Step();
+        var shown = screen.Goals.Where(g => g.gameObject.ActiveSelf).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, g => Assert.NotNull(g.Sprite));
+        Assert.All(screen.Ticks.Where(t => t.gameObject.ActiveInHierarchy), t => Assert.Equal(ScreenArt.Cross, t.Sprite?.Name));
+    }
+
+    [Fact]
+    public void The_hud_and_its_option_menu_draw_pictures_only()
+    {
+        using var fx = StartLevel(false);
+        var hud = fx.Parts.Screens.HUD;
+        var options = hud.FooterBar!.OptionPanel!;
+        options.OptionButton!.Click();
+        fx.Host.RunFor(1f);
+        fx.Host.Step();
+
+        Assert.True(options.IsOpen);
+        // the bars sit on the main canvas beside the HUD's own parts
+        foreach (var root in new[] { hud.transform, hud.HeaderBar!.transform, hud.FooterBar!.transform })
+        {
+            AssertNamedPicturesShip(root, false);
+            Assert.Equal("", string.Join(",", FlatShapes(fx, root)));
+        }
+    }
+
+    [Fact]
+    public void The_home_stand_in_draws_pictures_only()
+    {
+        using var fx = new GameFixture();
+        fx.Host.Step();
+        AssertNamedPicturesShip(fx.Parts.Home.transform, false);
+        Assert.Empty(FlatShapes(fx, fx.Parts.Home.transform));
+    }
+}
