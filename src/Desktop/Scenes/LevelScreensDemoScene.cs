@@ -111,3 +111,36 @@ public sealed class QuitLevelLeagueDemoScene : LevelScreenDemoScene
     protected override string ScreenKey => QuitInGameScreen.SCREEN_NAME;
     protected override bool League => true;
 }
+
+/// <summary>The game with a level started and the HUD's option menu opened over it.</summary>
+public sealed class OptionMenuDemoScene : IDemoScene
+{
+    public string Name => "option-menu";
+
+    public void Build()
+    {
+        var parts = GameScene.Build();
+        new GameObject("OptionOpener").AddComponent<Opener>().Parts = parts;
+    }
+
+    private sealed class Opener : Component
+    {
+        public GameScene.Parts? Parts;
+        private float _openAt = -1f;
+        private bool _done;
+
+        public override void Update()
+        {
+            if (_done || Parts == null || !Parts.Game.IsStarted) return;
+            if (_openAt < 0f)
+            {
+                Parts.Home.PlayButton?.Click();
+                _openAt = Time.TimeSinceStart + 6f;
+                return;
+            }
+            if (Time.TimeSinceStart < _openAt || Parts.Game.GameState != EGameState.GamePlay) return;
+            _done = true;
+            Parts.Screens.HUD.FooterBar?.OptionPanel?.OptionButton?.Click();
+        }
+    }
+}

@@ -128,7 +128,9 @@ internal static class HudLayout
         dim.Color = new Color(0f, 0f, 0f, 0.55f);
         var board = HudBuild.Image("Board", rect.transform, new Vector2(0, 80), new Vector2(900, 620), new Color(0.98f, 0.93f, 0.8f));
         ScreenArt.Frame(board, ScreenArt.Panel, null, ScreenArt.PanelCorner, 120f);
-        var title = HudBuild.Label("Title", board.transform, new Vector2(0, 220), new Vector2(860, 120), 80f, new Color(0.5f, 0.25f, 0.1f));
+        var ribbon = HudBuild.Image("Ribbon", board.transform, new Vector2(0, 300), new Vector2(760, 167), new Color(0.86f, 0.3f, 0.25f));
+        ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
+        var title = HudBuild.Label("Title", ribbon.transform, new Vector2(0, 13), new Vector2(560, 100), 72f, Color.White);
         title.Text = "";
         var gridRect = HudBuild.Rect("Grid", board.transform, Centre, Centre, new Vector2(0, -40), new Vector2(820, 320));
         var grid = gridRect.gameObject.AddComponent<GridLayoutGroup>();

@@ -117,6 +117,7 @@ public class LevelCompletedScreen : FUIElement
                 slot.gameObject.SetActive(true);
             }
         }
+        CentreObjectiveIcons();
         SetScoreText();
         _screenAnimation?.Play(OPEN_ANIMATION_NAME);
         await LevelScreenKit.Wait(STARS_DELAY);
@@ -127,6 +128,20 @@ public class LevelCompletedScreen : FUIElement
         await LevelScreenKit.Wait(BUTTONS_DELAY);
         LevelScreenKit.SetInteractable(true, _continueButton, _closeButton);
         LoadingScreen.WinLoseState = true;
+    }
+
+    // The shown icons sit side by side in the middle of their shelf, in slot order.
+    private void CentreObjectiveIcons()
+    {
+        int shown = 0;
+        foreach (var slot in _objectiveImages) if (slot != null && slot.gameObject.ActiveSelf) shown++;
+        int place = 0;
+        foreach (var slot in _objectiveImages)
+        {
+            if (slot == null || !slot.gameObject.ActiveSelf) continue;
+            slot.RectTransform.AnchoredPosition = new Vector2((place - (shown - 1) / 2f) * 200f, 0f);
+            place++;
+        }
     }
 
     public async Task OnContinueButtonClick()

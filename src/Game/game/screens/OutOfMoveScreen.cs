@@ -197,9 +197,9 @@ public class OutOfMoveScreen : FUIElement
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 490), LevelScreenKit.Red, out screen._lableTitle, withLeagueLook: false);
         for (int i = 0; i < 4; i++)
         {
-            var step = LevelScreenKit.Picture(box.transform, "Step" + (i + 1), new Vector2(0, 210), new Vector2(300, 260), ScreenArt.ExtraMoves + (i + 1),
+            var step = LevelScreenKit.Picture(box.transform, "Step" + (i + 1), new Vector2(0, 215), new Vector2(360, 312), ScreenArt.ExtraMoves + (i + 1),
                 new Color(0.95f, 0.55f - 0.1f * i, 0.2f));
-            screen._stepCounts.Add(LevelScreenKit.Text(step.transform, "Moves", new Vector2(0, -6), new Vector2(200, 140), 110f, Color.White));
+            screen._stepCounts.Add(LevelScreenKit.Text(step.transform, "Moves", new Vector2(0, -8), new Vector2(220, 160), 130f, Color.White));
             screen._items.Add(step.gameObject);
         }
         var detail = LevelScreenKit.Text(box.transform, "Detail", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Ink);
