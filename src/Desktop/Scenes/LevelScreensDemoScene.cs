@@ -2,6 +2,7 @@ using Engine;
 using Game;
 using Game.Framework;
 using Game.Gameplay;
+using Game.Board;
 
 namespace Desktop;
 
@@ -22,7 +23,12 @@ public abstract class LevelScreenDemoScene : IDemoScene
         opener.Parts = parts;
         opener.Key = ScreenKey;
         opener.League = League;
+        opener.InLevel = ScreenKey != PlayScreen.SCREEN_NAME;
+        opener.AfterOpen = AfterOpen;
     }
+
+    /// <summary>What the scene does with the screen once it is open.</summary>
+    protected virtual void AfterOpen(FUIElement screen) { }
 
     /// <summary>A profile that only says where the player stands.</summary>
     private sealed class DemoProfile(int level) : Game.Profile.IPlayerProfile
@@ -44,6 +50,19 @@ public abstract class LevelScreenDemoScene : IDemoScene
         public override void Update()
         {
             if (_opened || Parts == null || !Parts.Game.IsStarted) return;
+            // the screens of a level open over level 1 once its objective intro has gone
+            if (InLevel)
+            {
+                if (!_pressed)
+                {
+                    _pressed = true;
+                    Parts.Home.PlayButton?.Click();
+                    return;
+                }
+                if (Parts.Game.GameState != EGameState.GamePlay) return;
+                if (_openAt < 0f) _openAt = Time.TimeSinceStart + 3f;
+                if (Time.TimeSinceStart < _openAt) return;
+            }
             _opened = true;
             if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
             {
@@ -56,8 +75,19 @@ public abstract class LevelScreenDemoScene : IDemoScene
                 // the first offer of a lost level, with its price
                 typeof(LevelManager).GetMethod("AdvanceRetryOffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.Invoke(level, null);
             }
-            _ = Parts.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
+            _ = OpenAsync();
         }
+
+        private async Task OpenAsync()
+        {
+            var screen = await Parts!.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
+            if (screen != null) AfterOpen?.Invoke(screen);
+        }
+
+        public Action<FUIElement>? AfterOpen;
+        public bool InLevel;
+        private bool _pressed;
+        private float _openAt = -1f;
     }
 }
 
@@ -143,4 +173,13 @@ public sealed class OptionMenuDemoScene : IDemoScene
             Parts.Screens.HUD.FooterBar?.OptionPanel?.OptionButton?.Click();
         }
     }
+}
+
+public sealed class BuyBoosterDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "buy-booster";
+    protected override string ScreenKey => PlayScreen.SCREEN_NAME;
+
+    // a booster the player has none of leads to its purchase screen
+    protected override void AfterOpen(FUIElement screen) => (screen as PlayScreen)?.SelectBoost(Game.Items.EBoostType.Bomb);
 }

@@ -16,6 +16,9 @@ public class BuyPowerUpScreen : FUIElement
 {
     public const string SCREEN_NAME = "BuyPowerUpScreen";
 
+    // the boosters' names in the term table, by booster
+    private static readonly string[] BoostTerms = ["Rocket", "Bomb", "Rubic"];
+
     private Label? _title;
     private Image? _icon;
     private Button? _closeButton;
@@ -35,7 +38,7 @@ public class BuyPowerUpScreen : FUIElement
             // no picture: nothing, rather than a white square
             _icon.Color = _icon.Sprite != null ? Color.White : Color.Clear;
         }
-        if (_title != null) _title.Text = boostType.ToString();
+        if (_title != null) _title.Text = LevelScreenKit.Term(CServiceLocator.Resolve<ILocalizeDetect>(), BoostTerms[(int)boostType]);
     }
 
     private void Close() => _ = LevelScreenKit.Close(SCREEN_NAME);

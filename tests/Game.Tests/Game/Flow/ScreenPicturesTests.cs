@@ -143,4 +143,20 @@ public sealed class ScreenPicturesTests
         AssertNamedPicturesShip(fx.Parts.Home.transform, false);
         Assert.Empty(FlatShapes(fx, fx.Parts.Home.transform));
     }
+
+    [Theory]
+    [InlineData(EBoostType.Rocket, "Rocket")]
+    [InlineData(EBoostType.Bomb, "Bomb")]
+    [InlineData(EBoostType.Cube, "Rubic")]
+    public void The_purchase_screen_shows_the_booster_with_its_name_in_the_players_language(EBoostType boost, string term)
+    {
+        using var fx = new GameFixture();
+        var play = (PlayScreen)Open(fx, PlayScreen.SCREEN_NAME);
+        play.SelectBoost(boost);
+        BuyPowerUpScreen? buy = null;
+        Assert.True(fx.WaitFor(() => (buy = fx.Parts.Screens.Manager.OpenScreens.Select(p => p.Value).OfType<BuyPowerUpScreen>().FirstOrDefault(s => s.Boost == boost)) != null));
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        Assert.Equal(localize.GetTermTranslation(term), buy!.GetComponentsInChildren<Label>(true).Single(l => l.gameObject.Name == "Title").Text);
+        Assert.Equal("BoostSprites_" + (int)boost, buy.Icon?.Name);
+    }
 }
