@@ -159,4 +159,17 @@ public sealed class ScreenPicturesTests
         Assert.Equal(localize.GetTermTranslation(term), buy!.GetComponentsInChildren<Label>(true).Single(l => l.gameObject.Name == "Title").Text);
         Assert.Equal("BoostSprites_" + (int)boost, buy.Icon?.Name);
     }
+
+    [Theory]
+    [InlineData(true, "Background1Game")]
+    [InlineData(false, "Background1Menu")]
+    public void The_loading_screen_shows_the_scene_of_where_the_player_goes(bool intoLevel, string picture)
+    {
+        using var fx = new GameFixture();
+        var loading = (Game.Menu.LoadingScreen)Open(fx, Game.Menu.LoadingScreen.TEMPLATE_NAME);
+        loading.Init(intoLevel);
+        fx.Host.Step();
+        var image = loading.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.Name == "Picture");
+        Assert.Equal(picture, image.Sprite?.Name);
+    }
 }
