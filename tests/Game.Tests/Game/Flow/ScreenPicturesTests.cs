@@ -172,4 +172,13 @@ public sealed class ScreenPicturesTests
         var image = loading.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.Name == "Picture");
         Assert.Equal(picture, image.Sprite?.Name);
     }
+
+    [Fact]
+    public void The_start_up_splash_shows_its_built_in_picture_before_any_bundle_opens()
+    {
+        using var fx = new GameFixture(start: false);
+        fx.Host.Step();
+        Assert.Equal("StartupSplash", fx.Parts.Splash.GetComponentsInChildren<Image>(true).Single().Sprite?.Name);
+        Assert.Equal("", string.Join(",", FlatShapes(fx, fx.Parts.Splash.transform)));
+    }
 }
