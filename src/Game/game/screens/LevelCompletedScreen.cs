@@ -27,6 +27,7 @@ public class LevelCompletedScreen : FUIElement
     private Image? _backgroundImage;
     private Label? _levelText;
     private Label? _scoreText;
+    private ClipPlayer? _starsAnimation;
     private ClipPlayer? _screenAnimation;
     private Button? _closeButton;
     private Button? _continueButton;
@@ -121,6 +122,7 @@ public class LevelCompletedScreen : FUIElement
         SetScoreText();
         _screenAnimation?.Play(OPEN_ANIMATION_NAME);
         await LevelScreenKit.Wait(STARS_DELAY);
+        _starsAnimation?.Play();
         int stars = _scoreManager?.StarCount ?? 0;
         _stars[0].SetActive(stars > 0);
         _stars[1].SetActive(stars > 1);
@@ -173,6 +175,26 @@ public class LevelCompletedScreen : FUIElement
         base.OnDestroy();
     }
 
+    public const string STARS_ANIMATION_NAME = "StarsAppear";
+
+    // Each star pops in after the one before: it grows past its size and settles.
+    private static ClipPlayer StarsClip(GameObject box)
+    {
+        var player = box.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        var clip = new AnimationClip(STARS_ANIMATION_NAME);
+        for (int i = 0; i < 3; i++)
+        {
+            string star = $"StarSlot{i + 1}/Star{i + 1}";
+            float t = 0.3f * i;
+            foreach (var axis in new[] { ClipProperty.LocalScaleX, ClipProperty.LocalScaleY })
+                clip.Add(ClipCurve.Linear(star, axis, (0f, 0f), (t, 0f), (t + 0.2f, 1.25f), (t + 0.32f, 1f)));
+        }
+        player.AddClip(clip);
+        player.Clip = clip;
+        return player;
+    }
+
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
         var screen = LevelScreenKit.Screen<LevelCompletedScreen>(SCREEN_NAME, parent);
@@ -186,6 +208,7 @@ public class LevelCompletedScreen : FUIElement
             var slot = LevelScreenKit.Picture(box.transform, "StarSlot" + (i + 1), place, new Vector2(size, size), ScreenArt.StarEmpty, LevelScreenKit.Paper);
             screen._stars[i] = LevelScreenKit.Picture(slot.transform, "Star" + (i + 1), Vector2.Zero, new Vector2(size, size), ScreenArt.Star, LevelScreenKit.Gold).gameObject;
         }
+        screen._starsAnimation = StarsClip(box.gameObject);
         screen._scoreText = LevelScreenKit.Text(box.transform, "Score", new Vector2(0, 80), new Vector2(860, 110), 64f, LevelScreenKit.Ink);
         var goals = LevelScreenKit.Inset(box.transform, "Goals", new Vector2(0, -130), new Vector2(840, 200));
         for (int i = 0; i < OBJECTIVE_SLOTS; i++)
