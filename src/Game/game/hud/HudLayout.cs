@@ -44,6 +44,7 @@ internal static class HudLayout
             var count = HudBuild.Label("Count", er.transform, new Vector2(0, -65), new Vector2(150, 60), 52f, Color.White);
             var check = HudBuild.Image("Check", er.transform, new Vector2(0, -65), new Vector2(64, 64), new Color(0.45f, 0.95f, 0.45f));
             check.Sprite = HudBuild.Tick;
+            ScreenArt.Picture(check, ScreenArt.Check);
             check.gameObject.SetActive(false);
             elements[i] = er.gameObject.AddComponent<GoalElement>();
             elements[i].Bind(icon, count, check.gameObject);
