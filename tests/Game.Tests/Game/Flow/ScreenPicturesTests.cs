@@ -127,6 +127,16 @@ public sealed class ScreenPicturesTests
         fx.Host.Step();
 
         Assert.True(options.IsOpen);
+        // the open menu dims the bars and lifts its button above them
+        int footer = -1, dim = -1, button = -1, i = 0;
+        foreach (var c in fx.Host.Recorder.Commands)
+        {
+            if (c.Sprite?.Name == ScreenArt.HudFooter) footer = i;
+            if (c.ObjectName == "ForegroundBlackPanel") dim = i;
+            if (c.Sprite?.Name == ScreenArt.MenuButton) button = i;
+            i++;
+        }
+        Assert.True(footer >= 0 && footer < dim && dim < button, $"footer {footer}, dim {dim}, option button {button}");
         // the bars sit on the main canvas beside the HUD's own parts
         foreach (var root in new[] { hud.transform, hud.HeaderBar!.transform, hud.FooterBar!.transform })
         {
