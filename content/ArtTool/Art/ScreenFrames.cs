@@ -231,6 +231,30 @@ public static class ScreenFrames
         using (var band = Stroke(Alpha(Palette.Gold, 0.8f), 6)) c.DrawLine(70, 12, 1010, 12, band);
     });
 
+    /// <summary>A goal of beads of any colour: a bead cut into the six colours.</summary>
+    public static SpriteDef AnyColourBead() => S("AnyColourBead", 112, 112, c =>
+    {
+        using (var sh = Fill(new SKColor(0, 0, 0, 80)))
+        {
+            sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4);
+            c.DrawOval(new SKRect(14, 80, 98, 108), sh);
+        }
+        var r = new SKRect(8, 8, 104, 104);
+        for (int i = 0; i < 6; i++)
+        {
+            using var wedge = new SKPath();
+            wedge.MoveTo(56, 56);
+            wedge.ArcTo(r, -90 + i * 60, 60, false);
+            wedge.Close();
+            using var p = Radial(new SKPoint(40, 36), 70, new[] { Lighten(Palette.Of(i + 1), 0.35f), Palette.Of(i + 1), Darken(Palette.Of(i + 1), 0.35f) }, new[] { 0f, 0.55f, 1f });
+            c.DrawPath(wedge, p);
+        }
+        using (var rim = Stroke(new SKColor(0x30, 0x20, 0x40, 0xA0), 3)) c.DrawCircle(56, 56, 47, rim);
+        using (var hl = Linear(new SKPoint(56, 12), new SKPoint(56, 52), Alpha(SKColors.White, 0.85f), Alpha(SKColors.White, 0f)))
+            c.DrawOval(new SKRect(26, 13, 82, 50), hl);
+        using (var dot = Fill(Alpha(SKColors.White, 0.9f))) c.DrawCircle(36, 34, 5, dot);
+    });
+
     public static IEnumerable<SpriteDef> All()
     {
         yield return Panel("ScreenPanel", Palette.Of(1), Paper, Palette.Gold);
@@ -254,5 +278,6 @@ public static class ScreenFrames
         yield return CrownLost();
         yield return HudHeader();
         yield return HudFooter();
+        yield return AnyColourBead();
     }
 }

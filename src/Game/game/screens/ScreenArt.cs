@@ -59,6 +59,7 @@ public static class ScreenArt
     public const string ScoreStar = "ScoreStarMark";
     public const string ScoreStarEmpty = "ScoreStarMarkEmpty";
     public const string PowerUpSlot = "PowerUpSlot";
+    public const string AnyColourBead = "AnyColourBead";
 
     /// <summary>Share of a frame's smaller side that its corners take, as the art draws them.</summary>
     public const float PanelCorner = 120f / 300f;

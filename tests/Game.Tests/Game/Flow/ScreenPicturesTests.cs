@@ -191,4 +191,13 @@ public sealed class ScreenPicturesTests
         Assert.Equal("StartupSplash", fx.Parts.Splash.GetComponentsInChildren<Image>(true).Single().Sprite?.Name);
         Assert.Equal("", string.Join(",", FlatShapes(fx, fx.Parts.Splash.transform)));
     }
+
+    [Fact]
+    public void A_goal_of_beads_of_any_colour_shows_the_many_coloured_bead()
+    {
+        using var fx = new GameFixture();
+        var catalogue = CServiceLocator.Resolve<ISpriteDataBase>();
+        Assert.Equal(ScreenArt.AnyColourBead, HudBuild.ItemSprite(catalogue, EItemType.Bead, 0)?.Name);
+        Assert.Equal(catalogue!.GetItemSprite(EItemType.Bead, (int)EColor.Red), HudBuild.ItemSprite(catalogue, EItemType.Bead, (uint)EColor.Red));
+    }
 }
