@@ -97,6 +97,9 @@ internal static class LevelScreenKit
         return image;
     }
 
+    /// <summary>An image whose picture is set at run time: nothing rather than a white square without one.</summary>
+    public static void HideWithoutPicture(Image image) => image.Color = image.Sprite != null ? Color.White : Color.Clear;
+
     /// <summary>Switches every picture under a screen to its normal or league look.</summary>
     public static void ApplyLook(Component screen, bool league)
     {
@@ -143,4 +146,41 @@ internal static class LevelScreenKit
         FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, closePrevious, true, null) ?? Task.FromResult<FUIElement?>(null);
 
     public static Task Close(string name) => FUIElement.UIManagement?.CloseAsync(name) ?? Task.FromResult<FUIElement?>(null);
+
+    public const string SPRITE_BUNDLE = "spritedatabase";
+
+    /// <summary>A picture of the UI sheet, or none before the sprite bundle is open.</summary>
+    public static Sprite? UiSprite(string name) =>
+        CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(SPRITE_BUNDLE, name);
+
+    /// <summary>The screen's box: the panel picture, or a paper-coloured rectangle without it.</summary>
+    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size) =>
+        Panel(parent, name, position, size, withLeagueLook: false);
+
+    /// <summary>The title ribbon at its own shape inside the given size; the caller puts the words on it.</summary>
+    public static Image Ribbon(Transform parent, Vector2 position, Vector2 size)
+    {
+        var ribbon = StandInUI.Panel("Ribbon", parent, position, size, new Color(0.98f, 0.74f, 0.3f));
+        ribbon.RaycastTarget = false;
+        ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
+        return ribbon;
+    }
+
+    /// <summary>Puts a picture of the UI sheet on the image, keeping its colour until the picture is there.</summary>
+    public static void Skin(Image image, string sprite)
+    {
+        if (sprite == "Panel") ScreenArt.Frame(image, ScreenArt.Panel, null, ScreenArt.PanelCorner, 120f);
+        else ScreenArt.Picture(image, sprite).Stretched();
+    }
+
+    /// <summary>A button picture; one that draws its own glyph drops the caption standing in for it.</summary>
+    public static void Skin(Button button, string sprite, bool glyph = false)
+    {
+        if (button.TargetGraphic is not Image image) return;
+        // the pills are drawn sliced, so they keep their round ends at any width
+        if (sprite is ScreenArt.PillGreen or ScreenArt.PillRed or ScreenArt.PillOrange or ScreenArt.PillBlue)
+            ScreenArt.ButtonFrame(image, "Screen" + sprite);
+        else ScreenArt.Picture(image, sprite);
+        if (glyph && button.GetComponentInChildren<Label>() is { } caption) caption.Text = "";
+    }
 }

@@ -25,6 +25,12 @@ public static class ScreenArt
     public const string ButtonRed = "ScreenButtonRed";
     public const string ButtonBlue = "ScreenButtonBlue";
 
+    // the UI sheet's own pill buttons, which the frames above replace
+    public const string PillGreen = "ButtonGreen";
+    public const string PillOrange = "ButtonOrange";
+    public const string PillRed = "ButtonRed";
+    public const string PillBlue = "ButtonBlue";
+
     // pictures shown at their own shape
     public const string Ribbon = "ScreenRibbon";
     public const string RibbonLeague = "ScreenRibbonLeague";
