@@ -160,11 +160,19 @@ internal static class LevelScreenKit
     /// <summary>The title ribbon at its own shape inside the given size; the caller puts the words on it.</summary>
     public static Image Ribbon(Transform parent, Vector2 position, Vector2 size)
     {
-        var ribbon = StandInUI.Panel("Ribbon", parent, position, size, new Color(0.98f, 0.74f, 0.3f));
+        var ribbon = StandInUI.Panel("Ribbon", parent, position, size, Color.Clear);
         ribbon.RaycastTarget = false;
-        ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
+        // the picture hangs its tails below the face, so it sits lower for the face to be in the middle
+        float height = MathF.Min(size.Y, size.X * RibbonAspect);
+        var picture = StandInUI.Panel("Picture", ribbon.transform, new Vector2(0, -height * RibbonFaceOffset), new Vector2(height / RibbonAspect, height), new Color(0.98f, 0.74f, 0.3f));
+        picture.RaycastTarget = false;
+        ScreenArt.Picture(picture, ScreenArt.Ribbon);
         return ribbon;
     }
+
+    // the ribbon picture's height over its width, and how far its face's middle lies above the picture's
+    private const float RibbonAspect = 220f / 1000f;
+    private const float RibbonFaceOffset = 28f / 220f;
 
     /// <summary>Puts a picture of the UI sheet on the image, keeping its colour until the picture is there.</summary>
     public static void Skin(Image image, string sprite)
