@@ -145,6 +145,7 @@ internal static class HudLayout
         var rect = HudBuild.Rect("PowerUpStatement", parent, Centre, Centre, new Vector2(0, 425), new Vector2(1000, 200));
         var statement = rect.gameObject.AddComponent<PowerUpStatement>();
         var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 200), new Color(0.16f, 0.12f, 0.32f, 0.92f));
+        ScreenArt.Frame(back, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 60f);
         var picture = HudBuild.Image("Picture", rect.transform, new Vector2(380, 0), new Vector2(160, 160), Color.White);
         picture.PreserveAspect = true;
         var title = HudBuild.Label("Title", rect.transform, new Vector2(-90, 45), new Vector2(760, 80), 62f, Gold);
