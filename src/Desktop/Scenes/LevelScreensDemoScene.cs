@@ -30,16 +30,6 @@ public abstract class LevelScreenDemoScene : IDemoScene
     /// <summary>What the scene does with the screen once it is open.</summary>
     protected virtual void AfterOpen(FUIElement screen) { }
 
-    /// <summary>A profile that only says where the player stands.</summary>
-    private sealed class DemoProfile(int level) : Game.Profile.IPlayerProfile
-    {
-        public int CrownRushLevel => -1;
-        public void DecreaseBoostCount(Game.Items.EBoostType boostType) { }
-        public int GetCurrentLevel() => level;
-        public int PlayerLeagueLevel => 7;
-        public int CoinCount => 900;
-    }
-
     private sealed class Opener : Component
     {
         public GameScene.Parts? Parts;
@@ -66,11 +56,11 @@ public abstract class LevelScreenDemoScene : IDemoScene
             _opened = true;
             if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
             {
-                if (League)
+                if (League && CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is Game.Profile.PlayerProfile profile)
                 {
-                    int past = level.MaxGameLevel + 1;
-                    CServiceLocator.Register<Game.Profile.IPlayerProfile>(new DemoProfile(past));
-                    level.SetCurrentLevelSource(() => past);
+                    // past the last level while the screen takes its look, then back, so the saved progress stays as it was
+                    _restoreLevel = profile.GetCurrentLevel();
+                    profile.SetCurrentLevel(level.MaxGameLevel + 1);
                 }
                 // the first offer of a lost level, with its price
                 typeof(LevelManager).GetMethod("AdvanceRetryOffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.Invoke(level, null);
@@ -81,8 +71,12 @@ public abstract class LevelScreenDemoScene : IDemoScene
         private async Task OpenAsync()
         {
             var screen = await Parts!.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
+            if (_restoreLevel > 0 && CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is Game.Profile.PlayerProfile profile)
+                profile.SetCurrentLevel(_restoreLevel);
             if (screen != null) AfterOpen?.Invoke(screen);
         }
+
+        private int _restoreLevel;
 
         public Action<FUIElement>? AfterOpen;
         public bool InLevel;

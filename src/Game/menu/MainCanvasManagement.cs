@@ -21,12 +21,19 @@ public class MainCanvasManagement : Component
 
     public Image? InputLockImage => _inputLockImage;
 
+    /// <summary>The sorting layer of the foreground canvas; the tutorial defines it.</summary>
+    public static string ForegroundLayerName { get; set; } = SortingLayers.DefaultName;
+
     public override void Awake()
     {
         if (_foregroundCanvas == null)
         {
             _foregroundCanvas = UIFactory.Create("ForegroundCanvas", transform);
             _foregroundCanvas.Stretch();
+            // Above the tutorial's dimming, which lies over the board and the rest of the canvas.
+            var canvas = _foregroundCanvas.gameObject.AddComponent<Canvas>();
+            canvas.OverrideSorting = true;
+            canvas.SortingLayerName = ForegroundLayerName;
         }
         if (_inputLockImage == null)
         {

@@ -65,6 +65,7 @@ public static class GameScene
         BoardTemplates.RegisterAll();
         EffectTemplates.RegisterAll();
         BoosterTemplates.RegisterAll();
+        TutorialTemplates.RegisterAll();
     }
 
     // The splash stays until the main menu shows; it lies above every canvas.

@@ -73,11 +73,36 @@ public class GameplayHeaderBar : Component
 
     public void SetParent(Transform parent) => transform.SetParent(parent, true);
 
-    public void SetGoalPanelOnBlackPanel(Transform parent) => _goalPanel?.transform.SetParent(parent, true);
+    private Vector2 _goalAnchorMin, _goalAnchorMax, _goalAnchored;
+
+    /// <summary>Lifts the goal panel onto another layer's node, keeping the place it shows at.</summary>
+    public void SetGoalPanelOnBlackPanel(Transform parent)
+    {
+        if (_goalPanel == null) return;
+        var rect = _goalPanel.GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            _goalPanel.transform.SetParent(parent, true);
+            return;
+        }
+        var world = rect.WorldPosition;
+        (_goalAnchorMin, _goalAnchorMax, _goalAnchored) = (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition);
+        _goalPanel.transform.SetParent(parent, false);
+        // Anchored to the new parent's centre: its own anchors name a corner of the header.
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = parent.InverseTransformPoint(new Vector2(world.X, world.Y));
+    }
 
     public void SetGoalPanelNormal()
     {
-        if (_goalPanel != null && _goalParent != null) _goalPanel.transform.SetParent(_goalParent, true);
+        if (_goalPanel == null || _goalParent == null || _goalPanel.transform.Parent == _goalParent) return;
+        _goalPanel.transform.SetParent(_goalParent, false);
+        if (_goalPanel.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = _goalAnchorMin;
+            rect.AnchorMax = _goalAnchorMax;
+            rect.AnchoredPosition = _goalAnchored;
+        }
     }
 
     public void Activate()

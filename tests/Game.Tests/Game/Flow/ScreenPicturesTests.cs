@@ -14,14 +14,6 @@ namespace Game.Tests.GameFlow;
 /// </summary>
 public sealed class ScreenPicturesTests
 {
-    private sealed class StandingProfile(int level) : IPlayerProfile
-    {
-        public int CrownRushLevel => -1;
-        public void DecreaseBoostCount(EBoostType boostType) { }
-        public int GetCurrentLevel() => level;
-        public int HeartCount => 5;
-    }
-
     private static bool Under(Component c, Transform root)
     {
         for (var t = c.transform; t != null; t = t.Parent)
@@ -63,15 +55,11 @@ public sealed class ScreenPicturesTests
     private static GameFixture StartLevel(bool league)
     {
         var fx = new GameFixture();
-        if (league)
-        {
-            int past = fx.Level.MaxGameLevel + 1;
-            CServiceLocator.Register<IPlayerProfile>(new StandingProfile(past));
-            fx.Level.SetCurrentLevelSource(() => past);
-        }
         var hud = fx.Parts.Screens.HUD;
         fx.Game.StartLoadingLevel(1);
         Assert.True(fx.WaitFor(() => !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf));
+        // the player stands past the last level once the level is running
+        if (league) ((PlayerProfile)CServiceLocator.Resolve<IPlayerProfile>()!).SetCurrentLevel(fx.Level.MaxGameLevel + 1);
         return fx;
     }
 
