@@ -12,6 +12,7 @@ namespace Game.Tests.GameFlow;
 /// The screens around a level, the HUD and the home stand-in against the shipped pictures: every picture
 /// they name ships, and nothing of theirs is drawn as a flat shape where a picture belongs.
 /// </summary>
+[Collection(nameof(ScreenPicturesTests))]
 public sealed class ScreenPicturesTests
 {
     private static bool Under(Component c, Transform root)
@@ -190,3 +191,7 @@ public sealed class ScreenPicturesTests
         Assert.Equal(catalogue!.GetItemSprite(EItemType.Bead, (int)EColor.Red), HudBuild.ItemSprite(catalogue, EItemType.Bead, (uint)EColor.Red));
     }
 }
+
+// Each case starts the whole game; run alone, they leave the machine to the timing-bound tests.
+[CollectionDefinition(nameof(ScreenPicturesTests), DisableParallelization = true)]
+public sealed class ScreenPicturesCollection;
