@@ -153,6 +153,7 @@ public class ColorSelectionPanel : Component
             if (_spriteCollection != null && picture >= 0 && picture < _spriteCollection.GetLength())
             {
                 image.Sprite = _spriteCollection[picture];
+                image.PreserveAspect = true;
                 image.Color = Color.White;
             }
             else image.Color = HudBuild.BeadColor((uint)options[j]);

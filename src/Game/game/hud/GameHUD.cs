@@ -92,6 +92,13 @@ public partial class GameHUD : FUIElement, IGameHUD, IHUDScreen
 
         _footerBar = HudLayout.Footer(root);
         _footerBar.Initialization(_eventManager);
+        // The bars lie under the input lock and the foreground canvas, so the foreground's dim covers
+        // them and what it lifts out of them (the option panel, the goals) is drawn above them.
+        if (_mainCanvasManagement?.InputLockImage is { } inputLock && inputLock.transform.Parent == root)
+        {
+            _headerBar.transform.SetSiblingIndex(inputLock.transform.GetSiblingIndex());
+            _footerBar.transform.SetSiblingIndex(inputLock.transform.GetSiblingIndex());
+        }
 
         _colorSelectionPanel = HudLayout.ColorSelection(transform);
         _powerUpStatement = HudLayout.Statement(foreground);
