@@ -200,5 +200,5 @@ public class GoalPanel : Component
 
     public Vector3 Item(int index) => _goalElement![index].Position;
 
-    public Vector3 ArrowPosition => _arrowRect?.transform.Position ?? transform.Position;
+    public Vector3 ArrowPosition => _arrowRect?.WorldPosition ?? transform.Position;
 }

@@ -195,7 +195,7 @@ public class TutorialUI : FUIElement, ITutorialUI
     {
         if (_horizontalArrow == null || _tutorialMessage == null) return;
         _horizontalArrow.SetParent(_tutorialMessage.transform, false);
-        _horizontalArrow.Position = _tutorialMessage.ButtonArrowPosition;
+        Place(_horizontalArrow, _tutorialMessage.ButtonArrowPosition);
         Orient(_horizontalArrow, 0f, false);
         _horizontalArrow.gameObject.SetActive(true);
     }
@@ -205,7 +205,8 @@ public class TutorialUI : FUIElement, ITutorialUI
         if (_verticalArrow == null) return;
         var p = _gameHUD?.GoalPanelArrowPoint ?? Vector2.Zero;
         Orient(_verticalArrow, 0f, true);
-        _verticalArrow.Position = new Vector3(p, 0f);
+        // Its tip at the panel's edge, so the goal's count stays readable.
+        Place(_verticalArrow, new Vector3(p.X, p.Y - ArrowHalfHeight, 0f));
         _verticalArrow.gameObject.SetActive(true);
     }
 
@@ -214,7 +215,7 @@ public class TutorialUI : FUIElement, ITutorialUI
         if (_verticalArrow == null) return;
         var p = _gameHUD?.GetPowerUpArrowPosition(type) ?? Vector2.Zero;
         Orient(_verticalArrow, 0f, false);
-        _verticalArrow.Position = new Vector3(p, 0f);
+        Place(_verticalArrow, new Vector3(p, 0f));
         _verticalArrow.gameObject.SetActive(true);
     }
 
@@ -256,7 +257,7 @@ public class TutorialUI : FUIElement, ITutorialUI
             _ => null,
         };
         if (chestType > 1) return;
-        if (marker != null) _horizontalArrow.Position = marker.Position;
+        if (marker != null) Place(_horizontalArrow, marker.Position);
         Orient(_horizontalArrow, chestType == 1 ? 45f : 135f, false);
         _horizontalArrow.gameObject.SetActive(true);
         if (_tutorialMessage != null) _horizontalArrow.SetParent(_tutorialMessage.transform, true);
@@ -345,7 +346,7 @@ public class TutorialUI : FUIElement, ITutorialUI
         if (_verticalArrow == null) return;
         Orient(_verticalArrow, 45f, true);
         var daily = home?.DailyPosition ?? Vector3.Zero;
-        _verticalArrow.Position = daily - new Vector3(0.5f, 0.5f, 0f);
+        Place(_verticalArrow, daily - new Vector3(0.5f, 0.5f, 0f));
         _verticalArrow.gameObject.SetActive(true);
     }
 
@@ -385,6 +386,16 @@ public class TutorialUI : FUIElement, ITutorialUI
         {
             Log.Error($"{ENTER_CODE_SCREEN} could not open: {e.Message}");
         }
+    }
+
+    private float ArrowHalfHeight => (_verticalArrow?.gameObject.GetComponent<RectTransform>()?.Size.Y ?? 160f) * 0.5f * (_verticalArrow?.LossyScale.Y is float y && y != 0 ? MathF.Abs(y) : 0.005f);
+
+    // Through the anchored position: an arrow shown for the first time has no solved layout to move yet.
+    private static void Place(Transform item, Vector3 world)
+    {
+        if (item.gameObject.GetComponent<RectTransform>() is { } rect && item.Parent != null)
+            rect.AnchoredPosition = item.Parent.InverseTransformPoint(new Vector2(world.X, world.Y));
+        else item.Position = world;
     }
 
     // A turn half way round the x axis is a vertical flip in the plane.
