@@ -26,6 +26,7 @@ public sealed class GamePlayDemoScene : IDemoScene
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Parts = parts;
     }
