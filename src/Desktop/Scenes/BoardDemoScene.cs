@@ -101,6 +101,7 @@ public sealed class BoardDemoScene : IDemoScene
         {
             new EventManager();
             new InputManager();
+            DemoStandIns.Provide("board", analytics: true);
             var resources = new FResourceManagement();
             yield return new WaitForTask(resources.WaitForLoadingBoundles());
             var config = new DemoConfiguration();
