@@ -107,6 +107,7 @@ public sealed partial class RaylibHost : HostBase
         {
             long frameStart = Stopwatch.GetTimestamp();
             long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            double cpuAtStart = statistics != null ? ProcessorTime.Milliseconds() : 0;
             bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
             if (_window.CloseRequested)
             {
@@ -141,8 +142,7 @@ public sealed partial class RaylibHost : HostBase
             float delta = _options.Frames is null ? (float)(now - last) : CountedFrameDelta;
             last = now;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.BeginDrawing(); // the renderer clears what needs clearing
             _renderer.Screen = screen;
             Frame(delta);
             frames++;
@@ -154,7 +154,7 @@ public sealed partial class RaylibHost : HostBase
             else Stats = (frames - 1, clock.Elapsed.TotalSeconds - firstFrameEnd);
             if (measuring && !lastFrame)
                 statistics!.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds,
-                    GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+                    GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, ProcessorTime.Milliseconds() - cpuAtStart);
             if (lastFrame)
             {
                 Quit();

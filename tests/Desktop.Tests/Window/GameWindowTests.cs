@@ -67,7 +67,7 @@ public sealed class GameWindowTests : IClassFixture<WindowSmokeTests.Display>, I
 
         Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
         // The first frame (texture uploads) and the last (the screenshot's frame, when asked) are left out.
-        var m = Regex.Match(run.Output, @"Frame statistics over (\d+) frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms, worst ([\d.]+) ms; (\d+) bytes allocated per frame");
+        var m = Regex.Match(run.Output, @"Frame statistics over (\d+) frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms, worst ([\d.]+) ms; (\d+) bytes allocated per frame.*; ([\d.]+) ms of processor time per frame");
         Assert.True(m.Success, run.Output);
         Assert.Equal(38, int.Parse(m.Groups[1].Value));
         double median = double.Parse(m.Groups[2].Value), p95 = double.Parse(m.Groups[3].Value), worst = double.Parse(m.Groups[4].Value);

@@ -67,6 +67,32 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 
+    // The squares below the changing one stay the same throughout; the window keeps a picture of
+    // them after a few frames, which must give way when the square changes.
+    [Theory]
+    [InlineData(20, 0x0000FFFF)]
+    [InlineData(60, 0x00FF00FF)]
+    public void Kept_layers_show_what_drawing_them_would_and_follow_a_change(int frames, uint square)
+    {
+        string display = RequireDisplay();
+        string shot = Path.Combine(_dir, $"still-{frames}.png");
+
+        var run = DesktopProcess.Run(display, TimeSpan.FromSeconds(90), "--scene", "still-check", "--frames", frames.ToString(), "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        var png = PngImage.Read(shot);
+        var expected = new (string What, int X, int Y, uint Rgba)[]
+        {
+            ("background under the invisible blocker", 30, 900, 0x333333FF),
+            ("a still square", 30, 180, 0xFF0000FF),
+            ("between the still squares", 45, 180, 0x333333FF),
+            ("the changing square", 390, 480, square),
+        };
+        var wrong = expected.Where(e => !Near(png[e.X, e.Y], e.Rgba))
+            .Select(e => $"{e.What} at ({e.X},{e.Y}) is {png[e.X, e.Y]:X8}, not {e.Rgba:X8}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
     private static bool Near(uint actual, uint expected)
     {
         for (int shift = 8; shift < 32; shift += 8)
