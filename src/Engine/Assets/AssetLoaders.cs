@@ -9,6 +9,7 @@ internal static partial class AssetLoaders
     public static bool Accepts(BundleAssetInfo info, Type type)
     {
         if (type == typeof(TextAsset)) return info.kind is AssetKind.Text or AssetKind.Record;
+        type = ConcreteRecordType(info, type);
         if (AcceptsEngineType(info, type, out var engineAnswer)) return engineAnswer;
         if (info.kind != AssetKind.Record) return false;
         if (type.IsAbstract || type.IsInterface || type.IsPrimitive || type == typeof(string) || type == typeof(object)) return false;
@@ -29,8 +30,23 @@ internal static partial class AssetLoaders
             var bytes = bundle.ReadEntry(info.entry);
             return bytes == null ? null : new TextAsset(info.name, bytes);
         }
-        if (info.kind == AssetKind.Record && type != typeof(Material)) return LoadRecord(bundle, info, type);
+        if (info.kind == AssetKind.Record && type != typeof(Material)) return LoadRecord(bundle, info, ConcreteRecordType(info, type));
         return LoadEngineType(bundle, info, type);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Type?> Subclasses = new();
+
+    /// <summary>
+    /// A reference typed by an abstract record class reads the record as the subclass its file names
+    /// (in the abstract class's assembly), so a list of such references can hold different kinds.
+    /// </summary>
+    private static Type ConcreteRecordType(BundleAssetInfo info, Type type)
+    {
+        if (!type.IsAbstract || info.kind != AssetKind.Record || info.type.Length == 0 || !typeof(RecordAsset).IsAssignableFrom(type))
+            return type;
+        var found = Subclasses.GetOrAdd((type, info.type), key => key.Item1.Assembly.GetTypes().FirstOrDefault(t =>
+            !t.IsAbstract && key.Item1.IsAssignableFrom(t) && (t.Name == key.Item2 || t.FullName == key.Item2)));
+        return found ?? type;
     }
 
     private static object? LoadRecord(AssetBundle bundle, BundleAssetInfo info, Type type)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -42,6 +44,76 @@ public static class Application
 
     /// <summary>The app's version text.</summary>
     public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>
+    /// A random id made on the first run and kept in the data folder, so the game server knows
+    /// this install again; it says nothing about the machine or its owner.
+    /// </summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            lock (DeviceGate)
+            {
+                var folder = AppPaths.DataFolder;
+                if (_deviceId is not null && _deviceIdFolder == folder) return _deviceId;
+                _deviceId = LoadOrMakeDeviceId(folder);
+                _deviceIdFolder = folder;
+                return _deviceId;
+            }
+        }
+    }
+
+    /// <summary>The operating system and architecture, e.g. "Linux X64"; never the host name, which often names the owner.</summary>
+    public static string DeviceModel => $"{OperatingSystemName} {RuntimeInformation.OSArchitecture}";
+
+    /// <summary>Same as <see cref="DeviceModel"/> on the desktop.</summary>
+    public static string DeviceName => DeviceModel;
+
+    private static readonly object DeviceGate = new();
+    private static string? _deviceId;
+    private static string? _deviceIdFolder;
+    internal const string DeviceIdFileName = "device-id";
+
+    private static string OperatingSystemName =>
+        OperatingSystem.IsWindows() ? "Windows"
+        : OperatingSystem.IsMacOS() ? "macOS"
+        : OperatingSystem.IsAndroid() ? "Android"
+        : OperatingSystem.IsLinux() ? "Linux"
+        : "Unknown";
+
+    private static string LoadOrMakeDeviceId(string folder)
+    {
+        var path = Path.Combine(folder, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (Guid.TryParseExact(text, "D", out var kept)) return kept.ToString("D");
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        var id = Guid.NewGuid().ToString("D");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, id);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a writable folder the id lasts for this run only.
+            Log.Warning($"The device id could not be kept: {e.Message}");
+        }
+        return id;
+    }
 
     public static bool IsFocused { get; internal set; } = true;
 

@@ -122,6 +122,11 @@ public static class RecordSerializer
         {
             throw new RecordFormatException($"Malformed JSON: {e.Message}", context.Path, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A string whose bytes or escapes are not valid Unicode.
+            throw new RecordFormatException($"Malformed JSON text: {e.Message}", context.Path, e);
+        }
     }
 
     // ---------------------------------------------------------------- writing
@@ -266,6 +271,13 @@ public static class RecordSerializer
             var field = fields[i];
             if (field.NullWhenAbsent) field.Set(obj, null);
             else if (field.Value.IsReference && field.Get(obj) == null) field.Set(obj, EmptyValue(field.Value, depth + 1));
+            else if (target == null && field.Value.Kind == ValueKind.Record && !field.Value.IsReference)
+            {
+                // A nested value record left out (or null) still gets "" and [] rather than nulls.
+                var boxed = field.Get(obj)!;
+                FillEmpties(field.Value.Record!, boxed, depth + 1);
+                field.Set(obj, boxed);
+            }
         }
         if (record.HasHooks) ((ISerializationCallbackReceiver)obj).OnAfterDeserialize();
         return obj;

@@ -27,3 +27,10 @@ public partial interface IGameHUD
     /// <summary>While set, the back key does nothing in the HUD.</summary>
     void SetLockBackButtonState(bool lockState);
 }
+
+// The Sauce's colour choice, as the power-ups see it.
+public partial interface IGameHUD
+{
+    /// <summary>Hides the footer and offers the colours; the callback gets the chosen button's index.</summary>
+    void ShowColorSelectionPanel(IReadOnlyList<Game.Items.EColor> options, Action<int> onColorChange) { }
+}

@@ -1,7 +1,16 @@
-
 namespace Game.Online;
 
-// Placeholder: a value record of the game server; its fields come with the online services.
+/// <summary>A new member of the team.</summary>
 public struct AddMemberData
 {
+    public long playerId;
+    public string name;
+    public int levelScore;
+    public int leagueScore;
+
+    public readonly long PlayerId => playerId;
+    public readonly string Name => name ?? string.Empty;
+    public readonly int LevelScore => levelScore;
+    public readonly int LeagueScore => leagueScore;
+    public readonly bool IsValid => playerId >= 1;
 }

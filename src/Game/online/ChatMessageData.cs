@@ -1,7 +1,14 @@
-
 namespace Game.Online;
 
-// Placeholder: a value record of the game server; its fields come with the online services.
+/// <summary>A chat text as the real-time channel carries it.</summary>
 public struct ChatMessageData
 {
+    public long ownerId;
+    public string context;
+    public long createTime;
+
+    public readonly long SenderId => ownerId;
+    public readonly string MessageContext => context ?? string.Empty;
+    public readonly DateTime CreateTime => DateCode.ToUtc(createTime);
+    public readonly bool IsValid => ownerId >= 1;
 }

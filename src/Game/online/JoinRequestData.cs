@@ -1,7 +1,12 @@
-
 namespace Game.Online;
 
-// Placeholder: a value record of the game server; its fields come with the online services.
+/// <summary>A player asking to join, shown to the leader.</summary>
 public struct JoinRequestData
 {
+    public long applicatorId;
+    public string senderName;
+
+    public readonly long ApplicatorId => applicatorId;
+    public readonly string SenderName => senderName ?? string.Empty;
+    public readonly bool IsValid => applicatorId >= 1;
 }

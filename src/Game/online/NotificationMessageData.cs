@@ -1,7 +1,9 @@
-
 namespace Game.Online;
 
-// Placeholder: a value record of the game server; its fields come with the online services.
+/// <summary>A notice to the team, as the real-time channel carries it.</summary>
 public struct NotificationMessageData
 {
+    public string context;
+
+    public readonly string MessageContext => context ?? string.Empty;
 }

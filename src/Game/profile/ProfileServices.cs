@@ -31,6 +31,12 @@ public interface IChestManager
     void Initialization();
 
     void AddLevelStar(int stars);
+
+    /// <summary>The last won level's stars are above 0.</summary>
+    bool HasLevelStars => LevelEarnedStars > 0;
+
+    /// <summary>The stars of the last won level, as <see cref="AddLevelStar"/> remembered them.</summary>
+    int LevelEarnedStars => 0;
 }
 
 public class FChestManager : IChestManager
@@ -43,7 +49,13 @@ public class FChestManager : IChestManager
     {
     }
 
-    public virtual void AddLevelStar(int stars) => StarChestStars += stars;
+    public int LevelEarnedStars { get; private set; }
+
+    public virtual void AddLevelStar(int stars)
+    {
+        StarChestStars += stars;
+        LevelEarnedStars = stars;
+    }
 }
 
 /// <summary>Episodes and their map. Minimal for now: no episode resources and no unlock screens.</summary>

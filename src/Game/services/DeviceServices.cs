@@ -4,23 +4,6 @@ using Game.Profile;
 
 namespace Game.Services;
 
-/// <summary>The analytics facade. Minimal for now: it keeps the market id and the push-message handler and sends nothing.</summary>
-public class FAnalytics : IFAnalytics
-{
-    public FAnalytics() => CServiceLocator.Register<IFAnalytics>(this);
-
-    public string MarketId { get; private set; } = "";
-
-    // Stored and never called: no push source delivers messages yet.
-    public Action<IDictionary<string, string>>? PushMessageHandler { get; private set; }
-
-    public virtual void Initialization(string marketId, Action<IDictionary<string, string>>? pushMessageHandler)
-    {
-        MarketId = marketId;
-        PushMessageHandler = pushMessageHandler;
-    }
-}
-
 public interface INativeTools
 {
 }

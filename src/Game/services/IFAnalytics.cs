@@ -1,7 +1,51 @@
-
 namespace Game.Services;
 
-/// <summary>The analytics facade. Its business-event operations join it where it is built.</summary>
+/// <summary>The analytics facade. Every operation returns nothing and never throws: reporting never fails its caller.</summary>
 public partial interface IFAnalytics
 {
+    void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor);
+    void IapInvalidEvent(string error, string packageName, string vendor);
+    void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName);
+    void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName);
+    void AdsRequestEvent();
+    void AdsLoadDoneEvent();
+    void AdsLoadFailEvent();
+    void AdsShowCompleteEvent();
+    void AdsShowFailEvent();
+    void LevelStartEvent(int levelNumber);
+    void LevelCompleteEvent(int levelNumber, int stars);
+    void LevelFailEvent(int levelNumber);
+    void LevelRetryEvent(int levelNumber);
+    void EpisodePassEvent(int passedEpisodeNumber);
+    void ReachtoLeagueEvent(int firstLevelNumber);
+    void BoostUseEvent(string boostName, int levelNumber);
+    void PowerupBuyEvent(string powerupName, int levelNumber);
+    void PowerupUseEvent(string powerupName, int levelNumber);
+    void AcceptInviteEvent();
+    void InviteEvent(string mediaName);
+    void RateEvent(string marketName);
+    void ButtonPressEvent(string buttonName);
+    void OpenPopupEvent(string popupName);
+    void ContanctSupport();
+    void ShopPageVisit(string shopName, string vendor);
+    void ShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId);
+    void ShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId);
+    void TryToPurchase(string itemId, string vendorName, string shopName, string groupId);
+    void PurchaseStartEvent(string packageName, string shopName, string vendor);
+    void PuchasePhaseFinish(string productId, string vendorName, string groupId);
+    void TryConsumePurchase(string productId, string vendorName, string groupId);
+    void PurchaseDoneEvent(string packageName, string shopName, string vendor);
+    void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime);
+    void TryToValidating(string itemId, string vendorName, string groupId);
+    void ValidationSuccess(string itemId, string vendorName, string groupId);
+    void TutorialStartEvent(string tutorialName, string stepName);
+    void TutorialCompleteEvent(string tutorialName, string stepName);
+    void SetUserId(string userId);
+    void SendNewUser();
+    void SetVendor(string vendor);
+    void SetGroupTag(string tag);
+    void SendLoginInUserStartedGame();
+    void SendUserRegister();
+    void SendSessionStarted();
+    void AppStartViaNotification(string notificationIdentifier);
 }

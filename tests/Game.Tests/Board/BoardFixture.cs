@@ -84,6 +84,17 @@ public sealed class FakeHUD : IGameHUD
 
     public void ResetInputLock() => LockCount = 0;
     public void SetLockBackButtonState(bool lockState) { }
+
+    /// <summary>The colours last offered and the choice callback, for the Sauce's tests.</summary>
+    public IReadOnlyList<EColor>? OfferedColors { get; private set; }
+    public Action<int>? OnColorChoice { get; private set; }
+
+    public void ShowColorSelectionPanel(IReadOnlyList<EColor> options, Action<int> onColorChange)
+    {
+        OfferedColors = options.ToArray();
+        OnColorChoice = onColorChange;
+        _log.Add("ShowColorSelectionPanel");
+    }
     public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
     public void CollectObjctive(int index, int count) { }
 }

@@ -91,6 +91,9 @@ public sealed class GameSettingsFile
     public double GetNumber(string key, double defaultValue)
         => _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : defaultValue;
 
+    public bool GetBool(string key, bool defaultValue)
+        => _values.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : defaultValue;
+
     /// <summary>A list of texts, or null when the key is missing or holds anything else.</summary>
     public IReadOnlyList<string>? GetStringList(string key)
     {

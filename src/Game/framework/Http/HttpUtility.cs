@@ -143,7 +143,8 @@ public static class HttpUtility
         }
         catch (Exception) when (cts.IsCancellationRequested)
         {
-            return new RequestResult($"The request to {request.RequestUri} timed out after {timeout.TotalSeconds:0.###} s.", HttpStatusCode.NotFound);
+            // The address is left out: it carries the session token.
+            return new RequestResult($"The request timed out after {timeout.TotalSeconds:0.###} s.", HttpStatusCode.NotFound);
         }
         catch (OperationCanceledException e)
         {

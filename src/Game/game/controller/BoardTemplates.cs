@@ -29,6 +29,7 @@ public static class BoardTemplates
         QuadraticBezierItem.RegisterTemplate();
         CubicBezierItem.RegisterTemplate();
         ScoreBlast.RegisterTemplate();
+        PowerUpTemplates.RegisterAll();
     }
 
     private static Sprite? _tile;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Framework;
+using Game.Items;
 using Game.Online;
 using Game.Profile;
 using Game.Services;
@@ -300,9 +301,14 @@ public partial class GameManager : Component, ITavrinGameManager
         SetProfileCurrentLevel(level);
     }
 
-    private void OnStarReward()
+    private void OnStarReward() => _ = OnStarRewardAsync();
+
+    private async Task OnStarRewardAsync()
     {
         if (_tutorialManager != null && _tutorialManager.CheckForTutorailState(ETypeEvent.OnAllStarCollectingDone))
+            return;
+        // A power-up unlocked by the win is announced first; its screen's exit comes back here.
+        if (CServiceLocator.Resolve<IPowerUpManager>() is { } powerUps && await powerUps.CheckToShowPowerupUnlock())
             return;
         _uiManagement?.LogAllOpenScreens();
         _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;
+using Game.Services;
 
 namespace Game.Gameplay;
 
@@ -33,6 +34,7 @@ public static class GameScene
         camera.BackgroundColor = new Color(0.13f, 0.16f, 0.3f);
 
         new GameObject("TaskManager").AddComponent<FTaskManager>();
+        new GameObject("TrackerManager").AddComponent<TrackerManager>();
         // Switched on by the game controller once its configuration has arrived with the bundles.
         var audio = new GameObject("AudioManager");
         audio.SetActive(false);

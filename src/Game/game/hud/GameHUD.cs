@@ -24,6 +24,7 @@ public partial class GameHUD : FUIElement, IGameHUD
     private GameplayHeaderBar? _headerBar;
     private GameplayFooterBar? _footerBar;
     private ColorSelectionPanel? _colorSelectionPanel;
+    private PowerUpStatement? _powerUpStatement;
     private ShowObjectivePanel? _showObjectivePanel;
     private BlackPanel? _backgroundBlackPanel;
     private BlackPanel? _foregroundBlackPanel;
@@ -38,6 +39,7 @@ public partial class GameHUD : FUIElement, IGameHUD
     public GameplayFooterBar? FooterBar => _footerBar;
     public ColorSelectionPanel? ColorSelection => _colorSelectionPanel;
     public ShowObjectivePanel? ObjectiveIntro => _showObjectivePanel;
+    public PowerUpStatement? Statement => _powerUpStatement;
     public BlackPanel? BackgroundBlackPanel => _backgroundBlackPanel;
     public Image? BackgroundImage => _background;
     public bool HasColorCallback => _onColorSelect != null;
@@ -84,6 +86,8 @@ public partial class GameHUD : FUIElement, IGameHUD
         _footerBar.Initialization(_eventManager);
 
         _colorSelectionPanel = HudLayout.ColorSelection(transform);
+        _powerUpStatement = HudLayout.Statement(foreground);
+        _powerUpStatement.Initialization(_eventManager, _inputManager);
         _showObjectivePanel = HudLayout.ObjectiveIntro(foreground);
 
         _background = HudLayout.Background(backgroundCanvas ?? transform);
@@ -91,6 +95,8 @@ public partial class GameHUD : FUIElement, IGameHUD
         _background.enabled = false;
 
         _backgroundBlackPanel = BlackPanel.Create("BackgroundBlackPanel", transform);
+        // A power-up waiting for its cell is tapped through the dim onto the board.
+        if (_backgroundBlackPanel.GetComponent<Image>() is { } dim) dim.RaycastTarget = false;
         _foregroundBlackPanel = BlackPanel.Create("ForegroundBlackPanel", foreground);
         _foregroundBlackPanel.transform.SetAsFirstSibling();
 
@@ -196,21 +202,23 @@ public partial class GameHUD : FUIElement, IGameHUD
 
     public void BackGoalPanelToNormal() => _headerBar?.SetGoalPanelNormal();
 
-    public void BoldPowerUpPanel(EPowerUpType type, Transform parent) { }
+    public void BoldPowerUpPanel(EPowerUpType type, Transform parent) => _footerBar?.SetPowerUpOnBlackPanel(type, parent);
 
     public Vector2 GetPowerUpArrowPosition(EPowerUpType type)
     {
-        var p = _footerBar?.transform.Position ?? transform.Position;
+        var p = _footerBar?.PowerUpArrowPosition(type) ?? transform.Position;
         return new Vector2(p.X, p.Y + 0.5f);
     }
 
-    public void DisablePowerUpHilight() { }
+    public void DisablePowerUpHilight() => _footerBar?.SetPowerUpHilight(false);
 
     private void OnPowerUpSelected(EPowerUpType type)
     {
         _backgroundBlackPanel?.ShowUp();
         _headerBar?.SetParent(transform);
         _footerBar?.SetParent(transform);
+        // The dim goes over the bars, so the power-up button lifted onto it is the one that stands out.
+        _backgroundBlackPanel?.transform.SetAsLastSibling();
     }
 
     private void ResetPowerUp(EPowerUpType type)

@@ -1,19 +1,19 @@
 using Engine;
 using Engine.UI;
+using System.Numerics;
 using Game.Framework;
+using Game.Items;
 
 namespace Game.Gameplay;
 
-/// <summary>
-/// The HUD's footer: the option panel and, until the power-up panel is built, the five power-up
-/// places, not yet usable.
-/// </summary>
+/// <summary>The HUD's footer: the power-up panel and the option panel.</summary>
 public class GameplayFooterBar : Component
 {
     public const string DOWN_BAR_IN_ANIMATION = "GameplayDownBarIn";
     public const string DOWN_BAR_OUT_ANIMATION = "GameplayDownBarOut";
 
     private GameObject? _background;
+    private PowerUpPanel? _powerUpPanel;
     private GameOptionPanel? _gameOptionPanel;
     private bool _isHide;
     private BlackPanel? _foregroundPanel;
@@ -21,12 +21,14 @@ public class GameplayFooterBar : Component
 
     public bool IsHide => _isHide;
     public GameOptionPanel? OptionPanel => _gameOptionPanel;
+    public PowerUpPanel? PowerUps => _powerUpPanel;
     public bool IsBackgroundOn => _background is { ActiveSelf: true };
 
-    internal void Bind(GameObject background, GameOptionPanel optionPanel)
+    internal void Bind(GameObject background, GameOptionPanel optionPanel, PowerUpPanel? powerUpPanel = null)
     {
         _background = background;
         _gameOptionPanel = optionPanel;
+        _powerUpPanel = powerUpPanel;
     }
 
     public void Initialization(IEventManager? eventManager)
@@ -37,8 +39,10 @@ public class GameplayFooterBar : Component
             eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, () => _background?.SetActive(false));
             eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, ShakeTheFooter);
         }
+        if (_powerUpPanel == null) Log.Error("Power panel reference in game play footer is null");
         if (_gameOptionPanel == null) Log.Error("Game Option panel reference in game play footer is null");
         _background?.SetActive(false);
+        _powerUpPanel?.Initialization();
         _gameOptionPanel?.Initialization();
     }
 
@@ -47,6 +51,7 @@ public class GameplayFooterBar : Component
         _foregroundPanel = foreground;
         _backgroundPanel = background;
         if (foreground != null) _gameOptionPanel?.SetBlackPanel(foreground);
+        _powerUpPanel?.SetBackPanel(background);
     }
 
     public void Show()
@@ -59,6 +64,7 @@ public class GameplayFooterBar : Component
     public void Hide()
     {
         if (_isHide) return;
+        _powerUpPanel?.DisableActivePowerUp();
         gameObject.SetActive(false);
         _isHide = true;
     }
@@ -66,12 +72,19 @@ public class GameplayFooterBar : Component
     public void DisablePanel()
     {
         if (_isHide) return;
+        _powerUpPanel?.DisableActivePowerUp();
         gameObject.SetActive(false);
         _isHide = true;
         _gameOptionPanel?.DisablePanel();
     }
 
     public void SetParent(Transform parent) => transform.SetParent(parent, true);
+
+    public void SetPowerUpOnBlackPanel(EPowerUpType type, Transform parent) => _powerUpPanel?.HilightPowerUp(type, parent);
+
+    public Vector3 PowerUpArrowPosition(EPowerUpType type) => _powerUpPanel?.Item((int)type)?.Position ?? transform.Position;
+
+    public void SetPowerUpHilight(bool state) => _powerUpPanel?.SetPowerUpHilightActive(state);
 
     public void ShakeTheFooter() { }
 }

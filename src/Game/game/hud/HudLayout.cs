@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.UI;
+using Game.Items;
 
 namespace Game.Gameplay;
 
@@ -83,13 +85,73 @@ internal static class HudLayout
         var footer = rect.gameObject.AddComponent<GameplayFooterBar>();
         var panel = HudBuild.Image("Background", rect.transform, Vector2.Zero, Vector2.Zero, Panel);
         panel.RectTransform.Stretch();
-        for (int i = 0; i < 5; i++)
-        {
-            var slot = HudBuild.Image("PowerUp" + i, panel.transform, new Vector2(-400 + 150 * i, 0), new Vector2(130, 130), new Color(0.3f, 0.34f, 0.5f));
-            HudBuild.Image("Lock", slot.transform, Vector2.Zero, new Vector2(70, 70), new Color(0.55f, 0.58f, 0.7f)).Sprite = HudBuild.Star;
-        }
-        footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)));
+        var powerUps = PowerUps(panel.transform);
+        footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)), powerUps);
         return footer;
+    }
+
+    /// <summary>The five power-up buttons in type order, left to right, with the lock picture and the highlight.</summary>
+    public static PowerUpPanel PowerUps(Transform parent)
+    {
+        var rect = HudBuild.Rect("PowerUpPanel", parent, Centre, Centre, new Vector2(-95, 0), new Vector2(790, 200));
+        var panel = rect.gameObject.AddComponent<PowerUpPanel>();
+        var glow = HudBuild.Image("HighLightParticle", rect.transform, Vector2.Zero, new Vector2(250, 250), new Color(1f, 0.9f, 0.45f, 0.9f));
+        glow.Sprite = LevelScreenKit.UiSprite("GlowRays") ?? HudBuild.Star;
+        glow.gameObject.AddComponent<PowerUpHighlight>();
+        var bounds = new PowerUpBound?[5];
+        var slotPicture = LevelScreenKit.UiSprite("PowerUpSlot");
+        var badgePicture = LevelScreenKit.UiSprite("CountBadge");
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            var slot = HudBuild.Button("PowerUp" + i, rect.transform, new Vector2(-320 + 160 * i, 0), new Vector2(150, 150), new Color(0.3f, 0.34f, 0.5f));
+            var back = (Image)slot.TargetGraphic!;
+            if (slotPicture != null)
+            {
+                back.Sprite = slotPicture;
+                back.Color = Color.White;
+            }
+            // The icon catches the tap too, so a locked button (background off) still swallows it.
+            var icon = HudBuild.Image("Icon", slot.transform, Vector2.Zero, new Vector2(112, 112), Color.White, raycast: true);
+            icon.PreserveAspect = true;
+            var badge = HudBuild.Image("CountBadge", slot.transform, new Vector2(50, -50), new Vector2(64, 64), new Color(0.86f, 0.3f, 0.25f));
+            if (badgePicture != null)
+            {
+                badge.Sprite = badgePicture;
+                badge.Color = Color.White;
+            }
+            else badge.Sprite = HudBuild.Disc(new Color(0.86f, 0.3f, 0.25f));
+            var count = HudBuild.Label("Count", badge.transform, new Vector2(0, 2), new Vector2(60, 56), 40f, Color.White);
+            var bound = slot.gameObject.AddComponent<PowerUpBound>();
+            bound.Bind((EPowerUpType)i, slot, back, icon, count, badge.gameObject);
+            bounds[i] = bound;
+        }
+        panel.Bind(bounds, LevelScreenKit.UiSprite("IconLock") ?? HudBuild.Star, glow.gameObject);
+        return panel;
+    }
+
+    /// <summary>The banner over the board naming the selected power-up, sliding in from the left.</summary>
+    public static PowerUpStatement Statement(Transform parent)
+    {
+        var rect = HudBuild.Rect("PowerUpStatement", parent, Centre, Centre, new Vector2(0, 425), new Vector2(1000, 200));
+        var statement = rect.gameObject.AddComponent<PowerUpStatement>();
+        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 200), new Color(0.16f, 0.12f, 0.32f, 0.92f));
+        var picture = HudBuild.Image("Picture", rect.transform, new Vector2(380, 0), new Vector2(160, 160), Color.White);
+        picture.PreserveAspect = true;
+        var title = HudBuild.Label("Title", rect.transform, new Vector2(-90, 45), new Vector2(760, 80), 62f, Gold);
+        var description = HudBuild.Label("Description", rect.transform, new Vector2(-90, -45), new Vector2(760, 80), 40f, Cream);
+        title.ShrinkToFit = description.ShrinkToFit = true;
+        title.MaxSize = 62f;
+        description.MaxSize = 40f;
+        title.MinSize = description.MinSize = 16f;
+        var player = rect.gameObject.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.AddClip(new AnimationClip(PowerUpStatement.STATEMENT_IN_ANIMATION_KEY)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionX, (0f, -1100f), (0.25f, 0f))));
+        player.AddClip(new AnimationClip(PowerUpStatement.STATEMENT_OUT_ANIMATION_KEY)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionX, (0f, 0f), (0.25f, 1100f))));
+        back.RaycastTarget = false;
+        statement.Bind(picture, title, description, player);
+        return statement;
     }
 
     public static ColorSelectionPanel ColorSelection(Transform parent)

@@ -10,6 +10,7 @@ namespace Game.Gameplay;
 // (a test's stand-in) is used as it is and not built a second time.
 public partial class LevelManager
 {
+    private PowerUpManager? _powerUpManager;
     private ScoreManager? _scoreManager;
     private ExecutionOrderManager? _executionOrderManager;
     private FChestManager? _chestManager;
@@ -22,6 +23,7 @@ public partial class LevelManager
     private IGridManager? _board;
     private IScoreManager? _score;
     private IExecutionOrderManager? _orders;
+    private IPowerUpManager? _powerUps;
 
     public GridManager? Grid => _gridManager;
 
@@ -30,6 +32,7 @@ public partial class LevelManager
 
     private void CreateBoardServices()
     {
+        _powerUpManager = Build<PowerUpManager, IPowerUpManager>(() => new PowerUpManager());
         _scoreManager = Build<ScoreManager, IScoreManager>(() => new ScoreManager());
         _executionOrderManager = Build<ExecutionOrderManager, IExecutionOrderManager>(() => new ExecutionOrderManager());
         _chestManager = Build<FChestManager, IChestManager>(() => new FChestManager());
@@ -49,6 +52,7 @@ public partial class LevelManager
     private async Task InitializeBoardServices()
     {
         if (_gridManager != null) await _gridManager.Initialization();
+        _powerUpManager?.Initialization();
         _scoreManager?.Initialization();
         _executionOrderManager?.Initialization();
         _chestManager?.Initialization();
@@ -56,6 +60,7 @@ public partial class LevelManager
         _board = CServiceLocator.Resolve<IGridManager>();
         _score = CServiceLocator.Resolve<IScoreManager>();
         _orders = CServiceLocator.Resolve<IExecutionOrderManager>();
+        _powerUps = CServiceLocator.Resolve<IPowerUpManager>();
     }
 
     // The particles read the animation service when they start, so it comes first.
@@ -82,8 +87,14 @@ public partial class LevelManager
         _orders?.ResetOrders();
     }
 
-    // Power-ups come with their manager; until then no tap is a power-up's.
-    private bool RunPowerUp(Cell cell) => false;
+    // A tap while a power-up is selected is the power-up's; it costs no move and gives the lock back itself.
+    private bool RunPowerUp(Cell cell)
+    {
+        var powerUps = _powerUps ?? CServiceLocator.Resolve<IPowerUpManager>();
+        if (powerUps is not { IsPowerUpActive: true }) return false;
+        powerUps.RunPowerUp(cell);
+        return true;
+    }
 
     private static bool ExecuteTap(Cell cell)
     {

@@ -87,8 +87,12 @@ public static class EffectTemplates
             go.AddComponent<Animator>();
             return go;
         });
-        Templates.Register(AnimationManagement.TRAIN_PARTICLE_NAME, p => WithBurst(Picture(p, "FallingTrain", "spine", "OvenTrain", EffectOrder, Color.White), "Smoke", 12));
-        Templates.Register(AnimationManagement.PIZZA_CUTTER_NAME, p => WithBurst(Picture(p, "PizzaCuter", "spine", "PizzaCutterBig", EffectOrder, Color.White), "Crumb", 16));
+        // The oven waits above the board, then drops down its column while the column's cells are hit.
+        Templates.Register(AnimationManagement.TRAIN_PARTICLE_NAME, p => Travelling(p, "FallingTrain", "OvenTrain", "Smoke", 12,
+            ClipProperty.LocalPositionY, (0f, 0f), (0.7f, 0f), (0.95f, -11.5f)));
+        // The cutter rolls across its row from the left, over the cells as they are hit.
+        Templates.Register(AnimationManagement.PIZZA_CUTTER_NAME, p => Travelling(p, "PizzaCuter", "PizzaCutterBig", "Crumb", 16,
+            ClipProperty.LocalPositionX, (0f, -4.5f), (0.42f, -2.4f), (0.74f, 2.4f), (AnimationManagement.PIZZA_CUTTER_DURATION, 4.5f)));
         Templates.Register(ParticleManagement.CREATE_ICE_PARTICLE, BuildIceCreator);
         Templates.Register(ParticleManagement.FIRE_WORK_PARTICLE_NAME, p => Burst(p, "FireWork", "Spark", 60, 6f, 2f, looping: true));
         Templates.Register(ParticleManagement.BOMB_BOMB_PARTICLE, p => Burst(p, "BombBombParticle", "RingWave", 24, 4f, 1f));
@@ -148,6 +152,19 @@ public static class EffectTemplates
         clip.Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, keys));
         clip.Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, keys));
         return clip;
+    }
+
+    // The service places the root; the picture moves under it on a clip that starts whenever it is shown.
+    private static GameObject Travelling(Transform? parent, string name, string sprite, string particle, int count, ClipProperty axis, params (float, float)[] keys)
+    {
+        var root = new GameObject(name, parent);
+        WithBurst(Picture(root.transform, "Body", "spine", sprite, EffectOrder, Color.White), particle, count);
+        var clip = new AnimationClip(name + "Move") { Wrap = ClipWrap.ClampForever };
+        clip.Add(ClipCurve.Linear("Body", axis, keys));
+        var player = root.AddComponent<ClipPlayer>();
+        player.AddClip(clip);
+        player.Clip = clip;
+        return root;
     }
 
     private static GameObject WithBurst(GameObject go, string sprite, int count)

@@ -85,4 +85,43 @@ internal static class LevelScreenKit
         FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, closePrevious, true, null) ?? Task.FromResult<FUIElement?>(null);
 
     public static Task Close(string name) => FUIElement.UIManagement?.CloseAsync(name) ?? Task.FromResult<FUIElement?>(null);
+
+    public const string SPRITE_BUNDLE = "spritedatabase";
+
+    /// <summary>A picture of the UI sheet, or none before the sprite bundle is open.</summary>
+    public static Sprite? UiSprite(string name) =>
+        CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(SPRITE_BUNDLE, name);
+
+    /// <summary>The screen's box: the panel picture, or a paper-coloured rectangle without it.</summary>
+    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var box = StandInUI.Panel(name, parent, position, size, Paper);
+        Skin(box, "Panel");
+        return box;
+    }
+
+    public static Image Ribbon(Transform parent, Vector2 position, Vector2 size)
+    {
+        var ribbon = StandInUI.Panel("Ribbon", parent, position, size, new Color(0.98f, 0.74f, 0.3f));
+        ribbon.RaycastTarget = false;
+        Skin(ribbon, "PanelRibbon");
+        return ribbon;
+    }
+
+    /// <summary>Puts a picture of the UI sheet on the image, keeping its colour when the picture is missing.</summary>
+    public static void Skin(Image image, string sprite)
+    {
+        var picture = UiSprite(sprite);
+        if (picture == null) return;
+        image.Sprite = picture;
+        image.Color = Color.White;
+    }
+
+    /// <summary>A button picture; one that draws its own glyph drops the caption standing in for it.</summary>
+    public static void Skin(Button button, string sprite, bool glyph = false)
+    {
+        if (button.TargetGraphic is not Image image) return;
+        Skin(image, sprite);
+        if (glyph && image.Sprite != null && button.GetComponentInChildren<Label>() is { } caption) caption.Text = "";
+    }
 }

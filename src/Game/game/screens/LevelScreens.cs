@@ -12,5 +12,6 @@ public static class LevelScreens
         PlayScreen.RegisterTemplate();
         QuitInGameScreen.RegisterTemplate();
         BuyPowerUpScreen.RegisterTemplate();
+        NewPowerupScreen.RegisterTemplate();
     }
 }

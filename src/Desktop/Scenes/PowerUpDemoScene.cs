@@ -1,0 +1,205 @@
+using Engine;
+using Game.Board;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
+
+namespace Desktop;
+
+/// <summary>
+/// The game with a player who has some power-ups: it starts the first level, then presses one
+/// power-up button 6 s in and taps the board's middle cell 7 s in.
+/// </summary>
+public abstract class PowerUpDemoScene : IDemoScene
+{
+    public abstract string Name { get; }
+
+    /// <summary>The button pressed, or none for only looking at the panel.</summary>
+    protected abstract EPowerUpType? Pressed { get; }
+
+    protected virtual bool Taps => true;
+
+    /// <summary>The board cell tapped.</summary>
+    protected virtual (int X, int Y) Target => (5, 5);
+
+    /// <summary>Picks the first offered colour 8 s in, for the Sauce.</summary>
+    protected virtual bool ChoosesColour => false;
+
+    /// <summary>The units of each power-up, -1 for locked.</summary>
+    protected virtual int[] Stock => [3, 1, 0, -1, -1];
+
+    public void Build()
+    {
+        var parts = GameScene.Build();
+        _ = new DemoProfile(Stock);
+        var player = new GameObject("PowerUpPlayer").AddComponent<Player>();
+        player.Parts = parts;
+        player.Pressed = Pressed;
+        player.Taps = Taps;
+        player.Target = Target;
+        player.ChoosesColour = ChoosesColour;
+    }
+
+    private sealed class Player : Component
+    {
+        public GameScene.Parts? Parts;
+        public EPowerUpType? Pressed;
+        public bool Taps;
+        public (int X, int Y) Target;
+        public bool ChoosesColour;
+        private float _start = -1f;
+        private int _step;
+
+        public override void Update()
+        {
+            if (Parts == null || !Parts.Game.IsStarted) return;
+            if (_start < 0f)
+            {
+                _start = Time.TimeSinceStart;
+                Parts.Home.PlayButton?.Click();
+                return;
+            }
+            float t = Time.TimeSinceStart - _start;
+            var inputs = CServiceLocator.Resolve<IInputManager>();
+            if (_step == 0 && t > 6f && Pressed is { } type)
+            {
+                _step = 1;
+                inputs?.BroadcastInput(EInputEvent.PowerUpClick, type);
+            }
+            else if (_step == 1 && t > 7f && Taps && CServiceLocator.Resolve<IGridManager>()?.GetCell(Target.X, Target.Y) is { } cell)
+            {
+                _step = 2;
+                inputs?.BroadcastInput(EInputEvent.ItemClick, cell);
+            }
+            else if (_step == 2 && t > 8f && ChoosesColour && Parts.Screens.HUD.ColorSelection is { Buttons.Count: > 0 } colours)
+            {
+                _step = 3;
+                colours.Buttons[0].Click();
+            }
+        }
+    }
+
+    /// <summary>A player on level 1 with 250 coins and the given power-up stock.</summary>
+    private sealed class DemoProfile : IPlayerProfile
+    {
+        private readonly int[] _counts;
+
+        public DemoProfile(int[] stock)
+        {
+            _counts = stock;
+            CServiceLocator.Register<IPlayerProfile>(this);
+        }
+
+        public int CrownRushLevel => -1;
+        public void DecreaseBoostCount(EBoostType boostType) { }
+        public int GetCurrentLevel() => 1;
+        public int CoinCount { get; private set; } = 250;
+        public void RemoveCoin(int count, bool isSave) => CoinCount = Math.Max(0, CoinCount - count);
+        public int GetPowerUpCount(EPowerUpType type) => _counts[(int)type];
+        public void AddPowerUpCount(int amount, EPowerUpType type) => _counts[(int)type] = Math.Max(0, _counts[(int)type]) + amount;
+        public void DeacreasePowerUpCount(EPowerUpType type) { if (_counts[(int)type] > 0) _counts[(int)type]--; }
+        public bool PowerUpLockState(int index) => _counts[index] < 0;
+        public void UnLockPowerUps(int index) { if (_counts[index] < 0) _counts[index] = 0; }
+    }
+}
+
+public sealed class PowerUpPanelDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-ups";
+    protected override EPowerUpType? Pressed => EPowerUpType.Hammer;
+    protected override bool Taps => false;
+}
+
+public sealed class HammerDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-hammer";
+    protected override EPowerUpType? Pressed => EPowerUpType.Hammer;
+}
+
+public sealed class PizzaCutterDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-pizza";
+    protected override EPowerUpType? Pressed => EPowerUpType.PizzaCutter;
+}
+
+public sealed class OvenPurchaseDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-buy";
+    protected override EPowerUpType? Pressed => EPowerUpType.Oven;
+    protected override bool Taps => false;
+}
+
+public sealed class OvenDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-oven";
+    protected override EPowerUpType? Pressed => EPowerUpType.Oven;
+    protected override int[] Stock => [3, 1, 2, -1, -1];
+}
+
+/// <summary>The main menu after a win that reached level 8: the game announces the Hammer.</summary>
+public sealed class PowerUpUnlockedDemoScene : IDemoScene
+{
+    public string Name => "power-up-unlocked";
+
+    public void Build()
+    {
+        var parts = GameScene.Build();
+        new GameObject("Announcer").AddComponent<Announcer>().Parts = parts;
+    }
+
+    private sealed class Announcer : Component
+    {
+        public GameScene.Parts? Parts;
+        private bool _done;
+
+        public override void Update()
+        {
+            if (_done || Parts == null || !Parts.Game.IsStarted) return;
+            _done = true;
+            var profile = new LockedProfile();
+            if (CServiceLocator.Resolve<IPowerUpManager>() is PowerUpManager powerUps && powerUps.CheckForUnlockPowerUp(8))
+                CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
+            GC.KeepAlive(profile);
+        }
+    }
+
+    // Every power-up still locked, as for a new player.
+    private sealed class LockedProfile : IPlayerProfile
+    {
+        private readonly bool[] _locked = [true, true, true, true, true];
+
+        public LockedProfile() => CServiceLocator.Register<IPlayerProfile>(this);
+
+        public int CrownRushLevel => -1;
+        public void DecreaseBoostCount(EBoostType boostType) { }
+        public int GetCurrentLevel() => 8;
+        public bool PowerUpLockState(int index) => _locked[index];
+        public void UnLockPowerUps(int index) => _locked[index] = false;
+    }
+}
+
+public sealed class MixerDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-mixer";
+    protected override EPowerUpType? Pressed => EPowerUpType.Mixer;
+    protected override int[] Stock => [3, 1, 2, 2, 2];
+}
+
+public sealed class SauceDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-sauce";
+    protected override EPowerUpType? Pressed => EPowerUpType.Sauce;
+    protected override int[] Stock => [3, 1, 2, 2, 2];
+    protected override (int X, int Y) Target => (3, 5);
+    protected override bool ChoosesColour => true;
+}
+
+public sealed class SauceRightDemoScene : PowerUpDemoScene
+{
+    public override string Name => "power-up-sauce-right";
+    protected override EPowerUpType? Pressed => EPowerUpType.Sauce;
+    protected override int[] Stock => [3, 1, 2, 2, 2];
+    protected override (int X, int Y) Target => (7, 5);
+    protected override bool ChoosesColour => true;
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using LocalServer;
+
+// The local game server for development: `dotnet run --project src/Server [-- --port N --data DIR --settings FILE]`.
+const int DefaultPort = 5080;
+var port = DefaultPort;
+var data = Path.Combine(
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+    "TilePuzzleServer");
+var settings = SettingsStep.DefaultSettingsPath;
+
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--port":
+            var text = Next();
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            {
+                Console.Error.WriteLine($"--port takes a port number from 1 to 65535, not {text}");
+                return 2;
+            }
+            break;
+        case "--data":
+            data = Next();
+            break;
+        case "--settings":
+            settings = Next();
+            break;
+        default:
+            Console.Error.WriteLine("Options: --port N (default 5080), --data FOLDER, --settings FILE (the game's settings file)");
+            return 2;
+    }
+}
+
+Console.WriteLine(SettingsStep.Apply(settings, port));
+await using var host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false });
+Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {data}). Ctrl+C stops it.");
+
+// Ctrl+C and SIGTERM stop the host, which ends the wait.
+await host.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,117 @@
+using System.Net;
+using Engine.Serialization;
+using Game.Framework;
+using Game.Online;
+using Game.Profile;
+
+namespace Game.Tests.Online;
+
+/// <summary>The local server's own answers, read back through the game's client and records.</summary>
+public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDisposable
+{
+    private readonly GameServerFixture _fixture;
+    private readonly OnlineSettings _settings;
+    private readonly OstrelServer _client;
+
+    public ServerModelTests(GameServerFixture fixture)
+    {
+        _fixture = fixture;
+        _settings = new OnlineSettings(fixture.Server);
+        _client = new OstrelServer(GameSettingsFile.Current);
+    }
+
+    public void Dispose() => _settings.Dispose();
+
+    private async Task<AuthenticationResult> Authenticate()
+    {
+        var result = await _client.AuthenticateByDevice(false, "Bazaar", 2);
+        Assert.True(result.Success, result.ResultString);
+        return RecordSerializer.FromJson<AuthenticationResult>(result.ResultString);
+    }
+
+    [Fact]
+    public async Task A_device_keeps_its_player_and_gets_its_uploaded_progress_back()
+    {
+        var first = await Authenticate();
+        var token = first.PlayerCookie.SessionToken;
+        var id = first.PlayerCookie.PlayerId;
+        var upload = new PlayerServerData { playerId = id, levelIndex = 12, coinCount = 300, levelsMeta = [new LevelMetaData(11, 20, DateTime.UtcNow)] };
+
+        var sync = await _client.SyncGameData(token, upload);
+        var again = await Authenticate();
+
+        Assert.Empty(_fixture.Server.Problems);
+        Assert.True(sync.Success, sync.ResultString);
+        Assert.Equal(RecordSerializer.ToJson(upload), sync.ResultString);
+        Assert.Equal(id, again.PlayerCookie.PlayerId);
+        Assert.Equal(2, again.GroupId);
+        Assert.NotEqual(token, again.PlayerCookie.SessionToken);
+        Assert.Equal((12, 300u, 11), (again.PlayerServerData.LevelIndex, again.PlayerServerData.CoinCount, again.PlayerServerData.LevelsMeta[0].LevelId));
+        // The old session is over.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _client.CheckTeamState(id, token)).ResultCode);
+    }
+
+    [Fact]
+    public async Task A_team_made_through_the_client_reads_back_as_the_games_records()
+    {
+        var me = (await Authenticate()).PlayerCookie;
+        Assert.True((await _client.SendNikeName(me.PlayerId, me.SessionToken, "\u0633\u0627\u0631\u0627", 3, "Iran")).Success);
+
+        var created = await _client.CreateTeam(me.SessionToken, new CreateTeamData(me.PlayerId, "\u0642\u0647\u0631\u0645\u0627\u0646\u0627\u0646", "d", 4, 0, 0, "Iran"));
+        var teamId = long.Parse(created.ResultString);
+        var state = await _client.CheckTeamState(me.PlayerId, me.SessionToken);
+        var full = RecordSerializer.FromJson<TeamFullData>((await _client.TeamFullData(me.PlayerId, teamId, me.SessionToken)).ResultString);
+        var found = RecordSerializer.FromJson<TeamSearchResult>((await _client.FindTeams("\u0642\u0647\u0631", me.PlayerId, me.SessionToken)).ResultString);
+        var board = RecordSerializer.FromJson<LeaderboardResult<TeamLeaderboard>>((await _client.TeamsLeaderboard(me.PlayerId, me.SessionToken, "Iran")).ResultString);
+
+        Assert.Empty(_fixture.Server.Problems);
+        Assert.Equal(teamId.ToString(), state.ResultString);
+        Assert.True(full.IsValid);
+        Assert.Equal("\u0633\u0627\u0631\u0627", Assert.Single(full.MembersData).PlayerName);
+        Assert.Contains(found.FoundTeams, t => t.TeamId == teamId && t.MemberCount == 1);
+        Assert.Contains(board.LocalItems, t => t.TeamId == teamId);
+        Assert.Equal(HttpStatusCode.Conflict, (await _client.CreateTeam(me.SessionToken, new CreateTeamData(me.PlayerId, "x", "", 0, 0, 0, ""))).ResultCode);
+    }
+
+    [Fact]
+    public async Task A_referral_code_used_by_another_player_rewards_its_owner_once()
+    {
+        var inviter = (await Authenticate()).PlayerCookie;
+        var code = (await _client.GetReferralCode(inviter.SessionToken, inviter.PlayerId)).ResultString;
+        var guest = _fixture.Server.Model.Change(s =>
+        {
+            var p = new LocalServer.PlayerState { Id = s.NextPlayerId++, Token = "guest-token" };
+            s.Players.Add(p);
+            return p;
+        });
+
+        Assert.Equal(HttpStatusCode.OK, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
+        Assert.Equal(HttpStatusCode.Conflict, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
+        var reward = await _client.GetReferralReward(inviter.SessionToken, inviter.PlayerId);
+        var later = await _client.GetReferralReward(inviter.SessionToken, inviter.PlayerId);
+
+        Assert.Equal((100, code, HttpStatusCode.OK), (reward.Reward, reward.ReferralCode, reward.ErrorCode));
+        Assert.Equal(0, later.Reward);
+    }
+
+    [Fact]
+    public async Task The_tournament_state_is_refused_for_a_wrong_clock_and_answered_for_a_right_one()
+    {
+        var me = (await Authenticate()).PlayerCookie;
+        var wrong = new OstrelServer(GameSettingsFile.Current, () => DateTime.UtcNow.AddDays(-2));
+
+        Assert.Equal(HttpStatusCode.Conflict, (await wrong.SyncTournamentState(me.PlayerId, me.SessionToken)).ResultCode);
+        var state = await _client.SyncTournamentState(me.PlayerId, me.SessionToken);
+        Assert.True(state.Success, state.ResultString);
+        Assert.Equal(0, RecordSerializer.FromJson<TournamentStateData>(state.ResultString).Count);
+    }
+
+    [Fact]
+    public async Task An_unknown_address_is_404_and_recorded_as_unexpected()
+    {
+        var result = await Task.Run(() => HttpUtility.GetHttp(_fixture.Server.BaseAddress + "Team/Nothing/1"));
+
+        Assert.Equal(HttpStatusCode.NotFound, result.ResultCode);
+        Assert.Contains("unexpected GET /Team/Nothing/1", Assert.Single(_fixture.Server.Problems));
+    }
+}
