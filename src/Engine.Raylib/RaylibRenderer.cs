@@ -258,9 +258,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     // A fully transparent tint leaves the picture as it was under blends that weigh by the
     // source's alpha (a full-screen input blocker is one); multiply and premultiplied blends still
-    // change it, so those are always drawn.
+    // change it, so those are always drawn, and so is rich text, whose colour tags bring their own alpha.
     private static bool IsInvisible(in DrawCommand cmd) =>
-        cmd.Color.a * 255f < 0.5f && cmd.Blend is BlendMode.Alpha or BlendMode.Additive;
+        cmd.Color.a * 255f < 0.5f && cmd.Blend is BlendMode.Alpha or BlendMode.Additive
+        && !(cmd.Kind == DrawKind.Text && cmd.RichText);
 
     private int LastScreenCover(DrawList frame, in Matrix3x2 toWindow, PixelRect screen)
     {

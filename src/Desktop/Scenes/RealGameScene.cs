@@ -11,13 +11,17 @@ public sealed class RealGameScene : IDemoScene
 {
     public const string SceneName = "game";
 
+    // The object pools go on filling in the background for a moment after the menu shows.
+    private const int SettlingFrames = 120;
+
     private GameScene.Parts? _parts;
+    private int _startedFor;
 
     public string Name => SceneName;
 
     public void Build() => _parts = GameScene.Build();
 
-    public Func<bool>? Measured => () => _parts?.Game.IsStarted ?? false;
+    public Func<bool>? Measured => () => (_parts?.Game.IsStarted ?? false) && ++_startedFor > SettlingFrames;
 }
 
 /// <summary>
