@@ -109,6 +109,31 @@ public static class TemplateParts
         Paint.Sparkle(c, 90, 50, 9);
     });
 
+    /// <summary>The colour-changing bead's flash: a white bead over which the new colour grows.</summary>
+    public static SpriteDef ChangeBeadWhite() => S("ChangeBeadWhite", c =>
+    {
+        Glow(c, C, C, 56, SKColors.White, 0.7f);
+        Ball(c, C, C, 46, SKColors.White, false);
+    });
+
+    /// <summary>The potion's glass body, where its liquid may show.</summary>
+    public static SpriteDef PotionMask() => S("PotionMask", c =>
+    {
+        using var body = Fill(SKColors.White);
+        c.DrawCircle(C, 72, 33, body);
+    });
+
+    /// <summary>The pumpkin's lit face for its last hit: glowing eyes and grin over the carved face.</summary>
+    public static SpriteDef PumpkinEyes() => S("PumpkinEyes", c =>
+    {
+        Glow(c, 38, 58, 18, Palette.Gold, 0.9f);
+        Glow(c, 74, 58, 18, Palette.Gold, 0.9f);
+        Glow(c, C, 84, 26, Palette.Gold, 0.7f);
+        using var fp = Fill(Lighten(Palette.Gold, 0.35f));
+        using (var e1 = Shapes.Polygon(new SKPoint(32, 61), new SKPoint(44, 61), new SKPoint(38, 52))) c.DrawPath(e1, fp);
+        using (var e2 = Shapes.Polygon(new SKPoint(68, 61), new SKPoint(80, 61), new SKPoint(74, 52))) c.DrawPath(e2, fp);
+    });
+
     public static IEnumerable<SpriteDef> All()
     {
         yield return SpinnerBase();
@@ -123,5 +148,8 @@ public static class TemplateParts
         yield return PinBoxLight();
         yield return BubbleHalo();
         yield return CakePocketClosed();
+        yield return ChangeBeadWhite();
+        yield return PotionMask();
+        yield return PumpkinEyes();
     }
 }

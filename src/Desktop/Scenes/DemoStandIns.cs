@@ -1,6 +1,5 @@
 using Engine;
 using Game.Framework;
-using Game.Profile;
 using Game.Services;
 
 namespace Desktop;
@@ -12,7 +11,7 @@ namespace Desktop;
 internal static class DemoStandIns
 {
     /// <summary>Registers a stand-in for each service nobody has registered, then logs one line naming them.</summary>
-    public static void Provide(string scene, bool analytics = false, bool profile = false)
+    public static void Provide(string scene, bool analytics = false)
     {
         var named = new List<string>();
         if (analytics && CServiceLocator.Resolve<IFAnalytics>() == null)
@@ -20,18 +19,6 @@ internal static class DemoStandIns
             _ = new FAnalytics();
             named.Add("analytics (sends nothing)");
         }
-        if (profile && CServiceLocator.Resolve<IPlayerProfile>() == null)
-        {
-            CServiceLocator.Register<IPlayerProfile>(new DemoProfile());
-            named.Add("player profile (level 1, no boosters)");
-        }
         if (named.Count > 0) Log.Info($"Demo scene '{scene}' runs with stand-ins for: {string.Join(", ", named)}.");
-    }
-
-    private sealed class DemoProfile : IPlayerProfile
-    {
-        public int CrownRushLevel => -1;
-        public void DecreaseBoostCount(Game.Items.EBoostType boostType) { }
-        public int GetCurrentLevel() => 1;
     }
 }

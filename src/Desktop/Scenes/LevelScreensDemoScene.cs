@@ -18,22 +18,18 @@ public abstract class LevelScreenDemoScene : IDemoScene
         var opener = new GameObject("ScreenOpener").AddComponent<Opener>();
         opener.Parts = parts;
         opener.Key = ScreenKey;
-        opener.Scene = Name;
     }
 
     private sealed class Opener : Component
     {
         public GameScene.Parts? Parts;
         public string Key = "";
-        public string Scene = "";
         private bool _opened;
 
         public override void Update()
         {
             if (_opened || Parts == null || !Parts.Game.IsStarted) return;
             _opened = true;
-            // The play screen's booster buttons read the profile, which the game does not build yet.
-            if (Key == PlayScreen.SCREEN_NAME) DemoStandIns.Provide(Scene, profile: true);
             _ = Parts.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
         }
     }

@@ -32,13 +32,13 @@ public abstract class PowerUpDemoScene : IDemoScene
     public void Build()
     {
         var parts = GameScene.Build();
-        _ = new DemoProfile(Stock);
         var player = new GameObject("PowerUpPlayer").AddComponent<Player>();
         player.Parts = parts;
         player.Pressed = Pressed;
         player.Taps = Taps;
         player.Target = Target;
         player.ChoosesColour = ChoosesColour;
+        player.Stock = Stock;
     }
 
     private sealed class Player : Component
@@ -48,6 +48,7 @@ public abstract class PowerUpDemoScene : IDemoScene
         public bool Taps;
         public (int X, int Y) Target;
         public bool ChoosesColour;
+        public int[] Stock = [];
         private float _start = -1f;
         private int _step;
 
@@ -57,6 +58,7 @@ public abstract class PowerUpDemoScene : IDemoScene
             if (_start < 0f)
             {
                 _start = Time.TimeSinceStart;
+                GiveStock(CServiceLocator.Resolve<IPlayerProfile>(), Stock);
                 Parts.Home.PlayButton?.Click();
                 return;
             }
@@ -80,27 +82,17 @@ public abstract class PowerUpDemoScene : IDemoScene
         }
     }
 
-    /// <summary>A player on level 1 with 250 coins and the given power-up stock.</summary>
-    private sealed class DemoProfile : IPlayerProfile
+    /// <summary>The player gets 250 coins and the given power-up stock (-1 keeps one locked).</summary>
+    private static void GiveStock(IPlayerProfile? profile, int[] stock)
     {
-        private readonly int[] _counts;
-
-        public DemoProfile(int[] stock)
+        if (profile == null) return;
+        profile.AddCoin(250);
+        for (int i = 0; i < stock.Length; i++)
         {
-            _counts = stock;
-            CServiceLocator.Register<IPlayerProfile>(this);
+            if (stock[i] < 0) continue;
+            profile.UnLockPowerUps(i);
+            profile.AddPowerUpCount(stock[i], (EPowerUpType)i);
         }
-
-        public int CrownRushLevel => -1;
-        public void DecreaseBoostCount(EBoostType boostType) { }
-        public int GetCurrentLevel() => 1;
-        public int CoinCount { get; private set; } = 250;
-        public void RemoveCoin(int count, bool isSave) => CoinCount = Math.Max(0, CoinCount - count);
-        public int GetPowerUpCount(EPowerUpType type) => _counts[(int)type];
-        public void AddPowerUpCount(int amount, EPowerUpType type) => _counts[(int)type] = Math.Max(0, _counts[(int)type]) + amount;
-        public void DeacreasePowerUpCount(EPowerUpType type) { if (_counts[(int)type] > 0) _counts[(int)type]--; }
-        public bool PowerUpLockState(int index) => _counts[index] < 0;
-        public void UnLockPowerUps(int index) { if (_counts[index] < 0) _counts[index] = 0; }
     }
 }
 
@@ -157,25 +149,11 @@ public sealed class PowerUpUnlockedDemoScene : IDemoScene
         {
             if (_done || Parts == null || !Parts.Game.IsStarted) return;
             _done = true;
-            var profile = new LockedProfile();
+            // A new player's profile, every power-up still locked, after the win that reached level 8.
+            CServiceLocator.Resolve<IPlayerProfile>()?.SetCurrentLevel(8);
             if (CServiceLocator.Resolve<IPowerUpManager>() is PowerUpManager powerUps && powerUps.CheckForUnlockPowerUp(8))
                 CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
-            GC.KeepAlive(profile);
         }
-    }
-
-    // Every power-up still locked, as for a new player.
-    private sealed class LockedProfile : IPlayerProfile
-    {
-        private readonly bool[] _locked = [true, true, true, true, true];
-
-        public LockedProfile() => CServiceLocator.Register<IPlayerProfile>(this);
-
-        public int CrownRushLevel => -1;
-        public void DecreaseBoostCount(EBoostType boostType) { }
-        public int GetCurrentLevel() => 8;
-        public bool PowerUpLockState(int index) => _locked[index];
-        public void UnLockPowerUps(int index) => _locked[index] = false;
     }
 }
 

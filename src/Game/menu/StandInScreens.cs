@@ -136,7 +136,7 @@ public class DialogScreen : FUIElement
 /// The home tab as it stands until the main menu's tabs are built: the level to play and a play
 /// button that takes the road the play screen will take (the loading screen, then the load).
 /// </summary>
-public class HomeStandIn : Component
+public class HomeStandIn : Component, IMainMenuHome
 {
     private Label? _title;
     private Label? _levelText;
@@ -150,8 +150,27 @@ public class HomeStandIn : Component
         var root = UIFactory.Create("HomeStandIn", menu).Stretch();
         var home = root.gameObject.AddComponent<HomeStandIn>();
         home.Layout(root.transform);
+        CServiceLocator.Register<IMainMenuHome>(home);
+        _ = new MainMenuScroll();
         return home;
     }
+
+    private readonly List<string> _homeCalls = new();
+
+    /// <summary>What the progression screens asked of the home tab, in order.</summary>
+    public IReadOnlyList<string> HomeCalls => _homeCalls;
+
+    public Vector3 DailyPosition => Vector3.Zero;
+
+    public void SetBackground(Sprite? sprite) => _homeCalls.Add(nameof(SetBackground));
+
+    public void CrownRsuhState(bool state) => _homeCalls.Add($"{nameof(CrownRsuhState)}({state})");
+
+    public void UpdateIcon(bool isShowHint) => _homeCalls.Add($"{nameof(UpdateIcon)}({isShowHint})");
+
+    public void UseDailyBonus() => _homeCalls.Add(nameof(UseDailyBonus));
+
+    public void SetDailyParnet(Transform? parent) => _homeCalls.Add($"{nameof(SetDailyParnet)}({parent != null})");
 
     private void Layout(Transform root)
     {

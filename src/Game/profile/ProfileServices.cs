@@ -8,6 +8,14 @@ namespace Game.Profile;
 public interface IHeartManager
 {
     void Initialization();
+
+    int MaxHeartCount { get; }
+
+    /// <summary>Hearts were spent; the regeneration cycle may start.</summary>
+    void OnHeartConsumed(int amount);
+
+    /// <summary>Seconds already spent in the current regeneration period.</summary>
+    int GetRemainHeartTime();
 }
 
 public class HeartManager : IHeartManager
@@ -16,6 +24,14 @@ public class HeartManager : IHeartManager
     public const string UNLIMITED_HEART_KEY = "UnHeartKey";
 
     public HeartManager() => CServiceLocator.Register<IHeartManager>(this);
+
+    public virtual int MaxHeartCount => 5;
+
+    public virtual void OnHeartConsumed(int amount)
+    {
+    }
+
+    public virtual int GetRemainHeartTime() => 0;
 
     public virtual void Initialization()
     {

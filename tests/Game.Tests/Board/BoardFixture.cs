@@ -49,12 +49,17 @@ public sealed class FakeLevelManager : ILevelManager
 
     public void IncreaseObjectiveCount(Item item, int count) => IncreaseObjectiveCount(item.Type, item.SubType, count);
 
+    /// <summary>Told of every change to a goal's count, for tests that keep a real objective list beside this one.</summary>
+    public Action<EItemType, uint, int>? OnIncrease { get; set; }
+
     public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count)
     {
+        OnIncrease?.Invoke(itemType, subType, count);
         int i = GetObjectiveIndex(itemType, subType);
         if (i >= 0) Objectives[i] = (Objectives[i].Type, Objectives[i].SubType, Objectives[i].Remain + count);
     }
-    public RandomGroupData GetHeadRandomGroup() => new();
+    public RandomGroupData HeadGroup { get; set; } = new();
+    public RandomGroupData GetHeadRandomGroup() => HeadGroup;
 }
 
 public sealed class FakeHUD : IGameHUD

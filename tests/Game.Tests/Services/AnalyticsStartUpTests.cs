@@ -23,6 +23,8 @@ public sealed class AnalyticsStartUpTests
                 analytics.HandlerOrder);
             Assert.True(fx.WaitFor(() => analytics.Handler(AnalyticsType.Firebase)!.IsReady));
             backends.Recorder.Clear();
+            // A first level of a new player also reports the new user; this case is about the level reports alone.
+            Engine.SavedSettings.SetInt(TrackerManager.NEW_USER_KEY, 1);
 
             var hud = fx.Parts.Screens.HUD;
             fx.Game.StartLoadingLevel(1);

@@ -143,6 +143,7 @@ public partial class Generator : IRandomGroupHost
     {
         ColorList = colors;
         IsColorOrder = isOrder;
+        ColorChangeableBead.SetColorList(colors, isOrder);
     }
 
     public void OnBallCollect() => _limits.BallInGridCount--;

@@ -9,6 +9,8 @@ namespace Game.Framework;
 public class CServiceLocator
 {
     private static readonly Dictionary<Type, object> _services = new();
+    // The profile's start-up loads resolve services on worker threads while the main thread may register.
+    private static readonly object _gate = new();
 
     public static void Register<T>(T? instance) => Register(typeof(T), instance);
 
@@ -30,12 +32,11 @@ public class CServiceLocator
             return;
         }
         if (!IsValidRegistration(serviceType, serviceInstance)) return;
-        if (_services.ContainsKey(serviceType))
+        lock (_gate)
         {
-            Log.Warning(string.Format("Type of '{0}' is already exist in Service Locator.", serviceType.Name));
-            return;
+            if (_services.TryAdd(serviceType, serviceInstance)) return;
         }
-        _services.Add(serviceType, serviceInstance);
+        Log.Warning(string.Format("Type of '{0}' is already exist in Service Locator.", serviceType.Name));
     }
 
     private static bool IsValidRegistration(Type serviceType, object serviceInstance)
@@ -62,9 +63,12 @@ public class CServiceLocator
             Log.Warning("Null service type passed to Service Locator. This is not accepted behavior.");
             return null;
         }
-        return _services.TryGetValue(serviceType, out var instance) ? instance : null;
+        lock (_gate) return _services.TryGetValue(serviceType, out var instance) ? instance : null;
     }
 
     // Test fixtures start each case from an empty registry; the game itself never clears it.
-    internal static void ResetForTests() => _services.Clear();
+    internal static void ResetForTests()
+    {
+        lock (_gate) _services.Clear();
+    }
 }

@@ -13,6 +13,14 @@ public interface IFileSystem
     Dictionary<K, V>? DeserializeDicAndLoad<K, V>(string fileName) where K : notnull;
     IEnumerator<KeyValuePair<string, string>> GetPurchaseDataBaseEnumerator();
     void ClearDatebase();
+
+    /// <summary>The container's raw text; nothing when the file is missing.</summary>
+    string? ReadTextOnBinaryFile(string fileName) => throw new NotSupportedException();
+
+    void WriteTextOnBinaryFile(string text, string fileName) => throw new NotSupportedException();
+
+    /// <summary>Moves a saved file that cannot be read next to itself under a new name; the new path, or null when it could not.</summary>
+    string? KeepAside(string fileName, string suffix) => null;
 }
 
 /// <summary>
@@ -139,6 +147,22 @@ public sealed class FileSystem : IFileSystem
             stream.Write(bytes);
             stream.WriteByte(0);
         });
+
+    public string? KeepAside(string fileName, string suffix)
+    {
+        string path = FilePath(fileName);
+        string target = path + "." + suffix;
+        for (int n = 1; File.Exists(target); n++) target = path + "." + suffix + n;
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private delegate void StreamWriter(FileStream stream);
 

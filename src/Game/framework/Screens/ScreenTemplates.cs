@@ -16,5 +16,6 @@ public static class ScreenTemplates
         LevelScreens.RegisterAll();
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
+        Templates.Register(GameShopScreen.TEMPLATE_NAME, GameShopScreen.Build);
     }
 }

@@ -13,9 +13,6 @@ public partial class GameManager
     public const string DIALOG_SCREEN = "DialogScreen";
     public const string LEVEL_NOT_AVAILABLE_TERM = "LevelNotAvailable";
 
-    // Stands in for the profile's current level until the player profile is built.
-    private int _standInProfileLevel = 1;
-
     internal int CurrentLevelChoice => _currentLevel;
 
     /// <summary>The level the next load plays when none is chosen.</summary>
@@ -23,11 +20,11 @@ public partial class GameManager
 
     internal int BranchId => _gameBranchId;
 
-    private int ProfileCurrentLevel() => _standInProfileLevel;
+    private int ProfileCurrentLevel() => _playerProfile?.GetCurrentLevel() ?? 1;
 
-    private void SetProfileCurrentLevel(int level) => _standInProfileLevel = level;
+    private void SetProfileCurrentLevel(int level) => _playerProfile?.SetCurrentLevel(level);
 
-    private int ProfileLeagueLevel() => _levelManager?.PlayerLeagueLevel ?? 0;
+    private int ProfileLeagueLevel() => _playerProfile?.PlayerLeagueLevel ?? 0;
 
     /// <summary>The chosen level when there is one, else the profile's; every load forgets the choice.</summary>
     private int ChooseLevel()

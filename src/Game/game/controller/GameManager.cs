@@ -31,6 +31,8 @@ public partial class GameManager : Component, ITavrinGameManager
     private EventManager? _eventManager;
     private InputManager? _inputManager;
     private LevelManager? _levelManager;
+    private PlayerProfile? _playerProfile;
+    private Task? _profileTask;
     private TutorialManager? _tutorialManager;
     private SpriteDataBase? _spriteDataBase;
     private TournamentManager? _tournamentManager;
@@ -97,8 +99,9 @@ public partial class GameManager : Component, ITavrinGameManager
         _refreshProgress = new FRefreshProgress();
         Trace(nameof(FRefreshProgress));
         _levelManager = new LevelManager();
-        _levelManager.SetCurrentLevelSource(ProfileCurrentLevel);
         Trace(nameof(LevelManager));
+        _playerProfile = new PlayerProfile();
+        Trace(nameof(PlayerProfile));
         _ = new SocialProfile();
         Trace(nameof(SocialProfile));
         _heartManager = new HeartManager();
@@ -148,6 +151,8 @@ public partial class GameManager : Component, ITavrinGameManager
     {
         Application.RunInBackground = true;
         Trace("RunInBackground");
+        _profileTask = _playerProfile!.Initialization();
+        Trace("PlayerProfile.Initialization");
 
         await _resourceManagement!.WaitForLoadingBoundles();
         Trace("WaitForLoadingBoundles");
@@ -160,6 +165,9 @@ public partial class GameManager : Component, ITavrinGameManager
 
         await _spriteDataBase!.StartLoadingSpriteResources();
         Trace("StartLoadingSpriteResources");
+
+        await _profileTask;
+        Trace("WaitForPlayerProfile");
 
         await _levelManager!.LoadLevelResources();
         Trace("LoadLevelResources");
@@ -174,6 +182,7 @@ public partial class GameManager : Component, ITavrinGameManager
             return;
         }
         Trace(GAME_CONFIG_ASSET);
+        AssignABGroup();
         // A level controller without a sound configuration would play wrong league budgets.
         if (!_levelManager.HasSoundConfiguration)
             return;
@@ -192,7 +201,7 @@ public partial class GameManager : Component, ITavrinGameManager
         Trace("TournamentAndHearts.Initialization");
 
         _nativeTools = new NativeTools();
-        _notifications = new Notifications(CServiceLocator.Resolve<IPlayerProfile>(), _heartManager);
+        _notifications = new Notifications(_playerProfile, _heartManager);
         _ = new FCameraManager(this, _eventManager);
         Trace(nameof(FCameraManager));
 
@@ -235,6 +244,8 @@ public partial class GameManager : Component, ITavrinGameManager
     {
         _uiManagement?.InstantiateMainScreens();
         Trace("InstantiateMainScreens");
+        _playerProfile!.NormalizeProfile();
+        Trace("NormalizeProfile");
 
         _inputManager!.ListenToInput(EInputEvent.ChooseLevelClick, OnLevelSelected);
         _inputManager.ListenToInput(EInputEvent.QuitGamePlayClick, OnQuitGamePlay);
@@ -244,8 +255,6 @@ public partial class GameManager : Component, ITavrinGameManager
         if (!IsOpenShop)
             _eventManager.ListenToEvent<bool>(ETypeEvent.OnShopOpen, OnShopOpen);
         _eventManager.ListenToEvent<PlayerServerData, int>(ETypeEvent.OnPlayerAuthenticate, UpdateZoneId);
-        // Until the player profile keeps the records, a won level still moves the player on to the next.
-        _eventManager.ListenToEvent<int, uint>(ETypeEvent.OnWinGamePlay, (level, _) => { if (level == ProfileCurrentLevel() && level <= _levelManager!.MaxGameLevel) SetProfileCurrentLevel(level + 1); });
         Trace("Subscriptions");
 
         await _episodeHandler!.Initialization();
@@ -320,7 +329,24 @@ public partial class GameManager : Component, ITavrinGameManager
         _eventManager?.RemoveEventListener<bool>(ETypeEvent.OnShopOpen, OnShopOpen);
     }
 
-    private void UpdateZoneId(PlayerServerData data, int code) => Log.Info("zone id: ");
+    private void UpdateZoneId(PlayerServerData data, int code)
+    {
+        string zone = _playerProfile?.ZoneId ?? "";
+        Log.Info("zone id: " + zone);
+        if (zone.Length == 0 && _playerProfile != null)
+            _onlineService?.TryToGetZoneId(_playerProfile.SetZoneId);
+    }
+
+    // A new player without an id and without a test group joins group 7.
+    private void AssignABGroup()
+    {
+        if (_playerProfile == null) return;
+        if (_playerProfile.PlayerId <= 0 && _playerProfile.PlayerTestIndex < 0)
+            _playerProfile.SetABTestTag(7);
+    }
+
+    /// <summary>The player's profile (tests).</summary>
+    internal PlayerProfile? Profile => _playerProfile;
 
     public override void OnApplicationPause(bool paused)
     {

@@ -75,6 +75,7 @@ public partial class LevelManager
     {
         Ice.ResetIce();
         MovementBomb.ResetMovementBomb();
+        ColorChangeableBead.ResetForLevel();
     }
 
     private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);

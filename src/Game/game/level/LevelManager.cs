@@ -2,6 +2,7 @@ using Engine;
 using Game.Framework;
 using Game.Items;
 using Game.Board;
+using Game.Profile;
 
 namespace Game.Gameplay;
 
@@ -38,9 +39,7 @@ public partial class LevelManager : ILevelManager
     private ITaskManager? _taskManager;
     private IGameHUD? _gameHUD;
 
-    // Stand in for the profile's league record until the player profile is built.
-    private int _standInLeagueLevel;
-    private Func<int> _profileCurrentLevel = () => 1;
+    private IPlayerProfile? _profile;
 
     public LevelManager()
     {
@@ -65,32 +64,23 @@ public partial class LevelManager : ILevelManager
     public int MaxGameLevel => _configData?.MaxLevel ?? 240;
     public int LevelId => _levelId;
     public int LeagueStartIndex => _configData?.LeagueStartIndex ?? 299;
-    public bool IsLeague => _profileCurrentLevel() > MaxGameLevel;
+    public bool IsLeague => ProfileCurrentLevel() > MaxGameLevel;
     public int LastPlayedLeagueLevel => _lastPlayedLeagueLevel;
     public DateTime LevelStartTime => _levelStartTime;
 
     /// <summary>The running level's objective list as the description gives it (with the default when it has none).</summary>
     internal ObjectiveData[]? PendingObjectives { get; private set; }
 
-    /// <summary>The player's league level (the profile's, once there is one).</summary>
-    public int PlayerLeagueLevel
-    {
-        get => _standInLeagueLevel;
-        set => _standInLeagueLevel = value;
-    }
+    /// <summary>The player's league level, as the profile keeps it.</summary>
+    public int PlayerLeagueLevel => Profile?.PlayerLeagueLevel ?? 0;
 
-    /// <summary>Completed passes through the league's descriptions: (league level - 1) / (max level - league start).</summary>
-    public float PlayerLeagueMulti
-    {
-        get
-        {
-            int span = MaxGameLevel - LeagueStartIndex;
-            return span == 0 ? 0f : (float)(PlayerLeagueLevel - 1) / span;
-        }
-    }
+    /// <summary>Completed passes through the league's descriptions, as the profile counts them.</summary>
+    public int PlayerLeagueMulti => Profile?.PlayerLeagueMulti ?? 0;
 
-    /// <summary>Where the level controller reads the player's current level.</summary>
-    public void SetCurrentLevelSource(Func<int> currentLevel) => _profileCurrentLevel = currentLevel;
+    // Resolved when first needed: the profile is made after the level controller.
+    private IPlayerProfile? Profile => _profile ??= CServiceLocator.Resolve<IPlayerProfile>();
+
+    private int ProfileCurrentLevel() => Profile?.GetCurrentLevel() ?? 1;
 
     public IEnumerator<IObjective> GetObjectives() =>
         _objectiveManager?.GetObjectives() ?? Enumerable.Empty<IObjective>().GetEnumerator();
@@ -146,7 +136,7 @@ public partial class LevelManager : ILevelManager
 
     public void InitializeLevel(LevelData? levelData, int levelId)
     {
-        int currentLevel = _profileCurrentLevel();
+        int currentLevel = ProfileCurrentLevel();
         int maxLevel = MaxGameLevel;
         _levelDataReset = levelData;
         ResetPieceStatics();
@@ -159,7 +149,7 @@ public partial class LevelManager : ILevelManager
             int budget = levelData.MoveCount == 0 ? DEFAULT_MOVE_COUNT : levelData.MoveCount;
             if (_isLeague)
             {
-                if (PlayerLeagueLevel == 0) PlayerLeagueLevel = 1;
+                if (PlayerLeagueLevel == 0) Profile?.SetLeagueIndex(1);
                 _lastPlayedLeagueLevel = PlayerLeagueLevel;
                 budget = LeagueBudget(budget, PlayerLeagueMulti);
             }

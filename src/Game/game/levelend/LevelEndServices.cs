@@ -16,6 +16,9 @@ public partial interface ILevelManager
 
     int MaxGameLevel => 240;
 
+    /// <summary>The first level description the league replays.</summary>
+    int LeagueStartIndex => 299;
+
     bool IsLeague => false;
 
     int LastPlayedLeagueLevel => 0;

@@ -86,7 +86,7 @@ public partial class LevelManager
     {
         Service<IParticleManagement>()?.OnHappy(2);
         var profile = Service<IPlayerProfile>();
-        int currentLevel = _profileCurrentLevel();
+        int currentLevel = ProfileCurrentLevel();
         int stars = 0;
         var score = Service<IScoreManager>();
         if (currentLevel >= 2)
@@ -123,7 +123,7 @@ public partial class LevelManager
         _loseByEndMoved = false;
         Delay(ShowEndMoveScreen, ShowEndMoveDelay);
         _eventManager?.BroadcastEvent(ETypeEvent.StopHint);
-        _eventManager?.BroadcastEvent(ETypeEvent.OnLoseGamePlay, _profileCurrentLevel(), true);
+        _eventManager?.BroadcastEvent(ETypeEvent.OnLoseGamePlay, ProfileCurrentLevel(), true);
     }
 
     private void ShowEndMoveScreen()

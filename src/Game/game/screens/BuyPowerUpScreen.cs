@@ -184,7 +184,7 @@ public class BuyPowerUpScreen : FUIElement
         {
             var boost = (EBoostType)_powerUpIndex;
             _playerProfile?.AddBoostCount(UNITS, boost);
-            _playerProfile?.RemoveCoin(_countCoin, true);
+            _playerProfile?.RemoveCoin((uint)Math.Max(0, _countCoin), true);
             _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, boost.ToString(), UNITS, "Convert", "Coin");
             _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -_countCoin, "Convert", "Boost");
             await LevelScreenKit.Close(NAME_SCREEN);
@@ -193,7 +193,7 @@ public class BuyPowerUpScreen : FUIElement
         }
         var type = (EPowerUpType)_powerUpIndex;
         _eventManager?.BroadcastEvent(ETypeEvent.AddPowerUp, type);
-        _playerProfile?.RemoveCoin(_countCoin, true);
+        _playerProfile?.RemoveCoin((uint)Math.Max(0, _countCoin), true);
         _inputManager?.BroadcastInput(EInputEvent.PowerUpClick, type);
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, type.ToString(), UNITS, "Convert", "Coin");
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -_countCoin, "Convert", "Powerup");

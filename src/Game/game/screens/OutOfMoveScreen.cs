@@ -107,7 +107,7 @@ public class OutOfMoveScreen : FUIElement
         {
             RabbitGenerator.KeepPlay();
             _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -price, "GamePlay", "EndMove");
-            _playerProfile?.RemoveCoin(price, true);
+            _playerProfile?.RemoveCoin((uint)Math.Max(price, 0), true);
             _gridManager?.CheckDeadLock();
             int step = RetryCount - 1;
             await LevelScreenKit.Close(NAME_SCREEN);

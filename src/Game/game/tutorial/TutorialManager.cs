@@ -9,6 +9,12 @@ public interface ITutorialManager
     bool CheckForTutorailState(ETypeEvent eventType);
 
     void ResetTutorialLevel();
+
+    /// <summary>A tutorial stage is running.</summary>
+    bool IsTutorialRuning => false;
+
+    /// <summary>Starts the star-chest stage for a player of level 3 or less who has not seen it.</summary>
+    void CheckForOpenChestTutorial() { }
 }
 
 /// <summary>Stand-in until the tutorial's stages are built: no stage ever runs.</summary>

@@ -211,7 +211,7 @@ public class Bead : Item, IColorChangeable
             system.SetStartColor(color, false);
             if (particle.transform.ChildCount > 0)
                 particle.transform.GetChild(0).gameObject.GetComponent<ParticleSystem>()?.SetStartColor(color, false);
-            system.Restart();
+            system.Restart(false);
         }
         particle.SetActive(true);
     }
@@ -222,22 +222,4 @@ public class Bead : Item, IColorChangeable
         DestroyItem(isEmit, true);
         return true;
     }
-}
-
-/// <summary>A bead that goes off after a number of moves.</summary>
-public abstract partial class MovementBomb : Bead
-{
-    public override EItemType Type => EItemType.BombBead;
-
-    public abstract void SetCount(int countMovment);
-}
-
-/// <summary>A bead that changes colour; its kind shares one colour list.</summary>
-public abstract class ColorChangeableBead : Bead
-{
-    public override EItemType Type => EItemType.ColorChangeableBead;
-
-    public abstract void SetData();
-
-    public abstract void SetColorList(EColor[] colors, bool isOrder);
 }

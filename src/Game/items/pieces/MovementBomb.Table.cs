@@ -2,7 +2,7 @@
 namespace Game.Items;
 
 // Every timed bomb on the board counts down together, so the table is class-wide.
-public abstract partial class MovementBomb
+public partial class MovementBomb
 {
     private static readonly Dictionary<object, Func<int, int>> _bombTable = new(40);
 

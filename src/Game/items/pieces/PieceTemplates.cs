@@ -19,8 +19,9 @@ public class PooledEffect : Component
     public override void OnEnable()
     {
         _age = 0f;
+        // Child emitters restart on their own enable; asking for them here would list them anew each time.
         var system = gameObject.GetComponent<ParticleSystem>();
-        system?.Restart();
+        system?.Restart(false);
     }
 
     public override void Update()
@@ -60,6 +61,7 @@ public static class PieceTemplates
         Templates.Register(Bead.PARTICLE_OBJECT_POOLNAME, BuildBeadParticle);
         Templates.Register(Rocket.OBJECTS_POOL_PARTICLE_ROCKET, BuildRocketParticle);
         Templates.Register(Boost.BUILT_UP_PARTICLE_POOL_NAME, BuildBuiltUpParticle);
+        ObstacleTemplates.RegisterAll();
     }
 
     /// <summary>Adds the pools of these templates, in the bundle that lists them, to a pool configuration.</summary>
@@ -67,9 +69,10 @@ public static class PieceTemplates
     {
         foreach (var (name, count, grows) in Pools)
             config.Value[name] = new CPoolConfig(bundle, name, count, grows);
+        ObstacleTemplates.AddPools(config, bundle);
     }
 
-    private static Sprite? ParticleSprite(string name) =>
+    internal static Sprite? ParticleSprite(string name) =>
         CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(ParticleBundle, name);
 
     private static GameObject BuildBead(Transform? parent)
@@ -77,6 +80,16 @@ public static class PieceTemplates
         var root = new GameObject(BEAD_POOL_NAME, parent);
         var view = root.AddComponent<SpriteRenderer>();
         var clips = root.AddComponent<ClipPlayer>();
+        AddBeadClips(clips);
+        var bead = root.AddComponent<Bead>();
+        bead.SpriteView = view;
+        bead.Animation = clips;
+        return root;
+    }
+
+    /// <summary>The clips every bead kind plays: landing, refused tap, portal, shake, shrink and hint.</summary>
+    internal static void AddBeadClips(ClipPlayer clips)
+    {
         clips.PlayAutomatically = false;
         AddCommonClips(clips);
         clips.AddClip(Squash(Bead.SHAKE_ANIMATION_NAME, 0.3f, 0.08f));
@@ -86,10 +99,6 @@ public static class PieceTemplates
         var hint = Squash(Bead.HINT_ANIMATION_NAME, 0.8f, 0.1f);
         hint.Wrap = ClipWrap.Loop;
         clips.AddClip(hint);
-        var bead = root.AddComponent<Bead>();
-        bead.SpriteView = view;
-        bead.Animation = clips;
-        return root;
     }
 
     private static GameObject BuildRocket(Transform? parent)
@@ -198,7 +207,7 @@ public static class PieceTemplates
         return root;
     }
 
-    private static void ConfigureBurst(ParticleSimulation sim, int count, float lifetime, float speed, float size, Color color)
+    internal static void ConfigureBurst(ParticleSimulation sim, int count, float lifetime, float speed, float size, Color color)
     {
         sim.Looping = false;
         sim.Duration = lifetime;
@@ -213,7 +222,7 @@ public static class PieceTemplates
         if (count > 0) sim.Bursts.Add(new Burst(0f, count));
     }
 
-    private static void AddCommonClips(ClipPlayer clips)
+    internal static void AddCommonClips(ClipPlayer clips)
     {
         for (int i = 0; i < Item.ELASTIC_ANIMATION_NAMES.Length; i++)
             clips.AddClip(Landing(Item.ELASTIC_ANIMATION_NAMES[i], 0.12f + 0.04f * i, 0.25f + 0.05f * i));
@@ -225,11 +234,11 @@ public static class PieceTemplates
     }
 
     // A squash on landing: flat and wide, then back to round.
-    private static AnimationClip Landing(string name, float amount, float length) => new AnimationClip(name)
+    internal static AnimationClip Landing(string name, float amount, float length) => new AnimationClip(name)
         .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (length * 0.35f, 1f - amount), (length * 0.7f, 1f + amount * 0.4f), (length, 1f)))
         .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 1f), (length * 0.35f, 1f + amount), (length * 0.7f, 1f - amount * 0.4f), (length, 1f)));
 
-    private static AnimationClip Squash(string name, float length, float amount) => new AnimationClip(name)
+    internal static AnimationClip Squash(string name, float length, float amount) => new AnimationClip(name)
         .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 1f), (length * 0.5f, 1f + amount), (length, 1f)))
         .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (length * 0.5f, 1f + amount), (length, 1f)));
 }

@@ -5,27 +5,6 @@ namespace Game.Items;
 // Piece kinds the board's generator prepares after taking them from their pools. Their behaviour comes with their
 // own code; here they carry only the set-up operations the generator calls.
 
-public abstract class Chicken : Item
-{
-    public override EItemType Type => EItemType.Pig;
-
-    public abstract void SetLifeCount(int count);
-}
-
-public abstract class CandyJar : Item
-{
-    public override EItemType Type => EItemType.CandyJar;
-
-    public abstract void SetData(EColor color);
-}
-
-public abstract class Pumpkin : Item
-{
-    public override EItemType Type => EItemType.Pumpkin;
-
-    public abstract void ResetPumpkin();
-}
-
 public abstract class UFO : Item
 {
     public override EItemType Type => EItemType.UFO;
@@ -69,53 +48,11 @@ public abstract class Cake : Item
     public abstract void SetData();
 }
 
-public abstract class Potion : Item
-{
-    public override EItemType Type => EItemType.Potion;
-
-    public abstract void ResetData();
-}
-
-public abstract class Lego : Item
-{
-    public override EItemType Type => EItemType.Lego;
-
-    public abstract void SetPieceCount(int pieceCount);
-}
-
-public abstract class ColorLego : Item
-{
-    public override EItemType Type => EItemType.ColorLego;
-
-    public abstract void SetData(int pieceCount, EColor color);
-}
-
 public abstract class Spinner : Item
 {
     public override EItemType Type => EItemType.Spinner;
 
     public abstract void ResetPieces();
-}
-
-public abstract class ColorPot : Item
-{
-    private static int[] _potItemChance = [];
-    private static ItemData[] _potItems = [];
-
-    public override EItemType Type => EItemType.ColorPot;
-
-    protected static int[] PotItemChance => _potItemChance;
-
-    protected static ItemData[] PotItems => _potItems;
-
-    /// <summary>The level's pot table, shared by every pot: cumulative thresholds and the pieces they give.</summary>
-    public static void SetPotGenerationData(int[] chanceArray, ItemData[] itemDataArray)
-    {
-        _potItemChance = chanceArray;
-        _potItems = itemDataArray;
-    }
-
-    public abstract EColor ItemColor { get; set; }
 }
 
 public abstract class PepsiBox : Item
@@ -155,11 +92,6 @@ public abstract class BubbleGenerator : Item
     public abstract void SetData();
 }
 
-public abstract class MetalLego : Item
-{
-    public override EItemType Type => EItemType.MetalLego;
-}
-
 public abstract class ColorToaster : Item
 {
     public override EItemType Type => EItemType.ColorToaster;
@@ -172,11 +104,6 @@ public abstract class FoodThrower : Item
     public override EItemType Type => EItemType.FoodThrower;
 
     public abstract void SetData(int x);
-}
-
-public abstract class Prison : Item
-{
-    public override EItemType Type => EItemType.Prison;
 }
 
 public abstract class Snowman : Item

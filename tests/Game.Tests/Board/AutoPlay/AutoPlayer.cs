@@ -9,7 +9,7 @@ namespace Game.Tests.Board.AutoPlay;
 
 /// <summary>How one auto-played level ended.</summary>
 public sealed record AutoPlayResult(string Level, bool Won, bool LostByDeadLock, int MovesUsed, uint Score, int Stars, int Frames,
-    bool FrameLimitReached, int MoversLeft, int BlastsLeft, int InvalidTaps);
+    bool FrameLimitReached, int MoversLeft, int BlastsLeft, int InvalidTaps, bool LostByTimedBead = false);
 
 /// <summary>
 /// Plays a level headless on the real board, beads, rockets, score and objectives: it taps the largest
@@ -24,6 +24,7 @@ public sealed class AutoPlayer : IDisposable
     private readonly List<Cell> _groupCells = new(81);
     private int _settles;
     private bool _lostByDeadLock;
+    private bool _lostByTimedBead;
     private bool _objectivesMet;
 
     public AutoPlayer(float frameDelta = 1f / 60f)
@@ -34,6 +35,8 @@ public sealed class AutoPlayer : IDisposable
         _score.Initialization();
         _f.Board.Score.Forward = _score;
         _objectives = new ObjectiveManager();
+        // Ice that spreads raises its goal, as the level controller passes it on to the objectives.
+        _f.Board.Level.OnIncrease = (type, subType, count) => _objectives.AddObjectiveCount(type, subType, count);
         _analyzer = new Analyzer(_f.Board.Grid);
         _f.Board.Grid.SetAnalyzerForTests(_analyzer);
         _f.Board.Events.ListenToEvent(ETypeEvent.OnFinishAllMoveItems, () => _settles++);
@@ -86,6 +89,12 @@ public sealed class AutoPlayer : IDisposable
         fake.LevelEndAnswer = false;
         _objectivesMet = false;
         _lostByDeadLock = false;
+        _lostByTimedBead = false;
+        // What the level controller resets when a level starts, and the group potions draw from.
+        Ice.ResetIce();
+        MovementBomb.ResetMovementBomb();
+        ColorChangeableBead.ResetForLevel();
+        fake.HeadGroup = level.RandomGroups.Length > 0 ? level.RandomGroups[0] : new RandomGroupData();
         _objectives.SetObjectives(goals);
         _score.SetScorePhaseLimit(level.StartScoreLimit);
         board.Grid.SetEmptyAllCells();
@@ -121,6 +130,11 @@ public sealed class AutoPlayer : IDisposable
                 moves++;
                 fake.RemainMove--;
                 if (fake.RemainMove <= 0) fake.LevelEndAnswer = true;
+                if (MovementBomb.UpdateBeadBombsTimer(-1))
+                {
+                    _lostByTimedBead = true;
+                    fake.IsGameplayEnd = true;
+                }
             }
             else
             {
@@ -133,17 +147,35 @@ public sealed class AutoPlayer : IDisposable
         }
         board.Host.StepUntil(() => Quiet, Math.Max(1, maxFrames - Frames()));
 
-        return new AutoPlayResult(name, _objectivesMet && !_lostByDeadLock, _lostByDeadLock, moves, _score.ScoreValue, _score.StarCount,
-            Frames(), Frames() >= maxFrames, _f.Orders.MoverOrder, _f.Orders.RemainBoostForBlast, invalid);
+        return new AutoPlayResult(name, _objectivesMet && !_lostByDeadLock && !_lostByTimedBead, _lostByDeadLock, moves, _score.ScoreValue, _score.StarCount,
+            Frames(), Frames() >= maxFrames, _f.Orders.MoverOrder, _f.Orders.RemainBoostForBlast, invalid, _lostByTimedBead);
     }
 
-    /// <summary>The start of the largest group, a random group's cell, or a booster when no group is left.</summary>
+    /// <summary>
+    /// A timed bead's group when its counter runs low; a booster while pieces only a hit can take are left;
+    /// else the start of the largest group, a random group's cell, or a booster when no group is left.
+    /// </summary>
     private Cell? Choose(Random? random)
     {
         var grid = _f.Board.Grid;
-        Cell? best = null, boost = null;
-        int bestSize = 1;
+        Cell? best = null, boost = null, urgent = null;
+        int bestSize = 1, lowestCounter = int.MaxValue;
+        bool needsHits = false, aiming = false;
         _groupCells.Clear();
+        for (int x = 1; x <= 9; x++)
+        {
+            for (int y = 1; y <= 9; y++)
+            {
+                var cell = grid.GetCell(x, y);
+                if (!cell.IsUseable) continue;
+                if (cell.LastItem is Chicken or MetalLego) needsHits = true;
+                if (cell.IsBlock || cell.InsideItem is not MovementBomb { TimerCount: <= 3 } bomb || bomb.TimerCount >= lowestCounter) continue;
+                if (GroupSize(cell) < 2) continue;
+                lowestCounter = bomb.TimerCount;
+                urgent = cell;
+            }
+        }
+        if (urgent != null) return urgent;
         for (int x = 1; x <= 9; x++)
         {
             for (int y = 1; y <= 9; y++)
@@ -156,18 +188,75 @@ public sealed class AutoPlayer : IDisposable
                     continue;
                 }
                 if (!cell.HaveBeadInside) continue;
-                int size = grid.GetSameBeadCell(cell).Count;
+                int size = GroupSize(cell);
                 if (size < 2) continue;
-                _groupCells.Add(cell);
-                if (size > bestSize)
+                // A player aims at obstacles: a group that touches one outweighs a bigger one that does not.
+                if (_touches > 0 && !aiming)
                 {
-                    bestSize = size;
+                    aiming = true;
+                    _groupCells.Clear();
+                    bestSize = 1;
+                    best = null;
+                }
+                if (aiming && _touches == 0) continue;
+                _groupCells.Add(cell);
+                int weight = size + 3 * _touches;
+                if (weight > bestSize)
+                {
+                    bestSize = weight;
                     best = cell;
                 }
             }
         }
+        if (needsHits && boost != null) return boost;
         if (random != null && _groupCells.Count > 0) return _groupCells[random.Next(_groupCells.Count)];
         return best ?? boost;
+    }
+
+    private readonly bool[,] _seen = new bool[11, 11];
+    private readonly bool[,] _touched = new bool[11, 11];
+    private int _touches;
+    private readonly Stack<Cell> _flood = new(81);
+
+    // The board's own search deals the pop's hits to every cell it looks at, so the player counts on its own.
+    private int GroupSize(Cell start)
+    {
+        if (start.BeadInside is not { } first || start.LastItem is not Bead) return 0;
+        var color = first.ItemColor;
+        var grid = _f.Board.Grid;
+        Array.Clear(_seen);
+        Array.Clear(_touched);
+        _touches = 0;
+        _flood.Clear();
+        _flood.Push(start);
+        _seen[start.Index.x, start.Index.y] = true;
+        int size = 0;
+        while (_flood.Count > 0)
+        {
+            var cell = _flood.Pop();
+            size++;
+            int cx = cell.Index.x, cy = cell.Index.y;
+            Visit(grid, cx + 1, cy, color);
+            Visit(grid, cx - 1, cy, color);
+            Visit(grid, cx, cy + 1, color);
+            Visit(grid, cx, cy - 1, color);
+        }
+        return size;
+    }
+
+    private void Visit(GridManager grid, int x, int y, EColor color)
+    {
+        if (x < 1 || x > 9 || y < 1 || y > 9 || _seen[x, y]) return;
+        var cell = grid.GetCell(x, y);
+        if (!cell.IsUseable) return;
+        if (cell.LastItem is IDestroyable and not Bead && !_touched[x, y])
+        {
+            _touched[x, y] = true;
+            _touches++;
+        }
+        if (cell.LastItem is not Bead bead || bead.ItemColor != color) return;
+        _seen[x, y] = true;
+        _flood.Push(cell);
     }
 
     public void Dispose() => _f.Dispose();

@@ -107,7 +107,7 @@ public class BoosterPlacementTests : IDisposable
     [InlineData(0, 2)]
     public void A_running_crown_rush_adds_rocket_and_bomb_pairs_that_are_neither_spent_nor_reported(int level, int expected)
     {
-        _profile.CrownRushLevel = level;
+        _profile.CrownRush = level;
         Beads(30);
         _f.Grid.SetUpBoost(Choice(false, false, false));
         Run(0.333f * (expected + 1) + 0.05f);

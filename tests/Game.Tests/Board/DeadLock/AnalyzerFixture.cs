@@ -39,17 +39,19 @@ public sealed class LitRocket : TestRocket
     public override void DisableHighlight() => Lit = false;
 }
 
-public sealed class FakeProfile : IPlayerProfile
+public sealed class FakeProfile : StubProfile
 {
     public FakeProfile() => CServiceLocator.Register<IPlayerProfile>(this);
 
-    public int CrownRushLevel { get; set; } = -1;
+    public int CrownRush { get; set; } = -1;
     public int CurrentLevel { get; set; } = 12;
     public readonly List<EBoostType> Spent = new();
 
-    public void DecreaseBoostCount(EBoostType boostType) => Spent.Add(boostType);
+    public override int CrownRushLevel => CrownRush;
 
-    public int GetCurrentLevel() => CurrentLevel;
+    public override void DecreaseBoostCount(EBoostType boostType) => Spent.Add(boostType);
+
+    public override int GetCurrentLevel() => CurrentLevel;
 }
 
 /// <summary>A laid-out 9 by 9 board with the real analyser and a record of what it broadcasts.</summary>

@@ -165,7 +165,7 @@ public class TestCake : Cake, ITestPiece
     public override void SetData() => this.Note("SetData");
 }
 
-public class TestPrison : Prison, ITestPiece, IDestroyable
+public class TestPrison : Prison, ITestPiece
 {
     public string Label { get; set; } = "prison";
     public CallLog? Log { get; set; }
@@ -174,7 +174,7 @@ public class TestPrison : Prison, ITestPiece, IDestroyable
     public override EExcuteResult Execute(Cell cell) => EExcuteResult.Invalid;
     public override void DestroyItem(bool isEmit, bool isCountAsObjective) => Deactivate();
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) { Deactivate(); return true; }
-    public bool IsBlastItem(Cell parentCell, EColor blasterColor, bool isFirstTime) => true;
+    public override bool IsBlastItem(Cell parentCell, EColor blasterColor, bool isFirstTime) => true;
 }
 
 public class TestPepsiBox : PepsiBox, ITestPiece

@@ -56,7 +56,7 @@ public sealed class LevelControllerTests
     {
         using var fx = new GameFixture();
         fx.Game.SetCurrentLevel(241);
-        fx.Level.PlayerLeagueLevel = 0;
+        fx.Game.Profile!.SetLeagueIndex(0);
         fx.Level.InitializeLevel(Level(45, []), 200);
         Assert.Equal(1, fx.Level.PlayerLeagueLevel);
         Assert.Equal(1, fx.Level.LastPlayedLeagueLevel);
@@ -64,7 +64,7 @@ public sealed class LevelControllerTests
         Assert.True(fx.Level.IsLeague);
 
         // Three passes through the forty league descriptions.
-        fx.Level.PlayerLeagueLevel = 121;
+        fx.Game.Profile!.SetLeagueIndex(121);
         fx.Level.InitializeLevel(Level(45, []), 200);
         Assert.Equal(31, fx.Level.RemainMove);
     }

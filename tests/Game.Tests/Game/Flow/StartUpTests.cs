@@ -21,14 +21,14 @@ public sealed class StartUpTests
         Assert.Equal(new[]
         {
             "FileSystem", "FResourceManagement", "FObjectsPool", "EventManager", "InputManager", "TournamentManager",
-            "ITavrinGameManager", "FOnlineService", "FRefreshProgress", "LevelManager", "SocialProfile", "HeartManager",
+            "ITavrinGameManager", "FOnlineService", "FRefreshProgress", "LevelManager", "PlayerProfile", "SocialProfile", "HeartManager",
             "SpriteDataBase", "EpisodeHandler", "TutorialManager", "FAnalytics", "TimeManager", "LocalizeDetect",
             "ConfigurationManager", "VendorManager", "FileSystemReady",
-            "RunInBackground", "WaitForLoadingBoundles", "OnlineAndRefresh.Initialization", "StartLoadingSpriteResources",
-            "LoadLevelResources", "LoadEpisodeHandlerResources", "TavrinGameManagerConfig", "StartPoolingAsync",
+            "RunInBackground", "PlayerProfile.Initialization", "WaitForLoadingBoundles", "OnlineAndRefresh.Initialization",
+            "StartLoadingSpriteResources", "WaitForPlayerProfile", "LoadLevelResources", "LoadEpisodeHandlerResources", "TavrinGameManagerConfig", "StartPoolingAsync",
             "TutorialManager.Initialization", "TournamentAndHearts.Initialization", "FCameraManager",
             "VendorAndAnalytics.Initialization", "LevelManager.Initialization", "SpriteDataBase.Initialization",
-            "InstantiateMainScreens", "Subscriptions", "EnableTicks", "BeginPlay", "StartUpGame",
+            "InstantiateMainScreens", "NormalizeProfile", "Subscriptions", "EnableTicks", "BeginPlay", "StartUpGame",
         }, fx.Game.StartUpTrace);
         Assert.Same(fx.Game, CServiceLocator.Resolve<ITavrinGameManager>());
         Assert.Equal(1, gameStarts);

@@ -44,7 +44,7 @@ public class Recorder<T> : DispatchProxy where T : class
     }
 }
 
-public sealed class RecordingProfile : IPlayerProfile
+public sealed class RecordingProfile : StubProfile
 {
     private readonly List<Call> _calls;
 
@@ -60,35 +60,40 @@ public sealed class RecordingProfile : IPlayerProfile
     public int League { get; set; }
     public int CrownRush { get; set; } = -1;
     public readonly List<LevelMetaData> Records = new();
-    public int CrownRushLevel => CrownRush;
-    public int CoinCount => Coins;
-    public int HeartCount => Hearts;
-    public int PlayerLeagueLevel => League;
+    public override int CrownRushLevel => CrownRush;
+    public override uint CoinCount => (uint)Coins;
+    public override uint HeartCount => (uint)Hearts;
+    public override int PlayerLeagueLevel => League;
 
-    public void RemoveCoin(int count, bool isSave) => Coins -= count;
+    public override void SetLeagueIndex(int leagueLevel) => League = leagueLevel;
+
+    public override void RemoveCoin(uint count, bool isSave) => Coins -= (int)count;
 
     public readonly int[] Stock = new int[3];
     public bool BoostsLocked { get; set; }
-    public bool IsBoostsLock => BoostsLocked;
-    public int GetBoostCount(EBoostType boostType) => BoostsLocked ? 0 : Stock[(int)boostType];
-    public int BoostCount(EBoostType boostType) => Stock[(int)boostType];
-    public void SetCrownRushResetFlag() => _calls.Add(new Call("IPlayerProfile.SetCrownRushResetFlag", [], Engine.Time.TimeSinceStart));
+    public override bool IsBoostsLock => BoostsLocked;
+    public override int GetBoostCount(EBoostType boostType) => BoostsLocked ? 0 : Stock[(int)boostType];
+    public override int BoostCount(EBoostType boostType) => Stock[(int)boostType];
+    public override void SetCrownRushResetFlag() => _calls.Add(new Call("IPlayerProfile.SetCrownRushResetFlag", [], Engine.Time.TimeSinceStart));
 
-    public void ResetCrownRushLevel(bool disable)
+    public override void ResetCrownRushLevel(bool disable)
     {
         CrownRush = -1;
         _calls.Add(new Call("IPlayerProfile.ResetCrownRushLevel", [disable], Engine.Time.TimeSinceStart));
     }
-    public void DecreaseBoostCount(EBoostType boostType) { }
-    public int GetCurrentLevel() => Current;
+    public override int GetCurrentLevel() => Current;
 
-    public void AddLevelIndex(LevelMetaData levelMeta)
+    public override void AddLevelIndex(LevelMetaData levelMeta)
     {
         Records.Add(levelMeta);
         _calls.Add(new Call("IPlayerProfile.AddLevelIndex", [levelMeta], Engine.Time.TimeSinceStart));
     }
 
-    public void SaveGameData() => _calls.Add(new Call("IPlayerProfile.SaveGameData", [], Engine.Time.TimeSinceStart));
+    public override bool SaveGameData()
+    {
+        _calls.Add(new Call("IPlayerProfile.SaveGameData", [], Engine.Time.TimeSinceStart));
+        return true;
+    }
 }
 
 /// <summary>A level controller on a headless host with every service it calls at the level end recorded.</summary>
@@ -107,7 +112,11 @@ public sealed class LevelEndFixture : IDisposable
     public readonly Recorder<IScoreManager> Score;
     public readonly Recorder<IRefreshProgress> Refresh;
     public readonly RecordingProfile Profile;
-    public int CurrentLevel = 5;
+    public int CurrentLevel
+    {
+        get => Profile.Current;
+        set => Profile.Current = value;
+    }
     public const float LogoLength = 0.8f;
 
     public LevelEndFixture()
@@ -135,7 +144,6 @@ public sealed class LevelEndFixture : IDisposable
         Register<IExecutionOrderManager>();
         Profile = new RecordingProfile(Calls);
         Level = new LevelManager();
-        Level.SetCurrentLevelSource(() => CurrentLevel);
         Host.Wait(Level.Initialization());
         MovementBomb.ResetMovementBomb();
     }

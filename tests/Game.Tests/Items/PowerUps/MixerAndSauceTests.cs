@@ -23,7 +23,6 @@ public class TestChangingBead : ColorChangeableBead
 {
     public override bool InstanceCollecting => false;
     public override void SetData() { }
-    public override void SetColorList(EColor[] colors, bool isOrder) { }
     public override EExcuteResult Execute(Cell cell) => EExcuteResult.Invalid;
     public override void DestroyItem(bool isEmit, bool isCountAsObjective) => Deactivate();
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) { Deactivate(); return true; }
@@ -34,7 +33,7 @@ public class TestPot : ColorPot, IColorChangeable
     public override bool InstanceCollecting => false;
     public override uint SubType => (uint)ItemColor;
     public override EColor ItemColor { get; set; }
-    public void PlayAnimation(string clipName) { }
+    public override void PlayAnimation(string clipName) { }
     public override EExcuteResult Execute(Cell cell) => EExcuteResult.Invalid;
     public override void DestroyItem(bool isEmit, bool isCountAsObjective) => Deactivate();
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) => false;
@@ -86,6 +85,18 @@ public sealed class MixerAndSauceTests
             return bead;
         }
 
+        /// <summary>A real piece of a bead kind from its template pool, in place of the cell's bead.</summary>
+        public T PutReal<T>(int x, int y, string pool, EColor color) where T : Bead
+        {
+            Cell(x, y).ClearInsideItem(false, false);
+            var bead = Fx.Pieces.Take<T>(pool);
+            bead.ItemColor = color;
+            if (bead is MovementBomb bomb) bomb.SetCount(9);
+            if (bead is ColorChangeableBead changing) changing.SetData();
+            Cell(x, y).AttachInsideItem(bead, true);
+            return bead;
+        }
+
         public void Select(EPowerUpType type)
         {
             Fx.Click(type);
@@ -110,6 +121,7 @@ public sealed class MixerAndSauceTests
     [InlineData("bead", new[] { "free" }, new string[0], 3)]
     [InlineData("bead", new[] { "prison" }, new[] { "prison" }, 2)]
     [InlineData("bead", new[] { "bubble", "timed", "changing" }, new string[0], 5)]
+    [InlineData("bead", new[] { "real timed", "real changing", "real prison" }, new[] { "prison" }, 4)]
     [InlineData("imprisoned", new[] { "free", "free" }, new[] { "tapped" }, 3)]
     public void The_mixer_takes_the_free_beads_of_the_tapped_colour(string tapped, string[] others, string[] staying, int score)
     {
@@ -126,11 +138,14 @@ public sealed class MixerAndSauceTests
             {
                 "timed" => b.Put<TestTimedBead>(x, y, EColor.Orange),
                 "changing" => b.Put<TestChangingBead>(x, y, EColor.Orange),
+                "real timed" => b.PutReal<MovementBomb>(x, y, Generator.MOVEMENT_BOMB_POOL, EColor.Orange),
+                "real changing" => b.PutReal<ColorChangeableBead>(x, y, Generator.COLOR_CHANGEABLE_BEAD_POOL, EColor.Orange),
                 _ => b.Put<TestBead>(x, y, EColor.Orange),
             };
             if (others[i] == "prison") b.Fx.Board.Prison(x, y);
+            if (others[i] == "real prison") b.Cell(x, y).AttachTransparentItem(b.Fx.Pieces.Take<Prison>(Generator.PRISON_POOL));
             if (others[i] == "bubble") b.Cell(x, y).AttachTransparentItem(b.Fx.Board.Make<TestBubble>());
-            pieces[others[i] == "prison" ? "prison" : others[i] + i] = piece;
+            pieces[others[i] is "prison" or "real prison" ? "prison" : others[i] + i] = piece;
         }
         b.Select(EPowerUpType.Mixer);
 
@@ -329,6 +344,10 @@ public sealed class MixerAndSauceTests
         { "imprisoned bead", false },
         { "bead under a bubble", true },
         { "colour pot", true },
+        { "real colour pot", true },
+        { "real timed bead", true },
+        { "real colour-changing bead", true },
+        { "bead in a real prison", false },
     };
 
     [Theory]
@@ -346,10 +365,21 @@ public sealed class MixerAndSauceTests
             b.Cell(7, 2).AttachFillItem(pot);
             target = pot;
         }
+        else if (piece == "real colour pot")
+        {
+            b.Cell(7, 2).ClearInsideItem(false, false);
+            var pot = b.Fx.Pieces.Take<ColorPot>(Generator.COLOR_POT_POOL);
+            pot.ItemColor = EColor.Green;
+            b.Cell(7, 2).AttachFillItem(pot);
+            target = pot;
+        }
+        else if (piece == "real timed bead") target = b.PutReal<MovementBomb>(7, 2, Generator.MOVEMENT_BOMB_POOL, EColor.Green);
+        else if (piece == "real colour-changing bead") target = b.PutReal<ColorChangeableBead>(7, 2, Generator.COLOR_CHANGEABLE_BEAD_POOL, EColor.Green);
         else
         {
             target = b.Put<TestBead>(7, 2, EColor.Green);
             if (piece == "imprisoned bead") b.Fx.Board.Prison(7, 2);
+            else if (piece == "bead in a real prison") b.Cell(7, 2).AttachTransparentItem(b.Fx.Pieces.Take<Prison>(Generator.PRISON_POOL));
             else b.Cell(7, 2).AttachTransparentItem(b.Fx.Board.Make<TestBubble>());
         }
         b.Select(EPowerUpType.Sauce);

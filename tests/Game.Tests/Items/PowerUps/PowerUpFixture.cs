@@ -11,7 +11,7 @@ using Game.Tests.LevelEnd;
 namespace Game.Tests.Items.PowerUps;
 
 /// <summary>A profile that keeps power-up counters and lock flags the way the saved progress does.</summary>
-public sealed class PowerUpProfile : IPlayerProfile
+public sealed class PowerUpProfile : StubProfile
 {
     public readonly int[] Counts = [0, 0, 0, 0, 0];
     public readonly bool[] Locked = [true, true, true, true, true];
@@ -28,43 +28,45 @@ public sealed class PowerUpProfile : IPlayerProfile
         Counts[(int)type] = count;
     }
 
-    public int CrownRushLevel => -1;
-    public int GetCurrentLevel() => Current;
-    public void DecreaseBoostCount(EBoostType boostType) { }
-    public int CoinCount => Coins;
-    public void RemoveCoin(int count, bool isSave) => Coins = Math.Max(0, Coins - count);
-    public int GetBoostCount(EBoostType boostType) => Boosts[(int)boostType];
-    public int BoostCount(EBoostType boostType) => Boosts[(int)boostType];
+    public override int GetCurrentLevel() => Current;
+    public override uint CoinCount => (uint)Math.Max(0, Coins);
+    public override void RemoveCoin(uint count, bool isSave) => Coins = (int)Math.Max(0, Coins - count);
+    public override int GetBoostCount(EBoostType boostType) => Boosts[(int)boostType];
+    public override int BoostCount(EBoostType boostType) => Boosts[(int)boostType];
 
-    public void AddBoostCount(int amount, EBoostType type)
+    public override void AddBoostCount(int amount, EBoostType type)
     {
         Boosts[(int)type] = Math.Max(0, Boosts[(int)type]) + amount;
         Calls.Add($"AddBoostCount({amount},{type})");
     }
 
-    public int GetPowerUpCount(EPowerUpType type) => Locked[(int)type] ? -1 : Counts[(int)type];
+    public override int GetPowerUpCount(EPowerUpType type) => Locked[(int)type] ? -1 : Counts[(int)type];
 
-    public void AddPowerUpCount(int amount, EPowerUpType type)
+    public override void AddPowerUpCount(int amount, EPowerUpType type)
     {
         Counts[(int)type] = Math.Max(0, Counts[(int)type]) + amount;
         Calls.Add($"AddPowerUpCount({amount},{type})");
     }
 
-    public void DeacreasePowerUpCount(EPowerUpType type)
+    public override void DeacreasePowerUpCount(EPowerUpType type)
     {
         if (Counts[(int)type] > 0) Counts[(int)type]--;
         Calls.Add($"DeacreasePowerUpCount({type})");
     }
 
-    public bool PowerUpLockState(int index) => Locked[index];
+    public override bool PowerUpLockState(int index) => Locked[index];
 
-    public void UnLockPowerUps(int index)
+    public override void UnLockPowerUps(int index)
     {
         Locked[index] = false;
         Calls.Add($"UnLockPowerUps({index})");
     }
 
-    public void SaveGameData() => Calls.Add("SaveGameData");
+    public override bool SaveGameData()
+    {
+        Calls.Add("SaveGameData");
+        return true;
+    }
 }
 
 /// <summary>A power-up that records its taps and, unless told to refuse, acts at once.</summary>

@@ -3,6 +3,7 @@ using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
+using Game.Profile;
 using Game.Tests.GameFlow;
 
 namespace Game.Tests.Items.PowerUps;
@@ -11,16 +12,14 @@ namespace Game.Tests.Items.PowerUps;
 public sealed class PowerUpPanelTests : IDisposable
 {
     private readonly GameFixture _fx = new(start: false);
-    private readonly PowerUpProfile _profile;
     private readonly List<string> _currency = new();
     private int _dataChanges;
 
     public PowerUpPanelTests()
     {
-        _profile = new PowerUpProfile { Current = 1 };
-        _profile.Give(EPowerUpType.Hammer, 3);
-        _profile.Give(EPowerUpType.PizzaCutter, 0);
         _fx.Start();
+        SetCount(EPowerUpType.Hammer, 3);
+        SetCount(EPowerUpType.PizzaCutter, 0);
         _fx.Events.ListenToEvent<string, int, string, string>(ETypeEvent.OnCurrencyChange, (k, n, a, b) => _currency.Add($"{k} {n} {a} {b}"));
         _fx.Events.ListenToEvent(ETypeEvent.OnGameDataChange, () => _dataChanges++);
         _fx.Game.StartLoadingLevel(1);
@@ -28,6 +27,22 @@ public sealed class PowerUpPanelTests : IDisposable
     }
 
     public void Dispose() => _fx.Dispose();
+
+    private static IPlayerProfile Profile => CServiceLocator.Resolve<IPlayerProfile>()!;
+
+    private static int Count(EPowerUpType type) => Profile.GetPowerUpCount(type);
+
+    private static void SetCount(EPowerUpType type, int count)
+    {
+        Profile.UnLockPowerUps((int)type);
+        Profile.AddPowerUpCount(count - Math.Max(0, Profile.GetPowerUpCount(type)), type);
+    }
+
+    private static void SetCoins(uint coins)
+    {
+        Profile.RemoveCoin(Profile.CoinCount, false);
+        Profile.AddCoin(coins);
+    }
 
     private GameHUD Hud => _fx.Parts.Screens.HUD;
     private PowerUpPanel Panel => Hud.FooterBar!.PowerUps!;
@@ -87,7 +102,7 @@ public sealed class PowerUpPanelTests : IDisposable
         _fx.Host.ClickWorld(cell.Position);
         _fx.Host.Step();
         Assert.True(Manager.IsPowerUpActive == false, "still selected, lock " + Hud.InputLockLayer);
-        Assert.True(_fx.WaitFor(() => _profile.Counts[0] == 2, 5), "count " + _profile.Counts[0] + " lock " + Hud.InputLockLayer);
+        Assert.True(_fx.WaitFor(() => Count(EPowerUpType.Hammer) == 2, 5), "count " + Count(EPowerUpType.Hammer) + " lock " + Hud.InputLockLayer);
         Assert.True(_fx.WaitFor(() => !Hud.IsInputLock, 10));
 
         Assert.False(piece!.gameObject.ActiveSelf && ReferenceEquals(cell.LastItem, piece));
@@ -120,17 +135,17 @@ public sealed class PowerUpPanelTests : IDisposable
     [Fact]
     public void A_refresh_of_the_counters_never_writes_a_zero_and_a_purchase_in_the_level_adds_three()
     {
-        _profile.Counts[0] = 0;
+        SetCount(EPowerUpType.Hammer, 0);
         _fx.Events.BroadcastEvent(ETypeEvent.RefreshPowerUp, 0);
         Assert.Equal("3", Ascii(Button(EPowerUpType.Hammer).CountText));
-        _profile.Counts[0] = 5;
-        _profile.Counts[1] = 0;
+        SetCount(EPowerUpType.Hammer, 5);
+        SetCount(EPowerUpType.PizzaCutter, 0);
         _fx.Events.BroadcastEvent(ETypeEvent.RefreshPowerUp, -1);
         Assert.Equal("5", Ascii(Button(EPowerUpType.Hammer).CountText));
         Assert.Equal(PowerUpBound.PLUS, Button(EPowerUpType.PizzaCutter).CountText);
 
         _fx.Events.BroadcastEvent(ETypeEvent.AddPowerUp, EPowerUpType.PizzaCutter);
-        Assert.Equal(3, _profile.Counts[1]);
+        Assert.Equal(3, Count(EPowerUpType.PizzaCutter));
         Assert.Equal("3", Ascii(Button(EPowerUpType.PizzaCutter).CountText));
         Assert.Equal(1, _dataChanges);
     }
@@ -138,7 +153,7 @@ public sealed class PowerUpPanelTests : IDisposable
     [Fact]
     public void An_empty_power_up_bought_for_coins_in_the_level_is_selected_at_once()
     {
-        _profile.Coins = 300;
+        SetCoins(300);
         Press(EPowerUpType.PizzaCutter);
         var screens = _fx.Parts.Screens.Manager;
         Assert.True(_fx.WaitFor(() => screens.IsScreenInList(BuyPowerUpScreen.SCREEN_NAME), 5));
@@ -150,8 +165,8 @@ public sealed class PowerUpPanelTests : IDisposable
         buy.BuyButton!.Click();
         Assert.True(_fx.WaitFor(() => !screens.IsScreenInList(BuyPowerUpScreen.SCREEN_NAME), 5));
 
-        Assert.Equal(0, _profile.Coins);
-        Assert.Equal(3, _profile.Counts[1]);
+        Assert.Equal(0u, Profile.CoinCount);
+        Assert.Equal(3, Count(EPowerUpType.PizzaCutter));
         Assert.Equal("3", Ascii(Button(EPowerUpType.PizzaCutter).CountText));
         Assert.True(Manager.IsPowerUpActive);
         Assert.Same(Hud.BackgroundBlackPanel!.transform, Button(EPowerUpType.PizzaCutter).transform.Parent);

@@ -71,9 +71,9 @@ public sealed class UnlockAnnouncementFlowTests
     [Fact]
     public void After_the_star_reward_a_new_power_up_is_announced_before_the_play_button_animates()
     {
-        using var fx = new Game.Tests.GameFlow.GameFixture(start: false);
-        var profile = new PowerUpProfile { Current = 8 };
-        fx.Start();
+        using var fx = new Game.Tests.GameFlow.GameFixture();
+        var profile = CServiceLocator.Resolve<Game.Profile.IPlayerProfile>()!;
+        profile.SetCurrentLevel(8);
         int animates = 0;
         fx.Events.ListenToEvent(ETypeEvent.OnPlayButtonAnimate, () => animates++);
         var powerUps = CServiceLocator.Resolve<IPowerUpManager>()!;
@@ -83,7 +83,7 @@ public sealed class UnlockAnnouncementFlowTests
         fx.Events.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
         Assert.True(fx.WaitFor(() => screens.IsScreenInList(NewPowerupScreen.SCREEN_NAME), 5));
         Assert.Equal(0, animates);
-        Assert.Equal(4, profile.Counts[0]);
+        Assert.Equal(4, profile.GetPowerUpCount(EPowerUpType.Hammer));
 
         var screen = (NewPowerupScreen)screens.OpenScreens.Last().Value;
         screen.ClaimButton!.Click();

@@ -36,7 +36,9 @@ public static class LevelValidator
             ?? CheckObjectives(level)
             ?? CheckPieces(level)
             ?? CheckMultiCellPieces(level)
-            ?? CheckPots(level);
+            ?? CheckPots(level)
+            ?? CheckColorLists(level)
+            ?? CheckPotions(level);
     }
 
     /// <summary>The Static cells in the order set-up hands them their entries of the item list.</summary>
@@ -253,7 +255,74 @@ public static class LevelValidator
             return $"has piece kind {(int)item.ItemType}; kinds run from 0 to {MaxItemType}";
         if (item.ItemType == EItemType.Spinner && item.ItemSubType is not (4 or 5))
             return $"is a spinner of sub-type {item.ItemSubType}; a spinner has 4 or 5 pieces";
+        return KindProblem(item);
+    }
+
+    public const int MaxLegoLayers = 4;
+
+    // Kinds whose pictures, text and effect colours are looked up by their colour.
+    private static bool TakesColorFromSubType(EItemType type) =>
+        type is EItemType.ColorChangeableBead or EItemType.BombBead or EItemType.ColorLego or EItemType.CandyJar or EItemType.ColorPot;
+
+    private static bool IsBeadColor(uint color) => color is >= (uint)EColor.Blue and <= (uint)EColor.Purple;
+
+    private static string? KindProblem(ItemData item)
+    {
+        if (TakesColorFromSubType(item.ItemType) && !IsBeadColor(item.ItemSubType))
+            return $"is a {item.ItemType} of colour {item.ItemSubType}; its colour runs from 1 to 6";
+        switch (item.ItemType)
+        {
+            case EItemType.Lego or EItemType.ColorLego when item.ItemMetaData > MaxLegoLayers:
+                return $"is a {item.ItemType} with {item.ItemMetaData} layers; a block has at most {MaxLegoLayers}";
+            case EItemType.Pig when item.ItemMetaData == 0:
+                return "is a chicken with 0 lives; a chicken has at least 1";
+            case EItemType.BombBead when item.ItemMetaData < 1:
+                return $"is a timed bead with counter {item.ItemMetaData}; a counter starts at 1 or more";
+        }
         return null;
+    }
+
+    // Kinds the board has no way to build in a cell: overlays, cell properties and goal-only kinds.
+    private static bool CannotBeMade(EItemType type) =>
+        type is EItemType.Null or EItemType.Prison or EItemType.Bubble or EItemType.Gift or EItemType.ColorPepsiBox
+            or EItemType.Portal or EItemType.Cookie or EItemType.Gum;
+
+    private static bool Holds(LevelData level, EItemType type)
+    {
+        foreach (var item in level.Items)
+            if (item.ItemType == type) return true;
+        foreach (var item in level.PotItems)
+            if (item.ItemType == type) return true;
+        foreach (var group in level.RandomGroups)
+            foreach (var item in group.RandomItems)
+                if (item.ItemType == type) return true;
+        return false;
+    }
+
+    private static LevelProblem? CheckColorLists(LevelData level)
+    {
+        bool anyList = false;
+        for (int g = 0; g < level.RandomGroups.Length; g++)
+        {
+            var colors = level.RandomGroups[g].Colors;
+            if (colors.Length > 0) anyList = true;
+            for (int c = 0; c < colors.Length; c++)
+                if (!IsBeadColor((uint)colors[c]))
+                    return new LevelProblem("_randomGroups", g, 0, 0, $"colour list entry {c} is colour {(int)colors[c]}; colours run from 1 to 6");
+        }
+        if (!anyList && Holds(level, EItemType.ColorChangeableBead))
+            return new LevelProblem("_randomGroups", -1, 0, 0, "the level has colour-changing beads but no group gives them a colour list");
+        return null;
+    }
+
+    private static LevelProblem? CheckPotions(LevelData level)
+    {
+        if (!Holds(level, EItemType.Potion)) return null;
+        var first = level.RandomGroups.Length > 0 ? level.RandomGroups[0] : null;
+        if (first != null)
+            foreach (var item in first.RandomItems)
+                if (item.ItemType == EItemType.Bead && IsBeadColor(item.ItemSubType)) return null;
+        return new LevelProblem("_randomGroups", 0, 0, 0, "the level has potions, which draw their colour from the first group, but that group holds no bead");
     }
 
     // A corner drawn at random can never meet its other three corners.
@@ -341,6 +410,9 @@ public static class LevelValidator
                            : $"{chances[i]} does not rise above the threshold before it ({previous})");
             previous = chances[i];
         }
+        for (int i = 0; i < level.PotItems.Length; i++)
+            if (CannotBeMade(level.PotItems[i].ItemType))
+                return new LevelProblem("_potItem", i, 0, 0, $"is a {level.PotItems[i].ItemType}, which a broken pot cannot leave in its cell");
         return null;
     }
 }
