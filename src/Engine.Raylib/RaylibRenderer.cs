@@ -29,8 +29,17 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private PixelRect _scissor;
     private readonly StillLayers _still = new();
 
-    public RaylibRenderer(RaylibFont font)
+    // Raylib's own batch has one vertex buffer, so a second flush in a frame waits until the
+    // software rasteriser has finished with the first before it can refill it; with a few buffers
+    // used in turn, flushes within a frame do not wait on one another.
+    private const int BatchBuffers = 4, BatchQuads = 8192;
+    private readonly unsafe RenderBatch* _batch;
+
+    public unsafe RaylibRenderer(RaylibFont font)
     {
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
         _font = font;
         if (!_stencil.Available) Log.Warning("No stencil for sprite masks; masked sprites are drawn unmasked.");
     }
@@ -166,8 +175,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Prepare(screen);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_texture);
+            // Colour blends as on the screen; alpha adds coverage, so the picture, which starts
+            // with an opaque cover, stays opaque and its copy replaces the screen's pixels.
+            renderer.SetBlend(BlendMode.Alpha);
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
+            Raylib.BeginBlendMode(RlBlend.CustomSeparate);
             renderer.DrawRange(frame, first, first + same, toWindow, screen);
             Raylib.EndTextureMode();
+            Raylib.BeginBlendMode(RlBlend.Alpha);
             _cached = same;
             Copy(renderer, screen);
             return first + same;
@@ -193,13 +208,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _hasTexture = _texture.Id != 0;
         }
 
-        // The texture's rows run bottom up; its pixels replace the screen's (alpha ignored).
+        // The texture's rows run bottom up; being opaque, under normal blending its pixels replace
+        // the screen's, and the quad joins the frame's batch.
         private void Copy(RaylibRenderer renderer, PixelRect screen)
         {
             renderer._stencil.Test(SpriteMaskInteraction.None);
             renderer._effects.Apply(ColorEffect.None, default, 0);
             renderer.SetClip(screen);
-            renderer.SetReplace();
+            renderer.SetBlend(BlendMode.Alpha);
             float w = screen.Width, h = screen.Height;
             Quads.Textured(_texture.Texture, new Rectangle(0, h, w, -h),
                 new Vector2(screen.X, screen.Y), new Vector2(screen.X, screen.Y + h),
@@ -414,16 +430,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height); // flushes what was batched under the old one
     }
 
-    // Source replaces destination, alpha and all: for copying a finished picture.
-    private void SetReplace()
-    {
-        if (_blend == RlBlend.Custom) return;
-        _blend = RlBlend.Custom;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
-        Raylib.BeginBlendMode(RlBlend.Custom);
-    }
-
     private void SetBlend(BlendMode blend)
     {
         var wanted = blend switch
@@ -438,8 +444,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginBlendMode(wanted);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _still.Dispose();
         _stencil.Dispose();
         _effects.Dispose();
