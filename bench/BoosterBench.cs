@@ -11,7 +11,8 @@ namespace Bench;
 /// <summary>
 /// One booster effect on a full board of beads, from the trigger until the board is at rest
 /// (frames of 1/60 s): the colour cube's blast with its lightning lines and the bomb-and-rocket
-/// sweep from a corner, the longest sweep there is.
+/// sweep from a corner, the longest sweep there is, and two colour cubes side by side tapped
+/// together: the merge and the ring-by-ring clearing of the whole board.
 /// </summary>
 [MemoryDiagnoser]
 public class BoosterBench
@@ -21,7 +22,7 @@ public class BoosterBench
     private Boost _booster = null!;
     private Boost _second = null!;
 
-    [Params("Cube", "BombRocket")]
+    [Params("Cube", "BombRocket", "CubeCube")]
     public string Effect = "Cube";
 
     [IterationSetup]
@@ -46,6 +47,19 @@ public class BoosterBench
 
     private void Arm()
     {
+        if (Effect == "CubeCube")
+        {
+            _fx.FillWithBeads();
+            foreach (var (x, y) in new[] { (5, 5), (5, 6) })
+            {
+                var piece = _fx.Take<Cube>(Boost.CUBE_NAME);
+                piece.OnCreate();
+                piece.ColorType = EColor.Blue;
+                _fx.Cell(x, y).ClearInsideItem(false, false);
+                _fx.Cell(x, y).AttachInsideItem(piece, true);
+            }
+            return;
+        }
         _booster = _fx.Take<Boost>(Effect == "Cube" ? Boost.CUBE_NAME : Boost.BOMB_NAME);
         _booster.OnCreate();
         if (_booster is Cube cube) cube.ColorType = EColor.Blue;
@@ -69,10 +83,11 @@ public class BoosterBench
     [Benchmark]
     public int TriggerToRest()
     {
-        if (Effect == "Cube") _fx.Cell(1, 1).CollectLastItem(true, null);
+        if (Effect == "CubeCube") _fx.Cell(5, 5).InsideItem!.Execute(_fx.Cell(5, 5));
+        else if (Effect == "Cube") _fx.Cell(1, 1).CollectLastItem(true, null);
         else _booster.ExcuteComboBoost(_fx.Cell(1, 1), _second);
         int frames = 0;
-        while (frames < 600 && (frames < 10 || !_fx.Settled))
+        while (frames < 600 && (frames < 10 || !_fx.Settled || _fx.Visuals.IsBoostInMergin))
         {
             _fx.Host.Step();
             frames++;

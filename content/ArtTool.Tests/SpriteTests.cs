@@ -49,6 +49,7 @@ public sealed class SpriteTests(GeneratedContentFixture content)
     [InlineData("PotionParticleSprites", 6)]
     [InlineData("MovementBombSprites", 6)]
     [InlineData("bordersprites", 15)]
+    [InlineData("ScreenSprites", 25)]
     public void Sprite_collection_exists_with_its_entries_and_every_entry_has_pixels(string name, int minEntries)
     {
         var dir = Path.Combine(content.Bundles, "spritedatabase");

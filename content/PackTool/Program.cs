@@ -15,6 +15,8 @@ public static class Program
         // Extra converters and the extra source folders they read go here, one line each.
         packer.AddConverter(new LevelTextConverter()); packer.AddSourceFolder("leveldata", Path.Combine(contentRoot, "levels"));
         packer.AddConverter(new LevelManagerConfigurationConverter());
+        packer.AddConverter(new TutorialSourceConverter(new ContentTutorialContext(contentRoot)));
+        packer.AddConverter(new TutorialConfigConverter(contentRoot));
     }
 
     public static int Main(string[] args)

@@ -105,11 +105,11 @@ internal sealed unsafe class MaskStencil : IDisposable
     }
 
     /// <summary>Whether the stencil built for the last masked command serves one at this sorting position.</summary>
-    public bool IsBuiltFor(ReadOnlySpan<MaskShape> masks, int layer, int order)
+    public bool IsBuiltFor(ReadOnlySpan<MaskShape> masks, int layer, int order, SpriteMaskInteraction interaction)
     {
         if (_builtCount != masks.Length) return false;
         for (int i = 0; i < masks.Length; i++)
-            if (_built[i] != masks[i].AppliesTo(layer, order)) return false;
+            if (_built[i] != masks[i].AppliesTo(layer, order, interaction)) return false;
         return true;
     }
 
@@ -117,11 +117,11 @@ internal sealed unsafe class MaskStencil : IDisposable
     /// Writes the masks that apply at this sorting position into the stencil. The caller has set
     /// the scissor to the whole screen and left the shader stack so this can push its own.
     /// </summary>
-    public void Build(ReadOnlySpan<MaskShape> masks, int layer, int order, RaylibTextures textures, in System.Numerics.Matrix3x2 worldToWindow)
+    public void Build(ReadOnlySpan<MaskShape> masks, int layer, int order, SpriteMaskInteraction interaction, RaylibTextures textures, in System.Numerics.Matrix3x2 worldToWindow)
     {
         if (_built.Length < masks.Length) _built = new bool[Math.Max(masks.Length, _built.Length * 2)];
         _builtCount = masks.Length;
-        for (int i = 0; i < masks.Length; i++) _built[i] = masks[i].AppliesTo(layer, order);
+        for (int i = 0; i < masks.Length; i++) _built[i] = masks[i].AppliesTo(layer, order, interaction);
         if (!Available) return;
 
         Rlgl.DrawRenderBatchActive();

@@ -97,12 +97,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         {
             ref readonly var cmd = ref frame[i];
             if (IsInvisible(cmd)) continue;
-            if (cmd.MaskInteraction != SpriteMaskInteraction.None && !_stencil.IsBuiltFor(masks, cmd.SortingLayer, cmd.SortingOrder))
+            if (cmd.MaskInteraction != SpriteMaskInteraction.None && !_stencil.IsBuiltFor(masks, cmd.SortingLayer, cmd.SortingOrder, cmd.MaskInteraction))
             {
                 // Masks are written unclipped and without the colour effects.
                 SetClip(screen);
                 _effects.End();
-                _stencil.Build(masks, cmd.SortingLayer, cmd.SortingOrder, _textures, toWindow);
+                _stencil.Build(masks, cmd.SortingLayer, cmd.SortingOrder, cmd.MaskInteraction, _textures, toWindow);
                 _effects.Begin();
             }
             _stencil.Test(cmd.MaskInteraction);

@@ -23,8 +23,8 @@ public static class Catalogue
         yield return new RecordDef(bundle, name, new Dictionary<string, object>
         {
             ["$type"] = "BackgroundElement",
-            ["MenuBackground"] = new { bundle, asset = name + "Menu" },
-            ["GameBackground"] = new { bundle, asset = name + "Game" },
+            ["_menuBackground"] = new { bundle, asset = name + "Menu" },
+            ["_gameBackground"] = new { bundle, asset = name + "Game" },
         });
     }
 
@@ -84,6 +84,7 @@ public static class Catalogue
             .Concat(Enumerable.Range(0, 10).Select(i => Screens.LoadingArt(i) with { Name = $"Episode{i + 1}" })));
         yield return Parts(SpriteBundle, "UiSprites", Screens.Ui());
         yield return Parts(SpriteBundle, "TutorialSprites", Screens.Tutorial());
+        yield return Parts(SpriteBundle, "ScreenSprites", ScreenFrames.All());
         yield return Parts("particles", "ParticleSprites", Screens.Particles());
         yield return new PictureDef("particles", Screens.CubeParticleSheet());
         yield return Parts("spine", "AnimationSprites", Screens.Animations());

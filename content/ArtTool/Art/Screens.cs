@@ -527,8 +527,27 @@ public static class Screens
     {
         yield return new("WinLogo", 640, 480, c =>
         {
-            Glow(c, 320, 220, 300, Palette.Gold, 0.6f);
-            for (int i = -1; i <= 1; i++) Icons.Star(c, 320 + i * 170, 200 - (i == 0 ? 40 : 0), i == 0 ? 110 : 80);
+            // A trophy, not a row of stars: the logo shows before the bonus, when the stars are not known yet.
+            Glow(c, 320, 170, 300, Palette.Gold, 0.6f);
+            using (var handles = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 20, Color = new SKColor(0xE8, 0xA4, 0x1C) })
+            {
+                c.DrawOval(new SKRect(196, 70, 286, 180), handles);
+                c.DrawOval(new SKRect(354, 70, 444, 180), handles);
+            }
+            using (var bowl = new SKPath())
+            {
+                bowl.MoveTo(226, 40);
+                bowl.LineTo(414, 40);
+                bowl.CubicTo(414, 180, 374, 232, 320, 242);
+                bowl.CubicTo(266, 232, 226, 180, 226, 40);
+                bowl.Close();
+                GlossyPath(c, bowl, Palette.Gold, 5);
+            }
+            using (var stem = Shapes.RoundRect(new SKRect(300, 236, 340, 276), 8)) GlossyPath(c, stem, Palette.Gold, 4, false, false);
+            using (var foot = Shapes.RoundRect(new SKRect(246, 270, 394, 300), 12)) GlossyPath(c, foot, Palette.Of(4), 4, true, false);
+            Paint.Sparkle(c, 180, 60, 20);
+            Paint.Sparkle(c, 470, 100, 16);
+            Paint.Sparkle(c, 270, 110, 12);
             using (var banner = Shapes.RoundRect(new SKRect(60, 300, 580, 420), 40)) GlossyPath(c, banner, Palette.Of(4), 5);
             for (int i = 0; i < 5; i++) Paint.Sparkle(c, 130 + i * 95, 360, i % 2 == 0 ? 22 : 14);
         });

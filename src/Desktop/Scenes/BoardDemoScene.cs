@@ -29,59 +29,6 @@ public sealed class BoardDemoScene : IDemoScene
         new GameObject("BoardDemo").AddComponent<BoardDemo>();
     }
 
-    private sealed class DemoConfiguration : IConfigurationManager
-    {
-        public readonly Dictionary<string, object> Overrides = new();
-
-        public DemoConfiguration() => CServiceLocator.Register<IConfigurationManager>(this);
-
-        public T? GetConfigurationObject<T>(string configurationName) where T : class =>
-            Overrides.TryGetValue(configurationName, out var o) ? o as T
-                : CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName);
-    }
-
-    private sealed class DemoLevel : ILevelManager
-    {
-        public DemoLevel() => CServiceLocator.Register<ILevelManager>(this);
-
-        public bool IsGameplayEnd => false;
-        public int RemainMove => 99;
-        public int LevelId => 1;
-        public bool IsLevelEnd() => false;
-        public void ShowWinAnimation() { }
-        public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
-        public void IncreaseObjectiveCount(Item item, int count) { }
-        public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-        public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
-        public RandomGroupData GetHeadRandomGroup() => new();
-    }
-
-    private sealed class DemoHud : IGameHUD
-    {
-        public DemoHud() => CServiceLocator.Register<IGameHUD>(this);
-
-        public int Locks { get; private set; }
-        public bool IsInputLock => Locks > 0;
-        public void SetLockInput() => Locks++;
-        public void SetUnlockInput() => Locks = Math.Max(0, Locks - 1);
-        public void ResetInputLock() => Locks = 0;
-        public void SetLockBackButtonState(bool lockState) { }
-        public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
-        public void CollectObjctive(int index, int count) { }
-    }
-
-    private sealed class DemoScore : IScoreManager
-    {
-        public DemoScore() => CServiceLocator.Register<IScoreManager>(this);
-
-        public uint ScoreValue { get; private set; }
-        public int StarCount => 0;
-        public void AddScore(int count, Vector3 position, EColor color) => ScoreValue += (uint)(count <= 1 ? count * 10 : 10 * (count * (count + 1) / 2 - 1));
-        public void AddInvulnerableScore(Vector3 position, EColor color) { }
-        public void SetScorePhaseLimit(int[] scorePhases) { }
-        public void AddPlantingItemScore(Vector3 position, EColor color) { }
-    }
-
     private sealed class BoardDemo : Component
     {
         private const float CellSize = 0.59f;
@@ -101,7 +48,7 @@ public sealed class BoardDemoScene : IDemoScene
         {
             new EventManager();
             new InputManager();
-            DemoStandIns.Provide("board", analytics: true);
+            MissingServices.Provide("board", analytics: true);
             var resources = new FResourceManagement();
             yield return new WaitForTask(resources.WaitForLoadingBoundles());
             var config = new DemoConfiguration();

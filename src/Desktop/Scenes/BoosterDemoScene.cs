@@ -55,12 +55,12 @@ public abstract class BoosterDemoScene : IDemoScene
             _tasks!.EnableTicks();
             _ = new EventManager();
             _ = new InputManager();
-            DemoStandIns.Provide("boosters", analytics: true);
+            MissingServices.Provide("boosters", analytics: true);
             _resources = new FResourceManagement();
             var config = new DemoConfiguration();
-            config.Grid.CellSizeX = 0.6f;
-            config.Grid.CellSizeY = 0.6f;
-            config.Grid.CellTemplate = Templates.Register("DemoCell", parent =>
+            var grid = new GridManagerConfigurationData { CellSizeX = 0.6f, CellSizeY = 0.6f };
+            config.Overrides["GridManagerData"] = grid;
+            grid.CellTemplate = Templates.Register("DemoCell", parent =>
             {
                 var go = new GameObject("Cell", parent);
                 var view = go.AddComponent<SpriteRenderer>();
@@ -170,56 +170,6 @@ public abstract class BoosterDemoScene : IDemoScene
                     break;
             }
         }
-    }
-
-    private sealed class DemoConfiguration : IConfigurationManager
-    {
-        public readonly GridManagerConfigurationData Grid = new();
-
-        public DemoConfiguration() => CServiceLocator.Register<IConfigurationManager>(this);
-
-        // Everything but the grid comes from the shipped configuration bundle.
-        public T? GetConfigurationObject<T>(string configurationName) where T : class =>
-            configurationName == "GridManagerData" ? Grid as T
-                : CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName);
-    }
-
-    private sealed class DemoLevel : ILevelManager
-    {
-        public DemoLevel() => CServiceLocator.Register<ILevelManager>(this);
-        public bool IsGameplayEnd => false;
-        public int RemainMove => 20;
-        public int LevelId => 1;
-        public bool IsLevelEnd() => false;
-        public void ShowWinAnimation() { }
-        public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
-        public void IncreaseObjectiveCount(Item item, int count) { }
-        public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-        public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
-        public RandomGroupData GetHeadRandomGroup() => new();
-    }
-
-    private sealed class DemoHud : IGameHUD
-    {
-        public DemoHud() => CServiceLocator.Register<IGameHUD>(this);
-        public bool IsInputLock => false;
-        public void SetLockInput() { }
-        public void SetUnlockInput() { }
-        public void ResetInputLock() { }
-        public void SetLockBackButtonState(bool lockState) { }
-        public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
-        public void CollectObjctive(int index, int count) { }
-    }
-
-    private sealed class DemoScore : IScoreManager
-    {
-        public DemoScore() => CServiceLocator.Register<IScoreManager>(this);
-        public uint ScoreValue => 0;
-        public int StarCount => 0;
-        public void AddScore(int count, Vector3 position, EColor color) { }
-        public void AddInvulnerableScore(Vector3 position, EColor color) { }
-        public void SetScorePhaseLimit(int[] scorePhases) { }
-        public void AddPlantingItemScore(Vector3 position, EColor color) { }
     }
 }
 

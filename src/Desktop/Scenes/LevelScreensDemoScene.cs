@@ -2,6 +2,7 @@ using Engine;
 using Game;
 using Game.Framework;
 using Game.Gameplay;
+using Game.Board;
 
 namespace Desktop;
 
@@ -12,26 +13,75 @@ public abstract class LevelScreenDemoScene : IDemoScene
 
     protected abstract string ScreenKey { get; }
 
+    /// <summary>Shows the league look: the player stands past the last level.</summary>
+    protected virtual bool League => false;
+
     public void Build()
     {
         var parts = GameScene.Build();
         var opener = new GameObject("ScreenOpener").AddComponent<Opener>();
         opener.Parts = parts;
         opener.Key = ScreenKey;
+        opener.League = League;
+        opener.InLevel = ScreenKey != PlayScreen.SCREEN_NAME;
+        opener.AfterOpen = AfterOpen;
     }
+
+    /// <summary>What the scene does with the screen once it is open.</summary>
+    protected virtual void AfterOpen(FUIElement screen) { }
 
     private sealed class Opener : Component
     {
         public GameScene.Parts? Parts;
         public string Key = "";
+        public bool League;
         private bool _opened;
 
         public override void Update()
         {
             if (_opened || Parts == null || !Parts.Game.IsStarted) return;
+            // the screens of a level open over level 1 once its objective intro has gone
+            if (InLevel)
+            {
+                if (!_pressed)
+                {
+                    _pressed = true;
+                    Parts.Home.PlayButton?.Click();
+                    return;
+                }
+                if (Parts.Game.GameState != EGameState.GamePlay) return;
+                if (_openAt < 0f) _openAt = Time.TimeSinceStart + 3f;
+                if (Time.TimeSinceStart < _openAt) return;
+            }
             _opened = true;
-            _ = Parts.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
+            if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
+            {
+                if (League && CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is Game.Profile.PlayerProfile profile)
+                {
+                    // past the last level while the screen takes its look, then back, so the saved progress stays as it was
+                    _restoreLevel = profile.GetCurrentLevel();
+                    profile.SetCurrentLevel(level.MaxGameLevel + 1);
+                }
+                // the first offer of a lost level, with its price
+                typeof(LevelManager).GetMethod("AdvanceRetryOffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.Invoke(level, null);
+            }
+            _ = OpenAsync();
         }
+
+        private async Task OpenAsync()
+        {
+            var screen = await Parts!.Screens.Manager.ShowAsync(Key, CanvasParent.ScreenCanvas, false, true, null);
+            if (_restoreLevel > 0 && CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is Game.Profile.PlayerProfile profile)
+                profile.SetCurrentLevel(_restoreLevel);
+            if (screen != null) AfterOpen?.Invoke(screen);
+        }
+
+        private int _restoreLevel;
+
+        public Action<FUIElement>? AfterOpen;
+        public bool InLevel;
+        private bool _pressed;
+        private float _openAt = -1f;
     }
 }
 
@@ -63,4 +113,67 @@ public sealed class QuitLevelDemoScene : LevelScreenDemoScene
 {
     public override string Name => "quit-level";
     protected override string ScreenKey => QuitInGameScreen.SCREEN_NAME;
+}
+
+public sealed class LevelCompletedLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "level-completed-league";
+    protected override string ScreenKey => LevelCompletedScreen.SCREEN_NAME;
+    protected override bool League => true;
+}
+
+public sealed class TryAgainLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "try-again-league";
+    protected override string ScreenKey => TryAgainScreen.SCREEN_NAME;
+    protected override bool League => true;
+}
+
+public sealed class QuitLevelLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "quit-level-league";
+    protected override string ScreenKey => QuitInGameScreen.SCREEN_NAME;
+    protected override bool League => true;
+}
+
+/// <summary>The game with a level started and the HUD's option menu opened over it.</summary>
+public sealed class OptionMenuDemoScene : IDemoScene
+{
+    public string Name => "option-menu";
+
+    public void Build()
+    {
+        var parts = GameScene.Build();
+        new GameObject("OptionOpener").AddComponent<Opener>().Parts = parts;
+    }
+
+    private sealed class Opener : Component
+    {
+        public GameScene.Parts? Parts;
+        private float _openAt = -1f;
+        private bool _done;
+
+        public override void Update()
+        {
+            if (_done || Parts == null || !Parts.Game.IsStarted) return;
+            if (_openAt < 0f)
+            {
+                Parts.Home.PlayButton?.Click();
+                _openAt = Time.TimeSinceStart + 6f;
+                return;
+            }
+            if (Time.TimeSinceStart < _openAt || Parts.Game.GameState != EGameState.GamePlay) return;
+            _done = true;
+            Parts.Screens.HUD.FooterBar?.OptionPanel?.OptionButton?.Click();
+        }
+    }
+}
+
+public sealed class BuyBoosterDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "buy-booster";
+    protected override string ScreenKey => PlayScreen.SCREEN_NAME;
+
+    // a booster the player has none of leads to its purchase screen
+    protected override void AfterOpen(FUIElement screen) => (screen as PlayScreen)?.SelectBoost(Game.Items.EBoostType.Bomb);
 }

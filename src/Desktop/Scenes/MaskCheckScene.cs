@@ -11,6 +11,9 @@ namespace Desktop;
 /// <item>Bottom: a green square shown only outside a smaller disc, so it has a round hole; that disc's
 /// sorting range starts after order 0, so the blue square at order 0 under it is not cut and shows
 /// through the hole.</item>
+/// <item>Middle: a reveal-only square mask (an area mask such as the board's) from x -3 to -1: a magenta
+/// square drawn inside masks shows only over it, and a yellow square drawn outside masks, lying
+/// wholly on it, is not cut by it.</item>
 /// </list>
 /// </summary>
 public sealed class MaskCheckScene : IDemoScene
@@ -35,6 +38,11 @@ public sealed class MaskCheckScene : IDemoScene
         hole.FrontSortingOrder = 5;
         Square("under", new Color(0f, 0f, 1f), new Vector2(-1.5f, -3), 2f, 0, SpriteMaskInteraction.VisibleOutsideMask);
         Square("outside", new Color(0f, 1f, 0f), new Vector2(0, -3), 4f, 1, SpriteMaskInteraction.VisibleOutsideMask);
+
+        var area = Mask("area mask", Sprite.Create(Texture2D.White, pixelsPerUnit: 0.5f), new Vector2(-2, 0), 1f);
+        area.RevealOnly = true;
+        Square("revealed", new Color(1f, 0f, 1f), new Vector2(-1, 0), 2f, 0, SpriteMaskInteraction.VisibleInsideMask);
+        Square("passed by", new Color(1f, 1f, 0f), new Vector2(-2.5f, 0), 1f, 1, SpriteMaskInteraction.VisibleOutsideMask);
     }
 
     private static SpriteMask Mask(string name, Sprite sprite, Vector2 at, float scale)

@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class RecordingRenderer : IRenderer
 {
-    private DrawCommand[] _frame = new DrawCommand[256];
+    private DrawCommand[] _frame = new DrawCommand[DrawList.InitialCapacity];
     private int _count;
 
     private MaskShape[] _masks = new MaskShape[8];

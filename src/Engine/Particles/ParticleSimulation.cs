@@ -143,10 +143,20 @@ public sealed class ParticleSimulation
     private float _rateCarry;
     private int _loop;
 
-    public ParticleSimulation(int maxParticles = 1000)
+    // The default store is made at the first emission, so an emitter whose size is set right after
+    // it is made (every template does) never carries the default's unused room.
+    private int _capacity;
+
+    public ParticleSimulation()
     {
-        MaxParticles = Math.Max(1, maxParticles);
-        _particles = new Particle[MaxParticles];
+        _capacity = 1000;
+        _particles = [];
+    }
+
+    public ParticleSimulation(int maxParticles)
+    {
+        _capacity = Math.Max(1, maxParticles);
+        _particles = new Particle[_capacity];
     }
 
     // Main settings.
@@ -160,7 +170,17 @@ public sealed class ParticleSimulation
     public Color StartColor { get; set; } = Color.White;
     /// <summary>Multiplies 9.81 units/s² of downward pull.</summary>
     public float GravityModifier { get; set; }
-    public int MaxParticles { get => _particles?.Length ?? 0; set { if (value != (_particles?.Length ?? 0)) Resize(value); } }
+    public int MaxParticles
+    {
+        get => _capacity;
+        set
+        {
+            value = Math.Max(1, value);
+            if (value == _capacity && _particles.Length == value) return;
+            _capacity = value;
+            Resize(value);
+        }
+    }
     /// <summary>World: particles stay where they were emitted when the emitter moves.</summary>
     public bool WorldSpace { get; set; }
 
@@ -309,6 +329,7 @@ public sealed class ParticleSimulation
     /// <summary>Emits <paramref name="count"/> particles at once (up to the particle limit).</summary>
     public void Emit(int count)
     {
+        if (count > 0 && _particles.Length != _capacity) Resize(_capacity);
         for (int k = 0; k < count && Count < _particles.Length; k++)
             _particles[Count++] = NewParticle();
     }
@@ -368,10 +389,25 @@ public sealed class ParticleSimulation
         return frame < 0 ? frame + frames : frame;
     }
 
+    /// <summary>
+    /// Sizes the particle store to the most particles the emitter's bursts and rate can have alive at
+    /// once, plus <paramref name="extra"/> for hand-made emissions: a pooled effect copied many times
+    /// then carries no unused room.
+    /// </summary>
+    public void FitToEmission(int extra = 0)
+    {
+        float life = Math.Max(StartLifetime.Min, StartLifetime.Max);
+        int perPass = 0;
+        foreach (var burst in Bursts) perPass += burst.Count * Math.Max(1, burst.Cycles);
+        int passes = Looping && Duration > 0f ? (int)MathF.Ceiling(life / Duration) + 1 : 1;
+        int byRate = RateOverTime > 0f ? (int)MathF.Ceiling(RateOverTime * life) + 1 : 0;
+        MaxParticles = Math.Max(1, perPass * passes + byRate + Math.Max(0, extra));
+    }
+
     private void Resize(int max)
     {
         var next = new Particle[Math.Max(1, max)];
-        if (_particles is not null)
+        if (_particles.Length > 0)
         {
             Count = Math.Min(Count, next.Length);
             Array.Copy(_particles, next, Count);

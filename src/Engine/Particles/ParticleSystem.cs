@@ -30,6 +30,8 @@ public sealed class ParticleSystem : Renderer
     public IReadOnlyList<Sprite?> SheetSprites => _sheetSprites;
     public Material Material { get; set; } = Material.Default;
     public bool UnscaledTime { get; set; }
+    /// <summary>How the particles meet sprite masks, as a sprite renderer's do.</summary>
+    public SpriteMaskInteraction MaskInteraction { get; set; }
 
     public bool IsPlaying => _sim.IsEmitting;
     public bool IsAlive => _sim.IsAlive;
@@ -174,6 +176,7 @@ public sealed class ParticleSystem : Renderer
             cmd.Effect = Material.Effect;
             cmd.EffectColor = Material.EffectColor;
             cmd.EffectAmount = Material.EffectAmount;
+            cmd.MaskInteraction = MaskInteraction;
             int frame = _sim.FrameOf(pt);
             var sprite = _sheetSprites.Count > 0 ? _sheetSprites[frame % _sheetSprites.Count] : Sprite;
             if (sprite is null)

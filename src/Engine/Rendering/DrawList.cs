@@ -12,8 +12,12 @@ namespace Engine;
 /// </summary>
 public sealed class DrawList
 {
-    private DrawCommand[] _items = new DrawCommand[256];
-    private long[] _keys = new long[256];
+    // Room for a board's worth of bursting effects from the start, so the busiest frame of play
+    // (every piece of the board popping at once) does not grow the list mid-effect.
+    public const int InitialCapacity = 4096;
+
+    private DrawCommand[] _items = new DrawCommand[InitialCapacity];
+    private long[] _keys = new long[InitialCapacity];
     private Vector2[] _points = new Vector2[256];
     private MaskShape[] _masks = new MaskShape[8];
     private int _maskCount;

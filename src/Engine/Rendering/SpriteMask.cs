@@ -28,6 +28,8 @@ public struct MaskShape
     public object? Source;
 
     public bool HasRange;
+    /// <summary>Acts only on commands drawn inside masks; those hidden under masks pass it by.</summary>
+    public bool RevealOnly;
     public int BackLayer, BackOrder;
     public int FrontLayer, FrontOrder;
 
@@ -41,6 +43,10 @@ public struct MaskShape
         if (!HasRange) return true;
         return Compare(layer, order, BackLayer, BackOrder) > 0 && Compare(layer, order, FrontLayer, FrontOrder) <= 0;
     }
+
+    /// <summary>Whether the mask acts on a command at this sorting position drawn with this interaction.</summary>
+    public readonly bool AppliesTo(int layer, int order, SpriteMaskInteraction interaction) =>
+        AppliesTo(layer, order) && (!RevealOnly || interaction == SpriteMaskInteraction.VisibleInsideMask);
 
     private static int Compare(int layerA, int orderA, int layerB, int orderB) =>
         layerA != layerB ? layerA.CompareTo(layerB) : orderA.CompareTo(orderB);
@@ -85,7 +91,7 @@ public static class SpriteMasks
         bool covered = false;
         foreach (ref readonly var m in masks)
         {
-            if (m.AppliesTo(layer, order) && Covers(m, worldPoint))
+            if (m.AppliesTo(layer, order, interaction) && Covers(m, worldPoint))
             {
                 covered = true;
                 break;
@@ -114,6 +120,12 @@ public class SpriteMask : Renderer
     public float AlphaCutoff { get; set; } = 0.2f;
 
     public bool IsCustomRangeActive { get; set; }
+
+    /// <summary>
+    /// Reveals sprites drawn inside masks and leaves those drawn outside masks alone, so an area
+    /// mask (the board's) does not hide what other masks are there to hide.
+    /// </summary>
+    public bool RevealOnly { get; set; }
 
     public string FrontSortingLayerName
     {
@@ -144,6 +156,7 @@ public class SpriteMask : Renderer
             AlphaCutoff = AlphaCutoff,
             Source = this,
             HasRange = IsCustomRangeActive,
+            RevealOnly = RevealOnly,
             BackLayer = LayerIndex(_backLayer),
             BackOrder = BackSortingOrder,
             FrontLayer = LayerIndex(_frontLayer),

@@ -75,12 +75,15 @@ public class SpriteRenderer : Renderer
     }
 
     // Splits the quad into up to nine pieces; corners keep their pixel size, edges and centre stretch.
-    internal static void EmitSliced(DrawList list, ref DrawCommand cmd, Sprite sprite, Rect dest)
+    internal static void EmitSliced(DrawList list, ref DrawCommand cmd, Sprite sprite, Rect dest) =>
+        EmitSliced(list, ref cmd, sprite, dest, sprite.Border / sprite.PixelsPerUnit);
+
+    // destBorder: the border's widths where it is drawn (left, bottom, right, top, in the quad's units).
+    internal static void EmitSliced(DrawList list, ref DrawCommand cmd, Sprite sprite, Rect dest, Vector4 destBorder)
     {
         var src = sprite.Rect;
         var b = sprite.Border;
-        float ppu = sprite.PixelsPerUnit;
-        float l = b.X / ppu, bo = b.Y / ppu, r = b.Z / ppu, t = b.W / ppu;
+        float l = destBorder.X, bo = destBorder.Y, r = destBorder.Z, t = destBorder.W;
         float sx = l + r > dest.Width ? dest.Width / (l + r) : 1f;
         float sy = bo + t > dest.Height ? dest.Height / (bo + t) : 1f;
         l *= sx; r *= sx; bo *= sy; t *= sy;

@@ -68,7 +68,7 @@ public abstract class Graphic : Component
     }
 }
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 
 public enum FillMethod { Horizontal, Vertical }
 
@@ -87,6 +87,11 @@ public sealed class Image : Graphic
     public float FillAmount { get; set; } = 1f;
     public bool PreserveAspect { get; set; }
     public Material Material { get; set; } = Material.Default;
+    /// <summary>
+    /// Sliced drawing: the width of the sprite's border (left, bottom, right, top) in rectangle units;
+    /// zero takes the sprite's border pixels one to one.
+    /// </summary>
+    public System.Numerics.Vector4 SliceBorder { get; set; }
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
@@ -140,6 +145,17 @@ public sealed class Image : Graphic
         var cmd = NewCommand(ref ctx, tex is null ? DrawKind.Rect : DrawKind.Sprite);
         cmd.LocalRect = r;
         cmd.Filled = true;
+        if (Type == ImageType.Sliced && sprite is { } sliced && sliced.Border != System.Numerics.Vector4.Zero)
+        {
+            cmd.Texture = tex;
+            cmd.Sprite = sliced;
+            cmd.Blend = Material.Blend;
+            cmd.Effect = Material.Effect;
+            cmd.EffectColor = Material.EffectColor;
+            cmd.EffectAmount = Material.EffectAmount;
+            SpriteRenderer.EmitSliced(ctx.List, ref cmd, sliced, r, SliceBorder == System.Numerics.Vector4.Zero ? sliced.Border : SliceBorder);
+            return;
+        }
         cmd.Texture = tex;
         cmd.Sprite = sprite;
         cmd.SourceRect = source;

@@ -10,6 +10,7 @@ namespace Game.Board;
 /// holding the cell) and the overlay on top. The derived tests here are the one definition every
 /// board user relies on.
 /// </summary>
+[InputPayload(EInputEvent.ItemClick, typeof(Cell))]
 public class Cell : Component, IInteractable, IPointerClickHandler
 {
     private Transform? _transform;

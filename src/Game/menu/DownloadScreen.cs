@@ -10,7 +10,7 @@ namespace Game.Menu;
 /// The bundle download screen: a description, and a progress bar with its detail text. A stand-in
 /// for the shared dialog.
 /// </summary>
-public class DownloadScreen : FUIElement
+public class DownloadScreen : FUIElement, IDownloadScreen
 {
     public const string NAME_SCREEN = "DownloadScreen";
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Framework;
 
 namespace Game.Menu;
 
@@ -8,7 +9,7 @@ namespace Game.Menu;
 /// the foreground canvas the tutorial overlay is made under. A stand-in until the canvas root with
 /// its header widgets is built; what it lacks when it wakes it makes itself.
 /// </summary>
-public class MainCanvasManagement : Component
+public class MainCanvasManagement : Component, IMainCanvas
 {
     private Image? _inputLockImage;
     private RectTransform? _foregroundCanvas;
@@ -21,12 +22,19 @@ public class MainCanvasManagement : Component
 
     public Image? InputLockImage => _inputLockImage;
 
+    /// <summary>The sorting layer of the foreground canvas; the tutorial defines it.</summary>
+    public static string ForegroundLayerName { get; set; } = SortingLayers.DefaultName;
+
     public override void Awake()
     {
         if (_foregroundCanvas == null)
         {
             _foregroundCanvas = UIFactory.Create("ForegroundCanvas", transform);
             _foregroundCanvas.Stretch();
+            // Above the tutorial's dimming, which lies over the board and the rest of the canvas.
+            var canvas = _foregroundCanvas.gameObject.AddComponent<Canvas>();
+            canvas.OverrideSorting = true;
+            canvas.SortingLayerName = ForegroundLayerName;
         }
         if (_inputLockImage == null)
         {

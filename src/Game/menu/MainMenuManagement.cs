@@ -11,7 +11,7 @@ namespace Game.Menu;
 /// its back-key lock and its toasts. A stand-in until the menu with its header, footer and tabs is
 /// built; toasts go to the log.
 /// </summary>
-public class MainMenuManagement : FUIElement, IMainMenuManagement
+public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScreen
 {
     public const string NO_SERVER = "Serverisdisconnected";
     public const string NO_INTERNET = "IThinkYouHaveNoInternet";
@@ -32,6 +32,8 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement
     public string? LastToast { get; private set; }
 
     public override void Awake() => CServiceLocator.Register<IMainMenuManagement>(this);
+
+    FUIElement IMainMenuScreen.Screen => this;
 
     public override void Initialization()
     {

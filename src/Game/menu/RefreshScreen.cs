@@ -4,6 +4,8 @@ using Engine.Assets;
 using Engine.UI;
 using Game.Framework;
 
+using Game.Gameplay;
+
 namespace Game.Menu;
 
 /// <summary>
@@ -31,6 +33,7 @@ public class RefreshScreen : FUIElement
         var root = UIFactory.Create(NAME_SCREEN, parent).Stretch();
         var box = UIFactory.Add<Image>("Box", root.transform, Vector2.Zero, new Vector2(860, 360));
         box.Color = new Color(0.96f, 0.93f, 0.86f);
+        ScreenArt.Frame(box, ScreenArt.Panel, null, ScreenArt.PanelCorner, 110f);
         var label = UIFactory.Add<Label>("Message", box.transform, Vector2.Zero, new Vector2(780, 300));
         label.FontSize = 56;
         label.Color = new Color(0.2f, 0.15f, 0.1f);

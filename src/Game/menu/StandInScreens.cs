@@ -50,7 +50,14 @@ public class LoadingScreen : FUIElement
     public static bool WinLoseState { get; set; }
 
     private Image? _background;
+    private Image? _picture;
+    private ArtImage? _pictureArt;
     private Label? _text;
+
+    // the first episode's pictures until the episodes choose theirs
+    private const string PictureBundle = "backgrounds1";
+    private const string MenuPicture = "Background1Menu";
+    private const string GamePicture = "Background1Game";
 
     public bool IsInGame { get; private set; }
 
@@ -59,6 +66,9 @@ public class LoadingScreen : FUIElement
         var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         rect.Stretch();
         _background = gameObject.AddComponent<Image>();
+        _picture = UIFactory.Add<Image>("Picture", transform, Vector2.Zero, new Vector2(1080, 1920));
+        _picture.RaycastTarget = false;
+        _pictureArt = ScreenArt.Picture(_picture, MenuPicture).From(PictureBundle).Stretched();
         _text = StandInUI.Text("Text", transform, new Vector2(0, -700), new Vector2(900, 120), 64f, Color.White);
         Init(true);
     }
@@ -71,6 +81,9 @@ public class LoadingScreen : FUIElement
         if (_background != null)
             _background.Color = isInGame ? new Color(0.16f, 0.22f, 0.45f) : win ? new Color(0.2f, 0.42f, 0.25f) : new Color(0.3f, 0.2f, 0.35f);
         if (_text != null) _text.Text = StandInUI.Term("NowWalking");
+        // the way into a level shows the level's scene, the way back the menu's
+        _pictureArt?.Bind(_picture!, isInGame ? GamePicture : MenuPicture, null, 0f, 0f);
+        _pictureArt?.Stretched();
     }
 
     public static GameObject Build(Transform? parent)
@@ -99,9 +112,11 @@ public class DialogScreen : FUIElement
         var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         rect.Stretch();
         var box = StandInUI.Panel("Box", transform, Vector2.Zero, new Vector2(900, 620), new Color(0.95f, 0.92f, 0.85f));
+        ScreenArt.Frame(box, ScreenArt.Panel, null, ScreenArt.PanelCorner, 120f);
         _title = StandInUI.Text("Title", box.transform, new Vector2(0, 210), new Vector2(820, 110), 72f, new Color(0.45f, 0.2f, 0.1f));
         _message = StandInUI.Text("Message", box.transform, new Vector2(0, 20), new Vector2(820, 240), 54f, new Color(0.2f, 0.15f, 0.1f));
-        var button = StandInUI.Button("Button", box.transform, new Vector2(0, -210), new Vector2(420, 130), new Color(0.3f, 0.65f, 0.3f), out var caption);
+        var button = StandInUI.Button("Button", box.transform, new Vector2(0, -190), new Vector2(420, 140), new Color(0.3f, 0.65f, 0.3f), out var caption);
+        ScreenArt.ButtonFrame((Image)button.TargetGraphic!, ScreenArt.ButtonGreen);
         _buttonText = caption;
         button.OnClick.AddListener(OnContinue);
     }
@@ -174,10 +189,19 @@ public class HomeStandIn : Component, IMainMenuHome
 
     private void Layout(Transform root)
     {
-        StandInUI.Panel("Background", root, Vector2.Zero, new Vector2(1080, 1920), new Color(0.35f, 0.62f, 0.85f)).RaycastTarget = false;
-        _title = StandInUI.Text("Title", root, new Vector2(0, 560), new Vector2(1000, 160), 110f, Color.White);
-        _levelText = StandInUI.Text("Level", root, new Vector2(0, 120), new Vector2(900, 140), 90f, new Color(1f, 0.93f, 0.5f));
-        _playButton = StandInUI.Button("PlayButton", root, new Vector2(0, -260), new Vector2(520, 190), new Color(0.3f, 0.72f, 0.3f), out var caption);
+        var background = StandInUI.Panel("Background", root, Vector2.Zero, new Vector2(1080, 1920), new Color(0.35f, 0.62f, 0.85f));
+        background.RaycastTarget = false;
+        ScreenArt.Picture(background, "Background1Menu").From("backgrounds1").Stretched();
+        var ribbon = StandInUI.Panel("Ribbon", root, new Vector2(0, 560), new Vector2(900, 198), new Color(0.86f, 0.3f, 0.25f));
+        ribbon.RaycastTarget = false;
+        ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
+        _title = StandInUI.Text("Title", ribbon.transform, new Vector2(0, 16), new Vector2(640, 110), 90f, Color.White);
+        var board = StandInUI.Panel("LevelBoard", root, new Vector2(0, 120), new Vector2(700, 300), new Color(0.97f, 0.93f, 0.84f));
+        board.RaycastTarget = false;
+        ScreenArt.Frame(board, ScreenArt.Panel, null, ScreenArt.PanelCorner, 110f);
+        _levelText = StandInUI.Text("Level", board.transform, new Vector2(0, 5), new Vector2(560, 140), 90f, new Color(0.3f, 0.16f, 0.1f));
+        _playButton = StandInUI.Button("PlayButton", root, new Vector2(0, -260), new Vector2(560, 200), new Color(0.3f, 0.72f, 0.3f), out var caption);
+        ScreenArt.ButtonFrame((Image)_playButton.TargetGraphic!, ScreenArt.ButtonGreen);
         caption.FontSize = 86f;
         _playText = caption;
         _playButton.OnClick.AddListener(OnPlay);

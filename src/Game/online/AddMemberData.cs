@@ -1,6 +1,9 @@
+using Game.Framework;
+
 namespace Game.Online;
 
 /// <summary>A new member of the team.</summary>
+[EventPayload(ETypeEvent.OnUserAdded, typeof(AddMemberData))]
 public struct AddMemberData
 {
     public long playerId;

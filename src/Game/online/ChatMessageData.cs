@@ -1,6 +1,9 @@
+using Game.Framework;
+
 namespace Game.Online;
 
 /// <summary>A chat text as the real-time channel carries it.</summary>
+[EventPayload(ETypeEvent.OnTextMessageReceived, typeof(string), typeof(ChatMessageData))]
 public struct ChatMessageData
 {
     public long ownerId;

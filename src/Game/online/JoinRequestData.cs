@@ -1,6 +1,9 @@
+using Game.Framework;
+
 namespace Game.Online;
 
 /// <summary>A player asking to join, shown to the leader.</summary>
+[EventPayload(ETypeEvent.OnJoinRequest, typeof(JoinRequestData))]
 public struct JoinRequestData
 {
     public long applicatorId;

@@ -1,8 +1,11 @@
 using Game.Profile;
+using Game.Framework;
 
 namespace Game.Online;
 
 /// <summary>The server's copy of the player's progress; it mirrors the profile's progress record.</summary>
+[EventPayload(ETypeEvent.OnPlayerLogin, typeof(PlayerServerData), typeof(PlayerCookie), typeof(int))]
+[EventPayload(ETypeEvent.OnPlayerAuthenticate, typeof(PlayerServerData), typeof(int))]
 public struct PlayerServerData
 {
     public long playerId;

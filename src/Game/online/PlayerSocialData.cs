@@ -1,6 +1,9 @@
+using Game.Framework;
+
 namespace Game.Online;
 
 /// <summary>The status of the player's team with its chat log (each log text is the JSON of one entry).</summary>
+[EventPayload(ETypeEvent.OnSocialDataSynced, typeof(PlayerSocialData))]
 public struct PlayerSocialData
 {
     public PlayerTeamData teamInfo;

@@ -1,6 +1,9 @@
+using Game.Framework;
+
 namespace Game.Online;
 
 /// <summary>A team as search results and a team's summary show it.</summary>
+[InputPayload(EInputEvent.OnTeamInfoClick, typeof(TeamPrimaryData))]
 public struct TeamPrimaryData
 {
     public long teamId;

@@ -26,7 +26,7 @@ public sealed class MaskWindowTests : IClassFixture<MaskWindowTests.Display>, ID
 
         Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
         var png = PngImage.Read(shot);
-        const uint background = 0x333333FF, red = 0xFF0000FF, green = 0x00FF00FF, blue = 0x0000FFFF;
+        const uint background = 0x333333FF, red = 0xFF0000FF, green = 0x00FF00FF, blue = 0x0000FFFF, magenta = 0xFF00FFFF, yellow = 0xFFFF00FF;
         var expected = new (string What, int X, int Y, uint Rgba)[]
         {
             ("red square over the disc", 330, 300, red),
@@ -37,6 +37,9 @@ public sealed class MaskWindowTests : IClassFixture<MaskWindowTests.Display>, ID
             ("hole in the green square", 300, 660, background),
             ("blue square in the hole, before the mask's range", 222, 660, blue),
             ("green square over the blue one, outside the hole", 162, 660, green),
+            ("magenta square over the reveal-only area", 180, 480, magenta),
+            ("magenta square beyond the reveal-only area", 240, 480, background),
+            ("yellow square drawn outside masks, on the reveal-only area", 120, 480, yellow),
         };
         var wrong = expected.Where(e => !Near(png[e.X, e.Y], e.Rgba))
             .Select(e => $"{e.What} at ({e.X},{e.Y}) is {png[e.X, e.Y]:X8}, not {e.Rgba:X8}").ToList();

@@ -127,4 +127,34 @@ public class ParticleSimulationTests
         Assert.Equal(45f, p.Rotation, 3);
         Assert.Equal(2, sim.FrameOf(p));
     }
+
+    // A pooled effect is sized to what it emits; sized too small it would drop particles mid-effect.
+    [Theory]
+    [InlineData(false, 0f, 12, 0)]
+    [InlineData(true, 0f, 6, 0)]
+    [InlineData(false, 40f, 0, 0)]
+    [InlineData(false, 0f, 0, 12)]
+    public void An_emitter_fitted_to_its_emission_keeps_every_particle_it_emits(bool looping, float rate, int burst, int byHand)
+    {
+        int Peak(int? store)
+        {
+            var sim = new ParticleSimulation { RateOverTime = rate, StartLifetime = 0.9f, Duration = 0.4f, Looping = looping, StartSpeed = 1f };
+            if (burst > 0) sim.Bursts.Add(new Burst(0f, burst));
+            if (store is { } size) sim.MaxParticles = size;
+            else sim.FitToEmission(byHand);
+            if (store == null) Assert.True(sim.MaxParticles < 100, "fitted store " + sim.MaxParticles);
+            sim.Reseed(3);
+            sim.Play();
+            sim.Emit(byHand);
+            int peak = sim.Count;
+            for (int i = 0; i < 100; i++)
+            {
+                sim.Simulate(0.02f);
+                peak = Math.Max(peak, sim.Count);
+            }
+            return peak;
+        }
+
+        Assert.Equal(Peak(1000), Peak(null));
+    }
 }

@@ -84,6 +84,22 @@ public class SpriteMaskVisibilityTests : IDisposable
         Assert.Equal(visible, SpriteMasks.IsVisible(interaction, 0, 0, masks, new Vector2(x, 0)));
     }
 
+    // An area mask that only reveals: what it covers shows for inside-drawn sprites, and sprites
+    // hidden under other masks (a portal's) are not hidden by it.
+    [Theory]
+    [InlineData(SpriteMaskInteraction.VisibleInsideMask, -1f, true)]
+    [InlineData(SpriteMaskInteraction.VisibleInsideMask, 1f, false)]
+    [InlineData(SpriteMaskInteraction.VisibleOutsideMask, -1f, true)]
+    [InlineData(SpriteMaskInteraction.VisibleOutsideMask, 1f, true)]
+    [InlineData(SpriteMaskInteraction.None, 1f, true)]
+    public void A_reveal_only_mask_leaves_sprites_drawn_outside_masks_alone(SpriteMaskInteraction interaction, float x, bool visible)
+    {
+        var area = Shape(LeftHalf(), Matrix3x2.Identity);
+        area.RevealOnly = true;
+        ReadOnlySpan<MaskShape> masks = [area];
+        Assert.Equal(visible, SpriteMasks.IsVisible(interaction, 0, 0, masks, new Vector2(x, 0)));
+    }
+
     [Fact]
     public void The_recording_renderer_answers_with_each_sprites_sorting_position()
     {

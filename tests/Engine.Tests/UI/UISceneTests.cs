@@ -202,6 +202,33 @@ public class CanvasDrawTests : UISceneTest
         Assert.Empty(Host.Recorder.ByObject("bar"));
     }
 
+    [Theory]
+    // border in rectangle units; zero takes the sprite's pixels one to one
+    [InlineData(0f, 16f)]
+    [InlineData(40f, 40f)]
+    public void Sliced_image_keeps_its_corners_and_stretches_the_middle(float sliceUnits, float corner)
+    {
+        var tex = new Texture2D("t", 64, 64);
+        var img = Make<Image>("panel", Root, 0, 0, 400, 200);
+        img.Sprite = new Sprite(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100f, "p", new Vector4(16));
+        img.Type = ImageType.Sliced;
+        img.SliceBorder = new Vector4(sliceUnits);
+        Host.Step();
+        var cmds = Host.Recorder.ByObject("panel");
+        Assert.Equal(9, cmds.Count);
+        var bottomLeft = cmds.Single(c => c.LocalRect.X == -200 && c.LocalRect.Y == -100);
+        Assert.Equal(new Rect(-200, -100, corner, corner), bottomLeft.LocalRect);
+        // the picture's bottom-left corner is the last rows of its source
+        Assert.Equal(new Rect(0, 48, 16, 16), bottomLeft.SourceRect);
+        var middle = cmds.Single(c => c.SourceRect == new Rect(16, 16, 32, 32));
+        Assert.Equal(new Rect(-200 + corner, -100 + corner, 400 - 2 * corner, 200 - 2 * corner), middle.LocalRect);
+
+        // a sprite without a border draws as one quad
+        img.Sprite = Sprite.Create(tex);
+        Host.Step();
+        Assert.Single(Host.Recorder.ByObject("panel"));
+    }
+
     [Fact]
     public void Label_quads_can_be_moved_for_text_effects()
     {

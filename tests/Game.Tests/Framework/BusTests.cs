@@ -16,8 +16,21 @@ public class BusTests : IDisposable
 
     public void Dispose() => CServiceLocator.ResetForTests();
 
-    private static Type[]? PayloadOf<TEnum>(TEnum value) where TEnum : struct, Enum =>
-        typeof(TEnum).GetField(value.ToString())!.GetCustomAttribute<PayloadAttribute>()?.Types.ToArray();
+    private static Type[]? PayloadOf(ETypeEvent value) => Payloads.Of(value);
+
+    private static Type[]? PayloadOf(EInputEvent value) => Payloads.Of(value);
+
+    [Fact]
+    public void Each_payload_is_declared_once_on_the_catalogue_or_with_its_game_type()
+    {
+        Assert.Empty(Payloads.Conflicts());
+        // The catalogue's own attributes name no type of a game folder.
+        foreach (var field in typeof(ETypeEvent).GetFields().Concat(typeof(EInputEvent).GetFields()))
+        {
+            foreach (var t in field.GetCustomAttribute<PayloadAttribute>()?.Types ?? [])
+                Assert.False(t.Namespace is { } ns && ns.StartsWith("Game.", StringComparison.Ordinal) && ns != "Game.Framework", field.Name + " names " + t);
+        }
+    }
 
     [Theory]
     [InlineData(typeof(ETypeEvent), 119)]

@@ -30,4 +30,13 @@ public class CLogSwitchTests
         Assert.Equal(1, _evaluated);
         Assert.Single(cap.Lines);
     }
+
+    [Fact]
+    public void Failure_lines_are_written_without_the_error_switch()
+    {
+        using var cap = Log.Capture();
+        CLog.Failure(Expensive(), null, "[TaskManager]");
+        Assert.Equal(1, _evaluated);
+        Assert.Contains("[TaskManager]", Assert.Single(cap.Errors));
+    }
 }

@@ -172,3 +172,72 @@ public sealed class FileSystemTests : IDisposable
         Assert.Equal(!logsError, fs.IsDatebaseExist);
     }
 }
+
+public sealed class FileSystemFolderTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "fs-fresh-" + Guid.NewGuid().ToString("N"));
+
+    public FileSystemFolderTests() => CServiceLocator.ResetForTests();
+
+    public void Dispose()
+    {
+        CServiceLocator.ResetForTests();
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void The_first_save_on_a_fresh_machine_makes_the_data_folder()
+    {
+        var data = Path.Combine(root, "share", "TilePuzzle");
+        var fs = new FileSystem(data);
+        Assert.False(Directory.Exists(data));
+
+        // Reading before anything was saved makes nothing.
+        Assert.Null(fs.ReadTextOnBinaryFile("PGD"));
+        Assert.False(Directory.Exists(data));
+
+        fs.SerializeAndSave(new FileSystemTests.Progress { level = 3 }, "PGD");
+
+        Assert.Equal(3, fs.DeserializeAndLoad<FileSystemTests.Progress>("PGD").level);
+        Assert.Equal(new[] { "PGD.bin" }, Directory.GetFiles(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_fails_the_write_for_the_caller()
+    {
+        // A file where the folder's parent should be: the folder can never be made.
+        Directory.CreateDirectory(root);
+        var parent = Path.Combine(root, "share");
+        File.WriteAllText(parent, "not a folder");
+        var fs = new FileSystem(Path.Combine(parent, "TilePuzzle"));
+
+        Assert.ThrowsAny<IOException>(() => fs.WriteTextOnBinaryFile("abc", "PGD"));
+        Assert.Null(fs.ReadTextOnBinaryFile("PGD"));
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_write_left_are_removed_at_start_up_and_never_read()
+    {
+        Directory.CreateDirectory(root);
+        var leftOver = "PGD.bin." + Guid.NewGuid().ToString("N") + ".tmp";
+        // Names that only look alike belong to someone else and stay.
+        string[] foreign = ["PGD.bin.notours.tmp", "notes.tmp", "PGD.bin." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp", "PGD.tmp.bin"];
+        File.WriteAllBytes(Path.Combine(root, leftOver), [0x03, 0x61, 0x62, 0x63, 0x00]);
+        foreach (var name in foreign) File.WriteAllText(Path.Combine(root, name), "x");
+
+        var fs = new FileSystem(root);
+
+        Assert.False(File.Exists(Path.Combine(root, leftOver)));
+        foreach (var name in foreign) Assert.True(File.Exists(Path.Combine(root, name)), name);
+        Assert.Null(fs.ReadTextOnBinaryFile("PGD"));
+    }
+
+    [Fact]
+    public void A_write_leaves_no_temporary_file_behind()
+    {
+        var fs = new FileSystem(root);
+        fs.WriteTextOnBinaryFile("abc", "X");
+        fs.WriteTextOnBinaryFile("abcd", "X");
+        Assert.Equal(new[] { "X.bin" }, Directory.GetFiles(root).Select(Path.GetFileName));
+    }
+}

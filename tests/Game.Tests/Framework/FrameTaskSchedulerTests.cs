@@ -10,16 +10,19 @@ public class FrameTaskSchedulerTests
     private readonly FrameTaskScheduler _s;
     private readonly List<string> _log = new();
     private int _pass;
+    // Real seconds, a quarter of a second per frame.
+    private double _now;
 
     public FrameTaskSchedulerTests()
     {
-        _s = new FrameTaskScheduler(() => _delta);
+        _s = new FrameTaskScheduler(() => _delta, () => _now);
         _s.EnableTicks();
     }
 
     private void Frame()
     {
         _pass++;
+        _now += 0.25;
         _s.FramePass();
         _s.LatePass();
     }
@@ -311,7 +314,40 @@ public class FrameTaskSchedulerTests
 
         Assert.Equal(["bad@1", "hook@1", "next@1", "late@1", "bad@2", "hook@2", "late@2"], _log);
         var errors = cap.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-        Assert.Equal(5, errors.Count);
+        // The hooks' second failures, a quarter of a second later, wait for their counted line.
+        Assert.Equal(3, errors.Count);
         Assert.Contains(errors, e => e.Contains("next boom"));
+        Assert.Contains(errors, e => e.Contains("hook boom"));
+        Assert.Contains(errors, e => e.Contains("late boom"));
+    }
+
+    [Fact]
+    public void A_hook_failing_every_frame_writes_its_stack_once_then_a_counted_line_a_second_at_most()
+    {
+        using var cap = Log.Capture();
+        _s.UpdateRegister(() => throw new InvalidOperationException("hook boom"));
+        _s.LatedUpdateRegister(() => throw new InvalidOperationException("late boom"));
+        Frames(10); // 2.5 s
+
+        foreach (var (what, boom) in new[] { ("Per-frame action", "hook boom"), ("Late-frame action", "late boom") })
+        {
+            var lines = cap.Errors.Where(e => e.Contains(boom)).ToList();
+            Assert.Equal(3, lines.Count);
+            Assert.Contains(what + " failed: System.InvalidOperationException: hook boom".Replace("hook boom", boom), lines[0]);
+            Assert.Contains(" at ", lines[0]); // the stack trace, once
+            Assert.Contains(what + " failed 4 more times in 1 s, last with InvalidOperationException: " + boom, lines[1]);
+            Assert.Contains(what + " failed 4 more times in 1 s", lines[2]);
+            Assert.DoesNotContain(" at ", lines[1]);
+        }
+    }
+
+    [Fact]
+    public void Failure_lines_go_through_the_always_written_error_line()
+    {
+        using var cap = Log.Capture();
+        _s.StartDelayTask(() => throw new InvalidOperationException("task boom"), 0);
+        Frames(2);
+        var line = Assert.Single(cap.Errors);
+        Assert.StartsWith("<b><color=red>" + FrameTaskScheduler.Category + "</color>", line);
     }
 }

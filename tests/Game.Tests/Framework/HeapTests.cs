@@ -61,6 +61,30 @@ public class HeapTests
     }
 
     [Fact]
+    public void MaxHeapKeepsTheMirroredTieRules()
+    {
+        // The min-heap's case with every priority negated comes out in the same order.
+        var heap = new MaxHeap<string>(2);
+        heap.Push("A", -2);
+        heap.Push("B", -1);
+        heap.Push("C", -2);
+        heap.Push("D", 0);
+        heap.Push("E", -1);
+        Assert.Equal(0f, heap.PeekSortValue());
+        var popped = new List<string>();
+        while (heap.Count > 0) popped.Add(heap.Pop(out _));
+        Assert.Equal("D,B,E,A,C", string.Join(",", popped));
+
+        foreach (var name in new[] { "A", "B", "C", "D" })
+            heap.Push(name, 5);
+        popped.Clear();
+        while (heap.Count > 0) popped.Add(heap.Pop());
+        Assert.Equal("A,B,D,C", string.Join(",", popped));
+        Assert.Null(heap.Pop(out float none));
+        Assert.Equal(0f, none);
+    }
+
+    [Fact]
     public void MaxHeapAndComparableHeapMirrorTheOrder()
     {
         var max = new MaxHeap<string>(1);

@@ -160,24 +160,6 @@ public sealed class ObjectsPoolTests : IDisposable
         public void SetStartData() => StartDataCalls++;
     }
 
-    private sealed class GameManagerStub : ITavrinGameManager
-    {
-        public GameManagerStub(FSGameManagerConfig config)
-        {
-            Config = config;
-            CServiceLocator.Register<ITavrinGameManager>(this);
-        }
-
-        public EGameState GameState => EGameState.Home;
-        public FSGameManagerConfig Config { get; }
-        public bool IsOpenShop => false;
-        public void StartLoadingLevel(int levelId) { }
-        public void RunOnQuitGamePlay() { }
-        public string GetLocationName() => "MainMenu";
-        public void ClearNotifications() { }
-        public void IncreaseBrachId() { }
-    }
-
     private readonly ResourceFixture fx;
     private readonly FObjectsPool pool;
     private readonly LogCapture cap;
@@ -207,8 +189,7 @@ public sealed class ObjectsPoolTests : IDisposable
         var resources = fx.LoadedResources();
         var config = resources.LoadAsset<PoolHolderConfig>("alpha", "Game")!;
         Assert.NotNull(config.ObjectsPoolConfig);
-        new GameManagerStub(config);
-        pool = new FObjectsPool();
+        pool = new FObjectsPool(() => config);
         cap = Log.Capture();
         pool.StartPoolingAsync();
         // Template loads finish on the thread pool in real time, so frames are paced.
@@ -284,5 +265,69 @@ public sealed class ObjectsPoolTests : IDisposable
         Assert.Null(pool.GetObject("Unknown"));
         Assert.Contains("There is no object by Unknown name in Config", cap.Errors);
         Assert.Contains("<b>[ObjectsPool]</b> Lazy has been marked as Don't Instantiate At StartUp.", cap.Lines.Select(l => l.Text));
+    }
+}
+
+public sealed class ObjectsPoolFillFailureTests
+{
+    public sealed class Faulty : Component, IPoolable
+    {
+        public void SetStartData() => throw new InvalidOperationException("set-up broke");
+    }
+
+    [Fact]
+    public void A_throwing_set_up_is_logged_with_its_pool_and_the_fill_goes_on_to_the_end()
+    {
+        Templates.Register("FaultyPiece", parent =>
+        {
+            var go = new GameObject("FaultyPiece", parent);
+            go.AddComponent<Faulty>();
+            return go;
+        });
+        Templates.Register("GoodPiece", parent => new GameObject("GoodPiece", parent));
+        try
+        {
+            using var fx = new ResourceFixture(extraContent: f =>
+            {
+                f.Write("bundles/alpha/templates.list", "FaultyPiece\nGoodPiece\n");
+                f.Write("bundles/alpha/Pools.json", """
+                    {"$type":"FSObjectsPoolConfig",
+                     "_keys":["Faulty","Good"],
+                     "_values":[
+                       {"_bundle":"alpha","_asset":"FaultyPiece","_count":2},
+                       {"_bundle":"alpha","_asset":"GoodPiece","_count":3}]}
+                    """);
+            });
+            var resources = fx.LoadedResources();
+            var pool = new FObjectsPool();
+            pool.SetConfiguration(resources.LoadAsset<FSObjectsPoolConfig>("alpha", "Pools")!, resources);
+            using var cap = Log.Capture();
+            int finished = 0;
+            pool.AddListenerToLoadProcess((done, _, _, _) => finished += done ? 1 : 0);
+
+            pool.StartPoolingAsync();
+            var end = Environment.TickCount64 + 10000;
+            while (!pool.FillTask!.IsCompleted && Environment.TickCount64 < end)
+            {
+                fx.Host.Step();
+                Thread.Sleep(1);
+            }
+
+            Assert.True(pool.FillTask.IsCompletedSuccessfully, "the start-up fill did not complete");
+            var error = Assert.Single(cap.Errors);
+            Assert.Contains("Faulty pool", error);
+            Assert.Contains("set-up broke", error);
+            Assert.Contains(nameof(Faulty.SetStartData), error); // with its stack trace
+            Assert.Null(pool.PoolContents("Faulty"));
+            Assert.Equal(3, pool.PoolContents("Good")!.Count);
+            Assert.Equal(1, finished);
+            // The half-prepared instance is not left showing.
+            Assert.All(GameObject.FindObjectsOfType<Faulty>(includeInactive: true), f => Assert.False(f.gameObject.ActiveSelf));
+        }
+        finally
+        {
+            Templates.Unregister("FaultyPiece");
+            Templates.Unregister("GoodPiece");
+        }
     }
 }

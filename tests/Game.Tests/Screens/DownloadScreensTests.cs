@@ -21,7 +21,7 @@ public class DownloadScreensTests : ScreenFixture
     private DownloadScreen ShowDownload()
     {
         Host.Wait(_download.ShowDownloadScreen());
-        return _download.Screen!;
+        return (DownloadScreen)_download.Screen!;
     }
 
     private const float NoPayload = float.NaN;

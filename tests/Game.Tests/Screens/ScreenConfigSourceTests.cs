@@ -45,6 +45,8 @@ public class ScreenConfigSourceTests : IDisposable
     public void The_shipped_screen_configuration_names_a_built_screen_of_the_keyed_class_for_every_key()
     {
         ScreenTemplates.RegisterAll();
+        // the tutorial's screens are registered with the game scene; no other test may have built one before
+        TutorialTemplates.RegisterAll();
         var folder = BundleFolder();
         var listed = File.ReadAllLines(Path.Combine(folder, "templates.list")).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet();
         var resolver = new TemplateResolver(listed);

@@ -43,6 +43,9 @@ public static partial class LevelTextCompiler
         return (name, Engine.Serialization.RecordSerializer.ToUtf8(level));
     }
 
+    /// <summary>A piece as the level text writes it ("red", "ice", "lego/0/2"); throws <see cref="LevelTextException"/> when it is none.</summary>
+    public static ItemData ParsePiece(string token) => new Parser("piece", token).PieceOf(token);
+
     /// <summary>Compiles without validating, for tools that want to look at a level as written.</summary>
     public static LevelData Parse(string text, string fileName) => new Parser(fileName, text).Parse();
 
@@ -417,6 +420,8 @@ public static partial class LevelTextCompiler
 
         private static EColor? ColorName(string word) =>
             word.All(char.IsAsciiLetter) && Enum.TryParse<EColor>(word, true, out var c) && c != EColor.None ? c : null;
+
+        public ItemData PieceOf(string token) => Piece(token);
 
         private ItemData Piece(string token)
         {

@@ -125,7 +125,8 @@ public sealed class ScoreManager : IScoreManager
         float ratio = Ratio(_scoreValue);
         _objectPool?.GetObject<ScoreBlast>(ScoreBlastPool)?.DisplayScore(points, new Vector2(position.X, position.Y), color);
         // Comparing the score with the limit itself keeps the test strict where float ratios would round.
-        if (_scorePhase < 3 && _scorePhase < _limitCount && _scoreValue > (long)_starsScoreLimit[_scorePhase])
+        // Every limit this scoring passed lights its star now, so the bar never shows fewer stars than the score earns.
+        while (_scorePhase < 3 && _scorePhase < _limitCount && _scoreValue > (long)_starsScoreLimit[_scorePhase])
         {
             _eventManager?.BroadcastEvent(ETypeEvent.OnStarScoreBlast, _scorePhase);
             _scorePhase++;

@@ -41,25 +41,43 @@ public readonly struct HeapObject<T, U> where U : IComparable<U>
     public static bool operator <(HeapObject<T, U> a, HeapObject<T, U> b) => a.value.CompareTo(b.value) < 0;
 }
 
+/// <summary>Which of two priorities belongs nearer the top of a heap.</summary>
+internal interface IHeapOrder
+{
+    /// <summary>True when <paramref name="a"/> goes strictly above <paramref name="b"/>; equal priorities never do.</summary>
+    static abstract bool Outranks(float a, float b);
+}
+
+internal readonly struct SmallestFirst : IHeapOrder
+{
+    public static bool Outranks(float a, float b) => a < b;
+}
+
+internal readonly struct LargestFirst : IHeapOrder
+{
+    public static bool Outranks(float a, float b) => a > b;
+}
+
 /// <summary>
-/// Binary min-heap with float priorities. Entries are moved by assignment, never swapped,
-/// and pushing allocates nothing while the list has room. Equal priorities do not keep
-/// their insertion order (A, B, C, D of one priority pop as A, B, D, C), and the board's
-/// search order depends on exactly these tie rules.
+/// The one binary heap with float priorities behind <see cref="MinHeap{T}"/> and
+/// <see cref="MaxHeap{T}"/>; the order is a type argument, so each comparison is inlined.
+/// Entries are moved by assignment, never swapped, and pushing allocates nothing while the list
+/// has room. Ties: a new entry stays below a parent of equal priority, the left child is taken
+/// between equal children, and a sinking entry passes children of equal priority.
 /// </summary>
-public sealed class MinHeap<T>
+internal struct FloatHeap<T, TOrder> where TOrder : struct, IHeapOrder
 {
     private readonly List<HeapObject<T>> _list;
 
-    public MinHeap(int size) => _list = new List<HeapObject<T>>(Math.Max(0, size));
+    public FloatHeap(int size) => _list = new List<HeapObject<T>>(Math.Max(0, size));
 
-    public int Count => _list.Count;
+    public readonly int Count => _list.Count;
 
-    public T Peek() => _list.Count > 0 ? _list[0].Target : throw new InvalidOperationException("The heap is empty.");
+    public readonly T Peek() => _list.Count > 0 ? _list[0].Target : throw new InvalidOperationException("The heap is empty.");
 
-    public float PeekSortValue() => _list.Count > 0 ? _list[0].Value : throw new InvalidOperationException("The heap is empty.");
+    public readonly float PeekSortValue() => _list.Count > 0 ? _list[0].Value : throw new InvalidOperationException("The heap is empty.");
 
-    public void Push(T target, float value)
+    public readonly void Push(T target, float value)
     {
         var item = new HeapObject<T>(target, value);
         _list.Add(item);
@@ -67,22 +85,15 @@ public sealed class MinHeap<T>
         while (index > 0)
         {
             int parent = (index - 1) / 2;
-            if (_list[parent].Value > value)
-            {
-                _list[index] = _list[parent];
-                index = parent;
-            }
-            else
-            {
+            if (!TOrder.Outranks(value, _list[parent].Value))
                 break;
-            }
+            _list[index] = _list[parent];
+            index = parent;
         }
         _list[index] = item;
     }
 
-    public T Pop() => Pop(out _);
-
-    public T Pop(out float value)
+    public readonly T Pop(out float value)
     {
         if (_list.Count == 0)
         {
@@ -100,9 +111,9 @@ public sealed class MinHeap<T>
             while (index < count / 2)
             {
                 int child = 2 * index + 1;
-                if (2 * index + 2 < count && _list[child].Value > _list[2 * index + 2].Value)
+                if (2 * index + 2 < count && TOrder.Outranks(_list[2 * index + 2].Value, _list[child].Value))
                     child = 2 * index + 2;
-                if (_list[child].Value > last.Value)
+                if (TOrder.Outranks(last.Value, _list[child].Value))
                     break;
                 _list[index] = _list[child];
                 index = child;
@@ -113,89 +124,65 @@ public sealed class MinHeap<T>
         return top.Target;
     }
 
-    public void Clear() => _list.Clear();
+    public readonly void Clear() => _list.Clear();
 
-    public void DebugValues()
+    public readonly void DebugValues()
     {
         while (_list.Count > 0)
-            Engine.Log.Info(Pop()?.ToString() ?? "null");
+            Engine.Log.Info(Pop(out _)?.ToString() ?? "null");
     }
 }
 
-/// <summary>Binary max-heap with float priorities: the mirror image of <see cref="MinHeap{T}"/>.</summary>
+/// <summary>
+/// Binary min-heap with float priorities. Equal priorities do not keep their insertion order
+/// (A, B, C, D of one priority pop as A, B, D, C), and the board's search order depends on
+/// exactly these tie rules.
+/// </summary>
+public sealed class MinHeap<T>
+{
+    private readonly FloatHeap<T, SmallestFirst> _heap;
+
+    public MinHeap(int size) => _heap = new FloatHeap<T, SmallestFirst>(size);
+
+    public int Count => _heap.Count;
+
+    public T Peek() => _heap.Peek();
+
+    public float PeekSortValue() => _heap.PeekSortValue();
+
+    public void Push(T target, float value) => _heap.Push(target, value);
+
+    public T Pop() => _heap.Pop(out _);
+
+    public T Pop(out float value) => _heap.Pop(out value);
+
+    public void Clear() => _heap.Clear();
+
+    public void DebugValues() => _heap.DebugValues();
+}
+
+/// <summary>Binary max-heap with float priorities: <see cref="MinHeap{T}"/> with the order reversed.</summary>
 public sealed class MaxHeap<T>
 {
-    private readonly List<HeapObject<T>> _list;
+    private readonly FloatHeap<T, LargestFirst> _heap;
 
-    public MaxHeap(int size) => _list = new List<HeapObject<T>>(Math.Max(0, size));
+    public MaxHeap(int size) => _heap = new FloatHeap<T, LargestFirst>(size);
 
-    public int Count => _list.Count;
+    public int Count => _heap.Count;
 
-    public T Peek() => _list.Count > 0 ? _list[0].Target : throw new InvalidOperationException("The heap is empty.");
+    public T Peek() => _heap.Peek();
 
-    public float PeekSortValue() => _list.Count > 0 ? _list[0].Value : throw new InvalidOperationException("The heap is empty.");
+    public float PeekSortValue() => _heap.PeekSortValue();
 
-    public void Push(T target, float value)
-    {
-        var item = new HeapObject<T>(target, value);
-        _list.Add(item);
-        int index = _list.Count - 1;
-        while (index > 0)
-        {
-            int parent = (index - 1) / 2;
-            if (_list[parent].Value < value)
-            {
-                _list[index] = _list[parent];
-                index = parent;
-            }
-            else
-            {
-                break;
-            }
-        }
-        _list[index] = item;
-    }
+    public void Push(T target, float value) => _heap.Push(target, value);
 
-    public T Pop() => Pop(out _);
+    public T Pop() => _heap.Pop(out _);
 
-    public T Pop(out float value)
-    {
-        if (_list.Count == 0)
-        {
-            value = 0f;
-            return default!;
-        }
-        var top = _list[0];
-        int lastIndex = _list.Count - 1;
-        var last = _list[lastIndex];
-        _list.RemoveAt(lastIndex);
-        int count = _list.Count;
-        if (count > 0)
-        {
-            int index = 0;
-            while (index < count / 2)
-            {
-                int child = 2 * index + 1;
-                if (2 * index + 2 < count && _list[child].Value < _list[2 * index + 2].Value)
-                    child = 2 * index + 2;
-                if (_list[child].Value < last.Value)
-                    break;
-                _list[index] = _list[child];
-                index = child;
-            }
-            _list[index] = last;
-        }
-        value = top.Value;
-        return top.Target;
-    }
+    public T Pop(out float value) => _heap.Pop(out value);
 
-    public void Clear() => _list.Clear();
+    public void Clear() => _heap.Clear();
 
-    public void DebugValues()
-    {
-        while (_list.Count > 0)
-            Engine.Log.Info(Pop()?.ToString() ?? "null");
-    }
+    public void DebugValues() => _heap.DebugValues();
 }
 
 /// <summary>Binary min-heap whose priority is any self-comparable type.</summary>

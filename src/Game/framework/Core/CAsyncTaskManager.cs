@@ -20,7 +20,7 @@ public static class CAsyncTaskManager
             catch (Exception e)
             {
                 // An escaped exception on a pool thread would end the process.
-                CLog.Error("Background task failed: " + e, null, FrameTaskScheduler.Category);
+                CLog.Failure("Background task failed: " + e, null, FrameTaskScheduler.Category);
                 return;
             }
             if (j.onDone != null)
@@ -49,7 +49,7 @@ public static class CAsyncTaskManager
             }
             catch (Exception e)
             {
-                CLog.Error("Background task completion failed: " + e, null, FrameTaskScheduler.Category);
+                CLog.Failure("Background task completion failed: " + e, null, FrameTaskScheduler.Category);
             }
         }
         batch.Clear();

@@ -1,7 +1,5 @@
 using System.Net;
 using System.Numerics;
-using Game.Items;
-using Game.Online;
 
 namespace Game.Framework;
 
@@ -10,7 +8,8 @@ public enum ETypeEvent : int
 {
     [Payload] StartCollectItems = 0,
     [Payload] EndCollectItems = 1,
-    [Payload(typeof(Item), typeof(Vector2))] OnItemCollect = 2,
+    // Payload (Item, Vector2): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnItemCollect = 2,
     [Payload] OnStartLoadingGamePlay = 3,
     [Payload] OnGamePlayLoaded = 4,
     // Nothing broadcasts or hears this one, so it has no fixed payload.
@@ -18,7 +17,8 @@ public enum ETypeEvent : int
     [Payload] OnQuitGamePlay = 6,
     [Payload] LoseGameByMovementBomb = 7,
     [Payload(typeof(float))] OnScoreChange = 8,
-    [Payload(typeof(EPowerUpType))] OnPowerUpSelected = 9,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnPowerUpSelected = 9,
     [Payload(typeof(int), typeof(uint))] OnWinGamePlay = 10,
     [Payload(typeof(int), typeof(int))] UpdateHeartTimer = 11,
     [Payload(typeof(int), typeof(int))] OnHeartCountChange = 12,
@@ -36,8 +36,10 @@ public enum ETypeEvent : int
     [Payload] OnBallCollect = 23,
     [Payload] OnPiggyCollect = 24,
     [Payload] OnRabbitCollect = 25,
-    [Payload(typeof(EPowerUpType))] OnPowerUpExecute = 26,
-    [Payload(typeof(EPowerUpType))] AddPowerUp = 27,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnPowerUpExecute = 26,
+    // Payload (EPowerUpType): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] AddPowerUp = 27,
     [Payload] StartTimerInGame = 28,
     [Payload] StopTimerInGame = 29,
     [Payload] StopHint = 30,
@@ -50,7 +52,8 @@ public enum ETypeEvent : int
     // Nothing broadcasts or hears this one, so it has no fixed payload.
     OnAllStarCollect = 36,
     [Payload(typeof(int))] OnMoveCountUpdate = 37,
-    [Payload(typeof(EItemType), typeof(uint), typeof(uint))] OnObjectivesSet = 38,
+    // Payload (EItemType, uint, uint): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnObjectivesSet = 38,
     [Payload(typeof(int), typeof(int))] OnObjectiveUpdate = 39,
     [Payload] OnBoostCountChange = 40,
     [Payload] OnEpisodeUnlocked = 41,
@@ -73,7 +76,8 @@ public enum ETypeEvent : int
     [Payload] OnObjectiveShowOff = 57,
     [Payload] OnCandyJarCollect = 58,
     [Payload] OnUFOCollect = 59,
-    [Payload(typeof(EColor), typeof(bool))] OnColorBeadCollect = 60,
+    // Payload (EColor, bool): declared with Item in items/.
+    [Payload(PayloadDeclaration.WithGameType)] OnColorBeadCollect = 60,
     [Payload(typeof(int))] OnExecuteItem = 61,
     [Payload] OnPumpkinCollect = 62,
     [Payload] OnBubbleCollect = 63,
@@ -85,11 +89,13 @@ public enum ETypeEvent : int
     [Payload] OnRefreshProgress = 69,
     [Payload(typeof(string), typeof(string))] OnPlayerSignin = 70,
     [Payload(typeof(bool))] OnSyncScoreByServer = 71,
-    [Payload(typeof(PlayerServerData), typeof(PlayerCookie), typeof(int))] OnPlayerLogin = 72,
+    // Payload (PlayerServerData, PlayerCookie, int): declared with PlayerServerData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnPlayerLogin = 72,
     [Payload] OnPlayerLogout = 73,
     // Nothing broadcasts or hears this one, so it has no fixed payload.
     OnAuthenticateDevicePlayer = 74,
-    [Payload(typeof(PlayerServerData), typeof(int))] OnPlayerAuthenticate = 75,
+    // Payload (PlayerServerData, int): declared with PlayerServerData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnPlayerAuthenticate = 75,
     [Payload(typeof(HttpStatusCode))] OnPlayerAuthenticationFailed = 76,
     [Payload] OnRealtimeServiceStart = 77,
     [Payload(typeof(HttpStatusCode))] OnRealTimeServiceStop = 78,
@@ -105,16 +111,21 @@ public enum ETypeEvent : int
     [Payload(typeof(int))] OnUpdateExtraLive = 86,
     [Payload] OnApplicationQuit = 87,
     [Payload(typeof(bool))] OnApplicationPause = 88,
-    [Payload(typeof(PlayerSocialData))] OnSocialDataSynced = 89,
-    [Payload(typeof(string), typeof(ChatMessageData))] OnTextMessageReceived = 90,
-    [Payload(typeof(NotificationMessageData))] OnNotificationReceived = 91,
-    [Payload(typeof(AddMemberData))] OnUserAdded = 92,
+    // Payload (PlayerSocialData): declared with PlayerSocialData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnSocialDataSynced = 89,
+    // Payload (string, ChatMessageData): declared with ChatMessageData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnTextMessageReceived = 90,
+    // Payload (NotificationMessageData): declared with NotificationMessageData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnNotificationReceived = 91,
+    // Payload (AddMemberData): declared with AddMemberData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnUserAdded = 92,
     [Payload] OnTeamTypeChanged = 93,
     [Payload] OnMemberScoreUpdate = 94,
     [Payload(typeof(int))] OnOnlineMemberChanged = 95,
     [Payload(typeof(long), typeof(string))] OnAskDonation = 96,
     [Payload(typeof(long), typeof(long), typeof(int))] OnPlayerDonated = 97,
-    [Payload(typeof(JoinRequestData))] OnJoinRequest = 98,
+    // Payload (JoinRequestData): declared with JoinRequestData in online/.
+    [Payload(PayloadDeclaration.WithGameType)] OnJoinRequest = 98,
     [Payload(typeof(string), typeof(long))] OnAcceptJoinError = 99,
     [Payload(typeof(long))] OnDenyJoinRequest = 100,
     [Payload] OnTeamHelpsReset = 101,

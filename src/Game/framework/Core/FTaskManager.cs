@@ -8,7 +8,7 @@ namespace Game.Framework;
 /// </summary>
 public class FTaskManager : Component, ITaskManager
 {
-    private readonly FrameTaskScheduler _scheduler = new(static () => Time.DeltaTime);
+    private readonly FrameTaskScheduler _scheduler = new(static () => Time.DeltaTime, static () => Time.UnscaledTimeAsDouble);
 
     internal FrameTaskScheduler Scheduler => _scheduler;
 

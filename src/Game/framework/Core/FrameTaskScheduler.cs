@@ -25,8 +25,45 @@ internal sealed class FrameTaskScheduler : ITaskManager
     // Raised by every flush so that a running pass can tell it must stop.
     private int _flushCount;
     private readonly Func<float> _deltaTime;
+    private readonly Func<double> _clock;
 
-    public FrameTaskScheduler(Func<float> deltaTime) => _deltaTime = deltaTime;
+    // A hook that throws every frame would otherwise write a stack trace sixty times a second.
+    private sealed class HookFailures
+    {
+        public double LastLine;
+        public int Count;
+    }
+
+    private readonly Dictionary<Action, HookFailures> _hookFailures = new();
+
+    /// <param name="clock">Real seconds for pacing repeated failure lines; a wall clock when none is given.</param>
+    public FrameTaskScheduler(Func<float> deltaTime, Func<double>? clock = null)
+    {
+        _deltaTime = deltaTime;
+        _clock = clock ?? (static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    /// <summary>
+    /// The first failure of a hook is written with its stack trace; later ones at most once a
+    /// second, as a count with the latest message.
+    /// </summary>
+    private void HookFailed(Action hook, Exception e, string what)
+    {
+        double now = _clock();
+        if (!_hookFailures.TryGetValue(hook, out var failures))
+        {
+            _hookFailures[hook] = new HookFailures { LastLine = now };
+            CLog.Failure(what + " failed: " + e, null, Category);
+            return;
+        }
+        failures.Count++;
+        double since = now - failures.LastLine;
+        if (since < 1.0) return;
+        CLog.Failure(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0} failed {1} more times in {2:0.#} s, last with {3}: {4}", what, failures.Count, since, e.GetType().Name, e.Message), null, Category);
+        failures.Count = 0;
+        failures.LastLine = now;
+    }
 
     public bool TicksEnabled { get; private set; }
 
@@ -48,6 +85,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
         _isNextFrame = false;
         _taskCounter = 0;
         _timer = TIMERINITIALVALUE;
+        _hookFailures.Clear();
         _flushCount++;
     }
 
@@ -160,7 +198,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
             }
             catch (Exception e)
             {
-                CLog.Error("Per-frame action failed: " + e, null, Category);
+                HookFailed(hook, e, "Per-frame action");
             }
             if (flush != _flushCount) return;
         }
@@ -185,7 +223,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
             catch (Exception e)
             {
                 // A throwing task would stay due and throw again every pass.
-                CLog.Error("Task " + id + " failed and was removed: " + e, null, Category);
+                CLog.Failure("Task " + id + " failed and was removed: " + e, null, Category);
                 finished = true;
             }
             if (flush != _flushCount) return;
@@ -204,7 +242,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
                 }
                 catch (Exception e)
                 {
-                    CLog.Error("Next-frame action failed: " + e, null, Category);
+                    CLog.Failure("Next-frame action failed: " + e, null, Category);
                 }
                 if (flush != _flushCount) return;
             }
@@ -225,7 +263,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
             }
             catch (Exception e)
             {
-                CLog.Error("Late-frame action failed: " + e, null, Category);
+                HookFailed(action, e, "Late-frame action");
             }
         }
     }

@@ -28,7 +28,8 @@ public interface IFileSystem
 /// (7-bit length groups, UTF-8 text, one zero byte), named "{name}.bin".
 /// Every write goes to a temporary file that replaces the old one, so a crash mid-write
 /// leaves the previous content whole; readers ignore anything after the zero byte, so files
-/// written in place by older builds still load.
+/// written in place by older builds still load. The data folder is made on the first write, and
+/// temporary files a killed write left behind are removed when the layer is made.
 /// </summary>
 public sealed class FileSystem : IFileSystem
 {
@@ -47,6 +48,56 @@ public sealed class FileSystem : IFileSystem
     {
         CServiceLocator.Register<IFileSystem>(this);
         _dataPath = dataFolder.EndsWith('/') ? dataFolder : dataFolder + "/";
+        RemoveLeftOverTemporaryFiles();
+    }
+
+    // "{name}.bin.{32 hex digits}.tmp": the only names this layer writes besides its saved files.
+    private const string TempSuffix = ".tmp";
+    private const int TempIdLength = 32;
+
+    internal static bool IsOwnTemporaryFile(string fileName)
+    {
+        const string bin = ".bin.";
+        if (!fileName.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        int idStart = fileName.Length - TempSuffix.Length - TempIdLength;
+        if (idStart < bin.Length + 1) return false;
+        if (string.CompareOrdinal(fileName, idStart - bin.Length, bin, 0, bin.Length) != 0) return false;
+        for (int i = idStart; i < idStart + TempIdLength; i++)
+        {
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        }
+        return true;
+    }
+
+    private static string TemporaryPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+
+    // A write killed between its temporary file and the rename leaves the temporary file behind;
+    // it is never a saved file, so it goes before anything is read.
+    private void RemoveLeftOverTemporaryFiles()
+    {
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(_dataPath)) return;
+            files = Directory.GetFiles(_dataPath, "*.bin.*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("<b>[FileSystem]</b> Could not look for left-over temporary files: " + e.Message);
+            return;
+        }
+        foreach (string file in files)
+        {
+            if (!IsOwnTemporaryFile(Path.GetFileName(file))) continue;
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning("<b>[FileSystem]</b> Could not remove the left-over temporary file " + Path.GetFileName(file) + ": " + e.Message);
+            }
+        }
     }
 
     /// <summary>
@@ -169,7 +220,10 @@ public sealed class FileSystem : IFileSystem
     private void WriteReplacing(string fileName, StreamWriter write)
     {
         string path = FilePath(fileName);
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // On a fresh machine nothing has made the data folder yet; a folder that cannot be made
+        // fails the write like any other write failure.
+        Directory.CreateDirectory(_dataPath);
+        string temp = TemporaryPath(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -91,7 +91,11 @@ public static class HashUtillity
         return bytes;
     }
 
-    /// <summary>The key for a player id (entry id modulo 10), or null when no keys are configured.</summary>
+    /// <summary>The key for a player id (entry id modulo 10).</summary>
+    /// <returns>
+    /// A copy of the key; null: send unsigned. Null when the settings hold no valid keys, which the
+    /// first look-up reports in one warning; callers pass it on as the request's key as it is.
+    /// </returns>
     public static byte[]? GetValidationCode(long keyIndex)
     {
         var table = Table;

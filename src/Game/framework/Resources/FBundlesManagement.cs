@@ -158,8 +158,16 @@ public sealed class FBundlesManagement
             Log.Warning(_logTag + "Can not load manifest from streaming asset folder.");
             return;
         }
-        var manifest = manifestBundle.LoadManifest()
-            ?? throw new InvalidDataException($"The manifest bundle {_streamingAssetBundlesManifestAddress} holds no manifest.");
+        var manifest = manifestBundle.LoadManifest();
+        if (manifest == null)
+        {
+            // Without the list of names nothing can load; the game then stops on its splash
+            // exactly as it does when the manifest bundle is missing.
+            Log.Error(_logTag + "The manifest bundle " + _streamingAssetBundlesManifestAddress + " holds no manifest.");
+            manifestBundle.Unload();
+            Log.Warning(_logTag + "Can not load manifest from streaming asset folder.");
+            return;
+        }
         foreach (var entry in manifest.bundles)
         {
             string name = entry.name;

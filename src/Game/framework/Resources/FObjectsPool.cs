@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Assets;
-using Game.Gameplay;
 
 namespace Game.Framework;
 
@@ -38,7 +37,17 @@ public sealed class FObjectsPool : IObjectsPool
     private IResourceManagement? _resourceManagement;
     private LoadProcessListener? _onLoadProcess;
 
-    public FObjectsPool() => CServiceLocator.Register<IObjectsPool>(this);
+    private readonly Func<FSGameManagerConfig?>? _gameConfig;
+
+    /// <param name="gameConfig">
+    /// The game configuration asset once the game controller has loaded it; the composition root
+    /// passes it in, so the pool names no game type.
+    /// </param>
+    public FObjectsPool(Func<FSGameManagerConfig?>? gameConfig = null)
+    {
+        _gameConfig = gameConfig;
+        CServiceLocator.Register<IObjectsPool>(this);
+    }
 
     /// <summary>For tests and tools that fill a pool configuration by hand.</summary>
     internal void SetConfiguration(FSObjectsPoolConfig config, IResourceManagement resources)
@@ -55,7 +64,7 @@ public sealed class FObjectsPool : IObjectsPool
         {
             if (_config != null)
                 return _config;
-            _config = CServiceLocator.Resolve<ITavrinGameManager>()?.Config?.ObjectsPoolConfig;
+            _config = _gameConfig?.Invoke()?.ObjectsPoolConfig;
             if (_config == null)
                 Log.Warning(Tag + "Configuration file has not found!");
             return _config;
@@ -66,7 +75,10 @@ public sealed class FObjectsPool : IObjectsPool
 
     private void Report(bool finished, int total, int index, string message) => _onLoadProcess?.Invoke(finished, total, index, message);
 
-    public void StartPoolingAsync() => _ = FillAsync();
+    /// <summary>The start-up fill; it always completes, whatever a pool's load or set-up does.</summary>
+    internal Task? FillTask { get; private set; }
+
+    public void StartPoolingAsync() => FillTask = FillAsync();
 
     private async Task FillAsync()
     {
@@ -86,7 +98,18 @@ public sealed class FObjectsPool : IObjectsPool
                 Log.Info(Tag + name + " has been marked as Don't Instantiate At StartUp.");
                 continue;
             }
-            var made = await CreateInstanteAsync(name, entry.Count);
+            List<GameObject>? made;
+            try
+            {
+                made = await CreateInstanteAsync(name, entry.Count);
+            }
+            catch (Exception e)
+            {
+                // A cancelled load or a throwing set-up must not end the fill unseen: the pool is
+                // left to be made on its first request and the fill goes on with the next one.
+                Engine.Log.Error(Tag + "Filling the " + name + " pool failed: " + e);
+                continue;
+            }
             if (made == null)
             {
                 Log.Warning(Tag + "Can't pool objects for " + name + " pool. Make sure configuration is correctly set for this pool.");
@@ -125,8 +148,15 @@ public sealed class FObjectsPool : IObjectsPool
     private static GameObject MakeInstance(Template template)
     {
         var instance = template.Instantiate();
-        instance.GetComponent<IPoolable>()?.SetStartData();
-        instance.SetActive(false);
+        try
+        {
+            instance.GetComponent<IPoolable>()?.SetStartData();
+        }
+        finally
+        {
+            // A half-prepared instance is never left showing in the scene.
+            instance.SetActive(false);
+        }
         return instance;
     }
 

@@ -1,7 +1,16 @@
 using Engine;
-using Game.Menu;
 
 namespace Game.Framework;
+
+/// <summary>What the download controller drives on the download screen, which the menu owns.</summary>
+public interface IDownloadScreen
+{
+    void SetProgress(float progress, bool showDetail, string detail);
+    void SetDescription(string text);
+
+    /// <summary>The bar with its detail, which the download controller shows and hides.</summary>
+    GameObject? ProgressBar { get; }
+}
 
 /// <summary>
 /// Turns the bundle manager's state changes and the object pool's filling progress into the
@@ -24,7 +33,7 @@ public class DownloadManagement : Component
     public const string LOAD_FAILED_MESSAGE = "بارگیری داده ها دچار مشکل شد.";
     public const string LOAD_FAILED_RETRY = "دانلود داده ها خراب";
 
-    private DownloadScreen? _downloadScreen;
+    private IDownloadScreen? _downloadScreen;
     private IUIManagement? _uiManagement;
 
     /// <summary>The screen manager; the one every screen reaches unless set.</summary>
@@ -34,7 +43,7 @@ public class DownloadManagement : Component
         set => _uiManagement = value;
     }
 
-    public DownloadScreen? Screen => _downloadScreen;
+    public IDownloadScreen? Screen => _downloadScreen;
 
     public void BundlesManagementListener(EState state, object? stateData, string stateMessage)
     {
@@ -107,7 +116,7 @@ public class DownloadManagement : Component
     {
         if (_downloadScreen != null || UIManagement is not { } screens) return;
         var shown = await screens.ShowAsync(NAMEDOWNLOADSCREEN, CanvasParent.ScreenCanvas, false, true, null);
-        if (shown is not DownloadScreen download) return;
+        if (shown is not IDownloadScreen download) return;
         download.SetProgress(0f, false, "");
         _downloadScreen = download;
     }

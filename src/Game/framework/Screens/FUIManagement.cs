@@ -1,14 +1,14 @@
 using Engine;
 using Engine.UI;
-using Game.Gameplay;
-using Game.Menu;
 
 namespace Game.Framework;
 
 /// <summary>
 /// The screen manager. Screens are made from the configuration on first use and opened, closed and
 /// hidden by key; open screens form one stack, bottom first. The main menu, the HUD and the
-/// tutorial overlay live outside the stack. Main thread only.
+/// tutorial overlay live outside the stack; the manager knows the menu and the HUD only as the
+/// <see cref="IMainMenuScreen"/> and <see cref="IHUDScreen"/> found under the main canvas. Main
+/// thread only.
 /// </summary>
 public class FUIManagement : Component, IUIManagement
 {
@@ -31,7 +31,7 @@ public class FUIManagement : Component, IUIManagement
     private FUIElement? _mainMenu;
     private FUIElement? _hud;
     private FUIElement? _tutorialScreen;
-    private MainCanvasManagement? _mainCanvas;
+    private IMainCanvas? _mainCanvas;
     private int _screenCounter;
     private IEventManager? _eventManager;
 
@@ -92,7 +92,7 @@ public class FUIManagement : Component, IUIManagement
         _screenCanvasTransform = screenCanvas.transform;
         _mainCanvasScaler = mainCanvas.GetComponent<CanvasScaler>();
         _screenCanvasScaler = screenCanvas.GetComponent<CanvasScaler>();
-        _mainCanvas = mainCanvas.GetComponent<MainCanvasManagement>();
+        _mainCanvas = mainCanvas.GetComponent<IMainCanvas>();
         _screenBlackPanel = screenCanvas.transform.ChildCount > 0 ? screenCanvas.transform.GetChild(0).gameObject : null;
         _eventManager = CServiceLocator.Resolve<IEventManager>();
     }
@@ -135,8 +135,8 @@ public class FUIManagement : Component, IUIManagement
         Bind();
         if (_mainCanvasTransform != null)
         {
-            _mainMenu = _mainCanvasTransform.gameObject.GetComponentInChildren<MainMenuManagement>(true);
-            _hud = _mainCanvasTransform.gameObject.GetComponentInChildren<GameHUD>(true);
+            _mainMenu = _mainCanvasTransform.gameObject.GetComponentInChildren<IMainMenuScreen>(true)?.Screen;
+            _hud = _mainCanvasTransform.gameObject.GetComponentInChildren<IHUDScreen>(true)?.Screen;
         }
         _mainMenu?.Initialization();
         _hud?.Initialization();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Game.Framework;
@@ -7,10 +8,12 @@ namespace Game.Framework;
 /// letter forms, right-to-left visual order, with runs of other characters kept in their own order.
 /// Digits are converted only by the digit operations, after shaping.
 /// </summary>
-public static class CPersianConverter
+public static partial class CPersianConverter
 {
     public static readonly char[] eng = ['0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
-    public static readonly char[] fa = ['\u0660', '\u0661', '\u0662', '\u0663', '\u0664', '\u0665', '\u0666', '\u0667', '\u0668', '\u0669'];
+    // Persian digits (U+06F0..U+06F9): the Arabic-Indic set U+0660..U+0669 draws 4, 5 and 6 in
+    // shapes a Persian reader does not use; it is still read back.
+    public static readonly char[] fa = ['\u06F0', '\u06F1', '\u06F2', '\u06F3', '\u06F4', '\u06F5', '\u06F6', '\u06F7', '\u06F8', '\u06F9'];
 
     // Dense tables over the two code-point blocks that hold every key: base letters and presentation
     // forms. A slot holds the letter's row + 1 (0 = not a letter), so one array read answers a look-up.
@@ -201,47 +204,70 @@ public static class CPersianConverter
         return string.Create(line.Length, line, static (dest, src) => faConvertLine(src.AsSpan(), dest));
     }
 
-    // Units are laid down from the end of the output towards its start, which reverses their order
-    // while each run of other characters (and each placeholder block) keeps its own order.
+    // A line is resolved the way the bidirectional algorithm resolves a right-to-left paragraph
+    // (weak and neutral rules, no explicit embeddings): right-to-left letters and the spaces and
+    // punctuation that sit between them or beside a number turn, while numbers and Latin words,
+    // with what joins them inside, keep their own order. Placeholder and rich-text tag blocks are
+    // carried whole, like a Latin word. A line without right-to-left letters keeps its order.
     private static void faConvertLine(ReadOnlySpan<char> line, Span<char> dest)
     {
-        var p = dest.Length;
-        var runStart = 0;
-        var prevRow = -1;
-        var currRow = line.Length > 0 ? RowOf(line[0]) : -1;
-        for (var i = 0; i < line.Length;)
+        var n = line.Length;
+        if (n == 0) return;
+
+        byte[]? rented = null;
+        var types = n <= 256 ? stackalloc byte[n] : (rented = ArrayPool<byte>.Shared.Rent(n)).AsSpan(0, n);
+        try
         {
-            var c = line[i];
-            if (c == '{')
+            var found = Classify(line, types);
+            if ((found & Found.Rtl) == 0)
             {
-                var close = line[i..].IndexOf('}');
-                i = close < 0 ? line.Length : i + close + 1;
-                prevRow = i > 0 ? RowOf(line[i - 1]) : -1;
-                currRow = i < line.Length ? RowOf(line[i]) : -1;
+                line.CopyTo(dest);
+                return;
+            }
+            // Without Latin text every space and mark ends up right-to-left, as the line does,
+            // so only the separators inside numbers need resolving.
+            var latin = (found & Found.Latin) != 0;
+            if (latin || (found & Found.Separator) != 0) ResolveWeak(types);
+            if (latin)
+            {
+                if ((found & Found.Bracket) != 0) ResolveBrackets(line, types);
+                ResolveNeutrals(types);
+            }
+            Lay(line, types, dest);
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    // Writes the resolved line in visual order: the whole line reversed, each left-to-right run
+    // put back in its own order; right-to-left letters are shaped and mirrored marks swapped.
+    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, Span<char> dest)
+    {
+        var n = line.Length;
+        var prevRow = -1;
+        var currRow = RowOf(line[0]);
+        for (var i = 0; i < n;)
+        {
+            if (IsLtr(types[i]))
+            {
+                var e = i + 1;
+                while (e < n && IsLtr(types[e])) e++;
+                line[i..e].CopyTo(dest[(n - e)..]);
+                prevRow = RowOf(line[e - 1]);
+                currRow = e < n ? RowOf(line[e]) : -1;
+                i = e;
                 continue;
             }
-
-            var nextRow = i + 1 < line.Length ? RowOf(line[i + 1]) : -1;
-            if (IsRtlUnit(c))
-            {
-                var run = i - runStart;
-                if (run > 0)
-                {
-                    p -= run;
-                    line.Slice(runStart, run).CopyTo(dest[p..]);
-                }
-                dest[--p] = currRow >= 0 ? Form(currRow, prevRow, nextRow) : c;
-                runStart = i + 1;
-            }
-            i++;
+            var c = line[i];
+            var nextRow = i + 1 < n ? RowOf(line[i + 1]) : -1;
+            if (currRow >= 0) c = Form(currRow, prevRow, nextRow);
+            else if (!IsRtlUnit(c)) c = Mirror(c);
+            dest[n - 1 - i] = c;
             prevRow = currRow;
             currRow = nextRow;
-        }
-        var tail = line.Length - runStart;
-        if (tail > 0)
-        {
-            p -= tail;
-            line.Slice(runStart, tail).CopyTo(dest[p..]);
+            i++;
         }
     }
 
@@ -290,30 +316,45 @@ public static class CPersianConverter
         output.Append(_listF);
     }
 
-    public static string ToPersianNumber(string? input) => MapDigits(input, '0', fa);
+    /// <summary>Every ASCII or Arabic-Indic digit written as the Persian digit of the same value.</summary>
+    public static string ToPersianNumber(string? input) => MapDigits(input, toPersian: true);
 
-    public static string ToEnglishNumber(string? input) => MapDigits(input, '\u0660', eng);
+    /// <summary>Every Persian or Arabic-Indic digit written as the ASCII digit of the same value.</summary>
+    public static string ToEnglishNumber(string? input) => MapDigits(input, toPersian: false);
 
-    private static string MapDigits(string? input, char zero, char[] to)
+    // Value of a digit the converter reads (-1 for none): Persian and Arabic-Indic digits always,
+    // ASCII digits when they are to be written as Persian.
+    private static int DigitOf(char c, bool ascii)
+    {
+        if (c <= '9') return ascii && c >= '0' ? c - '0' : -1;
+        if (c < '\u0660') return -1;
+        if ((uint)(c - '\u06F0') <= 9) return c - '\u06F0';
+        if ((uint)(c - '\u0660') <= 9) return c - '\u0660';
+        return -1;
+    }
+
+    private static string MapDigits(string? input, bool toPersian)
     {
         if (string.IsNullOrEmpty(input)) return string.Empty;
+        var to = toPersian ? fa : eng;
         var first = -1;
         for (var i = 0; i < input.Length; i++)
         {
-            if ((uint)(input[i] - zero) <= 9)
+            var d = DigitOf(input[i], toPersian);
+            if (d >= 0 && input[i] != to[d])
             {
                 first = i;
                 break;
             }
         }
         if (first < 0) return input;
-        return string.Create(input.Length, (input, zero, to, first), static (dest, s) =>
+        return string.Create(input.Length, (input, toPersian, to, first), static (dest, s) =>
         {
             s.input.AsSpan().CopyTo(dest);
             for (var i = s.first; i < dest.Length; i++)
             {
-                var d = (uint)(dest[i] - s.zero);
-                if (d <= 9) dest[i] = s.to[d];
+                var d = DigitOf(dest[i], s.toPersian);
+                if (d >= 0) dest[i] = s.to[d];
             }
         });
     }

@@ -5,7 +5,7 @@ namespace Game.Framework;
 
 /// <summary>
 /// Uniform, colour-coded log lines. Each level is compiled out, arguments and all, when its
-/// build switch is not defined.
+/// build switch is not defined; <see cref="Failure"/> alone is always written.
 /// </summary>
 public static class CLog
 {
@@ -29,6 +29,13 @@ public static class CLog
     [Conditional(LOG_EXCEPTION)]
     public static void Exception(object? message, GameObject? sender = null, string category = "") =>
         Engine.Log.Error(Format("<b><color=red> Exception | {0}</color>{1} | <color=red>{2}</color> | {3}</b>", "red", message, sender, category));
+
+    /// <summary>
+    /// A failure of scheduled work, a worker job or a load, in the error line's form. Never compiled
+    /// out: a build without the error switch must still show why a task stopped.
+    /// </summary>
+    public static void Failure(object? message, GameObject? sender = null, string category = "") =>
+        Engine.Log.Error(Format("<b><color=red>{0}</color>{1} | <color=red>{2}</color> | {3}</b>", "red", message, sender, category));
 
     private static string Format(string line, string colour, object? message, GameObject? sender, string category)
     {

@@ -45,7 +45,27 @@ public static class BoardTemplates
         view.Color = new Color(0.1f, 0.16f, 0.35f, 0.55f);
         root.AddComponent<BoxCollider2D>().Size = new Vector2(CELL_SIZE, CELL_SIZE);
         root.AddComponent<Cell>();
+        // The board's area, one square per usable cell (an unused cell is switched off with its mask):
+        // pieces falling in or out show only inside it. A little wider than the cell, so no seam shows.
+        var area = new GameObject(AREA_MASK, root.transform).AddComponent<SpriteMask>();
+        area.Sprite = AreaSquare;
+        area.RevealOnly = true;
+        area.transform.LocalScale = new Vector3(1.04f, 1.04f, 1f);
         return root;
+    }
+
+    public const string AREA_MASK = "AreaMask";
+
+    private static Sprite? _areaSquare;
+
+    private static Sprite AreaSquare => _areaSquare ??= MakeAreaSquare();
+
+    private static Sprite MakeAreaSquare()
+    {
+        const int size = 4;
+        var rgba = new byte[size * size * 4];
+        Array.Fill(rgba, (byte)255);
+        return Sprite.Create(new Texture2D("cellarea", size, size, rgba), pixelsPerUnit: size / CELL_SIZE, name: "cellarea");
     }
 
     private static GameObject Marker(string name, Transform? parent, Color color)

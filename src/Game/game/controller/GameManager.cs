@@ -82,7 +82,7 @@ public partial class GameManager : Component, ITavrinGameManager
 
         _resourceManagement = new FResourceManagement();
         Trace(nameof(FResourceManagement));
-        _objectsPool = new FObjectsPool();
+        _objectsPool = new FObjectsPool(() => _config);
         Trace(nameof(FObjectsPool));
         _eventManager = new EventManager();
         Trace(nameof(EventManager));
@@ -111,6 +111,7 @@ public partial class GameManager : Component, ITavrinGameManager
         _episodeHandler = new EpisodeHandler();
         Trace(nameof(EpisodeHandler));
         _tutorialManager = new TutorialManager();
+        _tutorialManager.UseCurrentLevel(() => NextLevel);
         Trace(nameof(TutorialManager));
         _analytics = new FAnalytics();
         Trace(nameof(FAnalytics));

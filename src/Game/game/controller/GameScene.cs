@@ -65,6 +65,7 @@ public static class GameScene
         BoardTemplates.RegisterAll();
         EffectTemplates.RegisterAll();
         BoosterTemplates.RegisterAll();
+        TutorialTemplates.RegisterAll();
     }
 
     // The splash stays until the main menu shows; it lies above every canvas.
@@ -74,7 +75,16 @@ public static class GameScene
         canvas.gameObject.Tag = GameManager.START_UP_SPLASH_TAG;
         var background = UIFactory.Create("Background", canvas.transform).Stretch().gameObject.AddComponent<Image>();
         background.Color = new Color(0.98f, 0.72f, 0.3f);
+        // the splash picture ships inside the game, so it shows before any bundle opens
+        var art = Engine.Assets.BuiltinResources.Load<Sprite>("StartupSplash");
+        if (art != null)
+        {
+            background.Sprite = art;
+            background.Color = Color.White;
+        }
         var title = UIFactory.Add<Label>("Title", canvas.transform, new Vector2(0, 120), new Vector2(1000, 200));
+        // the picture carries the game's mark in place of the stand-in name
+        title.gameObject.SetActive(art == null);
         title.FontSize = 120f;
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = Color.White;

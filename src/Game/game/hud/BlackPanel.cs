@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 using Game.Framework;
 using Game.Items;
@@ -68,6 +69,8 @@ public class BlackPanel : Component
 /// <summary>The Sauce power-up's colour choice: one button per offered colour and a cancel button.</summary>
 public class ColorSelectionPanel : Component
 {
+    public const string FADE_IN_ANIMATION = "ColorSelectionFadeIn";
+    public const string FADE_OUT_ANIMATION = "ColorSelectionOutIn";
     public const float FADE_LENGTH = 0.25f;
 
     private Button[]? _colorButton;
@@ -81,9 +84,14 @@ public class ColorSelectionPanel : Component
     private ITaskManager? _taskManager;
     private IAudioManager? _audioManager;
     private bool _offered;
+    private ClipPlayer? _animation;
+    private SpriteCollection? _spriteCollection;
+    // Seconds of the out clip, after which the panel leaves the black panel.
+    private float _fadeAnimationName = FADE_LENGTH;
 
     public bool IsOffered => _offered;
     public IReadOnlyList<Button> Buttons => _colorButton ?? [];
+    public ClipPlayer? Animation => _animation;
 
     internal void Bind(Button[] colors, Button cancel)
     {
@@ -96,6 +104,14 @@ public class ColorSelectionPanel : Component
         _inputManager = inputManager;
         _taskManager = CServiceLocator.Resolve<ITaskManager>();
         _audioManager = CServiceLocator.Resolve<IAudioManager>();
+        _spriteCollection = CServiceLocator.Resolve<ISpriteDataBase>()?.SauceSpriteCollection;
+        _animation = gameObject.GetComponent<ClipPlayer>();
+        if (_animation == null) Log.Error("There is no animation component attached to color selection panel");
+        else
+        {
+            _animation.PlayAutomatically = false;
+            _fadeAnimationName = _animation.GetLength(FADE_OUT_ANIMATION);
+        }
         if (_colorButton == null) Log.Error("The color button array reference in color selection panel in null");
         else
         {
@@ -103,6 +119,11 @@ public class ColorSelectionPanel : Component
             for (int i = 0; i < _colorButton.Length; i++)
             {
                 int index = i;
+                if (_colorButton[i] == null)
+                {
+                    Log.Error("One of the color button reference in color selection panel in null");
+                    continue;
+                }
                 _colorButton[i].OnClick.AddListener(() => OnColorSelected(index));
                 _colorImages[i] = _colorButton[i].gameObject.GetComponent<Image>()!;
             }
@@ -124,7 +145,19 @@ public class ColorSelectionPanel : Component
     public void SetColorItem(IReadOnlyList<EColor> options)
     {
         for (int j = 0; j < options.Count && j < _colorImages.Length; j++)
-            _colorImages[j].Color = HudBuild.BeadColor((uint)options[j]);
+        {
+            var image = _colorImages[j];
+            if (image == null) continue;
+            int picture = (int)options[j] - 1;
+            // The catalogue's sauce picture of the colour; a tint of the colour where it has none.
+            if (_spriteCollection != null && picture >= 0 && picture < _spriteCollection.GetLength())
+            {
+                image.Sprite = _spriteCollection[picture];
+                image.PreserveAspect = true;
+                image.Color = Color.White;
+            }
+            else image.Color = HudBuild.BeadColor((uint)options[j]);
+        }
         Show();
     }
 
@@ -132,6 +165,7 @@ public class ColorSelectionPanel : Component
     {
         gameObject.SetActive(true);
         _offered = true;
+        _animation?.Play(FADE_IN_ANIMATION);
         if (_taskId == 0)
         {
             if (_blackPanel != null) transform.SetParent(_blackPanel.Transform, true);
@@ -146,8 +180,9 @@ public class ColorSelectionPanel : Component
     public void Hide()
     {
         _offered = false;
-        if (_taskManager != null) _taskId = _taskManager.StartDelayTask(Detach, FADE_LENGTH);
+        if (_taskManager != null) _taskId = _taskManager.StartDelayTask(Detach, _fadeAnimationName);
         else Detach();
+        _animation?.Play(FADE_OUT_ANIMATION);
     }
 
     public void Detach()
@@ -162,6 +197,11 @@ public class ColorSelectionPanel : Component
         _offered = false;
         if (_taskId != 0) _taskManager?.RemoveTask(_taskId);
         Detach();
+        if (_animation != null)
+        {
+            _animation.Stop();
+            _animation.Pose(FADE_IN_ANIMATION, 0f);
+        }
         gameObject.SetActive(false);
     }
 

@@ -12,7 +12,7 @@ namespace Game.Gameplay;
 /// choice, the objective intro and the gameplay background. It owns the counted input lock that
 /// stops board taps while pieces move, power-ups act or the intro plays.
 /// </summary>
-public partial class GameHUD : FUIElement, IGameHUD
+public partial class GameHUD : FUIElement, IGameHUD, IHUDScreen
 {
     public const string BACKGROUND_CANVAS_TAG = "BackgroundCanvas";
 
@@ -46,13 +46,21 @@ public partial class GameHUD : FUIElement, IGameHUD
 
     public override void Awake() => CServiceLocator.Register<IGameHUD>(this);
 
+    FUIElement IHUDScreen.Screen => this;
+
     public bool IsInputLock => _mainCanvasManagement?.IsLockInputScreen ?? false;
 
     public Vector3 MoveCountTextPosition => _headerBar?.MoveCountPosition ?? transform.Position;
 
     public Sprite? SetBackground
     {
-        set { if (_background != null) _background.Sprite = value; }
+        set
+        {
+            if (_background == null) return;
+            _background.Sprite = value;
+            // The stand-in tint is only for a HUD without a picture.
+            if (value != null) _background.Color = Color.White;
+        }
     }
 
     public Vector2 GoalPanelArrowPoint
@@ -84,6 +92,13 @@ public partial class GameHUD : FUIElement, IGameHUD
 
         _footerBar = HudLayout.Footer(root);
         _footerBar.Initialization(_eventManager);
+        // The bars lie under the input lock and the foreground canvas, so the foreground's dim covers
+        // them and what it lifts out of them (the option panel, the goals) is drawn above them.
+        if (_mainCanvasManagement?.InputLockImage is { } inputLock && inputLock.transform.Parent == root)
+        {
+            _headerBar.transform.SetSiblingIndex(inputLock.transform.GetSiblingIndex());
+            _footerBar.transform.SetSiblingIndex(inputLock.transform.GetSiblingIndex());
+        }
 
         _colorSelectionPanel = HudLayout.ColorSelection(transform);
         _powerUpStatement = HudLayout.Statement(foreground);
@@ -93,6 +108,9 @@ public partial class GameHUD : FUIElement, IGameHUD
         _background = HudLayout.Background(backgroundCanvas ?? transform);
         _background.transform.SetAsFirstSibling();
         _background.enabled = false;
+        // Until an episode service picks the episode's picture, play on the first episode's.
+        if (BackgroundElement.LoadFirstEpisode(CServiceLocator.Resolve<IResourceManagement>())?.GameBackground is { } picture)
+            SetBackground = picture;
 
         _backgroundBlackPanel = BlackPanel.Create("BackgroundBlackPanel", transform);
         // A power-up waiting for its cell is tapped through the dim onto the board.

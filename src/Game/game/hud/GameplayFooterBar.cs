@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 using System.Numerics;
 using Game.Framework;
@@ -11,6 +12,7 @@ public class GameplayFooterBar : Component
 {
     public const string DOWN_BAR_IN_ANIMATION = "GameplayDownBarIn";
     public const string DOWN_BAR_OUT_ANIMATION = "GameplayDownBarOut";
+    public const string SHAKE_ANIMATION = "ShakeFooterBar";
 
     private GameObject? _background;
     private PowerUpPanel? _powerUpPanel;
@@ -18,11 +20,13 @@ public class GameplayFooterBar : Component
     private bool _isHide;
     private BlackPanel? _foregroundPanel;
     private BlackPanel? _backgroundPanel;
+    private ClipPlayer? _animation;
 
     public bool IsHide => _isHide;
     public GameOptionPanel? OptionPanel => _gameOptionPanel;
     public PowerUpPanel? PowerUps => _powerUpPanel;
     public bool IsBackgroundOn => _background is { ActiveSelf: true };
+    public ClipPlayer? Animation => _animation;
 
     internal void Bind(GameObject background, GameOptionPanel optionPanel, PowerUpPanel? powerUpPanel = null)
     {
@@ -33,6 +37,8 @@ public class GameplayFooterBar : Component
 
     public void Initialization(IEventManager? eventManager)
     {
+        _animation = gameObject.GetComponent<ClipPlayer>();
+        if (_animation == null) Log.Error("Animation reference in game play footer is null");
         if (eventManager != null)
         {
             eventManager.ListenToEvent(ETypeEvent.OnGamePlayLoaded, () => _background?.SetActive(true));
@@ -58,14 +64,17 @@ public class GameplayFooterBar : Component
     {
         if (!_isHide) return;
         gameObject.SetActive(true);
+        _animation?.Play(DOWN_BAR_IN_ANIMATION);
         _isHide = false;
     }
 
+    // The bar's out clip slides it away and switches it off at its end.
     public void Hide()
     {
         if (_isHide) return;
         _powerUpPanel?.DisableActivePowerUp();
-        gameObject.SetActive(false);
+        if (_animation != null) _animation.CrossFade(DOWN_BAR_OUT_ANIMATION);
+        else gameObject.SetActive(false);
         _isHide = true;
     }
 
@@ -86,5 +95,8 @@ public class GameplayFooterBar : Component
 
     public void SetPowerUpHilight(bool state) => _powerUpPanel?.SetPowerUpHilightActive(state);
 
-    public void ShakeTheFooter() { }
+    public void ShakeTheFooter()
+    {
+        if (!_isHide) _animation?.Play(SHAKE_ANIMATION);
+    }
 }

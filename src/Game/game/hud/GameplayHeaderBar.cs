@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Framework;
@@ -10,6 +11,10 @@ namespace Game.Gameplay;
 /// <summary>The header of the HUD: goals, score bar, the move counter and its low-moves alarm.</summary>
 public class GameplayHeaderBar : Component
 {
+    public const string SHAKE_ANIMATION = "ShakeHeaderBar";
+    public const string ALARM_IN_ANIMATION = "RemainMoveBoardIn";
+    public const string ALARM_OUT_ANIMATION = "RemainMoveBoardOut";
+
     private RectTransform? _rectTransform;
     private Label? _moveCountText;
     private ScorePanel? _scorePanel;
@@ -21,6 +26,8 @@ public class GameplayHeaderBar : Component
     private Label? _remainMoveText;
     private ILocalizeDetect? _localizeDetect;
     private Transform? _goalParent;
+    private ClipPlayer? _animation;
+    private ClipPlayer? _remainMoveAlarmClips;
 
     public string MoveCountText => _moveCountText?.Text ?? "";
     public GoalPanel? GoalPanel => _goalPanel;
@@ -29,6 +36,7 @@ public class GameplayHeaderBar : Component
     public string AlarmText => _remainMoveText?.Text ?? "";
     public bool IsActive => _moveCountPanel is { ActiveSelf: true };
     public RectTransform? Rect => _rectTransform;
+    public ClipPlayer? Animation => _animation;
 
     internal void Bind(Label moveCount, ScorePanel score, GoalPanel goals, GameObject character, GameObject background, GameObject movePanel, GameObject alarm, Label alarmText)
     {
@@ -41,6 +49,8 @@ public class GameplayHeaderBar : Component
         _remainMoveAlarm = alarm;
         _remainMoveText = alarmText;
         _goalParent = goals.transform.Parent;
+        _animation = gameObject.GetComponent<ClipPlayer>();
+        _remainMoveAlarmClips = alarm.GetComponent<ClipPlayer>();
     }
 
     public void Initialization(IEventManager? eventManager)
@@ -73,11 +83,36 @@ public class GameplayHeaderBar : Component
 
     public void SetParent(Transform parent) => transform.SetParent(parent, true);
 
-    public void SetGoalPanelOnBlackPanel(Transform parent) => _goalPanel?.transform.SetParent(parent, true);
+    private Vector2 _goalAnchorMin, _goalAnchorMax, _goalAnchored;
+
+    /// <summary>Lifts the goal panel onto another layer's node, keeping the place it shows at.</summary>
+    public void SetGoalPanelOnBlackPanel(Transform parent)
+    {
+        if (_goalPanel == null) return;
+        var rect = _goalPanel.GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            _goalPanel.transform.SetParent(parent, true);
+            return;
+        }
+        var world = rect.WorldPosition;
+        (_goalAnchorMin, _goalAnchorMax, _goalAnchored) = (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition);
+        _goalPanel.transform.SetParent(parent, false);
+        // Anchored to the new parent's centre: its own anchors name a corner of the header.
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = parent.InverseTransformPoint(new Vector2(world.X, world.Y));
+    }
 
     public void SetGoalPanelNormal()
     {
-        if (_goalPanel != null && _goalParent != null) _goalPanel.transform.SetParent(_goalParent, true);
+        if (_goalPanel == null || _goalParent == null || _goalPanel.transform.Parent == _goalParent) return;
+        _goalPanel.transform.SetParent(_goalParent, false);
+        if (_goalPanel.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = _goalAnchorMin;
+            rect.AnchorMax = _goalAnchorMax;
+            rect.AnchoredPosition = _goalAnchored;
+        }
     }
 
     public void Activate()
@@ -105,17 +140,20 @@ public class GameplayHeaderBar : Component
         if (_moveCountText != null) _moveCountText.Text = HudBuild.Digits(count, _localizeDetect);
     }
 
-    // The alarm drops in below the header, stays a moment and goes back up.
+    // The alarm drops in below the header (its default clip), stays a moment and goes back up.
     public void RemainMoveIsCritical()
     {
         if (_remainMoveAlarm == null) return;
-        var t = _remainMoveAlarm.transform;
-        t.LocalPosition = new Vector3(0, 300, 0);
-        var down = new Vector3(0, -230, 0);
-        t.TweenMoveLocal(down, 0.35f).OnComplete(() => t.TweenMoveLocal(down, 1.6f).OnComplete(() => t.TweenMoveLocal(new Vector3(0, 300, 0), 0.35f)));
+        if (_remainMoveAlarmClips == null)
+        {
+            Log.Warning("Remain move alarm has no animation");
+            return;
+        }
+        _remainMoveAlarmClips.Play();
+        _remainMoveAlarmClips.PlayQueued(ALARM_OUT_ANIMATION);
     }
 
-    public void ShakeTheHeader() { }
+    public void ShakeTheHeader() => _animation?.Play(SHAKE_ANIMATION);
 
     public void OnLocalize()
     {

@@ -84,6 +84,7 @@ public class GoalElement : Component
 public class GoalPanel : Component
 {
     public const int GOAL_ELEMENTS = 4;
+    public const float GOAL_SPACING = 160f;
 
     private GoalElement[]? _goalElement;
     private int[] _objectivesCount = [];
@@ -154,6 +155,22 @@ public class GoalPanel : Component
         var element = _goalElement[index];
         element.GoalSprite = HudBuild.ItemSprite(_spriteDataBase, itemType, itemSubType);
         element.GoalCount = (int)count;
+        CentreGoals();
+    }
+
+    // The shown goals sit side by side in the middle of the panel, in objective order.
+    private void CentreGoals()
+    {
+        if (_goalElement == null) return;
+        int shown = 0;
+        foreach (var e in _goalElement) if (e != null && e.gameObject.ActiveSelf) shown++;
+        int place = 0;
+        foreach (var e in _goalElement)
+        {
+            if (e == null || !e.gameObject.ActiveSelf || e.gameObject.GetComponent<RectTransform>() is not { } rect) continue;
+            rect.AnchoredPosition = new Vector2((place - (shown - 1) / 2f) * GOAL_SPACING, rect.AnchoredPosition.Y);
+            place++;
+        }
     }
 
     // The objective service announces an objective before it files it under its index, so the

@@ -133,7 +133,7 @@ internal static class HudBuild
     {
         // A bead goal of sub-type 0 takes any colour and has no picture of its own.
         bool anyColour = type == EItemType.Bead && subType == 0;
-        var sprite = anyColour ? null : catalogue?.GetItemSprite(type, (int)subType);
+        var sprite = anyColour ? ScreenArt.Get(ScreenArt.AnyColourBead) : catalogue?.GetItemSprite(type, (int)subType);
         if (sprite != null) return sprite;
         if (!Fallbacks.TryGetValue((type, subType), out sprite))
             Fallbacks[(type, subType)] = sprite = Disc(type == EItemType.Bead ? BeadColor(subType) : new Color(0.75f, 0.7f, 0.65f));

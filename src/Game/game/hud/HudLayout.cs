@@ -22,8 +22,10 @@ internal static class HudLayout
 
         var background = HudBuild.Image("Background", t, Vector2.Zero, Vector2.Zero, Panel);
         background.RectTransform.Stretch();
+        ScreenArt.Picture(background, ScreenArt.HudHeader).Stretched();
 
-        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 250), new Color(0.22f, 0.3f, 0.6f));
+        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 230), new Color(0.22f, 0.3f, 0.6f));
+        ScreenArt.Picture(movePanel, ScreenArt.MovesDisc);
         var moveCaption = HudBuild.Label("Caption", movePanel.transform, new Vector2(0, 80), new Vector2(220, 60), 40f, Cream);
         moveCaption.Text = "";
         var moveCount = HudBuild.Label("MoveCount", movePanel.transform, new Vector2(0, -15), new Vector2(220, 140), 120f, Color.White);
@@ -33,7 +35,8 @@ internal static class HudLayout
 
         var goalsRect = HudBuild.Rect("GoalPanel", t, Centre, Centre, new Vector2(130, 55), new Vector2(660, 220));
         var goals = goalsRect.gameObject.AddComponent<GoalPanel>();
-        HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), new Color(1f, 1f, 1f, 0.12f));
+        var goalsBack = HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), new Color(1f, 1f, 1f, 0.12f));
+        ScreenArt.Frame(goalsBack, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 50f);
         var elements = new GoalElement[GoalPanel.GOAL_ELEMENTS];
         for (int i = 0; i < elements.Length; i++)
         {
@@ -43,6 +46,7 @@ internal static class HudLayout
             var count = HudBuild.Label("Count", er.transform, new Vector2(0, -65), new Vector2(150, 60), 52f, Color.White);
             var check = HudBuild.Image("Check", er.transform, new Vector2(0, -65), new Vector2(64, 64), new Color(0.45f, 0.95f, 0.45f));
             check.Sprite = HudBuild.Tick;
+            ScreenArt.Picture(check, ScreenArt.Check);
             check.gameObject.SetActive(false);
             elements[i] = er.gameObject.AddComponent<GoalElement>();
             elements[i].Bind(icon, count, check.gameObject);
@@ -52,8 +56,10 @@ internal static class HudLayout
 
         var scoreRect = HudBuild.Rect("ScorePanel", t, Centre, Centre, new Vector2(130, -130), new Vector2(640, 48));
         var score = scoreRect.gameObject.AddComponent<ScorePanel>();
-        HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 40), new Color(0.05f, 0.07f, 0.15f));
-        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 30), new Color(0.98f, 0.7f, 0.2f));
+        var barBack = HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 44), new Color(0.05f, 0.07f, 0.15f));
+        ScreenArt.Picture(barBack, ScreenArt.ScoreBarBack).Stretched();
+        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 40), new Color(0.98f, 0.7f, 0.2f));
+        ScreenArt.Picture(fill, ScreenArt.ScoreBarFill).Stretched();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -62,18 +68,33 @@ internal static class HudLayout
         var stars = new StartElement[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(76, 76), new Color(0.42f, 0.44f, 0.52f));
+            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(84, 84), new Color(0.42f, 0.44f, 0.52f));
             star.Sprite = HudBuild.Star;
-            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(76, 76), Gold);
+            ScreenArt.Picture(star, ScreenArt.ScoreStarEmpty);
+            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(84, 84), Gold);
             lit.Sprite = HudBuild.Star;
+            ScreenArt.Picture(lit, ScreenArt.ScoreStar);
             lit.gameObject.SetActive(false);
             stars[i] = new StartElement { _ropeStar = star.transform, _startObject = lit.gameObject };
         }
         score.Bind(fill, left.transform, right.transform, stars);
 
-        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 110), new Color(0.85f, 0.2f, 0.2f, 0.95f));
+        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 120), new Color(0.85f, 0.2f, 0.2f, 0.95f));
+        ScreenArt.ButtonFrame(alarm, ScreenArt.ButtonRed);
         var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), 54f, Color.White);
+        var alarmClips = alarm.gameObject.AddComponent<ClipPlayer>();
+        alarmClips.PlayAutomatically = false;
+        var dropIn = new AnimationClip(GameplayHeaderBar.ALARM_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, 300f), (0.35f, -230f)));
+        alarmClips.AddClip(dropIn);
+        alarmClips.Clip = dropIn;
+        alarmClips.AddClip(new AnimationClip(GameplayHeaderBar.ALARM_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, -230f), (1.6f, -230f), (1.95f, 300f))));
         alarm.gameObject.SetActive(false);
+
+        var headerClips = rect.gameObject.AddComponent<ClipPlayer>();
+        headerClips.PlayAutomatically = false;
+        headerClips.AddClip(Shake(GameplayHeaderBar.SHAKE_ANIMATION, 1.6f));
 
         header.Bind(moveCount, score, goals, character.gameObject, background.gameObject, movePanel.gameObject, alarm.gameObject, alarmText);
         return header;
@@ -85,10 +106,26 @@ internal static class HudLayout
         var footer = rect.gameObject.AddComponent<GameplayFooterBar>();
         var panel = HudBuild.Image("Background", rect.transform, Vector2.Zero, Vector2.Zero, Panel);
         panel.RectTransform.Stretch();
+        ScreenArt.Picture(panel, ScreenArt.HudFooter).Stretched();
         var powerUps = PowerUps(panel.transform);
         footer.Bind(panel.gameObject, GameOptionPanel.Build(panel.transform, new Vector2(400, 0)), powerUps);
+        rect.gameObject.AddComponent<CanvasGroup>();
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(GameplayFooterBar.DOWN_BAR_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (0.25f, 1f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.25f, 1f))));
+        clips.AddClip(new AnimationClip(GameplayFooterBar.DOWN_BAR_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (0.25f, 0f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.25f, 0.6f)))
+            .Add(ClipCurve.Linear("", ClipProperty.Active, (0f, 1f), (0.24f, 1f), (0.25f, 0f))));
+        clips.AddClip(Shake(GameplayFooterBar.SHAKE_ANIMATION, -1.6f));
         return footer;
     }
+
+    // A short swing about the bar's pivot, dying away.
+    private static AnimationClip Shake(string name, float degrees) => new AnimationClip(name)
+        .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.06f, degrees), (0.14f, -degrees), (0.22f, degrees * 0.6f), (0.3f, -degrees * 0.3f), (0.38f, 0f)));
 
     /// <summary>The five power-up buttons in type order, left to right, with the lock picture and the highlight.</summary>
     public static PowerUpPanel PowerUps(Transform parent)
@@ -135,6 +172,7 @@ internal static class HudLayout
         var rect = HudBuild.Rect("PowerUpStatement", parent, Centre, Centre, new Vector2(0, 425), new Vector2(1000, 200));
         var statement = rect.gameObject.AddComponent<PowerUpStatement>();
         var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 200), new Color(0.16f, 0.12f, 0.32f, 0.92f));
+        ScreenArt.Frame(back, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 60f);
         var picture = HudBuild.Image("Picture", rect.transform, new Vector2(380, 0), new Vector2(160, 160), Color.White);
         picture.PreserveAspect = true;
         var title = HudBuild.Label("Title", rect.transform, new Vector2(-90, 45), new Vector2(760, 80), 62f, Gold);
@@ -158,13 +196,22 @@ internal static class HudLayout
     {
         var rect = HudBuild.Rect("ColorSelectionPanel", parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 120), new Vector2(0, 240), new Vector2(0.5f, 0f));
         var panel = rect.gameObject.AddComponent<ColorSelectionPanel>();
-        HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Panel);
+        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Panel);
+        ScreenArt.Frame(back, ScreenArt.PanelLeague, null, ScreenArt.PanelCorner, 90f);
         var buttons = new Button[5];
         for (int i = 0; i < buttons.Length; i++)
             buttons[i] = HudBuild.Button("Color" + i, rect.transform, new Vector2(-400 + 165 * i, 0), new Vector2(140, 140), HudBuild.BeadColor((uint)(i + 1)));
         var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), new Color(0.5f, 0.5f, 0.55f));
-        HudBuild.Image("Cross", cancel.transform, Vector2.Zero, new Vector2(70, 70), Color.White).Sprite = HudBuild.Cross;
+        ScreenArt.Picture((Image)cancel.TargetGraphic!, ScreenArt.Close);
         panel.Bind(buttons, cancel);
+        rect.gameObject.AddComponent<CanvasGroup>();
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(ColorSelectionPanel.FADE_IN_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (ColorSelectionPanel.FADE_LENGTH, 1f)))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.7f), (ColorSelectionPanel.FADE_LENGTH, 1f))));
+        clips.AddClip(new AnimationClip(ColorSelectionPanel.FADE_OUT_ANIMATION)
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (ColorSelectionPanel.FADE_LENGTH, 0f))));
         return panel;
     }
 
@@ -175,7 +222,10 @@ internal static class HudLayout
         var dim = rect.gameObject.AddComponent<Image>();
         dim.Color = new Color(0f, 0f, 0f, 0.55f);
         var board = HudBuild.Image("Board", rect.transform, new Vector2(0, 80), new Vector2(900, 620), new Color(0.98f, 0.93f, 0.8f));
-        var title = HudBuild.Label("Title", board.transform, new Vector2(0, 220), new Vector2(860, 120), 80f, new Color(0.5f, 0.25f, 0.1f));
+        ScreenArt.Frame(board, ScreenArt.Panel, null, ScreenArt.PanelCorner, 120f);
+        var ribbon = HudBuild.Image("Ribbon", board.transform, new Vector2(0, 300), new Vector2(760, 167), new Color(0.86f, 0.3f, 0.25f));
+        ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
+        var title = HudBuild.Label("Title", ribbon.transform, new Vector2(0, 13), new Vector2(560, 100), 72f, Color.White);
         title.Text = "";
         var gridRect = HudBuild.Rect("Grid", board.transform, Centre, Centre, new Vector2(0, -40), new Vector2(820, 320));
         var grid = gridRect.gameObject.AddComponent<GridLayoutGroup>();
@@ -196,10 +246,46 @@ internal static class HudLayout
             elements[i].Bind(icon, count);
             er.gameObject.SetActive(false);
         }
-        intro.Bind(elements, grid);
+        // The dimming comes and goes with the intro's own clips; the board swims with its state machine.
+        dim.Color = new Color(0f, 0f, 0f, 0f);
+        var clips = rect.gameObject.AddComponent<ClipPlayer>();
+        clips.PlayAutomatically = false;
+        clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_SHOW_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (0.25f, 0.55f))));
+        clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_HIDE_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0.55f), (ShowObjectivePanel.BLACK_PANEL_LENGTH, 0f))));
+        board.gameObject.AddComponent<ShowObjectiveAnimatorController>();
+        var animator = board.gameObject.AddComponent<Animator>();
+        animator.Controller = IntroMachine();
+        intro.Bind(elements, grid, clips, animator);
         intro.TitleLabel = title;
         return intro;
     }
+
+    // Idle (hidden) -> "Start" -> the goals swim in, and at the clip's end ask for their way out ->
+    // "HidePanel" -> they swim out and the clip's end closes the intro.
+    private static AnimatorController IntroMachine()
+    {
+        var machine = new AnimatorController("Idle")
+            .AddParameter(ShowObjectivePanel.START_TRIGGER, AnimatorParameterType.Trigger)
+            .AddParameter(ShowObjectivePanel.HIDE_TRIGGER, AnimatorParameterType.Trigger)
+            .AddParameter(ShowObjectivePanel.FAST_SPEED_FLAG, AnimatorParameterType.Bool);
+        machine.AddState("Idle", Scale("IntroIdle", (0f, 0f)));
+        var fishIn = Scale("ObjectiveFishIn", (0f, 0f), (0.3f, 1.08f), (0.4f, 1f), (ShowObjectivePanel.SWIM_LENGTH, 1f));
+        fishIn.AddEvent(new ClipEvent(ShowObjectivePanel.SWIM_LENGTH, nameof(ShowObjectiveAnimatorController.ObjectiveFishOut)));
+        var fishOut = Scale("ObjectiveFishOut", (0f, 1f), (0.15f, 1.08f), (ShowObjectivePanel.LEAVE_LENGTH, 0f));
+        fishOut.AddEvent(new ClipEvent(ShowObjectivePanel.LEAVE_LENGTH, nameof(ShowObjectiveAnimatorController.EndOfAnimation)));
+        machine.AddState("FishIn", fishIn);
+        machine.AddState("FishOut", fishOut);
+        machine.States["FishIn"].To(new AnimatorTransition("FishOut", new AnimatorCondition(ShowObjectivePanel.HIDE_TRIGGER, ConditionMode.If)));
+        machine.States["Idle"].To(new AnimatorTransition("FishIn", new AnimatorCondition(ShowObjectivePanel.START_TRIGGER, ConditionMode.If)));
+        return machine;
+    }
+
+    private static AnimationClip Scale(string name, params (float Time, float Value)[] keys) =>
+        new AnimationClip(name) { Wrap = ClipWrap.ClampForever }
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, keys))
+            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, keys));
 
     public static Image Background(Transform parent)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 using Game.Framework;
 using Game.Items;
@@ -32,25 +33,29 @@ public class ObjectiveElement : Component
 /// <summary>
 /// The objective intro shown when a level has loaded: it dims the board, presents the goals, holds
 /// one input lock (the board gives it back after the pre-level boosters) and a tap speeds it up.
-/// Its timeline stands in for the authored clips: the goals swim in after 0.5 s, out 1.4 s later,
-/// and the panel leaves 0.5 s after that, each span halved once the player taps.
+/// Its state machine swims the goals in on "Start" and out on "HidePanel"; the clips' events tell
+/// the panel when to send the goals out and when the intro is over.
 /// </summary>
 public class ShowObjectivePanel : Component
 {
     public const string BLACK_SCREEN_SHOW_ANIMATION_NAME = "ActiveShowObjectiveBlackPanel";
     public const string BLACK_SCREEN_HIDE_ANIMATION_NAME = "HideShowObjectiveBlackPanel";
+    public const string START_TRIGGER = "Start";
+    public const string HIDE_TRIGGER = "HidePanel";
+    public const string FAST_SPEED_FLAG = "FastSpeed";
     public const float _ShowAnimatorFastSpeed = 2f;
     public const float FISH_IN_DELAY = 0.5f;
+    // The lengths of the stand-in clips: the goals stay in for this long, then leave.
     public const float SWIM_LENGTH = 1.4f;
     public const float LEAVE_LENGTH = 0.5f;
+    public const float BLACK_PANEL_LENGTH = 0.1f;
 
     private ObjectiveElement[]? _objectives;
     private int _objectiveCounter;
+    private ClipPlayer? _animation;
+    private Animator? _showAnimator;
     private GridLayoutGroup? _gridLayout;
     private bool _canFastEcape;
-    private float _speed = 1f;
-    private float _timeline;
-    private int _stage;
     private ISpriteDataBase? _spriteDataBase;
     private ITaskManager? _taskManager;
     private IEventManager? _eventManager;
@@ -58,18 +63,25 @@ public class ShowObjectivePanel : Component
     private IGameHUD? _hud;
     private ILocalizeDetect? _localizeDetect;
     private readonly EClipName[] _clips = [EClipName.GameMusic1];
+    private Action? _startFish;
+    private Action? _switchOff;
+    private uint _fishTask;
+    private uint _offTask;
 
     internal Label? TitleLabel { get; set; }
 
     public int ObjectiveCounter => _objectiveCounter;
-    public float Speed => _speed;
+    public float Speed => _showAnimator?.Speed ?? 1f;
     public int Columns => _gridLayout?.ConstraintCount ?? 0;
     public IReadOnlyList<ObjectiveElement> Elements => _objectives ?? [];
+    public Animator? ShowAnimator => _showAnimator;
 
-    internal void Bind(ObjectiveElement[] elements, GridLayoutGroup grid)
+    internal void Bind(ObjectiveElement[] elements, GridLayoutGroup grid, ClipPlayer? animation, Animator? showAnimator)
     {
         _objectives = elements;
         _gridLayout = grid;
+        _animation = animation;
+        _showAnimator = showAnimator;
     }
 
     public void Initialization(IGameHUD hud, IEventManager? eventManager)
@@ -80,8 +92,11 @@ public class ShowObjectivePanel : Component
         _taskManager = CServiceLocator.Resolve<ITaskManager>();
         _audioManager = CServiceLocator.Resolve<IAudioManager>();
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        if (_animation == null) Log.Error("Animation Component on Show Objective Panel is null");
+        if (_showAnimator == null) Log.Error("show animator component reference in Show Objective Panel is null");
         if (_gridLayout == null) Log.Error("Grid layout group in Show Objective Panel is null");
         if (_objectives == null) Log.Error("Objective elements array in show objective panel is null");
+        else if (_objectives.Any(element => element == null)) Log.Error("Objective element is objective panel is null");
         if (eventManager != null)
         {
             eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, ResetObjectivePanel);
@@ -98,24 +113,26 @@ public class ShowObjectivePanel : Component
     {
         _objectiveCounter = 0;
         if (_objectives != null)
-            foreach (var element in _objectives) element.SetElementEnable(false);
+            foreach (var element in _objectives) element?.SetElementEnable(false);
     }
 
     public void SetObjective(EItemType itemType, uint itemSubType, uint count)
     {
         if (_objectives != null && _objectiveCounter < _objectives.Length)
-            _objectives[_objectiveCounter].SetData(HudBuild.ItemSprite(_spriteDataBase, itemType, itemSubType), count, _localizeDetect);
+            _objectives[_objectiveCounter]?.SetData(HudBuild.ItemSprite(_spriteDataBase, itemType, itemSubType), count, _localizeDetect);
         _objectiveCounter++;
     }
 
     public void Show()
     {
         _hud?.SetLockInput();
+        CancelTasks();
         gameObject.SetActive(true);
-        _speed = 1f;
         _canFastEcape = false;
-        _stage = 0;
-        _timeline = 0f;
+        // Each level's intro starts from the machine's entry, whatever the last one left.
+        _showAnimator?.Rebind();
+        _showAnimator?.SetBool(FAST_SPEED_FLAG, false);
+        _animation?.Play(BLACK_SCREEN_SHOW_ANIMATION_NAME);
         if (_gridLayout != null) _gridLayout.ConstraintCount = _objectiveCounter <= 3 ? 3 : 2;
         if (TitleLabel != null && CServiceLocator.Resolve<ILevelManager>() is { } level)
         {
@@ -123,66 +140,80 @@ public class ShowObjectivePanel : Component
             string word = _localizeDetect?.GetTermTranslation("Level") ?? "Level";
             TitleLabel.Text = _localizeDetect?.IsRTL == true ? number + " " + word : word + " " + number;
         }
+        if (_taskManager != null) _fishTask = _taskManager.StartDelayTask(_startFish ??= StartFishAnimation, FISH_IN_DELAY);
+        else StartFishAnimation();
         _audioManager?.StopCurrentLoopSource();
     }
 
     public void StartFishAnimation()
     {
+        _fishTask = 0;
         _canFastEcape = true;
-        _speed = 1f;
+        if (_showAnimator != null) _showAnimator.Speed = 1f;
         _audioManager?.PlayOnShotClip(EClipName.ObjectiveFishIn);
         if (_objectives != null)
-            for (int i = 0; i < _objectives.Length; i++) _objectives[i].SetElementEnable(i < _objectiveCounter);
+            for (int i = 0; i < _objectives.Length; i++) _objectives[i]?.SetElementEnable(i < _objectiveCounter);
+        _showAnimator?.SetTrigger(START_TRIGGER);
     }
 
     public override void Update()
     {
-        if (_canFastEcape && Input.GetPointerDown())
-        {
-            _speed = _ShowAnimatorFastSpeed;
-            _canFastEcape = false;
-        }
-        _timeline += Time.DeltaTime * (_stage == 0 ? 1f : _speed);
-        switch (_stage)
-        {
-            case 0 when _timeline >= FISH_IN_DELAY:
-                _stage = 1;
-                _timeline = 0f;
-                StartFishAnimation();
-                break;
-            case 1 when _timeline >= SWIM_LENGTH:
-                _stage = 2;
-                _timeline = 0f;
-                _eventManager?.BroadcastEvent(ETypeEvent.ObjectiveFishOut);
-                break;
-            case 2 when _timeline >= LEAVE_LENGTH:
-                _stage = 3;
-                _eventManager?.BroadcastEvent(ETypeEvent.OnShowObjectiveEnded);
-                break;
-        }
+        if (!_canFastEcape || !Input.GetPointerDown()) return;
+        if (_showAnimator != null) _showAnimator.Speed = _ShowAnimatorFastSpeed;
+        _showAnimator?.SetBool(FAST_SPEED_FLAG, true);
+        _canFastEcape = false;
     }
 
     public void ObjectiveFishOut()
     {
-        if (_speed == 1f) _audioManager?.PlayOnShotClip(EClipName.ObjectiveFishOut);
+        _showAnimator?.SetTrigger(HIDE_TRIGGER);
+        if (Speed == 1f) _audioManager?.PlayOnShotClip(EClipName.ObjectiveFishOut);
         if (_objectives != null)
-            for (int i = 0; i < _objectiveCounter && i < _objectives.Length; i++) _objectives[i].SetElementEnable(true);
+            for (int i = 0; i < _objectiveCounter && i < _objectives.Length; i++) _objectives[i]?.SetElementEnable(true);
     }
 
     public void DisablePanel()
     {
-        gameObject.SetActive(false);
-        _canFastEcape = false;
+        _animation?.Play(BLACK_SCREEN_HIDE_ANIMATION_NAME);
+        float length = _animation?.GetLength(BLACK_SCREEN_HIDE_ANIMATION_NAME) ?? 0f;
+        if (_taskManager != null && length > 0f) _offTask = _taskManager.StartDelayTask(_switchOff ??= Deactivate, length * 0.9f);
+        else Deactivate();
         _eventManager?.BroadcastEvent(ETypeEvent.OnObjectiveShowOff);
         _audioManager?.PlayLoopClip(_clips[0]);
+        _canFastEcape = false;
     }
 
-    public void Deactivate() => gameObject.SetActive(false);
+    public void Deactivate()
+    {
+        _offTask = 0;
+        gameObject.SetActive(false);
+    }
 
     public void RefreshProgress()
     {
-        _stage = 3;
+        CancelTasks();
         _canFastEcape = false;
+        _showAnimator?.SetTrigger(START_TRIGGER);
+        _showAnimator?.Rebind();
         gameObject.SetActive(false);
     }
+
+    private void CancelTasks()
+    {
+        if (_fishTask != 0) _taskManager?.RemoveTask(_fishTask);
+        if (_offTask != 0) _taskManager?.RemoveTask(_offTask);
+        _fishTask = _offTask = 0;
+    }
+}
+
+/// <summary>The intro's animated object: its clips' events reach the panel through the event bus.</summary>
+public class ShowObjectiveAnimatorController : Component
+{
+    private IEventManager? _eventManager;
+
+    public override void Start() => _eventManager = CServiceLocator.Resolve<IEventManager>();
+
+    public void EndOfAnimation() => (_eventManager ?? CServiceLocator.Resolve<IEventManager>())?.BroadcastEvent(ETypeEvent.OnShowObjectiveEnded);
+
+    public void ObjectiveFishOut() => (_eventManager ?? CServiceLocator.Resolve<IEventManager>())?.BroadcastEvent(ETypeEvent.ObjectiveFishOut);
 }

@@ -65,6 +65,7 @@ public partial class LevelManager : ILevelManager
     public int LevelId => _levelId;
     public int LeagueStartIndex => _configData?.LeagueStartIndex ?? 299;
     public bool IsLeague => ProfileCurrentLevel() > MaxGameLevel;
+    public int CurrentLevel => ProfileCurrentLevel();
     public int LastPlayedLeagueLevel => _lastPlayedLeagueLevel;
     public DateTime LevelStartTime => _levelStartTime;
 

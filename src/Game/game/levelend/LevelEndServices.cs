@@ -16,6 +16,9 @@ public partial interface ILevelManager
 
     int MaxGameLevel => 240;
 
+    /// <summary>The player's current level as the level flow reads it (the profile's once there is one).</summary>
+    int CurrentLevel => 1;
+
     /// <summary>The first level description the league replays.</summary>
     int LeagueStartIndex => 299;
 

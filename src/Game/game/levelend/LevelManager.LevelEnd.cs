@@ -27,6 +27,9 @@ public partial class LevelManager
     private float ShowWinMenuDelay => _configData?.ShowWinMenuDelay ?? 2f;
     private float ShowEndMoveDelay => _configData?.ShowEndMoveDelay ?? 1f;
 
+    /// <summary>The record the last win handed to the profile (or the league's refresh); for tests and tools.</summary>
+    internal LevelMetaData LastWinRecord { get; private set; }
+
     /// <summary>The booster kind of the running level's bonus.</summary>
     public EItemType FinalBoostType => _finalBoostType;
 
@@ -87,16 +90,14 @@ public partial class LevelManager
         Service<IParticleManagement>()?.OnHappy(2);
         var profile = Service<IPlayerProfile>();
         int currentLevel = ProfileCurrentLevel();
-        int stars = 0;
         var score = Service<IScoreManager>();
-        if (currentLevel >= 2)
-        {
-            stars = score?.StarCount ?? 0;
-            Service<IChestManager>()?.AddLevelStar(stars);
-        }
+        // The record keeps the stars the screens show; only the star chest starts at level 2.
+        int stars = score?.StarCount ?? 0;
+        if (currentLevel >= 2) Service<IChestManager>()?.AddLevelStar(stars);
         Service<IPowerUpManager>()?.CheckForUnlockPowerUp(LevelId + 1);
         var record = new LevelMetaData(_levelId, _remainMove, _levelStartTime);
         record.SetEndLevelData(Clock.UtcNow, (int)(score?.ScoreValue ?? 0), stars);
+        LastWinRecord = record;
         if (_isLeague) Service<IRefreshProgress>()?.SynceCompletedLeague(record);
         else profile?.AddLevelIndex(record);
         profile?.SaveGameData();

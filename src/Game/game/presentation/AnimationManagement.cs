@@ -22,6 +22,9 @@ public interface IAnimationManagement
     void PlayBlackBackGround();
 
     void StopBlackBackGround();
+
+    /// <summary>Hides every one-off animation of the level: the logo, the celebration and its backdrop, the oven and the cutter.</summary>
+    void StopLevelEffects() { }
 }
 
 /// <summary>
@@ -67,7 +70,7 @@ public sealed class AnimationManagement : IAnimationManagement
     private float _hammerSpeed = 10f;
     private HummerState _hammerState;
     private Action? _destroyOneCell;
-    private int _bundleCounter;
+    private readonly TemplateLoads _loads = new();
 
     private ITaskManager? _taskManager;
     private IEventManager? _eventManager;
@@ -82,6 +85,7 @@ public sealed class AnimationManagement : IAnimationManagement
     private readonly Action _returnHammer;
     private readonly Action _broadcastShake;
     private readonly Action _endLevelDone;
+    private readonly Callback _stopLevelEffects;
 
     public AnimationManagement()
     {
@@ -94,6 +98,7 @@ public sealed class AnimationManagement : IAnimationManagement
         _returnHammer = ReturnHammer;
         _broadcastShake = BroadcastShakeCamera;
         _endLevelDone = EndLevelAnimationDone;
+        _stopLevelEffects = StopLevelEffects;
         CServiceLocator.Register<IAnimationManagement>(this);
     }
 
@@ -106,7 +111,7 @@ public sealed class AnimationManagement : IAnimationManagement
     internal GameObject? BlackBackground => _blackBackground;
     internal GameObject? EndLevel => _endLevel;
     internal GameObject? EndLevelText => _endLevelText;
-    internal int PendingLoads => _bundleCounter;
+    internal int PendingLoads => _loads.Pending;
 
     public Task LoadAnimationResources()
     {
@@ -116,26 +121,14 @@ public sealed class AnimationManagement : IAnimationManagement
             Log.Warning("ResourceManagement  not loaded ");
             return Task.CompletedTask;
         }
-        Load(resources, ANIMATION_BUNDLE_NAME, END_GAME_TEXT_NAME, t => _endLevelTextAsset = t);
-        Load(resources, PARTICLE_BUNDLE_NAME, HAMMER_ANIMATION_NAME, t => _hammerAsset = t);
-        Load(resources, ANIMATION_BUNDLE_NAME, END_LEVEL_ANIMATION_NAME, t => _endLevelAsset = t);
-        Load(resources, ANIMATION_BUNDLE_NAME, LOGO_ANIMATION_NAME, t => _logoAsset = t);
-        Load(resources, PARTICLE_BUNDLE_NAME, TRAIN_PARTICLE_NAME, t => _trainAsset = t);
-        Load(resources, PARTICLE_BUNDLE_NAME, PIZZA_CUTTER_NAME, t => _pizzaAsset = t);
-        Load(resources, ANIMATION_BUNDLE_NAME, BLACK_BACKGROUND, t => _blackAsset = t);
+        _loads.Start(resources, ANIMATION_BUNDLE_NAME, END_GAME_TEXT_NAME, t => _endLevelTextAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, HAMMER_ANIMATION_NAME, t => _hammerAsset = t);
+        _loads.Start(resources, ANIMATION_BUNDLE_NAME, END_LEVEL_ANIMATION_NAME, t => _endLevelAsset = t);
+        _loads.Start(resources, ANIMATION_BUNDLE_NAME, LOGO_ANIMATION_NAME, t => _logoAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, TRAIN_PARTICLE_NAME, t => _trainAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, PIZZA_CUTTER_NAME, t => _pizzaAsset = t);
+        _loads.Start(resources, ANIMATION_BUNDLE_NAME, BLACK_BACKGROUND, t => _blackAsset = t);
         return Task.CompletedTask;
-    }
-
-    private void Load(IResourceManagement resources, string bundle, string asset, Action<Template?> store)
-    {
-        var request = resources.StartLoadAssetAsync<Template>(bundle, asset);
-        if (request == null) return;
-        _bundleCounter++;
-        request.Completed += done =>
-        {
-            store(((AssetRequest<Template>)done).Asset);
-            _bundleCounter--;
-        };
     }
 
     /// <summary>Loads the same assets one after another and only keeps them.</summary>
@@ -159,10 +152,12 @@ public sealed class AnimationManagement : IAnimationManagement
         {
             _eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, _cameraShake);
             _eventManager.ListenToEvent(ETypeEvent.OnRefreshProgress, _refreshProgress);
+            // Nothing of a level may play on into the menu or the next level.
+            _eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, _stopLevelEffects);
+            _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, _stopLevelEffects);
         }
         _taskManager?.UpdateRegister(_fixedTick);
-        if (_bundleCounter > 0)
-            await FCoroutineAgent.Instance.CoroutineToTaskAsync(new WaitUntil(() => _bundleCounter <= 0));
+        await _loads.WaitAsync();
 
         _pizzaCutter = Instantiate(_pizzaAsset, "Pizza cuter  not loaded ");
         _pizzaCutter?.SetActive(false);
@@ -218,12 +213,7 @@ public sealed class AnimationManagement : IAnimationManagement
         _eventManager?.ListenToEvent(ETypeEvent.AnimationRunsDuringFireWork, _endLevel_);
     }
 
-    private static GameObject? Instantiate(Template? asset, string missing)
-    {
-        if (asset != null) return asset.Instantiate();
-        Log.Warning(missing);
-        return null;
-    }
+    private static GameObject? Instantiate(Template? asset, string missing) => TemplateLoads.Instantiate(asset, missing);
 
     public float PlayLogoAnimation(Vector3 position)
     {
@@ -354,6 +344,26 @@ public sealed class AnimationManagement : IAnimationManagement
     {
         _endLevelSkeleton?.SetAnimation(1);
         _endLevel?.SetActive(false);
+    }
+
+    /// <summary>The one-off objects of a level now shown; for tests and tools.</summary>
+    internal IEnumerable<string> LevelEffectsShown() =>
+        new[] { _logo, _endLevel, _endLevelText, _blackBackground, _train, _pizzaCutter }
+            .Where(go => go is { ActiveInHierarchy: true }).Select(go => go!.Name);
+
+    // The hammer is left alone: its strike releases the power-up's cell and locks.
+    public void StopLevelEffects()
+    {
+        _blackBackground?.SetActive(false);
+        if (_endLevelText != null)
+        {
+            _endLevelText.transform.KillTweens();
+            _endLevelText.SetActive(false);
+        }
+        if (_endLevel != null && _endLevel.ActiveSelf) EndLevelAnimationDone();
+        if (_logo != null && _logo.ActiveSelf) HideLogo();
+        _train?.SetActive(false);
+        _pizzaCutter?.SetActive(false);
     }
 
     private void RefreshProgress()

@@ -95,33 +95,41 @@ public static class EffectTemplates
             ClipProperty.LocalPositionX, (0f, -4.5f), (0.42f, -2.4f), (0.74f, 2.4f), (AnimationManagement.PIZZA_CUTTER_DURATION, 4.5f)));
         Templates.Register(ParticleManagement.CREATE_ICE_PARTICLE, BuildIceCreator);
         Templates.Register(ParticleManagement.FIRE_WORK_PARTICLE_NAME, p => Burst(p, "FireWork", "Spark", 60, 6f, 2f, looping: true));
-        Templates.Register(ParticleManagement.BOMB_BOMB_PARTICLE, p => Burst(p, "BombBombParticle", "RingWave", 24, 4f, 1f));
+        Templates.Register(ParticleManagement.BOMB_BOMB_PARTICLE, p => OnBoard(Burst(p, "BombBombParticle", "RingWave", 24, 4f, 1f)));
         Templates.Register(ParticleManagement.STAR_TOURNAMENT_HINT_PARTICLE, p => Picture(p, "StarTournHint", "spine", "StarTournamentHint", EffectOrder, Color.White));
         Templates.Register(ParticleManagement.THUNDERBOLT_LINE_PARTICLE_NAME, p =>
         {
             var go = new GameObject("ThunderboltLine", p);
             Burst(go.transform, "Bolt", "Lightning", 6, 0.5f, 0.4f, looping: true);
-            return go;
+            return OnBoard(go);
         });
-        Templates.Register(ParticleManagement.ROCKET_EFFECT_PARTICLE_NAME, p => Pooled(Burst(p, "3RocketParticle", "Flame", 0, 12f, 0.6f), 1f));
-        Templates.Register("ParticleBomb", p => Pooled(Burst(p, "ParticleBomb", "Spark", 20, 4f, 0.6f), 0.8f));
-        Templates.Register("FogParticle", p => Pooled(Burst(p, "FogParticle", "Smoke", 10, 1.5f, 0.9f), 1f));
-        Templates.Register("BombRocketEffect", p => Pooled(Burst(p, "BombRocketEffect", "RingWave", 8, 2f, 1.2f), 2f));
+        Templates.Register(ParticleManagement.ROCKET_EFFECT_PARTICLE_NAME, p => OnBoard(Pooled(Burst(p, "3RocketParticle", "Flame", 0, 12f, 0.6f), 1f)));
+        Templates.Register("ParticleBomb", p => OnBoard(Pooled(Burst(p, "ParticleBomb", "Spark", 20, 4f, 0.6f), 0.8f)));
+        Templates.Register("FogParticle", p => OnBoard(Pooled(Burst(p, "FogParticle", "Smoke", 10, 1.5f, 0.9f), 1f)));
+        Templates.Register("BombRocketEffect", p => OnBoard(Pooled(Burst(p, "BombRocketEffect", "RingWave", 8, 2f, 1.2f), 2f)));
         Templates.Register("CubeParticle", p =>
         {
             var go = new GameObject("CubeParticle", p);
             var sheet = Burst(go.transform, "Sheet", "CubeParticleSheet", 30, 3f, 1f).GetComponent<ParticleSystem>()!;
             sheet.Simulation.SheetColumns = 4;
             sheet.Simulation.SheetRows = 6;
-            return Pooled(go, 1.3f);
+            return OnBoard(Pooled(go, 1.3f));
         });
         Templates.Register("CubeEffect", p =>
         {
             var go = new GameObject("CubeEffect", p);
             Picture(go.transform, "Glow", "particles", "RingWave", EffectOrder, Color.White);
-            return Pooled(go, 1.2f);
+            return OnBoard(Pooled(go, 1.2f));
         });
-        Templates.Register("CubeCubeEffect", p => Pooled(Burst(p, "CubeCubeEffect", "StarParticle", 50, 6f, 1.5f), 3f));
+        Templates.Register("CubeCubeEffect", p => OnBoard(Pooled(Burst(p, "CubeCubeEffect", "StarParticle", 50, 6f, 1.5f), 3f)));
+    }
+
+    // The boosters' effects belong to the board: they show on its area only, never over the HUD.
+    private static GameObject OnBoard(GameObject go)
+    {
+        foreach (var sprite in go.GetComponentsInChildren<SpriteRenderer>(true)) sprite.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        foreach (var system in go.GetComponentsInChildren<ParticleSystem>(true)) system.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        return go;
     }
 
     private static Sprite? FindSprite(string bundle, string name) => AssetBundleRegistry.Get(bundle)?.LoadAsset<Sprite>(name);
@@ -189,6 +197,8 @@ public static class EffectTemplates
         sim.Shape = EmitterShape.Circle;
         sim.ShapeRadius = 0.2f;
         if (!looping && count > 0) sim.Bursts.Add(new Burst(0f, count));
+        // The rocket bursts are emitted by hand: up to three per direction, four directions.
+        sim.FitToEmission(count == 0 ? 12 : 0);
         return go;
     }
 

@@ -23,6 +23,9 @@ public partial interface IParticleManagement
     void SetBombBombParticle(Vector2 position);
 
     void CameraShakeForCube();
+
+    /// <summary>Stops every effect the level started and sends the pooled ones back to their pools.</summary>
+    void StopLevelEffects() { }
 }
 
 /// <summary>One lightning line of a colour cube.</summary>
@@ -82,7 +85,7 @@ public sealed class ParticleManagement : IParticleManagement
     private IceCreatorManager? _iceCreator;
     private ParticleSystem? _particleRocket;
     private Animator? _cameraAnimator;
-    private int _loadCounter;
+    private readonly TemplateLoads _loads = new();
 
     // Every line started since the last clear, waiting or flying, and the flying ones among them.
     private readonly List<MoveToTarget> _allLines = new(81);
@@ -108,6 +111,10 @@ public sealed class ParticleManagement : IParticleManagement
     private readonly Action _celebration;
     private readonly Action _broadcastEndLevel;
     private readonly Action _hideBombBomb;
+    private readonly Callback _stopLevelEffects;
+    // The celebration's sounds and its end-level animation still due, so leaving the level can cancel them.
+    private readonly uint[] _celebrationTasks = new uint[WhistleTimes.Length + ExplosionTimes.Length + 2];
+    private int _celebrationTaskCount;
 
     public ParticleManagement()
     {
@@ -121,6 +128,7 @@ public sealed class ParticleManagement : IParticleManagement
         _celebration = () => _audioManager?.PlayOnShotClip(EClipName.Celebration);
         _broadcastEndLevel = () => _eventManager?.BroadcastEvent(ETypeEvent.AnimationRunsDuringFireWork);
         _hideBombBomb = () => _bombBomb?.SetActive(false);
+        _stopLevelEffects = StopLevelEffects;
         CServiceLocator.Register<IParticleManagement>(this);
     }
 
@@ -131,7 +139,7 @@ public sealed class ParticleManagement : IParticleManagement
     internal ParticleSystem? RocketParticle => _particleRocket;
     internal int ThunderboltCount => _thuderbolatCount;
     internal int FlyingLineCount => _thunderboltList.Count;
-    internal int PendingLoads => _loadCounter;
+    internal int PendingLoads => _loads.Pending;
 
     public Task LoadParticleResources()
     {
@@ -141,28 +149,11 @@ public sealed class ParticleManagement : IParticleManagement
             Log.Warning("ResourceManagement  not loaded ");
             return Task.CompletedTask;
         }
-        _loadCounter = 4;
-        Load(resources, CREATE_ICE_PARTICLE, t => _iceCreatorAsset = t);
-        Load(resources, FIRE_WORK_PARTICLE_NAME, t => _fireWorkAsset = t);
-        Load(resources, BOMB_BOMB_PARTICLE, t => _bombBombAsset = t);
-        Load(resources, STAR_TOURNAMENT_HINT_PARTICLE, t => _starHintAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, CREATE_ICE_PARTICLE, t => _iceCreatorAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, FIRE_WORK_PARTICLE_NAME, t => _fireWorkAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, BOMB_BOMB_PARTICLE, t => _bombBombAsset = t);
+        _loads.Start(resources, PARTICLE_BUNDLE_NAME, STAR_TOURNAMENT_HINT_PARTICLE, t => _starHintAsset = t);
         return Task.CompletedTask;
-    }
-
-    private void Load(IResourceManagement resources, string asset, Action<Template?> store)
-    {
-        var request = resources.StartLoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, asset);
-        if (request == null)
-        {
-            // An unloaded bundle never answers; count it done so start-up does not wait forever.
-            _loadCounter--;
-            return;
-        }
-        request.Completed += done =>
-        {
-            store(((AssetRequest<Template>)done).Asset);
-            _loadCounter--;
-        };
     }
 
     public async Task LoadResourcseForEditor(IResourceManagement resource)
@@ -184,11 +175,12 @@ public sealed class ParticleManagement : IParticleManagement
         {
             _eventManager.ListenToEvent(ETypeEvent.ShakeTheCamera, _cameraShakeListener);
             _eventManager.ListenToEvent(ETypeEvent.OnRefreshProgress, _refreshProgress);
+            _eventManager.ListenToEvent(ETypeEvent.OnQuitGamePlay, _stopLevelEffects);
+            _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, _stopLevelEffects);
         }
         _cameraAnimator = Camera.Main?.GetComponent<Animator>();
         _taskManager?.UpdateRegister(_fixedTick);
-        if (_loadCounter > 0)
-            await FCoroutineAgent.Instance.CoroutineToTaskAsync(new WaitUntil(() => _loadCounter <= 0));
+        await _loads.WaitAsync();
 
         _fireWork = Instantiate(_fireWorkAsset, "FireWork  not loaded ");
         if (_fireWork != null)
@@ -204,12 +196,7 @@ public sealed class ParticleManagement : IParticleManagement
         _starTournamentHint?.SetActive(false);
     }
 
-    private static GameObject? Instantiate(Template? asset, string missing)
-    {
-        if (asset != null) return asset.Instantiate();
-        Log.Warning(missing);
-        return null;
-    }
+    private static GameObject? Instantiate(Template? asset, string missing) => TemplateLoads.Instantiate(asset, missing);
 
     public void SetIceEffect(int index, Vector2 position, int yIndex, Sprite? beadSprite)
     {
@@ -238,10 +225,11 @@ public sealed class ParticleManagement : IParticleManagement
     {
         if (_taskManager != null)
         {
-            foreach (var at in WhistleTimes) _taskManager.StartDelayTask(_whistle, at);
-            foreach (var at in ExplosionTimes) _taskManager.StartDelayTask(_explosion, at);
-            _taskManager.StartDelayTask(_celebration, 1.0);
-            _taskManager.StartDelayTask(_broadcastEndLevel, FIRE_WORK_END_LEVEL_DELAY);
+            CancelCelebration();
+            foreach (var at in WhistleTimes) KeepCelebrationTask(_taskManager.StartDelayTask(_whistle, at));
+            foreach (var at in ExplosionTimes) KeepCelebrationTask(_taskManager.StartDelayTask(_explosion, at));
+            KeepCelebrationTask(_taskManager.StartDelayTask(_celebration, 1.0));
+            KeepCelebrationTask(_taskManager.StartDelayTask(_broadcastEndLevel, FIRE_WORK_END_LEVEL_DELAY));
         }
         _animationManagement?.PlayBlackBackGround();
         if (_fireWork != null)
@@ -249,6 +237,33 @@ public sealed class ParticleManagement : IParticleManagement
             _fireWork.SetActive(true);
             _fireWork.GetComponentInChildren<ParticleSystem>()?.Play();
         }
+    }
+
+    private void KeepCelebrationTask(uint id)
+    {
+        if (_celebrationTaskCount < _celebrationTasks.Length) _celebrationTasks[_celebrationTaskCount++] = id;
+    }
+
+    private void CancelCelebration()
+    {
+        for (int i = 0; i < _celebrationTaskCount; i++) _taskManager?.RemoveTask(_celebrationTasks[i]);
+        _celebrationTaskCount = 0;
+    }
+
+    public void StopLevelEffects()
+    {
+        CancelCelebration();
+        if (_fireWork != null)
+        {
+            _fireWork.GetComponentInChildren<ParticleSystem>(true)?.Stop(true, true);
+            _fireWork.SetActive(false);
+        }
+        _bombBomb?.SetActive(false);
+        _particleRocket?.gameObject.SetActive(false);
+        // The level is gone: its lines go without their callbacks, which would act on the next board.
+        DropLines();
+        while (_iceCopyObject.Count > 0) HideOldestIceCopy();
+        PooledEffect.ReturnAll();
     }
 
     private void PlayWhistle() => _audioManager?.PlayOnShotClip(_fireWorkWhistleClipNames[GameRandom.Range(0, 2)]);

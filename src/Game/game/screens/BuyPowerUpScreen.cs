@@ -120,6 +120,7 @@ public class BuyPowerUpScreen : FUIElement
         _powerUpDescription!.Text = LevelScreenKit.Term(_localizeDetect, _persianDescription[index]);
         _powerupSprites ??= CServiceLocator.Resolve<ISpriteDataBase>()?.PowerUpSpriteCollection;
         _powerUpSprite!.Sprite = _powerupSprites != null && index < _powerupSprites.GetLength() ? _powerupSprites[index] : null;
+        LevelScreenKit.HideWithoutPicture(_powerUpSprite);
         SetPrice(GetPowerUpsCoinCount(index));
     }
 
@@ -137,6 +138,7 @@ public class BuyPowerUpScreen : FUIElement
         _powerUpTitle!.Text = LevelScreenKit.Term(_localizeDetect, _persianNameBoost[index]);
         _powerUpDescription!.Text = LevelScreenKit.Term(_localizeDetect, _persianDescriptionBoost[index]);
         _powerUpSprite!.Sprite = sprite;
+        LevelScreenKit.HideWithoutPicture(_powerUpSprite);
         SetPrice(GetBoostCoinCount(index));
     }
 
@@ -239,7 +241,7 @@ public class BuyPowerUpScreen : FUIElement
         _inputManager?.BroadcastInput(EInputEvent.PowerUpClick, (EPowerUpType)_powerUpIndex);
     }
 
-    private bool IsLeague => (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
+    private bool IsLeague => LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
 
     public async Task OpenPlayScreen()
     {
@@ -276,7 +278,7 @@ public class BuyPowerUpScreen : FUIElement
         screen._powerUpTitle = LevelScreenKit.Text(ribbon.transform, "Title", new Vector2(0, 6), new Vector2(800, 130), 76f, Color.White);
         var halo = HudBuild.Image("Halo", box.transform, new Vector2(0, 170), new Vector2(380, 380), new Color(1f, 0.95f, 0.7f, 0.9f));
         halo.Sprite = LevelScreenKit.UiSprite("GlowRays");
-        screen._powerUpSprite = HudBuild.Image("Icon", box.transform, new Vector2(0, 170), new Vector2(260, 260), Color.White);
+        screen._powerUpSprite = HudBuild.Image("Icon", box.transform, new Vector2(0, 170), new Vector2(260, 260), Color.Clear);
         screen._powerUpSprite.PreserveAspect = true;
         var units = LevelScreenKit.Text(box.transform, "Units", new Vector2(120, 60), new Vector2(160, 90), 64f, LevelScreenKit.Ink);
         units.Text = "x" + CPersianConverter.ToPersianNumber(UNITS.ToString(CultureInfo.InvariantCulture));

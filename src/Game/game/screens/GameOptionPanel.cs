@@ -196,15 +196,19 @@ public class GameOptionPanel : Component
         rect.AnchoredPosition = position;
         rect.SizeDelta = new Vector2(170, 130);
         var panel = rect.gameObject.AddComponent<GameOptionPanel>();
-        panel._optionButton = LevelScreenKit.Button(rect.transform, "OptionButton", Vector2.Zero, new Vector2(170, 130), new Color(0.3f, 0.34f, 0.5f), "");
-        // The game font has no menu glyph: three bars instead.
-        for (int i = -1; i <= 1; i++)
-            HudBuild.Image("Bar", panel._optionButton.transform, new Vector2(0, 26 * i), new Vector2(80, 12), Color.White);
-        var menu = StandInUI.Panel("Menu", rect.transform, new Vector2(0, 330), new Vector2(170, 470), LevelScreenKit.Paper);
+        var option = StandInUI.Button("OptionButton", rect.transform, Vector2.Zero, new Vector2(150, 150), new Color(0.3f, 0.34f, 0.5f), out var optionCaption);
+        optionCaption.Text = "";
+        panel._optionButton = option;
+        // The game font has no menu glyph: the picture shows three bars.
+        ScreenArt.Picture((Image)option.TargetGraphic!, ScreenArt.MenuButton);
+        var menu = StandInUI.Panel("Menu", rect.transform, new Vector2(0, 360), new Vector2(190, 500), LevelScreenKit.Paper);
+        ScreenArt.Frame(menu, ScreenArt.Panel, null, ScreenArt.PanelCorner, 70f);
         panel._menu = menu.gameObject;
-        panel._musicToggle = AddToggle(menu.transform, "MusicToggle", new Vector2(0, 150), CPersianConverter.ToPersian("موسیقی"));
-        panel._sfxToggle = AddToggle(menu.transform, "SfxToggle", new Vector2(0, 0), CPersianConverter.ToPersian("صدا"));
-        panel._quitButton = LevelScreenKit.Button(menu.transform, "QuitButton", new Vector2(0, -150), new Vector2(140, 130), LevelScreenKit.Red, "X");
+        panel._musicToggle = AddToggle(menu.transform, "MusicToggle", new Vector2(0, 150), ScreenArt.MusicButton);
+        panel._sfxToggle = AddToggle(menu.transform, "SfxToggle", new Vector2(0, 0), ScreenArt.SoundButton);
+        panel._quitButton = StandInUI.Button("QuitButton", menu.transform, new Vector2(0, -150), new Vector2(130, 130), LevelScreenKit.Red, out var quitCaption);
+        quitCaption.Text = "";
+        ScreenArt.Picture((Image)panel._quitButton.TargetGraphic!, ScreenArt.ExitButton);
         var player = rect.gameObject.AddComponent<ClipPlayer>();
         // The menu opens only from the button, not whenever the footer is switched on.
         player.PlayAutomatically = false;
@@ -217,13 +221,15 @@ public class GameOptionPanel : Component
         return panel;
     }
 
-    private static Toggle AddToggle(Transform parent, string name, Vector2 position, string caption)
+    private static Toggle AddToggle(Transform parent, string name, Vector2 position, string art)
     {
-        var back = StandInUI.Panel(name, parent, position, new Vector2(140, 130), LevelScreenKit.Green);
+        var back = StandInUI.Panel(name, parent, position, new Vector2(130, 130), LevelScreenKit.Green);
+        ScreenArt.Picture(back, art);
         var toggle = back.gameObject.AddComponent<Toggle>();
-        LevelScreenKit.Text(back.transform, "Caption", Vector2.Zero, new Vector2(130, 60), 36f, Color.White).Text = caption;
-        var muted = StandInUI.Panel("Muted", back.transform, Vector2.Zero, new Vector2(140, 130), new Color(0.4f, 0.4f, 0.45f, 0.8f));
+        // switched off: the grey face with its cross covers the button
+        var muted = StandInUI.Panel("Muted", back.transform, Vector2.Zero, new Vector2(130, 130), new Color(0.4f, 0.4f, 0.45f, 0.8f));
         muted.RaycastTarget = false;
+        ScreenArt.Picture(muted, ScreenArt.OffButton);
         toggle.Graphic = muted;
         return toggle;
     }

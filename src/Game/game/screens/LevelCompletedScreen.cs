@@ -27,6 +27,7 @@ public class LevelCompletedScreen : FUIElement
     private Image? _backgroundImage;
     private Label? _levelText;
     private Label? _scoreText;
+    private ClipPlayer? _starsAnimation;
     private ClipPlayer? _screenAnimation;
     private Button? _closeButton;
     private Button? _continueButton;
@@ -66,12 +67,12 @@ public class LevelCompletedScreen : FUIElement
     }
 
     // The win has already moved the profile on; without a profile the level just played is the level controller's.
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? (_levelManager?.LevelId ?? 0) + 1;
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, _levelManager);
 
     private void ApplyLook(bool league)
     {
         IsLeague = league;
-        if (_backgroundImage != null) _backgroundImage.Color = Looks[league ? 1 : 0];
+        LevelScreenKit.ApplyLook(this, league);
         SetLevelText();
     }
 
@@ -113,13 +114,15 @@ public class LevelCompletedScreen : FUIElement
                 // The validator allows four objectives; an index past the slots shows no icon.
                 if (objective.Index < 0 || objective.Index >= _objectiveImages.Length) continue;
                 var slot = _objectiveImages[objective.Index];
-                slot.Sprite = _spriteDataBase?.GetItemSprite(objective.Item.ItemType, (int)objective.Item.ItemSubType);
+                slot.Sprite = HudBuild.ItemSprite(_spriteDataBase, objective.Item.ItemType, objective.Item.ItemSubType);
                 slot.gameObject.SetActive(true);
             }
         }
+        CentreObjectiveIcons();
         SetScoreText();
         _screenAnimation?.Play(OPEN_ANIMATION_NAME);
         await LevelScreenKit.Wait(STARS_DELAY);
+        _starsAnimation?.Play();
         int stars = _scoreManager?.StarCount ?? 0;
         _stars[0].SetActive(stars > 0);
         _stars[1].SetActive(stars > 1);
@@ -127,6 +130,20 @@ public class LevelCompletedScreen : FUIElement
         await LevelScreenKit.Wait(BUTTONS_DELAY);
         LevelScreenKit.SetInteractable(true, _continueButton, _closeButton);
         LoadingScreen.WinLoseState = true;
+    }
+
+    // The shown icons sit side by side in the middle of their shelf, in slot order.
+    private void CentreObjectiveIcons()
+    {
+        int shown = 0;
+        foreach (var slot in _objectiveImages) if (slot != null && slot.gameObject.ActiveSelf) shown++;
+        int place = 0;
+        foreach (var slot in _objectiveImages)
+        {
+            if (slot == null || !slot.gameObject.ActiveSelf) continue;
+            slot.RectTransform.AnchoredPosition = new Vector2((place - (shown - 1) / 2f) * 200f, 0f);
+            place++;
+        }
     }
 
     public async Task OnContinueButtonClick()
@@ -148,6 +165,9 @@ public class LevelCompletedScreen : FUIElement
     public override Task OnExit()
     {
         _animationManagement?.StopBlackBackGround();
+        // The celebration belongs to this screen: it ends when the screen goes.
+        _animationManagement?.StopLevelEffects();
+        CServiceLocator.Resolve<IParticleManagement>()?.StopLevelEffects();
         _screenAnimation?.Play(CLOSE_ANIMATION_NAME);
         return LevelScreenKit.Wait(EXIT_WAIT);
     }
@@ -158,23 +178,50 @@ public class LevelCompletedScreen : FUIElement
         base.OnDestroy();
     }
 
+    public const string STARS_ANIMATION_NAME = "StarsAppear";
+
+    // Each star pops in after the one before: it grows past its size and settles.
+    private static ClipPlayer StarsClip(GameObject box)
+    {
+        var player = box.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        var clip = new AnimationClip(STARS_ANIMATION_NAME);
+        for (int i = 0; i < 3; i++)
+        {
+            string star = $"StarSlot{i + 1}/Star{i + 1}";
+            float t = 0.3f * i;
+            foreach (var axis in new[] { ClipProperty.LocalScaleX, ClipProperty.LocalScaleY })
+                clip.Add(ClipCurve.Linear(star, axis, (0f, 0f), (t, 0f), (t + 0.2f, 1.25f), (t + 0.32f, 1f)));
+        }
+        player.AddClip(clip);
+        player.Clip = clip;
+        return player;
+    }
+
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
         var screen = LevelScreenKit.Screen<LevelCompletedScreen>(SCREEN_NAME, parent);
-        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(940, 1100), LevelScreenKit.Paper);
-        screen._backgroundImage = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 480), new Vector2(980, 170), Looks[0]);
-        screen._levelText = LevelScreenKit.Text(screen._backgroundImage.transform, "Level", Vector2.Zero, new Vector2(900, 150), 80f, Color.White);
+        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100));
+        screen._backgroundImage = box;
+        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), Looks[0], out screen._levelText);
         for (int i = 0; i < 3; i++)
         {
-            var star = StandInUI.Panel("Star" + (i + 1), box.transform, new Vector2(-260 + 260 * i, i == 1 ? 280 : 240), new Vector2(180, 180), LevelScreenKit.Gold);
-            screen._stars[i] = star.gameObject;
+            var place = new Vector2(-250 + 250 * i, i == 1 ? 300 : 260);
+            float size = i == 1 ? 240 : 200;
+            var slot = LevelScreenKit.Picture(box.transform, "StarSlot" + (i + 1), place, new Vector2(size, size), ScreenArt.StarEmpty, LevelScreenKit.Paper);
+            screen._stars[i] = LevelScreenKit.Picture(slot.transform, "Star" + (i + 1), Vector2.Zero, new Vector2(size, size), ScreenArt.Star, LevelScreenKit.Gold).gameObject;
         }
+        screen._starsAnimation = StarsClip(box.gameObject);
         screen._scoreText = LevelScreenKit.Text(box.transform, "Score", new Vector2(0, 80), new Vector2(860, 110), 64f, LevelScreenKit.Ink);
+        var goals = LevelScreenKit.Inset(box.transform, "Goals", new Vector2(0, -130), new Vector2(840, 200));
         for (int i = 0; i < OBJECTIVE_SLOTS; i++)
-            screen._objectiveImages[i] = StandInUI.Panel("Goal" + i, box.transform, new Vector2(-300 + 200 * i, -120), new Vector2(150, 150), Color.White);
-        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -390), new Vector2(520, 150), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("ادامه"));
-        screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 500), new Vector2(120, 120), LevelScreenKit.Red, "X");
+        {
+            screen._objectiveImages[i] = StandInUI.Panel("Goal" + i, goals.transform, new Vector2(-300 + 200 * i, 0), new Vector2(150, 150), Color.White);
+            screen._objectiveImages[i].PreserveAspect = true;
+        }
+        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
+            CPersianConverter.ToPersian("ادامه"), ScreenArt.ButtonOrange);
+        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
         screen._screenAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
         return screen.gameObject;
     });

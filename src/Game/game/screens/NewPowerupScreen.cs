@@ -59,7 +59,10 @@ public class NewPowerupScreen : FUIElement
         if (_powerUpDescription != null) _powerUpDescription.Text = LevelScreenKit.Term(_localizeDetect, _persianDescription[indexPowerup]);
         _powerupSprites ??= CServiceLocator.Resolve<ISpriteDataBase>()?.PowerUpSpriteCollection;
         if (_powerUpSprite != null)
+        {
             _powerUpSprite.Sprite = _powerupSprites != null && indexPowerup < _powerupSprites.GetLength() ? _powerupSprites[indexPowerup] : null;
+            LevelScreenKit.HideWithoutPicture(_powerUpSprite);
+        }
     }
 
     public override Task OnEnter()
@@ -94,7 +97,7 @@ public class NewPowerupScreen : FUIElement
         screen._powerUpTitle = LevelScreenKit.Text(ribbon.transform, "Title", new Vector2(0, 6), new Vector2(800, 130), 76f, Color.White);
         var halo = HudBuild.Image("Halo", box.transform, new Vector2(0, 140), new Vector2(440, 440), new Color(1f, 0.95f, 0.7f, 0.9f));
         halo.Sprite = LevelScreenKit.UiSprite("GlowRays");
-        screen._powerUpSprite = HudBuild.Image("Icon", box.transform, new Vector2(0, 140), new Vector2(300, 300), Color.White);
+        screen._powerUpSprite = HudBuild.Image("Icon", box.transform, new Vector2(0, 140), new Vector2(300, 300), Color.Clear);
         screen._powerUpSprite.PreserveAspect = true;
         screen._powerUpDescription = LevelScreenKit.Text(box.transform, "Description", new Vector2(0, -150), new Vector2(800, 110), 50f, LevelScreenKit.Ink);
         screen._climButton = LevelScreenKit.Button(box.transform, "ClaimButton", new Vector2(0, -340), new Vector2(480, 150), LevelScreenKit.Green, "");

@@ -24,6 +24,7 @@ public class OutOfMoveScreen : FUIElement
     public const float RETIRE_DELAY = 1.5f;
     public const float SHOP_DELAY = 0.7f;
     public static readonly Vector3 EntryPosition = new(-2000f, 0f, 0f);
+    public const int EXTRA_MOVES = 5;
 
     private Label? _lableCoin;
     private Label? _lableTitle;
@@ -40,6 +41,7 @@ public class OutOfMoveScreen : FUIElement
     private readonly List<GameObject> _items = new();
     private readonly GameObject[] _textDetailNumber = new GameObject[2];
     private readonly List<GameObject> _number2 = new();
+    private readonly List<Label> _stepCounts = new();
     private GameObject? _crownRushMessage;
     private ClipPlayer? _animationCrownRush;
     private bool _isCrownRushedPlayed;
@@ -80,6 +82,7 @@ public class OutOfMoveScreen : FUIElement
         _taskManager?.StartDelayTask(() => LevelScreenKit.Play(_audioManager, EClipName.OutOfMoveScreen), 0.5);
         if (_animationScreen != null) _animationScreen.transform.LocalPosition = EntryPosition;
         if (_lableTitle != null) _lableTitle.Text = LevelScreenKit.Term(_localizeDetect, "MovesFinished");
+        SetStepCounts();
         foreach (var item in _items) item.SetActive(false);
         int step = Math.Clamp(Math.Min(RetryCount, 4) - 1, 0, _items.Count - 1);
         if (_items.Count > 0) _items[step].SetActive(true);
@@ -97,6 +100,15 @@ public class OutOfMoveScreen : FUIElement
         _animationCrownRush?.Play(NAME_ANIMATION_IDLECROWNRUSH);
         return Task.CompletedTask;
     }
+
+    // The moves on the step pictures, in the language's digits.
+    private void SetStepCounts()
+    {
+        string moves = "+" + CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(EXTRA_MOVES), _localizeDetect?.IsRTL ?? false);
+        foreach (var count in _stepCounts) count.Text = moves;
+    }
+
+    public IReadOnlyList<Label> StepCounts => _stepCounts;
 
     public async Task ClickedKeepPlayingButton()
     {
@@ -181,28 +193,35 @@ public class OutOfMoveScreen : FUIElement
         var slide = UIFactory.Add<Image>("Slide", screen.transform, Vector2.Zero, new Vector2(1080, 1920));
         slide.Color = new Color(0, 0, 0, 0);
         slide.RaycastTarget = false;
-        var box = StandInUI.Panel("Box", slide.transform, Vector2.Zero, new Vector2(940, 1000), LevelScreenKit.Paper);
-        screen._lableTitle = LevelScreenKit.Text(box.transform, "Title", new Vector2(0, 400), new Vector2(860, 130), 80f, LevelScreenKit.Ink);
+        var box = LevelScreenKit.Panel(slide.transform, "Box", Vector2.Zero, new Vector2(940, 1000), withLeagueLook: false);
+        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 490), LevelScreenKit.Red, out screen._lableTitle, withLeagueLook: false);
         for (int i = 0; i < 4; i++)
         {
-            var step = StandInUI.Panel("Step" + (i + 1), box.transform, new Vector2(0, 170), new Vector2(300, 260), new Color(0.95f, 0.55f - 0.1f * i, 0.2f));
-            LevelScreenKit.Text(step.transform, "Moves", Vector2.Zero, new Vector2(280, 200), 120f, Color.White).Text = "+5";
+            var step = LevelScreenKit.Picture(box.transform, "Step" + (i + 1), new Vector2(0, 215), new Vector2(360, 312), ScreenArt.ExtraMoves + (i + 1),
+                new Color(0.95f, 0.55f - 0.1f * i, 0.2f));
+            screen._stepCounts.Add(LevelScreenKit.Text(step.transform, "Moves", new Vector2(0, -8), new Vector2(220, 160), 130f, Color.White));
             screen._items.Add(step.gameObject);
         }
-        var detail = LevelScreenKit.Text(box.transform, "Detail", new Vector2(0, -20), new Vector2(860, 90), 50f, LevelScreenKit.Ink);
-        detail.Text = CPersianConverter.ToPersian("۵ حرکت بیشتر");
+        var detail = LevelScreenKit.Text(box.transform, "Detail", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Ink);
+        detail.Text = CPersianConverter.ToPersianNumber(CPersianConverter.ToPersian(EXTRA_MOVES + " حرکت بیشتر"));
         screen._textDetailNumber[0] = detail.gameObject;
-        var last = LevelScreenKit.Text(box.transform, "DetailLast", new Vector2(0, -20), new Vector2(860, 90), 50f, LevelScreenKit.Red);
+        var last = LevelScreenKit.Text(box.transform, "DetailLast", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Red);
         last.Text = CPersianConverter.ToPersian("آخرین فرصت!");
         screen._textDetailNumber[1] = last.gameObject;
-        screen._number2.Add(StandInUI.Panel("LastMark", box.transform, new Vector2(200, 280), new Vector2(90, 90), LevelScreenKit.Red).gameObject);
-        screen._coinButton = LevelScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -200), new Vector2(520, 150), LevelScreenKit.Green, "");
-        StandInUI.Panel("Coin", screen._coinButton.transform, new Vector2(-180, 0), new Vector2(90, 90), LevelScreenKit.Gold);
-        screen._lableCoin = screen._coinButton.GetComponentInChildren<Label>();
-        screen._endGameButton = LevelScreenKit.Button(box.transform, "EndGameButton", new Vector2(0, -380), new Vector2(520, 130), LevelScreenKit.Red,
+        screen._number2.Add(LevelScreenKit.Picture(box.transform, "LastMark", new Vector2(150, 310), new Vector2(110, 110), ScreenArt.LastChance, LevelScreenKit.Red).gameObject);
+        screen._coinButton = LevelScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -170), new Vector2(540, 170), LevelScreenKit.Green, "");
+        // the price tag: a coin and the price beside it
+        var caption = screen._coinButton.GetComponentInChildren<Label>()!;
+        caption.RectTransform.AnchoredPosition = new Vector2(40, 8);
+        caption.RectTransform.SizeDelta = new Vector2(300, 120);
+        LevelScreenKit.Picture(screen._coinButton.transform, "Coin", new Vector2(-150, 8), new Vector2(110, 110), ScreenArt.Coin, LevelScreenKit.Gold);
+        screen._lableCoin = caption;
+        screen._endGameButton = LevelScreenKit.Button(box.transform, "EndGameButton", new Vector2(0, -360), new Vector2(480, 140), LevelScreenKit.Red,
             CPersianConverter.ToPersian("پایان بازی"));
-        var warning = StandInUI.Panel("CrownRushMessage", box.transform, new Vector2(0, 560), new Vector2(900, 140), LevelScreenKit.Purple);
-        LevelScreenKit.Text(warning.transform, "Text", Vector2.Zero, new Vector2(860, 120), 48f, Color.White).Text =
+        var warning = StandInUI.Panel("CrownRushMessage", box.transform, new Vector2(0, 660), new Vector2(900, 200), LevelScreenKit.Purple);
+        ScreenArt.Frame(warning, ScreenArt.PanelWarning, null, ScreenArt.PanelCorner, 80f);
+        LevelScreenKit.Picture(warning.transform, "Crown", new Vector2(340, 0), new Vector2(150, 150), ScreenArt.CrownLost, LevelScreenKit.Gold);
+        LevelScreenKit.Text(warning.transform, "Text", new Vector2(-70, 0), new Vector2(660, 140), 46f, LevelScreenKit.Ink).Text =
             CPersianConverter.ToPersian("با ترک مرحله جایزه تاج را از دست می دهی!");
         screen._crownRushMessage = warning.gameObject;
         screen._animationCrownRush = warning.gameObject.AddComponent<ClipPlayer>();

@@ -45,7 +45,7 @@ public class PlayScreen : FUIElement
     public string LevelText => _levelText?.Text ?? "";
 
     private EGameState State => _gameManager?.GameState ?? EGameState.Home;
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, CServiceLocator.Resolve<ILevelManager>());
 
     public override void Initialization()
     {
@@ -154,18 +154,17 @@ public class PlayScreen : FUIElement
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
         var screen = LevelScreenKit.Screen<PlayScreen>(SCREEN_NAME, parent);
-        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(940, 1100), LevelScreenKit.Paper);
-        var ribbon = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 480), new Vector2(980, 170), new Color(0.98f, 0.74f, 0.3f));
-        screen._levelText = LevelScreenKit.Text(ribbon.transform, "Level", Vector2.Zero, new Vector2(900, 150), 80f, Color.White);
+        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100), withLeagueLook: false);
+        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), new Color(0.98f, 0.74f, 0.3f), out screen._levelText, withLeagueLook: false);
         for (int i = 0; i < 3; i++)
-            screen._crownRush.Add(StandInUI.Panel("Crown" + i, box.transform, new Vector2(-120 + 120 * i, 320), new Vector2(90, 90), LevelScreenKit.Gold).gameObject);
+            screen._crownRush.Add(LevelScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, LevelScreenKit.Gold).gameObject);
         screen._textSelectBoosters = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), 54f, LevelScreenKit.Ink);
         screen._boosts = new List<PlayScreenBoostSelection>();
         for (int i = 0; i < 3; i++)
             screen._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i], BoostNames[i]));
-        screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -380), new Vector2(520, 150), LevelScreenKit.Green,
+        screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
             CPersianConverter.ToPersian("بازی"));
-        screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 500), new Vector2(120, 120), LevelScreenKit.Red, "X");
+        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: false);
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
         return screen.gameObject;
     });
@@ -284,7 +283,7 @@ public class PlayScreenBoostSelection : Component
             _isSelected = true;
             return;
         }
-        bool league = (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
+        bool league = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
         await LevelScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();
@@ -306,26 +305,28 @@ public class PlayScreenBoostSelection : Component
     internal static PlayScreenBoostSelection Build(Transform parent, EBoostType type, Vector2 position, Color color, string name)
     {
         var frame = StandInUI.Panel("Boost" + type, parent, position, new Vector2(220, 220), new Color(0.85f, 0.8f, 0.7f));
+        ScreenArt.Picture(frame, ScreenArt.BoosterSlot);
         var button = frame.gameObject.AddComponent<Button>();
         button.TargetGraphic = frame;
         var selection = frame.gameObject.AddComponent<PlayScreenBoostSelection>();
         selection._boostType = type;
+        string icon = "BoostSprites_" + (int)type;
         var deselected = UIFactory.Create("Deselected", frame.transform);
         deselected.SizeDelta = new Vector2(220, 220);
-        var icon = StandInUI.Panel("Icon", deselected.transform, Vector2.Zero, new Vector2(150, 150), color);
-        icon.RaycastTarget = false;
-        LevelScreenKit.Text(icon.transform, "Name", Vector2.Zero, new Vector2(150, 60), 36f, Color.White).Text = CPersianConverter.ToPersian(name);
+        // the icon stays the look's first child: the purchase screen shows it
+        LevelScreenKit.Picture(deselected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
         selection._deselectedLook = deselected.gameObject;
-        var selected = StandInUI.Panel("Selected", frame.transform, Vector2.Zero, new Vector2(220, 220), LevelScreenKit.Green);
-        selected.RaycastTarget = false;
-        LevelScreenKit.Text(selected.transform, "Tick", Vector2.Zero, new Vector2(200, 200), 120f, Color.White).Text = "✓";
+        var selected = LevelScreenKit.Picture(frame.transform, "Selected", Vector2.Zero, new Vector2(220, 220), ScreenArt.BoosterSlotSelected, LevelScreenKit.Green);
+        LevelScreenKit.Picture(selected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
+        LevelScreenKit.Picture(selected.transform, "Tick", new Vector2(70, 70), new Vector2(90, 90), ScreenArt.Check, LevelScreenKit.Green);
         selection._selectedLook = selected.gameObject;
-        var locked = StandInUI.Panel("Locked", frame.transform, Vector2.Zero, new Vector2(220, 220), new Color(0.5f, 0.5f, 0.5f));
+        var locked = StandInUI.Panel("Locked", frame.transform, Vector2.Zero, new Vector2(200, 200), new Color(0.5f, 0.5f, 0.5f));
         locked.RaycastTarget = false;
+        ScreenArt.Frame(locked, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 50f);
+        LevelScreenKit.Picture(locked.transform, "Lock", Vector2.Zero, new Vector2(110, 110), ScreenArt.Lock, LevelScreenKit.Gold);
         selection._lockedLook = locked.gameObject;
-        var badge = StandInUI.Panel("CountBadge", frame.transform, new Vector2(80, -80), new Vector2(80, 80), LevelScreenKit.Red);
-        badge.RaycastTarget = false;
-        selection._boostCount = LevelScreenKit.Text(badge.transform, "Count", Vector2.Zero, new Vector2(76, 76), 44f, Color.White);
+        var badge = LevelScreenKit.Picture(frame.transform, "CountBadge", new Vector2(80, -80), new Vector2(84, 84), ScreenArt.CountBadge, LevelScreenKit.Red);
+        selection._boostCount = LevelScreenKit.Text(badge.transform, "Count", new Vector2(0, 2), new Vector2(60, 60), 44f, Color.White);
         return selection;
     }
 }

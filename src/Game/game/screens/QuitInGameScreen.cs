@@ -53,8 +53,8 @@ public class QuitInGameScreen : FUIElement
 
     public override Task OnEnter()
     {
-        IsLeagueLook = (_playerProfile?.GetCurrentLevel() ?? 1) > (_levelManager?.MaxGameLevel ?? 240);
-        if (_backgroundImage != null) _backgroundImage.Color = Looks[IsLeagueLook ? 1 : 0];
+        IsLeagueLook = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+        LevelScreenKit.ApplyLook(this, IsLeagueLook);
         LevelScreenKit.SetInteractable(true, _quitButton, _backButton);
         bool streak = (_playerProfile?.CrownRushLevel ?? -1) >= 0;
         _quitGameImage?.gameObject.SetActive(!streak);
@@ -95,20 +95,22 @@ public class QuitInGameScreen : FUIElement
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
         var screen = LevelScreenKit.Screen<QuitInGameScreen>(SCREEN_NAME, parent);
-        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(900, 820), LevelScreenKit.Paper);
-        screen._backgroundImage = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 340), new Vector2(940, 150), Looks[0]);
-        LevelScreenKit.Text(screen._backgroundImage.transform, "Title", Vector2.Zero, new Vector2(860, 130), 72f, Color.White).Text =
-            CPersianConverter.ToPersian("خروج از مرحله");
-        screen._quitGameImage = StandInUI.Panel("QuitGameImage", box.transform, new Vector2(0, 90), new Vector2(820, 240), new Color(0.9f, 0.85f, 0.75f));
-        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", Vector2.Zero, new Vector2(780, 200), 52f, LevelScreenKit.Ink).Text =
+        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(900, 820));
+        screen._backgroundImage = box;
+        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 400), Looks[0], out var title);
+        title.Text = CPersianConverter.ToPersian("خروج از مرحله");
+        screen._quitGameImage = LevelScreenKit.Inset(box.transform, "QuitGameImage", new Vector2(0, 50), new Vector2(800, 340));
+        LevelScreenKit.Picture(screen._quitGameImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
+        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 50f, LevelScreenKit.Ink).Text =
             CPersianConverter.ToPersian("با خروج یک جان از دست می دهی!");
-        screen._crownRushImage = StandInUI.Panel("CrownRushImage", box.transform, new Vector2(0, 90), new Vector2(820, 240), LevelScreenKit.Purple);
-        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", Vector2.Zero, new Vector2(780, 200), 48f, Color.White).Text =
+        screen._crownRushImage = LevelScreenKit.Inset(box.transform, "CrownRushImage", new Vector2(0, 50), new Vector2(800, 340));
+        LevelScreenKit.Picture(screen._crownRushImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.CrownLost, LevelScreenKit.Gold);
+        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 48f, LevelScreenKit.Ink).Text =
             CPersianConverter.ToPersian("با خروج جایزه تاج را از دست می دهی!");
-        screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -240), new Vector2(340, 140), LevelScreenKit.Red,
+        screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -250), new Vector2(340, 150), LevelScreenKit.Red,
             CPersianConverter.ToPersian("خروج"));
-        screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -240), new Vector2(340, 140), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("ادامه"));
+        screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -250), new Vector2(340, 150), LevelScreenKit.Green,
+            CPersianConverter.ToPersian("ادامه"), ScreenArt.ButtonOrange);
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");
         return screen.gameObject;

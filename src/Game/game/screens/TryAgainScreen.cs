@@ -40,6 +40,8 @@ public class TryAgainScreen : FUIElement
     private IPlayerProfile? _playerProfile;
     private ILevelManager? _levelManager;
     private IAudioManager? _audioManager;
+    private Sprite? _lockSpritel;
+    private Sprite? _unLockSpritel;
     private ILocalizeDetect? _localizeDetect;
 
     public Button? TryAgainButton => _tryAgainButton;
@@ -49,7 +51,7 @@ public class TryAgainScreen : FUIElement
     public IReadOnlyList<Image> Ticks => _tickImage;
     public float GoalPanelWidth => GridFailedObject?.SizeDelta.X ?? 0f;
     public bool IsLeagueLook { get; private set; }
-    public static bool IsMetMark(Image tick) => tick.Color == UnlockMark;
+    public static bool IsMetMark(Image tick) => tick.Sprite != null ? tick.Sprite.Name == ScreenArt.Check : tick.Color == UnlockMark;
 
     public override void Initialization()
     {
@@ -60,6 +62,8 @@ public class TryAgainScreen : FUIElement
         _audioManager = CServiceLocator.Resolve<IAudioManager>();
         _levelManager = CServiceLocator.Resolve<ILevelManager>();
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        _lockSpritel = ScreenArt.Get(ScreenArt.Cross);
+        _unLockSpritel = ScreenArt.Get(ScreenArt.Check);
         if (_tryAgainButton == null || _backButton == null)
         {
             Log.Warning("error on loading Back Button or Try Again Button");
@@ -69,13 +73,13 @@ public class TryAgainScreen : FUIElement
         _tryAgainButton.OnClick.AddListener(() => _ = OnTryAgain());
     }
 
-    private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
-    private bool IsLeagueLevel => CurrentLevel > (_levelManager?.MaxGameLevel ?? 240);
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, _levelManager);
+    private bool IsLeagueLevel => LeagueLevels.IsLeague(CurrentLevel, _levelManager);
 
     public override Task OnEnter()
     {
         IsLeagueLook = IsLeagueLevel;
-        if (_backgroundImage != null) _backgroundImage.Color = Looks[IsLeagueLook ? 1 : 0];
+        LevelScreenKit.ApplyLook(this, IsLeagueLook);
         _audioManager?.StopCurrentLoopSource();
         LevelScreenKit.Play(_audioManager, EClipName.TryAgainScreen);
         LevelScreenKit.SetInteractable(true, _tryAgainButton, _backButton);
@@ -115,7 +119,7 @@ public class TryAgainScreen : FUIElement
             Log.Warning("Error on loading Level Title");
             return;
         }
-        _levelTitle.Text = levelID > (_levelManager?.MaxGameLevel ?? 240)
+        _levelTitle.Text = LeagueLevels.IsLeague(levelID, _levelManager)
             ? LevelScreenKit.TermAndNumber(_localizeDetect, "League", _playerProfile?.PlayerLeagueLevel ?? 0)
             : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", levelID);
     }
@@ -130,9 +134,14 @@ public class TryAgainScreen : FUIElement
             Log.Warning("Error on loading Goal Panel");
             return;
         }
-        slot.Sprite = _spriteDataBase?.GetItemSprite((EItemType)itemTypes, (int)itemSubTypes);
+        slot.Sprite = HudBuild.ItemSprite(_spriteDataBase, (EItemType)itemTypes, itemSubTypes);
         var tick = _tickImage[_itemCounter];
-        if (tick != null) tick.Color = isAchive ? UnlockMark : LockMark;
+        if (tick != null)
+        {
+            tick.Sprite = isAchive ? _unLockSpritel : _lockSpritel;
+            // without the pictures the mark keeps its colour
+            tick.Color = tick.Sprite != null ? Color.White : isAchive ? UnlockMark : LockMark;
+        }
         slot.gameObject.SetActive(true);
         _itemCounter++;
     }
@@ -181,22 +190,25 @@ public class TryAgainScreen : FUIElement
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
         var screen = LevelScreenKit.Screen<TryAgainScreen>(SCREEN_NAME, parent);
-        var box = StandInUI.Panel("Box", screen.transform, Vector2.Zero, new Vector2(940, 1000), LevelScreenKit.Paper);
-        screen._backgroundImage = StandInUI.Panel("Ribbon", box.transform, new Vector2(0, 430), new Vector2(980, 170), Looks[0]);
-        screen._levelTitle = LevelScreenKit.Text(screen._backgroundImage.transform, "Title", Vector2.Zero, new Vector2(900, 150), 80f, Color.White);
-        LevelScreenKit.Text(box.transform, "Failed", new Vector2(0, 250), new Vector2(860, 100), 60f, LevelScreenKit.Ink).Text =
+        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1000));
+        screen._backgroundImage = box;
+        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 490), Looks[0], out screen._levelTitle);
+        LevelScreenKit.Picture(box.transform, "FailedPicture", new Vector2(0, 270), new Vector2(200, 200), ScreenArt.BrokenHeart, LockMark);
+        LevelScreenKit.Text(box.transform, "Failed", new Vector2(0, 120), new Vector2(860, 100), 60f, LevelScreenKit.Ink).Text =
             CPersianConverter.ToPersian("مرحله را از دست دادی!");
-        var panel = StandInUI.Panel("GridFailedObject", box.transform, new Vector2(0, 40), new Vector2(900, 230), new Color(0.9f, 0.85f, 0.75f));
+        var panel = LevelScreenKit.Inset(box.transform, "GridFailedObject", new Vector2(0, -60), new Vector2(900, 220));
         screen.GridFailedObject = panel.GetComponent<RectTransform>();
         for (int i = 0; i < GOAL_SLOTS; i++)
         {
             // Slots are laid out from the centre for the widest panel; the panel narrows around the shown ones.
             screen._goalsImage[i] = StandInUI.Panel("Goal" + i, panel.transform, new Vector2(-300 + 200 * i, 0), new Vector2(150, 150), Color.White);
-            screen._tickImage[i] = StandInUI.Panel("Tick", screen._goalsImage[i].transform, new Vector2(50, -50), new Vector2(60, 60), LockMark);
+            screen._goalsImage[i].PreserveAspect = true;
+            screen._tickImage[i] = StandInUI.Panel("Tick", screen._goalsImage[i].transform, new Vector2(55, -55), new Vector2(80, 80), LockMark);
+            screen._tickImage[i].PreserveAspect = true;
         }
-        screen._tryAgainButton = LevelScreenKit.Button(box.transform, "TryAgainButton", new Vector2(0, -250), new Vector2(520, 150), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("دوباره"));
-        screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(400, 450), new Vector2(120, 120), LevelScreenKit.Red, "X");
+        screen._tryAgainButton = LevelScreenKit.Button(box.transform, "TryAgainButton", new Vector2(0, -300), new Vector2(520, 160), LevelScreenKit.Green,
+            CPersianConverter.ToPersian("دوباره"), ScreenArt.ButtonOrange);
+        screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(420, 450));
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");
         return screen.gameObject;

@@ -72,6 +72,7 @@ public static class BoosterTemplates
         sim.StartSize = 0.18f;
         sim.RateOverTime = 0f;
         sim.Bursts.Add(new Burst(0f, 10));
+        sim.FitToEmission();
         start.SetActive(false);
 
         var boost = root.AddComponent<T>();

@@ -60,6 +60,9 @@ public abstract partial class Item
 
     public virtual void StartMoveing(Cell targetCell, Action<Item>? onDone)
     {
+        // A falling piece may come from above the board or leave through its edge: it shows only
+        // inside the board's area until it lands.
+        if (SpriteView != null) SpriteView.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
         _parentCell = targetCell;
         _onJumpDone = onDone;
         ForgetFlushedTask();
@@ -107,6 +110,7 @@ public abstract partial class Item
     /// <summary>Ends a running fall or shuffle and uncounts it once.</summary>
     public virtual void StopMovement()
     {
+        DisableMaskInteraction();
         ForgetFlushedTask();
         if (_taskId == 0) return;
         _taskManager?.RemoveTask(_taskId);
@@ -133,6 +137,7 @@ public abstract partial class Item
         var next = MathX.MoveTowards(Position, goal, MOVE_SPEED * Time.DeltaTime);
         Position = next;
         if (Vector3.DistanceSquared(next, goal) >= ARRIVE_SQR_DISTANCE) return false;
+        DisableMaskInteraction();
         if (_isPassedInPortal) _isPassedInPortal = false;
         else PlayElasticAnimation();
         _taskId = 0;

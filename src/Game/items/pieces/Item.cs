@@ -14,6 +14,15 @@ namespace Game.Items;
 /// The board asks it to react to a tap (<see cref="Execute"/>), to a direct hit
 /// (<see cref="OnCollectItem"/>) and to leave (<see cref="DestroyItem"/>).
 /// </summary>
+[EventPayload(ETypeEvent.OnItemCollect, typeof(Item), typeof(Vector2))]
+// The piece and power-up enumerations are shared with the pack tool, which has no bus, so their events are declared here.
+[EventPayload(ETypeEvent.OnObjectivesSet, typeof(EItemType), typeof(uint), typeof(uint))]
+[EventPayload(ETypeEvent.OnColorBeadCollect, typeof(EColor), typeof(bool))]
+[EventPayload(ETypeEvent.OnPowerUpSelected, typeof(EPowerUpType))]
+[EventPayload(ETypeEvent.OnPowerUpExecute, typeof(EPowerUpType))]
+[EventPayload(ETypeEvent.AddPowerUp, typeof(EPowerUpType))]
+[InputPayload(EInputEvent.PowerUpClick, typeof(EPowerUpType))]
+[InputPayload(EInputEvent.PowerUpCancelClick, typeof(EPowerUpType))]
 public abstract partial class Item : Component, IPoolable
 {
     public static readonly string[] ELASTIC_ANIMATION_NAMES = ["Elastic0", "Elastic1", "Elastic2"];

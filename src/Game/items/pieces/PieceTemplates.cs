@@ -11,7 +11,28 @@ namespace Game.Items;
 /// <summary>A pooled effect object that plays its particles and gives itself back to its pool when they are done.</summary>
 public class PooledEffect : Component
 {
+    private static readonly List<PooledEffect> Out = new(128);
     private float _age;
+
+    /// <summary>Effects out of their pools now.</summary>
+    public static int OutCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var effect in Out)
+                if (effect.gameObject is { IsDestroyed: false, ActiveInHierarchy: true }) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Sends every effect still out back to its pool at once.</summary>
+    public static void ReturnAll()
+    {
+        for (int i = Out.Count - 1; i >= 0; i--)
+            if (i < Out.Count && Out[i].gameObject is { IsDestroyed: false } go) go.SetActive(false);
+        Out.Clear();
+    }
 
     /// <summary>Seconds of game time the effect stays out of its pool.</summary>
     public float Lifetime { get; set; } = 1f;
@@ -19,10 +40,13 @@ public class PooledEffect : Component
     public override void OnEnable()
     {
         _age = 0f;
+        Out.Add(this);
         // Child emitters restart on their own enable; asking for them here would list them anew each time.
         var system = gameObject.GetComponent<ParticleSystem>();
         system?.Restart(false);
     }
+
+    public override void OnDisable() => Out.Remove(this);
 
     public override void Update()
     {
@@ -48,7 +72,7 @@ public static class PieceTemplates
         (BEAD_POOL_NAME, 120, true),
         (ROCKET_POOL_NAME, 12, true),
         (VisualManager.OBJECTIVE_COPY_POOL_NAME, 50, true),
-        (Bead.PARTICLE_OBJECT_POOLNAME, 40, true),
+        (Bead.PARTICLE_OBJECT_POOLNAME, 96, true),
         (Rocket.OBJECTS_POOL_PARTICLE_ROCKET, 8, true),
         (Boost.BUILT_UP_PARTICLE_POOL_NAME, 4, true),
     ];
@@ -173,6 +197,8 @@ public static class PieceTemplates
         inner.Sprite = ParticleSprite("Spark");
         inner.SortingOrder = 251;
         ConfigureBurst(inner.Simulation, 6, 0.3f, 1.6f, 0.15f, Color.White);
+        // A burst in the top row must not spray over the header: it shows on the board's area only.
+        pieces.MaskInteraction = inner.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
         root.AddComponent<PooledEffect>().Lifetime = 0.6f;
         root.SetActive(false);
         return root;
@@ -189,6 +215,7 @@ public static class PieceTemplates
         smoke.Sprite = ParticleSprite("Smoke");
         smoke.SortingOrder = 259;
         ConfigureBurst(smoke.Simulation, 6, 0.5f, 1f, 0.4f, new Color(1f, 1f, 1f, 0.5f));
+        flames.MaskInteraction = smoke.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
         root.AddComponent<PooledEffect>().Lifetime = 0.6f;
         root.SetActive(false);
         return root;
@@ -220,6 +247,7 @@ public static class PieceTemplates
         sim.ShapeRadius = 0.1f;
         sim.ShapeArc = 360f;
         if (count > 0) sim.Bursts.Add(new Burst(0f, count));
+        sim.FitToEmission();
     }
 
     internal static void AddCommonClips(ClipPlayer clips)

@@ -119,11 +119,11 @@ public class ScoreManagerTests : IDisposable
     }
 
     [Fact]
-    public void One_report_over_two_limits_sends_one_star_event_and_the_next_report_the_next()
+    public void One_report_over_two_limits_lights_both_stars_in_order_and_the_next_report_none_again()
     {
         _score.SetScorePhaseLimit([100, 150, 3000]);
         Add(3);
-        Assert.Equal([0], _starEvents);
+        Assert.Equal([0, 1], _starEvents);
         Assert.Equal(2, _score.StarCount);
         Add(1);
         Assert.Equal([0, 1], _starEvents);

@@ -83,10 +83,10 @@ public sealed class LocalizeGroupTests : IDisposable
         Assert.Equal("", detectEmpty.Text);
         Assert.Same(_faPicture, image.Sprite);
         Assert.Same(_faPicture, renderer.Sprite);
-        Assert.Equal("Level \u0661\u0662", number.Text);
-        Assert.Equal("\u0663 of \u0665", child.Text);
+        Assert.Equal("Level \u06F1\u06F2", number.Text);
+        Assert.Equal("\u06F3 of \u06F5", child.Text);
         Assert.Equal("7", hidden.Text);
-        Assert.Equal("\u0661\u0662<size=50>\u0663\u0664</size>", tagged.Text);
+        Assert.Equal("\u06F1\u06F2<size=50>\u06F3\u06F4</size>", tagged.Text);
     }
 
     [Fact]

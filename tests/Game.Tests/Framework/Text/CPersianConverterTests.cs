@@ -89,23 +89,80 @@ public class CPersianConverterTests
     }
 
     [Theory]
-    // Runs of Latin, digits, spaces, punctuation and whole placeholder blocks keep their own order
-    // and land at their mirrored places.
-    [InlineData("\u0633\u0644\u0627\u0645 world 25 {0}!", " world 25 {0}!\u0645\uFE8E\uFEE0\uFEB3")]
+    // Latin words, numbers and whole placeholder blocks keep their own order and land at their
+    // mirrored places; the "!" closing the line goes to its far (left) end.
+    [InlineData("\u0633\u0644\u0627\u0645 world 25 {0}!", "!world 25 {0} \u0645\uFE8E\uFEE0\uFEB3")]
     [InlineData("\u0645\u0646 Ali \u0647\u0633\u062A\u0645", "\uFEE2\uFE98\uFEB4\uFEEB Ali \uFEE6\uFEE3")]
     [InlineData("\u0633\u0644\u0627\u0645 \u062F\u0646\u06CC\u0627", "\uFE8E\uFBFF\uFEE7\uFEA9 \u0645\uFE8E\uFEE0\uFEB3")]
     // A placeholder holding Persian letters is carried whole and unshaped.
-    [InlineData("\u0633\u0644\u0627\u0645 {\u0646\u0627\u0645}", " {\u0646\u0627\u0645}\u0645\uFE8E\uFEE0\uFEB3")]
+    [InlineData("\u0633\u0644\u0627\u0645 {\u0646\u0627\u0645}", "{\u0646\u0627\u0645} \u0645\uFE8E\uFEE0\uFEB3")]
     // An unclosed brace takes the rest of the line.
-    [InlineData("\u0628 {\u0628", " {\u0628\u0628")]
-    // A closing brace alone is an ordinary character.
-    [InlineData("\u0628}\u0628", "\u0628}\u0628")]
+    [InlineData("\u0628 {\u0628", "{\u0628 \u0628")]
+    // A closing brace alone is an ordinary mark: between right-to-left letters it turns, mirrored.
+    [InlineData("\u0628}\u0628", "\u0628{\u0628")]
     // Rich-text tags move like any other run.
     [InlineData("<b>\u0633\u0644\u0627\u0645</b>", "</b>\u0645\uFE8E\uFEE0\uFEB3<b>")]
     public void Orders_mixed_lines_visually(string input, string expected)
     {
         Assert.Equal(expected, CPersianConverter.ToPersian(input));
         Assert.Equal(expected, CPersianConverter.ToPersianWithoutNumber(input));
+    }
+
+    // Persian words of the sentences below, and how one word alone is drawn (shaped, reversed).
+    private const string Salam = "\u0633\u0644\u0627\u0645", In = "\u0627\u06CC\u0646", Donya = "\u062F\u0646\u06CC\u0627";
+    private const string Level = "\u0633\u0637\u062D", Az = "\u0627\u0632", Star = "\u0633\u062A\u0627\u0631\u0647";
+
+    private static string W(string word) => CPersianConverter.ToPersian(word);
+
+    // Logical sentence, then what the renderer must get from left to right.
+    public static TheoryData<string, string> Sentences => new()
+    {
+        // Spaces and marks between right-to-left words turn with them.
+        { $"{Salam}! {In}", $"{W(In)} !{W(Salam)}" },
+        { $"{Salam}\u061F {In}", $"{W(In)} \u061F{W(Salam)}" },
+        { $"{Salam}\u060C {Donya}", $"{W(Donya)} \u060C{W(Salam)}" },
+        { $"{Salam}\u061B {Donya}", $"{W(Donya)} \u061B{W(Salam)}" },
+        { $"{Salam}: {Donya}", $"{W(Donya)} :{W(Salam)}" },
+        { $"{Salam} - {Donya}", $"{W(Donya)} - {W(Salam)}" },
+        { $"{Salam} \u2013 {Donya}", $"{W(Donya)} \u2013 {W(Salam)}" },
+        // At both ends of the line, marks stay at their own end; brackets and quotes are mirrored.
+        { $"{Salam}...", $"...{W(Salam)}" },
+        { $"!{Salam}", $"{W(Salam)}!" },
+        { $"\u00AB{Salam}\u00BB", $"\u00AB{W(Salam)}\u00BB" },
+        { $"({Salam})", $"({W(Salam)})" },
+        { $"{Salam} ({Donya})", $"({W(Donya)}) {W(Salam)}" },
+        { $"{Salam} [{Donya}]", $"[{W(Donya)}] {W(Salam)}" },
+        // Numbers keep their order, with what joins them inside, and a space on each side.
+        { $"{Level} 3 {Az} 20", $"20 {W(Az)} 3 {W(Level)}" },
+        { $"{Star} 3/5", $"3/5 {W(Star)}" },
+        { $"3/5 {Star}", $"{W(Star)} 3/5" },
+        { $"{Salam} 12:30", $"12:30 {W(Salam)}" },
+        { $"-5 {Star}", $"{W(Star)} 5-" },
+        { $"{Star} (12)", $"(12) {W(Star)}" },
+        { $"{Star} 12!", $"!12 {W(Star)}" },
+        // A percent sign after a number of a Persian sentence is a mark of the sentence.
+        { $"{Star} 50%", $"%50 {W(Star)}" },
+        { $"{Salam} ABC 50%", $"ABC 50% {W(Salam)}" },
+        // Latin words keep their order, with what joins them inside.
+        { $"{Salam} ABC123", $"ABC123 {W(Salam)}" },
+        { $"Hello, World {Salam}", $"{W(Salam)} Hello, World" },
+        { $"{Salam} Hello, World!", $"!Hello, World {W(Salam)}" },
+        { $"{Salam} (ABC) {Donya}", $"{W(Donya)} (ABC) {W(Salam)}" },
+        // Brackets around Latin text in a Latin-led line stay a pair of the Latin text.
+        { $"ABC (DEF) {Salam}", $"{W(Salam)} ABC (DEF)" },
+        // Placeholders and tags are carried whole, like a Latin word.
+        { $"{Level} {{0}} {Az} {{1}}", $"{{1}} {W(Az)} {{0}} {W(Level)}" },
+        { $"{Level} <b>12</b>!", $"!<b>12</b> {W(Level)}" },
+        // Without right-to-left letters a line keeps its order.
+        { "00 :12 :30", "00 :12 :30" },
+        { "3 of 5 (x)", "3 of 5 (x)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sentences))]
+    public void Spaces_and_punctuation_resolve_as_on_a_right_to_left_line(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersian(input));
     }
 
     [Theory]
@@ -126,10 +183,11 @@ public class CPersianConverterTests
         var right = CPersianConverter.ToPersianNumber(CPersianConverter.ToPersian(text));
         var wrong = CPersianConverter.ToPersian(CPersianConverter.ToPersianNumber(text));
 
-        Assert.Equal(" \u0661\u0662\u0645\uFE8E\uFEE0\uFEB3", right);
-        // Arabic-Indic digits count as right-to-left characters, so the number comes out reversed.
-        Assert.Equal("\u0662\u0661 \u0645\uFE8E\uFEE0\uFEB3", wrong);
-        Assert.DoesNotContain(CPersianConverter.ToPersian("\u0628 12"), c => c >= '\u0660' && c <= '\u0669');
+        Assert.Equal("\u06F1\u06F2 \u0645\uFE8E\uFEE0\uFEB3", right);
+        // Persian digits count as right-to-left characters, so the number comes out reversed.
+        Assert.Equal("\u06F2\u06F1 \u0645\uFE8E\uFEE0\uFEB3", wrong);
+        Assert.Equal("\u0662\u0661 \u0645\uFE8E\uFEE0\uFEB3", CPersianConverter.ToPersian("\u0633\u0644\u0627\u0645 \u0661\u0662"));
+        Assert.DoesNotContain(CPersianConverter.ToPersian("\u0628 12"), c => c is >= '\u0660' and <= '\u0669' or >= '\u06F0' and <= '\u06F9');
     }
 
     [Fact]
@@ -154,30 +212,46 @@ public class CPersianConverterTests
         Assert.Equal(expected, CPersianConverter.ToPersianDetectColor(input));
     }
 
+    // Every digit operation writes Persian digits (U+06F0..) and reads both Persian and
+    // Arabic-Indic (U+0660..) digits.
     [Theory]
-    [InlineData("0123456789", "\u0660\u0661\u0662\u0663\u0664\u0665\u0666\u0667\u0668\u0669")]
-    [InlineData("a1b22", "a\u0661b\u0662\u0662")]
-    [InlineData("", "")]
-    public void Digit_conversion_goes_both_ways(string ascii, string arabic)
+    [InlineData("0123456789", "\u06F0\u06F1\u06F2\u06F3\u06F4\u06F5\u06F6\u06F7\u06F8\u06F9", "\u0660\u0661\u0662\u0663\u0664\u0665\u0666\u0667\u0668\u0669")]
+    [InlineData("a1b22", "a\u06F1b\u06F2\u06F2", "a\u0661b\u0662\u0662")]
+    [InlineData("no digits", "no digits", "no digits")]
+    [InlineData("", "", "")]
+    public void Digit_operations_write_Persian_and_read_both_sets(string ascii, string persian, string arabic)
     {
-        Assert.Equal(arabic, CPersianConverter.ToPersianNumber(ascii));
+        Assert.Equal(persian, CPersianConverter.ToPersianNumber(ascii));
+        Assert.Equal(persian, CPersianConverter.ToPersianNumber(arabic));
+        Assert.Equal(persian, CPersianConverter.ToPersianNumber(persian));
+        Assert.Equal(ascii, CPersianConverter.ToEnglishNumber(persian));
         Assert.Equal(ascii, CPersianConverter.ToEnglishNumber(arabic));
-        Assert.Equal(arabic, CPersianConverter.GetNumberByLocalize(ascii, true));
-        Assert.Equal(ascii, CPersianConverter.GetNumberByLocalize(arabic, false));
+        Assert.Equal(ascii, CPersianConverter.ToEnglishNumber(ascii));
+
+        foreach (var input in new[] { ascii, persian, arabic })
+        {
+            Assert.Equal(persian, CPersianConverter.GetNumberByLocalize(input, true));
+            Assert.Equal(ascii, CPersianConverter.GetNumberByLocalize(input, false));
+            Assert.Equal(persian, CPersianConverter.GetDetectNumberByLocalize(input, true));
+            Assert.Equal(ascii, CPersianConverter.GetDetectNumberByLocalize(input, false));
+        }
     }
 
     [Fact]
-    public void Extended_digits_are_neither_produced_nor_read_back()
+    public void Mixed_digit_sets_in_one_text_come_out_in_one_set()
     {
-        Assert.Equal("\u06F1\u06F2", CPersianConverter.ToEnglishNumber("\u06F1\u06F2"));
-        Assert.DoesNotContain(CPersianConverter.ToPersianNumber("123"), c => c >= '\u06F0' && c <= '\u06F9');
+        Assert.Equal("\u06F1\u06F2\u06F3", CPersianConverter.ToPersianNumber("1\u0662\u06F3"));
+        Assert.Equal("123", CPersianConverter.ToEnglishNumber("1\u0662\u06F3"));
+        Assert.DoesNotContain(CPersianConverter.ToPersianNumber("0123456789"), c => c is >= '\u0660' and <= '\u0669');
     }
 
     [Theory]
-    [InlineData("12<size=50>34</size>", true, "\u0661\u0662<size=50>\u0663\u0664</size>")]
-    [InlineData("12 34", true, "\u0661\u0662 \u0663\u0664")]
-    [InlineData("1 < 2", true, "\u0661 < 2")] // a "<" without ">" leaves the rest as it is
+    [InlineData("12<size=50>34</size>", true, "\u06F1\u06F2<size=50>\u06F3\u06F4</size>")]
+    [InlineData("\u06611<size=50>\u06F3\u0664</size>", true, "\u06F1\u06F1<size=50>\u06F3\u06F4</size>")]
+    [InlineData("12 34", true, "\u06F1\u06F2 \u06F3\u06F4")]
+    [InlineData("1 < 2", true, "\u06F1 < 2")] // a "<" without ">" leaves the rest as it is
     [InlineData("\u0661<size=\u0665\u0660>\u0662", false, "1<size=50>2")]
+    [InlineData("\u06F1<size=\u06F5\u06F0>\u06F2", false, "1<size=50>2")]
     public void Detect_number_keeps_tag_insides(string input, bool rtl, string expected)
     {
         Assert.Equal(expected, CPersianConverter.GetDetectNumberByLocalize(input, rtl));

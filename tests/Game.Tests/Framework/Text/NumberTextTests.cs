@@ -33,7 +33,7 @@ public class NumberTextTests
     [InlineData(0, false, "00 :00 :00")]
     [InlineData(59, false, "00 :00 :59")]
     [InlineData(3725, false, "01 :02 :05")]
-    [InlineData(86399, true, "\u0662\u0663 :\u0665\u0669 :\u0665\u0669")]
+    [InlineData(86399, true, "\u06F2\u06F3 :\u06F5\u06F9 :\u06F5\u06F9")]
     [InlineData(90000, false, "25 :00 :00")] // hours are not wrapped at 24
     [InlineData(359999, false, "99 :59 :59")]
     // Beyond what the template shows: clamped rather than garbled.

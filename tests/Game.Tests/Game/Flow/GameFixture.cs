@@ -23,6 +23,17 @@ public static class ShippedBundles
         }
     }
 
+    private sealed class TutorialTexts : ISourceConverter
+    {
+        public bool CanConvert(SourceFile file) => file.Extension == TutorialSourceCompiler.FileExtension;
+
+        public void Convert(SourceFile file, IBundleBuilder bundle)
+        {
+            var (name, json) = TutorialSourceCompiler.CompileAsset(file.ReadAllText(), file.FileName, new ShippedTutorialContext(ContentRoot()));
+            bundle.AddRecord(file, name, TutorialSourceCompiler.RecordType, json);
+        }
+    }
+
     private static readonly Lazy<string> Packed = new(() => Pack());
 
     public static string StreamingAssets => Packed.Value;
@@ -41,6 +52,7 @@ public static class ShippedBundles
         var output = Path.Combine(Path.GetTempPath(), "shipped-" + Guid.NewGuid().ToString("N"));
         var packer = new ContentPacker();
         packer.AddConverter(new LevelTexts());
+        packer.AddConverter(new TutorialTexts());
         foreach (var dir in Directory.GetDirectories(Path.Combine(content, "bundles")))
         {
             var name = Path.GetFileName(dir);
@@ -71,7 +83,7 @@ public sealed class GameFixture : IDisposable
     public readonly GameScene.Parts Parts;
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(bool start = true, string? streamingAssets = null)
+    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false)
     {
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
@@ -80,6 +92,8 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(_dataFolder);
         AppPaths.DataFolder = _dataFolder;
         SavedSettings.Use(null);
+        // A player past every tutorial unless the test is about them.
+        if (!tutorials) SavedSettings.SetInt(TutorialManager.TUTORIAL_LEVEL_KEY, 1000);
         foreach (var name in SharedTemplates)
             if (Templates.Find(name) is { } template) _savedTemplates[name] = template;
         Host = new HeadlessHost();

@@ -196,6 +196,123 @@ public sealed class HudTests
         Assert.False(header.IsAlarmShown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_objective_intro_runs_on_its_state_machine_and_a_tap_hurries_it_without_the_fish_out_sound(bool tap)
+    {
+        using var fx = new GameFixture();
+        var intro = Hud(fx).ObjectiveIntro!;
+        var animator = intro.ShowAnimator!;
+        var sounds = (Engine.Audio.RecordingAudioBackend)Engine.Audio.AudioSystem.Backend;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Level.InitializeLevel(Level(20, new ObjectiveData(EItemType.Bead, 1, 9)), 3);
+        int before = sounds.Started.Count();
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        Assert.Equal("Idle", animator.CurrentState);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.1f);
+        Assert.Equal("FishIn", animator.CurrentState);
+        if (tap)
+        {
+            fx.Host.Click(540, 960);
+            fx.Host.Step(2);
+            Assert.True(animator.GetBool(ShowObjectivePanel.FAST_SPEED_FLAG));
+        }
+        fx.Host.RunFor(ShowObjectivePanel.SWIM_LENGTH);
+        Assert.Equal("FishOut", animator.CurrentState);
+        fx.Host.RunFor(ShowObjectivePanel.LEAVE_LENGTH + 0.3f);
+        Assert.False(intro.gameObject.ActiveSelf);
+        var played = sounds.Started.Skip(before).Select(e => e.Clip).ToList();
+        Assert.Contains(nameof(EClipName.ObjectiveFishIn), played);
+        Assert.Equal(!tap, played.Contains(nameof(EClipName.ObjectiveFishOut)));
+
+        // The next level's intro plays from the start again.
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.1f);
+        Assert.Equal("FishIn", animator.CurrentState);
+    }
+
+    [Fact]
+    public void A_progress_refresh_during_the_intro_switches_it_off_and_rewinds_its_state_machine()
+    {
+        using var fx = new GameFixture();
+        var intro = Hud(fx).ObjectiveIntro!;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Level.InitializeLevel(Level(20, new ObjectiveData(EItemType.Bead, 1, 9)), 3);
+        fx.Events.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
+        fx.Host.RunFor(ShowObjectivePanel.FISH_IN_DELAY + 0.3f);
+        Assert.Equal("FishIn", intro.ShowAnimator!.CurrentState);
+        fx.Events.BroadcastEvent(ETypeEvent.OnRefreshProgress);
+        Assert.False(intro.gameObject.ActiveSelf);
+        Assert.Equal("Idle", intro.ShowAnimator.CurrentState);
+        // Nothing of the rewound intro comes back on its own.
+        fx.Host.RunFor(ShowObjectivePanel.SWIM_LENGTH + ShowObjectivePanel.LEAVE_LENGTH);
+        Assert.False(intro.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_colour_choice_fades_in_and_out_answers_with_the_button_index_and_the_back_key_cancels_the_sauce()
+    {
+        using var fx = new GameFixture();
+        var hud = Hud(fx);
+        var panel = hud.ColorSelection!;
+        CServiceLocator.Resolve<IUIManagement>()!.ShowHUD();
+        var chosen = new List<int>();
+        var cancels = new List<EPowerUpType>();
+        fx.Inputs.ListenToInput<EPowerUpType>(EInputEvent.PowerUpCancelClick, cancels.Add);
+        hud.ShowColorSelectionPanel([EColor.Blue, EColor.Green, EColor.Red, EColor.Yellow, EColor.Purple], chosen.Add);
+        var fifth = panel.Buttons[4].gameObject.GetComponent<Engine.UI.Image>()!.Sprite;
+        hud.ShowColorSelectionPanel([EColor.Red, EColor.Green, EColor.Blue, EColor.Yellow], chosen.Add);
+        Assert.True(panel.Animation!.IsPlayingClip(ColorSelectionPanel.FADE_IN_ANIMATION));
+        Assert.True(panel.IsOffered);
+        // Four colours on five buttons: the fifth keeps its picture and still answers with its index.
+        Assert.Same(fifth, panel.Buttons[4].gameObject.GetComponent<Engine.UI.Image>()!.Sprite);
+        panel.Buttons[4].Click();
+        Assert.Equal([4], chosen);
+        Assert.True(panel.Animation.IsPlayingClip(ColorSelectionPanel.FADE_OUT_ANIMATION));
+
+        // Offered again before the out clip has ended: it stays on the black panel.
+        hud.ShowColorSelectionPanel([EColor.Red, EColor.Green], chosen.Add);
+        fx.Host.RunFor(ColorSelectionPanel.FADE_LENGTH + 0.1f);
+        Assert.True(panel.IsOffered && panel.gameObject.ActiveSelf);
+        Assert.Same(hud.BackgroundBlackPanel!.transform, panel.transform.Parent);
+
+        fx.Host.Back();
+        fx.Host.Step();
+        Assert.Equal([EPowerUpType.Sauce], cancels);
+        Assert.False(panel.IsOffered);
+        fx.Host.RunFor(ColorSelectionPanel.FADE_LENGTH + 0.1f);
+        Assert.NotSame(hud.BackgroundBlackPanel.transform, panel.transform.Parent);
+    }
+
+    [Fact]
+    public void A_camera_shake_shakes_header_and_footer_and_the_footer_slides_out_and_back_with_its_clips()
+    {
+        using var fx = new GameFixture();
+        var header = Hud(fx).HeaderBar!;
+        var footer = Hud(fx).FooterBar!;
+        fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
+        fx.Events.BroadcastEvent(ETypeEvent.ShakeTheCamera);
+        Assert.True(header.Animation!.IsPlayingClip(GameplayHeaderBar.SHAKE_ANIMATION));
+        Assert.True(footer.Animation!.IsPlayingClip(GameplayFooterBar.SHAKE_ANIMATION));
+        fx.Host.RunFor(0.1f);
+        Assert.True(header.gameObject.ActiveInHierarchy && header.Animation.enabled, "header inactive " + header.gameObject.ActiveInHierarchy);
+        Assert.NotEqual(0f, header.transform.LocalRotation);
+        fx.Host.RunFor(0.5f);
+        Assert.Equal(0f, header.transform.LocalRotation, 3);
+        Assert.Equal(0f, footer.transform.LocalRotation, 3);
+
+        footer.Hide();
+        Assert.True(footer.IsHide);
+        Assert.True(footer.gameObject.ActiveSelf, "the bar goes with its out clip, not at once");
+        fx.Host.RunFor(0.4f);
+        Assert.False(footer.gameObject.ActiveSelf);
+        footer.Show();
+        fx.Host.RunFor(0.4f);
+        Assert.True(footer.gameObject.ActiveSelf);
+        Assert.Equal(1f, footer.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.Alpha, 3);
+    }
+
     private static string Ascii(string persianDigits) => CPersianConverter.GetNumberByLocalize(persianDigits, false);
 
     [Fact]

@@ -77,6 +77,66 @@ public sealed class StartUpTests
         }
     }
 
+    public enum BrokenManifest { NoManifestObject, UnreadableManifestObject, CutFile, NotAZip }
+
+    [Theory]
+    [InlineData(BrokenManifest.NoManifestObject)]
+    [InlineData(BrokenManifest.UnreadableManifestObject)]
+    [InlineData(BrokenManifest.CutFile)]
+    [InlineData(BrokenManifest.NotAZip)]
+    public void A_broken_manifest_bundle_stops_the_start_up_on_the_splash_without_an_exception(BrokenManifest broken)
+    {
+        var streaming = ShippedBundles.Pack();
+        try
+        {
+            var platform = CUtilities.GetPlatform();
+            var folder = Path.Combine(streaming, "bundles", platform);
+            var manifest = Path.Combine(folder, platform);
+            switch (broken)
+            {
+                case BrokenManifest.NoManifestObject:
+                    // A bundle that opens but is not a manifest bundle.
+                    File.Copy(Path.Combine(folder, "streaming"), manifest, overwrite: true);
+                    break;
+                case BrokenManifest.UnreadableManifestObject:
+                    File.Delete(manifest);
+                    using (var zip = System.IO.Compression.ZipFile.Open(manifest, System.IO.Compression.ZipArchiveMode.Create))
+                    using (var entry = new StreamWriter(zip.CreateEntry(Engine.Assets.BundleFormat.ManifestEntry).Open()))
+                        entry.Write("{\"bundles\": [ {\"name\": ");
+                    break;
+                case BrokenManifest.CutFile:
+                    var bytes = File.ReadAllBytes(manifest);
+                    File.WriteAllBytes(manifest, bytes[..(bytes.Length / 2)]);
+                    break;
+                case BrokenManifest.NotAZip:
+                    File.WriteAllText(manifest, "this is not a bundle");
+                    break;
+            }
+
+            using var cap = Log.Capture();
+            using var fx = new GameFixture(start: false, streamingAssets: streaming);
+            fx.Host.Step();
+            Assert.True(fx.WaitFor(() => fx.Game.StartUpTask is { IsCompleted: true }), string.Join(",", fx.Game.StartUpTrace) + " / " + string.Join(" / ", cap.Lines.Select(l => l.Text)));
+            fx.Host.Step(5);
+
+            Assert.False(fx.Game.StartUpTask!.IsFaulted);
+            Assert.DoesNotContain(cap.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+            Assert.Contains("<color=cyan><b>[Bundles Management]</b></color> Can not load manifest from streaming asset folder.", cap.Warnings);
+            var named = cap.Errors.Where(e => e.Contains("holds no manifest", StringComparison.Ordinal)).ToArray();
+            if (broken is BrokenManifest.NoManifestObject or BrokenManifest.UnreadableManifestObject)
+                Assert.Contains(manifest.Replace('\\', '/'), Assert.Single(named).Replace('\\', '/'));
+            else
+                Assert.Empty(named);
+            Assert.Contains(GameManager.MISSING_CONFIG_ERROR, cap.Errors);
+            Assert.False(fx.Game.IsStarted);
+            Assert.NotNull(GameObject.FindWithTag(GameManager.START_UP_SPLASH_TAG));
+        }
+        finally
+        {
+            Directory.Delete(streaming, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_shop_listener_sets_the_saved_flag_once_and_is_not_subscribed_again()
     {

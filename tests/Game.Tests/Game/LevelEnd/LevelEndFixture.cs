@@ -214,7 +214,7 @@ public sealed class FakeLevel : ILevelManager
     public int RetryCount => Retry;
     public bool IsLeague => League;
     public int LastPlayedLeagueLevel => LastLeague;
-    public int MaxGameLevel => 240;
+    public int MaxGameLevel { get; set; } = 240;
     public bool IsLevelEnd() => true;
     public void ShowWinAnimation() { }
     public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;

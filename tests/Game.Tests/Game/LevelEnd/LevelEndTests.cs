@@ -88,9 +88,9 @@ public sealed class LevelEndTests
     }
 
     [Theory]
-    [InlineData(1, 0, 0)]
+    [InlineData(1, 0, 3)]
     [InlineData(2, 3, 3)]
-    public void Level_one_keeps_its_stars_out_of_the_chest_and_records_none(int level, int chestStars, int recorded)
+    public void Level_one_keeps_its_stars_out_of_the_chest_but_records_the_stars_its_screens_show(int level, int chestStars, int recorded)
     {
         using var fx = new LevelEndFixture { CurrentLevel = level };
         fx.Score.Answers["get_StarCount"] = _ => 3;

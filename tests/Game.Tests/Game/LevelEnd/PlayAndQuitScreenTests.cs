@@ -159,6 +159,28 @@ public sealed class PlayAndQuitScreenTests : ScreenFixture
     }
 
     [Theory]
+    [InlineData(100, 100, false)]
+    [InlineData(100, 101, true)]
+    [InlineData(300, 250, false)] // the configured last level decides, not a built-in 240
+    public void The_quit_dialog_takes_its_league_look_from_the_configured_last_level(int maxLevel, int level, bool league)
+    {
+        _level.MaxGameLevel = maxLevel;
+        _profile.Current = level;
+        Assert.Equal(league, Open<QuitInGameScreen>(QuitInGameScreen.SCREEN_NAME).IsLeagueLook);
+        Assert.Equal(league, LeagueLevels.IsCurrentLeague(_profile, _level));
+    }
+
+    [Fact]
+    public void Without_the_level_service_or_the_profile_no_level_is_a_league_level()
+    {
+        _profile.Current = 1000;
+        Assert.False(LeagueLevels.IsCurrentLeague(_profile, null));
+        Assert.False(LeagueLevels.IsCurrentLeague(null, _level));
+        Assert.False(LeagueLevels.IsLeague(1000, null));
+        Assert.True(LeagueLevels.IsLeague(1000, _level));
+    }
+
+    [Theory]
     [InlineData(-1, 5, false)]
     [InlineData(0, 5, false)]
     [InlineData(-1, 250, true)]

@@ -1,8 +1,8 @@
 using Engine.Assets;
-using Game.Gameplay;
+using Game.Framework;
 using Game.Menu;
 
-namespace Game.Framework;
+namespace Game.Gameplay;
 
 /// <summary>Registers the builders of the screen templates the screen configuration names.</summary>
 public static class ScreenTemplates

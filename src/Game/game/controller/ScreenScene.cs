@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Gameplay;
+using Game.Framework;
 using Game.Menu;
 
-namespace Game.Framework;
+namespace Game.Gameplay;
 
 /// <summary>
 /// Builds the scene's two canvases and the screen manager: the main canvas (tag "MainCanvas") with

@@ -1,0 +1,280 @@
+using System.Globalization;
+
+namespace Game.Framework;
+
+// Direction resolution of one line for ToPersian. The line is always a right-to-left paragraph;
+// the classes and rules are the bidirectional algorithm's, reduced to what a game label holds.
+public static partial class CPersianConverter
+{
+    private const byte L = 0, R = 1, AL = 2, EN = 3, AN = 4, ES = 5, ET = 6, CS = 7, NSM = 8, WS = 9, ON = 10;
+
+    // Brackets in a line beyond this depth are left to the neutral rules alone.
+    private const int MaxBracketDepth = 63;
+
+    private static readonly byte[] asciiTypes = BuildAsciiTypes();
+
+    private static byte[] BuildAsciiTypes()
+    {
+        var t = new byte[128];
+        for (var c = 0; c < 128; c++)
+        {
+            t[c] = c switch
+            {
+                >= 'a' and <= 'z' or >= 'A' and <= 'Z' => L,
+                >= '0' and <= '9' => EN,
+                '+' or '-' => ES,
+                '#' or '$' or '%' => ET,
+                ',' or '.' or '/' or ':' => CS,
+                ' ' or '\t' => WS,
+                _ => ON,
+            };
+        }
+        return t;
+    }
+
+    private static byte TypeOf(char c)
+    {
+        if (c < 128) return asciiTypes[c];
+        if (IsRtlUnit(c)) return AL;
+        switch (c)
+        {
+            case '\u00A0': case '\u202F': return CS;
+            case '\u00B2': case '\u00B3': case '\u00B9': return EN;
+            case '\u00A2': case '\u00A3': case '\u00A4': case '\u00A5': case '\u00B0': case '\u00B1': return ET;
+            case '\u2212': return ES;
+            case '\u200E': return L;
+            case '\u200F': return R;
+        }
+        if (c is >= '\u2030' and <= '\u2034' or >= '\u20A0' and <= '\u20CF') return ET;
+        if (c is >= '\u2000' and <= '\u200A' or '\u3000') return WS;
+        var cat = char.GetUnicodeCategory(c);
+        if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) return NSM;
+        if (char.IsLetterOrDigit(c)) return L;
+        return ON;
+    }
+
+    private static bool IsLtr(byte type) => type is L or EN or AN;
+
+    private static bool IsOpenBracket(char c) => c is '(' or '[';
+
+    private static char OpeningOf(char close) => close == ')' ? '(' : close == ']' ? '[' : '\0';
+
+    /// <summary>The mirrored glyph a right-to-left mark is drawn with.</summary>
+    private static char Mirror(char c) => c switch
+    {
+        '(' => ')', ')' => '(',
+        '[' => ']', ']' => '[',
+        '{' => '}', '}' => '{',
+        '<' => '>', '>' => '<',
+        '\u00AB' => '\u00BB', '\u00BB' => '\u00AB',
+        '\u2039' => '\u203A', '\u203A' => '\u2039',
+        _ => c,
+    };
+
+    [Flags]
+    private enum Found : byte
+    {
+        None = 0,
+        Rtl = 1,        // a right-to-left letter outside placeholder and tag blocks
+        Latin = 2,      // a left-to-right letter, a placeholder or a tag
+        Separator = 4,  // a mark that may join or end a number
+        Bracket = 8,
+    }
+
+    // Fills the bidi classes with the first weak rules applied: a mark takes the class of what it
+    // sits on, a number after an Arabic-script letter is an Arabic number, and the letters are R.
+    // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns what the line holds.
+    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types)
+    {
+        var found = Found.None;
+        var strong = R;
+        var prevRaw = R;
+        for (var i = 0; i < line.Length;)
+        {
+            var c = line[i];
+            var block = c == '{' ? PlaceholderEnd(line, i) : c == '<' ? TagEnd(line, i) : -1;
+            if (block > i)
+            {
+                types[i..block].Fill(L);
+                strong = prevRaw = L;
+                found |= Found.Latin;
+                i = block;
+                continue;
+            }
+            var raw = TypeOf(c);
+            if (raw == NSM) raw = prevRaw;
+            if (raw is L or R or AL) strong = raw;
+            switch (raw)
+            {
+                case AL: found |= Found.Rtl; break;
+                case L: found |= Found.Latin; break;
+                case ES or ET or CS: found |= Found.Separator; break;
+                case ON when IsOpenBracket(c) || OpeningOf(c) != '\0': found |= Found.Bracket; break;
+            }
+            types[i++] = raw == AL ? R : raw == EN && strong == AL ? AN : raw;
+            prevRaw = raw;
+        }
+        return found;
+    }
+
+    // End (exclusive) of the placeholder that starts at i; an unclosed one takes the rest of the line.
+    private static int PlaceholderEnd(ReadOnlySpan<char> line, int i)
+    {
+        var close = line[i..].IndexOf('}');
+        return close < 0 ? line.Length : i + close + 1;
+    }
+
+    // End (exclusive) of a rich-text tag "<name...>" or "</name>" that starts at i, or -1.
+    private static int TagEnd(ReadOnlySpan<char> line, int i)
+    {
+        var j = i + 1;
+        if (j < line.Length && line[j] == '/') j++;
+        if (j >= line.Length || !char.IsAsciiLetter(line[j])) return -1;
+        for (; j < line.Length; j++)
+        {
+            if (line[j] == '>') return j + 1;
+            if (line[j] == '<') return -1;
+        }
+        return -1;
+    }
+
+    private static void ResolveWeak(Span<byte> t)
+    {
+        var n = t.Length;
+
+        // One separator between two numbers of a kind joins them: "3/5", "12:30", "1+2".
+        for (var i = 1; i < n - 1; i++)
+        {
+            var x = t[i];
+            if (x == ES && t[i - 1] == EN && t[i + 1] == EN) t[i] = EN;
+            else if (x == CS && t[i - 1] == t[i + 1] && t[i - 1] is EN or AN) t[i] = t[i - 1];
+        }
+
+        // Terminators beside a European number belong to it ("50%", "$5"); other separators and
+        // terminators are neutral; a European number inside Latin text is part of it ("ABC123").
+        var strong = R;
+        var afterNumber = false;
+        for (var i = 0; i < n; i++)
+        {
+            var x = t[i];
+            if (x == ET)
+            {
+                var e = i;
+                while (e < n && t[e] == ET) e++;
+                var number = afterNumber || (e < n && t[e] == EN);
+                t[i..e].Fill(number ? (strong == L ? L : EN) : ON);
+                afterNumber = number;
+                i = e - 1;
+                continue;
+            }
+            afterNumber = x == EN;
+            if (x is ES or CS) t[i] = ON;
+            else if (x is L or R) strong = x;
+            else if (x == EN && strong == L) t[i] = L;
+        }
+    }
+
+    // Strong direction for the neutral rules: numbers count as right-to-left; neutrals give none.
+    private static byte StrongOf(byte x) => x == L ? L : x is R or EN or AN ? R : ON;
+
+    // Paired brackets take one direction together: the line's own when their content holds a
+    // right-to-left letter or a number, else the content's when the text before them agrees.
+    private static void ResolveBrackets(ReadOnlySpan<char> line, Span<byte> t)
+    {
+        Span<int> stack = stackalloc int[MaxBracketDepth];
+        Span<int> pairs = stackalloc int[MaxBracketDepth * 2];
+        var depth = 0;
+        var count = 0;
+        for (var i = 0; i < line.Length && count < MaxBracketDepth; i++)
+        {
+            if (t[i] != ON) continue;
+            var c = line[i];
+            if (IsOpenBracket(c))
+            {
+                if (depth == MaxBracketDepth) break;
+                stack[depth++] = i;
+                continue;
+            }
+            var open = OpeningOf(c);
+            if (open == '\0') continue;
+            for (var k = depth - 1; k >= 0; k--)
+            {
+                if (line[stack[k]] != open) continue;
+                pairs[count * 2] = stack[k];
+                pairs[count * 2 + 1] = i;
+                count++;
+                depth = k;
+                break;
+            }
+        }
+
+        // Pairs are settled in the order of their opening brackets.
+        for (var a = 1; a < count; a++)
+        {
+            var o = pairs[a * 2];
+            var cl = pairs[a * 2 + 1];
+            var b = a - 1;
+            for (; b >= 0 && pairs[b * 2] > o; b--)
+            {
+                pairs[(b + 1) * 2] = pairs[b * 2];
+                pairs[(b + 1) * 2 + 1] = pairs[b * 2 + 1];
+            }
+            pairs[(b + 1) * 2] = o;
+            pairs[(b + 1) * 2 + 1] = cl;
+        }
+
+        for (var p = 0; p < count; p++)
+        {
+            var o = pairs[p * 2];
+            var cl = pairs[p * 2 + 1];
+            var inside = ON;
+            for (var i = o + 1; i < cl; i++)
+            {
+                var s = StrongOf(t[i]);
+                if (s == R)
+                {
+                    inside = R;
+                    break;
+                }
+                if (s == L) inside = L;
+            }
+            if (inside == ON) continue;
+            var dir = R;
+            if (inside == L)
+            {
+                var before = R;
+                for (var i = o - 1; i >= 0; i--)
+                {
+                    var s = StrongOf(t[i]);
+                    if (s == ON) continue;
+                    before = s;
+                    break;
+                }
+                dir = before;
+            }
+            t[o] = dir;
+            t[cl] = dir;
+        }
+    }
+
+    // A run of spaces and marks takes the direction of the text on both sides when they agree,
+    // else the line's right-to-left direction; the line's ends count as right-to-left.
+    private static void ResolveNeutrals(Span<byte> t)
+    {
+        var n = t.Length;
+        for (var i = 0; i < n;)
+        {
+            if (t[i] is not (WS or ON))
+            {
+                i++;
+                continue;
+            }
+            var e = i;
+            while (e < n && t[e] is WS or ON) e++;
+            var before = i == 0 ? R : StrongOf(t[i - 1]);
+            var after = e == n ? R : StrongOf(t[e]);
+            t[i..e].Fill(before == after ? before : R);
+            i = e;
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using Engine;
+using Engine.UI;
+using Game;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Items;
+using Game.Profile;
+
+namespace Game.Tests.GameFlow;
+
+/// <summary>
+/// The screens around a level, the HUD and the home stand-in against the shipped pictures: every picture
+/// they name ships, and nothing of theirs is drawn as a flat shape where a picture belongs.
+/// </summary>
+[Collection(nameof(ScreenPicturesTests))]
+public sealed class ScreenPicturesTests
+{
+    private static bool Under(Component c, Transform root)
+    {
+        for (var t = c.transform; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
+    }
+
+    // A flat quad that covers the whole canvas is a dim or a backdrop, not a placeholder.
+    private static List<string> FlatShapes(GameFixture fx, Transform root)
+    {
+        var flat = new List<string>();
+        foreach (var c in fx.Host.Recorder.Commands)
+        {
+            if (c.Kind != DrawKind.Rect || c.Color.a < 0.01f || c.Source is not Component source || !Under(source, root)) continue;
+            if (c.LocalRect.Width >= 1080f && c.LocalRect.Height >= 1920f) continue;
+            flat.Add(c.ObjectName);
+        }
+        return flat;
+    }
+
+    private static void AssertNamedPicturesShip(Transform root, bool league)
+    {
+        var arts = root.gameObject.GetComponentsInChildren<ArtImage>(true);
+        Assert.NotEmpty(arts);
+        foreach (var art in arts)
+        {
+            Assert.True(ScreenArt.Get(art.Bundle, art.Name) != null, $"{art.gameObject.Name} names {art.Name}, which does not ship");
+            if (art.LeagueName != null)
+                Assert.True(ScreenArt.Get(art.Bundle, art.LeagueName) != null, $"{art.gameObject.Name} names {art.LeagueName}, which does not ship");
+            if (art.gameObject.ActiveInHierarchy)
+            {
+                Assert.True(league == art.IsLeague, $"{art.gameObject.Name} shows the wrong look");
+                var shown = art.GetComponent<Image>()!.Sprite?.Name;
+                Assert.True(art.WantedName == shown, $"{art.gameObject.Name} shows {shown} for {art.WantedName}");
+            }
+        }
+    }
+
+    private static GameFixture StartLevel(bool league)
+    {
+        var fx = new GameFixture();
+        var hud = fx.Parts.Screens.HUD;
+        fx.Game.StartLoadingLevel(1);
+        Assert.True(fx.WaitFor(() => !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf));
+        // the player stands past the last level once the level is running
+        if (league) ((PlayerProfile)CServiceLocator.Resolve<IPlayerProfile>()!).SetCurrentLevel(fx.Level.MaxGameLevel + 1);
+        return fx;
+    }
+
+    private static FUIElement Open(GameFixture fx, string key)
+    {
+        var task = fx.Parts.Screens.Manager.ShowAsync(key, CanvasParent.ScreenCanvas, false, true, null);
+        Assert.True(fx.WaitFor(() => task.IsCompleted));
+        return task.Result!;
+    }
+
+    [Theory]
+    [InlineData(LevelCompletedScreen.SCREEN_NAME, false)]
+    [InlineData(LevelCompletedScreen.SCREEN_NAME, true)]
+    [InlineData(TryAgainScreen.SCREEN_NAME, false)]
+    [InlineData(TryAgainScreen.SCREEN_NAME, true)]
+    [InlineData(QuitInGameScreen.SCREEN_NAME, false)]
+    [InlineData(QuitInGameScreen.SCREEN_NAME, true)]
+    [InlineData(OutOfMoveScreen.NAME_SCREEN, false)]
+    [InlineData(PlayScreen.SCREEN_NAME, false)]
+    [InlineData(BuyPowerUpScreen.SCREEN_NAME, false)]
+    [InlineData(NewPowerupScreen.SCREEN_NAME, false)]
+    public void A_screen_around_a_level_shows_its_pictures_in_its_look(string key, bool league)
+    {
+        using var fx = StartLevel(league);
+        var screen = Open(fx, key);
+        // the level-completed screen shows its stars and buttons only after a while
+        fx.Host.RunFor(2f);
+        fx.Host.Step();
+
+        AssertNamedPicturesShip(screen.transform, league);
+        Assert.Equal("", string.Join(",", FlatShapes(fx, screen.transform)));
+    }
+
+    [Fact]
+    public void The_goals_of_a_lost_level_show_their_pieces_and_marks()
+    {
+        using var fx = StartLevel(false);
+        var screen = (TryAgainScreen)Open(fx, TryAgainScreen.SCREEN_NAME);
+        fx.Host.Step();
+        var shown = screen.Goals.Where(g => g.gameObject.ActiveSelf).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, g => Assert.NotNull(g.Sprite));
+        Assert.All(screen.Ticks.Where(t => t.gameObject.ActiveInHierarchy), t => Assert.Equal(ScreenArt.Cross, t.Sprite?.Name));
+    }
+
+    [Fact]
+    public void The_hud_and_its_option_menu_draw_pictures_only()
+    {
+        using var fx = StartLevel(false);
+        var hud = fx.Parts.Screens.HUD;
+        var options = hud.FooterBar!.OptionPanel!;
+        options.OptionButton!.Click();
+        fx.Host.RunFor(1f);
+        fx.Host.Step();
+
+        Assert.True(options.IsOpen);
+        // the open menu dims the bars and lifts its button above them
+        int footer = -1, dim = -1, button = -1, i = 0;
+        foreach (var c in fx.Host.Recorder.Commands)
+        {
+            if (c.Sprite?.Name == ScreenArt.HudFooter) footer = i;
+            if (c.ObjectName == "ForegroundBlackPanel") dim = i;
+            if (c.Sprite?.Name == ScreenArt.MenuButton) button = i;
+            i++;
+        }
+        Assert.True(footer >= 0 && footer < dim && dim < button, $"footer {footer}, dim {dim}, option button {button}");
+        // the bars sit on the main canvas beside the HUD's own parts
+        foreach (var root in new[] { hud.transform, hud.HeaderBar!.transform, hud.FooterBar!.transform })
+        {
+            AssertNamedPicturesShip(root, false);
+            Assert.Equal("", string.Join(",", FlatShapes(fx, root)));
+        }
+    }
+
+    [Fact]
+    public void The_home_stand_in_draws_pictures_only()
+    {
+        using var fx = new GameFixture();
+        fx.Host.Step();
+        AssertNamedPicturesShip(fx.Parts.Home.transform, false);
+        Assert.Empty(FlatShapes(fx, fx.Parts.Home.transform));
+    }
+
+    [Theory]
+    [InlineData(EBoostType.Rocket, "Rocket")]
+    [InlineData(EBoostType.Bomb, "Bomb")]
+    [InlineData(EBoostType.Cube, "Rubic")]
+    public void The_purchase_screen_shows_the_booster_with_its_name_in_the_players_language(EBoostType boost, string term)
+    {
+        using var fx = new GameFixture();
+        var play = (PlayScreen)Open(fx, PlayScreen.SCREEN_NAME);
+        play.SelectBoost(boost);
+        BuyPowerUpScreen? buy = null;
+        Assert.True(fx.WaitFor(() => (buy = fx.Parts.Screens.Manager.OpenScreens.Select(p => p.Value).OfType<BuyPowerUpScreen>().FirstOrDefault(s => s.Boost == boost)) != null));
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        Assert.Equal(localize.GetTermTranslation(term), buy!.GetComponentsInChildren<Label>(true).Single(l => l.gameObject.Name == "Title").Text);
+        Assert.Equal("BoostSprites_" + (int)boost, buy.Icon?.Name);
+    }
+
+    [Theory]
+    [InlineData(true, "Background1Game")]
+    [InlineData(false, "Background1Menu")]
+    public void The_loading_screen_shows_the_scene_of_where_the_player_goes(bool intoLevel, string picture)
+    {
+        using var fx = new GameFixture();
+        var loading = (Game.Menu.LoadingScreen)Open(fx, Game.Menu.LoadingScreen.TEMPLATE_NAME);
+        loading.Init(intoLevel);
+        fx.Host.Step();
+        var image = loading.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.Name == "Picture");
+        Assert.Equal(picture, image.Sprite?.Name);
+    }
+
+    [Fact]
+    public void The_start_up_splash_shows_its_built_in_picture_before_any_bundle_opens()
+    {
+        using var fx = new GameFixture(start: false);
+        fx.Host.Step();
+        Assert.Equal("StartupSplash", fx.Parts.Splash.GetComponentsInChildren<Image>(true).Single().Sprite?.Name);
+        Assert.Equal("", string.Join(",", FlatShapes(fx, fx.Parts.Splash.transform)));
+    }
+
+    [Fact]
+    public void A_goal_of_beads_of_any_colour_shows_the_many_coloured_bead()
+    {
+        using var fx = new GameFixture();
+        var catalogue = CServiceLocator.Resolve<ISpriteDataBase>();
+        Assert.Equal(ScreenArt.AnyColourBead, HudBuild.ItemSprite(catalogue, EItemType.Bead, 0)?.Name);
+        Assert.Equal(catalogue!.GetItemSprite(EItemType.Bead, (int)EColor.Red), HudBuild.ItemSprite(catalogue, EItemType.Bead, (uint)EColor.Red));
+    }
+}
+
+// Each case starts the whole game; run alone, they leave the machine to the timing-bound tests.
+[CollectionDefinition(nameof(ScreenPicturesTests), DisableParallelization = true)]
+public sealed class ScreenPicturesCollection;
