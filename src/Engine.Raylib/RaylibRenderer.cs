@@ -79,7 +79,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _effects.Begin();
         // The unchanging layers at the bottom (background, board frame) come from a picture of
         // them kept from an earlier frame, when there is one.
-        if (covered && fillsWindow) first = _still.Draw(this, frame, first, toWindow, screen);
+        // Without a cover the cleared screen itself is the opaque start, so the picture starts cleared too.
+        if (fillsWindow && (covered || frame.ClearColor.a >= 1f)) first = _still.Draw(this, frame, first, toWindow, screen, covered ? null : frame.ClearColor);
         else _still.Forget();
         DrawRange(frame, first, frame.Count, toWindow, screen);
         _effects.Apply(ColorEffect.None, default, 0);
@@ -138,13 +139,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         private Signature[] _previous = new Signature[512], _current = new Signature[512];
         private int _previousCount;
         private int _settled;
+        private Color? _clear;
         private int _cached; // length of the run the texture holds; 0: none
         private RenderTexture2D _texture;
         private bool _hasTexture;
 
         /// <summary>Draws the cached run, or caches it when it has settled; returns the first index still to draw.</summary>
-        public int Draw(RaylibRenderer renderer, DrawList frame, int first, in Matrix3x2 toWindow, PixelRect screen)
+        public int Draw(RaylibRenderer renderer, DrawList frame, int first, in Matrix3x2 toWindow, PixelRect screen, Color? clear)
         {
+            if (clear != _clear)
+            {
+                Forget();
+                _clear = clear;
+            }
             int run = 0;
             for (int i = first; i < frame.Count; i++, run++)
             {
@@ -175,6 +182,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Prepare(screen);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_texture);
+            if (clear is { } colour) Raylib.ClearBackground(EffectShader.ToRaylib(colour));
             // Colour blends as on the screen; alpha adds coverage, so the picture, which starts
             // with an opaque cover, stays opaque and its copy replaces the screen's pixels.
             renderer.SetBlend(BlendMode.Alpha);
