@@ -20,6 +20,8 @@ public sealed class ClickCheckScene : IDemoScene
 
     public void Build()
     {
+        // The first level's tutorial takes taps on its highlighted cells only; this run taps a fixed cell.
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         new GameObject("ClickCheck").AddComponent<Guide>().Parts = parts;
     }
