@@ -48,6 +48,25 @@ internal static class Quads
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A filled quadrilateral, corners in window pixels and in order, drawn as a quad of the
+    /// default white texture so that it joins the batch of the quads around it.
+    /// </summary>
+    public static void Solid(ReadOnlySpan<Vector2> corners, RlColor colour)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>A filled convex polygon, corners in window pixels and in order.</summary>
     public static void Polygon(ReadOnlySpan<Vector2> corners, RlColor colour)
     {

@@ -29,16 +29,23 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
+        bool ready = false;
         try
         {
-            Raylib.InitAudioDevice();
-            DeviceReady = Raylib.IsAudioDeviceReady();
+            // Without a sound card the audio layers print a page of errors; this line says it all.
+            NativeLog.Quietly(() =>
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            });
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            DeviceReady = false;
+            ready = false;
         }
-        if (!DeviceReady) Log.Warning("No audio device: sounds will not be heard.");
+        DeviceReady = ready;
+        // A machine without sound is not a fault of the game, so this is no warning.
+        if (!DeviceReady) Log.Info("No audio device: the game runs silent.");
     }
 
     public bool DeviceReady { get; }

@@ -28,9 +28,9 @@ public sealed class RaylibFont : IDisposable
         var font = layout.Font;
         int[] codepoints = TextCoverage.AtlasCodepoints(font);
         // Raylib warns for every glyph taller than the atlas size (some Arabic forms are); harmless.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        _font = Raylib.LoadFontEx(file.Path, AtlasSize, codepoints, codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Font loaded = default;
+        NativeLog.Quietly(() => loaded = Raylib.LoadFontEx(file.Path, AtlasSize, codepoints, codepoints.Length));
+        _font = loaded;
         if (!Raylib.IsFontValid(_font) || _font.GlyphCount < codepoints.Length / 2)
             throw new InvalidOperationException($"Raylib could not build a glyph atlas from {file.Path}.");
         var texture = _font.Texture;

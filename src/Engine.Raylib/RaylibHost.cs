@@ -23,7 +23,7 @@ public sealed partial class RaylibHost : HostBase
     private bool _closed;
 
     public RaylibHost(HostOptions options)
-        : this(options, OpenWindow(out var screen), screen)
+        : this(options, OpenWindow(options, out var screen), screen)
     {
     }
 
@@ -32,6 +32,8 @@ public sealed partial class RaylibHost : HostBase
     {
         _options = options;
         _window = window;
+        // The desktop's fontconfig knows the installed families; only this host asks it.
+        FontLocator.FamilyMatcher ??= Fontconfig.Match;
         if (string.IsNullOrEmpty(GameFont.Setting) && SavedSettings.GetString(GameFont.SettingKey) is { Length: > 0 } font)
             GameFont.Setting = font;
         _renderer = new RaylibRenderer(new RaylibFont(GameFont.File, GameFont.Layout));
@@ -44,9 +46,9 @@ public sealed partial class RaylibHost : HostBase
     /// <summary>Stops sounds and closes the audio device; runs before the window closes.</summary>
     partial void CloseAudio();
 
-    private static RaylibWindow OpenWindow(out PixelRect screen)
+    private static RaylibWindow OpenWindow(HostOptions options, out PixelRect screen)
     {
-        var window = new RaylibWindow("Tile puzzle");
+        var window = new RaylibWindow("Tile puzzle", vsync: !options.FrameStats);
         screen = window.Screen;
         return window;
     }
@@ -84,6 +86,15 @@ public sealed partial class RaylibHost : HostBase
         }
     }
 
+    /// <summary>
+    /// With <see cref="HostOptions.FrameStats"/>: whether the coming frame is measured, asked before
+    /// each frame (start-up is left out this way). Null: every frame from the second on.
+    /// </summary>
+    public Func<bool>? Measured { get; set; }
+
+    /// <summary>The measured frames, when <see cref="HostOptions.FrameStats"/> is on.</summary>
+    public FrameStatistics? FrameStatistics { get; private set; }
+
     /// <summary>Runs frames until the window closes, the game quits or the frame count is reached.</summary>
     public void Run()
     {
@@ -91,8 +102,13 @@ public sealed partial class RaylibHost : HostBase
         double last = 0, firstFrameEnd = 0;
         int frames = 0;
         int targetFps = int.MinValue;
+        var statistics = _options.FrameStats ? FrameStatistics = new FrameStatistics() : null;
         while (IsRunning)
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            double cpuAtStart = statistics != null ? ProcessorTime.Milliseconds() : 0;
+            bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
             if (_window.CloseRequested)
             {
                 Quit();
@@ -101,7 +117,8 @@ public sealed partial class RaylibHost : HostBase
             if (Application.TargetFrameRate != targetFps)
             {
                 targetFps = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
+                // Measured frames run uncapped, so the figures are the frame's own cost.
+                Raylib.SetTargetFPS(targetFps > 0 && statistics == null ? targetFps : 0);
             }
 
             SetFocus(_window.Focused);
@@ -125,8 +142,7 @@ public sealed partial class RaylibHost : HostBase
             float delta = _options.Frames is null ? (float)(now - last) : CountedFrameDelta;
             last = now;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.BeginDrawing(); // the renderer clears what needs clearing
             _renderer.Screen = screen;
             Frame(delta);
             frames++;
@@ -136,6 +152,9 @@ public sealed partial class RaylibHost : HostBase
             if (frames == 1) _window.Show();
             if (frames == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
             else Stats = (frames - 1, clock.Elapsed.TotalSeconds - firstFrameEnd);
+            if (measuring && !lastFrame)
+                statistics!.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds,
+                    GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, ProcessorTime.Milliseconds() - cpuAtStart);
             if (lastFrame)
             {
                 Quit();

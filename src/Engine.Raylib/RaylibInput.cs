@@ -24,13 +24,25 @@ internal sealed class RaylibInput
     public void Poll(PixelRect screen, InputQueue queue)
     {
         var pointer = Raylib.GetMousePosition() - new Vector2(screen.X, screen.Y);
-        if (pointer != _lastPointer)
+        if (MouseButtonEvents.Available)
         {
-            if (!float.IsNaN(_lastPointer.X)) queue.PointerMove(pointer);
-            _lastPointer = pointer;
+            // Every press and release since the last frame, where each happened, in order.
+            while (MouseButtonEvents.TryTake(out var e))
+            {
+                if (e.Button != 0) continue;
+                var at = new Vector2(e.X - screen.X, e.Y - screen.Y);
+                MoveTo(at, queue);
+                if (e.Pressed) queue.PointerDown(at);
+                else queue.PointerUp(at);
+            }
+            MoveTo(pointer, queue);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(pointer);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(pointer);
+        else
+        {
+            MoveTo(pointer, queue);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(pointer);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(pointer);
+        }
         float wheel = Raylib.GetMouseWheelMoveV().Y;
         if (wheel != 0) UI.UIInput.SendScroll(pointer, new Vector2(0, wheel));
 
@@ -58,6 +70,13 @@ internal sealed class RaylibInput
             queue.Text(_typed.ToString());
             _typed.Clear();
         }
+    }
+
+    private void MoveTo(Vector2 pointer, InputQueue queue)
+    {
+        if (pointer == _lastPointer) return;
+        if (!float.IsNaN(_lastPointer.X)) queue.PointerMove(pointer);
+        _lastPointer = pointer;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

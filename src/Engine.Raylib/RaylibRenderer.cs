@@ -27,9 +27,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private Vector2[] _line = new Vector2[64];
     private RlBlend _blend;
     private PixelRect _scissor;
+    private readonly StillLayers _still = new();
 
-    public RaylibRenderer(RaylibFont font)
+    // Raylib's own batch has one vertex buffer, so a second flush in a frame waits until the
+    // software rasteriser has finished with the first before it can refill it; with a few buffers
+    // used in turn, flushes within a frame do not wait on one another.
+    private const int BatchBuffers = 4, BatchQuads = 8192;
+    private readonly unsafe RenderBatch* _batch;
+
+    public unsafe RaylibRenderer(RaylibFont font)
     {
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
         _font = font;
         if (!_stencil.Available) Log.Warning("No stencil for sprite masks; masked sprites are drawn unmasked.");
     }
@@ -40,11 +50,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(DrawList frame)
     {
         var screen = Screen;
-        if (screen.Width <= 0 || screen.Height <= 0) return;
+        if (screen.Width <= 0 || screen.Height <= 0)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            return;
+        }
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawRectangle(screen.X, screen.Y, screen.Width, screen.Height, EffectShader.ToRaylib(frame.ClearColor));
         var toWindow = frame.WorldToScreen * Matrix3x2.CreateTranslation(screen.X, screen.Y);
         float pixelsPerUnit = frame.PixelsPerUnit;
+        // Whatever lies under the last opaque draw that covers the whole screen would be painted
+        // over anyway, so drawing starts there; only without one does the clear colour show.
+        int first = LastScreenCover(frame, toWindow, screen);
+        bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == Raylib.GetScreenWidth() && screen.Height == Raylib.GetScreenHeight();
+        if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
+        bool covered = first >= 0;
+        if (!covered)
+        {
+            if (fillsWindow) Raylib.ClearBackground(EffectShader.ToRaylib(frame.ClearColor));
+            else Raylib.DrawRectangle(screen.X, screen.Y, screen.Width, screen.Height, EffectShader.ToRaylib(frame.ClearColor));
+            first = 0;
+        }
 
         _scissor = screen;
         Raylib.BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
@@ -52,10 +77,27 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginBlendMode(_blend);
         _stencil.BeginFrame();
         _effects.Begin();
+        // The unchanging layers at the bottom (background, board frame) come from a picture of
+        // them kept from an earlier frame, when there is one.
+        // Without a cover the cleared screen itself is the opaque start, so the picture starts cleared too.
+        if (fillsWindow && (covered || frame.ClearColor.a >= 1f)) first = _still.Draw(this, frame, first, toWindow, screen, covered ? null : frame.ClearColor);
+        else _still.Forget();
+        DrawRange(frame, first, frame.Count, toWindow, screen);
+        _effects.Apply(ColorEffect.None, default, 0);
+        _effects.End();
+        _stencil.EndFrame();
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawRange(DrawList frame, int from, int to, in Matrix3x2 toWindow, PixelRect screen)
+    {
         var masks = frame.Masks;
-        for (int i = 0; i < frame.Count; i++)
+        float pixelsPerUnit = frame.PixelsPerUnit;
+        for (int i = from; i < to; i++)
         {
             ref readonly var cmd = ref frame[i];
+            if (IsInvisible(cmd)) continue;
             if (cmd.MaskInteraction != SpriteMaskInteraction.None && !_stencil.IsBuiltFor(masks, cmd.SortingLayer, cmd.SortingOrder, cmd.MaskInteraction))
             {
                 // Masks are written unclipped and without the colour effects.
@@ -78,12 +120,207 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 case DrawKind.Line: DrawLine(cmd, frame.Points, toWindow, pixelsPerUnit); break;
             }
         }
-        _effects.Apply(ColorEffect.None, default, 0);
-        _effects.End();
-        _stencil.EndFrame();
-        Raylib.EndBlendMode();
-        Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// A picture of the bottom run of draws that has not changed for a while: from the opaque
+    /// draw that covers the screen up, as long as each draw equals the one at its place in the
+    /// frame before (same kind, picture, place, colour and style, unmasked, unclipped, normal
+    /// blending, no colour effect). Once such a run has held for <see cref="SettleFrames"/> frames
+    /// it is drawn once into a window-sized render texture, and from then on that texture is
+    /// copied in its place, until any draw of the run changes. Because the run starts with an
+    /// opaque cover, the copy replaces the screen's pixels and gives what drawing the run would.
+    /// </summary>
+    private sealed class StillLayers : IDisposable
+    {
+        private const int SettleFrames = 8;
+        private const int MinimumRun = 16;
+
+        private Signature[] _previous = new Signature[512], _current = new Signature[512];
+        private int _previousCount;
+        private int _settled;
+        private Color? _clear;
+        private int _cached; // length of the run the texture holds; 0: none
+        private RenderTexture2D _texture;
+        private bool _hasTexture;
+
+        /// <summary>Draws the cached run, or caches it when it has settled; returns the first index still to draw.</summary>
+        public int Draw(RaylibRenderer renderer, DrawList frame, int first, in Matrix3x2 toWindow, PixelRect screen, Color? clear)
+        {
+            if (clear != _clear)
+            {
+                Forget();
+                _clear = clear;
+            }
+            int run = 0;
+            for (int i = first; i < frame.Count; i++, run++)
+            {
+                ref readonly var cmd = ref frame[i];
+                if (!Cacheable(cmd)) break;
+                if (run == _current.Length)
+                {
+                    Array.Resize(ref _current, run * 2);
+                    Array.Resize(ref _previous, run * 2);
+                }
+                _current[run] = new Signature(cmd, cmd.World * toWindow);
+            }
+            int same = 0;
+            int limit = Math.Min(run, _previousCount);
+            while (same < limit && _current[same].Equals(_previous[same])) same++;
+            (_previous, _current) = (_current, _previous);
+            _previousCount = run;
+
+            if (_cached > 0 && same >= _cached && _hasTexture && _texture.Texture.Width == screen.Width && _texture.Texture.Height == screen.Height)
+            {
+                Copy(renderer, screen);
+                return first + _cached;
+            }
+            _cached = 0;
+            _settled = same >= MinimumRun ? _settled + 1 : 0;
+            if (_settled < SettleFrames) return first;
+
+            Prepare(screen);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(_texture);
+            if (clear is { } colour) Raylib.ClearBackground(EffectShader.ToRaylib(colour));
+            // Colour blends as on the screen; alpha adds coverage, so the picture, which starts
+            // with an opaque cover, stays opaque and its copy replaces the screen's pixels.
+            renderer.SetBlend(BlendMode.Alpha);
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
+            Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+            renderer.DrawRange(frame, first, first + same, toWindow, screen);
+            Raylib.EndTextureMode();
+            Raylib.BeginBlendMode(RlBlend.Alpha);
+            _cached = same;
+            Copy(renderer, screen);
+            return first + same;
+        }
+
+        public void Forget()
+        {
+            _cached = 0;
+            _settled = 0;
+            _previousCount = 0;
+        }
+
+        private static bool Cacheable(in DrawCommand cmd) =>
+            cmd.Kind is DrawKind.Sprite or DrawKind.Rect or DrawKind.Circle or DrawKind.Text
+            && cmd.MaskInteraction == SpriteMaskInteraction.None && !cmd.HasClip
+            && cmd.Blend == BlendMode.Alpha && cmd.Effect == ColorEffect.None;
+
+        private void Prepare(PixelRect screen)
+        {
+            if (_hasTexture && _texture.Texture.Width == screen.Width && _texture.Texture.Height == screen.Height) return;
+            if (_hasTexture) Raylib.UnloadRenderTexture(_texture);
+            _texture = Raylib.LoadRenderTexture(screen.Width, screen.Height);
+            _hasTexture = _texture.Id != 0;
+        }
+
+        // The texture's rows run bottom up; being opaque, under normal blending its pixels replace
+        // the screen's, and the quad joins the frame's batch.
+        private void Copy(RaylibRenderer renderer, PixelRect screen)
+        {
+            renderer._stencil.Test(SpriteMaskInteraction.None);
+            renderer._effects.Apply(ColorEffect.None, default, 0);
+            renderer.SetClip(screen);
+            renderer.SetBlend(BlendMode.Alpha);
+            float w = screen.Width, h = screen.Height;
+            Quads.Textured(_texture.Texture, new Rectangle(0, h, w, -h),
+                new Vector2(screen.X, screen.Y), new Vector2(screen.X, screen.Y + h),
+                new Vector2(screen.X + w, screen.Y + h), new Vector2(screen.X + w, screen.Y), RlColor.White);
+        }
+
+        public void Dispose()
+        {
+            if (_hasTexture) Raylib.UnloadRenderTexture(_texture);
+            _hasTexture = false;
+        }
+    }
+
+    /// <summary>What decides a draw's pixels, compared between frames without allocating.</summary>
+    private readonly struct Signature : IEquatable<Signature>
+    {
+        private readonly DrawKind _kind;
+        private readonly bool _filled;
+        private readonly Text.TextAlignment _alignment;
+        private readonly bool _richText;
+        private readonly int _texture, _version;
+        private readonly Matrix3x2 _world;
+        private readonly Rect _local, _source;
+        private readonly Color _color;
+        private readonly float _fontSize, _thickness;
+        private readonly string? _text;
+
+        public Signature(in DrawCommand cmd, in Matrix3x2 world)
+        {
+            _kind = cmd.Kind;
+            _filled = cmd.Filled;
+            _alignment = cmd.Alignment;
+            _richText = cmd.RichText;
+            var texture = cmd.Texture ?? cmd.Sprite?.Texture;
+            _texture = texture?.Id ?? 0;
+            _version = texture?.Version ?? 0;
+            _world = world;
+            _local = cmd.LocalRect;
+            _source = cmd.SourceRect;
+            _color = cmd.Color;
+            _fontSize = cmd.FontSize;
+            _thickness = cmd.Thickness;
+            _text = cmd.Text;
+        }
+
+        public bool Equals(Signature o) =>
+            _kind == o._kind && _filled == o._filled && _alignment == o._alignment && _richText == o._richText
+            && _texture == o._texture && _version == o._version && _world.Equals(o._world)
+            && _local.Equals(o._local) && _source.Equals(o._source) && _color.Equals(o._color)
+            && _fontSize.Equals(o._fontSize) && _thickness.Equals(o._thickness) && string.Equals(_text, o._text, StringComparison.Ordinal);
+
+        public override bool Equals(object? obj) => obj is Signature s && Equals(s);
+
+        public override int GetHashCode() => HashCode.Combine(_kind, _texture, _world, _local);
+    }
+
+    // A fully transparent tint leaves the picture as it was under blends that weigh by the
+    // source's alpha (a full-screen input blocker is one); multiply and premultiplied blends still
+    // change it, so those are always drawn, and so is rich text, whose colour tags bring their own alpha.
+    private static bool IsInvisible(in DrawCommand cmd) =>
+        cmd.Color.a * 255f < 0.5f && cmd.Blend is BlendMode.Alpha or BlendMode.Additive
+        && !(cmd.Kind == DrawKind.Text && cmd.RichText);
+
+    private int LastScreenCover(DrawList frame, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        for (int i = frame.Count - 1; i >= 0; i--)
+            if (CoversScreen(frame[i], toWindow, screen)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether the command paints every pixel of the screen opaquely: a filled rectangle or a
+    /// sprite of a fully opaque texture, untransformed but for scale and translation, tinted
+    /// opaque, blended normally, neither masked nor clipped inside the screen.
+    /// </summary>
+    private bool CoversScreen(in DrawCommand cmd, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        if (cmd.Blend != BlendMode.Alpha || cmd.MaskInteraction != SpriteMaskInteraction.None || cmd.Color.a < 1f) return false;
+        if (cmd.Kind == DrawKind.Sprite)
+        {
+            var texture = cmd.Texture ?? cmd.Sprite?.Texture;
+            if (texture is null || !_textures.IsOpaque(texture)) return false;
+        }
+        else if (cmd.Kind != DrawKind.Rect || !cmd.Filled) return false;
+        var world = cmd.World * toWindow;
+        if (world.M12 != 0 || world.M21 != 0) return false;
+        var r = cmd.LocalRect;
+        if (!Covers(Vector2.Transform(new Vector2(r.XMin, r.YMin), world), Vector2.Transform(new Vector2(r.XMax, r.YMax), world), screen))
+            return false;
+        if (!cmd.HasClip) return true;
+        var c = ClipToWindow(cmd.Clip, toWindow, screen);
+        return c == screen;
+    }
+
+    private static bool Covers(Vector2 a, Vector2 b, PixelRect screen) =>
+        MathF.Min(a.X, b.X) <= screen.X && MathF.Max(a.X, b.X) >= screen.X + screen.Width
+        && MathF.Min(a.Y, b.Y) <= screen.Y && MathF.Max(a.Y, b.Y) >= screen.Y + screen.Height;
 
     private void DrawSprite(in DrawCommand cmd, in Matrix3x2 toWindow)
     {
@@ -170,7 +407,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private static void Shape(in DrawCommand cmd, ReadOnlySpan<Vector2> corners, float pixelsPerUnit)
     {
         var colour = EffectShader.ToRaylib(cmd.Color);
-        if (cmd.Filled) Quads.Polygon(corners, colour);
+        if (cmd.Filled && corners.Length == 4) Quads.Solid(corners, colour);
+        else if (cmd.Filled) Quads.Polygon(corners, colour);
         else Quads.Polyline(corners, closed: true, cmd.Thickness * pixelsPerUnit, colour);
     }
 
@@ -214,8 +452,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginBlendMode(wanted);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _still.Dispose();
         _stencil.Dispose();
         _effects.Dispose();
         _textures.Dispose();

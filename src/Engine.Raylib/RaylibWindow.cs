@@ -11,16 +11,18 @@ public sealed class RaylibWindow : IDisposable
     public const int StartWidth = 540;
     public const int StartHeight = 960;
 
-    public RaylibWindow(string title)
+    public RaylibWindow(string title, bool vsync = true)
     {
         if (MissingDisplay() is { } problem) throw new InvalidOperationException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         // Hidden until the first frame is ready, so nothing clicks a window that is still loading.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(vsync ? flags | ConfigFlags.VSyncHint : flags);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL driver).");
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.Install();
         Raylib.SetWindowMinSize(180, 240);
     }
 
@@ -75,5 +77,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        MouseButtonEvents.Uninstall();
+        Raylib.CloseWindow();
+    }
 }

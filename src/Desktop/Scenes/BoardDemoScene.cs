@@ -48,6 +48,7 @@ public sealed class BoardDemoScene : IDemoScene
         {
             new EventManager();
             new InputManager();
+            MissingServices.Provide("board", analytics: true);
             var resources = new FResourceManagement();
             yield return new WaitForTask(resources.WaitForLoadingBoundles());
             var config = new DemoConfiguration();

@@ -55,6 +55,7 @@ public abstract class BoosterDemoScene : IDemoScene
             _tasks!.EnableTicks();
             _ = new EventManager();
             _ = new InputManager();
+            MissingServices.Provide("boosters", analytics: true);
             _resources = new FResourceManagement();
             var config = new DemoConfiguration();
             var grid = new GridManagerConfigurationData { CellSizeX = 0.6f, CellSizeY = 0.6f };
@@ -120,7 +121,9 @@ public abstract class BoosterDemoScene : IDemoScene
             for (int x = 1; x <= 9; x++)
                 for (int y = 1; y <= 9; y++)
                     cells[LevelData.CellIndex(x, y)] = new CellData(ECellType.Dynamic);
-            _grid!.SetLevelGrid(new LevelData { CellArray = cells, Width = 9, Height = 9 });
+            // Beads of any colour drop in to fill what the blast clears.
+            var drops = new RandomGroupData { RandomItems = [new ItemData(EItemType.None, 0, 0)], UseForDrop = true, Ratio = 1f };
+            _grid!.SetLevelGrid(new LevelData { CellArray = cells, Width = 9, Height = 9, RandomGroups = [drops] });
             var centre = _grid.GetCell(5, 5).Position;
             if (Camera != null) Camera.transform.Position = new Vector3(centre.X, centre.Y, -10f);
             for (int x = 1; x <= 9; x++)

@@ -11,6 +11,12 @@ public interface IDemoScene
 
     /// <summary>Creates the scene's objects in the host's (already current) scene.</summary>
     void Build();
+
+    /// <summary>
+    /// Whether the coming frame counts in the frame statistics, which leave start-up out; null
+    /// when every frame from the second on counts.
+    /// </summary>
+    Func<bool>? Measured => null;
 }
 
 public static class DemoScenes

@@ -18,6 +18,7 @@ public abstract class LevelScreenDemoScene : IDemoScene
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         var opener = new GameObject("ScreenOpener").AddComponent<Opener>();
         opener.Parts = parts;
@@ -56,11 +57,17 @@ public abstract class LevelScreenDemoScene : IDemoScene
             _opened = true;
             if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
             {
-                if (League && CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is Game.Profile.PlayerProfile profile)
+                if (CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is Game.Profile.PlayerProfile profile)
                 {
-                    // past the last level while the screen takes its look, then back, so the saved progress stays as it was
+                    // the screen names the level as after its road: past the last level for the league look,
+                    // one on after a win; then back, so the saved progress stays as it was
                     _restoreLevel = profile.GetCurrentLevel();
-                    profile.SetCurrentLevel(level.MaxGameLevel + 1);
+                    if (League)
+                    {
+                        profile.SetCurrentLevel(level.MaxGameLevel + 1);
+                        if (profile.PlayerLeagueLevel < 1) profile.SetLeagueIndex(1);
+                    }
+                    else if (Key == LevelCompletedScreen.SCREEN_NAME) profile.SetCurrentLevel(_restoreLevel + 1);
                 }
                 // the first offer of a lost level, with its price
                 typeof(LevelManager).GetMethod("AdvanceRetryOffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.Invoke(level, null);
@@ -143,6 +150,7 @@ public sealed class OptionMenuDemoScene : IDemoScene
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         new GameObject("OptionOpener").AddComponent<Opener>().Parts = parts;
     }

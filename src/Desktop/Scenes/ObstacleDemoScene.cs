@@ -276,6 +276,7 @@ public sealed class ObstacleGameDemoScene : IDemoScene
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         new GameObject("ObstaclePlayer").AddComponent<Player>().Parts = parts;
     }

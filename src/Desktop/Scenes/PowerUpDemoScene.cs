@@ -31,6 +31,7 @@ public abstract class PowerUpDemoScene : IDemoScene
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         var player = new GameObject("PowerUpPlayer").AddComponent<Player>();
         player.Parts = parts;
@@ -136,6 +137,7 @@ public sealed class PowerUpUnlockedDemoScene : IDemoScene
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         new GameObject("Announcer").AddComponent<Announcer>().Parts = parts;
     }

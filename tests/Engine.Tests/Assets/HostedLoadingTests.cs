@@ -86,21 +86,6 @@ public sealed class HostedLoadingTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_build_carries_its_bundles_and_their_manifest()
-    {
-        var desktop = Path.GetDirectoryName(Window.DesktopProcess.DesktopAssembly())!;
-        var platforms = Directory.GetDirectories(Path.Combine(desktop, "StreamingAssets", "bundles"));
-        var folder = Assert.Single(platforms);
-        var platform = Path.GetFileName(folder);
-        Assert.Contains(platform, new[] { "android", "windowsstandalone" });
-        var manifest = AssetBundle.LoadFromFile(Path.Combine(folder, platform))!.LoadManifest()!;
-        Assert.NotEmpty(manifest.bundles);
-        foreach (var entry in manifest.bundles)
-            Assert.Equal(entry.hash, BundleFormat.ContentHash(File.ReadAllBytes(Path.Combine(folder, entry.name))));
-        AssetBundleRegistry.UnloadAll();
-    }
-
-    [Fact]
     public void A_routine_can_wait_for_a_bundle_and_an_asset()
     {
         var loader = new GameObject("loader").AddComponent<Loader>();

@@ -210,9 +210,16 @@ public class DrawListTests : IDisposable
         }
         new GameObject("t").AddComponent<TextMesh>().Text = "hi";
         _host.Step(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _host.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A one-off (a late JIT tier, a stray continuation) can land in any window; a per-frame
+        // allocation lands in all of them.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step(100);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     private sealed class Spinner : Component

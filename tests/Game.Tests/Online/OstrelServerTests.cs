@@ -430,6 +430,10 @@ public sealed class OstrelServerTests : IClassFixture<GameServerFixture>, IDispo
     [Fact]
     public async Task Fifty_operations_at_once_each_get_their_own_answer()
     {
+        // Each operation blocks a pool thread for its request; on a busy machine the pool's slow
+        // growth would otherwise make the last ones wait for threads rather than for the server.
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), ports);
         var players = _server.Model.Change(s => Enumerable.Range(0, 50).Select(i =>
         {
             var p = new PlayerState { Id = 1000 + i, Token = $"token-{i}", ReferralCode = $"CODE{i}" };

@@ -40,7 +40,6 @@ public sealed class FResourceManagement : IResourceManagement
     {
         CServiceLocator.Register<IResourceManagement>(this);
         _totalTime = 0;
-        Log.Info("FBundlesManagement");
         _bundlesManagement = new FBundlesManagement();
     }
 

@@ -41,6 +41,18 @@ public sealed class AnalyticsBackends
     public IEnumerable<KeyValuePair<AnalyticsType, IAnalyticsHandler>> CreateTable()
     {
         string currency = Settings.RevenueCurrency;
+        try
+        {
+            return Table(currency);
+        }
+        finally
+        {
+            Settings.ReportMissing();
+        }
+    }
+
+    private IEnumerable<KeyValuePair<AnalyticsType, IAnalyticsHandler>> Table(string currency)
+    {
         // AppMetrica is switched on by its own start-up component, which holds the key.
         if (!AppMetrica.IsActivated) AppMetrica.Activate(Settings.Secret(AnalyticsSettings.APPMETRICA_API_KEY));
         return

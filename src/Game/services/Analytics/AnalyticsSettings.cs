@@ -88,21 +88,29 @@ public sealed class AnalyticsSettings
         string? value = _file.GetString(name);
         if (!string.IsNullOrEmpty(value)) return value;
         if (defaultValue != null) return defaultValue;
-        lock (_reportedMissing)
-        {
-            if (_reportedMissing.Add(name)) Log.Info($"Analytics setting {name} is missing; its service records events without it.");
-        }
+        lock (_reportedMissing) _reportedMissing.Add(name);
         return "";
     }
+
+    /// <summary>Names the missing keys once, in one line, never a value.</summary>
+    public void ReportMissing()
+    {
+        string[] names;
+        lock (_reportedMissing)
+        {
+            names = _reportedMissing.Where(n => !_logged.Contains(n)).Order(StringComparer.Ordinal).ToArray();
+            foreach (var n in names) _logged.Add(n);
+        }
+        if (names.Length > 0) Log.Info($"Analytics settings missing: {string.Join(", ", names)}; their services record events without them.");
+    }
+
+    private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
 
     public IReadOnlyList<string> SecretList(string name, int count)
     {
         var list = _file.GetStringList(name);
         if (list != null && list.Count == count) return list;
-        lock (_reportedMissing)
-        {
-            if (_reportedMissing.Add(name)) Log.Info($"Analytics setting {name} is missing or does not hold {count} entries.");
-        }
+        lock (_reportedMissing) _reportedMissing.Add(name);
         var empty = new string[count];
         Array.Fill(empty, "");
         return empty;

@@ -6,7 +6,7 @@ namespace Game.Services;
 /// AppMetrica back end. One map per event family lives as long as the handler: a call overwrites
 /// its own keys and reports the whole map, so the other keys keep their last values.
 /// </summary>
-public sealed class AppMetricaHandler : IAnalyticsHandler
+public sealed class AppMetricaHandler : AnalyticsHandlerBase
 {
     private readonly OrderedDictionary<string, object?> _business = Map("packageName", "packageId", "shopName", "vendor", "group");
     private readonly OrderedDictionary<string, object?> _adState = Map("state", "group");
@@ -43,11 +43,11 @@ public sealed class AppMetricaHandler : IAnalyticsHandler
         _revenueCurrency = revenueCurrency;
     }
 
-    public bool IsReady => _isReady;
+    public override bool IsReady => _isReady;
 
-    public void Init(string marketId) => _isReady = true;
+    public override void Init(string marketId) => _isReady = true;
 
-    public void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
+    public override void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
     {
         _appMetrica.ReportRevenue(price, _revenueCurrency);
         _business["packageName"] = packageName;
@@ -57,7 +57,7 @@ public sealed class AppMetricaHandler : IAnalyticsHandler
         _appMetrica.ReportEvent("Purchase", _business);
     }
 
-    public void IapInvalidEvent(string error, string packageName, string vendor)
+    public override void IapInvalidEvent(string error, string packageName, string vendor)
     {
         _iapInvalid["vendor"] = vendor;
         _iapInvalid["package"] = packageName;
@@ -65,100 +65,92 @@ public sealed class AppMetricaHandler : IAnalyticsHandler
         _appMetrica.ReportEvent("Purchase_09_ValidateFail", _iapInvalid);
     }
 
-    public void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName)
-    {
-    }
+    public override void AdsRequestEvent() => Ads("Start");
 
-    public void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName)
-    {
-    }
+    public override void AdsLoadDoneEvent() => Ads("RequestComplete");
 
-    public void AdsRequestEvent() => Ads("Start");
+    public override void AdsLoadFailEvent() => Ads("RequestFail");
 
-    public void AdsLoadDoneEvent() => Ads("RequestComplete");
+    public override void AdsShowCompleteEvent() => Ads("ShowComplete");
 
-    public void AdsLoadFailEvent() => Ads("RequestFail");
+    public override void AdsShowFailEvent() => Ads("ShowFail");
 
-    public void AdsShowCompleteEvent() => Ads("ShowComplete");
+    public override void LevelStartEvent(int levelNumber) => Level("LevelStart", levelNumber);
 
-    public void AdsShowFailEvent() => Ads("ShowFail");
-
-    public void LevelStartEvent(int levelNumber) => Level("LevelStart", levelNumber);
-
-    public void LevelCompleteEvent(int levelNumber, int stars)
+    public override void LevelCompleteEvent(int levelNumber, int stars)
     {
         _levelStars["stars"] = stars;
         _levelComplete["level"] = new OrderedDictionary<string, object?> { [LevelText(levelNumber)] = _levelStars };
         _appMetrica.ReportEvent("LevelComplete", _levelComplete);
     }
 
-    public void LevelFailEvent(int levelNumber) => Level("LevelFail", levelNumber);
+    public override void LevelFailEvent(int levelNumber) => Level("LevelFail", levelNumber);
 
-    public void LevelRetryEvent(int levelNumber) => Level("LevelRetry", levelNumber);
+    public override void LevelRetryEvent(int levelNumber) => Level("LevelRetry", levelNumber);
 
-    public void EpisodePassEvent(int passedEpisodeNumber)
+    public override void EpisodePassEvent(int passedEpisodeNumber)
     {
         _passedEpisode["episode"] = string.Format("Episode{0}", passedEpisodeNumber);
         _appMetrica.ReportEvent("EpisodeComplete", _passedEpisode);
     }
 
-    public void ReachtoLeagueEvent(int firstLevelNumber)
+    public override void ReachtoLeagueEvent(int firstLevelNumber)
     {
         _reachLeague["first_level"] = LevelText(firstLevelNumber);
         _appMetrica.ReportEvent("LeagueReach", _reachLeague);
     }
 
-    public void BoostUseEvent(string boostName, int levelNumber)
+    public override void BoostUseEvent(string boostName, int levelNumber)
     {
         _boost["boost"] = boostName;
         _itemInLevel["level"] = new OrderedDictionary<string, object?> { [LevelText(levelNumber)] = _boost };
         _appMetrica.ReportEvent("BoostUse", _itemInLevel);
     }
 
-    public void PowerupBuyEvent(string powerupName, int levelNumber) => Powerup("PowerupBuy", powerupName, levelNumber);
+    public override void PowerupBuyEvent(string powerupName, int levelNumber) => Powerup("PowerupBuy", powerupName, levelNumber);
 
-    public void PowerupUseEvent(string powerupName, int levelNumber) => Powerup("PowerupUse", powerupName, levelNumber);
+    public override void PowerupUseEvent(string powerupName, int levelNumber) => Powerup("PowerupUse", powerupName, levelNumber);
 
-    public void AcceptInviteEvent() => InviteEvent("Accept");
+    public override void AcceptInviteEvent() => InviteEvent("Accept");
 
-    public void InviteEvent(string mediaName)
+    public override void InviteEvent(string mediaName)
     {
         _social["invite"] = mediaName;
         _appMetrica.ReportEvent("Social", _social);
     }
 
-    public void RateEvent(string marketName)
+    public override void RateEvent(string marketName)
     {
         _rate["market"] = marketName;
         _appMetrica.ReportEvent("Rate", _rate);
     }
 
-    public void ButtonPressEvent(string buttonName)
+    public override void ButtonPressEvent(string buttonName)
     {
         _buttonPress["button"] = buttonName;
         _appMetrica.ReportEvent("ButtonPress", _buttonPress);
     }
 
-    public void OpenPopupEvent(string popupName)
+    public override void OpenPopupEvent(string popupName)
     {
         _popupOpen["popup"] = popupName;
         _appMetrica.ReportEvent("OpenPopup", _popupOpen);
     }
 
-    public void ContanctSupport() => _appMetrica.ReportEvent("Support");
+    public override void ContanctSupport() => _appMetrica.ReportEvent("Support");
 
-    public void ShopPageVisit(string shopName, string vendor)
+    public override void ShopPageVisit(string shopName, string vendor)
     {
         _shopOpen["vendor"] = vendor;
         _shopOpen["shopName"] = shopName;
         _appMetrica.ReportEvent("Purchase_01_ShopOpen", _shopOpen);
     }
 
-    public void PurchaseStartEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_04_Purchsing", packageName, vendor, shopName);
+    public override void PurchaseStartEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_04_Purchsing", packageName, vendor, shopName);
 
-    public void PurchaseDoneEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_07_Finished", packageName, vendor, shopName);
+    public override void PurchaseDoneEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_07_Finished", packageName, vendor, shopName);
 
-    public void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
+    public override void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
     {
         _purchaseFail["package"] = packageName;
         _purchaseFail["vendor"] = vendor;
@@ -168,57 +160,53 @@ public sealed class AppMetricaHandler : IAnalyticsHandler
         _appMetrica.ReportEvent("Purchase_05_PurchsePassFail", _purchaseFail);
     }
 
-    public void TutorialStartEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "start");
+    public override void TutorialStartEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "start");
 
-    public void TutorialCompleteEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "complete");
+    public override void TutorialCompleteEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "complete");
 
-    public void SendNewUser() => _appMetrica.ReportEvent("NewUser");
+    public override void SendNewUser() => _appMetrica.ReportEvent("NewUser");
 
-    public void SetGroupTag(string tag)
+    public override void SetGroupTag(string tag)
     {
         _tag["group"] = tag;
         _appMetrica.ReportEvent("ABTestTag", _tag);
         UpdateDictionariesGroup(tag);
     }
 
-    public void SetVendor(string vendor)
+    public override void SetVendor(string vendor)
     {
         _vendor["vendor"] = vendor;
         _appMetrica.ReportEvent("Vendor", _vendor);
     }
 
-    public void AppStartViaNotification(string notificationIdentifier)
+    public override void AppStartViaNotification(string notificationIdentifier)
     {
         _notification["identifier"] = notificationIdentifier;
         _appMetrica.ReportEvent("NotificationInteract", _notification);
     }
 
-    public void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => ShopItem("Purchase_02_Intract", shopName, vendorName, isPlayerAuthenticted);
 
-    public void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => ShopItem("Purchase_02_IntractFail", shopName, vendorName, isPlayerAuthenticted);
 
-    public void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
+    public override void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
         => Purchase("Purchase_03_TryToPurchase", itemId, vendorName, shopName);
 
-    public void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Purchasing("Purchase_06_TryToConsume", itemId, vendorName);
+    public override void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Purchasing("Purchase_06_TryToConsume", itemId, vendorName);
 
-    public void SendValidationSuccess(string itemId, string vendorName, string groupId) => Purchasing("Purchase_09_Validated", itemId, vendorName);
+    public override void SendValidationSuccess(string itemId, string vendorName, string groupId) => Purchasing("Purchase_09_Validated", itemId, vendorName);
 
-    public void SendTryToValidating(string itemId, string vendorName, string groupId) => Purchasing("Purchase_08_TrytoValidate", itemId, vendorName);
+    public override void SendTryToValidating(string itemId, string vendorName, string groupId) => Purchasing("Purchase_08_TrytoValidate", itemId, vendorName);
 
-    public void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Purchasing("Purchase_05_PurchsePass", itemId, vendorName);
+    public override void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Purchasing("Purchase_05_PurchsePass", itemId, vendorName);
 
-    public void SetUserId(string userId)
-    {
-    }
+    public override void SendLoginInUserStartedGame() => _appMetrica.ReportEvent("UserLogin");
 
-    public void SendLoginInUserStartedGame() => _appMetrica.ReportEvent("UserLogin");
+    public override void SendUserRegister() => _appMetrica.ReportEvent("UserRegister");
 
-    public void SendUserRegister() => _appMetrica.ReportEvent("UserRegister");
-
-    public void SendSessionStarted() => _appMetrica.ReportEvent("SessionStarted");
+    public override void SendSessionStarted() => _appMetrica.ReportEvent("SessionStarted");
 
     /// <summary>Spreads the tag into every family map that carries a group.</summary>
     public void UpdateDictionariesGroup(string groupTag)

@@ -6,7 +6,7 @@ namespace Game.Services;
 /// Back end of the engine's own analytics service: its standard events where one fits, custom
 /// events for the rest. Family maps persist as elsewhere, but the group tag is not spread into them.
 /// </summary>
-public sealed class EngineAnalyticsHandler : IAnalyticsHandler
+public sealed class EngineAnalyticsHandler : AnalyticsHandlerBase
 {
     // The engine service's standard events.
     public const string LEVEL_START = "level_start";
@@ -51,14 +51,14 @@ public sealed class EngineAnalyticsHandler : IAnalyticsHandler
         _revenueCurrency = revenueCurrency;
     }
 
-    public bool IsReady => _isReady;
+    public override bool IsReady => _isReady;
 
-    public void Init(string marketId) => _isReady = true;
+    public override void Init(string marketId) => _isReady = true;
 
-    public void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
+    public override void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
         => _service.Transaction(packageId, price, _revenueCurrency);
 
-    public void IapInvalidEvent(string error, string packageName, string vendor)
+    public override void IapInvalidEvent(string error, string packageName, string vendor)
     {
         _iapInvalid["vendor"] = vendor;
         _iapInvalid["package"] = packageName;
@@ -66,93 +66,87 @@ public sealed class EngineAnalyticsHandler : IAnalyticsHandler
         _service.CustomEvent("Purchase_09_ValidateFail", _iapInvalid);
     }
 
-    public void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName) { }
+    public override void AdsRequestEvent() => Ad(AD_OFFER);
 
-    public void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName) { }
+    public override void AdsLoadDoneEvent() => Ad(AD_START);
 
-    public void AdsRequestEvent() => Ad(AD_OFFER);
+    public override void AdsShowCompleteEvent() => Ad(AD_COMPLETE);
 
-    public void AdsLoadDoneEvent() => Ad(AD_START);
+    public override void AdsShowFailEvent() => Ad(AD_SKIP);
 
-    public void AdsLoadFailEvent() { }
+    public override void LevelStartEvent(int levelNumber) => _service.StandardEvent(LEVEL_START, Args("levelIndex", levelNumber));
 
-    public void AdsShowCompleteEvent() => Ad(AD_COMPLETE);
-
-    public void AdsShowFailEvent() => Ad(AD_SKIP);
-
-    public void LevelStartEvent(int levelNumber) => _service.StandardEvent(LEVEL_START, Args("levelIndex", levelNumber));
-
-    public void LevelCompleteEvent(int levelNumber, int stars)
+    public override void LevelCompleteEvent(int levelNumber, int stars)
     {
         _levelComplete["stars"] = stars;
         _service.StandardEvent(LEVEL_COMPLETE, Args("levelIndex", levelNumber), _levelComplete);
     }
 
-    public void LevelFailEvent(int levelNumber) => _service.StandardEvent(LEVEL_FAIL, Args("levelIndex", levelNumber));
+    public override void LevelFailEvent(int levelNumber) => _service.StandardEvent(LEVEL_FAIL, Args("levelIndex", levelNumber));
 
-    public void LevelRetryEvent(int levelNumber)
+    public override void LevelRetryEvent(int levelNumber)
     {
         _level["level"] = AppMetricaHandler.LevelText(levelNumber);
         _service.CustomEvent("LevelRetry", _level);
     }
 
-    public void EpisodePassEvent(int passedEpisodeNumber)
+    public override void EpisodePassEvent(int passedEpisodeNumber)
     {
         _passedEpisode["episode"] = passedEpisodeNumber;
         _service.CustomEvent("EpisodePass", _passedEpisode);
     }
 
-    public void ReachtoLeagueEvent(int firstLevelNumber)
+    public override void ReachtoLeagueEvent(int firstLevelNumber)
     {
         _reachLeague["first_level"] = firstLevelNumber;
         _service.CustomEvent("StartLeague", _reachLeague);
     }
 
-    public void BoostUseEvent(string boostName, int levelNumber)
+    public override void BoostUseEvent(string boostName, int levelNumber)
     {
         _boost["boost"] = boostName;
         _boost["level"] = AppMetricaHandler.LevelText(levelNumber);
         _service.CustomEvent("BoostUse", _boost);
     }
 
-    public void PowerupBuyEvent(string powerupName, int levelNumber) => Powerup("PoewrupBuy", powerupName, levelNumber);
+    public override void PowerupBuyEvent(string powerupName, int levelNumber) => Powerup("PoewrupBuy", powerupName, levelNumber);
 
-    public void PowerupUseEvent(string powerupName, int levelNumber) => Powerup("PoewrupUse", powerupName, levelNumber);
+    public override void PowerupUseEvent(string powerupName, int levelNumber) => Powerup("PoewrupUse", powerupName, levelNumber);
 
-    public void AcceptInviteEvent()
+    public override void AcceptInviteEvent()
         => _service.StandardEvent(SOCIAL_SHARE_ACCEPT, new OrderedDictionary<string, object?> { ["shareType"] = "invite", ["socialNetwork"] = "none" });
 
-    public void InviteEvent(string mediaName)
+    public override void InviteEvent(string mediaName)
         => _service.StandardEvent(SOCIAL_SHARE, new OrderedDictionary<string, object?> { ["shareType"] = "invite", ["socialNetwork"] = mediaName });
 
-    public void RateEvent(string marketName)
+    public override void RateEvent(string marketName)
     {
         _rate["market"] = marketName;
         _service.CustomEvent("Rate", _rate);
     }
 
-    public void ButtonPressEvent(string buttonName)
+    public override void ButtonPressEvent(string buttonName)
     {
         _buttonPress["button"] = buttonName;
         _service.CustomEvent("ButtonPress", _buttonPress);
     }
 
-    public void OpenPopupEvent(string popupName) => _service.StandardEvent(SCREEN_VISIT, Args("screenName", popupName));
+    public override void OpenPopupEvent(string popupName) => _service.StandardEvent(SCREEN_VISIT, Args("screenName", popupName));
 
-    public void ContanctSupport() => _service.CustomEvent("Support");
+    public override void ContanctSupport() => _service.CustomEvent("Support");
 
-    public void ShopPageVisit(string shopName, string vendor)
+    public override void ShopPageVisit(string shopName, string vendor)
     {
         _shopOpen["vendor"] = vendor;
         _shopOpen["shopName"] = shopName;
         _service.CustomEvent("Purchase_01_ShopOpen", _shopOpen);
     }
 
-    public void PurchaseStartEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_04_Purchsing", packageName, vendor, shopName);
+    public override void PurchaseStartEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_04_Purchsing", packageName, vendor, shopName);
 
-    public void PurchaseDoneEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_07_Finished", packageName, vendor, shopName);
+    public override void PurchaseDoneEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_07_Finished", packageName, vendor, shopName);
 
-    public void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
+    public override void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
     {
         _purchaseFail["package"] = packageName;
         _purchaseFail["fail"] = failReason;
@@ -162,51 +156,51 @@ public sealed class EngineAnalyticsHandler : IAnalyticsHandler
         _service.CustomEvent("Purchase_05_PurchsePassFail", _purchaseFail);
     }
 
-    public void TutorialStartEvent(string tutorialName, string stepName) => Tutorial(TUTORIAL_START, tutorialName, stepName);
+    public override void TutorialStartEvent(string tutorialName, string stepName) => Tutorial(TUTORIAL_START, tutorialName, stepName);
 
-    public void TutorialCompleteEvent(string tutorialName, string stepName) => Tutorial(TUTORIAL_COMPLETE, tutorialName, stepName);
+    public override void TutorialCompleteEvent(string tutorialName, string stepName) => Tutorial(TUTORIAL_COMPLETE, tutorialName, stepName);
 
-    public void SendNewUser() => _service.CustomEvent("NewUser");
+    public override void SendNewUser() => _service.CustomEvent("NewUser");
 
-    public void SetGroupTag(string tag)
+    public override void SetGroupTag(string tag)
     {
         _tag["group"] = tag;
         _service.CustomEvent("ABTestTag", _tag);
     }
 
-    public void SetVendor(string vendor)
+    public override void SetVendor(string vendor)
     {
         _vendor["vendor"] = vendor;
         _service.CustomEvent("Vendor", _vendor);
     }
 
-    public void AppStartViaNotification(string notificationIdentifier)
+    public override void AppStartViaNotification(string notificationIdentifier)
         => _service.StandardEvent(PUSH_NOTIFICATION_CLICK, Args("messageId", notificationIdentifier));
 
-    public void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => ShopItem("Purchase_02_Intract", shopName, vendorName, isPlayerAuthenticted, groupId);
 
-    public void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => ShopItem("Purchase_02_IntractFail", shopName, vendorName, isPlayerAuthenticted, groupId);
 
-    public void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
+    public override void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
         => Purchase("Purchase_03_TryToPurchase", itemId, vendorName, shopName);
 
-    public void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Purchasing("Purchase_06_TryToConsume", itemId, vendorName, groupId);
+    public override void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Purchasing("Purchase_06_TryToConsume", itemId, vendorName, groupId);
 
-    public void SendValidationSuccess(string itemId, string vendorName, string groupId) => Purchasing("Purchase_09_Validated", itemId, vendorName, groupId);
+    public override void SendValidationSuccess(string itemId, string vendorName, string groupId) => Purchasing("Purchase_09_Validated", itemId, vendorName, groupId);
 
-    public void SendTryToValidating(string itemId, string vendorName, string groupId) => Purchasing("Purchase_08_TrytoValidate", itemId, vendorName, groupId);
+    public override void SendTryToValidating(string itemId, string vendorName, string groupId) => Purchasing("Purchase_08_TrytoValidate", itemId, vendorName, groupId);
 
-    public void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Purchasing("Purchase_05_PurchsePass", itemId, vendorName, groupId);
+    public override void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Purchasing("Purchase_05_PurchsePass", itemId, vendorName, groupId);
 
-    public void SetUserId(string userId) => _service.SetUserId(userId);
+    public override void SetUserId(string userId) => _service.SetUserId(userId);
 
-    public void SendLoginInUserStartedGame() => _service.CustomEvent("UserLogin");
+    public override void SendLoginInUserStartedGame() => _service.CustomEvent("UserLogin");
 
-    public void SendUserRegister() => _service.CustomEvent("UserRegister");
+    public override void SendUserRegister() => _service.CustomEvent("UserRegister");
 
-    public void SendSessionStarted() => _service.CustomEvent("SessionStarted");
+    public override void SendSessionStarted() => _service.CustomEvent("SessionStarted");
 
     private static OrderedDictionary<string, object?> Args(string key, object? value) => new() { [key] = value };
 
@@ -253,53 +247,11 @@ public sealed class EngineAnalyticsHandler : IAnalyticsHandler
 }
 
 /// <summary>An idle back end that no table holds: ready on Init, every event empty.</summary>
-public sealed class GoogleAnalyticsHandler : IAnalyticsHandler
+public sealed class GoogleAnalyticsHandler : AnalyticsHandlerBase
 {
-    public bool IsReady { get; private set; }
-    public void Init(string marketId) => IsReady = true;
-    public void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor) { }
-    public void IapInvalidEvent(string error, string packageName, string vendor) { }
-    public void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName) { }
-    public void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName) { }
-    public void AdsRequestEvent() { }
-    public void AdsLoadDoneEvent() { }
-    public void AdsLoadFailEvent() { }
-    public void AdsShowCompleteEvent() { }
-    public void AdsShowFailEvent() { }
-    public void LevelStartEvent(int levelNumber) { }
-    public void LevelCompleteEvent(int levelNumber, int stars) { }
-    public void LevelFailEvent(int levelNumber) { }
-    public void LevelRetryEvent(int levelNumber) { }
-    public void EpisodePassEvent(int passedEpisodeNumber) { }
-    public void ReachtoLeagueEvent(int firstLevelNumber) { }
-    public void BoostUseEvent(string boostName, int levelNumber) { }
-    public void PowerupBuyEvent(string powerupName, int levelNumber) { }
-    public void PowerupUseEvent(string powerupName, int levelNumber) { }
-    public void AcceptInviteEvent() { }
-    public void InviteEvent(string mediaName) { }
-    public void RateEvent(string marketName) { }
-    public void ButtonPressEvent(string buttonName) { }
-    public void OpenPopupEvent(string popupName) { }
-    public void ContanctSupport() { }
-    public void ShopPageVisit(string shopName, string vendor) { }
-    public void PurchaseStartEvent(string packageName, string shopName, string vendor) { }
-    public void PurchaseDoneEvent(string packageName, string shopName, string vendor) { }
-    public void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime) { }
-    public void TutorialStartEvent(string tutorialName, string stepName) { }
-    public void TutorialCompleteEvent(string tutorialName, string stepName) { }
-    public void SendNewUser() { }
-    public void SetGroupTag(string tag) { }
-    public void SetVendor(string vendor) { }
-    public void AppStartViaNotification(string notificationIdentifier) { }
-    public void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId) { }
-    public void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId) { }
-    public void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId) { }
-    public void SendTryConsumePurchase(string itemId, string vendorName, string groupId) { }
-    public void SendValidationSuccess(string itemId, string vendorName, string groupId) { }
-    public void SendTryToValidating(string itemId, string vendorName, string groupId) { }
-    public void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) { }
-    public void SetUserId(string userId) { }
-    public void SendLoginInUserStartedGame() { }
-    public void SendUserRegister() { }
-    public void SendSessionStarted() { }
+    private bool _isReady;
+
+    public override bool IsReady => _isReady;
+
+    public override void Init(string marketId) => _isReady = true;
 }

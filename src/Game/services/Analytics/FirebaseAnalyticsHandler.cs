@@ -8,7 +8,7 @@ namespace Game.Services;
 /// Firebase back end: predefined events where Firebase has one, custom events otherwise, a fresh
 /// parameter list per call. Ready only once the dependency check has come back available.
 /// </summary>
-public sealed class FirebaseAnalyticsHandler : IAnalyticsHandler
+public sealed class FirebaseAnalyticsHandler : AnalyticsHandlerBase
 {
     // Written once by the check's completion on a worker thread, read by the facade on the main thread.
     private volatile bool _isReady;
@@ -39,124 +39,120 @@ public sealed class FirebaseAnalyticsHandler : IAnalyticsHandler
     /// <summary>Completes when the start-up check has been handled; tests wait on it.</summary>
     public Task DependencyCheck { get; }
 
-    public bool IsReady => _isReady;
+    public override bool IsReady => _isReady;
 
-    public void Init(string marketId)
-    {
-    }
-
-    public void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
+    public override void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
         => _firebase.LogEvent(EventPurchase,
             new FirebaseParameter(ParameterItemName, packageName),
             new FirebaseParameter(ParameterItemId, packageId),
             new FirebaseParameter(ParameterValue, price),
             new FirebaseParameter(ParameterCurrency, _revenueCurrency));
 
-    public void IapInvalidEvent(string error, string packageName, string vendor)
+    public override void IapInvalidEvent(string error, string packageName, string vendor)
         => _firebase.LogEvent("Purchase_09_ValidateFail", P("error", error), P("vendor", vendor), P("package", packageName));
 
-    public void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName)
+    public override void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName)
         => Currency(EventSpendVirtualCurrency, currency, decreasedAmount, source, caseName);
 
-    public void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName)
+    public override void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName)
         => Currency(EventEarnVirtualCurrency, currency, increasedAmount, source, caseName);
 
-    public void AdsRequestEvent() => _firebase.LogEvent("Ads", P("State", "Button_Hit"));
+    public override void AdsRequestEvent() => _firebase.LogEvent("Ads", P("State", "Button_Hit"));
 
-    public void AdsLoadDoneEvent() => _firebase.LogEvent("Ads", P("State", "Load_Complete"));
+    public override void AdsLoadDoneEvent() => _firebase.LogEvent("Ads", P("State", "Load_Complete"));
 
-    public void AdsLoadFailEvent() => _firebase.LogEvent("Ads", P("State", "LoadFail"));
+    public override void AdsLoadFailEvent() => _firebase.LogEvent("Ads", P("State", "LoadFail"));
 
-    public void AdsShowCompleteEvent() => _firebase.LogEvent("Ads", P("State", "ShowComplete"));
+    public override void AdsShowCompleteEvent() => _firebase.LogEvent("Ads", P("State", "ShowComplete"));
 
-    public void AdsShowFailEvent() => _firebase.LogEvent("Ads", P("State", "ShowFail"));
+    public override void AdsShowFailEvent() => _firebase.LogEvent("Ads", P("State", "ShowFail"));
 
-    public void LevelStartEvent(int levelNumber) => _firebase.LogEvent(EventLevelStart, LevelName(levelNumber));
+    public override void LevelStartEvent(int levelNumber) => _firebase.LogEvent(EventLevelStart, LevelName(levelNumber));
 
-    public void LevelCompleteEvent(int levelNumber, int stars)
+    public override void LevelCompleteEvent(int levelNumber, int stars)
         => _firebase.LogEvent(EventLevelEnd, LevelName(levelNumber), new FirebaseParameter(ParameterSuccess, 1), new FirebaseParameter(ParameterScore, stars));
 
-    public void LevelFailEvent(int levelNumber)
+    public override void LevelFailEvent(int levelNumber)
         => _firebase.LogEvent(EventLevelEnd, LevelName(levelNumber), new FirebaseParameter(ParameterSuccess, 0));
 
-    public void LevelRetryEvent(int levelNumber) => _firebase.LogEvent("LevelRetry", LevelName(levelNumber));
+    public override void LevelRetryEvent(int levelNumber) => _firebase.LogEvent("LevelRetry", LevelName(levelNumber));
 
-    public void EpisodePassEvent(int passedEpisodeNumber) => _firebase.LogEvent("EpisodeComplete", new FirebaseParameter("Episode", passedEpisodeNumber));
+    public override void EpisodePassEvent(int passedEpisodeNumber) => _firebase.LogEvent("EpisodeComplete", new FirebaseParameter("Episode", passedEpisodeNumber));
 
-    public void ReachtoLeagueEvent(int firstLevelNumber) => _firebase.LogEvent("LeagueReach", new FirebaseParameter("First_Level", firstLevelNumber));
+    public override void ReachtoLeagueEvent(int firstLevelNumber) => _firebase.LogEvent("LeagueReach", new FirebaseParameter("First_Level", firstLevelNumber));
 
-    public void BoostUseEvent(string boostName, int levelNumber) => _firebase.LogEvent("BoostUse", LevelName(levelNumber), P("BoostName", boostName));
+    public override void BoostUseEvent(string boostName, int levelNumber) => _firebase.LogEvent("BoostUse", LevelName(levelNumber), P("BoostName", boostName));
 
-    public void PowerupBuyEvent(string powerupName, int levelNumber) => _firebase.LogEvent("PowerupBuy", LevelName(levelNumber), P("Powerup", powerupName));
+    public override void PowerupBuyEvent(string powerupName, int levelNumber) => _firebase.LogEvent("PowerupBuy", LevelName(levelNumber), P("Powerup", powerupName));
 
-    public void PowerupUseEvent(string powerupName, int levelNumber) => _firebase.LogEvent("PowerupUse", LevelName(levelNumber), P("Powerup", powerupName));
+    public override void PowerupUseEvent(string powerupName, int levelNumber) => _firebase.LogEvent("PowerupUse", LevelName(levelNumber), P("Powerup", powerupName));
 
-    public void AcceptInviteEvent() => _firebase.LogEvent(EventShare, P(ParameterMethod, "Accept"));
+    public override void AcceptInviteEvent() => _firebase.LogEvent(EventShare, P(ParameterMethod, "Accept"));
 
-    public void InviteEvent(string mediaName) => _firebase.LogEvent(EventShare, P(ParameterMethod, mediaName));
+    public override void InviteEvent(string mediaName) => _firebase.LogEvent(EventShare, P(ParameterMethod, mediaName));
 
-    public void RateEvent(string marketName) => _firebase.LogEvent("Rate", P(ParameterMethod, marketName));
+    public override void RateEvent(string marketName) => _firebase.LogEvent("Rate", P(ParameterMethod, marketName));
 
-    public void ButtonPressEvent(string buttonName) => _firebase.LogEvent("ButtonPress", P("Button_Name", buttonName));
+    public override void ButtonPressEvent(string buttonName) => _firebase.LogEvent("ButtonPress", P("Button_Name", buttonName));
 
-    public void OpenPopupEvent(string popupName) => _firebase.LogEvent("PopupOpen", P("Popup_Name", popupName));
+    public override void OpenPopupEvent(string popupName) => _firebase.LogEvent("PopupOpen", P("Popup_Name", popupName));
 
-    public void ContanctSupport() => _firebase.LogEvent("ContanctSupport");
+    public override void ContanctSupport() => _firebase.LogEvent("ContanctSupport");
 
-    public void ShopPageVisit(string shopName, string vendor) => _firebase.LogEvent("Purchase_01_ShopOpen", P("shopName", shopName), P("vendor", vendor));
+    public override void ShopPageVisit(string shopName, string vendor) => _firebase.LogEvent("Purchase_01_ShopOpen", P("shopName", shopName), P("vendor", vendor));
 
-    public void PurchaseStartEvent(string packageName, string shopName, string vendor)
+    public override void PurchaseStartEvent(string packageName, string shopName, string vendor)
     {
         _firebase.LogEvent("Purchase_04_Purchsing", P("shopName", shopName), P("vendor", vendor), P("package", packageName));
         Log.Info("Firebase PurchaseStartEvent 1");
     }
 
-    public void PurchaseDoneEvent(string packageName, string shopName, string vendor)
+    public override void PurchaseDoneEvent(string packageName, string shopName, string vendor)
         => _firebase.LogEvent("Purchase_07_Finished", P("shopName", shopName), P("vendor", vendor), P("package", packageName));
 
-    public void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
+    public override void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
         => _firebase.LogEvent("Purchase_05_PurchsePassFail", P("shopName", shopName), P("vendor", vendor), P("package", packageName), P("fail", vendor + ":" + failReason));
 
-    public void TutorialStartEvent(string tutorialName, string stepName) => _firebase.LogEvent(EventTutorialBegin, P(tutorialName, stepName));
+    public override void TutorialStartEvent(string tutorialName, string stepName) => _firebase.LogEvent(EventTutorialBegin, P(tutorialName, stepName));
 
-    public void TutorialCompleteEvent(string tutorialName, string stepName) => _firebase.LogEvent(EventTutorialComplete, P(tutorialName, stepName));
+    public override void TutorialCompleteEvent(string tutorialName, string stepName) => _firebase.LogEvent(EventTutorialComplete, P(tutorialName, stepName));
 
-    public void SendNewUser() => _firebase.LogEvent("NewUser");
+    public override void SendNewUser() => _firebase.LogEvent("NewUser");
 
-    public void SetGroupTag(string tag) => _firebase.SetUserProperty("ABTestTag", tag);
+    public override void SetGroupTag(string tag) => _firebase.SetUserProperty("ABTestTag", tag);
 
-    public void SetVendor(string vendor) => _firebase.SetUserProperty("vendor", vendor);
+    public override void SetVendor(string vendor) => _firebase.SetUserProperty("vendor", vendor);
 
-    public void AppStartViaNotification(string notificationIdentifier) => _firebase.LogEvent("NotificationInteract", P("identifier", notificationIdentifier));
+    public override void AppStartViaNotification(string notificationIdentifier) => _firebase.LogEvent("NotificationInteract", P("identifier", notificationIdentifier));
 
-    public void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
     {
         Log.Info("Firebase SendShopItemClick 1");
         _firebase.LogEvent("Purchase_02_Intract", ShopItem(shopName, vendorName, isPlayerAuthenticted, groupId));
         Log.Info("Firebase SendShopItemClick 2");
     }
 
-    public void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => _firebase.LogEvent("Purchase_02_IntractFail", ShopItem(shopName, vendorName, isPlayerAuthenticted, groupId));
 
-    public void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
+    public override void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
         => _firebase.LogEvent("Purchase_03_TryToPurchase", P("shopName", shopName), P("vendor", vendorName), P("package", itemId), P("groupId", groupId));
 
-    public void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Step("Purchase_06_TryToConsume", itemId, vendorName, groupId);
+    public override void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Step("Purchase_06_TryToConsume", itemId, vendorName, groupId);
 
-    public void SendValidationSuccess(string itemId, string vendorName, string groupId) => Step("Purchase_09_Validated", itemId, vendorName, groupId);
+    public override void SendValidationSuccess(string itemId, string vendorName, string groupId) => Step("Purchase_09_Validated", itemId, vendorName, groupId);
 
-    public void SendTryToValidating(string itemId, string vendorName, string groupId) => Step("Purchase_08_TrytoValidate", itemId, vendorName, groupId);
+    public override void SendTryToValidating(string itemId, string vendorName, string groupId) => Step("Purchase_08_TrytoValidate", itemId, vendorName, groupId);
 
-    public void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Step("Purchase_05_PurchsePass", itemId, vendorName, groupId);
+    public override void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Step("Purchase_05_PurchsePass", itemId, vendorName, groupId);
 
-    public void SetUserId(string userId) => _firebase.SetUserId(userId);
+    public override void SetUserId(string userId) => _firebase.SetUserId(userId);
 
-    public void SendLoginInUserStartedGame() => _firebase.LogEvent("UserLogin");
+    public override void SendLoginInUserStartedGame() => _firebase.LogEvent("UserLogin");
 
-    public void SendUserRegister() => _firebase.LogEvent("UserRegister");
+    public override void SendUserRegister() => _firebase.LogEvent("UserRegister");
 
-    public void SendSessionStarted() => _firebase.LogEvent("SessionStarted");
+    public override void SendSessionStarted() => _firebase.LogEvent("SessionStarted");
 
     private static FirebaseParameter P(string name, string? value) => new(name, value);
 

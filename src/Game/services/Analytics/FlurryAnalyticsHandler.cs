@@ -7,7 +7,7 @@ namespace Game.Services;
 /// Flurry back end: like AppMetrica one map per event family for the process's life, but flat and
 /// of texts only. Purchases go to the payment log.
 /// </summary>
-public sealed class FlurryAnalyticsHandler : IAnalyticsHandler
+public sealed class FlurryAnalyticsHandler : AnalyticsHandlerBase
 {
     // Names of the two start-up events; they carry no game data.
     public const string START_EVENT = "SessionStart";
@@ -47,9 +47,9 @@ public sealed class FlurryAnalyticsHandler : IAnalyticsHandler
         _revenueCurrency = revenueCurrency;
     }
 
-    public bool IsReady => _isReady;
+    public override bool IsReady => _isReady;
 
-    public void Init(string marketId)
+    public override void Init(string marketId)
     {
         try
         {
@@ -68,10 +68,10 @@ public sealed class FlurryAnalyticsHandler : IAnalyticsHandler
         }
     }
 
-    public void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
+    public override void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
         => _flurry.LogPayment(packageName, packageId, 1, price, _revenueCurrency, null, _tag);
 
-    public void IapInvalidEvent(string error, string packageName, string vendor)
+    public override void IapInvalidEvent(string error, string packageName, string vendor)
     {
         _iapInvalid["vendor"] = vendor;
         _iapInvalid["package"] = packageName;
@@ -79,101 +79,93 @@ public sealed class FlurryAnalyticsHandler : IAnalyticsHandler
         _flurry.LogEvent("Purchase_09_ValidateFail", _iapInvalid);
     }
 
-    public void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName)
-    {
-    }
+    public override void AdsRequestEvent() => Ads("Start");
 
-    public void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName)
-    {
-    }
+    public override void AdsLoadDoneEvent() => Ads("RequestComplete");
 
-    public void AdsRequestEvent() => Ads("Start");
+    public override void AdsLoadFailEvent() => Ads("RequestFail");
 
-    public void AdsLoadDoneEvent() => Ads("RequestComplete");
+    public override void AdsShowCompleteEvent() => Ads("ShowComplete");
 
-    public void AdsLoadFailEvent() => Ads("RequestFail");
+    public override void AdsShowFailEvent() => Ads("ShowFail");
 
-    public void AdsShowCompleteEvent() => Ads("ShowComplete");
+    public override void LevelStartEvent(int levelNumber) => Level("LevelStart", levelNumber);
 
-    public void AdsShowFailEvent() => Ads("ShowFail");
-
-    public void LevelStartEvent(int levelNumber) => Level("LevelStart", levelNumber);
-
-    public void LevelCompleteEvent(int levelNumber, int stars)
+    public override void LevelCompleteEvent(int levelNumber, int stars)
     {
         _levelComplete["level"] = AppMetricaHandler.LevelText(levelNumber);
         _levelComplete["stars"] = stars.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _flurry.LogEvent("LevelComplete", _levelComplete);
     }
 
-    public void LevelFailEvent(int levelNumber) => Level("LevelFail", levelNumber);
+    public override void LevelFailEvent(int levelNumber) => Level("LevelFail", levelNumber);
 
-    public void LevelRetryEvent(int levelNumber) => Level("LevelRetry", levelNumber);
+    public override void LevelRetryEvent(int levelNumber) => Level("LevelRetry", levelNumber);
 
-    public void EpisodePassEvent(int passedEpisodeNumber)
+    public override void EpisodePassEvent(int passedEpisodeNumber)
     {
         _passedEpisode["episode"] = string.Format("Episode{0}", passedEpisodeNumber);
         _flurry.LogEvent("EpisodeComplete", _passedEpisode);
     }
 
-    public void ReachtoLeagueEvent(int firstLevelNumber)
+    public override void ReachtoLeagueEvent(int firstLevelNumber)
     {
         _reachLeague["first_level"] = AppMetricaHandler.LevelText(firstLevelNumber);
         _flurry.LogEvent("LeagueReach", _reachLeague);
     }
 
-    public void BoostUseEvent(string boostName, int levelNumber)
+    public override void BoostUseEvent(string boostName, int levelNumber)
     {
         _boost["boost"] = boostName;
         _boost["level"] = AppMetricaHandler.LevelText(levelNumber);
         _flurry.LogEvent("BoostUse", _boost);
     }
 
-    public void PowerupBuyEvent(string powerupName, int levelNumber) => Powerup("PoewrupBuy", powerupName, levelNumber);
+    public override void PowerupBuyEvent(string powerupName, int levelNumber) => Powerup("PoewrupBuy", powerupName, levelNumber);
 
-    public void PowerupUseEvent(string powerupName, int levelNumber) => Powerup("PoewrupUse", powerupName, levelNumber);
+    public override void PowerupUseEvent(string powerupName, int levelNumber) => Powerup("PoewrupUse", powerupName, levelNumber);
 
-    public void AcceptInviteEvent() => InviteEvent("Accept");
+    public override void AcceptInviteEvent() => InviteEvent("Accept");
 
     // The map was made with "invite"; the value goes under "Invite", so both keys travel from then on.
-    public void InviteEvent(string mediaName)
+    public override void InviteEvent(string mediaName)
     {
         _social["Invite"] = mediaName;
         _flurry.LogEvent("Social", _social);
     }
 
-    public void RateEvent(string marketName)
+    public override void RateEvent(string marketName)
     {
         _rate["market"] = marketName;
         _flurry.LogEvent("Rate", _rate);
     }
 
-    public void ButtonPressEvent(string buttonName)
+    public override void ButtonPressEvent(string buttonName)
     {
         _buttonPress["button"] = buttonName;
         _flurry.LogEvent("ButtonPress", _buttonPress);
     }
 
-    public void OpenPopupEvent(string popupName)
+    public override void OpenPopupEvent(string popupName)
     {
         _popupOpen["popup"] = popupName;
         _flurry.LogEvent("OpenPopup", _popupOpen);
     }
 
-    public void ContanctSupport() => _flurry.LogEvent("Support");
+    public override void ContanctSupport() => _flurry.LogEvent("Support");
 
-    public void ShopPageVisit(string shopName, string vendor)
+    public override void ShopPageVisit(string shopName, string vendor)
     {
         _shopOpen["vendor"] = vendor;
         _shopOpen["shopName"] = shopName;
         _flurry.LogEvent("Purchase_01_ShopOpen", _shopOpen);
     }
 
-    public void PurchaseStartEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_04_Purchsing", packageName, vendor, shopName);
+    public override void PurchaseStartEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_04_Purchsing", packageName, vendor, shopName);
 
-    public void PurchaseDoneEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_07_Finished", packageName, vendor, shopName);
+    public override void PurchaseDoneEvent(string packageName, string shopName, string vendor) => Purchase("Purchase_07_Finished", packageName, vendor, shopName);
 
-    public void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
+    public override void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
     {
         _purchaseFail["package"] = packageName;
         _purchaseFail["vendor"] = vendor;
@@ -182,55 +174,55 @@ public sealed class FlurryAnalyticsHandler : IAnalyticsHandler
         _flurry.LogEvent("Purchase_05_PurchsePassFail", _purchaseFail);
     }
 
-    public void TutorialStartEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "start");
+    public override void TutorialStartEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "start");
 
-    public void TutorialCompleteEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "complete");
+    public override void TutorialCompleteEvent(string tutorialName, string stepName) => Tutorial(tutorialName, stepName, "complete");
 
-    public void SendNewUser() => _flurry.LogEvent("NewUser");
+    public override void SendNewUser() => _flurry.LogEvent("NewUser");
 
-    public void SetGroupTag(string tag)
+    public override void SetGroupTag(string tag)
     {
         _tag["group"] = tag;
         _flurry.LogEvent("ABTestTag", _tag);
         UpdateDictionariesGroup(tag);
     }
 
-    public void SetVendor(string vendor)
+    public override void SetVendor(string vendor)
     {
         _vendor["vendor"] = vendor;
         _flurry.LogEvent("Vendor", _vendor);
     }
 
-    public void AppStartViaNotification(string notificationIdentifier)
+    public override void AppStartViaNotification(string notificationIdentifier)
     {
         _notification["identifier"] = notificationIdentifier;
         _flurry.LogEvent("NotificationInteract", _notification);
     }
 
-    public void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => ShopItem("Purchase_02_Intract", shopName, vendorName, isPlayerAuthenticted, groupId);
 
-    public void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
+    public override void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
         => ShopItem("Purchase_02_IntractFail", shopName, vendorName, isPlayerAuthenticted, groupId);
 
-    public void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
+    public override void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
         => Purchase("Purchase_03_TryToPurchase", itemId, vendorName, shopName);
 
-    public void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Purchasing("Purchase_06_TryToConsume", itemId, vendorName);
+    public override void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => Purchasing("Purchase_06_TryToConsume", itemId, vendorName);
 
-    public void SendValidationSuccess(string itemId, string vendorName, string groupId) => Purchasing("Purchase_09_Validated", itemId, vendorName);
+    public override void SendValidationSuccess(string itemId, string vendorName, string groupId) => Purchasing("Purchase_09_Validated", itemId, vendorName);
 
-    public void SendTryToValidating(string itemId, string vendorName, string groupId) => Purchasing("Purchase_08_TrytoValidate", itemId, vendorName);
+    public override void SendTryToValidating(string itemId, string vendorName, string groupId) => Purchasing("Purchase_08_TrytoValidate", itemId, vendorName);
 
-    public void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Purchasing("Purchase_05_PurchsePass", itemId, vendorName);
+    public override void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId) => Purchasing("Purchase_05_PurchsePass", itemId, vendorName);
 
-    public void SetUserId(string userId) => _flurry.SetUserId(userId);
+    public override void SetUserId(string userId) => _flurry.SetUserId(userId);
 
-    public void SendLoginInUserStartedGame() => _flurry.LogEvent("UserLogin");
+    public override void SendLoginInUserStartedGame() => _flurry.LogEvent("UserLogin");
 
-    public void SendUserRegister() => _flurry.LogEvent("UserRegister");
+    public override void SendUserRegister() => _flurry.LogEvent("UserRegister");
 
-    public void SendSessionStarted() => _flurry.LogEvent("SessionStarted");
+    public override void SendSessionStarted() => _flurry.LogEvent("SessionStarted");
 
     public void UpdateDictionariesGroup(string groupTag)
     {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Engine.Tests.Window;
+namespace Desktop.Tests;
 
 /// <summary>Runs the built desktop executable on a display, starting a private Xvfb when the
 /// environment has no display.</summary>
@@ -42,26 +42,74 @@ internal static class DesktopProcess
         Start(display, args).Wait(timeout);
 
     /// <summary>A desktop run in progress; <see cref="Wait"/> collects its exit code and output.</summary>
-    public sealed class Running(Process process, Task<string> output, Task<string> error) : IDisposable
+    public sealed class Running : IDisposable
     {
-        public bool HasExited => process.HasExited;
+        private readonly Process _process;
+        private readonly Task<string> _error;
+        private readonly Task _reader;
+        private readonly List<string> _lines = new();
 
-        public void WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+        public Running(Process process)
+        {
+            _process = process;
+            _error = process.StandardError.ReadToEndAsync();
+            _reader = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line)
+                    lock (_lines)
+                    {
+                        _lines.Add(line);
+                        Monitor.PulseAll(_lines);
+                    }
+            });
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        public void WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+        /// <summary>The first output line that starts with <paramref name="prefix"/>, waiting for it; null when the run ended or the time ran out first.</summary>
+        public string? WaitForLine(string prefix, TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            lock (_lines)
+            {
+                for (int seen = 0; ; )
+                {
+                    for (; seen < _lines.Count; seen++)
+                        if (_lines[seen].StartsWith(prefix, StringComparison.Ordinal)) return _lines[seen];
+                    var left = end - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || (_reader.IsCompleted && seen == _lines.Count)) return null;
+                    Monitor.Wait(_lines, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+            }
+        }
 
         public Result Wait(TimeSpan timeout)
         {
-            if (!process.WaitForExit(timeout))
+            if (!_process.WaitForExit(timeout))
             {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s. {error.Result}");
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s. {Output} {_error.Result}");
             }
-            return new Result(process.ExitCode, output.Result, error.Result);
+            _reader.Wait(TimeSpan.FromSeconds(10));
+            return new Result(_process.ExitCode, Output, _error.Result);
+        }
+
+        private string Output
+        {
+            get { lock (_lines) return string.Join('\n', _lines) + (_lines.Count > 0 ? "\n" : ""); }
         }
 
         public void Dispose()
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.Dispose();
+            // Waited for, so that the next test's window search cannot find this window still closing.
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10000);
+            }
+            _process.Dispose();
         }
     }
 
@@ -79,8 +127,7 @@ internal static class DesktopProcess
         // The game saves its settings on the way out; keep them out of the user's own data folder,
         // where a concurrent or earlier run would otherwise change what the next one starts with.
         info.Environment["XDG_DATA_HOME"] = DataHome.Value;
-        var process = Process.Start(info)!;
-        return new Running(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        return new Running(Process.Start(info)!);
     }
 
     /// <summary>Runs xdotool on <paramref name="display"/>; null when it is not installed.</summary>

@@ -1,6 +1,6 @@
 using Engine.RaylibHost;
 
-namespace Engine.Tests.Window;
+namespace Desktop.Tests;
 
 public class ScreenFitTests
 {

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Window;
+namespace Desktop.Tests;
 
 /// <summary>
 /// Opens the real window under X for a few frames. A machine without a display fails this
@@ -67,6 +67,32 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 
+    // The squares below the changing one stay the same throughout; the window keeps a picture of
+    // them after a few frames, which must give way when the square changes.
+    [Theory]
+    [InlineData(20, 0x0000FFFF)]
+    [InlineData(60, 0x00FF00FF)]
+    public void Kept_layers_show_what_drawing_them_would_and_follow_a_change(int frames, uint square)
+    {
+        string display = RequireDisplay();
+        string shot = Path.Combine(_dir, $"still-{frames}.png");
+
+        var run = DesktopProcess.Run(display, TimeSpan.FromSeconds(90), "--scene", "still-check", "--frames", frames.ToString(), "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        var png = PngImage.Read(shot);
+        var expected = new (string What, int X, int Y, uint Rgba)[]
+        {
+            ("background under the invisible blocker", 30, 900, 0x333333FF),
+            ("a still square", 30, 180, 0xFF0000FF),
+            ("between the still squares", 45, 180, 0x333333FF),
+            ("the changing square", 390, 480, square),
+        };
+        var wrong = expected.Where(e => !Near(png[e.X, e.Y], e.Rgba))
+            .Select(e => $"{e.What} at ({e.X},{e.Y}) is {png[e.X, e.Y]:X8}, not {e.Rgba:X8}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
     private static bool Near(uint actual, uint expected)
     {
         for (int shift = 8; shift < 32; shift += 8)
@@ -89,21 +115,17 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.True(window is not null, "xdotool is needed to click the window: apt-get install xdotool");
         Assert.True(window!.ExitCode == 0, $"The window did not appear: {window.Error}");
         string id = window.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        // The button is held for a moment, as a finger or a hand would: the window reads the
-        // button once per frame, and a press and release within one frame is not seen. A busy
-        // machine can still stretch a frame past that, so the press is repeated until the scene
-        // has seen one and ended the run.
-        for (int attempt = 0; attempt < 10 && !desktop.HasExited; attempt++)
+        // One quick click, as a trackpad tap gives: press and release arrive together, and the
+        // window must still see both.
+        var sent = action switch
         {
-            var sent = action switch
-            {
-                "click" => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "mousedown", "1", "sleep", "0.2", "mouseup", "1"),
-                "wheel" => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "click", "5"),
-                _ => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape"),
-            };
-            Assert.True(sent!.ExitCode == 0 || desktop.HasExited, $"xdotool failed: {sent.Error}");
-            desktop.WaitForExit(TimeSpan.FromSeconds(2));
-        }
+            "click" => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "click", "1"),
+            "wheel" => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "click", "5"),
+            _ => DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, "270", "480", "key", "Escape"),
+        };
+        Assert.True(sent!.ExitCode == 0 || desktop.HasExited, $"xdotool failed: {sent.Error}");
+        desktop.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(desktop.HasExited, $"the scene did not see the {action}");
 
         var run = desktop.Wait(TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
@@ -121,11 +143,34 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.Contains("No display", run.Error);
     }
 
-    [Fact]
-    public void Refuses_a_command_line_it_does_not_know_before_opening_a_window()
+    // No display is given: each must be refused before a window would be opened.
+    [Theory]
+    [InlineData("unknown option '--colour'", "--colour", "red")]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData(".png", "--screenshot", "shot")]
+    [InlineData("is a file", "--screenshot", "{file}/shot.png")]
+    [InlineData("is a file", "--screenshot", "{file}/deeper/shot.png")]
+    [InlineData("is a folder", "--screenshot", "{dir}")]
+    public void Refuses_a_command_line_or_screenshot_path_it_cannot_use_in_one_line_before_opening_a_window(string says, params string[] args)
     {
-        var run = DesktopProcess.Run(_display.Name ?? "", TimeSpan.FromSeconds(60), "--colour", "red");
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("usage:", run.Error);
+        string file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "a-folder.png")).FullName;
+        args = args.Select(a => a.Replace("{file}", file).Replace("{dir}", folder)).ToArray();
+
+        var run = DesktopProcess.Run("", TimeSpan.FromSeconds(60), args);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}: {run.Error}");
+        Assert.Contains(says, run.Error);
+        Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_screenshot_goes_into_folders_that_do_not_exist_yet()
+    {
+        string shot = Path.Combine(_dir, "new", "deeper", "shot.png");
+        var run = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(90), "--scene", "render-check", "--frames", "2", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        Assert.True(File.Exists(shot));
     }
 }

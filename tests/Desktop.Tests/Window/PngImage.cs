@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine.Tests.Window;
+namespace Desktop.Tests;
 
 /// <summary>Reads the 8-bit RGB/RGBA, non-interlaced PNGs that the window's screenshots are.</summary>
 internal sealed class PngImage

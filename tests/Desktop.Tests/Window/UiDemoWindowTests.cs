@@ -1,6 +1,4 @@
-using Engine.Tests.Window;
-
-namespace Engine.Tests.UI;
+namespace Desktop.Tests;
 
 /// <summary>The UI demo scene in the real window: the list, the field, the button and the burst all draw.</summary>
 public sealed class UiDemoWindowTests : IClassFixture<WindowSmokeTests.Display>, IDisposable

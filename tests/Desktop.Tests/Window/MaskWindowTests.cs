@@ -1,4 +1,4 @@
-namespace Engine.Tests.Window;
+namespace Desktop.Tests;
 
 /// <summary>The window's stencil against the mask-check scene: one world unit is 60 pixels, the origin at (270, 480).</summary>
 public sealed class MaskWindowTests : IClassFixture<MaskWindowTests.Display>, IDisposable

@@ -1,6 +1,6 @@
 using Engine.RaylibHost;
 
-namespace Engine.Tests.Window;
+namespace Desktop.Tests;
 
 public class HostOptionsTests
 {
@@ -11,6 +11,9 @@ public class HostOptionsTests
         { ["--frames", "10", "--screenshot", "a.png"], new HostOptions(10, "a.png", null) },
         { ["--screenshot", "a.png"], new HostOptions(HostOptions.DefaultScreenshotFrames, "a.png", null) },
         { ["--scene", "sprites", "--frames", "2"], new HostOptions(2, null, "sprites") },
+        { ["--frame-stats", "--frames", "9"], new HostOptions(9, null, null, FrameStats: true) },
+        { ["--frames", "9", "--frame-stats"], new HostOptions(9, null, null, FrameStats: true) },
+        { ["--screenshot", "dir/A.PNG"], new HostOptions(HostOptions.DefaultScreenshotFrames, "dir/A.PNG", null) },
     };
 
     [Theory]
@@ -28,9 +31,23 @@ public class HostOptionsTests
     [InlineData("--scene")]
     [InlineData("--screenshot", "--frames", "2")]
     [InlineData("level1")]
+    [InlineData("--bogus")]
+    [InlineData("--screenshot", "shot")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--frame-stats", "1")]
     public void Refuses_anything_else(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
         Assert.Contains("usage:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--frames", "2", "--bogus")]
+    public void An_unknown_option_is_named_as_unknown_whether_or_not_a_value_follows(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        Assert.StartsWith("unknown option '--bogus'", e.Message);
     }
 }

@@ -6,14 +6,22 @@ using Game.Board;
 
 namespace Desktop;
 
-/// <summary>The game itself, which the desktop build starts when no other scene is asked for.</summary>
-public sealed class GameDemoScene : IDemoScene
+/// <summary>The real game, as a player gets it: what the desktop build starts when no other scene is asked for.</summary>
+public sealed class RealGameScene : IDemoScene
 {
     public const string SceneName = "game";
 
+    // The object pools go on filling in the background for a moment after the menu shows.
+    private const int SettlingFrames = 120;
+
+    private GameScene.Parts? _parts;
+    private int _startedFor;
+
     public string Name => SceneName;
 
-    public void Build() => GameScene.Build();
+    public void Build() => _parts = GameScene.Build();
+
+    public Func<bool>? Measured => () => (_parts?.Game.IsStarted ?? false) && ++_startedFor > SettlingFrames;
 }
 
 /// <summary>
@@ -22,13 +30,20 @@ public sealed class GameDemoScene : IDemoScene
 /// </summary>
 public sealed class GamePlayDemoScene : IDemoScene
 {
+    private ScriptedPlayer? _player;
+
     public string Name => "game-play";
 
     public void Build()
     {
+        DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
-        new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>().Parts = parts;
+        _player = new GameObject("ScriptedPlayer").AddComponent<ScriptedPlayer>();
+        _player.Parts = parts;
     }
+
+    /// <summary>Start-up lasts until the first tap on the board: the frames after it are the level in play.</summary>
+    public Func<bool>? Measured => () => _player?.Taps > 0;
 
     private sealed class ScriptedPlayer : Component
     {
@@ -36,6 +51,8 @@ public sealed class GamePlayDemoScene : IDemoScene
         private float _next;
         private int _scan;
         private bool _pressed;
+
+        public int Taps { get; private set; }
 
         public override void Update()
         {
@@ -56,6 +73,7 @@ public sealed class GamePlayDemoScene : IDemoScene
                 var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
                 if (cell?.BeadInside == null) continue;
                 CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
+                Taps++;
                 return;
             }
         }

@@ -1,0 +1,76 @@
+using System.Text.RegularExpressions;
+
+namespace Desktop.Tests;
+
+/// <summary>The real game in the window: clicked through as a player would, and what its console says.</summary>
+public sealed class GameWindowTests : IClassFixture<WindowSmokeTests.Display>, IDisposable
+{
+    private readonly TestDisplay _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("game-window").FullName;
+
+    public GameWindowTests(WindowSmokeTests.Display display) => _display = display.Value;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string RequireDisplay()
+    {
+        Assert.True(_display.Name is not null, $"No display for the window test: {_display.Problem}");
+        return _display.Name!;
+    }
+
+    // Each click is one xdotool click with no hold: press and release reach the window together.
+    [Fact]
+    public void Quick_clicks_open_the_play_screen_start_the_level_and_tap_a_cell()
+    {
+        string display = RequireDisplay();
+        using var desktop = DesktopProcess.Start(display, "--scene", "click-check", "--frames", "7200");
+        var window = DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--name", "Tile puzzle");
+        Assert.True(window is not null, "xdotool is needed to click the window: apt-get install xdotool");
+        Assert.True(window!.ExitCode == 0, $"The window did not appear: {window.Error}");
+        string id = window.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        // The game offers each next click once the last one has taken effect; the last is a cell.
+        string? name = null;
+        for (int n = 1; n <= 4 && name != "cell"; n++)
+        {
+            string? line = desktop.WaitForLine($"click {n} ", TimeSpan.FromSeconds(60));
+            Assert.True(line is not null, $"the game offered no click {n}; click {n - 1} ({name}) was lost");
+            var words = line!.Split(' ');
+            name = words[2];
+            var sent = DesktopProcess.XDoTool(display, TimeSpan.FromSeconds(20), "mousemove", "--window", id, words[^2], words[^1], "click", "1");
+            Assert.True(sent!.ExitCode == 0, $"xdotool failed: {sent.Error}");
+        }
+        Assert.Equal("cell", name);
+
+        Assert.NotNull(desktop.WaitForLine("tapped cell 5 5", TimeSpan.FromSeconds(30)));
+        var run = desktop.Wait(TimeSpan.FromSeconds(30));
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+    }
+
+    [Fact]
+    public void A_healthy_start_prints_no_warning_or_error_and_no_rich_text_tags()
+    {
+        var run = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(120), "--frames", "240");
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        Assert.True(run.Error.Trim().Length == 0, $"the start wrote to stderr:\n{run.Error}");
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => Regex.IsMatch(l, @"warn|error|fail", RegexOptions.IgnoreCase));
+        Assert.DoesNotContain(lines, l => Regex.IsMatch(l, @"</?(b|i|color|size)\b|<#[0-9a-f]{6}", RegexOptions.IgnoreCase));
+        Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Output);
+    }
+
+    [Fact]
+    public void Frame_statistics_report_the_frames_after_start_up()
+    {
+        var run = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(90), "--scene", "bench-floor", "--frames", "40", "--frame-stats");
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        // The first frame (texture uploads) and the last (the screenshot's frame, when asked) are left out.
+        var m = Regex.Match(run.Output, @"Frame statistics over (\d+) frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms, worst ([\d.]+) ms; (\d+) bytes allocated per frame.*; ([\d.]+) ms of processor time per frame");
+        Assert.True(m.Success, run.Output);
+        Assert.Equal(38, int.Parse(m.Groups[1].Value));
+        double median = double.Parse(m.Groups[2].Value), p95 = double.Parse(m.Groups[3].Value), worst = double.Parse(m.Groups[4].Value);
+        Assert.True(median > 0 && median <= p95 && p95 <= worst, m.Value);
+    }
+}
