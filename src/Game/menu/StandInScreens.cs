@@ -205,7 +205,10 @@ public class HomeStandIn : Component, IMainMenuHome
         caption.FontSize = 86f;
         _playText = caption;
         _playButton.OnClick.AddListener(OnPlay);
+        Lives = Game.Profile.MainMenuLivesPanel.Build(root, new Vector2(-280, 850));
     }
+
+    public Game.Profile.MainMenuLivesPanel? Lives { get; private set; }
 
     public override void OnEnable() => Refresh();
 

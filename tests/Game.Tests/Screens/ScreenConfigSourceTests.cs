@@ -59,10 +59,14 @@ public class ScreenConfigSourceTests : IDisposable
         {
             var screen = config.Values[i]!.Instantiate().GetComponent<FUIElement>();
             Assert.NotNull(screen);
-            Assert.Equal(config.Keys[i], KeyedClasses.GetValueOrDefault(screen.GetType().Name, screen.GetType().Name));
+            Assert.Contains(config.Keys[i], KeyedClasses.GetValueOrDefault(screen.GetType().Name, [screen.GetType().Name]));
         }
     }
 
-    // Screens whose key differs from their class name.
-    private static readonly Dictionary<string, string> KeyedClasses = new() { ["QuitInGameScreen"] = QuitInGameScreen.SCREEN_NAME };
+    // Screens whose keys differ from their class name.
+    private static readonly Dictionary<string, string[]> KeyedClasses = new()
+    {
+        ["QuitInGameScreen"] = [QuitInGameScreen.SCREEN_NAME],
+        ["OutOfLivesScreen"] = [Game.Profile.OutOfLivesScreen.SCREEN_OUT_OF_LIVE_GAMEPLAY, Game.Profile.OutOfLivesScreen.SCREEN_OUT_OF_LIVE_MAINMENU],
+    };
 }

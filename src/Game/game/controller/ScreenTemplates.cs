@@ -17,5 +17,6 @@ public static class ScreenTemplates
         Templates.Register(LoadingScreen.TEMPLATE_NAME, LoadingScreen.Build);
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
         Templates.Register(GameShopScreen.TEMPLATE_NAME, GameShopScreen.Build);
+        Profile.OutOfLivesScreen.RegisterTemplates();
     }
 }

@@ -82,6 +82,7 @@ public sealed class ScreenPicturesTests
     [InlineData(PlayScreen.SCREEN_NAME, false)]
     [InlineData(BuyPowerUpScreen.SCREEN_NAME, false)]
     [InlineData(NewPowerupScreen.SCREEN_NAME, false)]
+    [InlineData(OutOfLivesScreen.SCREEN_OUT_OF_LIVE_GAMEPLAY, false)]
     public void A_screen_around_a_level_shows_its_pictures_in_its_look(string key, bool league)
     {
         using var fx = StartLevel(league);
