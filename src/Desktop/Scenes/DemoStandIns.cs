@@ -35,7 +35,10 @@ internal sealed class DemoLevel : ILevelManager
     public void IncreaseObjectiveCount(Item item, int count) { }
     public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
     public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
-    public RandomGroupData GetHeadRandomGroup() => new();
+    /// <summary>The refill's head group, which a scene may set from its level.</summary>
+    public RandomGroupData Head { get; set; } = new();
+
+    public RandomGroupData GetHeadRandomGroup() => Head;
 }
 
 /// <summary>The HUD's counted input lock, and nothing to show goals on.</summary>

@@ -68,59 +68,6 @@ public sealed class ObstacleDemoScene : IDemoScene
         new GameObject("ObstacleDemo").AddComponent<ObstacleDemo>();
     }
 
-    private sealed class DemoConfiguration : IConfigurationManager
-    {
-        public readonly Dictionary<string, object> Overrides = new();
-
-        public DemoConfiguration() => CServiceLocator.Register<IConfigurationManager>(this);
-
-        public T? GetConfigurationObject<T>(string configurationName) where T : class =>
-            Overrides.TryGetValue(configurationName, out var o) ? o as T
-                : CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName);
-    }
-
-    private sealed class DemoLevel : ILevelManager
-    {
-        public DemoLevel() => CServiceLocator.Register<ILevelManager>(this);
-
-        public RandomGroupData Head { get; set; } = new();
-        public bool IsGameplayEnd => false;
-        public int RemainMove => 99;
-        public int LevelId => 1;
-        public bool IsLevelEnd() => false;
-        public void ShowWinAnimation() { }
-        public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
-        public void IncreaseObjectiveCount(Item item, int count) { }
-        public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-        public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
-        public RandomGroupData GetHeadRandomGroup() => Head;
-    }
-
-    private sealed class DemoHud : IGameHUD
-    {
-        public DemoHud() => CServiceLocator.Register<IGameHUD>(this);
-
-        public bool IsInputLock => false;
-        public void SetLockInput() { }
-        public void SetUnlockInput() { }
-        public void ResetInputLock() { }
-        public void SetLockBackButtonState(bool lockState) { }
-        public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
-        public void CollectObjctive(int index, int count) { }
-    }
-
-    private sealed class DemoScore : IScoreManager
-    {
-        public DemoScore() => CServiceLocator.Register<IScoreManager>(this);
-
-        public uint ScoreValue => 0;
-        public int StarCount => 0;
-        public void AddScore(int count, Vector3 position, EColor color) { }
-        public void AddInvulnerableScore(Vector3 position, EColor color) { }
-        public void SetScorePhaseLimit(int[] scorePhases) { }
-        public void AddPlantingItemScore(Vector3 position, EColor color) { }
-    }
-
     private sealed class ObstacleDemo : Component
     {
         private const float CellSize = 0.59f;
@@ -135,6 +82,7 @@ public sealed class ObstacleDemoScene : IDemoScene
         {
             _events = new EventManager();
             new InputManager();
+            MissingServices.Provide("obstacles", analytics: true);
             var resources = new FResourceManagement();
             yield return new WaitForTask(resources.WaitForLoadingBoundles());
             var config = new DemoConfiguration();

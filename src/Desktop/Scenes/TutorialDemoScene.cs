@@ -10,18 +10,20 @@ public sealed class TutorialDemoScene : IDemoScene
 
     public void Build() => Start(tapFirstMask: false);
 
-    internal static void Start(bool tapFirstMask)
+    internal static void Start(bool tapFirstMask, int level = 1)
     {
         var parts = GameScene.Build();
         var starter = new GameObject("TutorialStarter").AddComponent<Starter>();
         starter.Parts = parts;
         starter.TapFirstMask = tapFirstMask;
+        starter.Level = level;
     }
 
     private sealed class Starter : Component
     {
         public GameScene.Parts? Parts;
         public bool TapFirstMask;
+        public int Level = 1;
         private bool _started, _tapped;
 
         public override void Update()
@@ -30,7 +32,15 @@ public sealed class TutorialDemoScene : IDemoScene
             if (!_started)
             {
                 _started = true;
-                Parts.Game.StartLoadingLevel(1);
+                if (Level != 1 && Game.Framework.CServiceLocator.Resolve<Game.Profile.IPlayerProfile>() is { } profile)
+                {
+                    // As after the win that reached this level: the hammer unlocked with its four units.
+                    profile.SetCurrentLevel(Level);
+                    profile.UnLockPowerUps((int)Game.Items.EPowerUpType.Hammer);
+                    profile.AddPowerUpCount(4, Game.Items.EPowerUpType.Hammer);
+                    Game.Framework.CServiceLocator.Resolve<ITutorialManager>()?.ResetTutorialLevel();
+                }
+                Parts.Game.StartLoadingLevel(Level);
                 return;
             }
             // A player who follows the hand: the highlighted group once the HUD takes taps.
@@ -50,4 +60,12 @@ public sealed class TutorialGoalDemoScene : IDemoScene
     public string Name => "tutorial-goal";
 
     public void Build() => TutorialDemoScene.Start(tapFirstMask: true);
+}
+
+/// <summary>Level eight's hammer tutorial: the lifted button with its arrow.</summary>
+public sealed class HammerTutorialDemoScene : IDemoScene
+{
+    public string Name => "tutorial-hammer";
+
+    public void Build() => TutorialDemoScene.Start(tapFirstMask: false, level: 8);
 }
