@@ -76,6 +76,8 @@ public partial class LevelManager
         Ice.ResetIce();
         MovementBomb.ResetMovementBomb();
         ColorChangeableBead.ResetForLevel();
+        UFO.ResetForLevel();
+        CakePocket.ResetForLevel();
     }
 
     private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);

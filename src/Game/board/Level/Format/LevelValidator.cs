@@ -38,7 +38,8 @@ public static class LevelValidator
             ?? CheckMultiCellPieces(level)
             ?? CheckPots(level)
             ?? CheckColorLists(level)
-            ?? CheckPotions(level);
+            ?? CheckPotions(level)
+            ?? CheckCakes(level);
     }
 
     /// <summary>The Static cells in the order set-up hands them their entries of the item list.</summary>
@@ -262,7 +263,8 @@ public static class LevelValidator
 
     // Kinds whose pictures, text and effect colours are looked up by their colour.
     private static bool TakesColorFromSubType(EItemType type) =>
-        type is EItemType.ColorChangeableBead or EItemType.BombBead or EItemType.ColorLego or EItemType.CandyJar or EItemType.ColorPot;
+        type is EItemType.ColorChangeableBead or EItemType.BombBead or EItemType.ColorLego or EItemType.CandyJar or EItemType.ColorPot
+            or EItemType.Bladder;
 
     private static bool IsBeadColor(uint color) => color is >= (uint)EColor.Blue and <= (uint)EColor.Purple;
 
@@ -323,6 +325,39 @@ public static class LevelValidator
             foreach (var item in first.RandomItems)
                 if (item.ItemType == EItemType.Bead && IsBeadColor(item.ItemSubType)) return null;
         return new LevelProblem("_randomGroups", 0, 0, 0, "the level has potions, which draw their colour from the first group, but that group holds no bead");
+    }
+
+    // A placed cake only ever leaves into a pocket below it, and a pocket takes one cake.
+    private static LevelProblem? CheckCakes(LevelData level)
+    {
+        var placed = new ItemData?[LevelData.BoardSize + 2, LevelData.BoardSize + 2];
+        var itemIndex = new int[LevelData.BoardSize + 2, LevelData.BoardSize + 2];
+        int n = 0;
+        foreach (var (x, y) in StaticCellOrder(level.CellArray))
+        {
+            if (n >= level.Items.Length) break;
+            placed[x, y] = level.Items[n];
+            itemIndex[x, y] = n++;
+        }
+        for (int x = 1; x <= LevelData.BoardSize; x++)
+        {
+            int pockets = 0, cakes = 0;
+            for (int y = 1; y <= LevelData.BoardSize; y++)
+            {
+                if (placed[x, y] is not { ItemType: EItemType.CakePocket } item) continue;
+                if (item.ItemSubType == 1)
+                {
+                    pockets++;
+                    continue;
+                }
+                cakes++;
+                if (cakes <= pockets) continue;
+                return new LevelProblem("_items", itemIndex[x, y], x, y, pockets == 0
+                    ? "is a cake with no cake pocket below it in its column"
+                    : $"is cake {cakes} of column {x}, which has only {pockets} cake pockets below its cakes");
+            }
+        }
+        return null;
     }
 
     // A corner drawn at random can never meet its other three corners.
