@@ -223,6 +223,14 @@ public class CakePocket : Item, IObjectiveMover
         cake.gameObject.SetActive(false);
     }
 
+    /// <summary>Put away with the board (a level's end): its cake goes too, or the cake pool would hand it out while held.</summary>
+    public override void Deactivate()
+    {
+        base.Deactivate();
+        _isPacking = false;
+        DropCake();
+    }
+
     public void StartMovement(Vector2 objectivePosition, int objectiveIndex)
     {
         _hasGoal = true;
@@ -238,6 +246,8 @@ public class CakePocket : Item, IObjectiveMover
     {
         StopMovement();
         RemoveEventListener();
+        // Outside its own packing (a booster placed on its cell clears it), nothing would ever put it away.
+        if (!_isPacking) Deactivate();
     }
 
     public override void SetSortLayer(int yIndex)

@@ -170,3 +170,33 @@ public sealed class CakePocketTests : IDisposable
         Assert.False(_b.F.Board.Grid.BoardGenerator!.CanGenerateCake(5, 5));
     }
 }
+
+public sealed class MergeCellTests : IDisposable
+{
+    private readonly FlyingBoard _b = new();
+
+    public void Dispose() => _b.Dispose();
+
+    [Theory]
+    [InlineData("cube")]
+    [InlineData("rocket")]
+    public void A_piece_that_fell_into_a_merge_cell_is_put_away_when_the_booster_takes_the_cell(string booster)
+    {
+        var cake = _b.Cake(5, 5);
+        var pocket = _b.Pocket(6, 5);
+        if (booster == "cube")
+        {
+            _b.F.Board.Grid.AddCubeInGrid(_b.Cell(5, 5), EColor.Red);
+            _b.F.Board.Grid.AddCubeInGrid(_b.Cell(6, 5), EColor.Red);
+        }
+        else
+        {
+            _b.F.Board.Grid.AddRocketInGrid(_b.Cell(5, 5), ETypeRoket.Vertical);
+            _b.F.Board.Grid.AddRocketInGrid(_b.Cell(6, 5), ETypeRoket.Vertical);
+        }
+        Assert.IsAssignableFrom<Boost>(_b.Cell(5, 5).InsideItem);
+        Assert.False(cake.gameObject.ActiveSelf);
+        Assert.False(pocket.gameObject.ActiveSelf);
+        Assert.False(pocket.IsListening);
+    }
+}
