@@ -63,3 +63,19 @@ public sealed class FlyingLevelValidationTests
         Assert.Contains("Level9: _randomGroups[0]: piece 1: is a Bladder of colour 0", problem);
     }
 }
+
+public sealed class FlyingGuideTests
+{
+    [Fact]
+    public void The_guides_example_of_the_flying_kinds_is_a_sound_level()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        var guide = File.ReadAllText(Path.Combine(dir!.FullName, "content", "levels", "README.md"));
+        int section = guide.IndexOf("## The flying kinds", StringComparison.Ordinal);
+        int start = guide.IndexOf("```\n", section, StringComparison.Ordinal) + 4;
+        int end = guide.IndexOf("```", start, StringComparison.Ordinal);
+        var level = LevelTextCompiler.Compile(guide[start..end], "guide");
+        Assert.Equal(3, level.Objectives!.Length);
+    }
+}
