@@ -4,6 +4,7 @@ using Game.Framework;
 using Game.Online;
 using Game.Profile;
 using Game.Services;
+using Game.Tests.LevelEnd;
 using LocalServer;
 
 namespace Game.Tests.Online;
@@ -84,7 +85,7 @@ public sealed class OnlineFixture : IDisposable
     public readonly OnlineSettings Settings;
     public readonly LogCapture Log;
     public readonly GameServerHost Server;
-    public readonly List<string> Heard = new();
+    public readonly List<Call> Analytics = new();
 
     public OnlineFixture(GameServerHost server, ProbeTimings? timings = null, bool withAddresses = true, Dictionary<string, object>? extra = null, bool initialize = true)
     {
@@ -97,6 +98,7 @@ public sealed class OnlineFixture : IDisposable
         new GameObject("Tasks").AddComponent<FTaskManager>().EnableTicks();
         CServiceLocator.Register<IPlayerProfile>(Profile);
         _ = new VendorManager();
+        CServiceLocator.Register<IFAnalytics>(Recorder<IFAnalytics>.Create(Analytics).Service);
         Online = new FOnlineService(timings ?? Fast);
         if (initialize) Online.Initialization();
         Host.Step();
