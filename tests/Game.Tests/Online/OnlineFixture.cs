@@ -1,6 +1,9 @@
 using System.Net;
 using Engine;
+using Engine.Assets;
 using Game.Framework;
+using Game.Gameplay;
+using Game.Menu;
 using Game.Online;
 using Game.Profile;
 using Game.Services;
@@ -87,7 +90,8 @@ public sealed class OnlineFixture : IDisposable
     public readonly GameServerHost Server;
     public readonly List<Call> Analytics = new();
 
-    public OnlineFixture(GameServerHost server, ProbeTimings? timings = null, bool withAddresses = true, Dictionary<string, object>? extra = null, bool initialize = true)
+    public OnlineFixture(GameServerHost server, ProbeTimings? timings = null, bool withAddresses = true, Dictionary<string, object>? extra = null, bool initialize = true,
+        bool screens = false)
     {
         Server = server;
         CServiceLocator.ResetForTests();
@@ -95,6 +99,18 @@ public sealed class OnlineFixture : IDisposable
         Host = new HeadlessHost();
         Log = Engine.Log.Capture();
         Events = new EventManager();
+        if (screens)
+        {
+            _ = new InputManager();
+            ScreenTemplates.RegisterAll();
+            var config = new FSUIManagementConfig { Tutorial = Templates.Find(TutorialUI.NAME_SCREEN) };
+            config.Add(DialogScreen.TEMPLATE_NAME, Templates.Find(DialogScreen.TEMPLATE_NAME));
+            Screens = ScreenScene.Build(config).Manager;
+            var localize = Recorder<ILocalizeDetect>.Create();
+            localize.Answers["GetTermTranslation"] = a => "T:" + a[0];
+            localize.Answers["GetTermTranslationNoneTopersian"] = a => "P:" + a[0];
+            CServiceLocator.Register<ILocalizeDetect>(localize.Service);
+        }
         new GameObject("Tasks").AddComponent<FTaskManager>().EnableTicks();
         CServiceLocator.Register<IPlayerProfile>(Profile);
         _ = new VendorManager();
@@ -103,6 +119,8 @@ public sealed class OnlineFixture : IDisposable
         if (initialize) Online.Initialization();
         Host.Step();
     }
+
+    public FUIManagement? Screens { get; }
 
     public RealTimeService RealTime => (RealTimeService)Online.RealTime;
 
