@@ -10,6 +10,21 @@ public interface IOnlineService
 {
     /// <summary>Asks the zone lookup and passes the player's country to <paramref name="onSuccess"/>; offline it never answers.</summary>
     void TryToGetZoneId(Action<string> onSuccess);
+
+    // The lives operations and the signed-in flag answer as a signed-out player until the game-server
+    // client carries them: never signed in, and the operations send nothing and never call back.
+
+    /// <summary>Whether the player is signed in with the game server.</summary>
+    bool IsPlayerAuthenticted() => false;
+
+    /// <summary>Uploads the used life ids, replaces the stored lives with the server's list when it holds any, then calls <paramref name="onGetLivesSuccess"/>.</summary>
+    void GetAllExtraLives(Action? onGetLivesSuccess, Action<int>? onGetLivesFailed) { }
+
+    /// <summary>Uploads the used life ids, appends the newly arrived lives and passes them (possibly none) to <paramref name="getExtraLiveSuccess"/>.</summary>
+    void GetNewExtraLives(Action<ExtraLiveData[]>? getExtraLiveSuccess, Action<int>? getExtraLiveFailed) { }
+
+    /// <summary>Uploads the used life ids and forgets them; the success callback receives how many were sent.</summary>
+    void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<int> syncLivesFailed) { }
 }
 
 public class FOnlineService : IOnlineService
