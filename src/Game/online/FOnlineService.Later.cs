@@ -37,14 +37,14 @@ public partial class FOnlineService
     public void SearchTeamByName(string searchPatern, Action<TeamSearchResult> onSucess, Action<HttpStatusCode> onFailed)
         => NotYetServed(nameof(SearchTeamByName), () => onFailed(NoConnection));
 
-    public void GetAllExtraLives(Action onGetLivesSuccess, Action<HttpStatusCode> onGetLivesFailed)
-        => NotYetServed(nameof(GetAllExtraLives), () => onGetLivesFailed(NoConnection));
+    public void GetAllExtraLives(Action? onGetLivesSuccess, Action<int>? onGetLivesFailed)
+        => NotYetServed(nameof(GetAllExtraLives), () => onGetLivesFailed?.Invoke((int)NoConnection));
 
-    public void GetNewExtraLives(Action<List<ExtraLiveData>> getExtraLiveSuccess, Action<HttpStatusCode> getExtraLiveFailed)
-        => NotYetServed(nameof(GetNewExtraLives), () => getExtraLiveFailed(NoConnection));
+    public void GetNewExtraLives(Action<ExtraLiveData[]>? getExtraLiveSuccess, Action<int>? getExtraLiveFailed)
+        => NotYetServed(nameof(GetNewExtraLives), () => getExtraLiveFailed?.Invoke((int)NoConnection));
 
-    public void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<HttpStatusCode> syncLivesFailed)
-        => NotYetServed(nameof(SyncUsedLives), () => syncLivesFailed(NoConnection));
+    public void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<int> syncLivesFailed)
+        => NotYetServed(nameof(SyncUsedLives), () => syncLivesFailed((int)NoConnection));
 
     public void GetTeamTournamentBoard(Action<TeamTournamentData> onSuccess, Action<HttpStatusCode> onFailed)
         => NotYetServed(nameof(GetTeamTournamentBoard), () => onFailed(NoConnection));

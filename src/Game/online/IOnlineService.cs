@@ -69,11 +69,16 @@ public interface IOnlineService
 
     void SearchTeamByName(string searchPatern, Action<TeamSearchResult> onSucess, Action<HttpStatusCode> onFailed);
 
-    void GetAllExtraLives(Action onGetLivesSuccess, Action<HttpStatusCode> onGetLivesFailed);
+    // The lives tab's three operations keep the form it was written against: a plain status number.
 
-    void GetNewExtraLives(Action<List<ExtraLiveData>> getExtraLiveSuccess, Action<HttpStatusCode> getExtraLiveFailed);
+    /// <summary>Uploads the used life ids, replaces the stored lives with the server's list when it holds any, then calls <paramref name="onGetLivesSuccess"/>.</summary>
+    void GetAllExtraLives(Action? onGetLivesSuccess, Action<int>? onGetLivesFailed);
 
-    void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<HttpStatusCode> syncLivesFailed);
+    /// <summary>Uploads the used life ids, appends the newly arrived lives and passes them (possibly none) to <paramref name="getExtraLiveSuccess"/>.</summary>
+    void GetNewExtraLives(Action<ExtraLiveData[]>? getExtraLiveSuccess, Action<int>? getExtraLiveFailed);
+
+    /// <summary>Uploads the used life ids and forgets them; the success callback receives how many were sent.</summary>
+    void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<int> syncLivesFailed);
 
     void GetTeamTournamentBoard(Action<TeamTournamentData> onSuccess, Action<HttpStatusCode> onFailed);
 

@@ -199,9 +199,9 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         o.TryEditTeam(3, "d", 0, 10, r.Ok(), F);
         o.TryGetAvailableTeam(_ => r.Add("ok"), F);
         o.SearchTeamByName("x", _ => r.Add("ok"), F);
-        o.GetAllExtraLives(r.Ok(), F);
-        o.GetNewExtraLives(_ => r.Add("ok"), F);
-        o.SyncUsedLives(_ => r.Add("ok"), F);
+        o.GetAllExtraLives(r.Ok(), s => F((HttpStatusCode)s));
+        o.GetNewExtraLives(_ => r.Add("ok"), s => F((HttpStatusCode)s));
+        o.SyncUsedLives(_ => r.Add("ok"), s => F((HttpStatusCode)s));
         o.GetTeamTournamentBoard(_ => r.Add("ok"), F);
         o.GetStarTournamentBoard(_ => r.Add("ok"), F);
         o.CheckTournamentState(_ => r.Add("ok"), F);
