@@ -110,6 +110,41 @@ public sealed class OnlineAccountTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public void A_broken_device_answer_fails_with_417_and_logs_the_error_without_the_answer()
+    {
+        using var fx = new OnlineFixture(_server);
+        _server.Enqueue("AuthenticateByDevice", ScriptedAnswer.Ok("{\"playerCookie\":{\"sessionToken\":\"secret-tok\""));
+        var r = new Reports();
+
+        fx.Online.Authenticate(Record(r), r.FailAsync(), false);
+
+        Assert.True(fx.WaitFor(() => r.Count == 1));
+        Assert.Equal(["fail(417)"], r.Lines);
+        Assert.Contains(FOnlineService.DEVICE_AUTHENTICATION_ERROR, Assert.Single(fx.Log.Errors));
+        NoSecretsLogged(fx, "secret-tok");
+    }
+
+    [Fact]
+    public void A_cleared_flag_reads_false_at_once_and_an_authentication_still_under_way_sets_it_again()
+    {
+        using var fx = new OnlineFixture(_server);
+        _server.Enqueue("AuthenticateByDevice", ScriptedAnswer.Ok(Cookie), new ScriptedAnswer(200, Cookie, Delay: TimeSpan.FromMilliseconds(300)));
+        var r = new Reports();
+        fx.Online.Authenticate(Record(r), r.FailAsync(), false);
+        Assert.True(fx.WaitFor(() => r.Count == 1));
+
+        fx.Online.ResetAuthentication();
+        Assert.False(fx.Online.IsPlayerAuthenticted());
+        fx.Online.Authenticate(Record(r), r.FailAsync(), false);
+        Assert.True(fx.WaitFor(() => fx.RequestsOf("AuthenticateByDevice").Length == 2));
+        fx.Online.ResetAuthentication();
+
+        Assert.True(fx.WaitFor(() => r.Count == 2));
+        Assert.True(fx.Online.IsPlayerAuthenticted());
+        Assert.Empty(fx.Profile.Changes);
+    }
+
+    [Fact]
     public void Authenticate_without_a_profile_ends_silently_with_its_error_line()
     {
         using var fx = new OnlineFixture(_server, initialize: false);
