@@ -106,6 +106,36 @@ public sealed class CakePocketTests : IDisposable
         if (action != "pop beside") Assert.Empty(_b.Audio.Clips);
     }
 
+    [Theory]
+    [InlineData("goal met")]
+    [InlineData("no goal")]
+    public void A_pocket_given_no_goal_slot_is_put_away_after_its_cage_without_lowering_another_goal(string level)
+    {
+        if (level == "goal met") _b.Goals((EItemType.Bead, (uint)EColor.Red, 5), (EItemType.CakePocket, 0, 1));
+        var first = level == "goal met" ? _b.Pocket(2, 1) : null;
+        if (first != null)
+        {
+            _b.Cake(2, 2);
+            _b.StartFill();
+            // The settle's check marks the pocket goal met; the red beads' goal stays open.
+            Assert.False(_b.Objectives.CheckForObjectiveAchivment());
+            Assert.True(_b.Objectives.GetObjectiveState(EItemType.CakePocket, 0)!.IsAchive);
+        }
+        var pocket = _b.Pocket(5, 1);
+        var cake = _b.Cake(5, 2);
+        _b.FillRest();
+        _b.Flights.Clear();
+        _b.StartFill();
+        Assert.True(pocket.HoldsCake);
+        Assert.Empty(_b.Flights);
+        Assert.True(_b.F.Host.StepUntil(() => !pocket.gameObject.ActiveSelf, 600));
+        Assert.False(cake.gameObject.ActiveSelf);
+        Assert.NotSame(pocket, _b.Cell(5, 1).InsideItem);
+        _b.Step(200);
+        // Only the first pocket, which had its slot, lowers a goal; slot 0 (the red beads) is never touched.
+        Assert.DoesNotContain((0, -1), _b.F.ObjectiveUpdates);
+    }
+
     [Fact]
     public void A_full_pocket_takes_no_second_cake_and_counts_once()
     {

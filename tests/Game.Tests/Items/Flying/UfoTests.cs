@@ -166,6 +166,10 @@ public sealed class UfoTests : IDisposable
         // Only the saucer that had a goal to fly to lowered it.
         Assert.Equal(level == "goal met" ? 1 : 0, _b.F.ObjectiveUpdates.Count);
         Assert.False(first.gameObject.ActiveSelf);
+        // Taken from its pool again, it is dark and at rest.
+        var again = _b.Ufo(5, 5);
+        Assert.Equal((0, false, false), (again.HitCount, again.IsLit, again.IsFlying));
+        Assert.Contains(again, UFO.UfoList);
     }
 
     [Fact]
