@@ -76,6 +76,7 @@ public partial class LevelManager
         Ice.ResetIce();
         MovementBomb.ResetMovementBomb();
         ColorChangeableBead.ResetForLevel();
+        GeneratorKinds.ResetForLevel();
     }
 
     private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);
