@@ -158,10 +158,11 @@ public class BallCannon : Item, IDestroyable
         int total = onBoard + count;
         if (targets != null && count > 0)
         {
-            _gameHUD?.SetLockInput();
+            // One lock for all balls in the air, also when a volley starts before the last one has landed.
+            if (_createdBallsCount <= 0) _gameHUD?.SetLockInput();
             _eventManager?.BroadcastEvent(ETypeEvent.StopHint);
             // Counted before the first shot: a ball without a flier lands at once and must not close the volley early.
-            _createdBallsCount = count;
+            _createdBallsCount = Math.Max(_createdBallsCount, 0) + count;
             for (int i = 0; i < n; i++)
                 ready[i].Fire(targets, Math.Min(targets.Count, BALLS_PER_CANNON));
         }
