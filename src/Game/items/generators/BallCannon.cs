@@ -20,6 +20,7 @@ public class BallCannon : Item, IDestroyable
     public const string CANNON_IDLE_ANIMATION = "BallCannonIDLE";
     public const int BALLS_PER_CANNON = 3;
     private const float BALL_SPEED = 1.2f;
+    private const int BALL_FLIGHT_ORDER = 400;
 
     private static readonly List<BallCannon> _availableBallGeneratorOnGrid = new(10);
     private static readonly List<BallCannon> _listening = new(10);
@@ -201,6 +202,8 @@ public class BallCannon : Item, IDestroyable
         var flight = _freeFlights.Count > 0 ? _freeFlights[^1] : new BallFlight();
         if (_freeFlights.Count > 0) _freeFlights.RemoveAt(_freeFlights.Count - 1);
         flight.Target = target;
+        // A ball flies over the board, not behind its beads.
+        if (flier.GetComponent<SpriteRenderer>() is { } view) view.SortingOrder = BALL_FLIGHT_ORDER;
         flier.StartMoveBall(_spriteDataBase?.GetItemSprite(EItemType.Ball, 0), start, near, end + new Vector2(0f, 2f), end, flight.Landed, BALL_SPEED);
         flier.PlaySizeUpAnimation();
     }
