@@ -78,6 +78,7 @@ public partial class LevelManager
         ColorChangeableBead.ResetForLevel();
         UFO.ResetForLevel();
         CakePocket.ResetForLevel();
+        GeneratorKinds.ResetForLevel();
     }
 
     private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);

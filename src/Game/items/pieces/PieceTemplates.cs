@@ -87,6 +87,7 @@ public static class PieceTemplates
         Templates.Register(Boost.BUILT_UP_PARTICLE_POOL_NAME, BuildBuiltUpParticle);
         ObstacleTemplates.RegisterAll();
         FlyingTemplates.RegisterAll();
+        GeneratorTemplates.RegisterAll();
     }
 
     /// <summary>Adds the pools of these templates, in the bundle that lists them, to a pool configuration.</summary>
@@ -96,6 +97,7 @@ public static class PieceTemplates
             config.Value[name] = new CPoolConfig(bundle, name, count, grows);
         ObstacleTemplates.AddPools(config, bundle);
         FlyingTemplates.AddPools(config, bundle);
+        GeneratorTemplates.AddPools(config, bundle);
     }
 
     internal static Sprite? ParticleSprite(string name) =>

@@ -12,11 +12,6 @@ public abstract class SwapperPig : Item
     public abstract void SetData();
 }
 
-public abstract class Soap : Item
-{
-    public override EItemType Type => EItemType.Soap;
-}
-
 public abstract class Spinner : Item
 {
     public override EItemType Type => EItemType.Spinner;
@@ -47,32 +42,11 @@ public abstract class Toaster : Item
     public override EItemType Type => EItemType.Toaster;
 }
 
-public abstract class BallCannon : Item
-{
-    public override EItemType Type => EItemType.BallGenerator;
-
-    public abstract void SetData(int leftRight);
-}
-
-public abstract class BubbleGenerator : Item
-{
-    public override EItemType Type => EItemType.BubbleGenerator;
-
-    public abstract void SetData();
-}
-
 public abstract class ColorToaster : Item
 {
     public override EItemType Type => EItemType.ColorToaster;
 
     public abstract void SetData(EColor color);
-}
-
-public abstract class FoodThrower : Item
-{
-    public override EItemType Type => EItemType.FoodThrower;
-
-    public abstract void SetData(int x);
 }
 
 public abstract class Snowman : Item

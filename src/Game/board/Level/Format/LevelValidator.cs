@@ -261,6 +261,9 @@ public static class LevelValidator
 
     public const int MaxLegoLayers = 4;
 
+    // The catalogue holds one doll picture per kind 1 to 9.
+    public const uint MaxDollKind = 9;
+
     // Kinds whose pictures, text and effect colours are looked up by their colour.
     private static bool TakesColorFromSubType(EItemType type) =>
         type is EItemType.ColorChangeableBead or EItemType.BombBead or EItemType.ColorLego or EItemType.CandyJar or EItemType.ColorPot
@@ -280,6 +283,8 @@ public static class LevelValidator
                 return "is a chicken with 0 lives; a chicken has at least 1";
             case EItemType.BombBead when item.ItemMetaData < 1:
                 return $"is a timed bead with counter {item.ItemMetaData}; a counter starts at 1 or more";
+            case EItemType.Doll when item.ItemSubType is < 1 or > MaxDollKind:
+                return $"is a doll of kind {item.ItemSubType}; doll kinds run from 1 to 9";
         }
         return null;
     }
