@@ -259,16 +259,19 @@ public static class BehaviourTemplates
     private static GameObject BuildHanoiTower(Transform? parent, int rings)
     {
         var root = new GameObject(Hanoi.TOWER_POOL_NAMES[rings - 4], parent);
+        // Drawn a little larger than the pictures, so that the tower fills its four cells.
+        const float scale = 1.3f;
+        root.transform.LocalScale = new Vector3(scale, scale, 1f);
         var tower = root.AddComponent<HanoiTower>();
-        var middle = new Vector3(CellSize / 2f, -CellSize / 2f, 0f);
-        var rod = Picture(root, "Rod", "HanoiRod", middle + new Vector3(0f, -0.52f, 0f), 300);
+        var middle = new Vector3(CellSize / 2f, -CellSize / 2f, 0f) / scale;
+        var rod = Picture(root, "Rod", "HanoiRod", middle + new Vector3(0f, -0.42f, 0f), 300);
         tower.Rod = rod;
         for (int i = 0; i < rings; i++)
         {
             var color = Hanoi.All_COLORS[rings - 4, i];
             int level = rings - 1 - i;
             var ring = new GameObject("Ring" + i, root.transform);
-            ring.transform.LocalPosition = middle + new Vector3(0f, -0.36f + level * 0.13f, 0f);
+            ring.transform.LocalPosition = middle + new Vector3(0f, -0.31f + level * 0.115f, 0f);
             var front = ring.AddComponent<SpriteRenderer>();
             front.Sprite = Picture($"Ring{color}Front");
             var back = new GameObject("Back", ring.transform).AddComponent<SpriteRenderer>();

@@ -57,6 +57,22 @@ public sealed class BehaviourLevelValidationTests
         LevelTextCompiler.Compile(Level(goal, block, corner3, single), "level-09.level");
 }
 
+public sealed class BehaviourLevelGuideTests
+{
+    [Fact]
+    public void The_guides_example_of_these_kinds_is_a_sound_level()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        var guide = File.ReadAllText(Path.Combine(dir!.FullName, "content", "levels", "README.md"));
+        int section = guide.IndexOf("## Spinners, snowmen", StringComparison.Ordinal);
+        int start = guide.IndexOf("```\n", section, StringComparison.Ordinal) + 4;
+        int end = guide.IndexOf("```", start, StringComparison.Ordinal);
+        var level = LevelTextCompiler.Compile(guide[start..end], "guide");
+        Assert.Equal(3, level.Objectives!.Length);
+    }
+}
+
 public sealed class BehaviourTemplateTests
 {
     public static TheoryData<string, Type, string[]> Kinds() => new()
