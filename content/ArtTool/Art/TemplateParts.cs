@@ -152,6 +152,7 @@ public static class TemplateParts
     public static IEnumerable<SpriteDef> All()
     {
         yield return SpinnerBase();
+        for (int col = 1; col <= 4; col++) yield return SpinnerWedge(4, col);
         foreach (var col in new[] { 1, 2, 3, 4, 6 }) yield return SpinnerWedge(5, col);
         for (int col = 1; col <= 6; col++) yield return SpinnerWedge(6, col);
         yield return BallCannon();

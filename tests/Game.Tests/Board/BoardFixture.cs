@@ -84,8 +84,12 @@ public sealed class FakeHUD : IGameHUD
     public void SetUnlockInput()
     {
         LockCount--;
+        if (FloorAtZero && LockCount < 0) LockCount = 0;
         _log.Add("SetUnlockInput");
     }
+
+    /// <summary>Never counts below 0, as the game's HUD does.</summary>
+    public bool FloorAtZero { get; set; }
 
     public void ResetInputLock() => LockCount = 0;
     public void SetLockBackButtonState(bool lockState) { }

@@ -79,6 +79,8 @@ public partial class LevelManager
         UFO.ResetForLevel();
         CakePocket.ResetForLevel();
         GeneratorKinds.ResetForLevel();
+        // A level won and the next loaded straight away never quit: the last level's pigs must go here.
+        SwapperPig.RemoveEventListener();
     }
 
     private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);

@@ -88,6 +88,7 @@ public static class PieceTemplates
         ObstacleTemplates.RegisterAll();
         FlyingTemplates.RegisterAll();
         GeneratorTemplates.RegisterAll();
+        BehaviourTemplates.RegisterAll();
     }
 
     /// <summary>Adds the pools of these templates, in the bundle that lists them, to a pool configuration.</summary>
@@ -98,6 +99,7 @@ public static class PieceTemplates
         ObstacleTemplates.AddPools(config, bundle);
         FlyingTemplates.AddPools(config, bundle);
         GeneratorTemplates.AddPools(config, bundle);
+        BehaviourTemplates.AddPools(config, bundle);
     }
 
     internal static Sprite? ParticleSprite(string name) =>

@@ -25,6 +25,7 @@ public static class LevelValidator
     public const uint MaxObjectiveCount = 1023;
     public const int MaxItemType = (int)EItemType.Gum;
     public const int MinTowerPieces = 4;
+    public const int MaxTowerPieces = 6;
 
     public static LevelProblem? Validate(LevelData level)
     {
@@ -204,6 +205,9 @@ public static class LevelValidator
                 return new LevelProblem("_objectivesData", i, 0, 0, $"names piece kind {(int)objective.ItemType}; kinds run from 0 to {MaxItemType}");
             if (objective.ItemMetaData > MaxObjectiveCount)
                 return new LevelProblem("_objectivesData", i, 0, 0, $"asks for {objective.ItemMetaData} pieces; at most {MaxObjectiveCount}");
+            // Toasters answer a hit only while the goal (toaster, 0) is open, so no other toaster goal could be met.
+            if (objective.ItemType == EItemType.Toaster && objective.ItemSubType != 0)
+                return new LevelProblem("_objectivesData", i, 0, 0, $"is a toaster goal of sub-type {objective.ItemSubType}; toasters count only for sub-type 0");
             for (int j = 0; j < i; j++)
             {
                 if (objectives[j].Key == objective.Key)
@@ -285,6 +289,10 @@ public static class LevelValidator
                 return $"is a timed bead with counter {item.ItemMetaData}; a counter starts at 1 or more";
             case EItemType.Doll when item.ItemSubType is < 1 or > MaxDollKind:
                 return $"is a doll of kind {item.ItemSubType}; doll kinds run from 1 to 9";
+            case EItemType.ColorToaster when !IsBeadColor(item.ItemSubType):
+                return $"is a colour toaster of colour {item.ItemSubType}; its colour runs from 1 to 6";
+            case EItemType.PepsiBox when item.ItemSubType > (uint)EColor.Purple:
+                return $"is a pin box of colour {item.ItemSubType}; its colour runs from 1 to 6, or 0 for a plain box";
         }
         return null;
     }
@@ -417,6 +425,8 @@ public static class LevelValidator
 
                 if (item.ItemType == EItemType.Hanoi && corner == 3 && item.ItemSubType < MinTowerPieces)
                     return problem with { Message = $"gives the tower {item.ItemSubType} pieces; a tower has at least {MinTowerPieces}" };
+                if (item.ItemType == EItemType.Hanoi && corner == 3 && item.ItemSubType > MaxTowerPieces)
+                    return problem with { Message = $"gives the tower {item.ItemSubType} pieces; a tower has at most {MaxTowerPieces}" };
             }
         }
         return null;
