@@ -199,6 +199,7 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         using var bare = new OnlineFixture(_server, initialize: false);
         var reports = new Reports();
         bare.Online.ContactUs("a@b.c", "hello", reports.Ok(), reports.Fail());
+        Assert.Empty(reports.Lines);
         Assert.True(bare.WaitFor(() => reports.Count > 0));
         Assert.Equal(["fail(417)"], reports.Lines);
         Assert.Contains("ContactUs", Assert.Single(bare.Log.Errors));
