@@ -31,7 +31,10 @@ public partial class FOnlineService
                 timeout.Dispose();
                 _ = t.Exception;
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            var first = await Task.WhenAny(request, Task.Delay(_timings.Deadline));
+            var deadline = Task.Delay(_timings.Deadline);
+            // A fast answer must still reach the caller after its call has returned.
+            await Task.Yield();
+            var first = await Task.WhenAny(request, deadline);
             if (first != request)
             {
                 // The late request finishes on its own; its answer is never read.

@@ -187,7 +187,10 @@ public partial class FOnlineService : IOnlineService
         var run = new Run();
         try
         {
-            await body(run);
+            var work = body(run);
+            // Even a failure found before the first request reaches the caller after its call has returned.
+            if (work.IsCompleted) await Task.Yield();
+            await work;
         }
         catch (Exception e)
         {
@@ -214,7 +217,8 @@ public partial class FOnlineService : IOnlineService
     /// </summary>
     private static async Task<T> Answer<T>(Task<T> request)
     {
-        if (request.IsCompleted) await Task.Yield();
+        // Checking whether the request is done would race with a fast answer; yielding always does not.
+        await Task.Yield();
         return await request;
     }
 

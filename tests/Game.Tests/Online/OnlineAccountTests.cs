@@ -99,7 +99,7 @@ public sealed class OnlineAccountTests : IClassFixture<GameServerFixture>
         Assert.Equal([report], r.Lines);
         Assert.Equal("IFAnalytics.SendLoginInUserStartedGame", fx.Analytics[0].Name);
         Assert.Equal(2, fx.Analytics.Count);
-        // A parse failure still leaves the flag set: the refresh service clears it when it rejects an answer.
+        // An answer without a player still counts as authenticated: the refresh service rejects it and clears the flag.
         Assert.Equal(authenticated, fx.Online.IsPlayerAuthenticted());
         if (authenticated) Assert.Empty(fx.Log.Errors);
         else

@@ -175,6 +175,7 @@ public sealed class OnlineConnectivityTests : IClassFixture<GameServerFixture>
         using var fx = new OnlineFixture(_server);
         var r = new Reports();
         fx.Online.TryToSyncRemoteConfigs<RemoteConfigsData>(c => r.Add("ok"), r.Fail());
+        Assert.Empty(r.Lines);
         Assert.True(fx.WaitFor(() => r.Count == 1));
         Assert.Equal(["fail(417)"], r.Lines);
         Assert.Contains("TryToSyncRemoteConfigs", Assert.Single(fx.Log.Errors));

@@ -40,6 +40,29 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         Assert.Empty(fx.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(1000, 417)]
+    [InlineData(0, 417)]
+    [InlineData(101, 101)]
+    [InlineData(207, 417)]
+    [InlineData(307, 307)]
+    [InlineData(401, 401)]
+    [InlineData(418, 417)]
+    [InlineData(426, 426)]
+    [InlineData(505, 505)]
+    [InlineData(506, 417)]
+    public void A_closed_session_is_announced_with_its_status_when_http_defines_it_and_417_otherwise(int close, int announced)
+        => Assert.Equal((HttpStatusCode)announced, FOnlineService.DefinedStatus(close));
+
+    [Fact]
+    public void A_handler_without_a_name_is_refused_through_the_error_callback_into_the_log()
+    {
+        using var fx = new OnlineFixture(_server);
+        fx.RealTime.RegisterMethod("", _ => Task.CompletedTask);
+        Assert.Equal(20, fx.RealTime.MethodNames.Count);
+        Assert.Single(fx.Log.Errors);
+    }
+
     [Fact]
     public void Without_an_event_bus_start_up_logs_one_error_registers_the_handlers_and_subscribes_no_stop()
     {
@@ -176,6 +199,7 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         using var bare = new OnlineFixture(_server, initialize: false);
         var reports = new Reports();
         bare.Online.ContactUs("a@b.c", "hello", reports.Ok(), reports.Fail());
+        Assert.Empty(reports.Lines);
         Assert.True(bare.WaitFor(() => reports.Count > 0));
         Assert.Equal(["fail(417)"], reports.Lines);
         Assert.Contains("ContactUs", Assert.Single(bare.Log.Errors));
