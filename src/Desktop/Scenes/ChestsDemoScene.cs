@@ -25,7 +25,14 @@ public abstract class ChestsDemoScene : IDemoScene
 
     public void Build()
     {
-        AppPaths.DataFolder = Path.Combine(Path.GetTempPath(), "chests-demo-" + Environment.ProcessId);
+        var folder = Path.Combine(Path.GetTempPath(), "chests-demo-" + Environment.ProcessId);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        AppPaths.DataFolder = folder;
+        SavedSettings.Use(SettingsStore.Load(Path.Combine(folder, SavedSettings.FileName)));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        };
         DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
         var driver = new GameObject("ChestsDemo").AddComponent<Driver>();

@@ -16,7 +16,7 @@ public sealed class HomeChests : Component
     public const int NO_FLY_IN_LEVEL = 2;
     public static readonly Vector2 StarChestPosition = new(-270, -650);
     public static readonly Vector2 LevelChestPosition = new(270, -650);
-    public static readonly Vector2 DailyButtonPosition = new(400, 850);
+    public static readonly Vector2 DailyButtonPosition = new(380, 840);
     public static readonly Vector2 StarRowPosition = new(0, 365);
 
     private MainMenuStarChest? _starChest;
@@ -52,15 +52,10 @@ public sealed class HomeChests : Component
 
     private static GameObject BuildDailyButton(Transform parent)
     {
-        var button = StandInUI.Button("DailyButton", parent, DailyButtonPosition, new Vector2(190, 190), new Color(0.55f, 0.25f, 0.75f), out var caption);
+        var button = StandInUI.Button("DailyButton", parent, DailyButtonPosition, new Vector2(180, 180), new Color(0.55f, 0.25f, 0.75f), out var caption);
         ScreenArt.Picture((Image)button.TargetGraphic!, "IconGift");
-        caption.RectTransform.AnchoredPosition = new Vector2(0, -105);
-        caption.RectTransform.SizeDelta = new Vector2(260, 60);
-        caption.FontSize = 42f;
-        caption.Wrap = false;
-        caption.ShrinkToFit = true;
-        caption.MaxSize = 42f;
-        caption.gameObject.AddComponent<TermLabel>().Key = "DailyReward";
+        caption.Text = "";
+        ChestParts.Badge(button.transform, "Badge", new Vector2(-10, -100), new Vector2(290, 80), "DailyReward");
         button.gameObject.SetActive(false);
         return button.gameObject;
     }
@@ -128,8 +123,14 @@ public sealed class HomeChests : Component
         _mainMenu?.SetUnlockInput();
     }
 
-    // Standing in for the play button, which tells the level chest to redraw once it has settled after a level.
-    private void OnPlayButtonAnimate() => _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonUpdateInMainMenu);
+    // Standing in for the play button, which tells the level chest to redraw once it has settled after a level:
+    // a frame later, since the after-level step may still be checking the level chest when this arrives.
+    private void OnPlayButtonAnimate()
+    {
+        void Update() => _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonUpdateInMainMenu);
+        if (CServiceLocator.Resolve<ITaskManager>() is { } tasks) tasks.DoNextFrame(Update);
+        else Update();
+    }
 
     private void OnRefreshProgress()
     {

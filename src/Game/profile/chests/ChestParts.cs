@@ -95,6 +95,16 @@ internal static class ChestParts
         return bundle != null && bundle.Contains(name) ? bundle.LoadAsset<Sprite>(name) : null;
     }
 
+    /// <summary>A term on an orange badge, readable over any background.</summary>
+    public static Label Badge(Transform parent, string name, Vector2 position, Vector2 size, string term)
+    {
+        var plate = Picture(parent, name, position, size, "LevelBadge", LevelScreenKit.Gold);
+        plate.PreserveAspect = false;
+        var label = LevelScreenKit.Text(plate.transform, "Caption", new Vector2(0, 3), new Vector2(size.X - 40f, size.Y - 24f), size.Y * 0.55f, Color.White);
+        if (term.Length > 0) label.gameObject.AddComponent<TermLabel>().Key = term;
+        return label;
+    }
+
     public static string Number(int value, ILocalizeDetect? localize) =>
         CPersianConverter.GetNumberByLocalize(value.ToCachedString(), localize?.IsRTL ?? false);
 

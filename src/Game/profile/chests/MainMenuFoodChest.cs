@@ -205,8 +205,7 @@ public class MainMenuFoodChest : Component
         glow.Color = new Color(1f, 1f, 1f, 0.85f);
         widget._skeletonAnimation = ChestSkeleton.Build(ready.transform, "ChestSkeleton", new Vector2(0, 20), new Vector2(290, 290));
         widget._skeletonAnimation.SetAnimation(13);
-        var caption = LevelScreenKit.Text(ready.transform, "Caption", new Vector2(0, -140), new Vector2(260, 64), 48f, Color.White);
-        caption.gameObject.AddComponent<TermLabel>().Key = "Opening";
+        ChestParts.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
         ready.gameObject.SetActive(false);
 
         var marker = UIFactory.Create("TutorialMarker", root.transform);

@@ -268,8 +268,7 @@ public class MainMenuStarChest : Component
         glow.Color = new Color(1f, 1f, 1f, 0.85f);
         widget._skeletonAnimation = ChestSkeleton.Build(ready.transform, "ChestSkeleton", new Vector2(0, 20), new Vector2(290, 290));
         widget._skeletonAnimation.SetAnimation(1);
-        var caption = LevelScreenKit.Text(ready.transform, "Caption", new Vector2(0, -140), new Vector2(260, 64), 48f, Color.White);
-        caption.gameObject.AddComponent<TermLabel>().Key = "Opening";
+        ChestParts.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
         ready.gameObject.SetActive(false);
 
         widget._particle = ChestParts.Burst(root.transform, "StarBurst", new Vector2(0, 40), ChestParts.STAR_PARTICLE, 10, ChestParts.MENU_PARTICLE_ORDER, new Color(1f, 0.9f, 0.4f));

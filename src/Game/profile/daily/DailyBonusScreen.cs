@@ -27,7 +27,7 @@ public class DailyBonusScreen : FUIElement
     public const string IDLE_STATE = "Idle";
     public static readonly Vector2 CardSize = new(250, 310);
     public static readonly Vector2 CardGap = new(290, 345);
-    public static readonly Vector2 GridCentre = new(0, 30);
+    public static readonly Vector2 GridCentre = new(0, 20);
 
     private Button? _buttonClaim;
     private Transform? _rootItems;
@@ -280,9 +280,11 @@ public class DailyBonusScreen : FUIElement
         var screen = LevelScreenKit.Screen<DailyBonusScreen>(SCREEN_NAME, parent);
         screen._blackPanel = UIFactory.Create("BlackPanel", screen.transform).Stretch().gameObject.AddComponent<Image>();
         screen._blackPanel.Color = new Color(0f, 0f, 0f, 0.2f);
-        LevelScreenKit.Ribbon(screen.transform, new Vector2(0, 760), LevelScreenKit.Red, out var title, withLeagueLook: false);
+        // the board the cards lie on, so the home tab behind does not show between them
+        LevelScreenKit.Panel(screen.transform, "Board", new Vector2(0, 45), new Vector2(1010, 1340), withLeagueLook: false).RaycastTarget = false;
+        LevelScreenKit.Ribbon(screen.transform, new Vector2(0, 735), LevelScreenKit.Red, out var title, withLeagueLook: false);
         title.gameObject.AddComponent<TermLabel>().Key = "DailyReward";
-        screen._textDescription = LevelScreenKit.Text(screen.transform, "Description", new Vector2(0, 600), new Vector2(960, 90), 58f, Color.White);
+        screen._textDescription = LevelScreenKit.Text(screen.transform, "Description", new Vector2(0, 585), new Vector2(900, 80), 52f, LevelScreenKit.Ink);
         var grid = UIFactory.Create("Items", screen.transform);
         grid.SizeDelta = new Vector2(CardGap.X * 3, CardGap.Y * 3);
         grid.AnchoredPosition = GridCentre;
@@ -292,7 +294,7 @@ public class DailyBonusScreen : FUIElement
             var item = DailyBonusItem.Build(grid.transform, "Card" + i, CardSize);
             item.GetComponent<RectTransform>()!.AnchoredPosition = SlotPosition(i);
         }
-        screen._buttonClaim = LevelScreenKit.Button(screen.transform, "ClaimButton", new Vector2(0, -640), new Vector2(460, 150), LevelScreenKit.Green, "");
+        screen._buttonClaim = LevelScreenKit.Button(screen.transform, "ClaimButton", new Vector2(0, -720), new Vector2(460, 150), LevelScreenKit.Green, "");
         screen._buttonClaim.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Continue";
         screen._animatorButton = screen._buttonClaim.gameObject.AddComponent<Animator>();
         screen._animatorButton.Controller = ClaimController();
