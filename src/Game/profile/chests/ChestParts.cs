@@ -98,8 +98,10 @@ internal static class ChestParts
     /// <summary>A term on an orange badge, readable over any background.</summary>
     public static Label Badge(Transform parent, string name, Vector2 position, Vector2 size, string term)
     {
-        var plate = Picture(parent, name, position, size, "LevelBadge", LevelScreenKit.Gold);
-        plate.PreserveAspect = false;
+        var plate = StandInUI.Panel(name, parent, position, size, LevelScreenKit.Gold);
+        plate.RaycastTarget = false;
+        // drawn sliced, so the round ends keep their shape at any width
+        ScreenArt.Frame(plate, "LevelBadge", null, 0.5f, size.Y * 0.5f);
         var label = LevelScreenKit.Text(plate.transform, "Caption", new Vector2(0, 3), new Vector2(size.X - 40f, size.Y - 24f), size.Y * 0.55f, Color.White);
         if (term.Length > 0) label.gameObject.AddComponent<TermLabel>().Key = term;
         return label;

@@ -195,9 +195,7 @@ public class MainMenuFoodChest : Component
         var normal = UIFactory.Create("Normal", root.transform).Stretch();
         widget._normal = normal.gameObject;
         ChestParts.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), ChestSkeleton.LEVEL_CLOSED_ART, LevelScreenKit.Red);
-        var badge = ChestParts.Picture(normal.transform, "LevelBadge", new Vector2(0, -125), new Vector2(180, 90), "LevelBadge", LevelScreenKit.Gold);
-        badge.PreserveAspect = false;
-        widget._levelText = LevelScreenKit.Text(normal.transform, "Level", new Vector2(0, -121), new Vector2(150, 70), 52f, Color.White);
+        widget._levelText = ChestParts.Badge(normal.transform, "LevelBadge", new Vector2(0, -125), new Vector2(180, 90), "");
 
         var ready = UIFactory.Create("Ready", root.transform).Stretch();
         widget._readyToOpen = ready.gameObject;
