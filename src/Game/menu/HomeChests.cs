@@ -96,7 +96,8 @@ public sealed class HomeChests : Component
         }
         _mainMenu?.SetLockInput();
         _holdsLock = true;
-        if (_starChest is { IsChestReadyToOpen: true })
+        // without the flying stars nothing would end the fly-in and free the menu
+        if (_starChest is { IsChestReadyToOpen: true } || _flyingStars == null)
         {
             _eventManager?.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
         }

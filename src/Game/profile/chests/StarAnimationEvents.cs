@@ -103,7 +103,12 @@ public class StarAnimationEvents : Component
         copy.SetParent(_starChastRoot ?? transform, true);
         _speedScale[k] = Vector2.Distance(Flat(WorldOf(star)), Flat(WorldOf(_chestStarBox)));
         if (_taskManager != null) _taskManager.RepeadTaskUntil(() => CheckPositionStar(k));
-        else while (!CheckPositionStar(k)) { }
+        else
+        {
+            // without a frame scheduler the star lands at once
+            copy.Position = WorldOf(_chestStarBox);
+            CheckPositionStar(k);
+        }
     }
 
     /// <summary>One frame of star k's flight; true once it has arrived.</summary>
