@@ -190,10 +190,11 @@ public static class ChestSkeleton
         }
         clip.Add(Curve(closed, ClipProperty.RotationZ, (0f, 0f), (0.07f, 6f), (0.14f, -6f), (0.21f, 5f), (0.3f, 0f)));
         clip.Add(Curve(closed, ClipProperty.LocalPositionY, (0f, 0f), (0.3f, 0f)));
-        Rest(open, clip, 0.3f, 0.7f);
+        PopOpen(clip, open, 0.3f, 0.7f);
     }
 
-    private static void Rest(string path, AnimationClip clip, float from, float to)
+    // the open chest at rest, with a pop when it appears at 'from'
+    private static void PopOpen(AnimationClip clip, string path, float from, float to)
     {
         clip.Add(Curve(path, ClipProperty.LocalPositionY, (0f, 0f), (to, 0f)));
         clip.Add(Curve(path, ClipProperty.RotationZ, (0f, 0f), (to, 0f)));

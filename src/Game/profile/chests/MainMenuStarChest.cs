@@ -297,31 +297,3 @@ public class MainMenuStarChest : Component
         return slider;
     }
 }
-
-/// <summary>A label that shows one term and follows the language.</summary>
-public sealed class TermLabel : Component
-{
-    private ILocalizeDetect? _localize;
-
-    public string Key { get; set; } = "";
-
-    public override void OnEnable()
-    {
-        if (_localize == null)
-        {
-            _localize = CServiceLocator.Resolve<ILocalizeDetect>();
-            if (_localize != null) _localize.OnLocalize += Show;
-        }
-        Show();
-    }
-
-    public override void OnDestroy()
-    {
-        if (_localize != null) _localize.OnLocalize -= Show;
-    }
-
-    private void Show()
-    {
-        if (GetComponent<Label>() is { } label) label.Text = ChestParts.Term(_localize ?? CServiceLocator.Resolve<ILocalizeDetect>(), Key);
-    }
-}
