@@ -151,7 +151,7 @@ public class DialogScreen : FUIElement
 /// The home tab as it stands until the main menu's tabs are built: the level to play and a play
 /// button that takes the road the play screen will take (the loading screen, then the load).
 /// </summary>
-public class HomeStandIn : Component, IMainMenuHome
+public partial class HomeStandIn : Component, IMainMenuHome
 {
     private Label? _title;
     private Label? _levelText;
@@ -177,7 +177,11 @@ public class HomeStandIn : Component, IMainMenuHome
 
     public Vector3 DailyPosition => Vector3.Zero;
 
-    public void SetBackground(Sprite? sprite) => _homeCalls.Add(nameof(SetBackground));
+    public void SetBackground(Sprite? sprite)
+    {
+        _homeCalls.Add(nameof(SetBackground));
+        ShowBackground(sprite);
+    }
 
     public void CrownRsuhState(bool state) => _homeCalls.Add($"{nameof(CrownRsuhState)}({state})");
 

@@ -1,0 +1,116 @@
+using Engine;
+using Game.Framework;
+using Game.Gameplay;
+using Game.Profile;
+using Game.Tests.GameFlow;
+
+namespace Game.Tests.Profile;
+
+public sealed class EpisodeHandlerTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(20, 1)]
+    [InlineData(21, 2)]
+    [InlineData(200, 10)]
+    [InlineData(201, 11)]
+    [InlineData(450, 11)]
+    [InlineData(0, 1)]
+    [InlineData(-7, 1)]
+    public void A_level_lies_in_its_episode_of_twenty_and_every_level_past_200_in_the_champion_episode(int level, int episode) =>
+        Assert.Equal(episode, EpisodeHandler.GetMapIdForLevel(level));
+
+    [Theory]
+    [InlineData(1, 1, 20)]
+    [InlineData(3, 41, 60)]
+    [InlineData(10, 181, 200)]
+    [InlineData(11, 181, 200)]
+    [InlineData(0, 1, 20)]
+    public void An_episode_bounds_its_levels_the_champion_one_answering_the_last_numbered_range(int episode, float first, float last) =>
+        Assert.Equal((first, last), EpisodeHandler.GetLevelsForEpisode(episode));
+
+    [Theory]
+    [InlineData(1, "backgrounds1", "Background1")]
+    [InlineData(3, "backgrounds1", "Background3")]
+    [InlineData(4, "backgrounds2", "Background4")]
+    [InlineData(7, "backgrounds3", "Background7")]
+    [InlineData(10, "backgrounds4", "Background10")]
+    [InlineData(11, "championbundle", "ChampionBackground")]
+    public void An_episode_loads_its_background_pair_from_its_bundle_of_three(int episode, string bundle, string asset) =>
+        Assert.Equal((bundle, asset), EpisodeHandler.GetBackgroundAsset(episode));
+
+    [Fact]
+    public void The_shipped_start_up_loads_every_episode_and_puts_the_current_backgrounds_on_the_hud_and_the_home_tab()
+    {
+        using var fx = new GameFixture();
+        var episodes = (EpisodeHandler)CServiceLocator.Resolve<IEpisodeHandler>()!;
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+
+        Assert.Equal(0, episodes.PendingLoads);
+        Assert.Equal(11, episodes.Episodes!.Count);
+        for (int e = 1; e <= 11; e++)
+        {
+            Assert.NotNull(episodes.GetEpisodeBackground(e));
+            Assert.NotNull(episodes.GetEpisodeLockBackground(e));
+            string key = episodes.GetEpisodeTitle(e);
+            Assert.NotEqual("", key);
+            foreach (var language in new[] { LanguageType.English, LanguageType.Frsi })
+                Assert.NotEqual("", ((LocalizeDetect)localize).DataCollection.Translate(key, language));
+        }
+        Assert.NotNull(episodes.GetChampionEpisodeBackground());
+        Assert.Same(episodes.GetChampionEpisodeBackground(), episodes.GetComingSoonBackground());
+        Assert.Equal("Background1", episodes.CurrentBackgrounds!.Name);
+        Assert.Equal("Background1Game", fx.Parts.Screens.HUD.BackgroundImage!.Sprite?.Name);
+        Assert.Contains("SetBackground", fx.Parts.Home.HomeCalls);
+        Assert.Equal("Background1Menu", fx.Parts.Home.transform.Find("Background")!.gameObject.GetComponent<Engine.UI.Image>()!.Sprite?.Name);
+        Assert.DoesNotContain(fx.StartUpLog, l => l.StartsWith("Error"));
+    }
+
+    [Theory]
+    [InlineData("backgrounds1", "Background1 from bundle backgrounds1")]
+    [InlineData("episodeatlas1", "EpisodeDataCollection from bundle episodeatlas1")]
+    [InlineData("spritedatabase", "EpisodeSpriteAsset from bundle spritedatabase")]
+    public void A_missing_episode_bundle_is_logged_and_the_game_still_reaches_the_main_menu(string bundle, string named)
+    {
+        var streaming = ShippedBundles.Pack(new Dictionary<string, string?> { [bundle] = null });
+        try
+        {
+            using var fx = new GameFixture(streamingAssets: streaming);
+            Assert.Contains(fx.StartUpLog, l => l.StartsWith("Error") && l.Contains(named));
+            var episodes = CServiceLocator.Resolve<IEpisodeHandler>()!;
+            if (bundle == "episodeatlas1")
+            {
+                Assert.Equal("", episodes.GetCurrentEpisodeTitle);
+                Assert.Null(episodes.GetCurrentEpisodeBackground);
+            }
+        }
+        finally
+        {
+            Directory.Delete(streaming, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_episode_bundle_without_its_asset_is_logged_and_look_ups_past_the_asset_yield_nothing()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "episodes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        File.WriteAllText(Path.Combine(empty, "EpisodeDataCollectionX.json"), """{"$type":"EpisodeCollection","_episodeData":[]}""");
+        var streaming = ShippedBundles.Pack(new Dictionary<string, string?> { ["episodeatlas1"] = empty });
+        try
+        {
+            using var fx = new GameFixture(streamingAssets: streaming);
+            Assert.Contains(fx.StartUpLog, l => l.StartsWith("Error") && l.Contains("EpisodeDataCollection") && l.Contains("episodeatlas1"));
+            Assert.True(fx.Game.IsStarted);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+            Directory.Delete(streaming, recursive: true);
+        }
+
+        var short_ = new EpisodeCollection([new EpisodeData(null, null, "EpisodeName1")]);
+        Assert.Equal(("EpisodeName1", "", ""), (short_.GetEpisodeName(1), short_.GetEpisodeName(2), short_.GetEpisodeName(0)));
+        Assert.Null(short_.GetEpisodeBackground(12));
+    }
+}
