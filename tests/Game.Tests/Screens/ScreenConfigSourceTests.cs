@@ -68,5 +68,7 @@ public class ScreenConfigSourceTests : IDisposable
     {
         ["QuitInGameScreen"] = [QuitInGameScreen.SCREEN_NAME],
         ["OutOfLivesScreen"] = [Game.Profile.OutOfLivesScreen.SCREEN_OUT_OF_LIVE_GAMEPLAY, Game.Profile.OutOfLivesScreen.SCREEN_OUT_OF_LIVE_MAINMENU],
+        ["EpisodeUnlocked"] = [Game.Profile.EpisodeUnlocked.SCREEN_NAME],
+        ["LeaguePlayScreen"] = [Game.Profile.LeaguePlayScreen.SCREEN_NAME],
     };
 }
