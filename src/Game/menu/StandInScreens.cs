@@ -210,6 +210,7 @@ public partial class HomeStandIn : Component, IMainMenuHome
         _playText = caption;
         _playButton.OnClick.AddListener(OnPlay);
         Lives = Game.Profile.MainMenuLivesPanel.Build(root, new Vector2(-280, 850));
+        LayoutEpisodes(root);
     }
 
     public Game.Profile.MainMenuLivesPanel? Lives { get; private set; }
@@ -237,6 +238,7 @@ public partial class HomeStandIn : Component, IMainMenuHome
         _playButton.Interactable = false;
         try
         {
+            if (await OpenLeagueScreen()) return;
             if (FUIElement.UIManagement is { } screens)
             {
                 var screen = await screens.ShowAsync(LoadingScreen.TEMPLATE_NAME, CanvasParent.ScreenCanvas, false, true, null);

@@ -27,6 +27,9 @@ public class EpisodeUnlocked : FUIElement
     public const float BUTTON_DELAY = 2f;
     public const float EXIT_WAIT = 0.3f;
 
+    // flat on the screen; the clips grow x and y only
+    private static readonly Vector3 Collapsed = new(0f, 0f, 1f);
+
     private float _glowRotationSpeed = 2f;
     private ClipPlayer? _titleAnimation;
     private ClipPlayer? _bordeAnimation;
@@ -89,9 +92,9 @@ public class EpisodeUnlocked : FUIElement
         if (_countinueButton != null)
         {
             _countinueButton.Interactable = true;
-            if (_countinueButton.transform.Parent is { } holder) holder.LocalScale = Vector3.Zero;
+            if (_countinueButton.transform.Parent is { } holder) holder.LocalScale = Collapsed;
         }
-        if (_middleContent != null) _middleContent.LocalScale = Vector3.Zero;
+        if (_middleContent != null) _middleContent.LocalScale = Collapsed;
         _titleAnimation?.gameObject.SetActive(false);
         _tornPaperParitcle?.Stop();
         if (_letterImage != null) _letterImage.FillAmount = 0f;
