@@ -284,8 +284,9 @@ public class EpisodeScrollMap : FUIElement
         content.Set(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, EpisodeSection.ROW_HEIGHT), new Vector2(0.5f, 1f));
         var list = content.gameObject.AddComponent<VerticalLayoutGroup>();
         list.ChildAlignment = TextAnchor.UpperCenter;
-        list.ControlChildWidth = false;
-        list.ControlChildHeight = false;
+        // the rows take their preferred size: a row not laid out yet has no size of its own to keep
+        list.ControlChildWidth = true;
+        list.ControlChildHeight = true;
         list.ChildForceExpandWidth = false;
         list.ChildForceExpandHeight = false;
         scroll.Content = content;

@@ -538,8 +538,8 @@ public class LivesMainMenuScreen : Component
         var layout = contents.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.UpperCenter;
         layout.Padding = new Padding(0, 0, CONTENT_PADDING / 2f, CONTENT_PADDING / 2f);
-        layout.ControlChildWidth = false;
-        layout.ControlChildHeight = false;
+        layout.ControlChildWidth = true;
+        layout.ControlChildHeight = true;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         scroll.Content = contents;
@@ -598,6 +598,9 @@ internal static class LifeRow
     {
         var root = UIFactory.Create("LifeRow", parent);
         root.SizeDelta = new Vector2(WIDTH, LivesMainMenuScreen.ROW_HEIGHT);
+        var element = root.gameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = WIDTH;
+        element.PreferredHeight = LivesMainMenuScreen.ROW_HEIGHT;
         var card = LevelScreenKit.Panel(root.transform, "Card", Vector2.Zero, new Vector2(WIDTH, HEIGHT), withLeagueLook: false);
         card.RaycastTarget = false;
         LevelScreenKit.Picture(card.transform, "Heart", new Vector2(-360, 0), new Vector2(120, 110), ScreenArt.Heart, LevelScreenKit.Red);

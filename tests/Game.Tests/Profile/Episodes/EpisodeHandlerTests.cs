@@ -114,3 +114,89 @@ public sealed class EpisodeHandlerTests
         Assert.Null(short_.GetEpisodeBackground(12));
     }
 }
+
+public sealed class EpisodeUnlockCheckTests
+{
+    private static readonly Dictionary<int, Lazy<string>> Packed = new()
+    {
+        [200] = new(() => PackWithLastLevel(200)),
+        [300] = new(() => PackWithLastLevel(300)),
+    };
+
+    // The shipped level configuration with another last normal level.
+    private static string PackWithLastLevel(int last)
+    {
+        var source = Path.Combine(ShippedBundles.ContentRoot(), "bundles", "tavrinconfigurationdata");
+        var folder = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        var config = Path.Combine(folder, "LevelManagerConfiguration.json");
+        var text = File.ReadAllText(config).Replace("\"_maxLevel\": 240", "\"_maxLevel\": " + last).Replace("\"_leagueStartIndex\": 200", "\"_leagueStartIndex\": 150");
+        File.WriteAllText(config, text);
+        var streaming = ShippedBundles.Pack(new Dictionary<string, string?> { ["tavrinconfigurationdata"] = folder });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        };
+        return streaming;
+    }
+
+    [Theory]
+    [InlineData(200, 20, 21, EpisodeHandler.EPISODE_UNLOCK_SCREEN, 0.5f)]
+    [InlineData(200, 200, 201, EpisodeHandler.LEAGUE_EPISODE_SCREEN, 0.25f)]
+    [InlineData(300, 200, 201, EpisodeHandler.EPISODE_UNLOCK_SCREEN, 0.5f)]
+    public void Reaching_a_new_episode_opens_its_announcement_once_after_its_delay(int lastLevel, int from, int to, string screen, float delay)
+    {
+        using var fx = new GameFixture(start: false, streamingAssets: Packed[lastLevel].Value);
+        EpisodeKit_Start(fx, from);
+        Assert.Equal(lastLevel, fx.Level.MaxGameLevel);
+        var heard = new List<string>();
+        fx.Events.ListenToEvent<string>(ETypeEvent.OnScreenOpend, key => heard.Add(key));
+        fx.Events.ListenToEvent(ETypeEvent.OnEpisodeUnlocked, () => heard.Add("unlocked"));
+        var episodes = CServiceLocator.Resolve<IEpisodeHandler>()!;
+
+        Assert.False(episodes.CheckForEpisodeUnlock());
+        EpisodeKit.Profile.SetCurrentLevel(to);
+        Assert.True(episodes.CheckForEpisodeUnlock());
+        Assert.False(episodes.CheckForEpisodeUnlock());
+        fx.Host.RunFor(delay - 0.05f);
+        Assert.Empty(heard);
+        fx.Host.RunFor(0.15f);
+        var expected = screen == EpisodeHandler.EPISODE_UNLOCK_SCREEN ? new[] { screen, "unlocked" } : new[] { screen };
+        Assert.True(fx.WaitFor(() => heard.Count >= expected.Length, 5));
+        fx.Host.RunFor(0.5f);
+        Assert.Equal(expected, heard);
+        Assert.Equal(screen == EpisodeHandler.EPISODE_UNLOCK_SCREEN, !fx.Parts.Screens.MainMenu.gameObject.ActiveSelf);
+    }
+
+    // The profile is set before the start-up, so the handler remembers that level's episode.
+    private static void EpisodeKit_Start(GameFixture fx, int level)
+    {
+        fx.Host.Step();
+        Assert.True(fx.WaitFor(() => CServiceLocator.Resolve<IPlayerProfile>() is PlayerProfile { } p && fx.Game.StartUpTrace.Contains("WaitForPlayerProfile")));
+        EpisodeKit.Profile.SetCurrentLevel(level);
+        fx.Start();
+    }
+
+    [Fact]
+    public void After_a_refresh_to_a_lower_level_no_episode_is_announced_until_a_later_one_is_reached()
+    {
+        using var fx = new GameFixture();
+        var episodes = (EpisodeHandler)CServiceLocator.Resolve<IEpisodeHandler>()!;
+        var profile = EpisodeKit.Profile;
+        profile.SetCurrentLevel(65);
+        Assert.True(episodes.CheckForEpisodeUnlock());
+        fx.Host.RunFor(1f);
+        Assert.Equal(4, episodes.StartEpisode);
+
+        profile.SetCurrentLevel(25);
+        fx.Events.BroadcastEvent(ETypeEvent.OnRefreshProgress);
+        Assert.True(fx.WaitFor(() => episodes.CurrentBackgrounds?.Name == "Background2", 5));
+        Assert.Equal(2, episodes.StartEpisode);
+        Assert.False(episodes.CheckForEpisodeUnlock());
+        profile.SetCurrentLevel(40);
+        Assert.False(episodes.CheckForEpisodeUnlock());
+        profile.SetCurrentLevel(41);
+        Assert.True(episodes.CheckForEpisodeUnlock());
+    }
+}
