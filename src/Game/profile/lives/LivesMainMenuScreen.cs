@@ -146,17 +146,18 @@ public class LivesMainMenuScreen : Component
         }
         if (LiveCounts == 0)
         {
-            RetriveAllLives();
+            // the pages first: an answer that comes at once fills the list over them
             _noLivePage?.SetActive(IsTeamMember);
             SetJoinAdviserState(!IsTeamMember);
             _liveStoragePage?.SetActive(false);
+            RetriveAllLives();
             return;
         }
         LoadingExtraLive(_playerProfile!.LiveItems);
-        SyncLives();
         SetJoinAdviserState(false);
         _noLivePage?.SetActive(false);
         _liveStoragePage?.SetActive(true);
+        SyncLives();
     }
 
     public void SetJoinAdviserState(bool state)
