@@ -155,9 +155,16 @@ public class CrownRushScreen : FUIElement
         if (_sliderFill != null) _sliderFill.enabled = state;
     }
 
+    // a step faded out at an earlier opening comes back at its full size
     private void ShowOnlyStep(int step)
     {
-        for (int i = 0; i < 3; i++) _objectsSlot[i]?.SetActive(i == step);
+        for (int i = 0; i < 3; i++)
+        {
+            _objectsSlotAnimation[i]?.Stop();
+            if (_objectsSlot[i] == null) continue;
+            _objectsSlot[i].transform.LocalScale = Vector3.One;
+            _objectsSlot[i].SetActive(i == step);
+        }
     }
 
     private void SetEndFill(float amount)
@@ -248,7 +255,7 @@ public class CrownRushScreen : FUIElement
 
     public static Template RegisterTemplate() => Templates.Register(NAME_SCREEN, parent => Build(parent).gameObject);
 
-    private const float BarWidth = 760f;
+    private const float BarWidth = 700f;
 
     /// <summary>The screen without its template; without the continue button for a test of a broken template.</summary>
     public static CrownRushScreen Build(Transform? parent, bool withContinue = true)
@@ -322,7 +329,7 @@ public class CrownRushScreen : FUIElement
                 screen._arrowGroup[3 * k + a] = arrow;
             }
         }
-        var endFill = LevelScreenKit.Picture(box.transform, "EndFill", new Vector2(BarWidth / 2f + 20f, -120), new Vector2(120, 120), "IconTrophy", LevelScreenKit.Gold);
+        var endFill = LevelScreenKit.Picture(box.transform, "EndFill", new Vector2(BarWidth / 2f + 65f, -120), new Vector2(120, 120), "IconTrophy", LevelScreenKit.Gold);
         endFill.Type = ImageType.Filled;
         endFill.FillMethod = FillMethod.Vertical;
         endFill.FillAmount = 0f;

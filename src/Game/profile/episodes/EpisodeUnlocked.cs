@@ -147,6 +147,8 @@ public class EpisodeUnlocked : FUIElement
             string key = _episodeHandler?.GetCurrentEpisodeTitle ?? "";
             _textWave.SetText = key.Length == 0 ? "" : _localizeDetect?.GetTermTranslationToPersianDetectColor(key) ?? key;
             _textWave.gameObject.SetActive(true);
+            // the name pops in reading order
+            _textWave.RightToLeft = _localizeDetect?.IsRTL ?? false;
             _textWave.Animate();
         }
         Delay(ShowContinueButtonIn, BUTTON_DELAY);

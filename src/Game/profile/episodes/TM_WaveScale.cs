@@ -16,6 +16,9 @@ public class TM_WaveScale : Component
 
     public Label? Text => m_TextComponent;
 
+    /// <summary>Pops the characters from the right: a right-to-left text is laid out last letter first.</summary>
+    public bool RightToLeft { get; set; }
+
     /// <summary>Seconds from the first character's start to the last one's end.</summary>
     public float TotalDuration(int characters) => characters <= 0 ? 0f : _delay * (characters - 1) + _duration;
 
@@ -63,13 +66,14 @@ public class TM_WaveScale : Component
             quad.BottomRight += new Vector2(-w, h);
             _quads[i] = quad;
             int index = i;
+            int order = RightToLeft ? count - 1 - i : i;
             // the bottom-left corner goes last in each frame, so its push carries the other three
             foreach (int corner in new[] { 1, 2, 3, 0 })
             {
                 int c = corner;
                 var tween = Tweens.To(() => _quads[index][c], v => _quads[index][c] = v, corners[c], _duration)
                     .From(quad[c])
-                    .SetDelay(_delay * i)
+                    .SetDelay(_delay * order)
                     .SetEase(Ease.OutBack, _easeOverShoot)
                     .SetUnscaled()
                     .SetTarget(text)

@@ -111,6 +111,21 @@ public sealed class CrownRushScreenTests
     }
 
     [Fact]
+    public void A_step_faded_out_by_the_fill_shows_at_full_size_at_the_next_opening()
+    {
+        using var fx = new GameFixture();
+        var screen = Open(fx, 1, dynamic: true);
+        Assert.True(fx.WaitFor(() => !screen.IsFilling && screen.BarValue > 0.4f, 5));
+        fx.Host.RunFor(1f);
+        screen.OnCancelButtonClick();
+        Assert.True(fx.WaitFor(() => !EpisodeKit.IsOpen(CrownRushScreen.NAME_SCREEN), 5));
+
+        screen = Open(fx, 0, dynamic: false);
+        Assert.True(screen.Steps[0].ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, screen.Steps[0].transform.LocalScale);
+    }
+
+    [Fact]
     public void Without_a_continue_button_the_screen_warns()
     {
         using var fx = new GameFixture();

@@ -69,6 +69,19 @@ public sealed class WaveScaleTests
     }
 
     [Fact]
+    public void A_right_to_left_text_pops_from_its_right_end()
+    {
+        var (host, label, wave) = Make("ABC");
+        using var _ = host;
+        var laid = Laid(label);
+        wave.RightToLeft = true;
+        wave.Animate();
+        host.Step();
+        Assert.False(AtCentre(label.GetQuad(2), laid[2].Center));
+        Assert.True(AtCentre(label.GetQuad(0), laid[0].Center));
+    }
+
+    [Fact]
     public void An_empty_text_starts_nothing()
     {
         var (host, label, wave) = Make("");
