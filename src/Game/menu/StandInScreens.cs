@@ -175,7 +175,11 @@ public partial class HomeStandIn : Component, IMainMenuHome
     /// <summary>What the progression screens asked of the home tab, in order.</summary>
     public IReadOnlyList<string> HomeCalls => _homeCalls;
 
-    public void SetBackground(Sprite? sprite) => _homeCalls.Add(nameof(SetBackground));
+    public void SetBackground(Sprite? sprite)
+    {
+        _homeCalls.Add(nameof(SetBackground));
+        ShowBackground(sprite);
+    }
 
     public void CrownRsuhState(bool state) => _homeCalls.Add($"{nameof(CrownRsuhState)}({state})");
 
@@ -201,6 +205,7 @@ public partial class HomeStandIn : Component, IMainMenuHome
         _playText = caption;
         _playButton.OnClick.AddListener(OnPlay);
         Lives = Game.Profile.MainMenuLivesPanel.Build(root, new Vector2(-280, 850));
+        LayoutEpisodes(root);
     }
 
     public Game.Profile.MainMenuLivesPanel? Lives { get; private set; }
@@ -228,6 +233,7 @@ public partial class HomeStandIn : Component, IMainMenuHome
         _playButton.Interactable = false;
         try
         {
+            if (await OpenLeagueScreen()) return;
             if (FUIElement.UIManagement is { } screens)
             {
                 var screen = await screens.ShowAsync(LoadingScreen.TEMPLATE_NAME, CanvasParent.ScreenCanvas, false, true, null);

@@ -325,8 +325,10 @@ public partial class GameManager : Component, ITavrinGameManager
         // A power-up unlocked by the win is announced first; its screen's exit comes back here.
         if (CServiceLocator.Resolve<IPowerUpManager>() is { } powerUps && await powerUps.CheckToShowPowerupUnlock())
             return;
+        // A newly reached episode opens its own screen; the play button waits for it.
+        bool episodeUnlocked = _episodeHandler?.CheckForEpisodeUnlock() ?? false;
         _uiManagement?.LogAllOpenScreens();
-        _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
+        if (!episodeUnlocked) _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
     }
 
     private void OnShopOpen(bool _)

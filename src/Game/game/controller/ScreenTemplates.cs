@@ -19,5 +19,6 @@ public static class ScreenTemplates
         Templates.Register(GameShopScreen.TEMPLATE_NAME, GameShopScreen.Build);
         Profile.OutOfLivesScreen.RegisterTemplates();
         Profile.ChestScreens.RegisterTemplates();
+        Profile.EpisodeScreens.RegisterTemplates();
     }
 }
