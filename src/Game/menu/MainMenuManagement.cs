@@ -1,4 +1,6 @@
 using System.Net;
+using System.Numerics;
+using Engine.Animation;
 using Engine;
 using Engine.UI;
 using Game.Framework;
@@ -8,8 +10,7 @@ namespace Game.Menu;
 
 /// <summary>
 /// The main-menu screen as the screen manager and the menu flows see it: its counted input lock,
-/// its back-key lock and its toasts. A stand-in until the menu with its header, footer and tabs is
-/// built; toasts go to the log.
+/// its back-key lock and its toasts, which stack over every open screen.
 /// </summary>
 public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScreen
 {
@@ -24,6 +25,15 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
     private ILocalizeDetect? _localizeDetect;
     private ITavrinGameManager? _gameManager;
     private bool _isBackButtonLocked;
+    private RectTransform[] _popupPool = [];
+    private int _positionIndex;
+
+    public const int TOAST_COUNT = 3;
+    public const float TOAST_SHOW_TIME = 2.6f;
+    public const string TOAST_CLIP = "ToastShow";
+
+    /// <summary>The toast panels; each panel's first child is its body with the text label.</summary>
+    public IReadOnlyList<RectTransform> PopupPool => _popupPool;
 
     public float BaseAspect => 0.5629406f;
 
@@ -42,6 +52,14 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
         _gameManager = CServiceLocator.Resolve<ITavrinGameManager>();
         _mainCanvasManagement = transform.Parent?.gameObject.GetComponent<MainCanvasManagement>();
         _eventManager?.ListenToEvent(ETypeEvent.OnRefreshProgress, OnRefreshProgress);
+        if (_popupPool.Length == 0) _popupPool = BuildToasts(transform);
+        // Over open screens, so a screen's own failure toast is seen.
+        var screenCanvas = UIManagement?.ScreenCanvasRect;
+        foreach (var panel in _popupPool)
+        {
+            if (screenCanvas != null) panel.transform.SetParent(screenCanvas.transform, false);
+            panel.transform.LocalScale = Vector3.One;
+        }
     }
 
     public override void SetActivation(bool state)
@@ -74,6 +92,57 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
     {
         LastToast = message;
         Log.Info($"[Toast {typeMessage}] {message}");
+        if (_popupPool.Length == 0) return;
+        var panel = _popupPool[_positionIndex];
+        panel.transform.SetAsLastSibling();
+        panel.gameObject.GetComponent<ClipPlayer>()?.Play();
+        if (panel.transform.ChildCount > 0)
+        {
+            var body = panel.transform.GetChild(0);
+            var label = body.gameObject.GetComponentInChildren<Label>(includeInactive: true);
+            if (label != null) label.Text = message;
+        }
+        float y = _positionIndex * 70f + typeMessage switch
+        {
+            MessagePopUpPlace.Up => 550f,
+            MessagePopUpPlace.Mid => 0f,
+            _ => -550f,
+        };
+        panel.transform.LocalPosition = new Vector3(0f, y, 0f);
+        _positionIndex = (_positionIndex + 1) % _popupPool.Length;
+    }
+
+    /// <summary>A <see cref="MessagePopUpPlace.Mid"/> toast of a term, for buttons and clips.</summary>
+    public void ShowPopUp(string key) => PopUpNotification(Translate(key), MessagePopUpPlace.Mid);
+
+    private static RectTransform[] BuildToasts(Transform parent)
+    {
+        var pool = new RectTransform[TOAST_COUNT];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            var panel = UIFactory.Create("Toast" + i, parent);
+            panel.SizeDelta = new Vector2(900, 150);
+            var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, 150));
+            body.Color = new Color(0.18f, 0.1f, 0.3f, 0.92f);
+            body.RaycastTarget = false;
+            ScreenArt.Frame(body, ScreenArt.Inset, null, ScreenArt.InsetCorner, 60f);
+            var label = UIFactory.Add<Label>("Text", body.transform, Vector2.Zero, new Vector2(840, 130));
+            label.FontSize = 52f;
+            label.Color = Color.White;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            body.gameObject.SetActive(false);
+            var player = panel.gameObject.AddComponent<ClipPlayer>();
+            player.PlayAutomatically = false;
+            var clip = new AnimationClip(TOAST_CLIP)
+                .Add(ClipCurve.Linear("Body", ClipProperty.Active, (0f, 1f), (TOAST_SHOW_TIME, 1f), (TOAST_SHOW_TIME + 0.01f, 0f)))
+                .Add(ClipCurve.Linear("Body", ClipProperty.LocalScaleX, (0f, 0.6f), (0.15f, 1.05f), (0.25f, 1f)))
+                .Add(ClipCurve.Linear("Body", ClipProperty.LocalScaleY, (0f, 0.6f), (0.15f, 1.05f), (0.25f, 1f)));
+            player.AddClip(clip);
+            player.Clip = clip;
+            pool[i] = panel;
+        }
+        return pool;
     }
 
     public void SetLockInput()
@@ -123,5 +192,10 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
 
     private string Translate(string term) => _localizeDetect?.GetTermTranslation(term) ?? term;
 
-    private void OnRefreshProgress() => _inputLockLayer = 0;
+    private void OnRefreshProgress()
+    {
+        foreach (var panel in _popupPool)
+            if (panel.transform.ChildCount > 0) panel.transform.GetChild(0).gameObject.SetActive(false);
+        _inputLockLayer = 0;
+    }
 }

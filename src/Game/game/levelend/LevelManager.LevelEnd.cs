@@ -38,6 +38,11 @@ public partial class LevelManager
 
     private static T? Service<T>() where T : class => CServiceLocator.Resolve<T>();
 
+    private Game.Menu.MainCanvasManagement? _mainCanvas;
+
+    private Game.Menu.MainCanvasManagement? MainCanvas() =>
+        _mainCanvas ??= GameObject.FindObjectOfType<Game.Menu.MainCanvasManagement>(includeInactive: true);
+
     private void StartWinRoad()
     {
         if (_isGameEnd) return;
@@ -88,6 +93,7 @@ public partial class LevelManager
     public void ShowWinAnimation()
     {
         Service<IParticleManagement>()?.OnHappy(2);
+        MainCanvas()?.EnableSkipButton(true);
         var profile = Service<IPlayerProfile>();
         int currentLevel = ProfileCurrentLevel();
         var score = Service<IScoreManager>();

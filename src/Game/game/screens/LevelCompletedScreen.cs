@@ -101,6 +101,8 @@ public class LevelCompletedScreen : FUIElement
 
     public override async Task OnEnter()
     {
+        // The celebration is over once this screen is up, skipped or not.
+        GameObject.FindObjectOfType<Game.Menu.MainCanvasManagement>(includeInactive: true)?.EnableSkipButton(false);
         ApplyLook(_levelManager?.IsLeague ?? false);
         LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
         foreach (var star in _stars) star?.SetActive(false);
