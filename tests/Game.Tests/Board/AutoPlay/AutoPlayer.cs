@@ -97,6 +97,7 @@ public sealed class AutoPlayer : IDisposable
         MovementBomb.ResetMovementBomb();
         ColorChangeableBead.ResetForLevel();
         GeneratorKinds.ResetForLevel();
+        SwapperPig.RemoveEventListener();
         fake.HeadGroup = level.RandomGroups.Length > 0 ? level.RandomGroups[0] : new RandomGroupData();
         _objectives.SetObjectives(goals);
         _score.SetScorePhaseLimit(level.StartScoreLimit);
@@ -171,7 +172,7 @@ public sealed class AutoPlayer : IDisposable
             {
                 var cell = grid.GetCell(x, y);
                 if (!cell.IsUseable) continue;
-                if (cell.LastItem is Chicken or MetalLego) needsHits = true;
+                if (cell.LastItem is Chicken or MetalLego or SwapperPig) needsHits = true;
                 if (cell.IsBlock || cell.InsideItem is not MovementBomb { TimerCount: <= 3 } bomb || bomb.TimerCount >= lowestCounter) continue;
                 if (GroupSize(cell) < 2) continue;
                 lowestCounter = bomb.TimerCount;
