@@ -175,8 +175,6 @@ public partial class HomeStandIn : Component, IMainMenuHome
     /// <summary>What the progression screens asked of the home tab, in order.</summary>
     public IReadOnlyList<string> HomeCalls => _homeCalls;
 
-    public Vector3 DailyPosition => Vector3.Zero;
-
     public void SetBackground(Sprite? sprite)
     {
         _homeCalls.Add(nameof(SetBackground));
@@ -187,15 +185,12 @@ public partial class HomeStandIn : Component, IMainMenuHome
 
     public void UpdateIcon(bool isShowHint) => _homeCalls.Add($"{nameof(UpdateIcon)}({isShowHint})");
 
-    public void UseDailyBonus() => _homeCalls.Add(nameof(UseDailyBonus));
-
-    public void SetDailyParnet(Transform? parent) => _homeCalls.Add($"{nameof(SetDailyParnet)}({parent != null})");
-
     private void Layout(Transform root)
     {
         var background = StandInUI.Panel("Background", root, Vector2.Zero, new Vector2(1080, 1920), new Color(0.35f, 0.62f, 0.85f));
         background.RaycastTarget = false;
         ScreenArt.Picture(background, "Background1Menu").From("backgrounds1").Stretched();
+        BuildChests(root);
         var ribbon = StandInUI.Panel("Ribbon", root, new Vector2(0, 560), new Vector2(900, 198), new Color(0.86f, 0.3f, 0.25f));
         ribbon.RaycastTarget = false;
         ScreenArt.Picture(ribbon, ScreenArt.Ribbon);

@@ -5,49 +5,6 @@ using Game.Profile;
 
 namespace Game.Online;
 
-/// <summary>The game-server client and the real-time channel as the game flow sees them. Minimal for now: offline.</summary>
-public interface IOnlineService
-{
-    /// <summary>Asks the zone lookup and passes the player's country to <paramref name="onSuccess"/>; offline it never answers.</summary>
-    void TryToGetZoneId(Action<string> onSuccess);
-
-    // The lives operations and the signed-in flag answer as a signed-out player until the game-server
-    // client carries them: never signed in, and the operations send nothing and never call back.
-
-    /// <summary>Whether the player is signed in with the game server.</summary>
-    bool IsPlayerAuthenticted() => false;
-
-    /// <summary>Uploads the used life ids, replaces the stored lives with the server's list when it holds any, then calls <paramref name="onGetLivesSuccess"/>.</summary>
-    void GetAllExtraLives(Action? onGetLivesSuccess, Action<int>? onGetLivesFailed) { }
-
-    /// <summary>Uploads the used life ids, appends the newly arrived lives and passes them (possibly none) to <paramref name="getExtraLiveSuccess"/>.</summary>
-    void GetNewExtraLives(Action<ExtraLiveData[]>? getExtraLiveSuccess, Action<int>? getExtraLiveFailed) { }
-
-    /// <summary>Uploads the used life ids and forgets them; the success callback receives how many were sent.</summary>
-    void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<int> syncLivesFailed) { }
-}
-
-public class FOnlineService : IOnlineService
-{
-    private IEventManager? _eventManager;
-
-    public FOnlineService() => CServiceLocator.Register<IOnlineService>(this);
-
-    public virtual void Initialization()
-    {
-        _eventManager = CServiceLocator.Resolve<IEventManager>();
-        _eventManager?.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, CloseRealTimeChannel);
-    }
-
-    public virtual void TryToGetZoneId(Action<string> onSuccess)
-    {
-    }
-
-    protected virtual void CloseRealTimeChannel()
-    {
-    }
-}
-
 /// <summary>Progress synchronisation with the server. Minimal for now: won league levels wait in a queue.</summary>
 public interface IRefreshProgress
 {
@@ -57,15 +14,29 @@ public interface IRefreshProgress
 public class FRefreshProgress : IRefreshProgress
 {
     private readonly List<LevelMetaData> _pendingLeagues = new();
+    private readonly FReferralManager _referralManager;
     private ITavrinGameManager? _gameManager;
 
-    public FRefreshProgress() => CServiceLocator.Register<IRefreshProgress>(this);
+    public FRefreshProgress()
+    {
+        CServiceLocator.Register<IRefreshProgress>(this);
+        _referralManager = new FReferralManager();
+    }
+
+    internal FReferralManager ReferralManager => _referralManager;
 
     public IReadOnlyList<LevelMetaData> PendingLeagues => _pendingLeagues;
 
     protected ITavrinGameManager? GameManager => _gameManager;
 
-    public virtual void Initialization(ITavrinGameManager gameManager) => _gameManager = gameManager;
+    public virtual void Initialization(ITavrinGameManager gameManager)
+    {
+        _gameManager = gameManager;
+        var profile = CServiceLocator.Resolve<IPlayerProfile>();
+        var online = CServiceLocator.Resolve<IOnlineService>();
+        var events = CServiceLocator.Resolve<IEventManager>();
+        if (profile != null && online != null && events != null) _referralManager.Initialization(profile, online, events);
+    }
 
     public virtual void SynceCompletedLeague(LevelMetaData levelMeta) => _pendingLeagues.Add(levelMeta);
 }
@@ -114,7 +85,8 @@ public class VendorManager : IVendorManager
 {
     public VendorManager() => CServiceLocator.Register<IVendorManager>(this);
 
-    public virtual string MarketId => nameof(EShopType.BazaarIAB);
+    // The back end's vendor name: it travels in the "MarketId" header and goes to analytics.
+    public virtual string MarketId => "Bazaar";
 
     private readonly List<Action<string, string, int>> _onSuccess = new();
     private readonly List<Action<int, string, string>> _onUserCancel = new();

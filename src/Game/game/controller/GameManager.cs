@@ -298,8 +298,13 @@ public partial class GameManager : Component, ITavrinGameManager
 
     public void ClearNotifications() => _notifications?.ClearNotifications();
 
-    // The home tab's level chest is hidden during the league; the home stand-in has none yet.
-    private void DisableChestsLeague() { }
+    // A league player has no level chest.
+    private void DisableChestsLeague()
+    {
+        if (_levelManager is not { IsLeague: true }) return;
+        var chest = GameObject.FindObjectOfType<Profile.MainMenuFoodChest>(includeInactive: true);
+        chest?.gameObject.SetActive(false);
+    }
 
     public void IncreaseBrachId() => _gameBranchId++;
 
