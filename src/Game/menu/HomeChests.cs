@@ -14,9 +14,9 @@ namespace Game.Menu;
 public sealed class HomeChests : Component
 {
     public const int NO_FLY_IN_LEVEL = 2;
-    public static readonly Vector2 StarChestPosition = new(-270, -650);
-    public static readonly Vector2 LevelChestPosition = new(270, -650);
-    public static readonly Vector2 DailyButtonPosition = new(380, 840);
+    public static readonly Vector2 StarChestPosition = new(-270, -540);
+    public static readonly Vector2 LevelChestPosition = new(270, -540);
+    public static readonly Vector2 DailyButtonPosition = new(400, 640);
     public static readonly Vector2 StarRowPosition = new(0, 365);
 
     private MainMenuStarChest? _starChest;

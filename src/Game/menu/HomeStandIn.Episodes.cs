@@ -7,9 +7,8 @@ using Game.Profile;
 
 namespace Game.Menu;
 
-// The episodes' part of the home stand-in until the main menu's tabs are built: the episode's
-// background, a tap on it for the episode map, the crown-rush button, the league's play screen, and
-// the life-storage tab as a panel the pager shows.
+// The episodes' part of the home tab: the episode's background, a tap on it for the episode map,
+// the crown-rush button, the league's play screen, and a way to the life-storage tab.
 public partial class HomeStandIn
 {
     public const string EPISODE_MAP_SCREEN = "EpisodeScrollMap";
@@ -19,14 +18,13 @@ public partial class HomeStandIn
     private Button? _crownRushButton;
     private Button? _livesTabButton;
     private Button? _backgroundButton;
-    private Button? _livesBackButton;
     private bool _episodesWired;
 
-    public LivesMainMenuScreen? LivesTab { get; private set; }
+    /// <summary>The life-storage tab on the pager's page 1.</summary>
+    public LivesMainMenuScreen? LivesTab { get; set; }
     public Button? CrownRushButton => _crownRushButton;
     public Button? LivesTabButton => _livesTabButton;
     public Button? BackgroundButton => _backgroundButton;
-    public Button? LivesBackButton => _livesBackButton;
 
     private void ShowBackground(Sprite? sprite)
     {
@@ -48,19 +46,11 @@ public partial class HomeStandIn
             _backgroundButton.OnClick.AddListener(() => _ = OpenEpisodeMap());
         }
         // at the bottom between the two chests
-        _livesTabButton = RoundButton(root, "LivesTabButton", new Vector2(-80, -870), ScreenArt.Heart, LevelScreenKit.Red);
+        _livesTabButton = RoundButton(root, "LivesTabButton", new Vector2(-80, -640), ScreenArt.Heart, LevelScreenKit.Red);
         _livesTabButton.OnClick.AddListener(() => CServiceLocator.Resolve<IMainMenuScroll>()?.MoveToContent(MainMenuScroll.LIVES_TAB));
-        _crownRushButton = RoundButton(root, "CrownRushButton", new Vector2(80, -870), ScreenArt.Crown, LevelScreenKit.Gold);
+        _crownRushButton = RoundButton(root, "CrownRushButton", new Vector2(80, -640), ScreenArt.Crown, LevelScreenKit.Gold);
         _crownRushButton.OnClick.AddListener(() => _ = OpenCrownRush(false));
 
-        // the tab lies beside home, as on the pager, until the pager turns to it
-        if (root.Parent is { } menu)
-        {
-            LivesTab = LivesMainMenuScreen.Build(menu);
-            _livesBackButton = RoundButton(LivesTab.transform, "HomeButton", new Vector2(0, -870), "IconHome", LevelScreenKit.Green);
-            _livesBackButton.OnClick.AddListener(() => CServiceLocator.Resolve<IMainMenuScroll>()?.MoveToContent(MainMenuScroll.HOME_TAB));
-            ShowTab(MainMenuScroll.HOME_TAB);
-        }
     }
 
     private static Button RoundButton(Transform parent, string name, Vector2 position, string icon, Color color)
@@ -76,14 +66,7 @@ public partial class HomeStandIn
     {
         if (_episodesWired) return;
         _episodesWired = true;
-        if (CServiceLocator.Resolve<IMainMenuScroll>() is { } pager) pager.OnMoveToContentCalled += ShowTab;
         CServiceLocator.Resolve<IEventManager>()?.ListenToEvent(ETypeEvent.OnPlayButtonAnimate, OnPlayButtonUsable);
-    }
-
-    private void ShowTab(int tab)
-    {
-        if (LivesTab?.gameObject.GetComponent<RectTransform>() is { } rt)
-            rt.AnchoredPosition = new Vector2(tab == MainMenuScroll.LIVES_TAB ? 0f : -4000f, 0f);
     }
 
     // The play button is usable again after a level: a running streak shows its step filling.

@@ -8,7 +8,22 @@ namespace Game.Menu;
 /// <summary>The main menu's pager: 0 shop, 1 lives, 2 home, 3 team, 4 leaderboard.</summary>
 public interface IMainMenuScroll
 {
+    event Action? OnScrollBegin;
+
     void MoveToContent(int index);
+
+    /// <summary>The pager's position: 0 the shop, 1 the leaderboard, a tab every 0.25.</summary>
+    float NormalPosition { get; }
+
+    void UpdateDrag(PointerEventData e);
+
+    void UpdateOnEndDrag(PointerEventData e);
+
+    void UpdateOnScroll(PointerEventData e);
+
+    void InitializePotentialDrag(PointerEventData e);
+
+    void BeginDrag(PointerEventData e);
 
     /// <summary>The tab the pager settles on after a drag.</summary>
     Action<int>? OnDragEnd { get; set; }
@@ -17,7 +32,7 @@ public interface IMainMenuScroll
     Action<int>? OnMoveToContentCalled { get; set; }
 }
 
-/// <summary>The pager as it stands until the five tabs are built: it remembers the tab it was sent to.</summary>
+/// <summary>A pager without pages for screens tried on their own: it remembers the tab it was sent to.</summary>
 public class MainMenuScroll : IMainMenuScroll
 {
     public const int SHOP_TAB = 0;
@@ -37,6 +52,22 @@ public class MainMenuScroll : IMainMenuScroll
     public Action<int>? OnDragEnd { get; set; }
 
     public Action<int>? OnMoveToContentCalled { get; set; }
+
+#pragma warning disable CS0067 // a recorder of requests never drags
+    public event Action? OnScrollBegin;
+#pragma warning restore CS0067
+
+    public float NormalPosition => CurrentTab * 0.25f;
+
+    public void UpdateDrag(PointerEventData e) { }
+
+    public void UpdateOnEndDrag(PointerEventData e) { }
+
+    public void UpdateOnScroll(PointerEventData e) { }
+
+    public void InitializePotentialDrag(PointerEventData e) { }
+
+    public void BeginDrag(PointerEventData e) { }
 
     public virtual void MoveToContent(int index)
     {

@@ -26,6 +26,14 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
     private ITavrinGameManager? _gameManager;
     private bool _isBackButtonLocked;
     private RectTransform[] _popupPool = [];
+    private GameObject? _header;
+    private GameObject? _footer;
+    private MainMenuContent? _mainMenuContent;
+
+    public MainMenuContent? Content => _mainMenuContent;
+    public MainMenuCoinPanel? CoinPanel { get; private set; }
+    public Game.Profile.MainMenuLivesPanel? LivesPanel { get; private set; }
+    public IReadOnlyList<MainMenuFooterTab> FooterTabs { get; private set; } = [];
     private int _positionIndex;
 
     public const int TOAST_COUNT = 3;
@@ -51,6 +59,19 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
         _gameManager = CServiceLocator.Resolve<ITavrinGameManager>();
         _mainCanvasManagement = transform.Parent?.gameObject.GetComponent<MainCanvasManagement>();
+        _mainMenuContent ??= gameObject.GetComponentInChildren<MainMenuContent>(includeInactive: true);
+        _mainMenuContent?.Initialization(UIManagement, 0.5f);
+        if (_mainMenuContent != null && _header == null)
+        {
+            _header = MainMenuHeader.Build(transform, out var coins, out var lives, out _).gameObject;
+            CoinPanel = coins;
+            LivesPanel = lives;
+            float top = UIManagement?.TopSideSafeAreaOffset ?? 0f;
+            if (top > 0 && _header.GetComponent<RectTransform>() is { } headerRect)
+                headerRect.SetSizeWithCurrentAnchors(Axis.Vertical, headerRect.SizeDelta.Y + top * 0.5f);
+            _footer = MainMenuFooter.Build(transform, out var tabs, out _).gameObject;
+            FooterTabs = tabs;
+        }
         _eventManager?.ListenToEvent(ETypeEvent.OnRefreshProgress, OnRefreshProgress);
         if (_popupPool.Length == 0) _popupPool = BuildToasts(transform);
         // Over open screens, so a screen's own failure toast is seen.

@@ -166,7 +166,6 @@ public partial class HomeStandIn : Component, IMainMenuHome
         var home = root.gameObject.AddComponent<HomeStandIn>();
         home.Layout(root.transform);
         CServiceLocator.Register<IMainMenuHome>(home);
-        _ = new MainMenuScroll();
         return home;
     }
 
@@ -191,7 +190,7 @@ public partial class HomeStandIn : Component, IMainMenuHome
         background.RaycastTarget = false;
         ScreenArt.Picture(background, "Background1Menu").From("backgrounds1").Stretched();
         BuildChests(root);
-        var ribbon = StandInUI.Panel("Ribbon", root, new Vector2(0, 560), new Vector2(900, 198), new Color(0.86f, 0.3f, 0.25f));
+        var ribbon = StandInUI.Panel("Ribbon", root, new Vector2(0, 470), new Vector2(900, 198), new Color(0.86f, 0.3f, 0.25f));
         ribbon.RaycastTarget = false;
         ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
         _title = StandInUI.Text("Title", ribbon.transform, new Vector2(0, 16), new Vector2(640, 110), 90f, Color.White);
@@ -204,11 +203,8 @@ public partial class HomeStandIn : Component, IMainMenuHome
         caption.FontSize = 86f;
         _playText = caption;
         _playButton.OnClick.AddListener(OnPlay);
-        Lives = Game.Profile.MainMenuLivesPanel.Build(root, new Vector2(-280, 850));
         LayoutEpisodes(root);
     }
-
-    public Game.Profile.MainMenuLivesPanel? Lives { get; private set; }
 
     public override void OnEnable() => Refresh();
 

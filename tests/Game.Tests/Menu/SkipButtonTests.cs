@@ -33,7 +33,7 @@ public sealed class SkipButtonTests
         Assert.False(canvas.IsSkipButtonShown);
         Assert.False(CompletedOpen(fx));
         // well inside the celebration's own delay
-        Assert.True(fx.WaitFor(() => CompletedOpen(fx), 0.5));
+        Assert.True(fx.Host.StepUntil(() => CompletedOpen(fx), 30));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class NeighbourStandInTests
     public void The_pager_home_tab_and_in_game_shop_stand_ins_answer_and_record()
     {
         using var game = new GameFixture();
-        var pager = (MainMenuScroll)CServiceLocator.Resolve<IMainMenuScroll>()!;
+        var pager = (MainMenuContent)CServiceLocator.Resolve<IMainMenuScroll>()!;
         var sent = new List<int>();
         pager.OnMoveToContentCalled += sent.Add;
         pager.MoveToContent(MainMenuScroll.LIVES_TAB);

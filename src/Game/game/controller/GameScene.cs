@@ -47,7 +47,7 @@ public static class GameScene
         RegisterTemplates();
         // The screen configuration comes with the bundles, which the game controller loads.
         var screens = ScreenScene.Build(null);
-        var home = HomeStandIn.Build(screens.MainMenu.transform);
+        var home = MainMenuContent.Build(screens.MainMenu.transform).Home!;
         screens.MainMenu.gameObject.SetActive(false);
         var splash = BuildSplash();
 

@@ -20,5 +20,7 @@ public static class ScreenTemplates
         Profile.OutOfLivesScreen.RegisterTemplates();
         Profile.ChestScreens.RegisterTemplates();
         Profile.EpisodeScreens.RegisterTemplates();
+        SettingMainMenuScreen.RegisterTemplate();
+        FreeCoinScreen.RegisterTemplate();
     }
 }

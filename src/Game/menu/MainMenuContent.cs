@@ -1,0 +1,280 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Framework;
+using Game.Profile;
+
+namespace Game.Menu;
+
+/// <summary>
+/// The main menu's five-tab pager: 0 shop, 1 lives, 2 home, 3 team, 4 leaderboard, side by side in
+/// one horizontal scroll view. A finished drag becomes a one-tab step; a request glides to a tab.
+/// </summary>
+public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler
+{
+    public const int TAB_COUNT = 5;
+    public const float SCROLL_NORMAL_MULTI = 0.25f;
+    public const float TAB_MIDDLE_NORMAL_VALUE = 0.125f;
+    public const float PAGE_WIDTH = 1080f;
+    private const float SWIPE_DISTANCE = 18.5f;
+
+    private RectTransform? _shop, _lives, _home, _team, _leaderboard;
+    private ShopMainMenu? _shopTab;
+    private HomeStandIn? _homeTab;
+    private LivesMainMenuScreen? _livesTab;
+    private Game.Social.TeamMainMenuScreen? _teamTab;
+    private Game.Social.LeaderBoardMainMenuScreen? _leaderboardTab;
+    private IEventManager? _eventManager;
+    private float _normalStartPos;
+    private float _targetNormalizePosition = -1f;
+    private ScrollRect? _scroll;
+    private bool _listening;
+
+    public event Action? OnScrollBegin;
+
+    public Action<int>? OnDragEnd { get; set; }
+
+    public Action<int>? OnMoveToContentCalled { get; set; }
+
+    public HomeStandIn? Home => _homeTab;
+    public LivesMainMenuScreen? Lives => _livesTab;
+    public ShopMainMenu? Shop => _shopTab;
+    public Game.Social.TeamMainMenuScreen? Team => _teamTab;
+    public Game.Social.LeaderBoardMainMenuScreen? Leaderboard => _leaderboardTab;
+    public ScrollRect? Scroll => _scroll;
+
+    /// <summary>The glide's target, −1 while none runs.</summary>
+    public float TargetPosition => _targetNormalizePosition;
+
+    /// <summary>The tab the pager shows or is heading for.</summary>
+    public int CurrentTab => TabOf(_targetNormalizePosition >= 0 ? _targetNormalizePosition : NormalPosition);
+
+    public float NormalPosition => _scroll?.HorizontalNormalizedPosition ?? 0f;
+
+    public static int TabOf(float p) => (int)((int)((p + TAB_MIDDLE_NORMAL_VALUE) * 8f) / 2f);
+
+    public static float Snap(float p) => Math.Clamp(TabOf(p) * SCROLL_NORMAL_MULTI, 0f, 1f);
+
+    /// <summary>The pager with its five page slots and the tabs made in them.</summary>
+    public static MainMenuContent Build(Transform menu)
+    {
+        var root = UIFactory.Create("MainMenuContent", menu).Stretch();
+        // a raycast target across the page, so a drag on empty space still pages
+        var back = root.gameObject.AddComponent<Image>();
+        back.Color = new Color(0f, 0f, 0f, 0f);
+        var scroll = root.gameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Inertia = false;
+        scroll.MovementType = MovementType.Elastic;
+        var content = UIFactory.Create("Content", root.transform);
+        content.AnchorMin = new Vector2(0f, 0f);
+        content.AnchorMax = new Vector2(0f, 1f);
+        content.Pivot = new Vector2(0f, 0.5f);
+        content.SizeDelta = new Vector2(PAGE_WIDTH * TAB_COUNT, 0f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        scroll.Viewport = root;
+        var pager = root.gameObject.AddComponent<MainMenuContent>();
+        pager._scroll = scroll;
+        pager._shop = Slot(content, "Shop", 0);
+        pager._lives = Slot(content, "Lives", 1);
+        pager._home = Slot(content, "Home", 2);
+        pager._team = Slot(content, "Team", 3);
+        pager._leaderboard = Slot(content, "Leaderboard", 4);
+        pager.MakeTabs();
+        return pager;
+    }
+
+    private static RectTransform Slot(RectTransform content, string name, int index)
+    {
+        var slot = UIFactory.Create(name, content.transform);
+        slot.AnchorMin = new Vector2(0f, 0f);
+        slot.AnchorMax = new Vector2(0f, 1f);
+        slot.Pivot = new Vector2(0f, 0.5f);
+        slot.SizeDelta = new Vector2(PAGE_WIDTH, 0f);
+        slot.AnchoredPosition = new Vector2(index * PAGE_WIDTH, 0f);
+        return slot;
+    }
+
+    public override void Awake() => CServiceLocator.Register<IMainMenuScroll>(this);
+
+    private void MakeTabs()
+    {
+        if (_shop == null || _lives == null || _home == null || _team == null || _leaderboard == null)
+        {
+            Log.Warning("A tab template of the main menu is not set.");
+            return;
+        }
+        _shopTab = ShopMainMenu.Build(_shop.transform);
+        _livesTab = LivesMainMenuScreen.Build(_lives.transform);
+        _homeTab = HomeStandIn.Build(_home.transform);
+        _homeTab.LivesTab = _livesTab;
+        _teamTab = Game.Social.TeamMainMenuScreen.Build(_team.transform);
+        _leaderboardTab = Game.Social.LeaderBoardMainMenuScreen.Build(_leaderboard.transform);
+    }
+
+    public void Initialization(IUIManagement? uiManagement, float offsetMulti)
+    {
+        _eventManager = CServiceLocator.Resolve<IEventManager>();
+        if (_scroll == null) Log.Warning("MainMenuScroll has not ScrollView.");
+        else SetPosition(0.5f);
+        float top = uiManagement?.TopSideSafeAreaOffset ?? 0f;
+        if (top > 0 && gameObject.GetComponent<RectTransform>() is { } rect)
+            rect.OffsetMax = new Vector2(rect.OffsetMax.X, rect.OffsetMax.Y - top * offsetMulti);
+        _shopTab?.Initialization(true);
+        _teamTab?.Initialization();
+        _leaderboardTab?.Initialization();
+        _targetNormalizePosition = -1f;
+        if (!_listening && _eventManager != null)
+        {
+            _listening = true;
+            _eventManager.ListenToEvent(ETypeEvent.OnRefreshProgress, OnRefreshProgress);
+        }
+    }
+
+    private void SetPosition(float p)
+    {
+        if (_scroll == null) return;
+        _scroll.HorizontalNormalizedPosition = p;
+    }
+
+    // The scroll view solves its layout whenever its position is read or set.
+    private static void ForceLayout() { }
+
+    public override void Update()
+    {
+        if (_targetNormalizePosition < 0f || _scroll == null) return;
+        float p = NormalPosition;
+        float k = MathF.Min(1f, Time.DeltaTime * 10f);
+        p += (_targetNormalizePosition - p) * k;
+        if (MathF.Abs(p - _targetNormalizePosition) < 0.001f)
+        {
+            SetPosition(_targetNormalizePosition);
+            ForceLayout();
+            _targetNormalizePosition = -1f;
+            return;
+        }
+        SetPosition(p);
+    }
+
+    public void MoveToContent(int contentIndex)
+    {
+        _targetNormalizePosition = contentIndex * SCROLL_NORMAL_MULTI;
+        OnMoveToContentCalled?.Invoke(contentIndex);
+    }
+
+    private void SetHorizontal(PointerEventData e)
+    {
+        if (_scroll != null) _scroll.Horizontal = MathF.Abs(e.Delta.X) >= MathF.Abs(e.Delta.Y);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData e)
+    {
+        ForceLayout();
+        SetHorizontal(e);
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        // A drag during a glide to a tab right of the shop lands on that tab first.
+        if (_targetNormalizePosition > 0f)
+        {
+            SetPosition(_targetNormalizePosition);
+            ForceLayout();
+        }
+        _targetNormalizePosition = -1f;
+        _normalStartPos = NormalPosition;
+        SetHorizontal(e);
+        OnScrollBegin?.Invoke();
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        ForceLayout();
+        float dx = e.Delta.X, dy = e.Delta.Y;
+        float q = MathF.Abs(dx) > SWIPE_DISTANCE && MathF.Abs(dx) > MathF.Abs(dy)
+            ? dx > 0 ? _normalStartPos - SCROLL_NORMAL_MULTI : _normalStartPos + SCROLL_NORMAL_MULTI
+            : NormalPosition;
+        _targetNormalizePosition = Snap(q);
+        OnDragEnd?.Invoke(Math.Clamp(TabOf(q), 0, TAB_COUNT - 1));
+    }
+
+    public void InitializePotentialDrag(PointerEventData e)
+    {
+        SetHorizontal(e);
+        _scroll?.OnInitializePotentialDrag(e);
+        OnInitializePotentialDrag(e);
+    }
+
+    public void BeginDrag(PointerEventData e)
+    {
+        SetHorizontal(e);
+        if (_scroll is { Horizontal: true })
+        {
+            _scroll.OnBeginDrag(e);
+            OnBeginDrag(e);
+        }
+        OnScrollBegin?.Invoke();
+    }
+
+    public void UpdateDrag(PointerEventData e)
+    {
+        if (_scroll is { Horizontal: true }) _scroll.OnDrag(e);
+    }
+
+    public void UpdateOnEndDrag(PointerEventData e)
+    {
+        if (_scroll is not { Horizontal: true }) return;
+        OnEndDrag(e);
+        _scroll.OnEndDrag(e);
+    }
+
+    public void UpdateOnScroll(PointerEventData e)
+    {
+        if (_scroll is { Horizontal: true }) _scroll.OnScroll(e);
+        OnScrollBegin?.Invoke();
+    }
+
+    private void OnRefreshProgress()
+    {
+        SetPosition(0.5f);
+        ForceLayout();
+        _targetNormalizePosition = -1f;
+        _normalStartPos = NormalPosition;
+        MoveToContent(MainMenuScroll.HOME_TAB);
+    }
+}
+
+/// <summary>Sits on a vertical list inside a tab and hands sideways drags to the pager.</summary>
+public class MainScrollUpdater : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    private ScrollRect? _scroll;
+    private IMainMenuScroll? _mainMenuScroll;
+
+    public override void Awake() => _scroll = gameObject.GetComponent<ScrollRect>();
+
+    private IMainMenuScroll? Pager => _mainMenuScroll ??= CServiceLocator.Resolve<IMainMenuScroll>();
+
+    private void SetVertical(PointerEventData e)
+    {
+        if (_scroll != null) _scroll.Vertical = MathF.Abs(e.Delta.X) < MathF.Abs(e.Delta.Y);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData e)
+    {
+        SetVertical(e);
+        Pager?.InitializePotentialDrag(e);
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        SetVertical(e);
+        Pager?.BeginDrag(e);
+    }
+
+    public void OnDrag(PointerEventData e) => Pager?.UpdateDrag(e);
+
+    public void OnEndDrag(PointerEventData e) => Pager?.UpdateOnEndDrag(e);
+
+    public void OnScroll(PointerEventData e) => Pager?.UpdateOnScroll(e);
+}
