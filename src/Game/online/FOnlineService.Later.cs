@@ -37,15 +37,6 @@ public partial class FOnlineService
     public void SearchTeamByName(string searchPatern, Action<TeamSearchResult> onSucess, Action<HttpStatusCode> onFailed)
         => NotYetServed(nameof(SearchTeamByName), () => onFailed(NoConnection));
 
-    public void GetAllExtraLives(Action? onGetLivesSuccess, Action<int>? onGetLivesFailed)
-        => NotYetServed(nameof(GetAllExtraLives), () => onGetLivesFailed?.Invoke((int)NoConnection));
-
-    public void GetNewExtraLives(Action<ExtraLiveData[]>? getExtraLiveSuccess, Action<int>? getExtraLiveFailed)
-        => NotYetServed(nameof(GetNewExtraLives), () => getExtraLiveFailed?.Invoke((int)NoConnection));
-
-    public void SyncUsedLives(Action<int> syncUsedLivesSuccess, Action<int> syncLivesFailed)
-        => NotYetServed(nameof(SyncUsedLives), () => syncLivesFailed((int)NoConnection));
-
     public void GetTeamTournamentBoard(Action<TeamTournamentData> onSuccess, Action<HttpStatusCode> onFailed)
         => NotYetServed(nameof(GetTeamTournamentBoard), () => onFailed(NoConnection));
 

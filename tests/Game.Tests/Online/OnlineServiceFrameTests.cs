@@ -223,9 +223,6 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         o.TryEditTeam(3, "d", 0, 10, r.Ok(), F);
         o.TryGetAvailableTeam(_ => r.Add("ok"), F);
         o.SearchTeamByName("x", _ => r.Add("ok"), F);
-        o.GetAllExtraLives(r.Ok(), s => F((HttpStatusCode)s));
-        o.GetNewExtraLives(_ => r.Add("ok"), s => F((HttpStatusCode)s));
-        o.SyncUsedLives(_ => r.Add("ok"), s => F((HttpStatusCode)s));
         o.GetTeamTournamentBoard(_ => r.Add("ok"), F);
         o.GetStarTournamentBoard(_ => r.Add("ok"), F);
         o.CheckTournamentState(_ => r.Add("ok"), F);
@@ -241,9 +238,9 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
 
         Assert.Empty(r.Lines);
         fx.Host.Step();
-        Assert.Equal(Enumerable.Repeat("503", 17), r.Lines);
+        Assert.Equal(Enumerable.Repeat("503", 14), r.Lines);
         fx.Host.Step(3);
-        Assert.Equal(17, r.Count);
+        Assert.Equal(14, r.Count);
         Assert.Empty(_server.Requests);
         Assert.Empty(fx.Log.Lines);
     }
