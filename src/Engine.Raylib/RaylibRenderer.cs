@@ -28,6 +28,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private RlBlend _blend;
     private PixelRect _scissor;
     private readonly StillLayers _still = new();
+    private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
 
     // Raylib's own batch has one vertex buffer, so a second flush in a frame waits until the
     // software rasteriser has finished with the first before it can refill it; with a few buffers
@@ -64,6 +65,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == Raylib.GetScreenWidth() && screen.Height == Raylib.GetScreenHeight();
         if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
         bool covered = first >= 0;
+        _cover = first;
         if (!covered)
         {
             if (fillsWindow) Raylib.ClearBackground(EffectShader.ToRaylib(frame.ClearColor));
@@ -75,7 +77,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
         _blend = RlBlend.Alpha;
         Raylib.BeginBlendMode(_blend);
-        _stencil.BeginFrame();
+        _stencil.BeginFrame(frame.Masks.Length > 0);
         _effects.Begin();
         // The unchanging layers at the bottom (background, board frame) come from a picture of
         // them kept from an earlier frame, when there is one.
@@ -111,6 +113,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             SetBlend(cmd.Blend);
             _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
             var world = cmd.World * toWindow;
+            if (i == _cover) Opaque(true);
             switch (cmd.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(cmd, world); break;
@@ -119,6 +122,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
                 case DrawKind.Line: DrawLine(cmd, frame.Points, toWindow, pixelsPerUnit); break;
             }
+            if (i == _cover) Opaque(false);
         }
     }
 
@@ -216,8 +220,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _hasTexture = _texture.Id != 0;
         }
 
-        // The texture's rows run bottom up; being opaque, under normal blending its pixels replace
-        // the screen's, and the quad joins the frame's batch.
+        // The texture's rows run bottom up; being opaque, its pixels replace the screen's.
         private void Copy(RaylibRenderer renderer, PixelRect screen)
         {
             renderer._stencil.Test(SpriteMaskInteraction.None);
@@ -225,9 +228,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             renderer.SetClip(screen);
             renderer.SetBlend(BlendMode.Alpha);
             float w = screen.Width, h = screen.Height;
+            Opaque(true);
             Quads.Textured(_texture.Texture, new Rectangle(0, h, w, -h),
                 new Vector2(screen.X, screen.Y), new Vector2(screen.X, screen.Y + h),
                 new Vector2(screen.X + w, screen.Y + h), new Vector2(screen.X + w, screen.Y), RlColor.White);
+            Opaque(false);
         }
 
         public void Dispose()
@@ -429,6 +434,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         int x1 = Math.Min(screen.X + screen.Width, (int)MathF.Ceiling(MathF.Max(a.X, b.X)));
         int y1 = Math.Min(screen.Y + screen.Height, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)));
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // An opaque draw over the whole screen gives the same pixels with blending off, and then the
+    // software rasteriser does not read the screen back under every pixel it writes.
+    private static void Opaque(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
     }
 
     private void SetClip(PixelRect rect)
