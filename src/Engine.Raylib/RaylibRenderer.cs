@@ -29,6 +29,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private PixelRect _scissor;
     private readonly StillLayers _still = new();
     private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
+    private readonly SmoothLayer _smooth = new();
+    private uint _target; // the framebuffer drawn into: 0 the window, else the kept picture's
+    private bool _keepAlpha; // normal blending adds coverage to alpha instead of blending it
 
     // Raylib's own batch has one vertex buffer, so a second flush in a frame waits until the
     // software rasteriser has finished with the first before it can refill it; with a few buffers
@@ -108,22 +111,154 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 _stencil.Build(masks, cmd.SortingLayer, cmd.SortingOrder, cmd.MaskInteraction, _textures, toWindow);
                 _effects.Begin();
             }
+            var world = cmd.World * toWindow;
+            if (i != _cover && Smoothable(cmd) && NeedsSmoothing(cmd, world) && _smooth.Ready(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                i = DrawSmoothly(frame, i, to, toWindow, screen) - 1;
+                continue;
+            }
             _stencil.Test(cmd.MaskInteraction);
             SetClip(cmd.HasClip ? ClipToWindow(cmd.Clip, toWindow, screen) : screen);
             SetBlend(cmd.Blend);
             _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
-            var world = cmd.World * toWindow;
             if (i == _cover) Opaque(true);
-            switch (cmd.Kind)
-            {
-                case DrawKind.Sprite: DrawSprite(cmd, world); break;
-                case DrawKind.Text: DrawText(cmd, world); break;
-                case DrawKind.Rect: DrawRect(cmd, world, pixelsPerUnit); break;
-                case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
-                case DrawKind.Line: DrawLine(cmd, frame.Points, toWindow, pixelsPerUnit); break;
-            }
+            DrawOne(cmd, world, frame.Points, toWindow, pixelsPerUnit);
             if (i == _cover) Opaque(false);
         }
+    }
+
+    private void DrawOne(in DrawCommand cmd, in Matrix3x2 world, ReadOnlySpan<Vector2> points, in Matrix3x2 toWindow, float pixelsPerUnit)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Sprite: DrawSprite(cmd, world); break;
+            case DrawKind.Text: DrawText(cmd, world); break;
+            case DrawKind.Rect: DrawRect(cmd, world, pixelsPerUnit); break;
+            case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
+            case DrawKind.Line: DrawLine(cmd, points, toWindow, pixelsPerUnit); break;
+        }
+    }
+
+    // The layer has no stencil, and "over" is what lets a run be laid down in one piece.
+    private static bool Smoothable(in DrawCommand cmd) =>
+        cmd.MaskInteraction == SpriteMaskInteraction.None && cmd.Blend == BlendMode.Alpha;
+
+    /// <summary>
+    /// Whether multisampling could change the draw's pixels: shapes always; a rectangle or a
+    /// sprite when it is turned, or when an edge falls between pixels, unless the sprite's
+    /// region is transparent along its edges. Text never: each glyph's box has a clear margin.
+    /// An edge within an eighth of a pixel of a pixel border covers the same pixels with four
+    /// samples as with one.
+    /// </summary>
+    private bool NeedsSmoothing(in DrawCommand cmd, in Matrix3x2 world)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Circle or DrawKind.Line: return true;
+            case DrawKind.Rect: return !cmd.Filled || !Straight(cmd.LocalRect, world);
+            case DrawKind.Sprite:
+                var texture = cmd.Texture ?? cmd.Sprite?.Texture;
+                return texture is not null && !Straight(cmd.LocalRect, world) && !_textures.EdgesClear(texture, cmd.SourceRect);
+            default: return false;
+        }
+    }
+
+    private static bool Straight(Rect r, in Matrix3x2 world)
+    {
+        if (MathF.Abs(world.M12) > 1e-5f || MathF.Abs(world.M21) > 1e-5f) return false;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), world);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+        return OnPixel(a.X) && OnPixel(a.Y) && OnPixel(b.X) && OnPixel(b.Y);
+    }
+
+    private static bool OnPixel(float v) => MathF.Abs(v - MathF.Round(v)) < 0.1f;
+
+    /// <summary>
+    /// Draws the run of draws from <paramref name="start"/> that need smoothing through the
+    /// multisampled layer, over the patch they touch; returns the index after the run.
+    /// </summary>
+    private int DrawSmoothly(DrawList frame, int start, int to, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        float pixelsPerUnit = frame.PixelsPerUnit;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int end = start;
+        for (int j = start; j < to; j++)
+        {
+            ref readonly var cmd = ref frame[j];
+            if (IsInvisible(cmd)) continue;
+            var world = cmd.World * toWindow;
+            if (!Smoothable(cmd) || !NeedsSmoothing(cmd, world)) break;
+            var (lo, hi) = Bounds(cmd, world, frame.Points, toWindow, pixelsPerUnit);
+            x0 = MathF.Min(x0, lo.X); y0 = MathF.Min(y0, lo.Y);
+            x1 = MathF.Max(x1, hi.X); y1 = MathF.Max(y1, hi.Y);
+            end = j + 1;
+        }
+        // A pixel more on every side for the edge pixels themselves.
+        int px0 = Math.Max(screen.X, (int)MathF.Floor(x0) - 1), py0 = Math.Max(screen.Y, (int)MathF.Floor(y0) - 1);
+        int px1 = Math.Min(screen.X + screen.Width, (int)MathF.Ceiling(x1) + 1), py1 = Math.Min(screen.Y + screen.Height, (int)MathF.Ceiling(y1) + 1);
+        if (px1 <= px0 || py1 <= py0) return end;
+        var patch = new PixelRect(px0, py0, px1 - px0, py1 - py0);
+
+        _stencil.Test(SpriteMaskInteraction.None);
+        SetClip(patch);
+        _smooth.Begin();
+        bool keepAlpha = _keepAlpha;
+        _keepAlpha = true; // the layer holds premultiplied colour and coverage
+        ForceBlend(BlendMode.Alpha);
+        for (int j = start; j < end; j++)
+        {
+            ref readonly var cmd = ref frame[j];
+            if (IsInvisible(cmd)) continue;
+            SetClip(cmd.HasClip ? ClipToWindow(cmd.Clip, toWindow, screen) : screen);
+            _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
+            DrawOne(cmd, cmd.World * toWindow, frame.Points, toWindow, pixelsPerUnit);
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetClip(patch);
+        int height = Raylib.GetScreenHeight(); // GL rows run bottom up
+        _smooth.End(px0, height - py1, px1, height - py0, _target);
+        _keepAlpha = keepAlpha;
+        _effects.Apply(ColorEffect.None, default, 0);
+        SetBlend(BlendMode.Premultiplied);
+        float w = patch.Width, h = patch.Height;
+        Quads.Textured(_smooth.Resolved, new Rectangle(px0, height - py0, w, -h),
+            new Vector2(px0, py0), new Vector2(px0, py1), new Vector2(px1, py1), new Vector2(px1, py0), RlColor.White);
+        return end;
+    }
+
+    /// <summary>The window-space box a draw can touch.</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(in DrawCommand cmd, in Matrix3x2 world, ReadOnlySpan<Vector2> points, in Matrix3x2 toWindow, float pixelsPerUnit)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float pad = 0;
+        if (cmd.Kind == DrawKind.Line)
+        {
+            if (cmd.PointStart >= 0 && cmd.PointStart + cmd.PointCount <= points.Length)
+                for (int i = 0; i < cmd.PointCount; i++)
+                {
+                    var p = Vector2.Transform(points[cmd.PointStart + i], toWindow);
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+            pad = MathF.Max(1f, cmd.Thickness * pixelsPerUnit);
+        }
+        else
+        {
+            var r = cmd.LocalRect;
+            Span<Vector2> corners = stackalloc Vector2[4];
+            corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), world);
+            corners[1] = Vector2.Transform(new Vector2(r.XMax, r.YMin), world);
+            corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+            corners[3] = Vector2.Transform(new Vector2(r.XMin, r.YMax), world);
+            foreach (var c in corners)
+            {
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+            if (!cmd.Filled && cmd.Kind is DrawKind.Rect or DrawKind.Circle) pad = MathF.Max(1f, cmd.Thickness * pixelsPerUnit);
+        }
+        return (min - new Vector2(pad), max + new Vector2(pad));
     }
 
     /// <summary>
@@ -187,14 +322,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_texture);
             if (clear is { } colour) Raylib.ClearBackground(EffectShader.ToRaylib(colour));
-            // Colour blends as on the screen; alpha adds coverage, so the picture, which starts
-            // with an opaque cover, stays opaque and its copy replaces the screen's pixels.
-            renderer.SetBlend(BlendMode.Alpha);
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
-            Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+            // Alpha adds coverage, so the picture, which starts with an opaque cover, stays
+            // opaque and its copy replaces the screen's pixels.
+            renderer._keepAlpha = true;
+            renderer._target = _texture.Id;
+            renderer.ForceBlend(BlendMode.Alpha);
             renderer.DrawRange(frame, first, first + same, toWindow, screen);
             Raylib.EndTextureMode();
-            Raylib.BeginBlendMode(RlBlend.Alpha);
+            renderer._keepAlpha = false;
+            renderer._target = 0;
+            renderer.ForceBlend(BlendMode.Alpha);
             _cached = same;
             Copy(renderer, screen);
             return first + same;
@@ -463,7 +600,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         };
         if (wanted == _blend) return;
         _blend = wanted;
-        Raylib.BeginBlendMode(wanted);
+        if (wanted == RlBlend.Alpha && _keepAlpha)
+        {
+            // Colour blends as on the screen; alpha adds coverage.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
+            Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        }
+        else Raylib.BeginBlendMode(wanted);
+    }
+
+    private void ForceBlend(BlendMode blend)
+    {
+        _blend = RlBlend.Custom;
+        SetBlend(blend);
     }
 
     public unsafe void Dispose()
@@ -473,6 +622,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _still.Dispose();
+        _smooth.Dispose();
         _stencil.Dispose();
         _effects.Dispose();
         _textures.Dispose();
