@@ -3,6 +3,7 @@ using Engine.UI;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibHost;
 
@@ -30,6 +31,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly StillLayers _still = new();
     private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
     private readonly SmoothLayer _smooth = new();
+    private readonly KeptPatches _kept = new();
+    private int _runIndex;
+    private PixelRect _scissorScreen;
     private uint _target; // the framebuffer drawn into: 0 the window, else the kept picture's
     private bool _keepAlpha; // normal blending adds coverage to alpha instead of blending it
 
@@ -76,7 +80,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             first = 0;
         }
 
-        _scissor = screen;
+        _scissor = _scissorScreen = screen;
+        _runIndex = 0;
         Raylib.BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
         _blend = RlBlend.Alpha;
         Raylib.BeginBlendMode(_blend);
@@ -199,7 +204,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (px1 <= px0 || py1 <= py0) return end;
         var patch = new PixelRect(px0, py0, px1 - px0, py1 - py0);
 
+        int height = Raylib.GetScreenHeight(); // GL rows run bottom up
         _stencil.Test(SpriteMaskInteraction.None);
+        // A run on the screen that draws what it drew the frame before lays down its kept patch.
+        var kept = _target == 0 ? _kept.Match(_runIndex++, frame, start, end, toWindow, patch) : null;
+        if (kept is { Fresh: false })
+        {
+            Composite(kept.Texture.Texture, new Rectangle(0, patch.Height, patch.Width, -patch.Height), patch);
+            return end;
+        }
         SetClip(patch);
         _smooth.Begin();
         bool keepAlpha = _keepAlpha;
@@ -215,15 +228,84 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         SetClip(patch);
-        int height = Raylib.GetScreenHeight(); // GL rows run bottom up
-        _smooth.End(px0, height - py1, px1, height - py0, _target);
         _keepAlpha = keepAlpha;
-        _effects.Apply(ColorEffect.None, default, 0);
-        SetBlend(BlendMode.Premultiplied);
-        float w = patch.Width, h = patch.Height;
-        Quads.Textured(_smooth.Resolved, new Rectangle(px0, height - py0, w, -h),
-            new Vector2(px0, py0), new Vector2(px0, py1), new Vector2(px1, py1), new Vector2(px1, py0), RlColor.White);
+        if (kept is not null)
+        {
+            _smooth.End(px0, height - py1, px1, height - py0, kept.Texture.Id, 0, 0, _target);
+            Composite(kept.Texture.Texture, new Rectangle(0, patch.Height, patch.Width, -patch.Height), patch);
+        }
+        else
+        {
+            _smooth.End(px0, height - py1, px1, height - py0, _target);
+            Composite(_smooth.Resolved, new Rectangle(px0, height - py0, patch.Width, -patch.Height), patch);
+        }
         return end;
+    }
+
+    // The patch holds premultiplied colour.
+    private void Composite(RlTexture texture, Rectangle source, PixelRect patch)
+    {
+        _effects.Apply(ColorEffect.None, default, 0);
+        SetClip(_scissorScreen);
+        SetBlend(BlendMode.Premultiplied);
+        float x0 = patch.X, y0 = patch.Y, x1 = patch.X + patch.Width, y1 = patch.Y + patch.Height;
+        Quads.Textured(texture, source, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), RlColor.White);
+    }
+
+    /// <summary>
+    /// The resolved patches of the frame's smoothed runs on the screen, by their place in the
+    /// frame, kept while the run draws the same: the static panels of a screen are smoothed once.
+    /// </summary>
+    private sealed class KeptPatches : IDisposable
+    {
+        private const int Slots = 16;
+        private readonly Patch[] _slots = new Patch[Slots];
+
+        public sealed class Patch
+        {
+            public RenderTexture2D Texture;
+            public PixelRect Area;
+            public Signature[] Draws = new Signature[16];
+            public int Count;
+            public bool Fresh;
+        }
+
+        /// <summary>The slot for the run, marked fresh when it must be drawn again; null past the last slot or for runs with lines.</summary>
+        public Patch? Match(int index, DrawList frame, int start, int end, in Matrix3x2 toWindow, PixelRect area)
+        {
+            if (index >= Slots) return null;
+            for (int i = start; i < end; i++)
+                if (frame[i].Kind == DrawKind.Line) return null; // its points are not in the signature
+            var slot = _slots[index] ??= new Patch();
+            bool same = slot.Area == area && slot.Texture.Id != 0 && slot.Count == end - start;
+            if (slot.Draws.Length < end - start) Array.Resize(ref slot.Draws, Math.Max(end - start, slot.Draws.Length * 2));
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var cmd = ref frame[i];
+                var signature = new Signature(cmd, cmd.World * toWindow);
+                same &= signature.Equals(slot.Draws[i - start]);
+                slot.Draws[i - start] = signature;
+            }
+            slot.Count = end - start;
+            slot.Fresh = !same;
+            if (same) return slot;
+            if (slot.Texture.Id == 0 || slot.Texture.Texture.Width != area.Width || slot.Texture.Texture.Height != area.Height)
+            {
+                if (slot.Texture.Id != 0) Raylib.UnloadRenderTexture(slot.Texture);
+                Rlgl.DrawRenderBatchActive();
+                slot.Texture = Raylib.LoadRenderTexture(area.Width, area.Height);
+                Raylib.SetTextureFilter(slot.Texture.Texture, TextureFilter.Point);
+                if (slot.Texture.Id == 0) return null;
+            }
+            slot.Area = area;
+            return slot;
+        }
+
+        public void Dispose()
+        {
+            foreach (var slot in _slots)
+                if (slot is { Texture.Id: not 0 }) Raylib.UnloadRenderTexture(slot.Texture);
+        }
     }
 
     /// <summary>The window-space box a draw can touch.</summary>
@@ -392,9 +474,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         private readonly Color _color;
         private readonly float _fontSize, _thickness;
         private readonly string? _text;
+        private readonly bool _hasClip;
+        private readonly Rect _clip;
+        private readonly ColorEffect _effect;
+        private readonly Color _effectColor;
+        private readonly float _effectAmount;
 
         public Signature(in DrawCommand cmd, in Matrix3x2 world)
         {
+            _hasClip = cmd.HasClip;
+            _clip = cmd.HasClip ? cmd.Clip : default;
+            _effect = cmd.Effect;
+            _effectColor = cmd.EffectColor;
+            _effectAmount = cmd.EffectAmount;
             _kind = cmd.Kind;
             _filled = cmd.Filled;
             _alignment = cmd.Alignment;
@@ -415,7 +507,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _kind == o._kind && _filled == o._filled && _alignment == o._alignment && _richText == o._richText
             && _texture == o._texture && _version == o._version && _world.Equals(o._world)
             && _local.Equals(o._local) && _source.Equals(o._source) && _color.Equals(o._color)
-            && _fontSize.Equals(o._fontSize) && _thickness.Equals(o._thickness) && string.Equals(_text, o._text, StringComparison.Ordinal);
+            && _fontSize.Equals(o._fontSize) && _thickness.Equals(o._thickness) && string.Equals(_text, o._text, StringComparison.Ordinal)
+            && _hasClip == o._hasClip && _clip.Equals(o._clip) && _effect == o._effect && _effectColor.Equals(o._effectColor)
+            && _effectAmount.Equals(o._effectAmount);
 
         public override bool Equals(object? obj) => obj is Signature s && Equals(s);
 
@@ -623,6 +717,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _still.Dispose();
         _smooth.Dispose();
+        _kept.Dispose();
         _stencil.Dispose();
         _effects.Dispose();
         _textures.Dispose();

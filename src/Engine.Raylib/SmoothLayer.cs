@@ -101,12 +101,18 @@ internal sealed unsafe class SmoothLayer : IDisposable
     /// Resolves the patch (GL pixel rows, bottom up) into <see cref="Resolved"/> and binds
     /// <paramref name="target"/> again (0: the window).
     /// </summary>
-    public void End(int x0, int y0, int x1, int y1, uint target)
+    public void End(int x0, int y0, int x1, int y1, uint target) => End(x0, y0, x1, y1, _resolved.Id, x0, y0, target);
+
+    /// <summary>As <see cref="End(int, int, int, int, uint)"/>, resolving into another framebuffer with the patch's corner at (<paramref name="toX"/>, <paramref name="toY"/>).</summary>
+    public void End(int x0, int y0, int x1, int y1, uint into, int toX, int toY, uint target)
     {
         Rlgl.DrawRenderBatchActive();
         _bindFramebuffer(GlReadFramebuffer, _fbo);
-        _bindFramebuffer(GlDrawFramebuffer, _resolved.Id);
-        _blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBufferBit, GlNearest);
+        _bindFramebuffer(GlDrawFramebuffer, into);
+        // The scissor, set in the target's pixels, would cut a patch moved elsewhere.
+        Rlgl.DisableScissorTest();
+        _blitFramebuffer(x0, y0, x1, y1, toX, toY, toX + (x1 - x0), toY + (y1 - y0), GlColorBufferBit, GlNearest);
+        Rlgl.EnableScissorTest();
         Rlgl.EnableFramebuffer(target);
     }
 
