@@ -99,6 +99,11 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public string GeoIpAddress => $"http://127.0.0.1:{Port}{Operations.GeoPrefix}";
 
+    public string ProbeAddress => $"http://127.0.0.1:{Port}{Operations.ProbePath}";
+
+    /// <summary>The two public-address pages, in the order a lookup would try them.</summary>
+    public string[] PublicAddressPages => [$"http://127.0.0.1:{Port}/ip/first", $"http://127.0.0.1:{Port}/ip/second"];
+
     public string? SettingsPath
     {
         get => _options.SettingsPath;

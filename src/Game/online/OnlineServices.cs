@@ -5,34 +5,6 @@ using Game.Profile;
 
 namespace Game.Online;
 
-/// <summary>The game-server client and the real-time channel as the game flow sees them. Minimal for now: offline.</summary>
-public interface IOnlineService
-{
-    /// <summary>Asks the zone lookup and passes the player's country to <paramref name="onSuccess"/>; offline it never answers.</summary>
-    void TryToGetZoneId(Action<string> onSuccess);
-}
-
-public class FOnlineService : IOnlineService
-{
-    private IEventManager? _eventManager;
-
-    public FOnlineService() => CServiceLocator.Register<IOnlineService>(this);
-
-    public virtual void Initialization()
-    {
-        _eventManager = CServiceLocator.Resolve<IEventManager>();
-        _eventManager?.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, CloseRealTimeChannel);
-    }
-
-    public virtual void TryToGetZoneId(Action<string> onSuccess)
-    {
-    }
-
-    protected virtual void CloseRealTimeChannel()
-    {
-    }
-}
-
 /// <summary>Progress synchronisation with the server. Minimal for now: won league levels wait in a queue.</summary>
 public interface IRefreshProgress
 {
@@ -42,15 +14,29 @@ public interface IRefreshProgress
 public class FRefreshProgress : IRefreshProgress
 {
     private readonly List<LevelMetaData> _pendingLeagues = new();
+    private readonly FReferralManager _referralManager;
     private ITavrinGameManager? _gameManager;
 
-    public FRefreshProgress() => CServiceLocator.Register<IRefreshProgress>(this);
+    public FRefreshProgress()
+    {
+        CServiceLocator.Register<IRefreshProgress>(this);
+        _referralManager = new FReferralManager();
+    }
+
+    internal FReferralManager ReferralManager => _referralManager;
 
     public IReadOnlyList<LevelMetaData> PendingLeagues => _pendingLeagues;
 
     protected ITavrinGameManager? GameManager => _gameManager;
 
-    public virtual void Initialization(ITavrinGameManager gameManager) => _gameManager = gameManager;
+    public virtual void Initialization(ITavrinGameManager gameManager)
+    {
+        _gameManager = gameManager;
+        var profile = CServiceLocator.Resolve<IPlayerProfile>();
+        var online = CServiceLocator.Resolve<IOnlineService>();
+        var events = CServiceLocator.Resolve<IEventManager>();
+        if (profile != null && online != null && events != null) _referralManager.Initialization(profile, online, events);
+    }
 
     public virtual void SynceCompletedLeague(LevelMetaData levelMeta) => _pendingLeagues.Add(levelMeta);
 }
@@ -99,7 +85,8 @@ public class VendorManager : IVendorManager
 {
     public VendorManager() => CServiceLocator.Register<IVendorManager>(this);
 
-    public virtual string MarketId => nameof(EShopType.BazaarIAB);
+    // The back end's vendor name: it travels in the "MarketId" header and goes to analytics.
+    public virtual string MarketId => "Bazaar";
 
     private readonly List<Action<string, string, int>> _onSuccess = new();
     private readonly List<Action<int, string, string>> _onUserCancel = new();
