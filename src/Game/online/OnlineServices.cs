@@ -43,11 +43,14 @@ public class FRefreshProgress : IRefreshProgress
 
 public interface ISocialProfile
 {
+    void RefreshSocialData(string description, int type, int requireLevel);
 }
 
 public class SocialProfile : ISocialProfile
 {
     public SocialProfile() => CServiceLocator.Register<ISocialProfile>(this);
+
+    public void RefreshSocialData(string description, int type, int requireLevel) { }
 }
 
 public interface ITournamentManager

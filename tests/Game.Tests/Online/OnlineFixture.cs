@@ -27,7 +27,8 @@ public sealed class AccountProfile : StubProfile
     public LevelMetaData[]? Unsent { get; set; }
     public int Level { get; set; } = 12;
     public int League { get; set; }
-    public List<string> Changes { get; } = new();
+    public List<string> Changes { get; set; } = new();
+    public long Team { get; set; }
 
     public override long PlayerId => Id;
     public override bool HasPlayerId => Id > 0;
@@ -43,34 +44,6 @@ public sealed class AccountProfile : StubProfile
     public override int PlayerLeagueLevel => League;
     public override PlayerGameData NormalizedGameData() => Progress;
     public override LevelMetaData[]? PlayerGameMetaData => Unsent;
-
-    public override void SetZoneId(string zoneId)
-    {
-        Zone = zoneId;
-        Changes.Add($"SetZoneId({zoneId})");
-    }
-
-    public override void SetReferralCode(string referralCode)
-    {
-        Code = referralCode;
-        Changes.Add($"SetReferralCode({referralCode})");
-    }
-
-    public override void SetNikeName(string playerName, int flag) => Changes.Add($"SetNikeName({playerName},{flag})");
-
-    public override void RemoveCoin(uint amount, bool isBroadcast)
-    {
-        Coins = amount > Coins ? 0 : Coins - amount;
-        Changes.Add($"RemoveCoin({amount},{isBroadcast})");
-    }
-
-    public override void AddCoin(uint amount)
-    {
-        Coins += amount;
-        Changes.Add($"AddCoin({amount})");
-    }
-
-    public override void CleanPlayerCookie() => Changes.Add("CleanPlayerCookie");
 
     // The life storage: the lives kept and the used ids not yet reported, oldest first.
     public List<ExtraLiveData> Lives { get; } = new();
@@ -101,6 +74,43 @@ public sealed class AccountProfile : StubProfile
     {
         Lives.AddRange(extraLives);
         Changes.Add($"AddNewExtraLives({extraLives.Length})");
+    }
+
+    public override void SetZoneId(string zoneId)
+    {
+        Zone = zoneId;
+        Changes.Add($"SetZoneId({zoneId})");
+    }
+
+    public override void SetReferralCode(string referralCode)
+    {
+        Code = referralCode;
+        Changes.Add($"SetReferralCode({referralCode})");
+    }
+
+    public override void SetNikeName(string playerName, int flag) => Changes.Add($"SetNikeName({playerName},{flag})");
+
+    public override void RemoveCoin(uint amount, bool isBroadcast)
+    {
+        Coins = amount > Coins ? 0 : Coins - amount;
+        Changes.Add($"RemoveCoin({amount},{isBroadcast})");
+    }
+
+    public override void AddCoin(uint amount)
+    {
+        Coins += amount;
+        Changes.Add($"AddCoin({amount})");
+    }
+
+    public override void CleanPlayerCookie() => Changes.Add("CleanPlayerCookie");
+
+    public override bool IsTeamMember => Team > 0;
+    public override long TeamId => Team;
+
+    public override void SetTeamId(long teamId)
+    {
+        Team = teamId;
+        Changes.Add($"SetTeamId({teamId})");
     }
 }
 

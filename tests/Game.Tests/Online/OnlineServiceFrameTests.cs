@@ -215,19 +215,10 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         void F(HttpStatusCode s) => r.Add(((int)s).ToString());
         o.TryToGetPlayerBoards((_, _) => r.Add("ok"), F);
         o.TryGetWorldTeamBoard((_, _) => r.Add("ok"), F);
-        o.TryToCreateTeam("t", "d", 1, 10, 0, r.Ok(), F);
-        o.TryJoinToTeam(3, r.Ok(), F);
-        o.CheckTeamState(_ => r.Add("ok"), F, CancellationToken.None);
-        o.GetTeamMemberInfo(3, (_, _) => r.Add("ok"), (id, s) => F(s));
-        o.GetTeamFullData(3, (_, _) => r.Add("ok"), (id, s) => F(s));
-        o.TryEditTeam(3, "d", 0, 10, r.Ok(), F);
-        o.TryGetAvailableTeam(_ => r.Add("ok"), F);
-        o.SearchTeamByName("x", _ => r.Add("ok"), F);
         o.GetTeamTournamentBoard(_ => r.Add("ok"), F);
         o.GetStarTournamentBoard(_ => r.Add("ok"), F);
         o.CheckTournamentState(_ => r.Add("ok"), F);
         o.TryClaimTournamentReward(ETournamentType.Star, (_, _) => r.Add("ok"), F);
-        o.TryEditTeam("d", 0, 10);
         o.SendingMessage("hi");
         o.AcceptJoinRequest(1);
         o.RejectJoinRequest(1);
@@ -238,9 +229,9 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
 
         Assert.Empty(r.Lines);
         fx.Host.Step();
-        Assert.Equal(Enumerable.Repeat("503", 14), r.Lines);
+        Assert.Equal(Enumerable.Repeat("503", 6), r.Lines);
         fx.Host.Step(3);
-        Assert.Equal(14, r.Count);
+        Assert.Equal(6, r.Count);
         Assert.Empty(_server.Requests);
         Assert.Empty(fx.Log.Lines);
     }

@@ -402,7 +402,7 @@ public sealed class LifeStorageTabTests : IClassFixture<Game.Tests.Online.GameSe
     [Fact]
     public void A_tap_that_names_no_shown_row_changes_nothing()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Profile.RemoveHeart(2);
         fx.Start(stored: [TabFixture.Life("a")]);
         CServiceLocator.Resolve<IInputManager>()!.BroadcastInput(EInputEvent.OnLiveItemClick, 3);
