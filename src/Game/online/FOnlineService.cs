@@ -102,7 +102,8 @@ public partial class FOnlineService : IOnlineService
             CLog.Error(NO_EVENT_MANAGER_ERROR, null, Category);
             return;
         }
-        _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, _realTime.StopService);
+        // A level must not wait for a slow peer; only quitting has to see the close frame out.
+        _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, StopChannelInBackground);
         _eventManager.ListenToEvent(ETypeEvent.OnApplicationQuit, _realTime.StopService);
     }
 
@@ -113,8 +114,12 @@ public partial class FOnlineService : IOnlineService
     public Task ResetServices()
     {
         unchecked { _branchId++; }
+        // The queued messages belong to the generation that was just dropped.
+        _realTime.DropQueuedMessages();
         return _realTime.StopServiceAsync();
     }
+
+    private void StopChannelInBackground() => _ = _realTime.StopServiceAsync();
 
     // ------------------------------------------------------------------ real-time channel
 
