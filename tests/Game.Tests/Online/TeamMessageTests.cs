@@ -160,4 +160,59 @@ public sealed class TeamMessageTests : IClassFixture<GameServerFixture>
         else Assert.Empty(team.Fx.Log.Errors);
         if ((name, data) is ("LeaveTeam", "7") or ("JoinError", "Full")) Assert.Contains(team.Fx.Log.Warnings, w => w.Contains(data));
     }
+
+    public static TheoryData<string, string> Records => new()
+    {
+        { "TeamStatus", """{"teamInfo":{"teamId":9}}""" },
+        { "AddNewMember", """{"playerId":11,"name":"Neda"}""" },
+        { "JoinRequset", """{"applicatorId":3}""" },
+        { "UpdateTeamInfo", """{"description":"new","teamType":1}""" },
+        { "TextMessage", """{"ownerId":7,"context":"hi"}""" },
+        { "UpdateTeamScore", """{"playerId":8,"levelScore":50}""" },
+        { "NotificationMessage", """{"context":"news"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_whose_decoding_straddles_a_reset_is_dropped(string name, string data)
+    {
+        using var team = new Team(_server);
+        var handling = team.Fx.RealTime.Handler(name)!(data);
+        // The decoded record can only come back on a later frame, so the reset lands in between.
+        _ = team.Fx.Online.ResetServices();
+        Assert.True(team.Fx.WaitFor(() => handling.IsCompleted));
+        Assert.True(handling.IsCompletedSuccessfully);
+        team.Fx.Settle(0.1);
+
+        Assert.Equal(Seeded, team.CacheText());
+        Assert.DoesNotContain(team.Heard, h => h != "ChannelStop");
+    }
+
+    [Fact]
+    public void The_seven_sends_carry_their_exact_data_and_a_record_travels_as_escaped_json_inside_data()
+    {
+        using var team = new Team(_server);
+        var online = team.Fx.Online;
+        online.SendingMessage("salam & \"hi\"");
+        online.AcceptJoinRequest(11);
+        online.RejectJoinRequest(12);
+        online.TryToKickMember(13);
+        online.TryToAskForLife();
+        online.DonateTeamMate(14);
+        online.ReprotAbuse(15, 638000000000000000);
+        _ = team.Fx.RealTime.SendMessage("UpdateTeamInfo", new NewTeamInfo("a \"b\"", 1, 30));
+
+        Assert.True(team.Fx.WaitFor(() => team.Peer.MessageTexts.Count == 8));
+        Assert.Equal(new[]
+        {
+            """{"methodName":"AddNewMember","data":"11"}""",
+            """{"methodName":"AskDonation","data":""}""",
+            """{"methodName":"DenyJoinRequest","data":"12"}""",
+            """{"methodName":"DonateMember","data":"14"}""",
+            """{"methodName":"KickMember","data":"13"}""",
+            """{"methodName":"ReportAbuse","data":"15&638000000000000000"}""",
+            """{"methodName":"TextMessage","data":"salam & \"hi\""}""",
+            """{"methodName":"UpdateTeamInfo","data":"{\"description\":\"a \\\"b\\\"\",\"teamType\":1,\"requireLevel\":30}"}""",
+        }, team.Peer.MessageTexts.Order(StringComparer.Ordinal));
+    }
 }
