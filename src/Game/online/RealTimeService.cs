@@ -134,7 +134,12 @@ public class RealTimeService : IRealTimeService
         {
             failure = await _socketHandler.ConnectAsync(uri, token);
         }
-        if (token.IsCancellationRequested) return;
+        if (token.IsCancellationRequested)
+        {
+            // Nobody wants this connection any more; left open it would refuse every later start.
+            if (failure is null) _socketHandler.ForceAbort();
+            return;
+        }
         if (failure is not null)
         {
             _onError(failure);

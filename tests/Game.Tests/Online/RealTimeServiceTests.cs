@@ -103,6 +103,21 @@ public sealed class RealTimeServiceTests : IClassFixture<GameServerFixture>
         Assert.Empty(ch.Fx.Log.Errors);
     }
 
+    [Fact]
+    public void A_cancelled_start_calls_nothing_back_and_leaves_the_way_open_for_the_next()
+    {
+        using var ch = new Channel(_server);
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        ch.Service.StartService(42, "token-42", "1.0", cancelled.Token);
+        ch.Fx.Settle(0.2);
+        Assert.Empty(ch.Heard);
+        Assert.False(ch.Service.IsStarted);
+
+        ch.Open();
+        Assert.Equal(["start"], ch.Heard);
+    }
+
     [Theory]
     [InlineData("401", 401)]
     [InlineData("204", 204)]
