@@ -135,6 +135,17 @@ public sealed class RealTimeServiceTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public void A_connection_dropped_in_the_middle_of_a_session_reports_417_and_logs_the_failure()
+    {
+        using var ch = new Channel(_server);
+        var peer = ch.Open();
+        peer.Drop();
+        Assert.True(ch.Fx.WaitFor(() => ch.Heard.Count == 2));
+        Assert.Equal(["start", "stop(417)"], ch.Heard);
+        Assert.NotEmpty(ch.Fx.Log.Errors);
+    }
+
+    [Fact]
     public void A_local_stop_ends_the_session_and_reports_it()
     {
         using var ch = new Channel(_server);
