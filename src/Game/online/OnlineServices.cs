@@ -41,15 +41,6 @@ public class FRefreshProgress : IRefreshProgress
     public virtual void SynceCompletedLeague(LevelMetaData levelMeta) => _pendingLeagues.Add(levelMeta);
 }
 
-public interface ISocialProfile
-{
-}
-
-public class SocialProfile : ISocialProfile
-{
-    public SocialProfile() => CServiceLocator.Register<ISocialProfile>(this);
-}
-
 public interface ITournamentManager
 {
 }

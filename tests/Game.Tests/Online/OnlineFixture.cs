@@ -27,7 +27,8 @@ public sealed class AccountProfile : StubProfile
     public LevelMetaData[]? Unsent { get; set; }
     public int Level { get; set; } = 12;
     public int League { get; set; }
-    public List<string> Changes { get; } = new();
+    public List<string> Changes { get; set; } = new();
+    public long Team { get; set; }
 
     public override long PlayerId => Id;
     public override bool HasPlayerId => Id > 0;
@@ -71,6 +72,15 @@ public sealed class AccountProfile : StubProfile
     }
 
     public override void CleanPlayerCookie() => Changes.Add("CleanPlayerCookie");
+
+    public override bool IsTeamMember => Team > 0;
+    public override long TeamId => Team;
+
+    public override void SetTeamId(long teamId)
+    {
+        Team = teamId;
+        Changes.Add($"SetTeamId({teamId})");
+    }
 }
 
 /// <summary>
