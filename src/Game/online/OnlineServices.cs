@@ -5,42 +5,6 @@ using Game.Profile;
 
 namespace Game.Online;
 
-/// <summary>Progress synchronisation with the server. Minimal for now: won league levels wait in a queue.</summary>
-public interface IRefreshProgress
-{
-    void SynceCompletedLeague(LevelMetaData levelMeta);
-}
-
-public class FRefreshProgress : IRefreshProgress
-{
-    private readonly List<LevelMetaData> _pendingLeagues = new();
-    private readonly FReferralManager _referralManager;
-    private ITavrinGameManager? _gameManager;
-
-    public FRefreshProgress()
-    {
-        CServiceLocator.Register<IRefreshProgress>(this);
-        _referralManager = new FReferralManager();
-    }
-
-    internal FReferralManager ReferralManager => _referralManager;
-
-    public IReadOnlyList<LevelMetaData> PendingLeagues => _pendingLeagues;
-
-    protected ITavrinGameManager? GameManager => _gameManager;
-
-    public virtual void Initialization(ITavrinGameManager gameManager)
-    {
-        _gameManager = gameManager;
-        var profile = CServiceLocator.Resolve<IPlayerProfile>();
-        var online = CServiceLocator.Resolve<IOnlineService>();
-        var events = CServiceLocator.Resolve<IEventManager>();
-        if (profile != null && online != null && events != null) _referralManager.Initialization(profile, online, events);
-    }
-
-    public virtual void SynceCompletedLeague(LevelMetaData levelMeta) => _pendingLeagues.Add(levelMeta);
-}
-
 public interface ISocialProfile
 {
 }
