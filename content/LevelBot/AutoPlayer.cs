@@ -13,6 +13,9 @@ public sealed record AutoPlayResult(string Level, bool Won, bool LostByDeadLock,
 {
     /// <summary>Moves of the budget left at the win (before the bonus spends them).</summary>
     public int MovesLeft { get; init; }
+
+    /// <summary>What the end-of-level bonus added to the score.</summary>
+    public uint BonusScore { get; init; }
 }
 
 /// <summary>How the player picks its taps.</summary>
@@ -174,11 +177,12 @@ public sealed partial class AutoPlayer : IDisposable
         board.Host.StepUntil(() => Quiet, Math.Max(1, maxFrames - Frames()));
         bool won = _objectivesMet && !_lostByDeadLock && !_lostByTimedBead;
         int movesLeft = fake.RemainMove;
+        uint beforeBonus = _score.ScoreValue;
         if (won && bonus) PlayBonus(movesLeft, maxFrames - Frames());
 
         return new AutoPlayResult(name, won, _lostByDeadLock, moves, _score.ScoreValue, _score.StarCount,
             Frames(), Frames() >= maxFrames, _f.Orders.MoverOrder, _f.Orders.RemainBoostForBlast, invalid, _lostByTimedBead)
-        { MovesLeft = won ? movesLeft : 0 };
+        { MovesLeft = won ? movesLeft : 0, BonusScore = _score.ScoreValue - beforeBonus };
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Game.Tests.Board.AutoPlay;
 
 namespace LevelBot;
 
@@ -13,6 +14,7 @@ public static class Program
     private const string Usage = """
         usage: LevelBot tune    [--runs N] [--levels A-B] [--workers N]
                LevelBot propose [--runs N] [--levels A-B] [--workers N] [--apply]
+               LevelBot play    [--runs N] [--levels A-B]   (how each run ended, a line each)
         """;
 
     public static int Main(string[] args)
@@ -49,6 +51,7 @@ public static class Program
         {
             "tune" => Tune(levels, runs, workers, whole: from == 1 && to == int.MaxValue),
             "propose" => Propose(levels, runs, workers, apply),
+            "play" => Play(levels, runs),
             _ => 2,
         };
         Console.WriteLine($"{levels.Count} levels, {runs} runs each, {clock.Elapsed.TotalSeconds:0.0} s");
@@ -85,6 +88,25 @@ public static class Program
             Console.WriteLine("wrote " + LevelFiles.ReportPath + " and review/winrate.svg");
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    private static int Play(List<(int Number, string Path)> levels, int runs)
+    {
+        long bonus = 0, movesLeft = 0;
+        foreach (var (number, path) in levels)
+        {
+            var level = LevelFiles.Load(path);
+            for (int run = 0; run < runs; run++)
+            {
+                using var player = new AutoPlayer(0.05f);
+                var result = player.Play(Path.GetFileName(path), level, PlayStyle.Casual, LevelFiles.Seed(number, run), level.MoveCount);
+                Console.WriteLine(result);
+                bonus += result.BonusScore;
+                movesLeft += result.MovesLeft;
+            }
+        }
+        if (movesLeft > 0) Console.WriteLine($"the bonus gave {bonus / (double)movesLeft:0} points a move left ({movesLeft} moves left in all)");
+        return 0;
     }
 
     private static int Propose(List<(int Number, string Path)> levels, int runs, int workers, bool apply)

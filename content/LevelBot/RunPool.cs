@@ -6,8 +6,11 @@ using Game.Tests.Board.AutoPlay;
 
 namespace LevelBot;
 
-/// <summary>One batch of runs: a level played <see cref="Runs"/> times from its run <see cref="FirstRun"/> on, at a budget.</summary>
-public sealed record RunJob(int Level, string Path, PlayStyle Style, int Budget, int FirstRun, int Runs);
+/// <summary>
+/// One batch of runs: a level played <see cref="Runs"/> times at a budget, its runs <see cref="FirstRun"/>,
+/// <see cref="FirstRun"/> + <see cref="Stride"/> and so on.
+/// </summary>
+public sealed record RunJob(int Level, string Path, PlayStyle Style, int Budget, int FirstRun, int Runs, int Stride = 1);
 
 /// <summary>How one run ended, in the few numbers the tuner keeps.</summary>
 public readonly record struct RunOutcome(int Seed, bool Won, int MovesUsed, int MovesLeft, uint Score);
@@ -20,6 +23,7 @@ public static class RunPool
 {
     public const string WorkerCommand = "worker";
     private const string Answer = "R\t";
+    private const int JobsPerWorker = 3;
 
     public static IReadOnlyList<RunOutcome[]> Play(IReadOnlyList<RunJob> jobs, int workers = 0)
     {
@@ -28,6 +32,7 @@ public static class RunPool
         workers = Math.Clamp(workers > 0 ? workers : Environment.ProcessorCount, 1, jobs.Count);
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, jobs.Count));
         var failures = new ConcurrentQueue<string>();
+        var retries = new int[jobs.Count];
         var threads = new Thread[workers];
         for (int w = 0; w < workers; w++)
         {
@@ -35,21 +40,35 @@ public static class RunPool
             {
                 try
                 {
-                    using var worker = StartWorker();
-                    var input = worker.StandardInput;
-                    var output = worker.StandardOutput;
-                    while (queue.TryDequeue(out int index))
+                    // A worker is replaced after a few jobs: every run builds a board of its own, and the
+                    // engine's process-wide registries keep a little of each.
+                    while (!queue.IsEmpty)
                     {
-                        input.WriteLine(Encode(jobs[index]));
-                        input.Flush();
-                        string? line;
-                        // Anything else the game prints is not an answer.
-                        do line = output.ReadLine() ?? throw new InvalidOperationException("a worker stopped: " + worker.StandardError.ReadToEnd());
-                        while (!line.StartsWith(Answer, StringComparison.Ordinal));
-                        results[index] = Decode(line[Answer.Length..]);
+                        using var worker = StartWorker();
+                        var input = worker.StandardInput;
+                        var output = worker.StandardOutput;
+                        for (int done = 0; done < JobsPerWorker && queue.TryDequeue(out int index); done++)
+                        {
+                            input.WriteLine(Encode(jobs[index]));
+                            input.Flush();
+                            string? line;
+                            // Anything else the game prints is not an answer.
+                            do line = output.ReadLine();
+                            while (line != null && !line.StartsWith(Answer, StringComparison.Ordinal));
+                            if (line != null)
+                            {
+                                results[index] = Decode(line[Answer.Length..]);
+                                continue;
+                            }
+                            // A worker the system stopped (short of memory on a busy machine) gets one more go on a new one.
+                            if (Interlocked.Increment(ref retries[index]) > 1)
+                                throw new InvalidOperationException($"a worker stopped twice on level {jobs[index].Level}: " + worker.StandardError.ReadToEnd());
+                            queue.Enqueue(index);
+                            break;
+                        }
+                        input.Close();
+                        if (!worker.WaitForExit(30_000)) worker.Kill();
                     }
-                    input.Close();
-                    if (!worker.WaitForExit(30_000)) worker.Kill();
                 }
                 catch (Exception e)
                 {
@@ -83,7 +102,6 @@ public static class RunPool
         }
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add(WorkerCommand);
-        info.Environment["DOTNET_TieredPGO"] = "1";
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker");
     }
 
@@ -92,7 +110,6 @@ public static class RunPool
     {
         Log.Output = null;
         var levels = new Dictionary<string, Game.Board.LevelData>();
-        using var player = new AutoPlayer(0.05f);
         string? line;
         while ((line = input.ReadLine()) != null)
         {
@@ -100,26 +117,31 @@ public static class RunPool
             var job = DecodeJob(line);
             if (!levels.TryGetValue(job.Path, out var level)) levels[job.Path] = level = LevelFiles.Load(job.Path);
             var outcomes = new RunOutcome[job.Runs];
-            for (int i = 0; i < job.Runs; i++) outcomes[i] = PlayOne(player, job, level, job.FirstRun + i);
+            for (int i = 0; i < job.Runs; i++) outcomes[i] = PlayOne(job, level, job.FirstRun + i * job.Stride);
             output.WriteLine(Answer + Encode(outcomes));
             output.Flush();
         }
         return 0;
     }
 
-    public static RunOutcome PlayOne(AutoPlayer player, RunJob job, Game.Board.LevelData level, int run)
+    /// <summary>
+    /// One run on a board of its own: a board that has played before carries its clock and its pools on, and the
+    /// same seed would then play a different game.
+    /// </summary>
+    public static RunOutcome PlayOne(RunJob job, Game.Board.LevelData level, int run)
     {
+        using var player = new AutoPlayer(0.05f);
         int seed = LevelFiles.Seed(job.Level, run);
         var result = player.Play(Path.GetFileName(job.Path), level, job.Style, seed, job.Budget);
         return new RunOutcome(seed, result.Won, result.MovesUsed, result.MovesLeft, result.Score);
     }
 
-    private static string Encode(RunJob job) => string.Join('\t', job.Level, job.Path, job.Style, job.Budget, job.FirstRun, job.Runs);
+    private static string Encode(RunJob job) => string.Join('\t', job.Level, job.Path, job.Style, job.Budget, job.FirstRun, job.Runs, job.Stride);
 
     private static RunJob DecodeJob(string line)
     {
         var f = line.Split('\t');
-        return new RunJob(Int(f[0]), f[1], Enum.Parse<PlayStyle>(f[2]), Int(f[3]), Int(f[4]), Int(f[5]));
+        return new RunJob(Int(f[0]), f[1], Enum.Parse<PlayStyle>(f[2]), Int(f[3]), Int(f[4]), Int(f[5]), Int(f[6]));
     }
 
     private static string Encode(RunOutcome[] outcomes) =>

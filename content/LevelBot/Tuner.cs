@@ -7,7 +7,7 @@ namespace LevelBot;
 
 /// <summary>One level's measurement: win rates at its budget (and at the league passes' budgets), and its wins.</summary>
 public sealed record LevelMeasure(int Level, string Path, LevelSummary Summary, Band Band, double BotRate, double GreedyRate,
-    double[] LeagueRates, int[] MovesLeft, int[] Scores, int? WinningSeed)
+    double[] LeagueRates, int[] MovesLeft, int[] Scores, int? WinningSeed, double SampleRate)
 {
     public int[] StarsProposal => Tuner.StarsFrom(Scores);
 }
@@ -16,6 +16,10 @@ public sealed record LevelMeasure(int Level, string Path, LevelSummary Summary, 
 public static class Tuner
 {
     public const int DefaultRuns = 200;
+    /// <summary>The tests' check plays every fourth of the runs; the report keeps the bot's rate over those too.</summary>
+    public const int SampleStride = 4;
+
+    public static int RunOf(int level, int seed) => seed - LevelFiles.Seed(level, 0);
     /// <summary>Runs of one job: small enough to share the levels out evenly over the cores.</summary>
     private const int Chunk = 50;
     public static readonly int[] LeaguePasses = [1, 2, 3];
@@ -69,7 +73,8 @@ public static class Tuner
                 : [];
             var wins = bot.Where(o => o.Won).ToArray();
             measures.Add(new LevelMeasure(number, path, summary, Band.For(number), Rate(bot), greedy ? Rate(largest) : double.NaN, league,
-                wins.Select(o => o.MovesLeft).ToArray(), wins.Select(o => (int)o.Score).ToArray(), wins.Length > 0 ? wins[0].Seed : null));
+                wins.Select(o => o.MovesLeft).ToArray(), wins.Select(o => (int)o.Score).ToArray(), wins.Length > 0 ? wins[0].Seed : null,
+                Rate(bot.Where(o => RunOf(number, o.Seed) % SampleStride == 0).ToArray())));
         }
         return measures;
     }
@@ -131,7 +136,7 @@ public static class Tuner
 
     public static readonly string[] ReportColumns =
     [
-        "level", "episode", "position", "band", "band_low", "band_high", "kinds", "goals", "colours", "budget", "bot_win", "greedy_win",
+        "level", "episode", "position", "band", "band_low", "band_high", "kinds", "goals", "colours", "budget", "bot_win", "bot_win_sample", "greedy_win",
         "league1_win", "league2_win", "league3_win", "moves_left_p10", "moves_left_p50", "moves_left_p90",
         "score_p10", "score_p50", "score_p90", "stars", "winning_seed", "note",
     ];
@@ -148,7 +153,7 @@ public static class Tuner
             string L(int pass) => m.LeagueRates.Length >= pass ? R(m.LeagueRates[pass - 1]) : "";
             string note = Band.Introductions.TryGetValue(m.Level, out var kind) ? "introduces " + kind : "";
             text.AppendJoin(',', m.Level, Band.Episode(m.Level), Band.Position(m.Level), m.Band.Name, R(m.Band.Low), R(m.Band.High),
-                m.Summary.Kinds, m.Summary.Goals, m.Summary.Colours, m.Summary.Moves, R(m.BotRate), R(m.GreedyRate), L(1), L(2), L(3),
+                m.Summary.Kinds, m.Summary.Goals, m.Summary.Colours, m.Summary.Moves, R(m.BotRate), R(m.SampleRate), R(m.GreedyRate), L(1), L(2), L(3),
                 P(left, 0.1), P(left, 0.5), P(left, 0.9), P(scores, 0.1), P(scores, 0.5), P(scores, 0.9), m.Summary.Stars,
                 m.WinningSeed?.ToString(CultureInfo.InvariantCulture) ?? "", note).Append('\n');
         }
