@@ -25,17 +25,4 @@ public partial class FOnlineService
     public void TryClaimTournamentReward(ETournamentType tournamentType, Action<ETournamentType, int> onClaimSuccess, Action<HttpStatusCode> onClaimFailed)
         => NotYetServed(nameof(TryClaimTournamentReward), () => onClaimFailed(NoConnection));
 
-    public void SendingMessage(string chatText) { }
-
-    public void AcceptJoinRequest(long senderId) { }
-
-    public void RejectJoinRequest(long senderId) { }
-
-    public void TryToKickMember(long playerId) { }
-
-    public void TryToAskForLife() { }
-
-    public void DonateTeamMate(long senderId) { }
-
-    public void ReprotAbuse(long senderId, long timeTick) { }
 }
