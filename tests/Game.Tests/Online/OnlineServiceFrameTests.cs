@@ -208,18 +208,10 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void The_operations_not_served_yet_report_503_on_the_next_frame_and_the_real_time_sends_do_nothing()
+    public void The_real_time_sends_without_a_channel_make_no_request()
     {
         using var fx = new OnlineFixture(_server);
-        var r = new Reports();
         var o = fx.Online;
-        void F(HttpStatusCode s) => r.Add(((int)s).ToString());
-        o.TryToGetPlayerBoards((_, _) => r.Add("ok"), F);
-        o.TryGetWorldTeamBoard((_, _) => r.Add("ok"), F);
-        o.GetTeamTournamentBoard(_ => r.Add("ok"), F);
-        o.GetStarTournamentBoard(_ => r.Add("ok"), F);
-        o.CheckTournamentState(_ => r.Add("ok"), F);
-        o.TryClaimTournamentReward(ETournamentType.Star, (_, _) => r.Add("ok"), F);
         o.SendingMessage("hi");
         o.AcceptJoinRequest(1);
         o.RejectJoinRequest(1);
@@ -228,11 +220,7 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         o.DonateTeamMate(1);
         o.ReprotAbuse(1, 2);
 
-        Assert.Empty(r.Lines);
-        fx.Host.Step();
-        Assert.Equal(Enumerable.Repeat("503", 6), r.Lines);
-        fx.Host.Step(3);
-        Assert.Equal(6, r.Count);
+        fx.Host.Step(4);
         Assert.Empty(_server.Requests);
         Assert.Empty(fx.Log.Lines);
     }
