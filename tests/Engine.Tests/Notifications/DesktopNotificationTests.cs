@@ -24,7 +24,21 @@ public sealed class DesktopNotificationTests : IDisposable
         DesktopNotification.LaunchType = null;
     }
 
-    private DesktopNotification Make() => new(null, _display, () => _open, useTimer: false);
+    private readonly MainThreadContext _mainThread = new();
+
+    private DesktopNotification Make()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
+        try
+        {
+            return new(null, _display, () => _open, useTimer: false);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 
     private static int Send(DesktopNotification n, int seconds, string type = "T", NotificationIcon icon = NotificationIcon.Heart, int id = 1)
         => n.Send(TimeSpan.FromSeconds(seconds), "Title", "Text " + type, new Color(1, 0.3f, 0.15f), id, type, icon);
@@ -97,6 +111,9 @@ public sealed class DesktopNotificationTests : IDisposable
         n.CheckDue();
         Assert.Equal([$"show {first} Title Text A", $"close {first}"], _display.Calls);
         Assert.All(n.Recorded, r => Assert.Equal(NotificationState.Dismissed, r.State));
+        // The game hears of it on the main thread, when the frame loop runs its posted work.
+        Assert.Empty(delivered);
+        _mainThread.Pump();
         Assert.Equal([NotificationState.Shown, NotificationState.Dismissed, NotificationState.Dismissed], delivered.Select(r => r.State));
         Assert.Equal(second, delivered[1].Id);
     }
