@@ -93,7 +93,9 @@ public sealed partial class AutoPlayer : IDisposable
             .Select(Path.GetFileName).Order()!;
     }
 
-    private bool Quiet => _f.Orders.MoverOrder <= 0 && _f.Orders.RemainBoostForBlast <= 0 && !_f.Board.Grid.RefreshFlag;
+    // The generators' throws hold the player's input lock until they have landed, so a player waits for them too.
+    private bool Quiet => _f.Orders.MoverOrder <= 0 && _f.Orders.RemainBoostForBlast <= 0 && !_f.Board.Grid.RefreshFlag
+        && BallCannon.BallsInFlight <= 0 && RabbitGenerator.EggsInFlight <= 0 && FoodThrower.DollsInFlight <= 0 && _f.Visuals.PendingBubbleCopies == 0;
 
     /// <summary>The largest group (no seed) or seeded random groups; the bonus is not played.</summary>
     public AutoPlayResult Play(string name, LevelData level, int? randomSeed = null, int maxFrames = 20000) =>
@@ -123,6 +125,8 @@ public sealed partial class AutoPlayer : IDisposable
         Ice.ResetIce();
         MovementBomb.ResetMovementBomb();
         ColorChangeableBead.ResetForLevel();
+        GeneratorKinds.ResetForLevel();
+        SwapperPig.RemoveEventListener();
         fake.HeadGroup = level.RandomGroups.Length > 0 ? level.RandomGroups[0] : new RandomGroupData();
         _objectives.SetObjectives(goals);
         _score.SetScorePhaseLimit(level.StartScoreLimit);
@@ -206,7 +210,7 @@ public sealed partial class AutoPlayer : IDisposable
             {
                 var cell = grid.GetCell(x, y);
                 if (!cell.IsUseable) continue;
-                if (cell.LastItem is Chicken or MetalLego) needsHits = true;
+                if (cell.LastItem is Chicken or MetalLego or SwapperPig) needsHits = true;
                 if (cell.IsBlock || cell.InsideItem is not MovementBomb { TimerCount: <= 3 } bomb || bomb.TimerCount >= lowestCounter) continue;
                 if (GroupSize(cell) < 2) continue;
                 lowestCounter = bomb.TimerCount;
@@ -274,6 +278,12 @@ public sealed partial class AutoPlayer : IDisposable
             var cell = _flood.Pop();
             size++;
             int cx = cell.Index.x, cy = cell.Index.y;
+            // A doll just above the group falls once the group is gone.
+            if (cy < 9 && !_touched[cx, cy + 1] && grid.GetCell(cx, cy + 1).InsideItem is Doll)
+            {
+                _touched[cx, cy + 1] = true;
+                _touches++;
+            }
             Visit(grid, cx + 1, cy, color);
             Visit(grid, cx - 1, cy, color);
             Visit(grid, cx, cy + 1, color);

@@ -66,6 +66,10 @@ public static class Operations
 {
     public const string GeoPrefix = "/geo/";
     public const string ZoneLookup = "RetriveZoneId";
+    public const string ProbePath = "/probe";
+    public const string ConnectionProbe = "ConnectionProbe";
+    public const string PublicAddressFirst = "PublicAddressFirst";
+    public const string PublicAddressSecond = "PublicAddressSecond";
 
     private const string Get = "GET";
     private const string Post = "POST";
@@ -109,6 +113,10 @@ public static class Operations
         new("TeamFullData", Get, "/Team/TeamFullData" + Q + "&teamId={teamId}"),
         new("ChangeNameAndFlag", Post, "/GameData/ChangeName" + Q + "&flagId={flagId}", BodyKind.Text),
         new(ZoneLookup, Get, GeoPrefix + "json?fields=country"),
+        // Pages of the outside world the game reads without a session: the connection probe and two public-address services.
+        new(ConnectionProbe, Get, ProbePath),
+        new(PublicAddressFirst, Get, "/ip/first"),
+        new(PublicAddressSecond, Get, "/ip/second"),
     ];
 
     /// <summary>The headers the game may send; each operation allows only its own.</summary>

@@ -73,6 +73,9 @@ public sealed class ModelState
     /// <summary>Last normal level, lowest version, state ("1" stopped).</summary>
     public string LeagueText { get; set; } = "0&0&1";
     public string Country { get; set; } = "Iran";
+
+    /// <summary>What the public-address pages answer.</summary>
+    public string PublicAddress { get; set; } = "203.0.113.7";
     public List<string> Feedback { get; set; } = new();
 }
 
@@ -144,6 +147,11 @@ public sealed class ServerModel
             {
                 case Operations.ZoneLookup:
                     return Json(new { country = s.Country });
+                case Operations.ConnectionProbe:
+                    return Ok("ok");
+                case Operations.PublicAddressFirst:
+                case Operations.PublicAddressSecond:
+                    return Ok(s.PublicAddress);
                 case "TryToGetLeagueData":
                     return Ok(s.LeagueText);
                 case "AuthenticateByDevice":

@@ -14,6 +14,7 @@ public static class SettingsStep
     public const string ServerAddressKey = "GameServerAddress";
     public const string RealTimeAddressKey = "GameServerRealTimeAddress";
     public const string GeoIpAddressKey = "GeoIpAddress";
+    public const string ProbeAddressKey = "ConnectionProbeAddress";
     public const string KeysKey = "RequestSigningKeys";
 
     public static string DefaultSettingsPath => Path.Combine(
@@ -28,6 +29,7 @@ public static class SettingsStep
             [ServerAddressKey] = $"http://127.0.0.1:{port}/",
             [RealTimeAddressKey] = $"ws://127.0.0.1:{port}/ws",
             [GeoIpAddressKey] = $"http://127.0.0.1:{port}{Operations.GeoPrefix}",
+            [ProbeAddressKey] = $"http://127.0.0.1:{port}{Operations.ProbePath}",
         };
         JsonObject root;
         if (File.Exists(settingsPath))

@@ -431,6 +431,25 @@ public static class Screens
         yield return new("StarBigEmpty", 256, 256, c => Icons.Star(c, 128, 134, 100, false));
         yield return new("GlowRays", 256, 256, c => { c.Scale(2); Icons.RewardGlow(c, 0); });
         yield return new("LevelBadge", 240, 120, c => RoundRect(c, new SKRect(6, 6, 234, 114), 50, Palette.Of(5), 4));
+
+        // the home tab's chests at widget and claim-panel size, closed and open, and the reward cards
+        yield return new("ChestStarBig", 320, 320, c => { Chest(c, 160, 190, 2.5f, false, Palette.Of(1)); Icons.Star(c, 160, 150, 46); });
+        yield return new("ChestStarOpenBig", 320, 320, c => Chest(c, 160, 205, 2.5f, true, Palette.Of(1)));
+        yield return new("ChestLevelBig", 320, 320, c => Chest(c, 160, 190, 2.5f, false, Palette.Of(4)));
+        yield return new("ChestLevelOpenBig", 320, 320, c => Chest(c, 160, 205, 2.5f, true, Palette.Of(4)));
+        yield return new("CardBack", 240, 300, c =>
+        {
+            RoundRect(c, new SKRect(8, 8, 232, 292), 30, Palette.Panel, 5);
+            using var inner = Stroke(Alpha(SKColors.White, 0.45f), 5);
+            c.DrawRoundRect(new SKRect(30, 30, 210, 270), 20, 20, inner);
+            Icons.Star(c, 120, 154, 52);
+        });
+        yield return new("CardFront", 240, 300, c =>
+        {
+            RoundRect(c, new SKRect(8, 8, 232, 292), 30, Palette.Gold, 5);
+            using var inner = Fill(Alpha(SKColors.White, 0.9f));
+            c.DrawRoundRect(new SKRect(24, 24, 216, 276), 22, 22, inner);
+        });
     }
 
     public static IEnumerable<SpriteDef> Tutorial()

@@ -109,6 +109,21 @@ public static class TemplateParts
         Paint.Sparkle(c, 90, 50, 9);
     });
 
+    /// <summary>The cake pocket waiting for its cake: the open paper pocket with a dark mouth.</summary>
+    public static SpriteDef CakePocketOpen() => S("CakePocketOpen", c =>
+    {
+        using (var mouth = new SKPath())
+        {
+            mouth.AddOval(new SKRect(20, 46, Cell - 20, 70));
+            using var shade = Fill(Darken(Palette.Pink, 0.45f));
+            c.DrawPath(mouth, shade);
+        }
+        using (var pocket = Shapes.Polygon(new SKPoint(16, 58), new SKPoint(Cell - 16, 58), new SKPoint(Cell - 26, Cell - 8), new SKPoint(26, Cell - 8)))
+            GlossyPath(c, pocket, Palette.Pink, 2.5f);
+        using (var pleat = Stroke(Alpha(SKColors.White, 0.55f), 2))
+            for (int i = 0; i < 5; i++) { float x = 30 + i * 13; c.DrawLine(x, 62, x + 2, Cell - 12, pleat); }
+    });
+
     /// <summary>The colour-changing bead's flash: a white bead over which the new colour grows.</summary>
     public static SpriteDef ChangeBeadWhite() => S("ChangeBeadWhite", c =>
     {
@@ -137,6 +152,7 @@ public static class TemplateParts
     public static IEnumerable<SpriteDef> All()
     {
         yield return SpinnerBase();
+        for (int col = 1; col <= 4; col++) yield return SpinnerWedge(4, col);
         foreach (var col in new[] { 1, 2, 3, 4, 6 }) yield return SpinnerWedge(5, col);
         for (int col = 1; col <= 6; col++) yield return SpinnerWedge(6, col);
         yield return BallCannon();
@@ -148,6 +164,7 @@ public static class TemplateParts
         yield return PinBoxLight();
         yield return BubbleHalo();
         yield return CakePocketClosed();
+        yield return CakePocketOpen();
         yield return ChangeBeadWhite();
         yield return PotionMask();
         yield return PumpkinEyes();

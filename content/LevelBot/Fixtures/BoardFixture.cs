@@ -84,8 +84,12 @@ public sealed class FakeHUD : IGameHUD
     public void SetUnlockInput()
     {
         LockCount--;
+        if (FloorAtZero && LockCount < 0) LockCount = 0;
         _log.Add("SetUnlockInput");
     }
+
+    /// <summary>Never counts below 0, as the game's HUD does.</summary>
+    public bool FloorAtZero { get; set; }
 
     public void ResetInputLock() => LockCount = 0;
     public void SetLockBackButtonState(bool lockState) { }
@@ -100,7 +104,10 @@ public sealed class FakeHUD : IGameHUD
         OnColorChoice = onColorChange;
         _log.Add("ShowColorSelectionPanel");
     }
-    public void CollectObjctive(Item item, int index, Vector2 position, int count) { }
+    /// <summary>Told of every goal collection, for tests that route flights as the real HUD does.</summary>
+    public Action<Item, int, Vector2, int>? OnCollectObjective { get; set; }
+
+    public void CollectObjctive(Item item, int index, Vector2 position, int count) => OnCollectObjective?.Invoke(item, index, position, count);
     public void CollectObjctive(int index, int count) { }
 }
 

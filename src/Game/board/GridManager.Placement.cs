@@ -39,7 +39,13 @@ public sealed partial class GridManager
     }
 
     // The caller hands over a cell its beads have already left.
-    public void AddCubeInGrid(Cell inputCell, EColor cubeColor) => inputCell.AttachInsideItem(_generator?.GenerateCube(cubeColor), true);
+    public void AddCubeInGrid(Cell inputCell, EColor cubeColor)
+    {
+        // An obstacle piece may have fallen into the cell while the beads merged; written over, it would stay drawn
+        // and out of its pool for good, so it goes first.
+        if (inputCell.InsideItem is { } fallen && fallen is not (Bead or Boost)) inputCell.ClearInsideItem(false, true);
+        inputCell.AttachInsideItem(_generator?.GenerateCube(cubeColor), true);
+    }
 
     public Ball? AddBallInGrid(GridIndex index)
     {

@@ -26,6 +26,9 @@ public partial interface IGameHUD
 
     /// <summary>While set, the back key does nothing in the HUD.</summary>
     void SetLockBackButtonState(bool lockState);
+
+    /// <summary>The gameplay background picture; the episodes choose it.</summary>
+    Engine.Sprite? SetBackground { set { } }
 }
 
 // The Sauce's colour choice, as the power-ups see it.

@@ -32,6 +32,9 @@ public partial interface ILevelManager
     /// <summary>The index of the objective with that kind and sub-type, else with that kind and sub-type 0, else -1.</summary>
     int GetObjectiveIndex(EItemType itemType, uint subType);
 
+    /// <summary>True once that exact objective is marked met, and for an objective the level does not have.</summary>
+    bool IsObjectiveAchive(EItemType itemType, uint subType) => RemainObjectiveAchive(itemType, subType) == 0;
+
     /// <summary>The first random group of the running level's description.</summary>
     RandomGroupData GetHeadRandomGroup();
 }

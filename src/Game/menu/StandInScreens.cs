@@ -151,7 +151,7 @@ public class DialogScreen : FUIElement
 /// The home tab as it stands until the main menu's tabs are built: the level to play and a play
 /// button that takes the road the play screen will take (the loading screen, then the load).
 /// </summary>
-public class HomeStandIn : Component, IMainMenuHome
+public partial class HomeStandIn : Component, IMainMenuHome
 {
     private Label? _title;
     private Label? _levelText;
@@ -175,23 +175,22 @@ public class HomeStandIn : Component, IMainMenuHome
     /// <summary>What the progression screens asked of the home tab, in order.</summary>
     public IReadOnlyList<string> HomeCalls => _homeCalls;
 
-    public Vector3 DailyPosition => Vector3.Zero;
-
-    public void SetBackground(Sprite? sprite) => _homeCalls.Add(nameof(SetBackground));
+    public void SetBackground(Sprite? sprite)
+    {
+        _homeCalls.Add(nameof(SetBackground));
+        ShowBackground(sprite);
+    }
 
     public void CrownRsuhState(bool state) => _homeCalls.Add($"{nameof(CrownRsuhState)}({state})");
 
     public void UpdateIcon(bool isShowHint) => _homeCalls.Add($"{nameof(UpdateIcon)}({isShowHint})");
-
-    public void UseDailyBonus() => _homeCalls.Add(nameof(UseDailyBonus));
-
-    public void SetDailyParnet(Transform? parent) => _homeCalls.Add($"{nameof(SetDailyParnet)}({parent != null})");
 
     private void Layout(Transform root)
     {
         var background = StandInUI.Panel("Background", root, Vector2.Zero, new Vector2(1080, 1920), new Color(0.35f, 0.62f, 0.85f));
         background.RaycastTarget = false;
         ScreenArt.Picture(background, "Background1Menu").From("backgrounds1").Stretched();
+        BuildChests(root);
         var ribbon = StandInUI.Panel("Ribbon", root, new Vector2(0, 560), new Vector2(900, 198), new Color(0.86f, 0.3f, 0.25f));
         ribbon.RaycastTarget = false;
         ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
@@ -206,6 +205,7 @@ public class HomeStandIn : Component, IMainMenuHome
         _playText = caption;
         _playButton.OnClick.AddListener(OnPlay);
         Lives = Game.Profile.MainMenuLivesPanel.Build(root, new Vector2(-280, 850));
+        LayoutEpisodes(root);
     }
 
     public Game.Profile.MainMenuLivesPanel? Lives { get; private set; }
@@ -233,6 +233,7 @@ public class HomeStandIn : Component, IMainMenuHome
         _playButton.Interactable = false;
         try
         {
+            if (await OpenLeagueScreen()) return;
             if (FUIElement.UIManagement is { } screens)
             {
                 var screen = await screens.ShowAsync(LoadingScreen.TEMPLATE_NAME, CanvasParent.ScreenCanvas, false, true, null);

@@ -3,7 +3,7 @@ using Game.Framework;
 namespace Game.Online;
 
 /// <summary>
-/// The addresses of the game server, its real-time endpoint and the geo-IP service, read from the
+/// The addresses of the game server, its real-time endpoint, the geo-IP service and the connection probe page, read from the
 /// settings file. A missing address leaves the game offline; one that breaks its form is refused.
 /// </summary>
 public sealed class GameServerSettings
@@ -11,12 +11,14 @@ public sealed class GameServerSettings
     public const string ServerAddressSetting = "GameServerAddress";
     public const string RealTimeAddressSetting = "GameServerRealTimeAddress";
     public const string GeoIpAddressSetting = "GeoIpAddress";
+    public const string ProbeAddressSetting = "ConnectionProbeAddress";
 
-    private GameServerSettings(string serverAddress, string realTimeAddress, string geoIpAddress)
+    private GameServerSettings(string serverAddress, string realTimeAddress, string geoIpAddress, string probeAddress)
     {
         ServerAddress = serverAddress;
         RealTimeAddress = realTimeAddress;
         GeoIpAddress = geoIpAddress;
+        ProbeAddress = probeAddress;
     }
 
     /// <summary>The base address (https, ending in "/"), or empty when offline.</summary>
@@ -28,7 +30,10 @@ public sealed class GameServerSettings
     /// <summary>The geo-IP service's base address (ending in "/"), or empty.</summary>
     public string GeoIpAddress { get; }
 
-    /// <summary>Reads the three addresses; each problem is logged once here, at start-up.</summary>
+    /// <summary>The page fetched only to learn whether the internet can be reached, or empty.</summary>
+    public string ProbeAddress { get; }
+
+    /// <summary>Reads the four addresses; each problem is logged once here, at start-up.</summary>
     public static GameServerSettings Read(GameSettingsFile settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -36,11 +41,12 @@ public sealed class GameServerSettings
         var server = Check(settings, ServerAddressSetting, missing, ServerForm);
         var realTime = Check(settings, RealTimeAddressSetting, missing, RealTimeForm);
         var geo = Check(settings, GeoIpAddressSetting, missing, GeoForm);
+        var probe = Check(settings, ProbeAddressSetting, missing, ProbeForm);
         if (missing.Count > 0)
         {
             Engine.Log.Warning($"<b>[Online]</b> No {string.Join(", ", missing.Select(m => $"\"{m}\""))} in the settings: the game plays offline without them.");
         }
-        return new GameServerSettings(server, realTime, geo);
+        return new GameServerSettings(server, realTime, geo, probe);
     }
 
     private static string Check(GameSettingsFile settings, string key, List<string> missing, Func<Uri, string?> form)
@@ -67,6 +73,9 @@ public sealed class GameServerSettings
             return "it must be https, or http to a loopback host";
         return uri.AbsolutePath.EndsWith('/') && uri.OriginalString.EndsWith('/') ? null : "it must end with \"/\"";
     }
+
+    private static string? ProbeForm(Uri uri)
+        => uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) ? null : "it must be https, or http to a loopback host";
 
     private static string? RealTimeForm(Uri uri)
     {

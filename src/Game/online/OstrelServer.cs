@@ -65,9 +65,13 @@ public sealed class OstrelServer : IBackendAPI
     {
     }
 
-    public OstrelServer(GameSettingsFile settings, Func<DateTime>? utcNow = null)
+    public OstrelServer(GameSettingsFile settings, Func<DateTime>? utcNow = null) : this(GameServerSettings.Read(settings), utcNow)
     {
-        var addresses = GameServerSettings.Read(settings);
+    }
+
+    public OstrelServer(GameServerSettings addresses, Func<DateTime>? utcNow = null)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
         _serverAddress = addresses.ServerAddress;
         _realTimeAddress = addresses.RealTimeAddress;
         _geoIpAddress = addresses.GeoIpAddress;

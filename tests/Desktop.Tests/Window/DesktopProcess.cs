@@ -27,6 +27,32 @@ internal static class DesktopProcess
         return path;
     }
 
+    // A configured game: the server addresses name a loopback port where nothing listens, so the
+    // start is the one a player with settings sees, without the missing-settings warning.
+    private static readonly Lazy<string> ConfigHome = new(() =>
+    {
+        string dir = Directory.CreateTempSubdirectory("desktop-config-").FullName;
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Directory.CreateDirectory(Path.Combine(dir, "TilePuzzle"));
+        File.WriteAllText(Path.Combine(dir, "TilePuzzle", "game-settings.json"), $$"""
+            {
+              "GameServerAddress": "http://127.0.0.1:{{port}}/",
+              "GameServerRealTimeAddress": "ws://127.0.0.1:{{port}}/ws",
+              "GeoIpAddress": "http://127.0.0.1:{{port}}/geo/",
+              "ConnectionProbeAddress": "http://127.0.0.1:{{port}}/probe"
+            }
+            """);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
+
     private static readonly Lazy<string> DataHome = new(() =>
     {
         string dir = Directory.CreateTempSubdirectory("desktop-data-").FullName;
@@ -127,6 +153,7 @@ internal static class DesktopProcess
         // The game saves its settings on the way out; keep them out of the user's own data folder,
         // where a concurrent or earlier run would otherwise change what the next one starts with.
         info.Environment["XDG_DATA_HOME"] = DataHome.Value;
+        info.Environment["XDG_CONFIG_HOME"] = ConfigHome.Value;
         return new Running(Process.Start(info)!);
     }
 

@@ -62,6 +62,7 @@ public sealed class ShippedPresentationContentTests
         Assert.NotNull(db.GetBadgeSprite(-1));
         Assert.NotNull(db.GetDailyRewardGlow(EDailyRewardType.Cube));
         Assert.Single(db.GetDogSprites(6));
+        Assert.Single(db.GetDogSprites(5));
         Assert.Empty(cap.Warnings);
         Assert.DoesNotContain(cap.Lines, l => l.Level == LogLevel.Error);
     }

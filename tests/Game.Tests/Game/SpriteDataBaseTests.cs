@@ -39,7 +39,7 @@ internal static class SpriteBundleContent
         ("PotSprites", 7), ("CandyJarParticleSprites", 6), ("CandyJarSprites", 7), ("ChickenSprites", 2),
         ("ChocolateRabbitSprites", 4), ("ToasterSprites", 13), ("SnowmanSprites", 2), ("ColorPepsiBoxSprites", 21),
         ("PumpkinSprites", 3), ("UFOSprites", 3), ("SwapperPigSprites", 1), ("BladderMainSprites", 7),
-        ("BlueDogSprites", 1), ("GreenDogSprites", 1), ("YellowDogSprites", 1), ("RedDogSprites", 1), ("PurpleDogSprites", 1),
+        ("BlueDogSprites", 1), ("GreenDogSprites", 1), ("YellowDogSprites", 1), ("RedDogSprites", 1), ("OrangeDogSprites", 1), ("PurpleDogSprites", 1),
         ("RewardSprites", 3), ("PotionSprites", 7), ("PotionHeadSprites", 6), ("PotionParticleSprites", 6), ("MovementBombSprites", 6),
     ];
 
@@ -242,7 +242,7 @@ public sealed class SpriteDataBaseTests : IDisposable
     [Theory]
     [InlineData(1u, "BlueDogSprites_0")]
     [InlineData(6u, "PurpleDogSprites_0")]
-    [InlineData(5u, null)] // no orange set
+    [InlineData(5u, "OrangeDogSprites_0")] // the orange balloon has its dog too
     [InlineData(0u, null)]
     [InlineData(9u, null)]
     public void Dog_sets_by_colour(uint color, string? expected)

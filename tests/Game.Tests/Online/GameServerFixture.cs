@@ -33,7 +33,7 @@ public sealed class OnlineSettings : IDisposable
 {
     private readonly TestSettings _settings;
 
-    public OnlineSettings(GameServerHost server, double timeoutSeconds = 5, bool withKeys = true, bool withAddresses = true)
+    public OnlineSettings(GameServerHost server, double timeoutSeconds = 5, bool withKeys = true, bool withAddresses = true, Dictionary<string, object>? extra = null)
     {
         Keys = TestSettings.RandomKeys();
         var values = new Dictionary<string, object> { [HttpUtility.TimeoutSetting] = timeoutSeconds };
@@ -43,7 +43,9 @@ public sealed class OnlineSettings : IDisposable
             values[GameServerSettings.ServerAddressSetting] = server.BaseAddress;
             values[GameServerSettings.RealTimeAddressSetting] = server.RealTimeAddress;
             values[GameServerSettings.GeoIpAddressSetting] = server.GeoIpAddress;
+            values[GameServerSettings.ProbeAddressSetting] = server.ProbeAddress;
         }
+        if (extra != null) foreach (var (k, v) in extra) values[k] = v;
         _settings = new TestSettings(values);
         server.SettingsPath = _settings.Path;
         server.Reset();

@@ -117,6 +117,7 @@ public sealed class ServerProgramTests : IDisposable
         Assert.Equal("http://127.0.0.1:5123/", written.GetString(GameServerSettings.ServerAddressSetting));
         Assert.Equal("ws://127.0.0.1:5123/ws", written.GetString(GameServerSettings.RealTimeAddressSetting));
         Assert.Equal("http://127.0.0.1:5123/geo/", written.GetString(GameServerSettings.GeoIpAddressSetting));
+        Assert.Equal("http://127.0.0.1:5123/probe", written.GetString(GameServerSettings.ProbeAddressSetting));
         Assert.Equal(7, written.GetNumber(HttpUtility.TimeoutSetting, 0));
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         Assert.Equal("[1,2]", doc.RootElement.GetProperty("Other").GetProperty("a").GetRawText().Replace(" ", "").Replace("\n", "").Replace("\r", ""));

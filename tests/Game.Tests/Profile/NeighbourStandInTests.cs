@@ -45,7 +45,8 @@ public sealed class NeighbourStandInTests
         var home = CServiceLocator.Resolve<IMainMenuHome>()!;
         home.CrownRsuhState(true);
         home.UseDailyBonus();
-        Assert.Equal(new[] { "CrownRsuhState(True)", "UseDailyBonus" }, game.Parts.Home.HomeCalls);
+        // the start-up has already put the episode's background on it
+        Assert.Equal(new[] { "CrownRsuhState(True)", "UseDailyBonus" }, game.Parts.Home.HomeCalls.Where(c => c != "SetBackground"));
 
         bool closed = false;
         var screen = (GameShopScreen)game.Host.Wait(FUIElement.UIManagement!.ShowAsync(GameShopScreen.TEMPLATE_NAME, CanvasParent.ScreenCanvas, false, true, null))!;

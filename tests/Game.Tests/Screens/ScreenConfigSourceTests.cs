@@ -68,5 +68,9 @@ public class ScreenConfigSourceTests : IDisposable
     {
         ["QuitInGameScreen"] = [QuitInGameScreen.SCREEN_NAME],
         ["OutOfLivesScreen"] = [Game.Profile.OutOfLivesScreen.SCREEN_OUT_OF_LIVE_GAMEPLAY, Game.Profile.OutOfLivesScreen.SCREEN_OUT_OF_LIVE_MAINMENU],
+        ["MainMenuClaimChest"] = [Game.Profile.MainMenuClaimChest.SCREEN_NAME],
+        ["ChestBoxScreen"] = [Game.Profile.ChestBoxScreen.NAMESCREEN],
+        ["EpisodeUnlocked"] = [Game.Profile.EpisodeUnlocked.SCREEN_NAME],
+        ["LeaguePlayScreen"] = [Game.Profile.LeaguePlayScreen.SCREEN_NAME],
     };
 }

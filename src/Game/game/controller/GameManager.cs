@@ -298,8 +298,13 @@ public partial class GameManager : Component, ITavrinGameManager
 
     public void ClearNotifications() => _notifications?.ClearNotifications();
 
-    // The home tab's level chest is hidden during the league; the home stand-in has none yet.
-    private void DisableChestsLeague() { }
+    // A league player has no level chest.
+    private void DisableChestsLeague()
+    {
+        if (_levelManager is not { IsLeague: true }) return;
+        var chest = GameObject.FindObjectOfType<Profile.MainMenuFoodChest>(includeInactive: true);
+        chest?.gameObject.SetActive(false);
+    }
 
     public void IncreaseBrachId() => _gameBranchId++;
 
@@ -320,8 +325,10 @@ public partial class GameManager : Component, ITavrinGameManager
         // A power-up unlocked by the win is announced first; its screen's exit comes back here.
         if (CServiceLocator.Resolve<IPowerUpManager>() is { } powerUps && await powerUps.CheckToShowPowerupUnlock())
             return;
+        // A newly reached episode opens its own screen; the play button waits for it.
+        bool episodeUnlocked = _episodeHandler?.CheckForEpisodeUnlock() ?? false;
         _uiManagement?.LogAllOpenScreens();
-        _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
+        if (!episodeUnlocked) _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
     }
 
     private void OnShopOpen(bool _)

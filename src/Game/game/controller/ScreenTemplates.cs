@@ -18,5 +18,7 @@ public static class ScreenTemplates
         Templates.Register(DialogScreen.TEMPLATE_NAME, DialogScreen.Build);
         Templates.Register(GameShopScreen.TEMPLATE_NAME, GameShopScreen.Build);
         Profile.OutOfLivesScreen.RegisterTemplates();
+        Profile.ChestScreens.RegisterTemplates();
+        Profile.EpisodeScreens.RegisterTemplates();
     }
 }

@@ -76,6 +76,11 @@ public partial class LevelManager
         Ice.ResetIce();
         MovementBomb.ResetMovementBomb();
         ColorChangeableBead.ResetForLevel();
+        UFO.ResetForLevel();
+        CakePocket.ResetForLevel();
+        GeneratorKinds.ResetForLevel();
+        // A level won and the next loaded straight away never quit: the last level's pigs must go here.
+        SwapperPig.RemoveEventListener();
     }
 
     private void SetScoreLimits(int[] limits) => _score?.SetScorePhaseLimit(limits);

@@ -23,7 +23,7 @@ public sealed class SpriteDataBase : ISpriteDataBase
     private const int DailyGlowOffset = 9;
 
     private static readonly string[] DogCollectionNames =
-        ["BlueDogSprites", "GreenDogSprites", "YellowDogSprites", "RedDogSprites", null!, "PurpleDogSprites"];
+        ["BlueDogSprites", "GreenDogSprites", "YellowDogSprites", "RedDogSprites", "OrangeDogSprites", "PurpleDogSprites"];
 
     private IResourceManagement? _resourceManagement;
     private ILocalizeDetect? _localizeDetect;
@@ -167,7 +167,7 @@ public sealed class SpriteDataBase : ISpriteDataBase
         return _candyJarSprites?[subType];
     }
 
-    /// <summary>The dog pictures of a colour; there is no orange set, so Orange and unknown colours give an empty list.</summary>
+    /// <summary>The dog pictures of a colour; a colour outside 1 to 6 gives an empty list.</summary>
     public Sprite[] GetDogSprites(uint color)
     {
         if (_dogSprites == null)
@@ -175,7 +175,7 @@ public sealed class SpriteDataBase : ISpriteDataBase
             _dogSprites = new SpriteCollection?[6];
             var resources = _resourceManagement ?? CServiceLocator.Resolve<IResourceManagement>();
             for (int i = 0; i < DogCollectionNames.Length; i++)
-                if (DogCollectionNames[i] != null) _dogSprites[i] = resources?.LoadAsset<SpriteCollection>(BUNDLE_NAME, DogCollectionNames[i]);
+                _dogSprites[i] = resources?.LoadAsset<SpriteCollection>(BUNDLE_NAME, DogCollectionNames[i]);
         }
         if (color < 1 || color > 6) return [];
         return _dogSprites[color - 1]?.Sprites ?? [];

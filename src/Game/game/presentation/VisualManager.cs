@@ -78,7 +78,6 @@ public class VisualManager : IVisualManager
     public const string CONFIGURATION_NAME = "VisualManagerConfiguration";
     private const string BUBBLE_CREATED_ANIMATION = "BubbleCreated";
     private const string BUBBLE_MOVE_ANIMATION = "BubbleMove";
-    private const string BUBBLE_TO_NORMAL_ANIMATION = "ChangeToNormalBubble";
     private const string RABBIT_GENERATED_ANIMATION = "RabbitGeneratedByGenerator";
     private const float MERGE_ARRIVE_SQR_DISTANCE = 0.0001f;
     private const float BUBBLE_ARRIVE_SQR_DISTANCE = 0.001f;
@@ -310,11 +309,7 @@ public class VisualManager : IVisualManager
                 continue;
             }
             var bubble = _gridManager?.AddBubbleInGrid(record.CellTarget.Index);
-            if (bubble != null)
-            {
-                bubble.Position = target;
-                bubble.Animation?.Play(BUBBLE_TO_NORMAL_ANIMATION);
-            }
+            bubble?.PlayChangeToNormalBubbleAnimation();
             record.Disable();
             _movableItemsToCells.RemoveAt(i);
             i--;

@@ -268,13 +268,13 @@ public class TutorialUI : FUIElement, ITutorialUI
         if (chestType == 1 && StarChest is { } star)
         {
             star.SetInteraction(false);
-            star.ChangeSpineLayer(SortingLayers.IndexOf(FOREGROUND_LAYER), int.MinValue);
+            star.ChangeSkeletonLayer(FOREGROUND_LAYER, int.MinValue);
             _starChestParent = star.Parent;
             star.transform.SetParent(transform, true);
         }
         else if (chestType == 0 && LevelChest is { } level)
         {
-            level.ChangeSpineLayer(SortingLayers.IndexOf(FOREGROUND_LAYER), int.MinValue);
+            level.ChangeSkeletonLayer(FOREGROUND_LAYER, int.MinValue);
             _levelChestParent = level.Parent;
             level.transform.SetParent(transform, true);
         }
@@ -287,12 +287,12 @@ public class TutorialUI : FUIElement, ITutorialUI
         {
             star.SetInteraction(true);
             star.transform.SetParent(_starChestParent ?? star.Parent, true);
-            star.ResetSpineLayer();
+            star.ResetSkeletonLayer();
         }
         else if (chestType == 0 && LevelChest is { } level)
         {
             level.transform.SetParent(_levelChestParent ?? level.Parent, true);
-            level.ResetSpineLayer();
+            level.ResetSkeletonLayer();
         }
         SetDimming(false);
     }

@@ -1,8 +1,8 @@
 
 namespace Game.Items;
 
-public abstract partial class RabbitGenerator
+public partial class RabbitGenerator
 {
-    /// <summary>Bought extra moves: the generators leave their level-ended state.</summary>
-    public static void KeepPlay() => _isGameEnded = false;
+    /// <summary>Bought extra moves: the generators charge again.</summary>
+    public static void KeepPlay() => _isEndGame = false;
 }

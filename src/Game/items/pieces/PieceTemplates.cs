@@ -86,6 +86,9 @@ public static class PieceTemplates
         Templates.Register(Rocket.OBJECTS_POOL_PARTICLE_ROCKET, BuildRocketParticle);
         Templates.Register(Boost.BUILT_UP_PARTICLE_POOL_NAME, BuildBuiltUpParticle);
         ObstacleTemplates.RegisterAll();
+        FlyingTemplates.RegisterAll();
+        GeneratorTemplates.RegisterAll();
+        BehaviourTemplates.RegisterAll();
     }
 
     /// <summary>Adds the pools of these templates, in the bundle that lists them, to a pool configuration.</summary>
@@ -94,6 +97,9 @@ public static class PieceTemplates
         foreach (var (name, count, grows) in Pools)
             config.Value[name] = new CPoolConfig(bundle, name, count, grows);
         ObstacleTemplates.AddPools(config, bundle);
+        FlyingTemplates.AddPools(config, bundle);
+        GeneratorTemplates.AddPools(config, bundle);
+        BehaviourTemplates.AddPools(config, bundle);
     }
 
     internal static Sprite? ParticleSprite(string name) =>

@@ -66,7 +66,15 @@ public static class ShippedBundles
         var generated = Path.Combine(content, "generated", "bundles");
         if (Directory.Exists(generated))
             foreach (var dir in Directory.GetDirectories(generated))
-                if (Path.GetFileName(dir) != "builtin") packer.AddSourceFolder(Path.GetFileName(dir), dir);
+            {
+                var name = Path.GetFileName(dir);
+                if (name == "builtin") continue;
+                if (replaced != null && replaced.TryGetValue(name, out var other))
+                {
+                    if (other != null) packer.AddSourceFolder(name, other);
+                }
+                else packer.AddSourceFolder(name, dir);
+            }
         packer.PackTo(output);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

@@ -102,8 +102,9 @@ public sealed class LevelRoadsTests
         return (T)screens.OpenScreens.Last(s => s.Key == key).Value;
     }
 
+    // The home tab's own bursts (the stars landing in the chest after a win) are not the level's.
     private static List<string> LiveEmitters() => GameObject.FindObjectsOfType<ParticleSystem>()
-        .Where(p => p.gameObject.ActiveInHierarchy && (p.IsPlaying || p.ParticleCount > 0))
+        .Where(p => p.gameObject.ActiveInHierarchy && (p.IsPlaying || p.ParticleCount > 0) && p.GetComponentInParent<Game.Menu.HomeChests>() == null)
         .Select(p => p.gameObject.Name + " " + p.ParticleCount).ToList();
 
     private static void AssertNothingOfTheLevelAlive()

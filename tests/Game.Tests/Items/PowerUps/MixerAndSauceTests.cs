@@ -97,6 +97,16 @@ public sealed class MixerAndSauceTests
             return bead;
         }
 
+        /// <summary>A real piece of another kind from its template pool, in place of the cell's bead.</summary>
+        public T PutPiece<T>(int x, int y, string pool) where T : Item
+        {
+            Cell(x, y).ClearInsideItem(false, false);
+            var piece = Fx.Pieces.Take<T>(pool);
+            if (piece is Doll doll) doll.SetDoll(EDollsType.Type4);
+            Cell(x, y).AttachInsideItem(piece, true);
+            return piece;
+        }
+
         public void Select(EPowerUpType type)
         {
             Fx.Click(type);
@@ -122,6 +132,7 @@ public sealed class MixerAndSauceTests
     [InlineData("bead", new[] { "prison" }, new[] { "prison" }, 2)]
     [InlineData("bead", new[] { "bubble", "timed", "changing" }, new string[0], 5)]
     [InlineData("bead", new[] { "real timed", "real changing", "real prison" }, new[] { "prison" }, 4)]
+    [InlineData("bead", new[] { "real bubble", "real ball", "real doll" }, new[] { "real ball1", "real doll2" }, 3)]
     [InlineData("imprisoned", new[] { "free", "free" }, new[] { "tapped" }, 3)]
     public void The_mixer_takes_the_free_beads_of_the_tapped_colour(string tapped, string[] others, string[] staying, int score)
     {
@@ -140,11 +151,14 @@ public sealed class MixerAndSauceTests
                 "changing" => b.Put<TestChangingBead>(x, y, EColor.Orange),
                 "real timed" => b.PutReal<MovementBomb>(x, y, Generator.MOVEMENT_BOMB_POOL, EColor.Orange),
                 "real changing" => b.PutReal<ColorChangeableBead>(x, y, Generator.COLOR_CHANGEABLE_BEAD_POOL, EColor.Orange),
+                "real ball" => b.PutPiece<Ball>(x, y, Generator.BALL_POOL),
+                "real doll" => b.PutPiece<Doll>(x, y, Generator.DOLL_POOL),
                 _ => b.Put<TestBead>(x, y, EColor.Orange),
             };
             if (others[i] == "prison") b.Fx.Board.Prison(x, y);
             if (others[i] == "real prison") b.Cell(x, y).AttachTransparentItem(b.Fx.Pieces.Take<Prison>(Generator.PRISON_POOL));
             if (others[i] == "bubble") b.Cell(x, y).AttachTransparentItem(b.Fx.Board.Make<TestBubble>());
+            if (others[i] == "real bubble") b.Cell(x, y).AttachTransparentItem(b.Fx.Pieces.Take<Bubble>(Generator.BUBBLE_POOL));
             pieces[others[i] is "prison" or "real prison" ? "prison" : others[i] + i] = piece;
         }
         b.Select(EPowerUpType.Mixer);
@@ -348,6 +362,10 @@ public sealed class MixerAndSauceTests
         { "real timed bead", true },
         { "real colour-changing bead", true },
         { "bead in a real prison", false },
+        { "bead under a real bubble", true },
+        { "real soap", false },
+        { "real ball cannon", false },
+        { "real chocolate rabbit", false },
     };
 
     [Theory]
@@ -375,11 +393,26 @@ public sealed class MixerAndSauceTests
         }
         else if (piece == "real timed bead") target = b.PutReal<MovementBomb>(7, 2, Generator.MOVEMENT_BOMB_POOL, EColor.Green);
         else if (piece == "real colour-changing bead") target = b.PutReal<ColorChangeableBead>(7, 2, Generator.COLOR_CHANGEABLE_BEAD_POOL, EColor.Green);
+        else if (piece is "real soap" or "real chocolate rabbit")
+        {
+            if (piece == "real soap") b.PutPiece<Soap>(7, 2, Generator.SOAP_POOL);
+            else b.PutPiece<ChocolateRabbit>(7, 2, Generator.CHOCOLATE_RABBIT_POOL);
+            target = null!;
+        }
+        else if (piece == "real ball cannon")
+        {
+            b.Cell(7, 2).ClearInsideItem(false, false);
+            var cannon = b.Fx.Pieces.Take<BallCannon>(Generator.BALL_CANNON_POOL);
+            cannon.SetData(0);
+            b.Cell(7, 2).AttachFillItem(cannon);
+            target = null!;
+        }
         else
         {
             target = b.Put<TestBead>(7, 2, EColor.Green);
             if (piece == "imprisoned bead") b.Fx.Board.Prison(7, 2);
             else if (piece == "bead in a real prison") b.Cell(7, 2).AttachTransparentItem(b.Fx.Pieces.Take<Prison>(Generator.PRISON_POOL));
+            else if (piece == "bead under a real bubble") b.Cell(7, 2).AttachTransparentItem(b.Fx.Pieces.Take<Bubble>(Generator.BUBBLE_POOL));
             else b.Cell(7, 2).AttachTransparentItem(b.Fx.Board.Make<TestBubble>());
         }
         b.Select(EPowerUpType.Sauce);

@@ -27,12 +27,7 @@ public sealed class PurchaseScreenTests : ScreenFixture
         return root.gameObject;
     });
 
-    private static readonly Template LeagueTemplate = Templates.Register("TestLeagueScreen", parent =>
-    {
-        var root = UIFactory.Create(LeaguePlayScreen.SCREEN_NAME, parent).Stretch();
-        root.gameObject.AddComponent<LeaguePlayScreen>();
-        return root.gameObject;
-    });
+    private static readonly Template LeagueTemplate = LeaguePlayScreen.RegisterTemplate();
 
     public PurchaseScreenTests()
     {
@@ -199,7 +194,7 @@ public sealed class PurchaseScreenTests : ScreenFixture
         Settle();
         Assert.Equal(new[] { preLevel }, OpenKeys());
         var shown = Manager.OpenScreens.Single().Value;
-        if (shown is LeaguePlayScreen league) Assert.Equal(EBoostType.Bomb, league.SelectedBoost);
+        if (shown is LeaguePlayScreen league) Assert.True(league.Boosts[1].IsSelected);
         else Assert.True(((PlayScreen)shown).Boosts[1].IsSelected);
         Assert.Equal(350, _profile.Coins);
         Assert.Equal(3, _profile.Boosts[1]);

@@ -25,6 +25,7 @@ public static class LevelValidator
     public const uint MaxObjectiveCount = 1023;
     public const int MaxItemType = (int)EItemType.Gum;
     public const int MinTowerPieces = 4;
+    public const int MaxTowerPieces = 6;
 
     public static LevelProblem? Validate(LevelData level)
     {
@@ -38,7 +39,8 @@ public static class LevelValidator
             ?? CheckMultiCellPieces(level)
             ?? CheckPots(level)
             ?? CheckColorLists(level)
-            ?? CheckPotions(level);
+            ?? CheckPotions(level)
+            ?? CheckCakes(level);
     }
 
     /// <summary>The Static cells in the order set-up hands them their entries of the item list.</summary>
@@ -203,6 +205,9 @@ public static class LevelValidator
                 return new LevelProblem("_objectivesData", i, 0, 0, $"names piece kind {(int)objective.ItemType}; kinds run from 0 to {MaxItemType}");
             if (objective.ItemMetaData > MaxObjectiveCount)
                 return new LevelProblem("_objectivesData", i, 0, 0, $"asks for {objective.ItemMetaData} pieces; at most {MaxObjectiveCount}");
+            // Toasters answer a hit only while the goal (toaster, 0) is open, so no other toaster goal could be met.
+            if (objective.ItemType == EItemType.Toaster && objective.ItemSubType != 0)
+                return new LevelProblem("_objectivesData", i, 0, 0, $"is a toaster goal of sub-type {objective.ItemSubType}; toasters count only for sub-type 0");
             for (int j = 0; j < i; j++)
             {
                 if (objectives[j].Key == objective.Key)
@@ -260,9 +265,13 @@ public static class LevelValidator
 
     public const int MaxLegoLayers = 4;
 
+    // The catalogue holds one doll picture per kind 1 to 9.
+    public const uint MaxDollKind = 9;
+
     // Kinds whose pictures, text and effect colours are looked up by their colour.
     private static bool TakesColorFromSubType(EItemType type) =>
-        type is EItemType.ColorChangeableBead or EItemType.BombBead or EItemType.ColorLego or EItemType.CandyJar or EItemType.ColorPot;
+        type is EItemType.ColorChangeableBead or EItemType.BombBead or EItemType.ColorLego or EItemType.CandyJar or EItemType.ColorPot
+            or EItemType.Bladder;
 
     private static bool IsBeadColor(uint color) => color is >= (uint)EColor.Blue and <= (uint)EColor.Purple;
 
@@ -278,6 +287,12 @@ public static class LevelValidator
                 return "is a chicken with 0 lives; a chicken has at least 1";
             case EItemType.BombBead when item.ItemMetaData < 1:
                 return $"is a timed bead with counter {item.ItemMetaData}; a counter starts at 1 or more";
+            case EItemType.Doll when item.ItemSubType is < 1 or > MaxDollKind:
+                return $"is a doll of kind {item.ItemSubType}; doll kinds run from 1 to 9";
+            case EItemType.ColorToaster when !IsBeadColor(item.ItemSubType):
+                return $"is a colour toaster of colour {item.ItemSubType}; its colour runs from 1 to 6";
+            case EItemType.PepsiBox when item.ItemSubType > (uint)EColor.Purple:
+                return $"is a pin box of colour {item.ItemSubType}; its colour runs from 1 to 6, or 0 for a plain box";
         }
         return null;
     }
@@ -323,6 +338,39 @@ public static class LevelValidator
             foreach (var item in first.RandomItems)
                 if (item.ItemType == EItemType.Bead && IsBeadColor(item.ItemSubType)) return null;
         return new LevelProblem("_randomGroups", 0, 0, 0, "the level has potions, which draw their colour from the first group, but that group holds no bead");
+    }
+
+    // A placed cake only ever leaves into a pocket below it, and a pocket takes one cake.
+    private static LevelProblem? CheckCakes(LevelData level)
+    {
+        var placed = new ItemData?[LevelData.BoardSize + 2, LevelData.BoardSize + 2];
+        var itemIndex = new int[LevelData.BoardSize + 2, LevelData.BoardSize + 2];
+        int n = 0;
+        foreach (var (x, y) in StaticCellOrder(level.CellArray))
+        {
+            if (n >= level.Items.Length) break;
+            placed[x, y] = level.Items[n];
+            itemIndex[x, y] = n++;
+        }
+        for (int x = 1; x <= LevelData.BoardSize; x++)
+        {
+            int pockets = 0, cakes = 0;
+            for (int y = 1; y <= LevelData.BoardSize; y++)
+            {
+                if (placed[x, y] is not { ItemType: EItemType.CakePocket } item) continue;
+                if (item.ItemSubType == 1)
+                {
+                    pockets++;
+                    continue;
+                }
+                cakes++;
+                if (cakes <= pockets) continue;
+                return new LevelProblem("_items", itemIndex[x, y], x, y, pockets == 0
+                    ? "is a cake with no cake pocket below it in its column"
+                    : $"is cake {cakes} of column {x}, which has only {pockets} cake pockets below its cakes");
+            }
+        }
+        return null;
     }
 
     // A corner drawn at random can never meet its other three corners.
@@ -377,6 +425,8 @@ public static class LevelValidator
 
                 if (item.ItemType == EItemType.Hanoi && corner == 3 && item.ItemSubType < MinTowerPieces)
                     return problem with { Message = $"gives the tower {item.ItemSubType} pieces; a tower has at least {MinTowerPieces}" };
+                if (item.ItemType == EItemType.Hanoi && corner == 3 && item.ItemSubType > MaxTowerPieces)
+                    return problem with { Message = $"gives the tower {item.ItemSubType} pieces; a tower has at most {MaxTowerPieces}" };
             }
         }
         return null;
