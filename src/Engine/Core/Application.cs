@@ -32,6 +32,9 @@ public static class Application
         _host?.OpenUrl(url);
     }
 
+    /// <summary>Whether the device has any network; without a host, what the machine's interfaces say.</summary>
+    public static bool HasNetwork => _host?.HasNetwork ?? NetworkCheck.AnyInterfaceUp();
+
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 

@@ -53,6 +53,11 @@ public class HeadlessHost : HostBase
 
     public override void OpenUrl(string url) => _openedUrls.Add(url);
 
+    /// <summary>What the game is told about the device's network; a test sets it.</summary>
+    public bool Network { get; set; } = true;
+
+    public override bool HasNetwork => Network;
+
     public override void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

@@ -33,6 +33,9 @@ public interface IHost
 
     void OpenUrl(string url);
 
+    /// <summary>Whether the device has any network at all (not whether a server answers).</summary>
+    bool HasNetwork { get; }
+
     /// <summary>Called by <see cref="Application.Quit"/>; the host ends after the current frame.</summary>
     void RequestQuit();
 }
@@ -105,6 +108,9 @@ public abstract class HostBase : IHost, IDisposable
     }
 
     public virtual string Platform => "Headless";
+
+    /// <summary>On a desktop: some network interface other than loopback is up.</summary>
+    public virtual bool HasNetwork => NetworkCheck.AnyInterfaceUp();
 
     public bool IsRunning => !Scene.QuitDelivered && !_disposed;
 

@@ -27,7 +27,8 @@ public sealed class AccountProfile : StubProfile
     public LevelMetaData[]? Unsent { get; set; }
     public int Level { get; set; } = 12;
     public int League { get; set; }
-    public List<string> Changes { get; } = new();
+    public List<string> Changes { get; set; } = new();
+    public long Team { get; set; }
 
     public override long PlayerId => Id;
     public override bool HasPlayerId => Id > 0;
@@ -43,6 +44,37 @@ public sealed class AccountProfile : StubProfile
     public override int PlayerLeagueLevel => League;
     public override PlayerGameData NormalizedGameData() => Progress;
     public override LevelMetaData[]? PlayerGameMetaData => Unsent;
+
+    // The life storage: the lives kept and the used ids not yet reported, oldest first.
+    public List<ExtraLiveData> Lives { get; } = new();
+    public List<string> Used { get; } = new();
+
+    public override int UsedExtraLiveCount => Used.Count;
+    public override string[] UsedLiveIds() => Used.ToArray();
+
+    public override void RemoveUsedLiveIds(int usedCount)
+    {
+        if (usedCount > 0) Used.RemoveRange(0, Math.Min(usedCount, Used.Count));
+    }
+
+    public override void RemoveReportedLiveIds(IReadOnlyList<string> liveIds)
+    {
+        foreach (var id in liveIds) Used.Remove(id);
+        Changes.Add($"RemoveReportedLiveIds({string.Join(",", liveIds)})");
+    }
+
+    public override void SetAllExtraLives(ExtraLiveData[] extraLives)
+    {
+        Lives.Clear();
+        Lives.AddRange(extraLives);
+        Changes.Add($"SetAllExtraLives({extraLives.Length})");
+    }
+
+    public override void AddNewExtraLives(ExtraLiveData[] extraLives)
+    {
+        Lives.AddRange(extraLives);
+        Changes.Add($"AddNewExtraLives({extraLives.Length})");
+    }
 
     public override void SetZoneId(string zoneId)
     {
@@ -71,6 +103,38 @@ public sealed class AccountProfile : StubProfile
     }
 
     public override void CleanPlayerCookie() => Changes.Add("CleanPlayerCookie");
+
+    public override bool IsTeamMember => Team > 0;
+    public override long TeamId => Team;
+
+    public override void SetTeamId(long teamId)
+    {
+        Team = teamId;
+        Changes.Add($"SetTeamId({teamId})");
+    }
+
+    // What the refresh service reads and changes.
+    public string Nick { get; set; } = "";
+    public int Flag { get; set; }
+    public override string PlayerNikeName => Nick;
+    public override int FlagId => Flag;
+    public override void SetRemoteGameData(PlayerServerData remote) => Changes.Add($"SetRemoteGameData({remote.playerId},{remote.levelIndex})");
+    public override void ClearPlayerGameMeta(int syncToLevel) => Changes.Add($"ClearPlayerGameMeta({syncToLevel})");
+    public override void SetPlayerAuthentication(long id, string sessionKey) => Changes.Add($"SetPlayerAuthentication({id})");
+    public override void RefreshGamePlayerId(long playerId, bool isUpdateGameData) => Changes.Add($"RefreshGamePlayerId({playerId},{isUpdateGameData})");
+    public override void SetABTestTag(long configsIndex) => Changes.Add($"SetABTestTag({configsIndex})");
+    public override void SetLeagueIndex(int leagueLevel)
+    {
+        League = leagueLevel;
+        Changes.Add($"SetLeagueIndex({leagueLevel})");
+    }
+    public override void ResetData()
+    {
+        Progress = default;
+        Changes.Add("ResetData");
+    }
+    public override void SetReferralCodeState(bool state) => Changes.Add($"SetReferralCodeState({state})");
+    public override void ClearZoneId() => Changes.Add("ClearZoneId");
 }
 
 /// <summary>

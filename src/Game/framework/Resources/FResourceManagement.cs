@@ -26,6 +26,9 @@ public interface IResourceManagement
     bool RemoveListenerFromBundlesManagement(StateChangeDelegate listener);
     EResourcePreprationResult GetPreprationResult();
     bool SetUserInputResult(EUserInputResult result);
+
+    /// <summary>Whether a loaded bundle holds the asset, asked without a warning.</summary>
+    bool HasAsset(string bundleName, string assetName) => true;
 }
 
 /// <summary>The one way the app takes assets out of its bundles, at once or as a task.</summary>
@@ -66,6 +69,8 @@ public sealed class FResourceManagement : IResourceManagement
             Log.Warning(LOG_TAG + " Loading asset(<b>" + assetName + "</b>) from bundle(<b>" + bundleName + "</b>) <b>failed</b>!");
         return asset;
     }
+
+    public bool HasAsset(string bundleName, string assetName) => GetBundleFromLoadedBundles(bundleName)?.Contains(assetName) ?? false;
 
     public AssetRequest<T>? StartLoadAssetAsync<T>(string bundleName, string assetName) where T : class =>
         GetBundleFromLoadedBundles(bundleName)?.LoadAssetAsync<T>(assetName);
@@ -126,6 +131,9 @@ public sealed class FResourceManagement : IResourceManagement
 public interface IConfigurationManager
 {
     T? GetConfigurationObject<T>(string configurationName) where T : class;
+
+    /// <summary>Whether the configuration asset ships, asked without a warning.</summary>
+    bool HasConfigurationObject(string configurationName) => true;
 }
 
 /// <summary>Configuration assets of the one configuration bundle.</summary>
@@ -141,5 +149,11 @@ public sealed class ConfigurationManager : IConfigurationManager
     {
         _resourceManager ??= CServiceLocator.Resolve<IResourceManagement>();
         return _resourceManager?.LoadAsset<T>(ConfigurationBundle, configurationName);
+    }
+
+    public bool HasConfigurationObject(string configurationName)
+    {
+        _resourceManager ??= CServiceLocator.Resolve<IResourceManagement>();
+        return _resourceManager?.HasAsset(ConfigurationBundle, configurationName) ?? false;
     }
 }
