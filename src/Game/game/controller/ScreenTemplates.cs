@@ -22,5 +22,6 @@ public static class ScreenTemplates
         Profile.EpisodeScreens.RegisterTemplates();
         SettingMainMenuScreen.RegisterTemplate();
         FreeCoinScreen.RegisterTemplate();
+        QuitMainMenuScreen.RegisterTemplate();
     }
 }
