@@ -142,16 +142,13 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
         for (int i = 0; i < pool.Length; i++)
         {
             var panel = UIFactory.Create("Toast" + i, parent);
-            panel.SizeDelta = new Vector2(900, 150);
-            var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, 150));
+            panel.SizeDelta = new Vector2(900, 120);
+            var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, 120));
             body.Color = new Color(0.18f, 0.1f, 0.3f, 0.92f);
             body.RaycastTarget = false;
             ScreenArt.Frame(body, ScreenArt.Inset, null, ScreenArt.InsetCorner, 60f);
-            var label = UIFactory.Add<Label>("Text", body.transform, Vector2.Zero, new Vector2(840, 130));
-            label.FontSize = 52f;
-            label.Color = Color.White;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.RaycastTarget = false;
+            // one line that shrinks: shaped text is in display order, so wrapping would put its end first
+            LevelScreenKit.Text(body.transform, "Text", Vector2.Zero, new Vector2(840, 96), 50f, LevelScreenKit.Ink);
             body.gameObject.SetActive(false);
             var player = panel.gameObject.AddComponent<ClipPlayer>();
             player.PlayAutomatically = false;
