@@ -1,14 +1,17 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Engine;
 using Game;
 using Game.Tests.Board.AutoPlay;
 using Game.Board;
+using LevelBot;
 
 namespace Bench;
 
 /// <summary>
-/// A whole 30-move level played headless in fast-forward (0.05 s frames, nothing drawn), by the largest group
-/// and by seeded random groups. The goal is raised out of reach so that every one of the 30 moves is played.
+/// A whole 30-move level played headless in fast-forward (0.05 s frames, nothing drawn), by the largest group,
+/// by seeded random groups and by the casual bot. The goal is raised out of reach so that every one of the 30
+/// moves is played.
 /// </summary>
 [MemoryDiagnoser]
 public class AutoPlayBench
@@ -17,8 +20,8 @@ public class AutoPlayBench
     private AutoPlayer _player = null!;
     private LevelData _level = null!;
 
-    [Params(false, true)]
-    public bool RandomGroups;
+    [Params(PlayStyle.Largest, PlayStyle.RandomGroup, PlayStyle.Casual)]
+    public PlayStyle Style;
 
     [GlobalSetup]
     public void Setup()
@@ -35,8 +38,29 @@ public class AutoPlayBench
     [GlobalCleanup]
     public void Cleanup() => _player.Dispose();
 
-    private AutoPlayResult Play() => _player.Play(LevelFile, _level, RandomGroups ? 7 : null);
+    private AutoPlayResult Play() => _player.Play(LevelFile, _level, Style, 7, 30);
 
     [Benchmark]
     public int PlayThirtyMoves() => Play().MovesUsed;
+}
+
+/// <summary>
+/// The tuner over every shipped level at 200 runs, on all cores, as its "tune" command measures them (the bot and
+/// the greedy player at the budget, the league passes for the league's levels). One pass: it takes minutes.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class TunerBench
+{
+    private IReadOnlyList<(int Number, string Path)> _levels = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Output = null;
+        _levels = LevelFiles.All();
+        Console.WriteLine($"// {_levels.Count} levels, {Tuner.DefaultRuns} runs each");
+    }
+
+    [Benchmark]
+    public int TuneShippedLevels() => Tuner.Measure(_levels, Tuner.DefaultRuns).Count;
 }

@@ -9,6 +9,7 @@ namespace Bench;
 /// <summary>
 /// The hit paths of the spinner, the pin box and the toaster: a wheel lit piece by piece and darkened again,
 /// nine pins knocked out and set up again, toaster hits reported, and pops of another colour turned away.
+/// The toaster's few bytes are the test level stand-in's goal lookup; the game's level controller looks it up in a table.
 /// </summary>
 [MemoryDiagnoser]
 public class BehaviourHitBench
@@ -48,17 +49,32 @@ public class BehaviourHitBench
     [GlobalCleanup]
     public void Cleanup() => _f.Dispose();
 
+    public int Hits() => Spinner() + Box() + Toaster();
+
     [Benchmark]
-    public int Hits()
+    public int Spinner()
     {
         _spinner.ResetPieces();
-        foreach (var color in Spinner.ALL_COLORS_FOR_5_PIECES) _spinner.IsBlastItem(_cell, color, true);
+        foreach (var color in Game.Items.Spinner.ALL_COLORS_FOR_5_PIECES) _spinner.IsBlastItem(_cell, color, true);
         _spinner.IsBlastItem(_cell, EColor.Orange, true);
+        return _spinner.MissingCount;
+    }
+
+    [Benchmark]
+    public int Box()
+    {
         _box.SetPieces(PepsiBox.PIN_COUNT, EColor.None);
         for (int i = 0; i < 9; i++) _box.IsBlastItem(_cell, EColor.Blue, i % 2 == 0);
+        _f.Collected.Clear();
+        return _box.PieceCount;
+    }
+
+    [Benchmark]
+    public int Toaster()
+    {
         _toaster.IsBlastItem(_cell, EColor.Blue, true);
         _toaster.OnCollectItem(_cell, true, null);
         _f.Collected.Clear();
-        return _spinner.MissingCount + _box.PieceCount;
+        return _f.Collected.Count;
     }
 }

@@ -24,6 +24,17 @@ public abstract class GameBenchBase
         }
     }
 
+    private sealed class TutorialTexts(string content) : ISourceConverter
+    {
+        public bool CanConvert(SourceFile file) => file.Extension == TutorialSourceCompiler.FileExtension;
+
+        public void Convert(SourceFile file, IBundleBuilder bundle)
+        {
+            var (name, json) = TutorialSourceCompiler.CompileAsset(file.ReadAllText(), file.FileName, new Game.Tests.GameFlow.ShippedTutorialContext(content));
+            bundle.AddRecord(file, name, TutorialSourceCompiler.RecordType, json);
+        }
+    }
+
     private string _root = "";
     protected HeadlessHost? _host;
     protected GameScene.Parts? _parts;
@@ -37,6 +48,7 @@ public abstract class GameBenchBase
         var content = Path.Combine(RepoRoot(), "content");
         var packer = new ContentPacker();
         packer.AddConverter(new LevelTexts());
+        packer.AddConverter(new TutorialTexts(content));
         packer.AddBundlesUnder(Path.Combine(content, "bundles"));
         packer.AddSourceFolder(LevelLoader.BundleName, Path.Combine(content, "levels"));
         var generated = Path.Combine(content, "generated", "bundles");

@@ -124,7 +124,8 @@ public sealed class ContentPacker
     }
 
     private static bool IsIgnored(SourceFile file)
-        => file.FileName.StartsWith('.') || file.Extension is ".md" || file.FileName.EndsWith('~');
+        // Notes and reports (the level tuner's table) sit beside the sources for people, not for the game.
+        => file.FileName.StartsWith('.') || file.Extension is ".md" or ".csv" || file.FileName.EndsWith('~');
 
     private string Display(string path)
     {

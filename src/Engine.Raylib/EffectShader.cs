@@ -6,7 +6,9 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// The material colour effects (colourise, hue shift, grayscale) as one fragment shader over
 /// Raylib's default vertex shader. Uniforms only change between draws, after the pending
-/// batch is flushed, so each draw keeps its own effect.
+/// batch is flushed, so each draw keeps its own effect. Draws without an effect use Raylib's
+/// default shader, which computes the same colour: a software rasteriser runs it markedly faster
+/// than this one with its branches, and most draws have no effect.
 /// </summary>
 internal sealed class EffectShader : IDisposable
 {
@@ -59,21 +61,40 @@ internal sealed class EffectShader : IDisposable
         Apply(ColorEffect.None, default, 0, force: true);
     }
 
-    public void Begin()
-    {
-        if (Available) Raylib.BeginShaderMode(_shader);
-    }
+    private bool _active, _inFrame;
+
+    /// <summary>Starts drawing with effects; the shader itself is bound only while a draw has one.</summary>
+    public void Begin() => _inFrame = true;
 
     public void End()
     {
-        if (Available) Raylib.EndShaderMode();
+        _inFrame = false;
+        Unbind();
+    }
+
+    private void Unbind()
+    {
+        if (!_active) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        _active = false;
     }
 
     public void Apply(ColorEffect effect, Color colour, float amount, bool force = false)
     {
         if (!Available) return;
-        if (effect == ColorEffect.None && _current.Effect == ColorEffect.None && !force) return;
+        if (effect == ColorEffect.None && !force)
+        {
+            Unbind();
+            return;
+        }
         var wanted = (effect, effect == ColorEffect.None ? default : colour, effect == ColorEffect.None ? 0 : amount);
+        if (_inFrame && !_active)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(_shader);
+            _active = true;
+        }
         if (wanted == _current && !force) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _effectAt, (int)effect, ShaderUniformDataType.Int);

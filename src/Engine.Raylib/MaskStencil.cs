@@ -44,6 +44,7 @@ internal sealed unsafe class MaskStencil : IDisposable
     private int _ref;
     private SpriteMaskInteraction _test;
     private float _cutoff = float.NaN;
+    private bool _cleared;
 
     public bool Available { get; }
 
@@ -80,20 +81,32 @@ internal sealed unsafe class MaskStencil : IDisposable
         }
     }
 
-    /// <summary>Starts a frame with an empty stencil; the caller's scissor must be the whole screen.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Starts a frame with an empty stencil; the caller's scissor must be the whole screen. The
+    /// stencil test stays off while no draw is masked (testing every pixel costs the software
+    /// rasteriser even when all pass), and a frame without masks leaves the buffer uncleared.
+    /// </summary>
+    public void BeginFrame(bool hasMasks)
     {
         _builtCount = -1;
         _test = SpriteMaskInteraction.None;
         if (!Available) return;
         Rlgl.DrawRenderBatchActive();
-        _stencilMask(0xFF);
-        _clear(GlStencilBufferBit);
-        _ref = 0;
-        _enable(GlStencilTest);
+        _disable(GlStencilTest);
         _stencilMask(0);
         _stencilOp(GlKeep, GlKeep, GlKeep);
         _stencilFunc(GlAlways, 0, 0xFF);
+        _cleared = false;
+        if (hasMasks) Clear();
+    }
+
+    private void Clear()
+    {
+        _stencilMask(0xFF);
+        _clear(GlStencilBufferBit);
+        _stencilMask(0);
+        _ref = 0;
+        _cleared = true;
     }
 
     public void EndFrame()
@@ -125,12 +138,9 @@ internal sealed unsafe class MaskStencil : IDisposable
         if (!Available) return;
 
         Rlgl.DrawRenderBatchActive();
-        if (++_ref > 255)
-        {
-            _stencilMask(0xFF);
-            _clear(GlStencilBufferBit);
-            _ref = 1;
-        }
+        if (!_cleared || _ref == 255) Clear();
+        _ref++;
+        _enable(GlStencilTest);
         _stencilMask(0xFF);
         _stencilFunc(GlAlways, _ref, 0xFF);
         _stencilOp(GlKeep, GlKeep, GlReplace);
@@ -173,9 +183,9 @@ internal sealed unsafe class MaskStencil : IDisposable
         _test = interaction;
         switch (interaction)
         {
-            case SpriteMaskInteraction.VisibleInsideMask: _stencilFunc(GlEqual, _ref, 0xFF); break;
-            case SpriteMaskInteraction.VisibleOutsideMask: _stencilFunc(GlNotEqual, _ref, 0xFF); break;
-            default: _stencilFunc(GlAlways, 0, 0xFF); break;
+            case SpriteMaskInteraction.VisibleInsideMask: _enable(GlStencilTest); _stencilFunc(GlEqual, _ref, 0xFF); break;
+            case SpriteMaskInteraction.VisibleOutsideMask: _enable(GlStencilTest); _stencilFunc(GlNotEqual, _ref, 0xFF); break;
+            default: _disable(GlStencilTest); _stencilFunc(GlAlways, 0, 0xFF); break;
         }
     }
 

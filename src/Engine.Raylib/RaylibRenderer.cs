@@ -3,6 +3,7 @@ using Engine.UI;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibHost;
 
@@ -28,6 +29,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private RlBlend _blend;
     private PixelRect _scissor;
     private readonly StillLayers _still = new();
+    private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
+    private readonly SmoothLayer _smooth = new();
+    private readonly KeptPatches _kept = new();
+    private int _runIndex;
+    private PixelRect _scissorScreen;
+    private uint _target; // the framebuffer drawn into: 0 the window, else the kept picture's
+    private bool _keepAlpha; // normal blending adds coverage to alpha instead of blending it
 
     // Raylib's own batch has one vertex buffer, so a second flush in a frame waits until the
     // software rasteriser has finished with the first before it can refill it; with a few buffers
@@ -64,6 +72,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == Raylib.GetScreenWidth() && screen.Height == Raylib.GetScreenHeight();
         if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
         bool covered = first >= 0;
+        _cover = first;
         if (!covered)
         {
             if (fillsWindow) Raylib.ClearBackground(EffectShader.ToRaylib(frame.ClearColor));
@@ -71,11 +80,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             first = 0;
         }
 
-        _scissor = screen;
+        _scissor = _scissorScreen = screen;
+        _runIndex = 0;
         Raylib.BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
         _blend = RlBlend.Alpha;
         Raylib.BeginBlendMode(_blend);
-        _stencil.BeginFrame();
+        _stencil.BeginFrame(frame.Masks.Length > 0);
         _effects.Begin();
         // The unchanging layers at the bottom (background, board frame) come from a picture of
         // them kept from an earlier frame, when there is one.
@@ -106,20 +116,231 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 _stencil.Build(masks, cmd.SortingLayer, cmd.SortingOrder, cmd.MaskInteraction, _textures, toWindow);
                 _effects.Begin();
             }
+            var world = cmd.World * toWindow;
+            if (i != _cover && Smoothable(cmd) && NeedsSmoothing(cmd, world) && _smooth.Ready(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                i = DrawSmoothly(frame, i, to, toWindow, screen) - 1;
+                continue;
+            }
             _stencil.Test(cmd.MaskInteraction);
             SetClip(cmd.HasClip ? ClipToWindow(cmd.Clip, toWindow, screen) : screen);
             SetBlend(cmd.Blend);
             _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
-            var world = cmd.World * toWindow;
-            switch (cmd.Kind)
-            {
-                case DrawKind.Sprite: DrawSprite(cmd, world); break;
-                case DrawKind.Text: DrawText(cmd, world); break;
-                case DrawKind.Rect: DrawRect(cmd, world, pixelsPerUnit); break;
-                case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
-                case DrawKind.Line: DrawLine(cmd, frame.Points, toWindow, pixelsPerUnit); break;
-            }
+            if (i == _cover) Opaque(true);
+            DrawOne(cmd, world, frame.Points, toWindow, pixelsPerUnit);
+            if (i == _cover) Opaque(false);
         }
+    }
+
+    private void DrawOne(in DrawCommand cmd, in Matrix3x2 world, ReadOnlySpan<Vector2> points, in Matrix3x2 toWindow, float pixelsPerUnit)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Sprite: DrawSprite(cmd, world); break;
+            case DrawKind.Text: DrawText(cmd, world); break;
+            case DrawKind.Rect: DrawRect(cmd, world, pixelsPerUnit); break;
+            case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
+            case DrawKind.Line: DrawLine(cmd, points, toWindow, pixelsPerUnit); break;
+        }
+    }
+
+    // The layer has no stencil, and "over" is what lets a run be laid down in one piece.
+    private static bool Smoothable(in DrawCommand cmd) =>
+        cmd.MaskInteraction == SpriteMaskInteraction.None && cmd.Blend == BlendMode.Alpha;
+
+    /// <summary>
+    /// Whether multisampling could change the draw's pixels: shapes always; a rectangle or a
+    /// sprite when it is turned, or when an edge falls between pixels, unless the sprite's
+    /// region is transparent along its edges. Text never: each glyph's box has a clear margin.
+    /// An edge within an eighth of a pixel of a pixel border covers the same pixels with four
+    /// samples as with one.
+    /// </summary>
+    private bool NeedsSmoothing(in DrawCommand cmd, in Matrix3x2 world)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Circle or DrawKind.Line: return true;
+            case DrawKind.Rect: return !cmd.Filled || !Straight(cmd.LocalRect, world);
+            case DrawKind.Sprite:
+                var texture = cmd.Texture ?? cmd.Sprite?.Texture;
+                return texture is not null && !Straight(cmd.LocalRect, world) && !_textures.EdgesClear(texture, cmd.SourceRect);
+            default: return false;
+        }
+    }
+
+    private static bool Straight(Rect r, in Matrix3x2 world)
+    {
+        if (MathF.Abs(world.M12) > 1e-5f || MathF.Abs(world.M21) > 1e-5f) return false;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), world);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+        return OnPixel(a.X) && OnPixel(a.Y) && OnPixel(b.X) && OnPixel(b.Y);
+    }
+
+    private static bool OnPixel(float v) => MathF.Abs(v - MathF.Round(v)) < 0.1f;
+
+    /// <summary>
+    /// Draws the run of draws from <paramref name="start"/> that need smoothing through the
+    /// multisampled layer, over the patch they touch; returns the index after the run.
+    /// </summary>
+    private int DrawSmoothly(DrawList frame, int start, int to, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        float pixelsPerUnit = frame.PixelsPerUnit;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int end = start;
+        for (int j = start; j < to; j++)
+        {
+            ref readonly var cmd = ref frame[j];
+            if (IsInvisible(cmd)) continue;
+            var world = cmd.World * toWindow;
+            if (!Smoothable(cmd) || !NeedsSmoothing(cmd, world)) break;
+            var (lo, hi) = Bounds(cmd, world, frame.Points, toWindow, pixelsPerUnit);
+            x0 = MathF.Min(x0, lo.X); y0 = MathF.Min(y0, lo.Y);
+            x1 = MathF.Max(x1, hi.X); y1 = MathF.Max(y1, hi.Y);
+            end = j + 1;
+        }
+        // A pixel more on every side for the edge pixels themselves.
+        int px0 = Math.Max(screen.X, (int)MathF.Floor(x0) - 1), py0 = Math.Max(screen.Y, (int)MathF.Floor(y0) - 1);
+        int px1 = Math.Min(screen.X + screen.Width, (int)MathF.Ceiling(x1) + 1), py1 = Math.Min(screen.Y + screen.Height, (int)MathF.Ceiling(y1) + 1);
+        if (px1 <= px0 || py1 <= py0) return end;
+        var patch = new PixelRect(px0, py0, px1 - px0, py1 - py0);
+
+        int height = Raylib.GetScreenHeight(); // GL rows run bottom up
+        _stencil.Test(SpriteMaskInteraction.None);
+        // A run on the screen that draws what it drew the frame before lays down its kept patch.
+        var kept = _target == 0 ? _kept.Match(_runIndex++, frame, start, end, toWindow, patch) : null;
+        if (kept is { Fresh: false })
+        {
+            Composite(kept.Texture.Texture, new Rectangle(0, patch.Height, patch.Width, -patch.Height), patch);
+            return end;
+        }
+        SetClip(patch);
+        _smooth.Begin();
+        bool keepAlpha = _keepAlpha;
+        _keepAlpha = true; // the layer holds premultiplied colour and coverage
+        ForceBlend(BlendMode.Alpha);
+        for (int j = start; j < end; j++)
+        {
+            ref readonly var cmd = ref frame[j];
+            if (IsInvisible(cmd)) continue;
+            SetClip(cmd.HasClip ? ClipToWindow(cmd.Clip, toWindow, screen) : screen);
+            _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
+            DrawOne(cmd, cmd.World * toWindow, frame.Points, toWindow, pixelsPerUnit);
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetClip(patch);
+        _keepAlpha = keepAlpha;
+        if (kept is not null)
+        {
+            _smooth.End(px0, height - py1, px1, height - py0, kept.Texture.Id, 0, 0, _target);
+            Composite(kept.Texture.Texture, new Rectangle(0, patch.Height, patch.Width, -patch.Height), patch);
+        }
+        else
+        {
+            _smooth.End(px0, height - py1, px1, height - py0, _target);
+            Composite(_smooth.Resolved, new Rectangle(px0, height - py0, patch.Width, -patch.Height), patch);
+        }
+        return end;
+    }
+
+    // The patch holds premultiplied colour.
+    private void Composite(RlTexture texture, Rectangle source, PixelRect patch)
+    {
+        _effects.Apply(ColorEffect.None, default, 0);
+        SetClip(_scissorScreen);
+        SetBlend(BlendMode.Premultiplied);
+        float x0 = patch.X, y0 = patch.Y, x1 = patch.X + patch.Width, y1 = patch.Y + patch.Height;
+        Quads.Textured(texture, source, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), RlColor.White);
+    }
+
+    /// <summary>
+    /// The resolved patches of the frame's smoothed runs on the screen, by their place in the
+    /// frame, kept while the run draws the same: the static panels of a screen are smoothed once.
+    /// </summary>
+    private sealed class KeptPatches : IDisposable
+    {
+        private const int Slots = 16;
+        private readonly Patch[] _slots = new Patch[Slots];
+
+        public sealed class Patch
+        {
+            public RenderTexture2D Texture;
+            public PixelRect Area;
+            public Signature[] Draws = new Signature[16];
+            public int Count;
+            public bool Fresh;
+        }
+
+        /// <summary>The slot for the run, marked fresh when it must be drawn again; null past the last slot or for runs with lines.</summary>
+        public Patch? Match(int index, DrawList frame, int start, int end, in Matrix3x2 toWindow, PixelRect area)
+        {
+            if (index >= Slots) return null;
+            for (int i = start; i < end; i++)
+                if (frame[i].Kind == DrawKind.Line) return null; // its points are not in the signature
+            var slot = _slots[index] ??= new Patch();
+            bool same = slot.Area == area && slot.Texture.Id != 0 && slot.Count == end - start;
+            if (slot.Draws.Length < end - start) Array.Resize(ref slot.Draws, Math.Max(end - start, slot.Draws.Length * 2));
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var cmd = ref frame[i];
+                var signature = new Signature(cmd, cmd.World * toWindow);
+                same &= signature.Equals(slot.Draws[i - start]);
+                slot.Draws[i - start] = signature;
+            }
+            slot.Count = end - start;
+            slot.Fresh = !same;
+            if (same) return slot;
+            if (slot.Texture.Id == 0 || slot.Texture.Texture.Width != area.Width || slot.Texture.Texture.Height != area.Height)
+            {
+                if (slot.Texture.Id != 0) Raylib.UnloadRenderTexture(slot.Texture);
+                Rlgl.DrawRenderBatchActive();
+                slot.Texture = Raylib.LoadRenderTexture(area.Width, area.Height);
+                Raylib.SetTextureFilter(slot.Texture.Texture, TextureFilter.Point);
+                if (slot.Texture.Id == 0) return null;
+            }
+            slot.Area = area;
+            return slot;
+        }
+
+        public void Dispose()
+        {
+            foreach (var slot in _slots)
+                if (slot is { Texture.Id: not 0 }) Raylib.UnloadRenderTexture(slot.Texture);
+        }
+    }
+
+    /// <summary>The window-space box a draw can touch.</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(in DrawCommand cmd, in Matrix3x2 world, ReadOnlySpan<Vector2> points, in Matrix3x2 toWindow, float pixelsPerUnit)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float pad = 0;
+        if (cmd.Kind == DrawKind.Line)
+        {
+            if (cmd.PointStart >= 0 && cmd.PointStart + cmd.PointCount <= points.Length)
+                for (int i = 0; i < cmd.PointCount; i++)
+                {
+                    var p = Vector2.Transform(points[cmd.PointStart + i], toWindow);
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+            pad = MathF.Max(1f, cmd.Thickness * pixelsPerUnit);
+        }
+        else
+        {
+            var r = cmd.LocalRect;
+            Span<Vector2> corners = stackalloc Vector2[4];
+            corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), world);
+            corners[1] = Vector2.Transform(new Vector2(r.XMax, r.YMin), world);
+            corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+            corners[3] = Vector2.Transform(new Vector2(r.XMin, r.YMax), world);
+            foreach (var c in corners)
+            {
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+            if (!cmd.Filled && cmd.Kind is DrawKind.Rect or DrawKind.Circle) pad = MathF.Max(1f, cmd.Thickness * pixelsPerUnit);
+        }
+        return (min - new Vector2(pad), max + new Vector2(pad));
     }
 
     /// <summary>
@@ -183,14 +404,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_texture);
             if (clear is { } colour) Raylib.ClearBackground(EffectShader.ToRaylib(colour));
-            // Colour blends as on the screen; alpha adds coverage, so the picture, which starts
-            // with an opaque cover, stays opaque and its copy replaces the screen's pixels.
-            renderer.SetBlend(BlendMode.Alpha);
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
-            Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+            // Alpha adds coverage, so the picture, which starts with an opaque cover, stays
+            // opaque and its copy replaces the screen's pixels.
+            renderer._keepAlpha = true;
+            renderer._target = _texture.Id;
+            renderer.ForceBlend(BlendMode.Alpha);
             renderer.DrawRange(frame, first, first + same, toWindow, screen);
             Raylib.EndTextureMode();
-            Raylib.BeginBlendMode(RlBlend.Alpha);
+            renderer._keepAlpha = false;
+            renderer._target = 0;
+            renderer.ForceBlend(BlendMode.Alpha);
             _cached = same;
             Copy(renderer, screen);
             return first + same;
@@ -216,8 +439,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _hasTexture = _texture.Id != 0;
         }
 
-        // The texture's rows run bottom up; being opaque, under normal blending its pixels replace
-        // the screen's, and the quad joins the frame's batch.
+        // The texture's rows run bottom up; being opaque, its pixels replace the screen's.
         private void Copy(RaylibRenderer renderer, PixelRect screen)
         {
             renderer._stencil.Test(SpriteMaskInteraction.None);
@@ -225,9 +447,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             renderer.SetClip(screen);
             renderer.SetBlend(BlendMode.Alpha);
             float w = screen.Width, h = screen.Height;
+            Opaque(true);
             Quads.Textured(_texture.Texture, new Rectangle(0, h, w, -h),
                 new Vector2(screen.X, screen.Y), new Vector2(screen.X, screen.Y + h),
                 new Vector2(screen.X + w, screen.Y + h), new Vector2(screen.X + w, screen.Y), RlColor.White);
+            Opaque(false);
         }
 
         public void Dispose()
@@ -250,9 +474,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         private readonly Color _color;
         private readonly float _fontSize, _thickness;
         private readonly string? _text;
+        private readonly bool _hasClip;
+        private readonly Rect _clip;
+        private readonly ColorEffect _effect;
+        private readonly Color _effectColor;
+        private readonly float _effectAmount;
 
         public Signature(in DrawCommand cmd, in Matrix3x2 world)
         {
+            _hasClip = cmd.HasClip;
+            _clip = cmd.HasClip ? cmd.Clip : default;
+            _effect = cmd.Effect;
+            _effectColor = cmd.EffectColor;
+            _effectAmount = cmd.EffectAmount;
             _kind = cmd.Kind;
             _filled = cmd.Filled;
             _alignment = cmd.Alignment;
@@ -273,7 +507,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _kind == o._kind && _filled == o._filled && _alignment == o._alignment && _richText == o._richText
             && _texture == o._texture && _version == o._version && _world.Equals(o._world)
             && _local.Equals(o._local) && _source.Equals(o._source) && _color.Equals(o._color)
-            && _fontSize.Equals(o._fontSize) && _thickness.Equals(o._thickness) && string.Equals(_text, o._text, StringComparison.Ordinal);
+            && _fontSize.Equals(o._fontSize) && _thickness.Equals(o._thickness) && string.Equals(_text, o._text, StringComparison.Ordinal)
+            && _hasClip == o._hasClip && _clip.Equals(o._clip) && _effect == o._effect && _effectColor.Equals(o._effectColor)
+            && _effectAmount.Equals(o._effectAmount);
 
         public override bool Equals(object? obj) => obj is Signature s && Equals(s);
 
@@ -431,6 +667,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    // An opaque draw over the whole screen gives the same pixels with blending off, and then the
+    // software rasteriser does not read the screen back under every pixel it writes.
+    private static void Opaque(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+    }
+
     private void SetClip(PixelRect rect)
     {
         if (rect == _scissor) return;
@@ -449,7 +694,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         };
         if (wanted == _blend) return;
         _blend = wanted;
-        Raylib.BeginBlendMode(wanted);
+        if (wanted == RlBlend.Alpha && _keepAlpha)
+        {
+            // Colour blends as on the screen; alpha adds coverage.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
+            Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        }
+        else Raylib.BeginBlendMode(wanted);
+    }
+
+    private void ForceBlend(BlendMode blend)
+    {
+        _blend = RlBlend.Custom;
+        SetBlend(blend);
     }
 
     public unsafe void Dispose()
@@ -459,6 +716,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _still.Dispose();
+        _smooth.Dispose();
+        _kept.Dispose();
         _stencil.Dispose();
         _effects.Dispose();
         _textures.Dispose();

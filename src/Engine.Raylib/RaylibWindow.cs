@@ -16,7 +16,8 @@ public sealed class RaylibWindow : IDisposable
         if (MissingDisplay() is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
         // Hidden until the first frame is ready, so nothing clicks a window that is still loading.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        // Single-sampled: the renderer smooths the few edges that need it in a multisampled layer.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(vsync ? flags | ConfigFlags.VSyncHint : flags);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())

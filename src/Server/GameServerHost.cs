@@ -87,9 +87,13 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         _options = options;
         Model = new ServerModel(options.DataFolder);
+        RealTime = new RealTimeHub(Model, options.Scriptable, _stopping.Token);
     }
 
     public ServerModel Model { get; }
+
+    /// <summary>The team channel's endpoint.</summary>
+    public RealTimeHub RealTime { get; }
 
     public int Port { get; private set; }
 
@@ -127,6 +131,7 @@ public sealed class GameServerHost : IAsyncDisposable
             o.AddServerHeader = false;
         });
         var app = builder.Build();
+        app.UseWebSockets();
         app.Run(HandleAsync);
         await app.StartAsync();
         _app = app;
@@ -185,12 +190,18 @@ public sealed class GameServerHost : IAsyncDisposable
             _requests.Clear();
             _scripts.Clear();
         }
+        RealTime.Reset();
     }
 
     // ------------------------------------------------------------------ handling
 
     private async Task HandleAsync(HttpContext context)
     {
+        if (context.Request.Path == RealTimeHub.Path)
+        {
+            await RealTime.HandleAsync(context);
+            return;
+        }
         var arrived = DateTimeOffset.UtcNow;
         var request = context.Request;
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path + request.QueryString;

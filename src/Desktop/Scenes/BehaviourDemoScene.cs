@@ -205,7 +205,9 @@ public sealed class BehaviourDemoScene : IDemoScene
 
 /// <summary>
 /// The game itself with the behaviour demo's kinds in level 1, so the real level controller, goal panel and HUD
-/// fly the rings and toasts to their goals; a scripted player then taps a group every 0.8 s.
+/// fly the rings and toasts to their goals: 2 s after the level is up a ring, a toast and a pin are knocked out as by
+/// a booster's hits (near frame 247: the ring and the toast are on their way at frame 285), then a scripted player taps
+/// a group every 0.8 s, those beside these kinds first (the pigs' first swap is near frame 325).
 /// </summary>
 public sealed class BehaviourGameDemoScene : IDemoScene
 {
@@ -278,6 +280,17 @@ public sealed class BehaviourGameDemoScene : IDemoScene
                     }
                     _stage = 2;
                     _next = Time.TimeSinceStart + 2f;
+                    return;
+                case 2:
+                    // Hits as a rocket's would land: a ring and a toast fly to the real goal panel.
+                    if (CServiceLocator.Resolve<IGridManager>() is { } board)
+                    {
+                        board.GetCell(2, 8)?.CollectLastItem(true, null);
+                        board.GetCell(2, 5)?.CollectLastItem(true, null);
+                        board.GetCell(7, 8)?.CollectLastItem(true, null);
+                    }
+                    _stage = 3;
+                    _next = Time.TimeSinceStart + 0.8f;
                     return;
             }
             _next = Time.TimeSinceStart + 0.8f;

@@ -176,3 +176,10 @@ public sealed class LifeStorageReturnDemo : LifeStorageDemo { public override st
 public sealed class LifeStorageEmptyDemo : LifeStorageDemo { public override string Name => "life-storage-empty"; protected override int Level => 30; }
 public sealed class LifeStorageListDemo : LifeStorageDemo { public override string Name => "life-storage-list"; protected override int Level => 30; protected override int Lives => 7; }
 public sealed class LifeStorageListEnglishDemo : LifeStorageDemo { public override string Name => "life-storage-list-en"; protected override int Level => 30; protected override int Lives => 3; }
+
+/// <summary>The home stand-in with the episodes' buttons beside the chests.</summary>
+public sealed class EpisodesHomeDemo : EpisodeDemoScene
+{
+    public override string Name => "episodes-home";
+    protected override void Act(GameScene.Parts parts) { }
+}

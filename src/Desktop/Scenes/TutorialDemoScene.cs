@@ -69,3 +69,15 @@ public sealed class HammerTutorialDemoScene : IDemoScene
 
     public void Build() => TutorialDemoScene.Start(tapFirstMask: false, level: 8);
 }
+
+/// <summary>
+/// The game straight into the level named by the environment variable DEMO_LEVEL (21 when unset), for the
+/// tutorials that introduce the obstacle kinds: <c>DEMO_LEVEL=31 Desktop --scene tutorial-level</c>.
+/// </summary>
+public sealed class LevelTutorialDemoScene : IDemoScene
+{
+    public string Name => "tutorial-level";
+
+    public void Build() => TutorialDemoScene.Start(tapFirstMask: false,
+        level: int.TryParse(Environment.GetEnvironmentVariable("DEMO_LEVEL"), out var level) && level >= 1 ? level : 21);
+}

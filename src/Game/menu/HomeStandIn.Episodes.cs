@@ -47,16 +47,17 @@ public partial class HomeStandIn
             _backgroundButton.TargetGraphic = background;
             _backgroundButton.OnClick.AddListener(() => _ = OpenEpisodeMap());
         }
-        _livesTabButton = RoundButton(root, "LivesTabButton", new Vector2(-400, -860), ScreenArt.Heart, LevelScreenKit.Red);
+        // at the bottom between the two chests
+        _livesTabButton = RoundButton(root, "LivesTabButton", new Vector2(-80, -870), ScreenArt.Heart, LevelScreenKit.Red);
         _livesTabButton.OnClick.AddListener(() => CServiceLocator.Resolve<IMainMenuScroll>()?.MoveToContent(MainMenuScroll.LIVES_TAB));
-        _crownRushButton = RoundButton(root, "CrownRushButton", new Vector2(400, -860), ScreenArt.Crown, LevelScreenKit.Gold);
+        _crownRushButton = RoundButton(root, "CrownRushButton", new Vector2(80, -870), ScreenArt.Crown, LevelScreenKit.Gold);
         _crownRushButton.OnClick.AddListener(() => _ = OpenCrownRush(false));
 
         // the tab lies beside home, as on the pager, until the pager turns to it
         if (root.Parent is { } menu)
         {
             LivesTab = LivesMainMenuScreen.Build(menu);
-            _livesBackButton = RoundButton(LivesTab.transform, "HomeButton", new Vector2(-400, -860), "IconHome", LevelScreenKit.Green);
+            _livesBackButton = RoundButton(LivesTab.transform, "HomeButton", new Vector2(0, -870), "IconHome", LevelScreenKit.Green);
             _livesBackButton.OnClick.AddListener(() => CServiceLocator.Resolve<IMainMenuScroll>()?.MoveToContent(MainMenuScroll.HOME_TAB));
             ShowTab(MainMenuScroll.HOME_TAB);
         }
@@ -64,10 +65,10 @@ public partial class HomeStandIn
 
     private static Button RoundButton(Transform parent, string name, Vector2 position, string icon, Color color)
     {
-        var button = StandInUI.Button(name, parent, position, new Vector2(170, 170), color, out var caption);
+        var button = StandInUI.Button(name, parent, position, new Vector2(140, 140), color, out var caption);
         caption.Text = "";
-        ScreenArt.Picture((Image)button.TargetGraphic!, "ButtonGrey");
-        LevelScreenKit.Picture(button.transform, "Icon", Vector2.Zero, new Vector2(110, 100), icon, color);
+        ScreenArt.Picture((Image)button.TargetGraphic!, "MapNode");
+        LevelScreenKit.Picture(button.transform, "Icon", new Vector2(0, 4), new Vector2(84, 76), icon, color);
         return button;
     }
 

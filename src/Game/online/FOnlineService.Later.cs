@@ -60,17 +60,4 @@ public partial class FOnlineService
 
     public void TryEditTeam(string description, int teamType, int requireLevel) { }
 
-    public void SendingMessage(string chatText) { }
-
-    public void AcceptJoinRequest(long senderId) { }
-
-    public void RejectJoinRequest(long senderId) { }
-
-    public void TryToKickMember(long playerId) { }
-
-    public void TryToAskForLife() { }
-
-    public void DonateTeamMate(long senderId) { }
-
-    public void ReprotAbuse(long senderId, long timeTick) { }
 }

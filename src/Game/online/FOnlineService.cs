@@ -102,7 +102,8 @@ public partial class FOnlineService : IOnlineService
             CLog.Error(NO_EVENT_MANAGER_ERROR, null, Category);
             return;
         }
-        _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, _realTime.StopService);
+        // A level must not wait for a slow peer; only quitting has to see the close frame out.
+        _eventManager.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, StopChannelInBackground);
         _eventManager.ListenToEvent(ETypeEvent.OnApplicationQuit, _realTime.StopService);
     }
 
@@ -113,25 +114,14 @@ public partial class FOnlineService : IOnlineService
     public Task ResetServices()
     {
         unchecked { _branchId++; }
+        // The queued messages belong to the generation that was just dropped.
+        _realTime.DropQueuedMessages();
         return _realTime.StopServiceAsync();
     }
 
+    private void StopChannelInBackground() => _ = _realTime.StopServiceAsync();
+
     // ------------------------------------------------------------------ real-time channel
-
-    private void RegisterRealTimeHandlers()
-    {
-        string[] names =
-        [
-            TEAM_STATUS_METHOD, ADD_NEW_MEMBER_METHOD, JOIN_REQUEST_METHOD, DENY_JOIN_METHOD, LEAVE_TEAMS_METHOD, KICK_MEMBER_METHOD,
-            UPDATE_TEAM_INFO_METHOD, TEXT_MESSAGE_METHOD, UPDATE_TEAM_SCORE_METHOD, NOTIFICATION_MESSAGE_METHOD, UPDATE_ONLINE_COUNT_METHOD,
-            ASK_DONATION_METHOD, DONATE_MEMBER_METHOD, JOIN_ERROR_METHOD, DONATE_ERROR_METHOD, HELPS_RESET_METHOD, LEAGUE_RESET_METHOD,
-            REPORT_ABUSE_METHOD, CHANGE_NAME_METHOD, "Error",
-        ];
-        // The team messages are handled once the channel itself is built.
-        foreach (var name in names) _realTime.RegisterMethod(name, IgnoreMessage);
-    }
-
-    private static Task IgnoreMessage(string data) => Task.CompletedTask;
 
     private void OnConnect() => _eventManager?.BroadcastEvent(ETypeEvent.OnRealtimeServiceStart);
 

@@ -1,18 +1,7 @@
 using Engine;
 using Game.Framework;
-using Game.Gameplay;
-using Game.Profile;
 
 namespace Game.Online;
-
-public interface ISocialProfile
-{
-}
-
-public class SocialProfile : ISocialProfile
-{
-    public SocialProfile() => CServiceLocator.Register<ISocialProfile>(this);
-}
 
 public interface ITournamentManager
 {

@@ -67,6 +67,32 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Display>, 
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 
+    // The window is single-sampled; the circle's edge goes through the multisampled layer, drawn
+    // afresh in the first frames and laid down from its kept patch later.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(30)]
+    public void Shape_edges_are_smoothed_fresh_and_kept(int frames)
+    {
+        string display = RequireDisplay();
+        string shot = Path.Combine(_dir, $"smooth-{frames}.png");
+
+        var run = DesktopProcess.Run(display, TimeSpan.FromSeconds(90), "--scene", "render-check", "--frames", frames.ToString(), "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        var png = PngImage.Read(shot);
+        int between = 0;
+        for (int y = 565; y < 636; y++)
+            for (int x = 355; x < 426; x++)
+            {
+                int red = (int)(png[x, y] >> 24);
+                if (red > 0x33 + 12 && red < 0xFF - 12) between++;
+            }
+        // Unsmoothed, every pixel is either the disc's or the background's.
+        Assert.True(between >= 60, $"only {between} pixels of the circle's edge are blended");
+        Assert.True(Near(png[390, 600], 0xFFFF00FF) && Near(png[363, 573], 0x333333FF), "the circle moved");
+    }
+
     // The squares below the changing one stay the same throughout; the window keeps a picture of
     // them after a few frames, which must give way when the square changes.
     [Theory]

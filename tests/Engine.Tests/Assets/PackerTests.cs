@@ -55,6 +55,19 @@ public sealed class PackerTests : IDisposable
         }
     }
 
+    // Notes and reports beside the sources are for people: they neither stop the packing nor reach a bundle.
+    [Theory]
+    [InlineData("bundles/beta/README.md")]
+    [InlineData("bundles/beta/report.csv")]
+    [InlineData("bundles/beta/.hidden")]
+    public void Notes_and_reports_beside_the_sources_are_left_out(string file)
+    {
+        var before = NewPacker().PackTo(_content.Out());
+        _content.Write(file, "level,budget\n1,10\n");
+        var after = NewPacker().PackTo(_content.Out());
+        Assert.Equal(before.Bundles.Select(b => b.Hash), after.Bundles.Select(b => b.Hash));
+    }
+
     [Fact]
     public void A_changed_source_changes_only_its_bundle()
     {

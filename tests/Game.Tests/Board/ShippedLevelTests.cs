@@ -30,12 +30,25 @@ public class ShippedLevelTests
         return RecordSerializer.FromJson<LevelData>(RecordSerializer.ToJson(level));
     }
 
+    /// <summary>
+    /// The last level authored so far. Every level up to it must be shipped; once the last step of the levels lands it is
+    /// the configuration's last level, and the test then covers every description the game or the league can ask for.
+    /// </summary>
+    public const int AuthoredThrough = 60;
+
     [Fact]
-    public void The_first_twenty_levels_are_shipped_under_their_numbers()
+    public void Every_level_up_to_the_last_authored_one_is_shipped_under_its_number()
     {
         var names = Directory.GetFiles(LevelsFolder(), "*" + LevelTextCompiler.FileExtension)
             .Select(LevelTextCompiler.AssetNameFor).ToHashSet();
-        for (int n = 1; n <= 20; n++) Assert.Contains($"Level{n}", names);
+        var (maxLevel, leagueStart) = LevelBot.Tuner.LevelConfiguration();
+        int through = Math.Min(AuthoredThrough, maxLevel);
+        for (int n = 1; n <= through; n++) Assert.Contains($"Level{n}", names);
+        // The league replays the descriptions from its start to the last level; they count once authored that far.
+        if (through >= maxLevel)
+            for (int n = leagueStart; n < maxLevel; n++) Assert.Contains($"Level{n}", names);
+        // Nothing past the authored range ships half-made.
+        Assert.All(names, name => Assert.InRange(int.Parse(name["Level".Length..]), 1, through));
     }
 
     [Theory]

@@ -27,7 +27,8 @@ public sealed class AccountProfile : StubProfile
     public LevelMetaData[]? Unsent { get; set; }
     public int Level { get; set; } = 12;
     public int League { get; set; }
-    public List<string> Changes { get; } = new();
+    public List<string> Changes { get; set; } = new();
+    public long Team { get; set; }
 
     public override long PlayerId => Id;
     public override bool HasPlayerId => Id > 0;
@@ -72,6 +73,15 @@ public sealed class AccountProfile : StubProfile
 
     public override void CleanPlayerCookie() => Changes.Add("CleanPlayerCookie");
 
+    public override bool IsTeamMember => Team > 0;
+    public override long TeamId => Team;
+
+    public override void SetTeamId(long teamId)
+    {
+        Team = teamId;
+        Changes.Add($"SetTeamId({teamId})");
+    }
+
     // What the refresh service reads and changes.
     public string Nick { get; set; } = "";
     public int Flag { get; set; }
@@ -80,7 +90,6 @@ public sealed class AccountProfile : StubProfile
     public override void SetRemoteGameData(PlayerServerData remote) => Changes.Add($"SetRemoteGameData({remote.playerId},{remote.levelIndex})");
     public override void ClearPlayerGameMeta(int syncToLevel) => Changes.Add($"ClearPlayerGameMeta({syncToLevel})");
     public override void SetPlayerAuthentication(long id, string sessionKey) => Changes.Add($"SetPlayerAuthentication({id})");
-    public override void SetTeamId(long teamId) => Changes.Add($"SetTeamId({teamId})");
     public override void RefreshGamePlayerId(long playerId, bool isUpdateGameData) => Changes.Add($"RefreshGamePlayerId({playerId},{isUpdateGameData})");
     public override void SetABTestTag(long configsIndex) => Changes.Add($"SetABTestTag({configsIndex})");
     public override void SetLeagueIndex(int leagueLevel)

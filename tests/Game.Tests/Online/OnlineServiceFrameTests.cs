@@ -36,7 +36,8 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         Assert.Throws<ArgumentException>(() => channel.RegisterMethod("TeamStatus", _ => Task.CompletedTask));
         fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
         fx.Events.BroadcastEvent(ETypeEvent.OnApplicationQuit);
-        Assert.Equal(2, channel.StopCalls);
+        Assert.Equal(1, channel.StopCalls);
+        Assert.Equal(1, channel.StopAsyncCalls);
         Assert.Empty(fx.Log.Errors);
     }
 

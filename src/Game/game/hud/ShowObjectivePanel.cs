@@ -55,6 +55,7 @@ public class ShowObjectivePanel : Component
     private ClipPlayer? _animation;
     private Animator? _showAnimator;
     private GridLayoutGroup? _gridLayout;
+    private const float ONE_ROW_CELL_HEIGHT = 300f, TWO_ROW_CELL_HEIGHT = 260f, TWO_ROW_SCALE = 0.85f;
     private bool _canFastEcape;
     private ISpriteDataBase? _spriteDataBase;
     private ITaskManager? _taskManager;
@@ -133,7 +134,16 @@ public class ShowObjectivePanel : Component
         _showAnimator?.Rebind();
         _showAnimator?.SetBool(FAST_SPEED_FLAG, false);
         _animation?.Play(BLACK_SCREEN_SHOW_ANIMATION_NAME);
-        if (_gridLayout != null) _gridLayout.ConstraintCount = _objectiveCounter <= 3 ? 3 : 2;
+        if (_gridLayout != null)
+        {
+            // Four goals sit in two rows: each row is shorter and the goals a little smaller, so the lower row stays on the board.
+            bool twoRows = _objectiveCounter > 3;
+            _gridLayout.ConstraintCount = twoRows ? 2 : 3;
+            _gridLayout.CellSize = new Vector2(_gridLayout.CellSize.X, twoRows ? TWO_ROW_CELL_HEIGHT : ONE_ROW_CELL_HEIGHT);
+            if (_objectives != null)
+                foreach (var element in _objectives)
+                    if (element != null) element.transform.LocalScale = Vector3.One * (twoRows ? TWO_ROW_SCALE : 1f);
+        }
         if (TitleLabel != null && CServiceLocator.Resolve<ILevelManager>() is { } level)
         {
             string number = HudBuild.Digits(level.LevelId, _localizeDetect);

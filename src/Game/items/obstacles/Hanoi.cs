@@ -48,8 +48,6 @@ public class Hanoi : Item, IDestroyable, IObjectiveMover
 
     public override bool CanHostBubble => false;
 
-    public override bool IsMoveable => false;
-
     public HanoiTower? Tower => _hanoiTower;
 
     public int PieceCount => _pieceCount;

@@ -40,8 +40,6 @@ public class PepsiBox : Item, IDestroyable
 
     public override bool CanHostBubble => false;
 
-    public override bool IsMoveable => false;
-
     public EColor BoxColor => _subType;
 
     public int PieceCount => _pieceCount;

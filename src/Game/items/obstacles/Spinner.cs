@@ -22,6 +22,7 @@ public class Spinner : Item, IDestroyable
     private readonly List<SpriteRenderer> _piecesSprites = new(6);
     protected EColor[] _myColors = [];
     protected int _myColorCount;
+    private ParticleSystem? _particle;
 
     public override EItemType Type => EItemType.Spinner;
 
@@ -118,8 +119,8 @@ public class Spinner : Item, IDestroyable
         int slot = PieceOf(color, PieceCount);
         if (slot >= 0 && slot < _pieces.Count) _pieces[slot].SetActive(true);
         if (PiecesParticle == null) return;
-        var particle = PiecesParticle.GetComponent<ParticleSystem>();
-        if (particle != null && _spriteDataBase != null) particle.SetStartColor(_spriteDataBase.GetParticleColor((int)color), true);
+        var particle = _particle ??= PiecesParticle.GetComponent<ParticleSystem>();
+        if (particle != null && _spriteDataBase != null) particle.StartColor = _spriteDataBase.GetParticleColor((int)color);
         // A piece lit while the last burst still plays starts a fresh one.
         PiecesParticle.SetActive(false);
         PiecesParticle.SetActive(true);

@@ -48,6 +48,21 @@ public class EpisodeSection : Component
         SetPicture(_background, episodeHandler.GetEpisodeBackground(episodeId));
         var (first, last) = episodeHandler.GetEpisodeLevelBound(episodeId);
         SetBoth(_episodeLevelBound, _lockEpisodeLevelBound, LevelRange(localizeDetect, (int)first, (int)last, rtl));
+        Mirror(rtl);
+    }
+
+    // Persian reads from the right: the picture stands at the row's right end and the texts beside it.
+    private static readonly (string Name, float X)[] Placed = [("Picture", -310f), ("MapNodeLocked", -310f), ("MapNode", -430f), ("Number", 140f), ("Title", 140f), ("LevelBound", 140f)];
+
+    private void Mirror(bool rtl)
+    {
+        foreach (var look in new[] { _unlockSection, _lockSection })
+        {
+            if (look?.transform.Find("Card") is not { } card) continue;
+            foreach (var (name, x) in Placed)
+                if (card.Find(name)?.gameObject.GetComponent<RectTransform>() is { } rt)
+                    rt.AnchoredPosition = new Vector2(rtl ? -x : x, rt.AnchoredPosition.Y);
+        }
     }
 
     /// <summary>"Level 41-60"; in Persian the range comes first, in Arabic-Indic digits.</summary>
@@ -82,6 +97,7 @@ public class EpisodeSection : Component
             _episodeLevelBound.Text = "***";
             _episodeLevelBound.Alignment = TextAnchor.LowerCenter;
         }
+        Mirror(localizeDetect?.IsRTL ?? false);
         SetEpisodeUnLockState();
     }
 

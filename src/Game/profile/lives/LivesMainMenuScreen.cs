@@ -66,6 +66,7 @@ public class LivesMainMenuScreen : Component
     private bool _isSyncingLives;
     private int _tabCach = -1;
     private readonly List<Label> _pageTexts = new();
+    private readonly List<(RtlLabel Rtl, Label Ltr, string Key)> _messages = new();
 
     public bool IsFirstInvitationShown => _firstDeactivePage?.ActiveSelf ?? false;
     public bool IsInvitationShown => _deactivePage?.ActiveSelf ?? false;
@@ -497,6 +498,14 @@ public class LivesMainMenuScreen : Component
         _freeCoinNowEnglish?.SetActive(!rtl);
         foreach (var label in _pageTexts)
             if (label.gameObject.GetComponent<TermText>() is { } term) label.Text = LevelScreenKit.Term(_localizeDetect, term.Key);
+        foreach (var (rtlText, ltrText, key) in _messages)
+        {
+            // a long Persian line is broken into lines before it is shaped, so it wraps in reading order
+            rtlText.gameObject.SetActive(rtl);
+            ltrText.gameObject.SetActive(!rtl);
+            if (rtl) rtlText.Text = _localizeDetect?.GetTermTranslationNoneTopersian(key) ?? key;
+            else ltrText.Text = LevelScreenKit.Term(_localizeDetect, key);
+        }
         foreach (var row in _extraLiveItems)
         {
             row.OnLocalize();
@@ -518,19 +527,20 @@ public class LivesMainMenuScreen : Component
         LevelScreenKit.Ribbon(root.transform, new Vector2(0, 700), new Color(0.86f, 0.3f, 0.25f), out var title, 76f, withLeagueLook: false);
         tab.Term(title, "LifeStorage");
 
-        tab._freeCoinNowFarsi = Banner(root.transform, "FreeHeartFarsi", CPersianConverter.ToPersian("هر روز یک جان رایگان!"));
-        tab._freeCoinNowEnglish = Banner(root.transform, "FreeHeartEnglish", "A free heart every day!");
+        tab._freeCoinNowFarsi = Banner(root.transform, "FreeHeartFarsi", CPersianConverter.ToPersian("هر روز یک جان رایگان!"), rtl: true);
+        tab._freeCoinNowEnglish = Banner(root.transform, "FreeHeartEnglish", "A free heart every day!", rtl: false);
 
         tab._firstDeactivePage = Invitation(tab, root.transform, "FirstDeactivePage", "JoinTeamForLives", out tab._firstJoinButton);
         tab._deactivePage = Invitation(tab, root.transform, "DeactivePage", "JoinTeamAgainForLives", out tab._joinButton);
 
         var empty = LevelScreenKit.Panel(root.transform, "NoLivePage", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
         LevelScreenKit.Picture(empty.transform, "Heart", new Vector2(0, 150), new Vector2(260, 240), "IconHeartEmpty", new Color(0.5f, 0.45f, 0.6f));
-        tab.Term(LevelScreenKit.Text(empty.transform, "Message", new Vector2(0, -120), new Vector2(800, 200), 56f, LevelScreenKit.Ink), "NoLivesStored");
+        tab.Message(empty.transform, new Vector2(0, -100), "NoLivesStored");
         tab._noLivePage = empty.gameObject;
 
-        var page = StandInUI.Panel("LiveStoragePage", root.transform, new Vector2(0, -120), new Vector2(980, 1240), new Color(0.1f, 0.14f, 0.3f, 0.55f));
-        var view = StandInUI.Panel("ScrollView", page.transform, Vector2.Zero, new Vector2(960, 1220), Color.Clear);
+        // below the banner, above the menu's footer
+        var page = StandInUI.Panel("LiveStoragePage", root.transform, new Vector2(0, -150), new Vector2(980, 1100), new Color(0.1f, 0.14f, 0.3f, 0.55f));
+        var view = StandInUI.Panel("ScrollView", page.transform, Vector2.Zero, new Vector2(960, 1080), Color.Clear);
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -562,13 +572,30 @@ public class LivesMainMenuScreen : Component
         _pageTexts.Add(label);
     }
 
-    private static GameObject Banner(Transform parent, string name, string text)
+    // the Persian banner reads from the right, its heart on that side
+    private void Message(Transform parent, Vector2 position, string key)
     {
-        var banner = StandInUI.Panel(name, parent, new Vector2(0, 520), new Vector2(900, 150), LevelScreenKit.Gold);
+        var rtl = UIFactory.Add<RtlLabel>("MessageRtl", parent, position, new Vector2(780, 220));
+        var ltr = UIFactory.Add<Label>("Message", parent, position, new Vector2(780, 220));
+        foreach (var label in new Label[] { rtl, ltr })
+        {
+            label.FontSize = 56f;
+            label.Color = LevelScreenKit.Ink;
+            label.Wrap = true;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+        }
+        _messages.Add((rtl, ltr, key));
+    }
+
+    private static GameObject Banner(Transform parent, string name, string text, bool rtl)
+    {
+        float side = rtl ? -1f : 1f;
+        var banner = StandInUI.Panel(name, parent, new Vector2(0, 540), new Vector2(900, 150), LevelScreenKit.Gold);
         banner.RaycastTarget = false;
         ScreenArt.ButtonFrame(banner, ScreenArt.ButtonOrange);
-        LevelScreenKit.Picture(banner.transform, "Heart", new Vector2(-360, 6), new Vector2(110, 100), ScreenArt.Heart, LevelScreenKit.Red);
-        LevelScreenKit.Text(banner.transform, "Text", new Vector2(50, 6), new Vector2(680, 100), 56f, Color.White).Text = text;
+        LevelScreenKit.Picture(banner.transform, "Heart", new Vector2(-360 * side, 6), new Vector2(110, 100), ScreenArt.Heart, LevelScreenKit.Red);
+        LevelScreenKit.Text(banner.transform, "Text", new Vector2(50 * side, 6), new Vector2(680, 100), 56f, Color.White).Text = text;
         return banner.gameObject;
     }
 
@@ -576,7 +603,7 @@ public class LivesMainMenuScreen : Component
     {
         var page = LevelScreenKit.Panel(parent, name, new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
         LevelScreenKit.Picture(page.transform, "Team", new Vector2(0, 200), new Vector2(240, 200), "IconTeam", LevelScreenKit.Purple);
-        tab.Term(LevelScreenKit.Text(page.transform, "Message", new Vector2(0, -20), new Vector2(800, 200), 52f, LevelScreenKit.Ink), messageKey);
+        tab.Message(page.transform, new Vector2(0, -20), messageKey);
         join = LevelScreenKit.Button(page.transform, "JoinButton", new Vector2(0, -250), new Vector2(480, 150), LevelScreenKit.Green, "");
         if (join.GetComponentInChildren<Label>() is { } caption) tab.Term(caption, "Join");
         return page.gameObject;

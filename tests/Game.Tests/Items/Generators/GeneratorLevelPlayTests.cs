@@ -49,3 +49,51 @@ public sealed class GeneratorLevelPlayTests
         Assert.True(wins > 0, string.Join("\n", results));
     }
 }
+
+public sealed class GeneratorGuideTests
+{
+    [Fact]
+    public void The_guides_generator_example_is_a_sound_level()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        var guide = File.ReadAllText(Path.Combine(dir!.FullName, "content", "levels", "README.md"));
+        int section = guide.IndexOf("## The generator kinds", StringComparison.Ordinal);
+        int start = guide.IndexOf("```\n", section, StringComparison.Ordinal) + 4;
+        int end = guide.IndexOf("```", start, StringComparison.Ordinal);
+        var level = LevelTextCompiler.Compile(guide[start..end], "guide");
+        Assert.Null(LevelValidator.Validate(level));
+        Assert.Equal(2, level.Objectives!.Length);
+        Assert.Equal(4u, level.Objectives[1].ItemSubType);
+    }
+
+    [Theory]
+    [InlineData(0u, false)]
+    [InlineData(1u, true)]
+    [InlineData(9u, true)]
+    [InlineData(10u, false)]
+    public void The_level_check_takes_doll_kinds_1_to_9_only(uint kind, bool sound)
+    {
+        string Text() => $"""
+            moves 10
+            goal red 5
+            group main drop
+              pieces red blue
+            cell d static doll/{kind}
+            grid
+            d . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            """;
+        // The compiler runs the level check and names the cell.
+        if (sound) Assert.Null(LevelValidator.Validate(LevelTextCompiler.Compile(Text(), "dolls")));
+        else Assert.Contains("(cell 1,9): is a doll of kind " + kind + "; doll kinds run from 1 to 9",
+            Assert.Throws<LevelTextException>(() => LevelTextCompiler.Compile(Text(), "dolls")).Message);
+    }
+}

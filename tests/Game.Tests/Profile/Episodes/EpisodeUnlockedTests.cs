@@ -165,6 +165,21 @@ public sealed class EpisodeUnlockedTests
     }
 
     [Theory]
+    [InlineData(20, false)]
+    [InlineData(21, true)]
+    public void After_a_wins_stars_a_new_episode_opens_its_screen_and_holds_the_play_button_back(int level, bool unlocked)
+    {
+        using var fx = new GameFixture();
+        var heard = new List<string>();
+        fx.Events.ListenToEvent(ETypeEvent.OnPlayButtonAnimate, () => heard.Add("animate"));
+        fx.Events.ListenToEvent<string>(ETypeEvent.OnScreenOpend, heard.Add);
+        EpisodeKit.Profile.SetCurrentLevel(level);
+        fx.Events.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
+        fx.Host.RunFor(1f);
+        Assert.Equal(unlocked ? new[] { EpisodeUnlocked.SCREEN_NAME } : new[] { "animate" }, heard);
+    }
+
+    [Theory]
     [InlineData(0.5f, false)]
     [InlineData(1.5f, false)]
     [InlineData(2.6f, false)]

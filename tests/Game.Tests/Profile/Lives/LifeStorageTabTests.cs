@@ -345,6 +345,19 @@ public sealed class LifeStorageTabTests
     }
 
     [Fact]
+    public void A_tap_that_names_no_shown_row_changes_nothing()
+    {
+        using var fx = new TabFixture();
+        fx.Profile.RemoveHeart(2);
+        fx.Start(stored: [TabFixture.Life("a")]);
+        CServiceLocator.Resolve<IInputManager>()!.BroadcastInput(EInputEvent.OnLiveItemClick, 3);
+        CServiceLocator.Resolve<IInputManager>()!.BroadcastInput(EInputEvent.OnLiveItemClick, -1);
+        Assert.Equal(1, fx.Profile.LiveCounts);
+        Assert.Equal(3u, fx.Profile.HeartCount);
+        Assert.Empty(fx.Currency);
+    }
+
+    [Fact]
     public void New_lives_join_the_list_with_their_rows_and_the_content_grows_to_hold_them()
     {
         using var fx = new TabFixture();

@@ -9,13 +9,32 @@ namespace Game.Tests.Board.AutoPlay;
 
 /// <summary>How one auto-played level ended.</summary>
 public sealed record AutoPlayResult(string Level, bool Won, bool LostByDeadLock, int MovesUsed, uint Score, int Stars, int Frames,
-    bool FrameLimitReached, int MoversLeft, int BlastsLeft, int InvalidTaps, bool LostByTimedBead = false);
+    bool FrameLimitReached, int MoversLeft, int BlastsLeft, int InvalidTaps, bool LostByTimedBead = false)
+{
+    /// <summary>Moves of the budget left at the win (before the bonus spends them).</summary>
+    public int MovesLeft { get; init; }
+
+    /// <summary>What the end-of-level bonus added to the score.</summary>
+    public uint BonusScore { get; init; }
+}
+
+/// <summary>How the player picks its taps.</summary>
+public enum PlayStyle
+{
+    /// <summary>The largest group, aiming at obstacles: the greedy player the first levels were tuned with.</summary>
+    Largest,
+    /// <summary>A seeded random group.</summary>
+    RandomGroup,
+    /// <summary>A casual player: groups and boosters scored by what they do for the goals, one of the best few picked with seeded noise.</summary>
+    Casual,
+}
 
 /// <summary>
 /// Plays a level headless on the real board, beads, rockets, score and objectives: it taps the largest
-/// group (or a seeded random one) each time the board has settled, until the level ends.
+/// group, a seeded random one, or what a casual player would, each time the board has settled, until the
+/// level ends; a win then plays the end-of-level bonus on the board.
 /// </summary>
-public sealed class AutoPlayer : IDisposable
+public sealed partial class AutoPlayer : IDisposable
 {
     private readonly PieceFixture _f;
     private readonly ObjectiveManager _objectives;
@@ -30,6 +49,7 @@ public sealed class AutoPlayer : IDisposable
     public AutoPlayer(float frameDelta = 1f / 60f)
     {
         _f = new PieceFixture(frameDelta);
+        BoardEffects.Register(_f.Board.Tasks);
         // The board's stand-in score is registered already; it passes every report on.
         _score = new ScoreManager();
         _score.Initialization();
@@ -77,16 +97,25 @@ public sealed class AutoPlayer : IDisposable
     private bool Quiet => _f.Orders.MoverOrder <= 0 && _f.Orders.RemainBoostForBlast <= 0 && !_f.Board.Grid.RefreshFlag
         && BallCannon.BallsInFlight <= 0 && RabbitGenerator.EggsInFlight <= 0 && FoodThrower.DollsInFlight <= 0 && _f.Visuals.PendingBubbleCopies == 0;
 
-    public AutoPlayResult Play(string name, LevelData level, int? randomSeed = null, int maxFrames = 20000)
+    /// <summary>The largest group (no seed) or seeded random groups; the bonus is not played.</summary>
+    public AutoPlayResult Play(string name, LevelData level, int? randomSeed = null, int maxFrames = 20000) =>
+        Play(name, level, randomSeed is null ? PlayStyle.Largest : PlayStyle.RandomGroup, randomSeed ?? 1, budget: null, bonus: false, maxFrames);
+
+    /// <summary>
+    /// One run: <paramref name="seed"/> seeds the board's refill and the player's noise; <paramref name="budget"/>
+    /// replaces the level's moves (a league pass); <paramref name="bonus"/> plays the end-of-level bonus of a win.
+    /// </summary>
+    public AutoPlayResult Play(string name, LevelData level, PlayStyle style, int seed, int? budget = null, bool bonus = true, int maxFrames = 20000)
     {
         var board = _f.Board;
         var fake = board.Level;
-        var random = randomSeed is { } s ? new Random(s) : null;
-        GameRandom.InitState(randomSeed ?? 1);
+        _style = style;
+        var random = style == PlayStyle.Largest ? null : new Random(seed);
+        GameRandom.InitState(seed);
         var goals = level.Objectives is { Length: > 0 } list ? list : [ObjectiveManager.DefaultObjective];
         fake.Objectives.Clear();
         foreach (var goal in goals) fake.Objectives.Add((goal.ItemType, goal.ItemSubType, (int)goal.ItemMetaData));
-        fake.RemainMove = level.MoveCount == 0 ? 45 : level.MoveCount;
+        fake.RemainMove = budget ?? (level.MoveCount == 0 ? 45 : level.MoveCount);
         fake.IsGameplayEnd = false;
         fake.LevelEndAnswer = false;
         _objectivesMet = false;
@@ -150,16 +179,25 @@ public sealed class AutoPlayer : IDisposable
             board.Host.StepUntil(() => (_settles > settles || fake.IsGameplayEnd) && Quiet, Math.Max(1, maxFrames - Frames()));
         }
         board.Host.StepUntil(() => Quiet, Math.Max(1, maxFrames - Frames()));
+        bool won = _objectivesMet && !_lostByDeadLock && !_lostByTimedBead;
+        int movesLeft = fake.RemainMove;
+        uint beforeBonus = _score.ScoreValue;
+        if (won && bonus) PlayBonus(movesLeft, maxFrames - Frames());
 
-        return new AutoPlayResult(name, _objectivesMet && !_lostByDeadLock && !_lostByTimedBead, _lostByDeadLock, moves, _score.ScoreValue, _score.StarCount,
-            Frames(), Frames() >= maxFrames, _f.Orders.MoverOrder, _f.Orders.RemainBoostForBlast, invalid, _lostByTimedBead);
+        return new AutoPlayResult(name, won, _lostByDeadLock, moves, _score.ScoreValue, _score.StarCount,
+            Frames(), Frames() >= maxFrames, _f.Orders.MoverOrder, _f.Orders.RemainBoostForBlast, invalid, _lostByTimedBead)
+        { MovesLeft = won ? movesLeft : 0, BonusScore = _score.ScoreValue - beforeBonus };
     }
 
     /// <summary>
     /// A timed bead's group when its counter runs low; a booster while pieces only a hit can take are left;
     /// else the start of the largest group, a random group's cell, or a booster when no group is left.
     /// </summary>
-    private Cell? Choose(Random? random)
+    private Cell? Choose(Random? random) => _style == PlayStyle.Casual ? ChooseCasual(random!) : ChooseGreedy(random);
+
+    private PlayStyle _style;
+
+    private Cell? ChooseGreedy(Random? random)
     {
         var grid = _f.Board.Grid;
         Cell? best = null, boost = null, urgent = null;
