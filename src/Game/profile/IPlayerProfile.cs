@@ -142,6 +142,9 @@ public interface IPlayerProfile
 
     void ClearLiveStorage();
 
+    /// <summary>Forgets exactly these used ids (each once), as the server has now been told of them.</summary>
+    void RemoveReportedLiveIds(IReadOnlyList<string> liveIds);
+
     void SetAllExtraLives(ExtraLiveData[] extraLives);
 
     void AddNewExtraLives(ExtraLiveData[] extraLives);

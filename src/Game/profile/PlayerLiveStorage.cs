@@ -94,6 +94,23 @@ public struct PlayerLiveStorage
         _usedCount = remaining;
     }
 
+    /// <summary>Drops each given id once, wherever it stands, keeping the others in order; how many went.</summary>
+    public int RemoveUsedIds(IReadOnlyList<string> liveIds)
+    {
+        if (_usedId == null) return 0;
+        int removed = 0;
+        foreach (var id in liveIds)
+        {
+            int at = Array.IndexOf(_usedId, id, 0, _usedCount);
+            if (at < 0) continue;
+            Array.Copy(_usedId, at + 1, _usedId, at, _usedCount - at - 1);
+            _usedCount--;
+            _usedId[_usedCount] = "";
+            removed++;
+        }
+        return removed;
+    }
+
     public readonly bool IsLiveExist(string liveId)
     {
         if (_extraLiveData == null) return false;

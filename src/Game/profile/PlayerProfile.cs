@@ -331,6 +331,13 @@ public partial class PlayerProfile : IPlayerProfile
         SaveLiveStorage();
     }
 
+    public void RemoveReportedLiveIds(IReadOnlyList<string> liveIds)
+    {
+        if (liveIds.Count == 0) return;
+        _liveStorage.RemoveUsedIds(liveIds);
+        SaveLiveStorage();
+    }
+
     public void ClearLiveStorage()
     {
         _liveStorage.CleanExtraLive();

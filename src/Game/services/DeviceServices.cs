@@ -1,6 +1,5 @@
+using Engine;
 using Game.Framework;
-using Game.Gameplay;
-using Game.Profile;
 
 namespace Game.Services;
 
@@ -8,6 +7,9 @@ public interface INativeTools
 {
     /// <summary>Whether an app with that package is installed.</summary>
     bool GetAppExistence(string packageName);
+
+    /// <summary>The local-notification back end; null where the device offers none.</summary>
+    INotificationTools? NotificationTool { get; }
 }
 
 /// <summary>The device tools. Minimal for now: no other app is ever found installed.</summary>
@@ -15,7 +17,19 @@ public class NativeTools : INativeTools
 {
     private readonly List<string> _asked = new();
 
-    public NativeTools() => CServiceLocator.Register<INativeTools>(this);
+    public NativeTools()
+        : this(DesktopNotifications.Create(type => CServiceLocator.Resolve<IFAnalytics>()?.AppStartViaNotification(type)))
+    {
+    }
+
+    /// <summary>With the given back end (null for none).</summary>
+    public NativeTools(INotificationTools? notificationTool)
+    {
+        NotificationTool = notificationTool;
+        CServiceLocator.Register<INativeTools>(this);
+    }
+
+    public INotificationTools? NotificationTool { get; }
 
     public IReadOnlyList<string> AskedPackages => _asked;
 
@@ -23,23 +37,5 @@ public class NativeTools : INativeTools
     {
         _asked.Add(packageName);
         return false;
-    }
-}
-
-/// <summary>Local notifications. Minimal for now: nothing is scheduled, so there is nothing to cancel.</summary>
-public class Notifications
-{
-    public Notifications(IPlayerProfile? playerProfile, IHeartManager? heartManager)
-    {
-        PlayerProfile = playerProfile;
-        HeartManager = heartManager;
-    }
-
-    protected IPlayerProfile? PlayerProfile { get; }
-
-    protected IHeartManager? HeartManager { get; }
-
-    public virtual void ClearNotifications()
-    {
     }
 }

@@ -45,6 +45,37 @@ public sealed class AccountProfile : StubProfile
     public override PlayerGameData NormalizedGameData() => Progress;
     public override LevelMetaData[]? PlayerGameMetaData => Unsent;
 
+    // The life storage: the lives kept and the used ids not yet reported, oldest first.
+    public List<ExtraLiveData> Lives { get; } = new();
+    public List<string> Used { get; } = new();
+
+    public override int UsedExtraLiveCount => Used.Count;
+    public override string[] UsedLiveIds() => Used.ToArray();
+
+    public override void RemoveUsedLiveIds(int usedCount)
+    {
+        if (usedCount > 0) Used.RemoveRange(0, Math.Min(usedCount, Used.Count));
+    }
+
+    public override void RemoveReportedLiveIds(IReadOnlyList<string> liveIds)
+    {
+        foreach (var id in liveIds) Used.Remove(id);
+        Changes.Add($"RemoveReportedLiveIds({string.Join(",", liveIds)})");
+    }
+
+    public override void SetAllExtraLives(ExtraLiveData[] extraLives)
+    {
+        Lives.Clear();
+        Lives.AddRange(extraLives);
+        Changes.Add($"SetAllExtraLives({extraLives.Length})");
+    }
+
+    public override void AddNewExtraLives(ExtraLiveData[] extraLives)
+    {
+        Lives.AddRange(extraLives);
+        Changes.Add($"AddNewExtraLives({extraLives.Length})");
+    }
+
     public override void SetZoneId(string zoneId)
     {
         Zone = zoneId;

@@ -208,30 +208,10 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void The_operations_not_served_yet_report_503_on_the_next_frame_and_the_real_time_sends_do_nothing()
+    public void The_real_time_sends_without_a_channel_make_no_request()
     {
         using var fx = new OnlineFixture(_server);
-        var r = new Reports();
         var o = fx.Online;
-        void F(HttpStatusCode s) => r.Add(((int)s).ToString());
-        o.TryToGetPlayerBoards((_, _) => r.Add("ok"), F);
-        o.TryGetWorldTeamBoard((_, _) => r.Add("ok"), F);
-        o.TryToCreateTeam("t", "d", 1, 10, 0, r.Ok(), F);
-        o.TryJoinToTeam(3, r.Ok(), F);
-        o.CheckTeamState(_ => r.Add("ok"), F, CancellationToken.None);
-        o.GetTeamMemberInfo(3, (_, _) => r.Add("ok"), (id, s) => F(s));
-        o.GetTeamFullData(3, (_, _) => r.Add("ok"), (id, s) => F(s));
-        o.TryEditTeam(3, "d", 0, 10, r.Ok(), F);
-        o.TryGetAvailableTeam(_ => r.Add("ok"), F);
-        o.SearchTeamByName("x", _ => r.Add("ok"), F);
-        o.GetAllExtraLives(r.Ok(), s => F((HttpStatusCode)s));
-        o.GetNewExtraLives(_ => r.Add("ok"), s => F((HttpStatusCode)s));
-        o.SyncUsedLives(_ => r.Add("ok"), s => F((HttpStatusCode)s));
-        o.GetTeamTournamentBoard(_ => r.Add("ok"), F);
-        o.GetStarTournamentBoard(_ => r.Add("ok"), F);
-        o.CheckTournamentState(_ => r.Add("ok"), F);
-        o.TryClaimTournamentReward(ETournamentType.Star, (_, _) => r.Add("ok"), F);
-        o.TryEditTeam("d", 0, 10);
         o.SendingMessage("hi");
         o.AcceptJoinRequest(1);
         o.RejectJoinRequest(1);
@@ -240,11 +220,7 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
         o.DonateTeamMate(1);
         o.ReprotAbuse(1, 2);
 
-        Assert.Empty(r.Lines);
-        fx.Host.Step();
-        Assert.Equal(Enumerable.Repeat("503", 17), r.Lines);
-        fx.Host.Step(3);
-        Assert.Equal(17, r.Count);
+        fx.Host.Step(4);
         Assert.Empty(_server.Requests);
         Assert.Empty(fx.Log.Lines);
     }

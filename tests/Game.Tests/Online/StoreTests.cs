@@ -493,4 +493,21 @@ public sealed class StoreTests
         fx.Host.Step();
         Assert.Null(Scene.Current.FindObjectOfType<LocalStoreDialog>());
     }
+
+    [Fact]
+    public void The_store_page_opens_its_https_prefix_with_the_package_name_and_the_download_link_is_the_setting()
+    {
+        using var settings = new Game.Tests.Framework.Http.TestSettings(new Dictionary<string, object>
+        {
+            [StoreSettings.StorePagePrefixSetting] = "https://store.example/app/",
+            [StoreSettings.VendorLinkSetting] = "https://store.example/get",
+            [StoreSettings.PaymentServerSetting] = "http://pay.example/",
+        });
+        using var fx = new StoreFixture();
+        fx.Vendor.OpenGameInVendor("com.game/../x");
+        Assert.Equal(["https://store.example/app/com.game%2F..%2Fx"], fx.Host.OpenedUrls);
+        Assert.Equal("https://store.example/get", fx.Vendor.DownloadLink);
+        Assert.Equal("", StoreSettings.Current.PaymentServer);
+        Assert.Contains(fx.Log.Errors, l => l.Contains("PaymentServerAddress") && !l.Contains("pay.example"));
+    }
 }

@@ -275,6 +275,21 @@ public sealed class ProfileServiceTests : IDisposable
     }
 
     [Fact]
+    public void Reported_used_ids_are_dropped_each_once_wherever_they_stand_with_one_write()
+    {
+        var p = Start();
+        p.AddNewExtraLives([new("A", 1, "a"), new("B", 1, "b"), new("A", 1, "a"), new("C", 1, "c"), new("D", 1, "d")]);
+        for (int i = 0; i < 5; i++) p.RemoveExtraLive(0);
+        Assert.Equal(new[] { "A", "B", "A", "C", "D" }, p.UsedLiveIds());
+        _fx.Files.ClearWrites();
+        p.RemoveReportedLiveIds(["C", "A", "Z"]);
+        Assert.Equal(new[] { "B", "A", "D" }, p.UsedLiveIds());
+        Assert.Equal(new[] { "LivesCash" }, _fx.Files.Writes);
+        var saved = RecordSerializer.FromJson<PlayerLiveStorage>(_fx.Text("LivesCash")!);
+        Assert.Equal(3, saved.UsedCount);
+    }
+
+    [Fact]
     public void The_full_reset_clears_progress_login_and_hearts_but_keeps_the_flag_and_the_level_records()
     {
         var p = Start();

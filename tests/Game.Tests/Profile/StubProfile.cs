@@ -127,6 +127,8 @@ public class StubProfile : IPlayerProfile
 
     public virtual void ClearLiveStorage() { }
 
+    public virtual void RemoveReportedLiveIds(IReadOnlyList<string> liveIds) { }
+
     public virtual void SetAllExtraLives(ExtraLiveData[] extraLives) { }
 
     public virtual void AddNewExtraLives(ExtraLiveData[] extraLives) { }

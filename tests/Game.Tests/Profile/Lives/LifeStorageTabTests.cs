@@ -61,12 +61,17 @@ public sealed class CountingTasks : ITaskManager
     public void LatedUpdateRegister(Action action) => _inner.LatedUpdateRegister(action);
 }
 
-/// <summary>The tab on the real profile, with the scripted lives operations, a recording main menu and the pager stand-in.</summary>
+/// <summary>
+/// The tab on the real profile and the real lives operations against the game server, with a
+/// recording main menu and the pager stand-in. Answers are taken in frames that move no game
+/// time, right after the frame whose call sent them, unless the test holds them.
+/// </summary>
 public sealed class TabFixture : IDisposable
 {
     public readonly ProfileFixture Profiles = new();
+    public readonly Game.Tests.Online.OnlineSettings Settings;
     public readonly List<Call> Calls = new();
-    public readonly ScriptedLivesOnline Online;
+    public readonly LivesOnline Online;
     public readonly CountingTasks Tasks;
     public readonly MainMenuScroll Pager;
     public readonly List<int> Badges = new();
@@ -74,15 +79,16 @@ public sealed class TabFixture : IDisposable
     public EGameState State = EGameState.Home;
     public LivesMainMenuScreen Tab = null!;
 
-    public TabFixture()
+    public TabFixture(LocalServer.GameServerHost server)
     {
         var profile = Profiles.Start();
+        Settings = new Game.Tests.Online.OnlineSettings(server);
         _ = new InputManager();
         Tasks = new CountingTasks();
         var scheduler = new GameObject("Tasks").AddComponent<FTaskManager>();
         Tasks.Inner = scheduler;
         scheduler.EnableTicks();
-        Online = new ScriptedLivesOnline();
+        Online = new LivesOnline(server);
         Pager = new MainMenuScroll();
         var menu = Recorder<IMainMenuManagement>.Create(Calls);
         CServiceLocator.Register<IMainMenuManagement>(menu.Service);
@@ -90,6 +96,7 @@ public sealed class TabFixture : IDisposable
         game.Answers["get_GameState"] = _ => State;
         CServiceLocator.Register<ITavrinGameManager>(game.Service);
         _ = new LocalizeDetect();
+        Online.Initialization();
         Profiles.Events.ListenToEvent<int>(ETypeEvent.OnUpdateExtraLive, Badges.Add);
         Profiles.Events.ListenToEvent<string, int, string, string>(ETypeEvent.OnCurrencyChange, (a, n, b, c) => Currency.Add($"{a} {n} {b} {c}"));
     }
@@ -108,8 +115,44 @@ public sealed class TabFixture : IDisposable
         if (stored.Length > 0) Profile.SetAllExtraLives(stored);
         var canvas = UIFactory.CreateCanvas("Menu", new Vector2(1080, 1920));
         Tab = LivesMainMenuScreen.Build(canvas.transform);
-        Host.Step(2);
+        Step(2);
         return Tab;
+    }
+
+    /// <summary>While set, answers wait until <see cref="Drain"/>.</summary>
+    public bool Hold;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            if (!Hold) Drain();
+        }
+    }
+
+    public void RunFor(float seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / Host.FrameDelta - 1e-4)));
+
+    /// <summary>Takes the answers on their way in frames that move no game time; bounded by wall-clock time.</summary>
+    public void Drain()
+    {
+        if (Online.OnTheirWay == 0) return;
+        var delta = Host.FrameDelta;
+        Host.FrameDelta = 0;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Online.OnTheirWay > 0)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("a lives answer did not come back");
+                Host.Step();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            Host.FrameDelta = delta;
+        }
     }
 
     public int CallsOf(string name) => Online.Calls.Count(c => c == name);
@@ -118,11 +161,19 @@ public sealed class TabFixture : IDisposable
 
     public string[] Senders => Profile.LiveItems.Take(Profile.LiveCounts).Select(l => l.SenderName).ToArray();
 
-    public void Dispose() => Profiles.Dispose();
+    public void Dispose()
+    {
+        Profiles.Dispose();
+        Settings.Dispose();
+    }
 }
 
-public sealed class LifeStorageTabTests
+public sealed class LifeStorageTabTests : IClassFixture<Game.Tests.Online.GameServerFixture>
 {
+    private readonly LocalServer.GameServerHost _server;
+
+    public LifeStorageTabTests(Game.Tests.Online.GameServerFixture fixture) => _server = fixture.Server;
+
     [Theory]
     [InlineData(19, -1L, 0, "first")]
     [InlineData(19, 9L, 0, "returning")]
@@ -133,7 +184,7 @@ public sealed class LifeStorageTabTests
     [InlineData(25, 9L, 2, "list")]
     public void The_tab_opens_on_the_page_for_the_level_the_team_and_the_storage(int level, long teamId, int stored, string page)
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         var tab = fx.Start(level, teamId, Enumerable.Range(0, stored).Select(i => TabFixture.Life("l" + i)).ToArray());
         Assert.Equal(page, tab.IsFirstInvitationShown ? "first" : tab.IsInvitationShown ? "returning" : tab.IsEmptyStorageShown ? "empty" : tab.IsListShown ? "list" : "none");
@@ -149,7 +200,7 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void The_join_buttons_send_the_pager_to_the_team_tab()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         var tab = fx.Start(level: 5, teamId: -1);
         tab.FirstJoinButton!.Click();
         fx.Profile.SetTeamId(0);
@@ -166,7 +217,7 @@ public sealed class LifeStorageTabTests
     [InlineData(401, -1f)]
     public void A_failed_full_fetch_tries_again_after_the_delay_of_its_status(int status, float delay)
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         fx.Online.AllLives = null;
         fx.Online.AllLivesStatus = status;
@@ -174,15 +225,15 @@ public sealed class LifeStorageTabTests
         Assert.Equal(1, fx.CallsOf("GetAllExtraLives"));
         if (delay < 0)
         {
-            fx.Host.RunFor(120f);
+            fx.RunFor(120f);
             Assert.Equal(1, fx.CallsOf("GetAllExtraLives"));
             Assert.Equal(0, fx.Tasks.Pending);
             return;
         }
-        fx.Host.RunFor(delay - 0.2f);
+        fx.RunFor(delay - 0.2f);
         Assert.Equal(1, fx.CallsOf("GetAllExtraLives"));
         // the scheduler's clock runs a little slow over long waits
-        fx.Host.RunFor(0.4f + delay * 0.01f);
+        fx.RunFor(0.4f + delay * 0.01f);
         Assert.True(2 == fx.CallsOf("GetAllExtraLives"), "calls " + fx.CallsOf("GetAllExtraLives"));
         Assert.Equal(1, fx.Tasks.Pending);
     }
@@ -195,7 +246,7 @@ public sealed class LifeStorageTabTests
     [InlineData(401, -1f)]
     public void A_failed_poll_tries_again_after_the_delay_of_its_status(int status, float delay)
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         fx.Online.NewLives = null;
         fx.Online.NewLivesStatus = status;
@@ -204,38 +255,38 @@ public sealed class LifeStorageTabTests
         Assert.False(fx.Tab.IsPolling);
         if (delay < 0)
         {
-            fx.Host.RunFor(120f);
+            fx.RunFor(120f);
             Assert.Equal(1, fx.CallsOf("GetNewExtraLives"));
             return;
         }
-        fx.Host.RunFor(delay - 0.2f);
+        fx.RunFor(delay - 0.2f);
         Assert.Equal(1, fx.CallsOf("GetNewExtraLives"));
-        fx.Host.RunFor(0.4f + delay * 0.01f);
+        fx.RunFor(0.4f + delay * 0.01f);
         Assert.Equal(2, fx.CallsOf("GetNewExtraLives"));
     }
 
     [Fact]
     public void A_fetch_hands_over_to_the_poll_which_repeats_every_15_seconds_and_waits_in_18_second_steps_during_a_level()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         fx.Online.AllLives = [TabFixture.Life("a"), TabFixture.Life("b", 0, "")];
         var tab = fx.Start();
         Assert.Equal(2, tab.Rows.Count);
         Assert.True(tab.IsListShown);
         Assert.Equal(2 * LivesMainMenuScreen.ROW_HEIGHT + LivesMainMenuScreen.CONTENT_PADDING, tab.Contents!.SizeDelta.Y, 2);
-        fx.Host.RunFor(19.8f);
+        fx.RunFor(19.8f);
         Assert.Equal(0, fx.CallsOf("GetNewExtraLives"));
-        fx.Host.RunFor(0.4f);
+        fx.RunFor(0.4f);
         Assert.Equal(1, fx.CallsOf("GetNewExtraLives"));
-        fx.Host.RunFor(15.1f);
+        fx.RunFor(15.1f);
         Assert.Equal(2, fx.CallsOf("GetNewExtraLives"));
 
         fx.State = EGameState.GamePlay;
-        fx.Host.RunFor(15f + 18f * 3 + 0.2f);
+        fx.RunFor(15f + 18f * 3 + 0.2f);
         Assert.Equal(2, fx.CallsOf("GetNewExtraLives"));
         fx.State = EGameState.Home;
-        fx.Host.RunFor(18.2f);
+        fx.RunFor(18.2f);
         Assert.InRange(fx.CallsOf("GetNewExtraLives"), 3, 4);
         Assert.Equal(1, fx.Tasks.Pending);
     }
@@ -243,54 +294,58 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void Signed_out_both_chains_wait_in_12_second_steps()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         var tab = fx.Start();
         Assert.NotEqual(0u, tab.FetchTaskId);
-        fx.Host.RunFor(36.5f);
+        fx.RunFor(36.5f);
         Assert.Empty(fx.Online.Calls);
         Assert.Equal(1, fx.Tasks.Pending);
         fx.Online.SignedIn = true;
-        fx.Host.RunFor(12f);
+        fx.RunFor(12f);
         Assert.Equal(1, fx.CallsOf("GetAllExtraLives"));
     }
 
     [Fact]
     public void Turning_to_the_tab_polls_once_and_again_only_after_turning_away()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         fx.Start(stored: TabFixture.Life("a"));
         Assert.Equal(1, fx.CallsOf("GetNewExtraLives"));
         fx.Pager.MoveToContent(1);
+        fx.Drain();
         fx.Pager.MoveToContent(1);
         fx.Pager.OnDragEnd!(1);
+        fx.Drain();
         Assert.Equal(2, fx.CallsOf("GetNewExtraLives"));
         fx.Pager.MoveToContent(2);
         fx.Pager.OnDragEnd!(1);
+        fx.Drain();
         Assert.Equal(3, fx.CallsOf("GetNewExtraLives"));
         Assert.Equal(1, fx.Tasks.Pending);
 
         // nothing while a poll is on its way
-        fx.Online.Delay = -1;
+        fx.Hold = true;
         fx.Pager.MoveToContent(2);
         fx.Pager.MoveToContent(1);
         fx.Pager.MoveToContent(2);
         fx.Pager.MoveToContent(1);
         Assert.Equal(4, fx.CallsOf("GetNewExtraLives"));
-        fx.Online.ReleaseHeld();
+        fx.Drain();
         Assert.Equal(1, fx.Tasks.Pending);
     }
 
     [Fact]
     public void A_player_without_a_team_uploads_the_used_ids_once_and_again_only_after_using_more()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         fx.Profile.RemoveHeart(3);
         var tab = fx.Start(teamId: 0, stored: [TabFixture.Life("a"), TabFixture.Life("b")]);
         Assert.Empty(fx.Online.Calls);
         tab.Rows[0].OnButtonClick();
         fx.Pager.MoveToContent(1);
+        fx.Drain();
         Assert.Equal(1, fx.CallsOf("SyncUsedLives"));
         Assert.True(0 == fx.Profile.UsedExtraLiveCount, string.Join(",", fx.Online.Calls) + " used " + fx.Profile.UsedExtraLiveCount);
         fx.Pager.MoveToContent(2);
@@ -306,7 +361,7 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void With_five_hearts_a_tap_keeps_the_life_tells_the_player_and_gives_the_button_back()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         Assert.Equal(5u, fx.Profile.HeartCount);
         var tab = fx.Start(stored: [TabFixture.Life("a")]);
         tab.Rows[0].OnButtonClick();
@@ -320,7 +375,7 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void Using_the_middle_of_three_lives_leaves_two_rows_numbered_anew_that_use_their_own_lives()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Profile.RemoveHeart(4);
         var tab = fx.Start(stored: [TabFixture.Life("a", 1, "Ali"), TabFixture.Life("b", 2, "Bita"), TabFixture.Life("c", 3, "Cyrus")]);
         var middle = tab.Rows[1];
@@ -331,7 +386,7 @@ public sealed class LifeStorageTabTests
         Assert.Equal(2u, fx.Profile.HeartCount);
         Assert.Equal(new[] { "Life 1 Loot LifeStorage" }, fx.Currency);
         Assert.Equal(2, fx.Badges.Last());
-        fx.Host.RunFor(1f);
+        fx.RunFor(1f);
         Assert.False(middle.gameObject.ActiveSelf);
         Assert.Equal(LivesMainMenuScreen.POOLED_ROWS - 2, tab.PooledRows);
 
@@ -347,7 +402,7 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void A_tap_that_names_no_shown_row_changes_nothing()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Profile.RemoveHeart(2);
         fx.Start(stored: [TabFixture.Life("a")]);
         CServiceLocator.Resolve<IInputManager>()!.BroadcastInput(EInputEvent.OnLiveItemClick, 3);
@@ -360,20 +415,20 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void New_lives_join_the_list_with_their_rows_and_the_content_grows_to_hold_them()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         fx.Online.AllLives = [];
         var tab = fx.Start();
         Assert.True(tab.IsEmptyStorageShown);
         fx.Online.NewLives = Enumerable.Range(0, 9).Select(i => TabFixture.Life("n" + i, i + 1, "P" + i)).ToArray();
-        fx.Host.RunFor(20.2f);
+        fx.RunFor(20.2f);
         Assert.True(tab.IsListShown);
         Assert.False(tab.IsEmptyStorageShown);
         Assert.Equal(9, tab.Rows.Count);
         Assert.Equal(Enumerable.Range(0, 9), tab.Rows.Select(r => r.Index));
         Assert.Equal(9 * LivesMainMenuScreen.ROW_HEIGHT + LivesMainMenuScreen.CONTENT_PADDING, tab.Contents!.SizeDelta.Y, 2);
         Assert.Equal(9, fx.Badges.Last());
-        fx.Host.RunFor(0.5f);
+        fx.RunFor(0.5f);
         Assert.All(tab.Rows, r => Assert.Equal(Vector3.One, r.transform.LocalScale));
         Assert.Equal(0f, tab.Scroll!.VerticalNormalizedPosition, 3);
     }
@@ -381,7 +436,7 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void Leaving_the_team_drops_the_pending_poll_and_clears_the_flags()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         var tab = fx.Start(stored: TabFixture.Life("a"));
         Assert.NotEqual(0u, tab.PollTaskId);
@@ -393,29 +448,31 @@ public sealed class LifeStorageTabTests
         Assert.Equal(0, fx.Tasks.Pending);
         Assert.True(tab.IsListShown);
         Assert.False(tab.IsPolling || tab.IsFetching);
-        fx.Host.RunFor(60f);
+        fx.RunFor(60f);
         Assert.Equal(1, fx.CallsOf("GetNewExtraLives"));
     }
 
     [Fact]
     public void Joining_a_team_again_and_again_keeps_one_run_per_chain()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         var tab = fx.Start();
         for (int i = 0; i < 4; i++)
         {
             fx.Profiles.Events.BroadcastEvent(ETypeEvent.OnJoinToPublicTeam);
-            fx.Host.RunFor(3f);
+            fx.RunFor(3f);
         }
         Assert.Equal(1, fx.Tasks.Pending);
         fx.Online.SignedIn = true;
         fx.Online.AllLives = [TabFixture.Life("a")];
-        fx.Host.RunFor(12.1f);
+        fx.RunFor(12.1f);
         Assert.Equal(1, fx.CallsOf("GetAllExtraLives"));
         fx.Profiles.Events.BroadcastEvent(ETypeEvent.OnJoinToPublicTeam);
+        fx.Drain();
         fx.Profiles.Events.BroadcastEvent(ETypeEvent.OnJoinToPublicTeam);
+        fx.Drain();
         Assert.Equal(1, fx.Tasks.Pending);
-        fx.Host.RunFor(60.1f);
+        fx.RunFor(60.1f);
         // one poll every 15 s after the joins' own two
         Assert.InRange(fx.CallsOf("GetNewExtraLives"), 5, 6);
         Assert.Equal(1, fx.Tasks.Pending);
@@ -424,7 +481,7 @@ public sealed class LifeStorageTabTests
     [Fact]
     public void A_refresh_empties_the_storage_and_forgets_its_ids_without_removing_another_owners_task()
     {
-        using var fx = new TabFixture();
+        using var fx = new TabFixture(_server);
         fx.Online.SignedIn = true;
         var tab = fx.Start(stored: [TabFixture.Life("a"), TabFixture.Life("b")]);
         Assert.NotEqual(0u, tab.PollTaskId);
@@ -432,7 +489,7 @@ public sealed class LifeStorageTabTests
         // the refresh's own resets run first and get the first ids again
         int ran = 0;
         for (int i = 0; i < 4; i++) fx.Tasks.StartDelayTask(() => ran++, 1f);
-        fx.Online.Delay = -1;
+        fx.Hold = true;
         fx.Profiles.Events.BroadcastEvent(ETypeEvent.OnRefreshProgress);
 
         Assert.Equal(0, fx.Profile.LiveCounts);
@@ -442,7 +499,7 @@ public sealed class LifeStorageTabTests
         // the first state started its own full fetch, and the flags cleared before it stay set for it
         Assert.True(tab.IsFetching);
         Assert.Equal(1, fx.CallsOf("GetAllExtraLives"));
-        fx.Host.RunFor(1.1f);
+        fx.RunFor(1.1f);
         Assert.Equal(4, ran);
     }
 }
