@@ -23,5 +23,6 @@ public static class ScreenTemplates
         SettingMainMenuScreen.RegisterTemplate();
         FreeCoinScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
+        Social.TournamentScreens.RegisterTemplates();
     }
 }
