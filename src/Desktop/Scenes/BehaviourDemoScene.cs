@@ -272,12 +272,7 @@ public sealed class BehaviourGameDemoScene : IDemoScene
                     return;
                 case 1:
                     if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
-                    {
-                        level.ClearLevel();
-                        level.InitializeLevel(LevelTextCompiler.Compile(Level, "game-behaviours"), 1);
-                        CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
-                    }
+                    DemoProgress.SwapLevel(Level, "game-behaviours");
                     _stage = 2;
                     _next = Time.TimeSinceStart + 2f;
                     return;

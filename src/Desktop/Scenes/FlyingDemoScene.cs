@@ -81,12 +81,7 @@ public sealed class FlyingDemoScene : IDemoScene
                     return;
                 case 1:
                     if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
-                    {
-                        level.ClearLevel();
-                        level.InitializeLevel(LevelTextCompiler.Compile(Level, "flying"), 1);
-                        CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
-                    }
+                    DemoProgress.SwapLevel(Level, "flying");
                     _stage = 2;
                     _next = Time.TimeSinceStart + 2.5f;
                     return;

@@ -72,12 +72,7 @@ public sealed class GeneratorGameDemoScene : IDemoScene
                     return;
                 case 1:
                     if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
-                    {
-                        level.ClearLevel();
-                        level.InitializeLevel(LevelTextCompiler.Compile(Level, "generators"), 1);
-                        CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
-                    }
+                    DemoProgress.SwapLevel(Level, "generators");
                     _stage = 2;
                     _next = Time.TimeSinceStart + 2f;
                     return;

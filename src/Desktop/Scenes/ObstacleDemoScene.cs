@@ -248,13 +248,7 @@ public sealed class ObstacleGameDemoScene : IDemoScene
                     return;
                 case 1:
                     if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    if (CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
-                    {
-                        // As moving on to the next level does: clear the board, lay the new level, announce it.
-                        level.ClearLevel();
-                        level.InitializeLevel(LevelTextCompiler.Compile(Level, "game-obstacles"), 1);
-                        CServiceLocator.Resolve<IEventManager>()?.BroadcastEvent(ETypeEvent.OnGamePlayLoaded);
-                    }
+                    DemoProgress.SwapLevel(Level, "game-obstacles");
                     _stage = 2;
                     _next = Time.TimeSinceStart + 2f;
                     return;

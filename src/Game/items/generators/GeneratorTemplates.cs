@@ -50,12 +50,12 @@ public static class GeneratorTemplates
         Templates.Register(Generator.RABBIT_GENERATOR_POOL, BuildRabbitGenerator);
         Templates.Register(Generator.FOOD_THROWER_POOL, BuildFoodThrower);
 
-        Templates.Register(Ball.PARTICLEOBJECSTPOOLNAME, p => Burst(p, Ball.PARTICLEOBJECSTPOOLNAME, "Spark", 12, 0.45f, 2.6f, 0.18f, new Color(1f, 0.92f, 0.6f, 1f), "RingWave", 1));
-        Templates.Register(Bubble.BUBBLE_PARTICLE_NAME, p => Burst(p, Bubble.BUBBLE_PARTICLE_NAME, "BubbleParticle", 8, 0.55f, 1.8f, 0.14f, Color.White, "RingWave", 1));
-        Templates.Register(Bubble.JUST_BUBBLE_PARTICLE_NAME, p => Burst(p, Bubble.JUST_BUBBLE_PARTICLE_NAME, "BubbleParticle", 5, 0.45f, 1.2f, 0.1f, new Color(1f, 1f, 1f, 0.85f), null, 0));
-        Templates.Register(Soap.PARTICLE_SOAP_NAME, p => Burst(p, Soap.PARTICLE_SOAP_NAME, "BubbleParticle", 14, 0.6f, 2.4f, 0.16f, Color.White, "SoftDot", 4));
-        Templates.Register(ChocolateRabbit.GOLDEN_RABBIT_PARTICLE, p => Burst(p, ChocolateRabbit.GOLDEN_RABBIT_PARTICLE, "Spark", 10, 0.45f, 2f, 0.16f, new Color(1f, 0.85f, 0.3f, 1f), null, 0));
-        Templates.Register(ChocolateRabbit.CHOCOLATE_RABBIT_PARTICLE, p => Burst(p, ChocolateRabbit.CHOCOLATE_RABBIT_PARTICLE, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.62f, 0.38f, 0.22f, 1f), "Smoke", 2));
+        Templates.Register(Ball.PARTICLEOBJECSTPOOLNAME, p => ObstacleTemplates.Burst(p, Ball.PARTICLEOBJECSTPOOLNAME, "Spark", 12, 0.45f, 2.6f, 0.18f, new Color(1f, 0.92f, 0.6f, 1f), "RingWave", 1));
+        Templates.Register(Bubble.BUBBLE_PARTICLE_NAME, p => ObstacleTemplates.Burst(p, Bubble.BUBBLE_PARTICLE_NAME, "BubbleParticle", 8, 0.55f, 1.8f, 0.14f, Color.White, "RingWave", 1));
+        Templates.Register(Bubble.JUST_BUBBLE_PARTICLE_NAME, p => ObstacleTemplates.Burst(p, Bubble.JUST_BUBBLE_PARTICLE_NAME, "BubbleParticle", 5, 0.45f, 1.2f, 0.1f, new Color(1f, 1f, 1f, 0.85f), null, 0));
+        Templates.Register(Soap.PARTICLE_SOAP_NAME, p => ObstacleTemplates.Burst(p, Soap.PARTICLE_SOAP_NAME, "BubbleParticle", 14, 0.6f, 2.4f, 0.16f, Color.White, "SoftDot", 4));
+        Templates.Register(ChocolateRabbit.GOLDEN_RABBIT_PARTICLE, p => ObstacleTemplates.Burst(p, ChocolateRabbit.GOLDEN_RABBIT_PARTICLE, "Spark", 10, 0.45f, 2f, 0.16f, new Color(1f, 0.85f, 0.3f, 1f), null, 0));
+        Templates.Register(ChocolateRabbit.CHOCOLATE_RABBIT_PARTICLE, p => ObstacleTemplates.Burst(p, ChocolateRabbit.CHOCOLATE_RABBIT_PARTICLE, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.62f, 0.38f, 0.22f, 1f), "Smoke", 2));
     }
 
     public static void AddPools(FSObjectsPoolConfig config, string bundle = PieceTemplates.BUNDLE_NAME)
@@ -330,26 +330,6 @@ public static class GeneratorTemplates
         thrower.FireParticle = fire;
         thrower.StreamParticle = steam;
         thrower.FoodTransform = food.transform;
-        return root;
-    }
-
-    private static GameObject Burst(Transform? parent, string name, string sprite, int count, float lifetime, float speed, float size,
-        Color color, string? innerSprite, int innerCount)
-    {
-        var root = new GameObject(name, parent);
-        var system = root.AddComponent<ParticleSystem>();
-        system.Sprite = PieceTemplates.ParticleSprite(sprite);
-        system.SortingOrder = 250;
-        PieceTemplates.ConfigureBurst(system.Simulation, count, lifetime, speed, size, color);
-        if (innerSprite != null)
-        {
-            var inner = new GameObject("Inner", root.transform).AddComponent<ParticleSystem>();
-            inner.Sprite = PieceTemplates.ParticleSprite(innerSprite);
-            inner.SortingOrder = 249;
-            PieceTemplates.ConfigureBurst(inner.Simulation, innerCount, lifetime * 1.2f, speed * 0.4f, size * 1.8f, color);
-        }
-        root.AddComponent<PooledEffect>().Lifetime = lifetime * 1.3f + 0.1f;
-        root.SetActive(false);
         return root;
     }
 }

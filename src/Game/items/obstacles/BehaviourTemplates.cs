@@ -59,11 +59,11 @@ public static class BehaviourTemplates
         Templates.Register(Generator.TOASTER_POOL, p => BuildToaster<Toaster>(p, Generator.TOASTER_POOL));
         Templates.Register(Generator.COLOR_TOASTER_POOL, p => BuildToaster<ColorToaster>(p, Generator.COLOR_TOASTER_POOL));
 
-        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[0], p => Burst(p, Spinner.DESTROY_PARTICLE_NAMES[0], "Spark", 12, 0.6f, 2.6f, 0.16f, Color.White, "StarParticle", 4));
-        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[1], p => Burst(p, Spinner.DESTROY_PARTICLE_NAMES[1], "Spark", 15, 0.6f, 2.8f, 0.16f, Color.White, "StarParticle", 5));
-        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[2], p => Burst(p, Spinner.DESTROY_PARTICLE_NAMES[2], "Spark", 18, 0.6f, 3f, 0.16f, Color.White, "StarParticle", 6));
-        Templates.Register(PepsiBox.PARTICLE_NAME, p => Burst(p, PepsiBox.PARTICLE_NAME, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.85f, 0.6f, 0.35f, 1f), "Smoke", 3));
-        Templates.Register(Hanoi.HANOI_PARTICLE_NAME, p => Burst(p, Hanoi.HANOI_PARTICLE_NAME, "Spark", 10, 0.5f, 2.4f, 0.18f, new Color(1f, 0.9f, 0.6f, 1f), "Smoke", 2));
+        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[0], p => ObstacleTemplates.Burst(p, Spinner.DESTROY_PARTICLE_NAMES[0], "Spark", 12, 0.6f, 2.6f, 0.16f, Color.White, "StarParticle", 4));
+        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[1], p => ObstacleTemplates.Burst(p, Spinner.DESTROY_PARTICLE_NAMES[1], "Spark", 15, 0.6f, 2.8f, 0.16f, Color.White, "StarParticle", 5));
+        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[2], p => ObstacleTemplates.Burst(p, Spinner.DESTROY_PARTICLE_NAMES[2], "Spark", 18, 0.6f, 3f, 0.16f, Color.White, "StarParticle", 6));
+        Templates.Register(PepsiBox.PARTICLE_NAME, p => ObstacleTemplates.Burst(p, PepsiBox.PARTICLE_NAME, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.85f, 0.6f, 0.35f, 1f), "Smoke", 3));
+        Templates.Register(Hanoi.HANOI_PARTICLE_NAME, p => ObstacleTemplates.Burst(p, Hanoi.HANOI_PARTICLE_NAME, "Spark", 10, 0.5f, 2.4f, 0.18f, new Color(1f, 0.9f, 0.6f, 1f), "Smoke", 2));
     }
 
     public static void AddPools(FSObjectsPoolConfig config, string bundle = PieceTemplates.BUNDLE_NAME)
@@ -315,26 +315,6 @@ public static class BehaviourTemplates
         toaster.ToastPosition = toast.gameObject;
         toaster.ToastAnimation = toastClips;
         toaster.ToastSprite = Picture("Toast");
-        return root;
-    }
-
-    private static GameObject Burst(Transform? parent, string name, string sprite, int count, float lifetime, float speed, float size,
-        Color color, string? innerSprite, int innerCount)
-    {
-        var root = new GameObject(name, parent);
-        var system = root.AddComponent<ParticleSystem>();
-        system.Sprite = PieceTemplates.ParticleSprite(sprite);
-        system.SortingOrder = 250;
-        PieceTemplates.ConfigureBurst(system.Simulation, count, lifetime, speed, size, color);
-        if (innerSprite != null)
-        {
-            var inner = new GameObject("Inner", root.transform).AddComponent<ParticleSystem>();
-            inner.Sprite = PieceTemplates.ParticleSprite(innerSprite);
-            inner.SortingOrder = 249;
-            PieceTemplates.ConfigureBurst(inner.Simulation, innerCount, lifetime * 1.2f, speed * 0.4f, size * 1.8f, color);
-        }
-        root.AddComponent<PooledEffect>().Lifetime = lifetime * 1.3f + 0.1f;
-        root.SetActive(false);
         return root;
     }
 }

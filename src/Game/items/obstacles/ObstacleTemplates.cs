@@ -282,7 +282,8 @@ public static class ObstacleTemplates
     private static AnimationClip Wobble(string name, float degrees) => new AnimationClip(name)
         .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.08f, degrees), (0.18f, -degrees * 0.7f), (0.28f, degrees * 0.35f), (0.36f, 0f)));
 
-    private static GameObject Burst(Transform? parent, string name, string sprite, int count, float lifetime, float speed, float size,
+    /// <summary>A pooled one-shot burst, with an optional slower inner burst of bigger particles.</summary>
+    internal static GameObject Burst(Transform? parent, string name, string sprite, int count, float lifetime, float speed, float size,
         Color color, string? innerSprite, int innerCount)
     {
         var root = new GameObject(name, parent);
