@@ -12,8 +12,9 @@ namespace LevelBot;
 public static class Program
 {
     private const string Usage = """
-        usage: LevelBot tune    [--runs N] [--levels A-B] [--workers N]
-               LevelBot propose [--runs N] [--levels A-B] [--workers N] [--apply]
+        usage: LevelBot tune    [--runs N] [--levels A-B] [--workers|-j N]
+               LevelBot propose [--runs N] [--levels A-B] [--workers|-j N] [--apply]
+        (workers: one a core unless told; each takes up to about 300 MB)
                LevelBot play    [--runs N] [--levels A-B]   (how each run ended, a line each)
         """;
 
@@ -33,7 +34,7 @@ public static class Program
             switch (args[i])
             {
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--workers": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--workers" or "-j": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--apply": apply = true; break;
                 case "--levels":
                     var range = args[++i].Split('-');

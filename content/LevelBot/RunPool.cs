@@ -23,7 +23,7 @@ public static class RunPool
 {
     public const string WorkerCommand = "worker";
     private const string Answer = "R\t";
-    private const int JobsPerWorker = 3;
+    private const int JobsPerWorker = 2;
 
     public static IReadOnlyList<RunOutcome[]> Play(IReadOnlyList<RunJob> jobs, int workers = 0)
     {

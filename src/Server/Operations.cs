@@ -117,6 +117,10 @@ public static class Operations
         new(ConnectionProbe, Get, ProbePath),
         new(PublicAddressFirst, Get, "/ip/first"),
         new(PublicAddressSecond, Get, "/ip/second"),
+        // The payment server of the browser-payment store back end.
+        new("PaymentRequest", Get, "/Zarinpay/PaymentRequest/{game}" + Q + "&purhcaseId={purchase}&lang={lang}"),
+        new("ConsumePayment", Post, "/Zarinpay/ConsumePayment/{game}" + Q, BodyKind.Text),
+        new("LostPayments", Get, "/Zarinpay/LostPayments/{game}" + Q),
     ];
 
     /// <summary>The headers the game may send; each operation allows only its own.</summary>

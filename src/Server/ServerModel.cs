@@ -74,6 +74,9 @@ public sealed class ModelState
     public string LeagueText { get; set; } = "0&0&1";
     public string Country { get; set; } = "Iran";
 
+    /// <summary>Payment authorities not yet consumed, with their player.</summary>
+    public Dictionary<string, long> Payments { get; set; } = new();
+
     /// <summary>What the public-address pages answer.</summary>
     public string PublicAddress { get; set; } = "203.0.113.7";
     public List<string> Feedback { get; set; } = new();
@@ -412,6 +415,17 @@ public sealed class ServerModel
             }
             case "GetAdsConfig":
                 return Json(new { enableState = false, adsItems = Array.Empty<object>() });
+            // The payment server: an authority per request, consumed once.
+            case "PaymentRequest":
+            {
+                var authority = "A" + NewToken().Replace("-", "", StringComparison.Ordinal)[..16];
+                s.Payments[authority] = me.Id;
+                return Ok(authority);
+            }
+            case "ConsumePayment":
+                return s.Payments.TryGetValue(text, out var owner) && owner == me.Id && s.Payments.Remove(text) ? Code(200) : Code(404);
+            case "LostPayments":
+                return Json(s.Payments.Where(p => p.Value == me.Id).Select(p => p.Key).ToArray());
             default:
                 return Code(404);
         }

@@ -55,8 +55,8 @@ public sealed class LocalStore : Component, IStoreBilling
 
     public StoreScript? Script { get; set; }
 
-    /// <summary>Asks the player about a purchase and answers true for "Buy"; without one every purchase is cancelled.</summary>
-    public Action<LocalStoreProduct, Action<bool>>? Confirm { get; set; }
+    /// <summary>Asks the player about a purchase and answers true for "Buy"; the engine's dialog unless replaced.</summary>
+    public Action<LocalStoreProduct, Action<bool>>? Confirm { get; set; } = LocalStoreDialog.Ask;
 
     public IReadOnlyList<LocalStoreProduct> Catalogue => _catalogue;
 

@@ -45,6 +45,22 @@ public sealed class AccountProfile : StubProfile
     public override PlayerGameData NormalizedGameData() => Progress;
     public override LevelMetaData[]? PlayerGameMetaData => Unsent;
 
+    // The tournament side: the star rate and the crown rush.
+    public int StarRate { get; set; }
+    public bool UnfinishedCrownRush { get; set; }
+    public override int StarTournamentRate => StarRate;
+    public override bool IsResetCrownRush => UnfinishedCrownRush;
+
+    public override void SetStarTournamentRate(int rate)
+    {
+        StarRate = rate;
+        Changes.Add($"SetStarTournamentRate({rate})");
+    }
+
+    public override void SetCrownRushState(bool state) => Changes.Add($"SetCrownRushState({state})");
+    public override void ResetCrownRushLevel(bool isDisable) => Changes.Add($"ResetCrownRushLevel({isDisable})");
+    public override void AddCrownRushLevel() => Changes.Add("AddCrownRushLevel");
+
     // The life storage: the lives kept and the used ids not yet reported, oldest first.
     public List<ExtraLiveData> Lives { get; } = new();
     public List<string> Used { get; } = new();

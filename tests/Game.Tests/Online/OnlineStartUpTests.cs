@@ -102,4 +102,47 @@ public sealed class OnlineStartUpTests : IClassFixture<GameServerFixture>
         Assert.Equal(before + 75, saved.CoinCount);
         Assert.Single(_server.Requests, r => r.Operation == "GetReferralReward");
     }
+
+    [Theory]
+    [InlineData(Offline.NoAddress)]
+    [InlineData(Offline.NothingListens)]
+    public void Offline_the_background_sign_in_backs_off_quietly_and_keeps_the_won_level(Offline kind)
+    {
+        var port = FreePort();
+        var values = kind == Offline.NoAddress
+            ? new Dictionary<string, object>()
+            : new Dictionary<string, object>
+            {
+                [GameServerSettings.ServerAddressSetting] = $"http://127.0.0.1:{port}/",
+                [GameServerSettings.RealTimeAddressSetting] = $"ws://127.0.0.1:{port}/ws",
+                [GameServerSettings.GeoIpAddressSetting] = $"http://127.0.0.1:{port}/geo/",
+                [GameServerSettings.ProbeAddressSetting] = $"http://127.0.0.1:{port}/probe",
+            };
+        using var settings = new TestSettings(values);
+        using var log = Log.Capture();
+        using var fx = new GameFixture();
+        var refresh = (FRefreshProgress)CServiceLocator.Resolve<IRefreshProgress>()!;
+        var profile = fx.Game.Profile!;
+        profile.AddLevelIndex(new LevelMetaData(1, 900, DateTime.UtcNow));
+        fx.Events.BroadcastEvent(ETypeEvent.OnWinGamePlay, 1, 900u);
+        Assert.True(fx.WaitFor(() => profile.PlayerGameMetaData!.Length == 1, 5));
+
+        fx.Host.FrameDelta = 0.1f;
+        var attempts = 0;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        var gameTime = 0f;
+        while (gameTime < 180f && DateTime.UtcNow < until)
+        {
+            var was = refresh.IsAuthenticating;
+            fx.Host.Step();
+            if (!was) gameTime += 0.1f;
+            if (!was && refresh.IsAuthenticating) attempts++;
+            if (refresh.IsAuthenticating) Thread.Sleep(1);
+        }
+
+        Assert.InRange(attempts, 5, 7);
+        Assert.Empty(log.Errors);
+        Assert.Empty(fx.Parts.Screens.Manager.OpenScreens);
+        Assert.Single(profile.PlayerGameMetaData!);
+    }
 }

@@ -114,4 +114,28 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         Assert.Equal(HttpStatusCode.NotFound, result.ResultCode);
         Assert.Contains("unexpected GET /Team/Nothing/1", Assert.Single(_fixture.Server.Problems));
     }
+
+    [Fact]
+    public async Task A_payment_authority_belongs_to_its_player_and_is_consumed_once()
+    {
+        var me = await Authenticate();
+        var token = me.PlayerCookie.SessionToken;
+        var id = me.PlayerCookie.PlayerId;
+        PaymentServer.BaseAddress = _fixture.Server.BaseAddress;
+        try
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, PaymentServer.TryToRequestPayment("Lumbrel", "1.0.0", "nobody", id, "pack1", "Farsi").Status);
+            var (authority, status) = await Task.Run(() => PaymentServer.TryToRequestPayment("Lumbrel", "1.0.0", token, id, "pack1", "Farsi"));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Matches("^A[0-9a-f]{16}$", authority);
+            Assert.Equal($"[\"{authority}\"]", PaymentServer.GetUnconsumePurchases("Lumbrel", "1.0.0", id, token).Text);
+            Assert.Equal(HttpStatusCode.OK, PaymentServer.TryToConsumePayment("Lumbrel", "1.0.0", id, token, authority));
+            Assert.Equal(HttpStatusCode.NotFound, PaymentServer.TryToConsumePayment("Lumbrel", "1.0.0", id, token, authority));
+            Assert.Equal("[]", PaymentServer.GetUnconsumePurchases("Lumbrel", "1.0.0", id, token).Text);
+        }
+        finally
+        {
+            PaymentServer.BaseAddress = "";
+        }
+    }
 }

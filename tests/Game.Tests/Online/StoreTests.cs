@@ -471,4 +471,43 @@ public sealed class StoreTests
         if (log != null) Assert.Contains(fx.Log.Lines, l => l.Text.Contains(log));
         Assert.Equal(status == HttpStatusCode.NoContent ? 1 : 0, fx.Calls.Count(c => c.Name == "IHeartManager.StopUnlimitedHeart"));
     }
+
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("cancel")]
+    [InlineData("back")]
+    public void For_a_player_the_local_store_asks_in_its_dialog_above_everything(string answer)
+    {
+        using var fx = new StoreFixture();
+        fx.Store.Script = null;
+        fx.Vendor.TryBuyPackageItem(1, "Main");
+        var dialog = Scene.Current.FindObjectOfType<LocalStoreDialog>();
+        Assert.NotNull(dialog);
+        var canvas = dialog!.GetComponent<Engine.UI.Canvas>()!;
+        Assert.Equal((SortingLayers.Count - 1, LocalStoreDialog.Order), (SortingLayers.IndexOf(canvas.SortingLayerName), canvas.SortingOrder));
+        if (answer == "buy") dialog.BuyButton!.OnClick.Invoke();
+        else if (answer == "cancel") dialog.CancelButton!.OnClick.Invoke();
+        else fx.Host.Input.KeyDown(Key.Escape);
+        Assert.True(fx.Until(() => fx.Results.Count > 0));
+        Assert.Equal([answer == "buy" ? "ok(pack2,P:Pack1,2000)" : "cancel(0,userCancel,pack2)"], fx.Results);
+        fx.Host.Step();
+        Assert.Null(Scene.Current.FindObjectOfType<LocalStoreDialog>());
+    }
+
+    [Fact]
+    public void The_store_page_opens_its_https_prefix_with_the_package_name_and_the_download_link_is_the_setting()
+    {
+        using var settings = new Game.Tests.Framework.Http.TestSettings(new Dictionary<string, object>
+        {
+            [StoreSettings.StorePagePrefixSetting] = "https://store.example/app/",
+            [StoreSettings.VendorLinkSetting] = "https://store.example/get",
+            [StoreSettings.PaymentServerSetting] = "http://pay.example/",
+        });
+        using var fx = new StoreFixture();
+        fx.Vendor.OpenGameInVendor("com.game/../x");
+        Assert.Equal(["https://store.example/app/com.game%2F..%2Fx"], fx.Host.OpenedUrls);
+        Assert.Equal("https://store.example/get", fx.Vendor.DownloadLink);
+        Assert.Equal("", StoreSettings.Current.PaymentServer);
+        Assert.Contains(fx.Log.Errors, l => l.Contains("PaymentServerAddress") && !l.Contains("pay.example"));
+    }
 }

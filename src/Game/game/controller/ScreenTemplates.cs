@@ -20,5 +20,6 @@ public static class ScreenTemplates
         Profile.OutOfLivesScreen.RegisterTemplates();
         Profile.ChestScreens.RegisterTemplates();
         Profile.EpisodeScreens.RegisterTemplates();
+        Social.TournamentScreens.RegisterTemplates();
     }
 }

@@ -56,7 +56,8 @@ public class LevelBotTests
         Assert.InRange(levels.Count, 15, 25);
         Assert.Equal(Tuner.DefaultRuns, SampleRuns * Tuner.SampleStride);
         var jobs = levels.Select(l => new RunJob(l.Number, l.Path, PlayStyle.Casual, LevelSummary.Read(File.ReadAllText(l.Path)).Moves, 0, SampleRuns, Tuner.SampleStride)).ToList();
-        var results = RunPool.Play(jobs);
+        // A few workers: the test runs beside the others on machines of every size.
+        var results = RunPool.Play(jobs, workers: 3);
         var off = new List<string>();
         for (int i = 0; i < jobs.Count; i++)
         {
