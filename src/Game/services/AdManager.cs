@@ -226,6 +226,9 @@ public sealed class AdiveryHandler : Component, IAdHandler
 {
     public const string AppIdSetting = "AdiveryAppId";
     public const string PlacementSetting = "AdiveryRewardPlacementId";
+    public const string LoadDelaySetting = "DesktopAdLoadDelaySeconds";
+    public const string LoadFailsSetting = "DesktopAdLoadFails";
+    public const string PlaySecondsSetting = "DesktopAdPlaySeconds";
 
     private readonly List<Action<IAdHandler, bool>> _onShowCompeleted = new();
     private readonly List<Action<IAdHandler>> _onPrepareDone = new();
@@ -243,9 +246,17 @@ public sealed class AdiveryHandler : Component, IAdHandler
     /// <summary>The network client; the desktop stand-in unless one is given before start-up.</summary>
     public IRewardedAdNetwork Network
     {
-        get => _network ??= new DesktopAdNetwork();
+        get => _network ??= new DesktopAdNetwork(DesktopOptions(GameSettingsFile.Current));
         set => _network = value;
     }
+
+    /// <summary>How the desktop stand-in network behaves, from the game's settings file.</summary>
+    public static DesktopAdOptions DesktopOptions(GameSettingsFile file) => new()
+    {
+        LoadDelaySeconds = Math.Clamp(file.GetNumber(LoadDelaySetting, 1), 0, 60),
+        LoadFails = file.GetBool(LoadFailsSetting, false),
+        PlaySeconds = Math.Clamp(file.GetNumber(PlaySecondsSetting, 5), 0, 60),
+    };
 
     public string Name => _name;
     public AdConfig Config => _config;

@@ -128,6 +128,14 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_network_takes_its_timing_and_outcome_from_the_settings_file()
+    {
+        var options = AdiveryHandler.DesktopOptions(Game.Framework.GameSettingsFile.Parse("""{"DesktopAdLoadDelaySeconds":2,"DesktopAdLoadFails":true,"DesktopAdPlaySeconds":900}"""));
+        Assert.Equal(new DesktopAdOptions { LoadDelaySeconds = 2, LoadFails = true, PlaySeconds = 60 }, options);
+        Assert.Equal(new DesktopAdOptions(), AdiveryHandler.DesktopOptions(Game.Framework.GameSettingsFile.Empty));
+    }
+
+    [Fact]
     public void Network_events_from_a_worker_thread_arrive_on_the_main_thread()
     {
         using var host = new HeadlessHost();
