@@ -5,37 +5,126 @@ namespace Game.Services;
 
 public interface INativeTools
 {
-    /// <summary>Whether an app with that package is installed.</summary>
-    bool GetAppExistence(string packageName);
-
     /// <summary>The local-notification back end; null where the device offers none.</summary>
     INotificationTools? NotificationTool { get; }
+    IShareContent? ShareContent { get; }
+    void SendSms(string myID, string link);
+    void SendEmail(Texture2D? sharePic, string myID, string link);
+    void ShareToOther(Texture2D? sharePic, string myID, string link);
+    void ShareText();
+    void ShareToTelegram(Texture2D? sharePic, string myID, string link);
+    bool GetAppExistence(SocialNetworkType socialNetwork);
+    /// <summary>Whether an app with that package is installed.</summary>
+    bool GetAppExistence(string packageName);
+    float GetAPIVersion();
 }
 
-/// <summary>The device tools. Minimal for now: no other app is ever found installed.</summary>
+/// <summary>The device tools: the invitation texts, the share back end and the notification back end.</summary>
 public class NativeTools : INativeTools
 {
+    public const string SHARE_CONTEXT = "SHARE_CONTEXT";
+
+    public const string InstalledAppsSetting = "ShareInstalledApps";
+    public const string ApiLevelSetting = "AndroidApiLevel";
+    public const string GoldenTelegramPackageSetting = "GoldenTelegramPackage";
+    public const string TelegramSharePrefixSetting = "TelegramSharePrefix";
+    public const string TelegramChannelPrefixSetting = "TelegramChannelPrefix";
+    public const string InstagramPagePrefixSetting = "InstagramPagePrefix";
+    public const string StoreDetailsPrefixSetting = "StoreWebPagePrefix";
+
     private readonly List<string> _asked = new();
+    private readonly ILocalizeDetect? _localizeDetect;
+    private readonly IFAnalytics? _analytics;
+    private readonly INotificationTools? _notificationTool;
+    private readonly IShareContent? _shareContent;
 
     public NativeTools()
-        : this(DesktopNotifications.Create(type => CServiceLocator.Resolve<IFAnalytics>()?.AppStartViaNotification(type)))
+        : this(new DesktopShare(ShareOptions(GameSettingsFile.Current)), true)
     {
     }
 
-    /// <summary>With the given back end (null for none).</summary>
+    private NativeTools(DesktopShare share, bool _)
+        : this(share, NotificationsFor(share))
+    {
+    }
+
+    /// <summary>With the given share back end; the notification back end exists above API level 18.</summary>
+    public static NativeTools Create(IShareContent shareContent) =>
+        new(shareContent, NotificationsFor(shareContent));
+
+    /// <summary>With the given notification back end (null for none) and the desktop share back end.</summary>
     public NativeTools(INotificationTools? notificationTool)
+        : this(new DesktopShare(ShareOptions(GameSettingsFile.Current)), notificationTool)
     {
-        NotificationTool = notificationTool;
-        CServiceLocator.Register<INativeTools>(this);
     }
 
-    public INotificationTools? NotificationTool { get; }
+    public NativeTools(IShareContent? shareContent, INotificationTools? notificationTool)
+    {
+        CServiceLocator.Register<INativeTools>(this);
+        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
+        _analytics = CServiceLocator.Resolve<IFAnalytics>();
+        _shareContent = shareContent;
+        _notificationTool = notificationTool;
+    }
 
+    // The notification back end needs API level 19 or later.
+    private static INotificationTools? NotificationsFor(IShareContent share) =>
+        share.Version > 18
+            ? DesktopNotifications.Create(type => CServiceLocator.Resolve<IFAnalytics>()?.AppStartViaNotification(type))
+            : null;
+
+    public INotificationTools? NotificationTool => _notificationTool;
+    public IShareContent? ShareContent => _shareContent;
     public IReadOnlyList<string> AskedPackages => _asked;
+
+    /// <summary>The desktop back end's options from the game's settings file.</summary>
+    public static DesktopShareOptions ShareOptions(GameSettingsFile file) => new()
+    {
+        Version = (float)file.GetNumber(ApiLevelSetting, 33),
+        InstalledPackages = file.GetStringList(InstalledAppsSetting) ?? [],
+        GoldenTelegramPackage = file.GetString(GoldenTelegramPackageSetting) ?? "",
+        TelegramSharePrefix = file.GetString(TelegramSharePrefixSetting) ?? "",
+        TelegramChannelPrefix = file.GetString(TelegramChannelPrefixSetting) ?? "",
+        InstagramPagePrefix = file.GetString(InstagramPagePrefixSetting) ?? "",
+        StoreDetailsPrefix = file.GetString(StoreDetailsPrefixSetting) ?? "",
+    };
+
+    /// <summary>The invitation: the code and the link go in only as format arguments, never as part of the template.</summary>
+    public string InvitationText(string myID, string link)
+    {
+        var template = _localizeDetect?.GetTermTranslationNoneTopersian(SHARE_CONTEXT) ?? SHARE_CONTEXT;
+        try
+        {
+            return string.Format(template, myID ?? "", link ?? "", Environment.NewLine);
+        }
+        catch (FormatException)
+        {
+            Log.Error("[Share] The invitation text is not a valid template.");
+            return template;
+        }
+    }
+
+    public void SendSms(string myID, string link) => _shareContent?.ShareSMSText(InvitationText(myID, link));
+
+    public void SendEmail(Texture2D? sharePic, string myID, string link) =>
+        _shareContent?.SharePicture(sharePic, SocialNetworkType.Email, InvitationText(myID, link), null);
+
+    public void ShareToOther(Texture2D? sharePic, string myID, string link) =>
+        _shareContent?.SharePicture(sharePic, SocialNetworkType.None, InvitationText(myID, link), null);
+
+    public void ShareText() =>
+        _shareContent?.ShareText(_localizeDetect?.GetTermTranslationNoneTopersian(SHARE_CONTEXT) ?? SHARE_CONTEXT);
+
+    public void ShareToTelegram(Texture2D? sharePic, string myID, string link) =>
+        _shareContent?.ShareForTelegram(sharePic, InvitationText(myID, link), null);
+
+    public bool GetAppExistence(SocialNetworkType socialNetwork) => _shareContent?.GetAppExistence(socialNetwork) ?? false;
 
     public virtual bool GetAppExistence(string packageName)
     {
         _asked.Add(packageName);
-        return false;
+        return _shareContent?.GetAppExistence(packageName) ?? false;
     }
+
+    public float GetAPIVersion() => _shareContent?.Version ?? 0;
 }
