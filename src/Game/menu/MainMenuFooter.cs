@@ -212,7 +212,7 @@ public class MainMenuFooterTab : Component
         var active = UIFactory.Create("Active", root.transform).Stretch();
         var big = LevelScreenKit.Picture(active.transform, "Icon", new Vector2(0, 25), new Vector2(130, 120), icon, Color.White);
         big.RaycastTarget = false;
-        var caption = StandInUI.Text("Caption", active.transform, new Vector2(0, -65), new Vector2(340, 60), 40f, Color.White);
+        var caption = StandInUI.Text("Caption", active.transform, new Vector2(0, -65), new Vector2(340, 60), 40f, LevelScreenKit.Ink);
         caption.gameObject.AddComponent<Game.Profile.TermLabel>().Key = term;
         tab._activeIcon = active.gameObject;
         var inactive = UIFactory.Create("Inactive", root.transform).Stretch();

@@ -167,7 +167,8 @@ public class MainMenuCoinPanel : Component
         var coin = StandInUI.Panel("Coin", button.transform, new Vector2(-150, 4), new Vector2(130, 130), LevelScreenKit.Gold);
         coin.RaycastTarget = false;
         ScreenArt.Picture(coin, ScreenArt.Coin);
-        panel._coinCountLabel = StandInUI.Text("Count", button.transform, new Vector2(50, 0), new Vector2(280, 120), 72f, Color.White);
+        // dark ink on the light inset, as the hearts panel beside it
+        panel._coinCountLabel = StandInUI.Text("Count", button.transform, new Vector2(50, 0), new Vector2(280, 120), 72f, LevelScreenKit.Ink);
         panel._button = button;
         panel._animation = Pulse(button.gameObject, "CoinPanelPulse");
         // the burst: a bright ring that grows and fades around the coin
