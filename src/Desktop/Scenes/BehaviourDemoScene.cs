@@ -64,28 +64,9 @@ public sealed class BehaviourDemoScene : IDemoScene
         new GameObject("BehaviourDemo").AddComponent<BehaviourDemo>();
     }
 
-    /// <summary>A level whose toaster goal stays open.</summary>
-    private sealed class OpenGoalLevel : ILevelManager
-    {
-        public OpenGoalLevel() => CServiceLocator.Register<ILevelManager>(this);
-
-        public bool IsGameplayEnd => false;
-        public int RemainMove => 99;
-        public int LevelId => 1;
-        public bool IsLevelEnd() => false;
-        public void ShowWinAnimation() { }
-        public int RemainObjectiveAchive(EItemType itemType, uint subType) => 9;
-        public bool IsObjectiveAchive(EItemType itemType, uint subType) => false;
-        public void IncreaseObjectiveCount(Item item, int count) { }
-        public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-        public int GetObjectiveIndex(EItemType itemType, uint subType) => 0;
-        public RandomGroupData Head { get; set; } = new();
-        public RandomGroupData GetHeadRandomGroup() => Head;
-    }
-
     private sealed class BehaviourDemo : Component
     {
-        private const float CellSize = 0.59f;
+        private const float CellSize = DemoBoard.CellSize;
         private static readonly Vector2 Goal = new(0f, 4.2f);
         private GridManager? _grid;
         private EventManager? _events;
@@ -96,43 +77,11 @@ public sealed class BehaviourDemoScene : IDemoScene
 
         private IEnumerator Run()
         {
-            _events = new EventManager();
-            new InputManager();
-            MissingServices.Provide("behaviours", analytics: true);
-            var resources = new FResourceManagement();
-            yield return new WaitForTask(resources.WaitForLoadingBoundles());
-            var config = new DemoConfiguration();
-            var sprites = new SpriteDataBase();
-            yield return new WaitForTask(sprites.StartLoadingSpriteResources());
-            yield return new WaitForTask(sprites.Initialization());
-            new DemoPool();
-            var level = new OpenGoalLevel();
-            new DemoHud();
-            new DemoScore();
-            PieceTemplates.RegisterAll();
-            BoosterTemplates.RegisterAll();
-            QuadraticBezierItem.RegisterTemplate();
-            CubicBezierItem.RegisterTemplate();
-
-            var cellTemplate = Templates.Register("BehaviourDemoCell", parent =>
-            {
-                var go = new GameObject("Cell", parent);
-                go.AddComponent<SpriteRenderer>().Sprite = resources.LoadAsset<Sprite>("spritedatabase", "CellLight");
-                go.GetComponent<SpriteRenderer>()!.SortingOrder = -10;
-                go.AddComponent<BoxCollider2D>().Size = new Vector2(CellSize, CellSize);
-                go.AddComponent<Cell>();
-                return go;
-            });
-            config.Overrides["GridManagerData"] = new GridManagerConfigurationData
-            {
-                CellTemplate = cellTemplate, GridPivot = new Vector2(0f, -0.3f), CellSizeX = CellSize, CellSizeY = CellSize,
-            };
-            var orders = new ExecutionOrderManager();
-            _grid = new GridManager();
-            var visuals = new VisualManager();
-            yield return new WaitForTask(_grid.Initialization());
-            orders.Initialization();
-            visuals.Initialization();
+            var board = new DemoBoard("behaviours");
+            yield return StartRoutine(board.SetUp(() => new DemoLevel(openGoal: true)));
+            _events = board.Events!;
+            _grid = board.Grid!;
+            var level = board.Level!;
 
             // The goal panel's part: pieces that fly their own parts are told where the goal is.
             _events.ListenToEvent<Item, Vector2>(ETypeEvent.OnItemCollect, (item, at) =>

@@ -21,20 +21,26 @@ internal sealed class DemoConfiguration : IConfigurationManager
             : CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName);
 }
 
-/// <summary>A level that never ends, with plenty of moves and no objectives.</summary>
+/// <summary>A level that never ends, with plenty of moves and no objectives, or one goal that stays open.</summary>
 internal sealed class DemoLevel : ILevelManager
 {
-    public DemoLevel() => CServiceLocator.Register<ILevelManager>(this);
+    private readonly bool _openGoal;
+
+    public DemoLevel(bool openGoal = false)
+    {
+        _openGoal = openGoal;
+        CServiceLocator.Register<ILevelManager>(this);
+    }
 
     public bool IsGameplayEnd => false;
     public int RemainMove => 99;
     public int LevelId => 1;
     public bool IsLevelEnd() => false;
     public void ShowWinAnimation() { }
-    public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
+    public int RemainObjectiveAchive(EItemType itemType, uint subType) => _openGoal ? 9 : 0;
     public void IncreaseObjectiveCount(Item item, int count) { }
     public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
-    public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
+    public int GetObjectiveIndex(EItemType itemType, uint subType) => _openGoal ? 0 : -1;
     /// <summary>The refill's head group, which a scene may set from its level.</summary>
     public RandomGroupData Head { get; set; } = new();
 

@@ -70,7 +70,7 @@ public sealed class ObstacleDemoScene : IDemoScene
 
     private sealed class ObstacleDemo : Component
     {
-        private const float CellSize = 0.59f;
+        private const float CellSize = DemoBoard.CellSize;
         private GridManager? _grid;
         private EventManager? _events;
         private float _start;
@@ -80,43 +80,11 @@ public sealed class ObstacleDemoScene : IDemoScene
 
         private IEnumerator Run()
         {
-            _events = new EventManager();
-            new InputManager();
-            MissingServices.Provide("obstacles", analytics: true);
-            var resources = new FResourceManagement();
-            yield return new WaitForTask(resources.WaitForLoadingBoundles());
-            var config = new DemoConfiguration();
-            var sprites = new SpriteDataBase();
-            yield return new WaitForTask(sprites.StartLoadingSpriteResources());
-            yield return new WaitForTask(sprites.Initialization());
-            new DemoPool();
-            var level = new DemoLevel();
-            new DemoHud();
-            new DemoScore();
-            PieceTemplates.RegisterAll();
-            BoosterTemplates.RegisterAll();
-            QuadraticBezierItem.RegisterTemplate();
-            CubicBezierItem.RegisterTemplate();
-
-            var cellTemplate = Templates.Register("ObstacleDemoCell", parent =>
-            {
-                var go = new GameObject("Cell", parent);
-                go.AddComponent<SpriteRenderer>().Sprite = resources.LoadAsset<Sprite>("spritedatabase", "CellLight");
-                go.GetComponent<SpriteRenderer>()!.SortingOrder = -10;
-                go.AddComponent<BoxCollider2D>().Size = new Vector2(CellSize, CellSize);
-                go.AddComponent<Cell>();
-                return go;
-            });
-            config.Overrides["GridManagerData"] = new GridManagerConfigurationData
-            {
-                CellTemplate = cellTemplate, GridPivot = new Vector2(0f, -0.3f), CellSizeX = CellSize, CellSizeY = CellSize,
-            };
-            var orders = new ExecutionOrderManager();
-            _grid = new GridManager();
-            var visuals = new VisualManager();
-            yield return new WaitForTask(_grid.Initialization());
-            orders.Initialization();
-            visuals.Initialization();
+            var board = new DemoBoard("obstacles");
+            yield return StartRoutine(board.SetUp(() => new DemoLevel()));
+            _events = board.Events!;
+            _grid = board.Grid!;
+            var level = board.Level!;
 
             Ice.ResetIce();
             MovementBomb.ResetMovementBomb();

@@ -126,11 +126,7 @@ public class LeaguePlayScreen : FUIElement
         await LevelScreenKit.Close(SCREEN_NAME);
     }
 
-    private void RunPlayGame()
-    {
-        if (State == EGameState.Home) _inputManager?.BroadcastInput(EInputEvent.StartLoadGameClick);
-        else if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.OnGameResetClick);
-    }
+    private void RunPlayGame() => LevelScreenKit.StartOrRestart(State, _inputManager);
 
     public async Task OnCloseButtonClick()
     {

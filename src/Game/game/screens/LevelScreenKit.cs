@@ -150,6 +150,13 @@ internal static class LevelScreenKit
 
     public static void Play(IAudioManager? audio, EClipName clip) => audio?.PlayOnShotClip(clip);
 
+    /// <summary>A pre-level screen's play: from home the level loads, in play the level starts again.</summary>
+    public static void StartOrRestart(EGameState state, IInputManager? input)
+    {
+        if (state == EGameState.Home) input?.BroadcastInput(EInputEvent.StartLoadGameClick);
+        else if (state == EGameState.GamePlay) input?.BroadcastInput(EInputEvent.OnGameResetClick);
+    }
+
     public static Task<FUIElement?> Open(string name, bool closePrevious = false) =>
         FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, closePrevious, true, null) ?? Task.FromResult<FUIElement?>(null);
 

@@ -120,11 +120,7 @@ public class PlayScreen : FUIElement
         await LevelScreenKit.Close(SCREEN_NAME);
     }
 
-    private void StartStep()
-    {
-        if (State == EGameState.Home) _inputManager?.BroadcastInput(EInputEvent.StartLoadGameClick);
-        else if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.OnGameResetClick);
-    }
+    private void StartStep() => LevelScreenKit.StartOrRestart(State, _inputManager);
 
     public async Task OnCloseButtonClick()
     {
