@@ -219,12 +219,4 @@ public partial class FOnlineService : IOnlineService
     private IEventManager Events => _eventManager ?? throw new InvalidOperationException("The online service has no event bus.");
 
     private string MarketId => _vendorManager?.MarketId ?? string.Empty;
-
-    /// <summary>Reports the failure on the next frame, as an offline request would.</summary>
-    private void NotYetServed(string operation, Action onFailed)
-        => Start(operation, (Action?)null, async run =>
-        {
-            await Task.Yield();
-            run.Report(onFailed);
-        });
 }
