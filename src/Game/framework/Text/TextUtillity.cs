@@ -36,4 +36,17 @@ public static class TextUtillity
     }
 
     public static string ToRemainTime(int totalSecond) => ToRemainTime(totalSecond, LocalizeDetect.IsRight2Left);
+
+    /// <summary>Breaks every tag opener with an invisible zero-width space, so the renderer shows the text as it came.</summary>
+    public static string EscapeRichText(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('<')) return text ?? "";
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            sb.Append(c);
+            if (c == '<') sb.Append('\u200B');
+        }
+        return sb.ToString();
+    }
 }

@@ -248,22 +248,9 @@ public partial class GameManager
     {
         var screen = await ShowScreen(DIALOG_SCREEN, true, true);
         if (screen is DialogScreen dialog)
-            dialog.Init(title, EscapeRichText(text), button, null);
+            dialog.Init(title, TextUtillity.EscapeRichText(text), button, null);
     }
 
     public static bool IsWebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-
-    /// <summary>Breaks every tag opener with an invisible zero-width space, so the renderer shows the text as it came.</summary>
-    public static string EscapeRichText(string? text)
-    {
-        if (string.IsNullOrEmpty(text) || !text.Contains('<')) return text ?? "";
-        var sb = new StringBuilder(text.Length + 8);
-        foreach (char c in text)
-        {
-            sb.Append(c);
-            if (c == '<') sb.Append('\u200B');
-        }
-        return sb.ToString();
-    }
 }
