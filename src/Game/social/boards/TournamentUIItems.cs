@@ -73,7 +73,7 @@ public class StarTournamentUIItem
     public static StarTournamentUIItem Build(Transform parent, Vector2 position)
     {
         var root = TournamentUIItem.Frame(parent, "StarTournamentButton", position, new Color(0.98f, 0.72f, 0.2f));
-        var back = StandIn(root.transform, "StarBack", ScreenArt.Star, new Color(1f, 0.85f, 0.3f));
+        var back = StandIn(root.transform, "StarBack", "IconStar", new Color(1f, 0.85f, 0.3f));
         var clip = back.gameObject.AddComponent<ClipPlayer>();
         clip.PlayAutomatically = false;
         var hint = new AnimationClip("StarHint")
@@ -133,7 +133,7 @@ public class TeamTournamentUIItem
         var flag = UIFactory.Add<Image>("Flag", root.transform, new Vector2(0, 20), new Vector2(140, 140));
         flag.Color = new Color(0.9f, 0.3f, 0.3f);
         flag.RaycastTarget = false;
-        ScreenArt.Picture(flag, "IconTeam");
+        ScreenArt.Picture(flag, "IconTrophy");
         var time = TournamentUIItem.Caption(root.transform, "Time", new Vector2(0, -115), 34f);
         return new TeamTournamentUIItem(root.gameObject, time);
     }
