@@ -24,5 +24,8 @@ public static class ScreenTemplates
         FreeCoinScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
         Social.TournamentScreens.RegisterTemplates();
+        MessageYesNoScreen.RegisterTemplate();
+        WaitScreen.RegisterTemplate();
+        InternetConnectionScreen.RegisterTemplate();
     }
 }
