@@ -60,7 +60,7 @@ public partial class TeamTournamentScreen
             b.TargetGraphic = button;
             TabLook(button.transform, "Selected", LevelScreenKit.Gold, ScreenArt.ButtonOrange, TabTerms[i]);
             TabLook(button.transform, "UnSelected", new Color(0.3f, 0.45f, 0.75f), ScreenArt.ButtonBlue, TabTerms[i]);
-            var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -400), new Vector2(920, 1000));
+            var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -335), new Vector2(920, 910));
             page.Color = Color.Clear;
             page.gameObject.AddComponent<RectMask>();
             var scroll = page.gameObject.AddComponent<ScrollRect>();
