@@ -216,7 +216,7 @@ public sealed class BoardsStarClaimDemo : BoardsDemoScene
     protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() =>
     [
         (2.5f, _ => Tournament(ETournamentType.Star)),
-        (1.5f, _ => { (FUIElement.UIManagement as FUIManagement)?.OpenScreens.Select(s => s.Value).OfType<StarTournamentScreen>().FirstOrDefault()?.ClaimButton?.Click(); return true; }),
+        (1.5f, _ => { (FUIElement.UIManagement as FUIManagement)?.OpenScreens.Select(s => s.Value).OfType<StarTournamentScreen>().LastOrDefault()?.ClaimButton?.Click(); return true; }),
     ];
 }
 
@@ -234,6 +234,12 @@ public sealed class BoardsTeamMatesDemo : BoardsDemoScene
     protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() =>
     [
         (2.5f, _ => Tournament(ETournamentType.Team)),
-        (1.5f, _ => { (FUIElement.UIManagement as FUIManagement)?.OpenScreens.Select(s => s.Value).OfType<TeamTournamentScreen>().FirstOrDefault()?.OnTabButtonClick(1); return true; }),
+        (1.5f, _ =>
+        {
+            var screens = (FUIElement.UIManagement as FUIManagement)?.OpenScreens.Select(s => s.Value).OfType<TeamTournamentScreen>().ToArray() ?? [];
+            Log.Info($"Boards demo: {screens.Length} team boards open");
+            screens.LastOrDefault()?.OnTabButtonClick(1);
+            return true;
+        }),
     ];
 }

@@ -83,6 +83,26 @@ public partial class TeamTournamentScreen
         _loadingCircle.SetActive(false);
     }
 
+    // The tabs and the reward section are values over the template's objects, found again by name.
+    private void FindTemplateParts()
+    {
+        var box = transform.Find("Box");
+        if (box == null) return;
+        var tabs = new List<Tab>();
+        for (int i = 0; i < TabTerms.Length; i++)
+        {
+            var button = box.Find("TabButton" + i);
+            var page = box.Find("TabBase" + i);
+            if (button == null || page?.Find("Content")?.gameObject.GetComponent<RectTransform>() is not { } content) continue;
+            tabs.Add(new Tab(button, page.gameObject, content));
+        }
+        _tabs = tabs.ToArray();
+        var reward = box.Find("RewardSection");
+        if (reward != null)
+            _rewardSection = new TournamentRewardSection(reward.gameObject, reward.Find("RewardImage")?.gameObject.GetComponent<Image>(),
+                reward.Find("Reward")?.gameObject.GetComponent<Label>(), reward.Find("Place")?.gameObject.GetComponent<Label>());
+    }
+
     private static void TabLook(Transform parent, string name, Color color, string art, string term)
     {
         var image = UIFactory.Add<Image>(name, parent, Vector2.Zero, new Vector2(380, 110));
