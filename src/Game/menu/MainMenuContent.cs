@@ -20,7 +20,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
 
     private RectTransform? _shop, _lives, _home, _team, _leaderboard;
     private ShopMainMenu? _shopTab;
-    private HomeStandIn? _homeTab;
+    private MainMenuHome? _homeTab;
     private LivesMainMenuScreen? _livesTab;
     private Game.Social.TeamMainMenuScreen? _teamTab;
     private Game.Social.LeaderBoardMainMenuScreen? _leaderboardTab;
@@ -36,7 +36,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
 
     public Action<int>? OnMoveToContentCalled { get; set; }
 
-    public HomeStandIn? Home => _homeTab;
+    public MainMenuHome? Home => _homeTab;
     public LivesMainMenuScreen? Lives => _livesTab;
     public ShopMainMenu? Shop => _shopTab;
     public Game.Social.TeamMainMenuScreen? Team => _teamTab;
@@ -107,8 +107,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         }
         _shopTab = ShopMainMenu.Build(_shop.transform);
         _livesTab = LivesMainMenuScreen.Build(_lives.transform);
-        _homeTab = HomeStandIn.Build(_home.transform);
-        _homeTab.LivesTab = _livesTab;
+        _homeTab = MainMenuHome.Build(_home.transform);
         _teamTab = Game.Social.TeamMainMenuScreen.Build(_team.transform);
         _leaderboardTab = Game.Social.LeaderBoardMainMenuScreen.Build(_leaderboard.transform);
     }
@@ -122,6 +121,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         if (top > 0 && gameObject.GetComponent<RectTransform>() is { } rect)
             rect.OffsetMax = new Vector2(rect.OffsetMax.X, rect.OffsetMax.Y - top * offsetMulti);
         _shopTab?.Initialization(true);
+        _homeTab?.Initialization();
         _teamTab?.Initialization();
         _leaderboardTab?.Initialization();
         _targetNormalizePosition = -1f;
