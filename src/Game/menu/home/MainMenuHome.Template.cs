@@ -9,18 +9,19 @@ using Game.Social;
 namespace Game.Menu;
 
 // The home tab's template, laid out for the 1080 by 1920 screen from its middle: the tournaments on the
-// left, the daily bonus, free coins and crown rush on the right, the play button below the middle and
+// left, free coins, the daily bonus and crown rush on the right, the play button below the middle and
 // the two chests above the footer.
 public partial class MainMenuHome
 {
     public const string BACKGROUND_BUNDLE = "backgrounds1";
     public const string BACKGROUND_PICTURE = "Background1Menu";
 
-    public static readonly Vector2 StarTournamentPosition = new(-380, 560);
-    public static readonly Vector2 TeamTournamentPosition = new(-380, 250);
-    public static readonly Vector2 DailyButtonPosition = new(390, 560);
-    public static readonly Vector2 FreeCoinsPosition = new(390, 290);
-    public static readonly Vector2 CrownRushPosition = new(390, 40);
+    // the side columns stay inside the narrower menu of a tall phone (about 1000 wide)
+    public static readonly Vector2 StarTournamentPosition = new(-360, 560);
+    public static readonly Vector2 TeamTournamentPosition = new(-360, 250);
+    public static readonly Vector2 FreeCoinsPosition = new(360, 570);
+    public static readonly Vector2 DailyButtonPosition = new(360, 310);
+    public static readonly Vector2 CrownRushPosition = new(360, 50);
     public static readonly Vector2 StarRowPosition = new(0, 120);
     public static readonly Vector2 PlayButtonPosition = new(0, -200);
     public static readonly Vector2 StarChestPosition = new(-270, -560);
@@ -62,7 +63,7 @@ public partial class MainMenuHome
         caption.Text = "";
         ScreenArt.Picture((Image)button.TargetGraphic!, "MapNode");
         LevelScreenKit.Picture(button.transform, "Icon", new Vector2(0, 6), new Vector2(110, 100), icon, color);
-        ChestParts.Badge(button.transform, "Badge", new Vector2(0, -95), new Vector2(250, 70), term);
+        ChestParts.Badge(button.transform, "Badge", new Vector2(0, -95), new Vector2(230, 70), term);
         return button;
     }
 }
