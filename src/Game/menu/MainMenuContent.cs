@@ -10,13 +10,15 @@ namespace Game.Menu;
 /// The main menu's five-tab pager: 0 shop, 1 lives, 2 home, 3 team, 4 leaderboard, side by side in
 /// one horizontal scroll view. A finished drag becomes a one-tab step; a request glides to a tab.
 /// </summary>
-public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler
+public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IScrollHandler
 {
     public const int TAB_COUNT = 5;
     public const float SCROLL_NORMAL_MULTI = 0.25f;
     public const float TAB_MIDDLE_NORMAL_VALUE = 0.125f;
     public const float PAGE_WIDTH = 1080f;
     private const float SWIPE_DISTANCE = 18.5f;
+    // one notch of a mouse wheel; a touchpad's small steps add up to it
+    public const float WHEEL_NOTCH = 1f;
 
     private RectTransform? _shop, _lives, _home, _team, _leaderboard;
     private ShopMainMenu? _shopTab;
@@ -29,6 +31,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
     private float _targetNormalizePosition = -1f;
     private ScrollRect? _scroll;
     private bool _listening;
+    private float _wheel;
 
     public event Action? OnScrollBegin;
 
@@ -66,6 +69,8 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         scroll.Vertical = false;
         scroll.Inertia = false;
         scroll.MovementType = MovementType.Elastic;
+        // the wheel pages a whole tab at a time (below), never a few pixels
+        scroll.ScrollSensitivity = 0f;
         var content = UIFactory.Create("Content", root.transform);
         content.AnchorMin = new Vector2(0f, 0f);
         content.AnchorMax = new Vector2(0f, 1f);
@@ -245,10 +250,41 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         _scroll.OnEndDrag(e);
     }
 
+    /// <summary>
+    /// The wheel over a list: a sideways turn pages like the wheel on the pager, an up or down turn is
+    /// the list's own.
+    /// </summary>
     public void UpdateOnScroll(PointerEventData e)
     {
-        if (_scroll is { Horizontal: true }) _scroll.OnScroll(e);
+        SetHorizontal(e);
+        if (_scroll is { Horizontal: true }) Wheel(e.Delta.X);
         OnScrollBegin?.Invoke();
+    }
+
+    /// <summary>
+    /// The wheel over the pager pages one tab per notch: down or right to the next tab, up or left to
+    /// the one before; at either end it stays.
+    /// </summary>
+    public void OnScroll(PointerEventData e)
+    {
+        var d = e.Delta;
+        OnScrollBegin?.Invoke();
+        Wheel(MathF.Abs(d.X) > MathF.Abs(d.Y) ? d.X : -d.Y);
+    }
+
+    private void Wheel(float notches)
+    {
+        if (notches == 0f || _scroll == null) return;
+        // a turn back the other way starts a fresh count
+        if (MathF.Sign(notches) != MathF.Sign(_wheel)) _wheel = 0f;
+        _wheel += notches;
+        if (MathF.Abs(_wheel) < WHEEL_NOTCH) return;
+        int step = _wheel > 0 ? 1 : -1;
+        _wheel = 0f;
+        // from the tab a running glide is heading for, so quick notches step on from there
+        int tab = Math.Clamp(CurrentTab + step, 0, TAB_COUNT - 1);
+        if (tab == CurrentTab) return;
+        MoveToContent(tab);
     }
 
     private void OnRefreshProgress()
