@@ -22,6 +22,9 @@ public static class ScreenTemplates
         Profile.EpisodeScreens.RegisterTemplates();
         SettingMainMenuScreen.RegisterTemplate();
         FreeCoinScreen.RegisterTemplate();
+        LoginScreen.RegisterTemplate();
+        RegisterationScreen.RegisterTemplate();
+        SupportScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
         Social.TournamentScreens.RegisterTemplates();
         MessageYesNoScreen.RegisterTemplate();
