@@ -31,5 +31,6 @@ public static class ScreenTemplates
         WaitScreen.RegisterTemplate();
         InternetConnectionScreen.RegisterTemplate();
         Social.SendInviteScreen.RegisterTemplate();
+        Social.TeamScreens.RegisterTemplates();
     }
 }
