@@ -24,5 +24,6 @@ public static class ScreenTemplates
         FreeCoinScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
         Social.TournamentScreens.RegisterTemplates();
+        Social.TeamChatScreens.RegisterTemplates();
     }
 }
