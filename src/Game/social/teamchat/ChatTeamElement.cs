@@ -638,8 +638,9 @@ public class ChatTeamElement : Component
         content.Set(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 0), new Vector2(0.5f, 1f));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.UpperCenter;
-        layout.ControlChildWidth = false;
-        layout.ControlChildHeight = false;
+        // entries ask for their size through their layout elements, which their measuring keeps current
+        layout.ControlChildWidth = true;
+        layout.ControlChildHeight = true;
         layout.ChildForceExpandWidth = false;
         layout.Spacing = ENTRY_SPACING;
         layout.Padding = new Padding(0, 0, ENTRY_SPACING, 0);

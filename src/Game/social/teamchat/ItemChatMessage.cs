@@ -168,6 +168,7 @@ public class ItemChatMessage : Component, IChatElement
         if (_timeSend[i] != null) _timeSend[i]!.RectTransform.AnchoredPosition = new Vector2(_timeSend[i]!.RectTransform.AnchoredPosition.X, top - titleHeight - messageHeight - 2f - timeHeight * 0.5f);
         var rect = gameObject.GetComponent<RectTransform>()!;
         rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        if (gameObject.GetComponent<LayoutElement>() is { } element) element.PreferredHeight = height;
         _heightRectTransform = height;
     }
 
@@ -273,13 +274,14 @@ public class ItemChatMessage : Component, IChatElement
 
     // ---- templates ----
 
-    public const float WIDTH = 1000f;
+    public const float WIDTH = 980f;
 
     /// <summary>A text message: the own layout on the left, another member's on the right with its report button.</summary>
     public static GameObject BuildMessage(Transform? parent)
     {
         var root = UIFactory.Create("ItemChatMessage", parent);
         root.SizeDelta = new Vector2(WIDTH, 200);
+        Sized(root, 200);
         var item = root.gameObject.AddComponent<ItemChatMessage>();
         item._activeObject = new GameObject?[2];
         for (int i = 0; i < 2; i++)
@@ -315,6 +317,13 @@ public class ItemChatMessage : Component, IChatElement
         return root.gameObject;
     }
 
+    internal static void Sized(RectTransform root, float height)
+    {
+        var element = root.gameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = WIDTH;
+        element.PreferredHeight = height;
+    }
+
     private static void Top(RectTransform rt)
     {
         var size = rt.SizeDelta;
@@ -329,6 +338,7 @@ public class ItemChatMessage : Component, IChatElement
     {
         var root = UIFactory.Create("ItemChatHearth", parent);
         root.SizeDelta = new Vector2(WIDTH, 230);
+        Sized(root, 230);
         var item = root.gameObject.AddComponent<ItemChatMessage>();
         var card = TeamUI.Panel(root.transform, "Card", Vector2.Zero, new Vector2(900, 220), new Color(1f, 0.9f, 0.9f));
         card.RaycastTarget = false;
@@ -364,6 +374,7 @@ public class ItemChatMessage : Component, IChatElement
     {
         var root = UIFactory.Create("ItemChatRequireJoin", parent);
         root.SizeDelta = new Vector2(WIDTH, 230);
+        Sized(root, 230);
         var item = root.gameObject.AddComponent<ItemChatMessage>();
         var card = TeamUI.Panel(root.transform, "Card", Vector2.Zero, new Vector2(900, 220), new Color(0.88f, 0.93f, 1f));
         card.RaycastTarget = false;
@@ -460,6 +471,7 @@ public class ChatNotification : Component, IChatElement
     {
         var root = UIFactory.Create("ItemChatJoin", parent);
         root.SizeDelta = new Vector2(ItemChatMessage.WIDTH, 80);
+        ItemChatMessage.Sized(root, 80);
         var item = root.gameObject.AddComponent<ChatNotification>();
         var back = TeamUI.Panel(root.transform, "Back", Vector2.Zero, new Vector2(760, 66), new Color(0f, 0f, 0f, 0.25f));
         back.RaycastTarget = false;
