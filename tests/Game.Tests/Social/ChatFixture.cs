@@ -67,7 +67,8 @@ public class ChatFixture : TeamFixture
         teamInfo = new PlayerTeamData(3, "Owls", "", Leader, 4, 0, 1, 0, "", 0),
         teamMessages = messages,
         onlinePlayers = online,
-        donateDate = Ago(lastAskAgo),
+        // the status measures its age on the system clock
+        donateDate = DateCode.FromUtc(DateTime.UtcNow.AddSeconds(-lastAskAgo)),
         repLimit = reportLimit,
     };
 
