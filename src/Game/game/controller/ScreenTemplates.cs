@@ -32,5 +32,6 @@ public static class ScreenTemplates
         InternetConnectionScreen.RegisterTemplate();
         Social.SendInviteScreen.RegisterTemplate();
         Social.TeamScreens.RegisterTemplates();
+        Social.TeamChatScreens.RegisterTemplates();
     }
 }
