@@ -24,6 +24,9 @@ public static class ScreenTemplates
         FreeCoinScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
         Social.TournamentScreens.RegisterTemplates();
+        MessageYesNoScreen.RegisterTemplate();
+        WaitScreen.RegisterTemplate();
+        InternetConnectionScreen.RegisterTemplate();
         Social.SendInviteScreen.RegisterTemplate();
     }
 }

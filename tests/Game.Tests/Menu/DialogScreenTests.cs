@@ -1,0 +1,121 @@
+using Game.Framework;
+using Game.Menu;
+using Game.Tests.GameFlow;
+
+namespace Game.Tests.Menu;
+
+public sealed class DialogScreenTests : IDisposable
+{
+    private readonly GameFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private T Open<T>(string key) where T : FUIElement
+    {
+        var task = _fx.Parts.Screens.Manager.ShowAsync(key, CanvasParent.ScreenCanvas, false, true, null);
+        Assert.True(_fx.WaitFor(() => task.IsCompleted));
+        return Assert.IsType<T>(task.Result);
+    }
+
+    private bool IsOpen(string key) => _fx.Parts.Screens.Manager.OpenScreens.Any(s => s.Key == key);
+
+    private void WaitClosed(string key) => Assert.True(_fx.WaitFor(() => !IsOpen(key), 5), key + " stayed open");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_yes_no_buttons_run_their_own_action_once_and_close(bool yes)
+    {
+        var screen = Open<MessageYesNoScreen>(MessageYesNoScreen.SCREEN_NAME);
+        int yeses = 0, noes = 0;
+        screen.Init("T", "پیام", "Y", "N", () => yeses++, () => noes++);
+        Assert.Equal(("T", "پیام", "Y", "N"), (screen.Title, screen.Message, screen.TextYes, screen.TextNo));
+        var button = yes ? screen.YesButton! : screen.NoButton!;
+        button.Click();
+        button.Click();
+        screen.CloseButton!.Click();
+        WaitClosed(MessageYesNoScreen.SCREEN_NAME);
+        Assert.Equal(yes ? (1, 0) : (0, 1), (yeses, noes));
+    }
+
+    [Fact]
+    public void The_yes_no_close_button_runs_the_close_action_and_the_back_key_runs_none()
+    {
+        var screen = Open<MessageYesNoScreen>(MessageYesNoScreen.SCREEN_NAME);
+        int yeses = 0, noes = 0;
+        screen.Init("T", "M", "Y", "N", () => yeses++, () => noes++);
+        _fx.Host.Back();
+        WaitClosed(MessageYesNoScreen.SCREEN_NAME);
+        Assert.Equal((0, 0), (yeses, noes));
+
+        screen = Open<MessageYesNoScreen>(MessageYesNoScreen.SCREEN_NAME);
+        // entry enables the buttons the last answer disabled
+        Assert.True(screen.CloseButton!.Interactable);
+        screen.CloseButton.Click();
+        WaitClosed(MessageYesNoScreen.SCREEN_NAME);
+        Assert.Equal((0, 1), (yeses, noes));
+    }
+
+    [Fact]
+    public void The_wait_screen_closes_by_the_back_key_only_in_the_opening_that_allowed_it()
+    {
+        Open<WaitScreen>(WaitScreen.ScreenName);
+        _fx.Host.Back();
+        _fx.Host.Step(10);
+        Assert.True(IsOpen(WaitScreen.ScreenName));
+        _ = _fx.Parts.Screens.Manager.CloseAsync(WaitScreen.ScreenName);
+        WaitClosed(WaitScreen.ScreenName);
+
+        Open<WaitScreen>(WaitScreen.ScreenName).Init(true);
+        _fx.Host.Back();
+        WaitClosed(WaitScreen.ScreenName);
+
+        var again = Open<WaitScreen>(WaitScreen.ScreenName);
+        Assert.False(again.CouldClose);
+        _fx.Host.Back();
+        _fx.Host.Step(10);
+        Assert.True(IsOpen(WaitScreen.ScreenName));
+        _ = _fx.Parts.Screens.Manager.CloseAsync(WaitScreen.ScreenName);
+        WaitClosed(WaitScreen.ScreenName);
+    }
+
+    [Fact]
+    public void The_connection_screen_shows_the_page_asked_for_with_its_texts()
+    {
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        var screen = Open<InternetConnectionScreen>(InternetConnectionScreen.ScreenName);
+        screen.Init(true, () => { }, () => { });
+        Assert.True(screen.IsSuccessShown);
+        Assert.False(screen.IsFailureShown);
+        Assert.Equal(localize.GetTermTranslation(InternetConnectionScreen.SUCCESS_TITLE), screen.Title);
+        Assert.Equal(localize.GetTermTranslationNoneTopersian(InternetConnectionScreen.SUCCESS_MESSAGE), screen.Message);
+
+        screen.Init(false, "Title", "Message", () => { }, () => { });
+        Assert.Equal((false, true, "Title", "Message"), (screen.IsSuccessShown, screen.IsFailureShown, screen.Title, screen.Message));
+
+        // the short form puts the template's own failure texts back
+        screen.Init(false, () => { }, () => { });
+        Assert.True(screen.IsFailureShown);
+        Assert.Equal(localize.GetTermTranslation(InternetConnectionScreen.FAILED_TITLE), screen.Title);
+        Assert.Equal(localize.GetTermTranslationNoneTopersian(InternetConnectionScreen.FAILED_MESSAGE), screen.Message);
+    }
+
+    [Theory]
+    [InlineData("continue", 1, 0)]
+    [InlineData("back", 0, 1)]
+    [InlineData("key", 0, 0)]
+    public void The_connection_screen_runs_one_action_per_way_out(string way, int continues, int backs)
+    {
+        var screen = Open<InternetConnectionScreen>(InternetConnectionScreen.ScreenName);
+        int c = 0, b = 0;
+        screen.Init(false, () => c++, () => b++);
+        switch (way)
+        {
+            case "continue": screen.ContinueButton!.Click(); screen.ContinueButton.Click(); screen.BackButton!.Click(); break;
+            case "back": screen.BackButton!.Click(); screen.BackButton.Click(); break;
+            default: _fx.Host.Back(); break;
+        }
+        WaitClosed(InternetConnectionScreen.ScreenName);
+        Assert.Equal((continues, backs), (c, b));
+    }
+}
