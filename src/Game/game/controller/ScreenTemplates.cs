@@ -27,5 +27,6 @@ public static class ScreenTemplates
         MessageYesNoScreen.RegisterTemplate();
         WaitScreen.RegisterTemplate();
         InternetConnectionScreen.RegisterTemplate();
+        RateUsScreen.RegisterTemplate();
     }
 }
