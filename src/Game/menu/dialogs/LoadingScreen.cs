@@ -168,8 +168,8 @@ public class LoadingScreen : FUIElement
         cards.AnchoredPosition = new Vector2(0, 160);
         var images = new Image[ARTWORK_SLOTS + 2];
         // the two cards always behind, tilted out from under the artwork
-        images[12] = Card(cards.transform, "Fixed12", new Vector2(-170, 40), 560, 9f);
-        images[13] = Card(cards.transform, "Fixed13", new Vector2(170, 40), 560, -9f);
+        images[12] = Card(cards.transform, "Fixed12", new Vector2(-190, -10), 560, 8f);
+        images[13] = Card(cards.transform, "Fixed13", new Vector2(190, -10), 560, -8f);
         var artworks = new GameObject[ARTWORK_SLOTS];
         for (int k = 0; k < ARTWORK_SLOTS; k++)
         {
