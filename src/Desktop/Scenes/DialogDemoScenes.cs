@@ -129,6 +129,7 @@ public sealed class MainMenuWheelDemo : EpisodeDemoScene
         // the window's middle, in its own pixels
         public override void Update()
         {
+            if (_frame == 0) Console.WriteLine($"The first wheel notch turns at frame {Engine.Time.FrameCount}.");
             if (_frame == 0 || _frame == 4)
                 Engine.Scene.Current.SendWheel(new Vector2(Engine.Application.ScreenWidth / 2f, Engine.Application.ScreenHeight / 2f), new Vector2(0, -1));
             _frame++;
