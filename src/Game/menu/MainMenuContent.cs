@@ -22,7 +22,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
 
     private RectTransform? _shop, _lives, _home, _team, _leaderboard;
     private ShopMainMenu? _shopTab;
-    private HomeStandIn? _homeTab;
+    private MainMenuHome? _homeTab;
     private LivesMainMenuScreen? _livesTab;
     private Game.Social.TeamMainMenuScreen? _teamTab;
     private Game.Social.LeaderBoardMainMenuScreen? _leaderboardTab;
@@ -39,7 +39,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
 
     public Action<int>? OnMoveToContentCalled { get; set; }
 
-    public HomeStandIn? Home => _homeTab;
+    public MainMenuHome? Home => _homeTab;
     public LivesMainMenuScreen? Lives => _livesTab;
     public ShopMainMenu? Shop => _shopTab;
     public Game.Social.TeamMainMenuScreen? Team => _teamTab;
@@ -112,8 +112,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         }
         _shopTab = ShopMainMenu.Build(_shop.transform);
         _livesTab = LivesMainMenuScreen.Build(_lives.transform);
-        _homeTab = HomeStandIn.Build(_home.transform);
-        _homeTab.LivesTab = _livesTab;
+        _homeTab = MainMenuHome.Build(_home.transform);
         _teamTab = Game.Social.TeamMainMenuScreen.Build(_team.transform);
         _leaderboardTab = Game.Social.LeaderBoardMainMenuScreen.Build(_leaderboard.transform);
     }
@@ -127,6 +126,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         if (top > 0 && gameObject.GetComponent<RectTransform>() is { } rect)
             rect.OffsetMax = new Vector2(rect.OffsetMax.X, rect.OffsetMax.Y - top * offsetMulti);
         _shopTab?.Initialization(true);
+        _homeTab?.Initialization();
         _teamTab?.Initialization();
         _leaderboardTab?.Initialization();
         _targetNormalizePosition = -1f;
@@ -141,14 +141,26 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
     {
         if (_scroll == null) return;
         _scroll.HorizontalNormalizedPosition = p;
+        _viewWidth = ViewWidth;
     }
+
+    // The page the pager rests on stays in the middle when the menu's width changes under it (the
+    // menu's scaler match is set once it shows, which narrows it on a tall phone).
+    private float _viewWidth = -1f;
+
+    private float ViewWidth => _scroll?.Viewport?.Rect.Width ?? 0f;
 
     // The scroll view solves its layout whenever its position is read or set.
     private static void ForceLayout() { }
 
     public override void Update()
     {
-        if (_targetNormalizePosition < 0f || _scroll == null) return;
+        if (_scroll == null) return;
+        if (_targetNormalizePosition < 0f)
+        {
+            if (_viewWidth >= 0f && MathF.Abs(ViewWidth - _viewWidth) > 0.5f && !_dragging) SetPosition(Snap(NormalPosition));
+            return;
+        }
         float p = NormalPosition;
         float k = MathF.Min(1f, Time.DeltaTime * 10f);
         p += (_targetNormalizePosition - p) * k;
@@ -189,12 +201,16 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         }
         _targetNormalizePosition = -1f;
         _normalStartPos = NormalPosition;
+        _dragging = true;
         SetHorizontal(e);
         OnScrollBegin?.Invoke();
     }
 
+    private bool _dragging;
+
     public void OnEndDrag(PointerEventData e)
     {
+        _dragging = false;
         ForceLayout();
         float dx = e.Delta.X, dy = e.Delta.Y;
         float q = MathF.Abs(dx) > SWIPE_DISTANCE && MathF.Abs(dx) > MathF.Abs(dy)
