@@ -30,20 +30,6 @@ public class LevelBotTests
         Assert.Equal(Band.For(number).Name, row["band"]);
     }
 
-    // The proof that each level can be won within its moves: the recorded game replays to a win.
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void The_recorded_seed_replays_a_win_within_the_budget(int number)
-    {
-        var file = LevelFiles.FileName(number);
-        var level = LevelFiles.Load(Path.Combine(LevelFiles.Folder, file));
-        int seed = int.Parse(Report[number]["winning_seed"], CultureInfo.InvariantCulture);
-        using var player = new AutoPlayer(0.05f);
-        var result = player.Play(file, level, PlayStyle.Casual, seed, level.MoveCount);
-        Assert.True(result.Won, result.ToString());
-        Assert.InRange(result.MovesUsed, 1, level.MoveCount);
-    }
-
     // About twenty levels spread evenly over the range, with every fourth of the tuner's runs, against the tuner's rate
     // over the same runs (so that sampling does not count): a change in the board code that shifts the curve shows here.
     public const int SampleRuns = 50;
@@ -145,3 +131,29 @@ public class LevelBotTests
         Assert.Equal(header + "\n1,a\n2,B\n4,D\n10,c\n", Tuner.Merge(whole, header + "\n4,D\n2,B\n"));
     }
 }
+
+/// <summary>
+/// The proof that each level can be won within its moves: the recorded game replays to a win. The pieces keep a level's
+/// state in statics (one board at a time in the game), so the shipped levels' plays run alone, one after another.
+/// </summary>
+[Collection(nameof(ShippedLevelPlays))]
+public class LevelReplayTests
+{
+    private static readonly Dictionary<int, Dictionary<string, string>> Report = Tuner.ReadReport(LevelFiles.ReportPath);
+
+    [Theory]
+    [MemberData(nameof(LevelBotTests.ShippedLevels), MemberType = typeof(LevelBotTests))]
+    public void The_recorded_seed_replays_a_win_within_the_budget(int number)
+    {
+        var file = LevelFiles.FileName(number);
+        var level = LevelFiles.Load(Path.Combine(LevelFiles.Folder, file));
+        int seed = int.Parse(Report[number]["winning_seed"], CultureInfo.InvariantCulture);
+        using var player = new AutoPlayer(0.05f);
+        var result = player.Play(file, level, PlayStyle.Casual, seed, level.MoveCount);
+        Assert.True(result.Won, result.ToString());
+        Assert.InRange(result.MovesUsed, 1, level.MoveCount);
+    }
+}
+
+[CollectionDefinition(nameof(ShippedLevelPlays), DisableParallelization = true)]
+public sealed class ShippedLevelPlays;
