@@ -269,3 +269,12 @@ public sealed class BoardsStartStarDemo : BoardsDemoScene
     protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() =>
         [(2.5f, _ => { FUIElement.UIManagement?.CloseAllElement(); return true; }), (0.5f, _ => Tournament(ETournamentType.Star))];
 }
+
+/// <summary>The home tab with both tournament buttons counting down, once the boards the state reply opened are closed.</summary>
+public sealed class BoardsHomeDemo : BoardsDemoScene
+{
+    protected override bool WithTournaments => true;
+    public override string Name => "boards-home";
+    protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() =>
+        [(2.5f, _ => { FUIElement.UIManagement?.CloseAllElement(); return true; })];
+}

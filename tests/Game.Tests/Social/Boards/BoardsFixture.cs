@@ -175,6 +175,8 @@ public sealed class BoardsFixture : IDisposable
 
     public void Dispose()
     {
+        // the language is process-wide: the next test starts in the game's own
+        Localize.SetCurrentLanguage(LanguageType.Frsi);
         Host.Dispose();
         CServiceLocator.ResetForTests();
     }
