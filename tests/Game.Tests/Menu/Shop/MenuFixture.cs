@@ -47,13 +47,15 @@ public sealed class MenuFixture : IDisposable
     public readonly List<Action<bool, bool>> OnUpdate = new();
     public readonly List<Action> OnInitFailed = new();
 
+    private readonly string _settings = Directory.CreateTempSubdirectory("menu-settings-").FullName;
+
     public bool Authenticated { get; set; } = true;
     public bool Authenticating { get; set; }
 
     public MenuFixture(string[]? real = null, bool ownOnline = false, ShopConfigurationData? catalogue = null, StubProfile? profile = null)
     {
         CServiceLocator.ResetForTests();
-        SavedSettings.Use(null);
+        SavedSettings.Use(SettingsStore.Load(Path.Combine(_settings, SavedSettings.FileName)));
         AdManager.ResetForTests();
         Profile = profile ?? new MenuProfile(Calls);
         Host = new HeadlessHost();
@@ -198,6 +200,7 @@ public sealed class MenuFixture : IDisposable
         AdManager.ResetForTests();
         SavedSettings.Use(null);
         CServiceLocator.ResetForTests();
+        Directory.Delete(_settings, recursive: true);
     }
 
     /// <summary>The action a recorded call was given as its argument at that index.</summary>
