@@ -179,6 +179,16 @@ public sealed class SupportScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_preview_keeps_a_typed_number_in_reading_order_while_the_message_sent_keeps_its_digits()
+    {
+        Type("a@example.com", " مرحله ۱۲ ");
+        Assert.Equal("مرحله 12", _screen.MessagePreview);
+        _screen.SendButton!.Click();
+        Assert.True(_fx.Until(() => _fx.Count("IOnlineService.ContactUs") == 1));
+        Assert.StartsWith("a@example.com,مرحله ۱۲,", _fx.Named("IOnlineService.ContactUs")[0]);
+    }
+
+    [Fact]
     public void A_message_received_closes_the_screen_without_bringing_the_settings_back()
     {
         Send();
