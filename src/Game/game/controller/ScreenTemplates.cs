@@ -22,7 +22,17 @@ public static class ScreenTemplates
         Profile.EpisodeScreens.RegisterTemplates();
         SettingMainMenuScreen.RegisterTemplate();
         FreeCoinScreen.RegisterTemplate();
+        LoginScreen.RegisterTemplate();
+        RegisterationScreen.RegisterTemplate();
+        SupportScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
         Social.TournamentScreens.RegisterTemplates();
+        MessageYesNoScreen.RegisterTemplate();
+        WaitScreen.RegisterTemplate();
+        InternetConnectionScreen.RegisterTemplate();
+        RateUsScreen.RegisterTemplate();
+        Social.SendInviteScreen.RegisterTemplate();
+        Social.TeamScreens.RegisterTemplates();
+        Social.TeamChatScreens.RegisterTemplates();
     }
 }

@@ -42,7 +42,9 @@ public class LevelCompletedScreen : FUIElement
     private ILevelManager? _levelManager;
     private IAudioManager? _audioManager;
     private ILocalizeDetect? _localizeDetect;
+    private Social.InviteScreen? _inviteScreen;
 
+    public Social.InviteScreen? InviteBar => _inviteScreen;
     public bool IsLeague { get; private set; }
     public Button? ContinueButton => _continueButton;
     public Button? CloseButton => _closeButton;
@@ -64,6 +66,7 @@ public class LevelCompletedScreen : FUIElement
         _continueButton?.OnClick.AddListener(() => _ = OnContinueButtonClick());
         _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
         if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
+        _inviteScreen?.Initialization(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
     }
 
     // The win has already moved the profile on; without a profile the level just played is the level controller's.
@@ -97,6 +100,7 @@ public class LevelCompletedScreen : FUIElement
     {
         SetScoreText();
         SetLevelText();
+        _inviteScreen?.OnLocalize(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
     }
 
     public override async Task OnEnter()
@@ -123,6 +127,8 @@ public class LevelCompletedScreen : FUIElement
         CentreObjectiveIcons();
         SetScoreText();
         _screenAnimation?.Play(OPEN_ANIMATION_NAME);
+        // the level just won: the win has already moved the current level on
+        _inviteScreen?.ShowScreen(CurrentLevel - 1);
         await LevelScreenKit.Wait(STARS_DELAY);
         _starsAnimation?.Play();
         int stars = _scoreManager?.StarCount ?? 0;
@@ -171,6 +177,7 @@ public class LevelCompletedScreen : FUIElement
         _animationManagement?.StopLevelEffects();
         CServiceLocator.Resolve<IParticleManagement>()?.StopLevelEffects();
         _screenAnimation?.Play(CLOSE_ANIMATION_NAME);
+        _inviteScreen?.ResetComponent(CurrentLevel - 1);
         return LevelScreenKit.Wait(EXIT_WAIT);
     }
 
@@ -225,6 +232,7 @@ public class LevelCompletedScreen : FUIElement
             CPersianConverter.ToPersian("ادامه"), ScreenArt.ButtonOrange);
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
         screen._screenAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        screen._inviteScreen = Social.InviteScreen.Build(screen.transform);
         return screen.gameObject;
     });
 }

@@ -36,8 +36,10 @@ public class PlayScreen : FUIElement
     private Engine.Animation.ClipPlayer? _animationScreen;
     private bool _isRefreshBoostSelection = true;
     private ILocalizeDetect? _localizeDetect;
+    private Social.InviteScreen? _inviteScreen;
 
     public Button? PlayButton => _playButton;
+    public Social.InviteScreen? InviteBar => _inviteScreen;
     public Button? CloseButton => _closeButton;
     public IReadOnlyList<PlayScreenBoostSelection> Boosts => (IReadOnlyList<PlayScreenBoostSelection>?)_boosts ?? [];
     public IReadOnlyList<GameObject> CrownRush => _crownRush;
@@ -57,6 +59,7 @@ public class PlayScreen : FUIElement
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
         _playButton?.OnClick.AddListener(() => _ = OnPlayButtonClick());
         _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
+        _inviteScreen?.Initialization(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
         if (_boosts == null)
         {
             Log.Error("Boosts has not been set.");
@@ -73,6 +76,7 @@ public class PlayScreen : FUIElement
         if (_textSelectBoosters != null)
             _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST);
         if (_levelText != null) _levelText.Text = LevelScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel);
+        _inviteScreen?.OnLocalize(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
     }
 
     public void SelectBoost(EBoostType boostType)
@@ -94,6 +98,7 @@ public class PlayScreen : FUIElement
         LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
         OnLocalize();
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
+        _inviteScreen?.ShowScreen(CurrentLevel);
         return Task.CompletedTask;
     }
 
@@ -135,6 +140,7 @@ public class PlayScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(CLOSE_ANIMAITON_NAME);
+        _inviteScreen?.ResetComponent(CurrentLevel);
         return LevelScreenKit.Wait(EXIT_WAIT);
     }
 
@@ -162,6 +168,7 @@ public class PlayScreen : FUIElement
             CPersianConverter.ToPersian("بازی"));
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: false);
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
+        screen._inviteScreen = Social.InviteScreen.Build(screen.transform);
         return screen.gameObject;
     });
 }

@@ -47,7 +47,7 @@ public sealed class LevelFlowTests
         fx.Events.ListenToEvent(ETypeEvent.OnQuitGamePlay, () => states.Add("quit"));
         fx.Events.ListenToEvent(ETypeEvent.OnMainMenuShowUp, () => states.Add("menu"));
 
-        fx.Parts.Home.PlayButton!.Click();
+        fx.PressPlay();
         Assert.True(fx.Host.StepUntil(() => fx.Game.GameState == EGameState.GamePlay, 300));
         fx.Host.Step(2);
         Assert.Equal(new[] { "loading Loading", "heart -1", "loaded" }, states);
@@ -76,7 +76,7 @@ public sealed class LevelFlowTests
         fx.Events.ListenToEvent<int>(ETypeEvent.OnRemoveHeart, _ => hearts++);
         fx.Game.SetCurrentLevel(199);
 
-        fx.Parts.Home.PlayButton!.Click();
+        fx.PressPlay();
         Assert.True(fx.Host.StepUntil(() => fx.Parts.Screens.Manager.IsScreenInList(GameManager.DIALOG_SCREEN), 300));
         fx.Host.Step(2);
 
@@ -85,7 +85,8 @@ public sealed class LevelFlowTests
         Assert.False(fx.Parts.Screens.Manager.IsScreenInList(GameManager.LOADING_SCREEN));
         Assert.False(fx.Parts.Screens.HUD.gameObject.ActiveSelf);
         var dialog = Assert.IsType<DialogScreen>(fx.Parts.Screens.Manager.OpenScreens[^1].Value);
-        Assert.Equal(CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslation(GameManager.LEVEL_NOT_AVAILABLE_TERM), dialog.Message);
+        // the message label shapes the raw translation itself
+        Assert.Equal(CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslationNoneTopersian(GameManager.LEVEL_NOT_AVAILABLE_TERM), dialog.Message);
         Assert.NotEqual(GameManager.LEVEL_NOT_AVAILABLE_TERM, dialog.Message);
     }
 
