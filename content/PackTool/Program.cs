@@ -17,6 +17,7 @@ public static class Program
         packer.AddConverter(new LevelManagerConfigurationConverter());
         packer.AddConverter(new TutorialSourceConverter(new ContentTutorialContext(contentRoot)));
         packer.AddConverter(new TutorialConfigConverter(contentRoot));
+        packer.AddConverter(new ShopCatalogueConverter());
     }
 
     public static int Main(string[] args)

@@ -7,7 +7,7 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// Turns the window's mouse and keyboard into the scene's raw input: the pointer in screen
 /// pixels (the letterboxed rectangle's top-left is 0,0; y down), keys by the engine's own codes
-/// (Escape is the back key), typed characters as text, and the wheel to the scroll view under the pointer.
+/// (Escape is the back key), typed characters as text, and the wheel.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -43,8 +43,7 @@ internal sealed class RaylibInput
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(pointer);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(pointer);
         }
-        float wheel = Raylib.GetMouseWheelMoveV().Y;
-        if (wheel != 0) UI.UIInput.SendScroll(pointer, new Vector2(0, wheel));
+        queue.Wheel(pointer, Raylib.GetMouseWheelMoveV());
 
         // Presses come from Raylib's queue, which keeps a tap that went down and up between two
         // frames; the per-frame key state alone would lose it (and leave it looking held).

@@ -59,7 +59,7 @@ public abstract class ChestsDemoScene : IDemoScene
         SavedSettings.SetInt(FChestManager.STAR_CHEST_KEY, LevelChestReady ? 1 : 0);
         if (English && CServiceLocator.Resolve<ILocalizeDetect>() is LocalizeDetect localize) localize.SetCurrentLanguage(LanguageType.English);
         parts.Home.Refresh();
-        if (parts.Home.Chests is { } chests)
+        if (parts.Home is { } chests)
         {
             chests.StarChest?.RefreshProgress();
             chests.LevelChest?.UpdateChestStatus();
@@ -127,7 +127,7 @@ public class ChestsFlyInDemoScene : ChestsDemoScene
         if (!_pressed)
         {
             _pressed = true;
-            parts.Home.PlayButton?.Click();
+            DemoPlay.Press(parts);
             return;
         }
         if (!_won && parts.Game.GameState == EGameState.GamePlay && CServiceLocator.Resolve<ILevelManager>() is LevelManager level)
@@ -166,7 +166,7 @@ public abstract class ClaimChestDemoScene : ChestsDemoScene
 
     private async Task ShowAsync(GameScene.Parts parts)
     {
-        var chests = parts.Home.Chests;
+        var chests = parts.Home;
         if (Kind == EChestType.STAR) await chests!.StarChest!.OnReadyToClaimClickedAsync();
         else await chests!.LevelChest!.OnReadyToClaimClickedAsync();
         _panel = GameObject.FindObjectOfType<MainMenuClaimChest>();
@@ -205,7 +205,7 @@ public abstract class ChestInfoDemoScene : ChestsDemoScene
 
     protected override void Show(GameScene.Parts parts)
     {
-        var chests = parts.Home.Chests!;
+        var chests = parts.Home;
         if (StarChest) _ = chests.StarChest!.OnChestClickedAsync();
         else _ = chests.LevelChest!.OnChestClickedAsync();
     }
@@ -243,7 +243,7 @@ public abstract class DailyDemoScene : ChestsDemoScene
 
     private bool _picked;
 
-    protected override void Show(GameScene.Parts parts) => parts.Home.Chests?.DailyButton?.GetComponent<Engine.UI.Button>()?.Click();
+    protected override void Show(GameScene.Parts parts) => parts.Home.DailyButton?.GetComponent<Engine.UI.Button>()?.Click();
 
     protected override void Tick(GameScene.Parts parts, float seconds)
     {

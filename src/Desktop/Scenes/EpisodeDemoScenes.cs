@@ -115,7 +115,9 @@ public abstract class LeaguePlayDemoBase : EpisodeDemoScene
         CrownRush(profile, 0);
     }
 
-    protected override void Act(GameScene.Parts parts) => parts.Home.PlayButton?.Click();
+    // the league's own play screen, as the league check opens it when the league runs
+    protected override void Act(GameScene.Parts parts) =>
+        _ = parts.Screens.Manager.ShowAsync(LeaguePlayScreen.SCREEN_NAME, CanvasParent.ScreenCanvas, true, true, null);
 }
 
 public sealed class LeaguePlayDemo : LeaguePlayDemoBase { public override string Name => "league-play"; }
@@ -148,7 +150,7 @@ public sealed class CrownRushThirdEnglishDemo : CrownRushDemo { public override 
 public sealed class CrownRushFillDemo : CrownRushDemo { public override string Name => "crown-rush-fill"; protected override int Level => 1; protected override bool Fill => true; }
 public sealed class CrownRushFillLastDemo : CrownRushDemo { public override string Name => "crown-rush-fill-2"; protected override int Level => 2; protected override bool Fill => true; }
 
-/// <summary>The life-storage tab, turned to from the home stand-in.</summary>
+/// <summary>The life-storage tab, paged to from home.</summary>
 public abstract class LifeStorageDemo : EpisodeDemoScene
 {
     protected abstract int Level { get; }
@@ -165,8 +167,8 @@ public abstract class LifeStorageDemo : EpisodeDemoScene
     protected override void Act(GameScene.Parts parts)
     {
         // the tab built its first state on the progress before the demo's
-        parts.Home.LivesTab?.InitialExtraLiveState();
-        parts.Home.LivesTabButton?.Click();
+        parts.Screens.MainMenu.Content?.Lives?.InitialExtraLiveState();
+        CServiceLocator.Resolve<Game.Menu.IMainMenuScroll>()?.MoveToContent(Game.Menu.MainMenuScroll.LIVES_TAB);
     }
 }
 

@@ -66,7 +66,7 @@ public sealed class GeneratorGameDemoScene : IDemoScene
             switch (_stage)
             {
                 case 0:
-                    Parts.Home.PlayButton?.Click();
+                    DemoPlay.Press(Parts);
                     _stage = 1;
                     _next = Time.TimeSinceStart + 2f;
                     return;

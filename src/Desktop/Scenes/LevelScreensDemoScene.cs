@@ -47,7 +47,7 @@ public abstract class LevelScreenDemoScene : IDemoScene
                 if (!_pressed)
                 {
                     _pressed = true;
-                    Parts.Home.PlayButton?.Click();
+                    DemoPlay.Press(Parts);
                     return;
                 }
                 if (Parts.Game.GameState != EGameState.GamePlay) return;
@@ -166,7 +166,7 @@ public sealed class OptionMenuDemoScene : IDemoScene
             if (_done || Parts == null || !Parts.Game.IsStarted) return;
             if (_openAt < 0f)
             {
-                Parts.Home.PlayButton?.Click();
+                DemoPlay.Press(Parts);
                 _openAt = Time.TimeSinceStart + 6f;
                 return;
             }

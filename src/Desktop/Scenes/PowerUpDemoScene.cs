@@ -60,7 +60,7 @@ public abstract class PowerUpDemoScene : IDemoScene
             {
                 _start = Time.TimeSinceStart;
                 GiveStock(CServiceLocator.Resolve<IPlayerProfile>(), Stock);
-                Parts.Home.PlayButton?.Click();
+                DemoPlay.Press(Parts);
                 return;
             }
             float t = Time.TimeSinceStart - _start;

@@ -60,7 +60,7 @@ public sealed class GamePlayDemoScene : IDemoScene
             if (!_pressed)
             {
                 _pressed = true;
-                Parts.Home.PlayButton?.Click();
+                DemoPlay.Press(Parts);
                 _next = Time.TimeSinceStart + 5f;
                 return;
             }

@@ -46,7 +46,7 @@ public static class Application
     public static string Platform => _host?.Platform ?? "Headless";
 
     /// <summary>The app's version text.</summary>
-    public static string Version { get; set; } = "1.0.0";
+    public static string Version { get; set; } = "1.0";
 
     /// <summary>
     /// A random id made on the first run and kept in the data folder, so the game server knows
@@ -135,7 +135,7 @@ public static class Application
         TargetFrameRate = -1;
         KeepScreenOn = false;
         RunInBackground = false;
-        Version = "1.0.0";
+        Version = "1.0";
         IsFocused = true;
         IsPaused = false;
     }

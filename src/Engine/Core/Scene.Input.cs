@@ -154,6 +154,33 @@ public sealed partial class Scene
         return _hits.Count > 0 ? _hits[0].Target : null;
     }
 
+    private readonly PointerEventData _wheel = new();
+    private static readonly Action<UI.IScrollHandler, PointerEventData> ScrollCall = (h, e) => h.OnScroll(e);
+
+    /// <summary>
+    /// Sends a wheel movement to every scroll handler on the nearest object at or above the top one
+    /// under <paramref name="screen"/>, so a list and what rides on it both hear it. False when none.
+    /// </summary>
+    public bool SendWheel(Vector2 screen, Vector2 delta)
+    {
+        var hit = PointerTarget(screen);
+        var target = FindHandler<UI.IScrollHandler>(hit);
+        if (target == null) return false;
+        _wheel.Position = _wheel.PressPosition = screen;
+        _wheel.Delta = delta;
+        _wheel.Target = hit;
+        var comps = target._components;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            if (comps[i] is UI.IScrollHandler handler && comps[i].isActiveAndEnabled)
+            {
+                try { ScrollCall(handler, _wheel); }
+                catch (Exception e) { Report(e, comps[i], nameof(UI.IScrollHandler)); }
+            }
+        }
+        return true;
+    }
+
     private static GameObject? FindHandler<T>(GameObject? start) where T : class
     {
         for (var t = start?.transform; t != null; t = t.Parent)
@@ -215,6 +242,7 @@ public sealed partial class Scene
                 case InputEventKind.KeyDown: InputState.SetKey(ev.Key, true); break;
                 case InputEventKind.KeyUp: InputState.SetKey(ev.Key, false); break;
                 case InputEventKind.Text: InputState.AddText(ev.Text!); break;
+                case InputEventKind.Wheel: InputState.Wheel += ev.Delta; break;
             }
         }
         InputState.EndEvents();
@@ -230,6 +258,7 @@ public sealed partial class Scene
                 case InputEventKind.PointerDown: OnPointerDown(ev.Position); break;
                 case InputEventKind.PointerMove: OnPointerMove(ev.Position); break;
                 case InputEventKind.PointerUp: OnPointerUp(ev.Position); break;
+                case InputEventKind.Wheel: SendWheel(ev.Position, ev.Delta); break;
             }
         }
         _inputBatch.Clear();

@@ -164,6 +164,13 @@ public class HeadlessHost : HostBase
     public void Drag(float fromX, float fromY, float toX, float toY, int moveFrames = 5) =>
         Drag(new Vector2(fromX, fromY), new Vector2(toX, toY), moveFrames);
 
+    /// <summary>Turns the mouse wheel with the pointer at a screen position (y positive away from the user), and steps it.</summary>
+    public void Wheel(Vector2 screen, Vector2 delta)
+    {
+        Input.Wheel(screen, delta);
+        Step();
+    }
+
     /// <summary>Presses and releases a key within one frame, and steps it.</summary>
     public void Key(Key key)
     {

@@ -34,6 +34,9 @@ public static class Input
     }
 
     /// <summary>The pointer went down this frame.</summary>
+    /// <summary>The wheel's movement this frame (y positive away from the user), zero without one.</summary>
+    public static Vector2 WheelDelta => S.Wheel;
+
     public static bool GetPointerDown() => S.PointerDownThisFrame;
 
     /// <summary>The pointer is held.</summary>
@@ -87,12 +90,14 @@ internal sealed class InputState
     public bool PointerHeld;
     public bool PointerDownThisFrame;
     public bool PointerUpThisFrame;
+    public Vector2 Wheel;
 
     public string TypedText => _typedText;
 
     public void BeginFrame()
     {
         PointerDownThisFrame = PointerUpThisFrame = false;
+        Wheel = Vector2.Zero;
         _frameStartPosition = Position;
         if (_anyKeyFlags)
         {

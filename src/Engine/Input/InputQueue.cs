@@ -35,12 +35,14 @@ internal enum InputEventKind : byte
     KeyDown,
     KeyUp,
     Text,
+    Wheel,
 }
 
 internal struct InputEvent
 {
     public InputEventKind Kind;
     public Vector2 Position;
+    public Vector2 Delta;
     public Key Key;
     public string? Text;
 }
@@ -58,6 +60,15 @@ public sealed class InputQueue
     public void PointerMove(Vector2 screen) => Events.Add(new InputEvent { Kind = InputEventKind.PointerMove, Position = screen });
 
     public void PointerUp(Vector2 screen) => Events.Add(new InputEvent { Kind = InputEventKind.PointerUp, Position = screen });
+
+    /// <summary>
+    /// A mouse-wheel movement with the pointer at <paramref name="screen"/>: y positive away from the
+    /// user, x positive to the right, in notches.
+    /// </summary>
+    public void Wheel(Vector2 screen, Vector2 delta)
+    {
+        if (delta != Vector2.Zero) Events.Add(new InputEvent { Kind = InputEventKind.Wheel, Position = screen, Delta = delta });
+    }
 
     public void KeyDown(Key key) => Events.Add(new InputEvent { Kind = InputEventKind.KeyDown, Key = key });
 

@@ -8,34 +8,14 @@ public interface IInitializePotentialDragHandler { void OnInitializePotentialDra
 /// <summary>Mouse-wheel scrolling over the element; <see cref="PointerEventData.Delta"/> carries the wheel movement.</summary>
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
-/// <summary>Delivers events the core input does not: the wheel, and the potential-drag call.</summary>
+/// <summary>Delivers events outside the pointer's press, move and release: the wheel, and the potential-drag call.</summary>
 public static class UIInput
 {
-    private static readonly List<PointerHit> Hits = new();
-    private static readonly PointerEventData Scroll = new();
-
     /// <summary>
-    /// Sends a wheel movement at a screen position to the nearest scroll handler at or above the
-    /// top object there (hosts call it; tests too).
+    /// Sends a wheel movement at a screen position at once, as the input step does with a queued one
+    /// (<see cref="InputQueue.Wheel"/>).
     /// </summary>
-    public static bool SendScroll(Vector2 screenPosition, Vector2 delta)
-    {
-        var scene = Scene.Current;
-        scene.RaycastAll(screenPosition, Hits);
-        if (Hits.Count == 0) return false;
-        for (var t = Hits[0].Target.transform; t != null; t = t.Parent)
-        {
-            foreach (var h in t.gameObject.GetComponents<IScrollHandler>())
-            {
-                Scroll.Position = screenPosition;
-                Scroll.Delta = delta;
-                Scroll.Target = Hits[0].Target;
-                h.OnScroll(Scroll);
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool SendScroll(Vector2 screenPosition, Vector2 delta) => Scene.Current.SendWheel(screenPosition, delta);
 
     internal static void InitializePotentialDrag(GameObject go, PointerEventData e)
     {

@@ -10,17 +10,19 @@ namespace Game.Menu;
 /// The main menu's five-tab pager: 0 shop, 1 lives, 2 home, 3 team, 4 leaderboard, side by side in
 /// one horizontal scroll view. A finished drag becomes a one-tab step; a request glides to a tab.
 /// </summary>
-public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler
+public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IScrollHandler
 {
     public const int TAB_COUNT = 5;
     public const float SCROLL_NORMAL_MULTI = 0.25f;
     public const float TAB_MIDDLE_NORMAL_VALUE = 0.125f;
     public const float PAGE_WIDTH = 1080f;
     private const float SWIPE_DISTANCE = 18.5f;
+    // one notch of a mouse wheel; a touchpad's small steps add up to it
+    public const float WHEEL_NOTCH = 1f;
 
     private RectTransform? _shop, _lives, _home, _team, _leaderboard;
     private ShopMainMenu? _shopTab;
-    private HomeStandIn? _homeTab;
+    private MainMenuHome? _homeTab;
     private LivesMainMenuScreen? _livesTab;
     private Game.Social.TeamMainMenuScreen? _teamTab;
     private Game.Social.LeaderBoardMainMenuScreen? _leaderboardTab;
@@ -29,6 +31,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
     private float _targetNormalizePosition = -1f;
     private ScrollRect? _scroll;
     private bool _listening;
+    private float _wheel;
 
     public event Action? OnScrollBegin;
 
@@ -36,7 +39,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
 
     public Action<int>? OnMoveToContentCalled { get; set; }
 
-    public HomeStandIn? Home => _homeTab;
+    public MainMenuHome? Home => _homeTab;
     public LivesMainMenuScreen? Lives => _livesTab;
     public ShopMainMenu? Shop => _shopTab;
     public Game.Social.TeamMainMenuScreen? Team => _teamTab;
@@ -66,6 +69,8 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         scroll.Vertical = false;
         scroll.Inertia = false;
         scroll.MovementType = MovementType.Elastic;
+        // the wheel pages a whole tab at a time (below), never a few pixels
+        scroll.ScrollSensitivity = 0f;
         var content = UIFactory.Create("Content", root.transform);
         content.AnchorMin = new Vector2(0f, 0f);
         content.AnchorMax = new Vector2(0f, 1f);
@@ -107,8 +112,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         }
         _shopTab = ShopMainMenu.Build(_shop.transform);
         _livesTab = LivesMainMenuScreen.Build(_lives.transform);
-        _homeTab = HomeStandIn.Build(_home.transform);
-        _homeTab.LivesTab = _livesTab;
+        _homeTab = MainMenuHome.Build(_home.transform);
         _teamTab = Game.Social.TeamMainMenuScreen.Build(_team.transform);
         _leaderboardTab = Game.Social.LeaderBoardMainMenuScreen.Build(_leaderboard.transform);
     }
@@ -122,6 +126,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         if (top > 0 && gameObject.GetComponent<RectTransform>() is { } rect)
             rect.OffsetMax = new Vector2(rect.OffsetMax.X, rect.OffsetMax.Y - top * offsetMulti);
         _shopTab?.Initialization(true);
+        _homeTab?.Initialization();
         _teamTab?.Initialization();
         _leaderboardTab?.Initialization();
         _targetNormalizePosition = -1f;
@@ -136,14 +141,26 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
     {
         if (_scroll == null) return;
         _scroll.HorizontalNormalizedPosition = p;
+        _viewWidth = ViewWidth;
     }
+
+    // The page the pager rests on stays in the middle when the menu's width changes under it (the
+    // menu's scaler match is set once it shows, which narrows it on a tall phone).
+    private float _viewWidth = -1f;
+
+    private float ViewWidth => _scroll?.Viewport?.Rect.Width ?? 0f;
 
     // The scroll view solves its layout whenever its position is read or set.
     private static void ForceLayout() { }
 
     public override void Update()
     {
-        if (_targetNormalizePosition < 0f || _scroll == null) return;
+        if (_scroll == null) return;
+        if (_targetNormalizePosition < 0f)
+        {
+            if (_viewWidth >= 0f && MathF.Abs(ViewWidth - _viewWidth) > 0.5f && !_dragging) SetPosition(Snap(NormalPosition));
+            return;
+        }
         float p = NormalPosition;
         float k = MathF.Min(1f, Time.DeltaTime * 10f);
         p += (_targetNormalizePosition - p) * k;
@@ -184,12 +201,16 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         }
         _targetNormalizePosition = -1f;
         _normalStartPos = NormalPosition;
+        _dragging = true;
         SetHorizontal(e);
         OnScrollBegin?.Invoke();
     }
 
+    private bool _dragging;
+
     public void OnEndDrag(PointerEventData e)
     {
+        _dragging = false;
         ForceLayout();
         float dx = e.Delta.X, dy = e.Delta.Y;
         float q = MathF.Abs(dx) > SWIPE_DISTANCE && MathF.Abs(dx) > MathF.Abs(dy)
@@ -229,10 +250,41 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         _scroll.OnEndDrag(e);
     }
 
+    /// <summary>
+    /// The wheel over a list: a sideways turn pages like the wheel on the pager, an up or down turn is
+    /// the list's own.
+    /// </summary>
     public void UpdateOnScroll(PointerEventData e)
     {
-        if (_scroll is { Horizontal: true }) _scroll.OnScroll(e);
+        SetHorizontal(e);
+        if (_scroll is { Horizontal: true }) Wheel(e.Delta.X);
         OnScrollBegin?.Invoke();
+    }
+
+    /// <summary>
+    /// The wheel over the pager pages one tab per notch: down or right to the next tab, up or left to
+    /// the one before; at either end it stays.
+    /// </summary>
+    public void OnScroll(PointerEventData e)
+    {
+        var d = e.Delta;
+        OnScrollBegin?.Invoke();
+        Wheel(MathF.Abs(d.X) > MathF.Abs(d.Y) ? d.X : -d.Y);
+    }
+
+    private void Wheel(float notches)
+    {
+        if (notches == 0f || _scroll == null) return;
+        // a turn back the other way starts a fresh count
+        if (MathF.Sign(notches) != MathF.Sign(_wheel)) _wheel = 0f;
+        _wheel += notches;
+        if (MathF.Abs(_wheel) < WHEEL_NOTCH) return;
+        int step = _wheel > 0 ? 1 : -1;
+        _wheel = 0f;
+        // from the tab a running glide is heading for, so quick notches step on from there
+        int tab = Math.Clamp(CurrentTab + step, 0, TAB_COUNT - 1);
+        if (tab == CurrentTab) return;
+        MoveToContent(tab);
     }
 
     private void OnRefreshProgress()

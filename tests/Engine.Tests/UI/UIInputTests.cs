@@ -300,6 +300,32 @@ public class ScrollViewTests : UISceneTest
         Assert.True(UIInput.SendScroll(Screen(0, 0), new Vector2(0, -50)));
         Assert.Equal(50f, content.AnchoredPosition.Y, 1);
     }
+
+    private sealed class WheelSpy : Component, IScrollHandler
+    {
+        public readonly List<Vector2> Deltas = new();
+        public void OnScroll(PointerEventData e) => Deltas.Add(e.Delta);
+    }
+
+    [Fact]
+    public void A_queued_wheel_reaches_every_scroll_handler_of_the_view_on_its_frame_and_nothing_elsewhere()
+    {
+        var s = View(out var content);
+        var spy = s.gameObject.AddComponent<WheelSpy>();
+        Host.Input.Wheel(Screen(0, 0), new Vector2(0, -50));
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+        Host.Step();
+        Assert.Equal(50f, content.AnchoredPosition.Y, 1);
+        Assert.Equal(new[] { new Vector2(0, -50) }, spy.Deltas);
+        Assert.Equal(new Vector2(0, -50), Engine.Input.WheelDelta);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, Engine.Input.WheelDelta);
+
+        // outside the view, and a still wheel, go nowhere
+        Host.Wheel(Screen(0, 700), new Vector2(0, -50));
+        Host.Wheel(Screen(0, 0), Vector2.Zero);
+        Assert.Single(spy.Deltas);
+    }
 }
 
 public class DragHandOnTests : UISceneTest

@@ -47,7 +47,7 @@ public sealed class OnlineAccountTests : IClassFixture<GameServerFixture>
         Assert.Equal(2, requests.Length);
         Assert.All(requests, q =>
         {
-            Assert.Equal("/Authenticate/LoginAuthentication/1.0.0/a.b%2Bc%40d.io", q.RawTarget);
+            Assert.Equal("/Authenticate/LoginAuthentication/1.0/a.b%2Bc%40d.io", q.RawTarget);
             Assert.Equal("cr/ed", q.Header("Pass"));
             Assert.Equal("Bazaar", q.Header("MarketId"));
         });

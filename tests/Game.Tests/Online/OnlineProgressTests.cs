@@ -41,7 +41,7 @@ public sealed class OnlineProgressTests : IClassFixture<GameServerFixture>
         Assert.Equal(["ok(0)"], r.Lines);
         Assert.Empty(_server.Problems);
         var request = Assert.Single(fx.RequestsOf("SyncGameData"));
-        Assert.Equal("/GameData/SyncGameData/1.0.0/token-42", request.RawTarget);
+        Assert.Equal("/GameData/SyncGameData/1.0/token-42", request.RawTarget);
         Assert.Equal("{\"playerId\":42,\"isPowerUpLock\":[],\"coinCount\":1234,\"powerUpCounts\":[1,0,2,0,5],\"boostCounts\":[3,2,1],\"levelIndex\":57,"
             + "\"leagueLevel\":3,\"earnStarts\":17,\"isBoostLock\":false,\"teamId\":0,\"flagId\":0,\"levelsMeta\":[" + (withWonLevels ? Meta : "") + "]}", request.BodyText);
     }
@@ -136,8 +136,8 @@ public sealed class OnlineProgressTests : IClassFixture<GameServerFixture>
         Assert.Equal(["ok(server-tok,coins_2)", "fail(417,tok,coins_1)", "fail(403,tok,coins_1)"], r.Lines);
         Assert.Contains(FOnlineService.VALIDATION_ERROR, Assert.Single(fx.Log.Errors));
         var requests = fx.RequestsOf("PurchaseValidation");
-        Assert.Equal("/Shop/BazaarValidation/1.0.0?guid=token-42&playerId=42", requests[0].RawTarget);
-        Assert.Equal("/Shop/MyketValidation/1.0.0?guid=token-42&playerId=42", requests[2].RawTarget);
+        Assert.Equal("/Shop/BazaarValidation/1.0?guid=token-42&playerId=42", requests[0].RawTarget);
+        Assert.Equal("/Shop/MyketValidation/1.0?guid=token-42&playerId=42", requests[2].RawTarget);
         Assert.StartsWith("{\"playerId\":1,\"productId\":\"coins_1\"", requests[0].BodyText);
     }
 

@@ -45,7 +45,7 @@ public sealed class PaymentServerTests : IClassFixture<GameServerFixture>
         Assert.True(fx.Online.WaitFor(() => fx.Online.Host.OpenedUrls.Count == 1));
         Assert.Equal([StartPay + "A00012345"], fx.Online.Host.OpenedUrls);
         var request = Assert.Single(fx.Online.RequestsOf("PaymentRequest"));
-        Assert.Equal("/Zarinpay/PaymentRequest/Lumbrel?version=1.0.0&guid=tok%2Fen%3F%26x%3D1&playerId=42&purhcaseId=pack%201%26lang%3Dx&lang=Farsi", request.RawTarget);
+        Assert.Equal("/Zarinpay/PaymentRequest/Lumbrel?version=1.0&guid=tok%2Fen%3F%26x%3D1&playerId=42&purhcaseId=pack%201%26lang%3Dx&lang=Farsi", request.RawTarget);
         Assert.Empty(fx.Calls);
         Assert.DoesNotContain(fx.Online.Log.Lines, l => l.Text.Contains("tok/en"));
     }

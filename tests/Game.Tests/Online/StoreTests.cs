@@ -87,8 +87,8 @@ public sealed class StoreFixture : IDisposable
         var c = new ShopConfigurationData();
         string[] packs = ["pack1", "pack2", "pack3", "pack4", "pack5", "pack1b"];
         for (int i = 0; i < 6; i++)
-            c.Packages.Add(new PackageItem { ItemID = packs[i], Name = "Pack" + i, Money = 1000 * (i + 1), Coin = 100 * (i + 1), CountCubes = 1, CountBombs = 2, CountRockets = 3, CountMixers = 4, CountPizzaCutters = 5, CountHammers = 6, CountOvens = 7, CountSauces = i });
-        for (int i = 0; i < 6; i++) c.Currencies.Add(new CurrencyItem { ItemID = "coin" + (i + 1), Name = "Coins" + i, Money = 2900 + i, Coin = 500 * (i + 1) });
+            c.Packages.Add(new PackageItem { ItemID = packs[i], Name = "Pack" + i, Money = 1000 * (i + 1), Coin = 100 * (i + 1), CountCubes = 1, CountBombs = 2, CountRockets = 3, CountMixers = 4, CountPizzaCutters = 5, CountHammers = 6, CountOvens = 7, CountSauces = i, PriceFactor = 1 });
+        for (int i = 0; i < 6; i++) c.Currencies.Add(new CurrencyItem { ItemID = "coin" + (i + 1), Name = "Coins" + i, Money = 2900 + i, Coin = 500 * (i + 1), PriceFactor = 1 });
         return c;
     }
 

@@ -32,7 +32,7 @@ public sealed class NeighbourStandInTests
     }
 
     [Fact]
-    public void The_pager_home_tab_and_in_game_shop_stand_ins_answer_and_record()
+    public void The_pager_the_home_tab_and_the_in_game_shop_answer_their_callers()
     {
         using var game = new GameFixture();
         var pager = (MainMenuContent)CServiceLocator.Resolve<IMainMenuScroll>()!;
@@ -44,9 +44,10 @@ public sealed class NeighbourStandInTests
 
         var home = CServiceLocator.Resolve<IMainMenuHome>()!;
         home.CrownRsuhState(true);
+        Assert.True(game.Parts.Home.IsCrownRushShown);
+        game.Parts.Home.DailyButton!.SetActive(true);
         home.UseDailyBonus();
-        // the start-up has already put the episode's background on it
-        Assert.Equal(new[] { "CrownRsuhState(True)", "UseDailyBonus" }, game.Parts.Home.HomeCalls.Where(c => c != "SetBackground"));
+        Assert.False(game.Parts.Home.DailyButton.ActiveSelf);
 
         bool closed = false;
         var screen = (GameShopScreen)game.Host.Wait(FUIElement.UIManagement!.ShowAsync(GameShopScreen.TEMPLATE_NAME, CanvasParent.ScreenCanvas, false, true, null))!;

@@ -23,7 +23,7 @@ public static class GameScene
     {
         public required GameManager Game { get; init; }
         public required ScreenScene.Parts Screens { get; init; }
-        public required HomeStandIn Home { get; init; }
+        public required MainMenuHome Home { get; init; }
         public required GameObject Splash { get; init; }
     }
 

@@ -22,12 +22,16 @@ public static class ScreenTemplates
         Profile.EpisodeScreens.RegisterTemplates();
         SettingMainMenuScreen.RegisterTemplate();
         FreeCoinScreen.RegisterTemplate();
+        LoginScreen.RegisterTemplate();
+        RegisterationScreen.RegisterTemplate();
+        SupportScreen.RegisterTemplate();
         QuitMainMenuScreen.RegisterTemplate();
         Social.TournamentScreens.RegisterTemplates();
         MessageYesNoScreen.RegisterTemplate();
         WaitScreen.RegisterTemplate();
         InternetConnectionScreen.RegisterTemplate();
         Social.SendInviteScreen.RegisterTemplate();
+        Social.TeamScreens.RegisterTemplates();
         Social.TeamChatScreens.RegisterTemplates();
     }
 }

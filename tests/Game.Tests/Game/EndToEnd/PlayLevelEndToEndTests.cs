@@ -12,14 +12,19 @@ public sealed class PlayLevelEndToEndTests
     private const int FrameLimit = 30000;
 
     [Fact]
-    public void Level_one_started_from_home_and_played_by_taps_on_its_cells_reaches_its_end_screen_without_errors()
+    public void Level_one_started_from_the_home_tab_through_the_play_screen_and_played_by_taps_reaches_its_end_screen_without_errors()
     {
         using var cap = Log.Capture();
         using var fx = new GameFixture();
         Assert.Equal(EGameState.Home, fx.Game.GameState);
 
-        fx.Host.ClickObject(fx.Parts.Home.PlayButton!.gameObject);
+        var heard = new List<string>();
+        fx.Events.ListenToEvent(ETypeEvent.MainMenuPlayButtonClicked, () => heard.Add("home play"));
+        fx.Events.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, () => heard.Add("loading"));
+        var playScreen = fx.PressPlay();
+        Assert.Equal(PlayScreen.SCREEN_NAME, fx.Parts.Screens.Manager.OpenScreens.First(s => s.Value == playScreen).Key);
         Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay), "the level did not load: " + Report(cap));
+        Assert.Equal(new[] { "home play", "loading" }, heard);
         Assert.Equal(1, fx.Level.LevelId);
         // The win road plays the logo and the fireworks through these; without them it ends silently bare.
         Assert.NotNull(CServiceLocator.Resolve<IAnimationManagement>());

@@ -153,6 +153,16 @@ public sealed class GameFixture : IDisposable
         return true;
     }
 
+    /// <summary>The player's road into a level from home: the home tab's play button, then the play screen's, both by clicks.</summary>
+    public PlayScreen PressPlay()
+    {
+        Host.ClickObject(Parts.Home.PlayButton!.gameObject);
+        Assert.True(WaitFor(() => Parts.Screens.Manager.OpenScreens.Any(s => s.Value is PlayScreen { PlayButton.Interactable: true })), "the play screen did not open");
+        var screen = (PlayScreen)Parts.Screens.Manager.OpenScreens.Last(s => s.Value is PlayScreen).Value;
+        Host.ClickObject(screen.PlayButton!.gameObject);
+        return screen;
+    }
+
     // Streaming bundles of an earlier game stay registered by name until unloaded; the term table's
     // built-in bundle is put back when an earlier test unloaded it.
     private static void UnloadBundles()

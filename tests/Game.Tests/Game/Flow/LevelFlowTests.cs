@@ -47,7 +47,7 @@ public sealed class LevelFlowTests
         fx.Events.ListenToEvent(ETypeEvent.OnQuitGamePlay, () => states.Add("quit"));
         fx.Events.ListenToEvent(ETypeEvent.OnMainMenuShowUp, () => states.Add("menu"));
 
-        fx.Parts.Home.PlayButton!.Click();
+        fx.PressPlay();
         Assert.True(fx.Host.StepUntil(() => fx.Game.GameState == EGameState.GamePlay, 300));
         fx.Host.Step(2);
         Assert.Equal(new[] { "loading Loading", "heart -1", "loaded" }, states);
@@ -76,7 +76,7 @@ public sealed class LevelFlowTests
         fx.Events.ListenToEvent<int>(ETypeEvent.OnRemoveHeart, _ => hearts++);
         fx.Game.SetCurrentLevel(199);
 
-        fx.Parts.Home.PlayButton!.Click();
+        fx.PressPlay();
         Assert.True(fx.Host.StepUntil(() => fx.Parts.Screens.Manager.IsScreenInList(GameManager.DIALOG_SCREEN), 300));
         fx.Host.Step(2);
 

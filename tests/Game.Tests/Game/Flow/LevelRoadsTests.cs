@@ -104,7 +104,7 @@ public sealed class LevelRoadsTests
 
     // The home tab's own bursts (the stars landing in the chest after a win) are not the level's.
     private static List<string> LiveEmitters() => GameObject.FindObjectsOfType<ParticleSystem>()
-        .Where(p => p.gameObject.ActiveInHierarchy && (p.IsPlaying || p.ParticleCount > 0) && p.GetComponentInParent<Game.Menu.HomeChests>() == null)
+        .Where(p => p.gameObject.ActiveInHierarchy && (p.IsPlaying || p.ParticleCount > 0) && p.GetComponentInParent<Game.Menu.MainMenuHome>() == null)
         .Select(p => p.gameObject.Name + " " + p.ParticleCount).ToList();
 
     private static void AssertNothingOfTheLevelAlive()

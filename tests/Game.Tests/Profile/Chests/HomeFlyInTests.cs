@@ -19,7 +19,7 @@ public sealed class HomeFlyInTests
         fx.Game.SetCurrentLevel(level);
         var profile = fx.Game.Profile!;
         profile.AddStars(starsBefore - profile.TotalStars);
-        fx.Parts.Home.Chests!.StarChest!.RefreshProgress();
+        fx.Parts.Home.StarChest!.RefreshProgress();
         fx.Inputs.BroadcastInput(EInputEvent.StartLoadGameClick);
         Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay && fx.Level.LevelId == level));
         var score = CServiceLocator.Resolve<IScoreManager>()!;
@@ -36,7 +36,7 @@ public sealed class HomeFlyInTests
         using var fx = new GameFixture();
         var landed = new List<int>();
         int done = 0, animate = 0;
-        var chests = fx.Parts.Home.Chests!;
+        var chests = fx.Parts.Home;
         fx.Events.ListenToEvent(ETypeEvent.OnStarCollectedToChest, () => landed.Add(fx.Game.Profile!.TotalStars));
         fx.Events.ListenToEvent(ETypeEvent.OnAllStarCollectingDone, () => done++);
         fx.Events.ListenToEvent(ETypeEvent.OnPlayButtonAnimate, () => animate++);
@@ -50,8 +50,9 @@ public sealed class HomeFlyInTests
         Assert.Equal(13, fx.Game.Profile!.TotalStars);
         Assert.Equal(CPersianConverter.GetNumberByLocalize("13/20", true), chests.StarChest!.CountText);
         Assert.False(CServiceLocator.Resolve<IChestManager>()!.HasLevelStars);
-        Assert.Equal(0, fx.Parts.Screens.MainMenu.InputLockLayer);
-        Assert.False(chests.HoldsInputLock);
+        // the play button's return gives the menu back once its new number is shown
+        Assert.True(fx.WaitFor(() => fx.Parts.Screens.MainMenu.InputLockLayer == 0, 5));
+        Assert.Equal(0, chests.Play!.HeldInputLocks);
     }
 
     [Fact]
@@ -60,7 +61,7 @@ public sealed class HomeFlyInTests
         using var fx = new GameFixture();
         int done = 0;
         fx.Events.ListenToEvent(ETypeEvent.OnAllStarCollectingDone, () => done++);
-        var chests = fx.Parts.Home.Chests!;
+        var chests = fx.Parts.Home;
         WinLevel(fx, 19, 21);
         Assert.True(chests.StarChest!.IsChestReadyToOpen);
 
@@ -73,7 +74,7 @@ public sealed class HomeFlyInTests
         fx.Host.Step(5);
         Assert.All(chests.FlyingStars!.Copies, c => Assert.False(c.gameObject.ActiveSelf));
         Assert.True(SavedSettings.GetInt(FChestManager.STAR_CHEST_KEY, 0) == 1, "flag not set at level " + fx.Game.Profile!.GetCurrentLevel());
-        Assert.True(chests.LevelChest!.IsReadyShown, "level chest shows " + chests.LevelChest.LevelText);
+        Assert.True(fx.WaitFor(() => chests.LevelChest!.IsReadyShown, 5), "level chest shows " + chests.LevelChest!.LevelText);
         Assert.Equal(0, fx.Parts.Screens.MainMenu.InputLockLayer);
     }
 
@@ -84,7 +85,7 @@ public sealed class HomeFlyInTests
         var level = fx.Level;
         fx.Game.SetCurrentLevel(level.MaxGameLevel + 1);
         typeof(GameManager).GetMethod("DisableChestsLeague", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(fx.Game, null);
-        Assert.False(fx.Parts.Home.Chests!.LevelChest!.gameObject.ActiveSelf);
+        Assert.False(fx.Parts.Home.LevelChest!.gameObject.ActiveSelf);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class HomeFlyInTests
     {
         using var fx = new GameFixture();
         var home = (IMainMenuHome)fx.Parts.Home;
-        var chests = fx.Parts.Home.Chests!;
+        var chests = fx.Parts.Home;
         var button = chests.DailyButton!;
         var parent = button.transform.Parent;
         var panel = Engine.UI.UIFactory.Create("TutorialPanel", fx.Parts.Screens.MainCanvas.transform);

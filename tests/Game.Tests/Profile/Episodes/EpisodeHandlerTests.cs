@@ -61,7 +61,6 @@ public sealed class EpisodeHandlerTests
         Assert.Same(episodes.GetChampionEpisodeBackground(), episodes.GetComingSoonBackground());
         Assert.Equal("Background1", episodes.CurrentBackgrounds!.Name);
         Assert.Equal("Background1Game", fx.Parts.Screens.HUD.BackgroundImage!.Sprite?.Name);
-        Assert.Contains("SetBackground", fx.Parts.Home.HomeCalls);
         Assert.Equal("Background1Menu", fx.Parts.Home.transform.Find("Background")!.gameObject.GetComponent<Engine.UI.Image>()!.Sprite?.Name);
         Assert.DoesNotContain(fx.StartUpLog, l => l.StartsWith("Error"));
     }

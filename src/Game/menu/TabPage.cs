@@ -5,16 +5,6 @@ using Game.Gameplay;
 
 namespace Game.Menu;
 
-/// <summary>The shop tab of the main menu, a titled page until the shop is built.</summary>
-public class ShopMainMenu : Component
-{
-    public bool IsMainMenuShop { get; private set; }
-
-    public void Initialization(bool isMainMenu) => IsMainMenuShop = isMainMenu;
-
-    public static ShopMainMenu Build(Transform slot) => TabPage.Build<ShopMainMenu>(slot, "ShopMainMenu", "Shop", new Color(0.55f, 0.3f, 0.6f));
-}
-
 /// <summary>A tab page with its background and title ribbon, for the tabs not built yet.</summary>
 public static class TabPage
 {
