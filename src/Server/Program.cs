@@ -8,6 +8,7 @@ var data = Path.Combine(
     Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
     "TilePuzzleServer");
 var settings = SettingsStep.DefaultSettingsPath;
+SeedMode? seed = null;
 
 for (var i = 0; i < args.Length; i++)
 {
@@ -28,14 +29,27 @@ for (var i = 0; i < args.Length; i++)
         case "--settings":
             settings = Next();
             break;
+        case "--seed":
+            var mode = Next();
+            if (!Enum.TryParse<SeedMode>(mode, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))
+            {
+                Console.Error.WriteLine($"--seed takes running, done or pending, not {mode}");
+                return 2;
+            }
+            seed = parsed;
+            break;
         default:
-            Console.Error.WriteLine("Options: --port N (default 5080), --data FOLDER, --settings FILE (the game's settings file)");
+            Console.Error.WriteLine("Options: --port N (default 5080), --data FOLDER, --settings FILE (the game's settings file), --seed running|done|pending (sample players, teams and tournaments in an empty model)");
             return 2;
     }
 }
 
 Console.WriteLine(SettingsStep.Apply(settings, port));
 await using var host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false });
+if (seed is { } seedMode)
+    Console.WriteLine(host.Model.Change(s => SampleSeed.Apply(s, seedMode, DateTime.UtcNow))
+        ? $"Seeded {SampleSeed.PlayerCount} sample players, {SampleSeed.TeamCount} teams and {seedMode.ToString().ToLowerInvariant()} tournaments."
+        : "The model already holds players; the seed is left out.");
 Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {data}). Ctrl+C stops it.");
 
 // Ctrl+C and SIGTERM stop the host, which ends the wait.

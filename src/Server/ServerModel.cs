@@ -60,6 +60,13 @@ public sealed class TournamentState
     public List<int> Rewards { get; set; } = new();
     public Dictionary<long, int> Scores { get; set; } = new();
     public Dictionary<long, int> Claimable { get; set; } = new();
+    /// <summary>When set, the seconds left are counted to it; <see cref="RemainSecs"/> otherwise.</summary>
+    public DateTime? EndsAt { get; set; }
+    /// <summary>A player who opens the board takes part, with <see cref="JoinScore"/>.</summary>
+    public bool OpenEntry { get; set; }
+    public int JoinScore { get; set; }
+
+    public int SecondsLeft(DateTime now) => EndsAt is { } end ? (int)Math.Max(0, (end - now).TotalSeconds) : RemainSecs;
 }
 
 public sealed class ModelState
@@ -70,6 +77,8 @@ public sealed class ModelState
     public List<TeamState> Teams { get; set; } = new();
     public List<TournamentState> Tournaments { get; set; } = new();
     public long CrownId { get; set; }
+    /// <summary>The team a new device player starts in; 0 for none.</summary>
+    public long NewPlayersTeamId { get; set; }
     /// <summary>Last normal level, lowest version, state ("1" stopped).</summary>
     public string LeagueText { get; set; } = "0&0&1";
     public string Country { get; set; } = "Iran";
@@ -90,6 +99,8 @@ public sealed class ServerModel
 {
     public const string FileName = "server-model.json";
     public const int ReferralReward = 100;
+    /// <summary>How many rows each leaderboard list carries at most.</summary>
+    public const int BoardLength = 150;
 
     private static readonly JsonSerializerOptions FileOptions = new() { WriteIndented = true };
     private static readonly JsonSerializerOptions WireOptions = new() { IncludeFields = true };
@@ -235,13 +246,13 @@ public sealed class ServerModel
             {
                 object Row(PlayerState p) => new { playerId = p.Id, playerName = p.Nickname, levelIndex = p.LevelScore, leagueIndex = p.LeagueScore, flageId = p.Flag, teamName = TeamName(s, p.TeamId) };
                 var all = s.Players.OrderByDescending(p => p.LevelScore + p.LeagueScore).ToList();
-                return Json(new { localItems = all.Where(p => p.Zone == values["zone"]).Take(50).Select(Row), worldItems = all.Take(50).Select(Row) });
+                return Json(new { localItems = all.Where(p => p.Zone == values["zone"]).Take(BoardLength).Select(Row), worldItems = all.Take(BoardLength).Select(Row) });
             }
             case "TeamsLeaderboard":
             {
                 object Row(TeamState team) => new { id = team.Id, name = team.Name, value = TeamScore(s, team), flageId = team.Flag };
                 var all = s.Teams.OrderByDescending(x => TeamScore(s, x)).ToList();
-                return Json(new { localItems = all.Where(x => x.Zone == values["zone"]).Take(50).Select(Row), worldItems = all.Take(50).Select(Row) });
+                return Json(new { localItems = all.Where(x => x.Zone == values["zone"]).Take(BoardLength).Select(Row), worldItems = all.Take(BoardLength).Select(Row) });
             }
             case "SendNikeName":
                 me.Nickname = text;
@@ -381,13 +392,19 @@ public sealed class ServerModel
                 return Json(new
                 {
                     crownId = s.CrownId,
-                    stateItems = s.Tournaments.Select(x => new { type = x.Type, tournamentId = x.TournamentId, remainSecs = x.RemainSecs }),
+                    stateItems = s.Tournaments.Select(x => new { type = x.Type, tournamentId = x.TournamentId, remainSecs = x.SecondsLeft(DateTime.UtcNow) }),
                 });
             }
             case "StarTournamentBoard":
             {
                 var tour = s.Tournaments.FirstOrDefault(x => x.Type == 0);
-                if (tour is null) return Code(404);
+                if (tour is null) return Code(204);
+                if (tour.OpenEntry && !tour.Scores.ContainsKey(me.Id))
+                {
+                    tour.Scores[me.Id] = tour.JoinScore;
+                    var place = tour.Scores.Values.Count(v => v > tour.JoinScore);
+                    if (tour.IsDone && place < tour.Rewards.Count) tour.Claimable[me.Id] = tour.Rewards[place];
+                }
                 var items = tour.Scores.OrderByDescending(kv => kv.Value).Select(kv =>
                 {
                     var p = s.Players.FirstOrDefault(x => x.Id == kv.Key);
@@ -398,10 +415,17 @@ public sealed class ServerModel
             case "TeamTournamentBoard":
             {
                 var tour = s.Tournaments.FirstOrDefault(x => x.Type == 1);
-                if (tour is null) return Code(404);
+                if (tour is null) return Code(204);
+                var joining = tour.OpenEntry && me.TeamId > 0 && !tour.Scores.ContainsKey(me.Id);
+                if (joining) tour.Scores[me.Id] = tour.JoinScore;
                 var teams = s.Teams.Select(x => new { id = x.Id, name = x.Name, score = x.Members.Sum(m => tour.Scores.GetValueOrDefault(m)), flag = (short)x.Flag })
                     .OrderByDescending(x => x.score).ToList();
                 var mine = s.Teams.FirstOrDefault(x => x.Id == me.TeamId);
+                if (joining && tour.IsDone)
+                {
+                    var place = teams.FindIndex(x => x.id == me.TeamId);
+                    if (place >= 0 && place < tour.Rewards.Count && teams[place].score > 0) tour.Claimable[me.Id] = tour.Rewards[place];
+                }
                 var players = (mine?.Members ?? new List<long>()).Select(m => new { id = m, name = s.Players.FirstOrDefault(p => p.Id == m)?.Nickname ?? "", score = tour.Scores.GetValueOrDefault(m) });
                 return Json(new { teams, teamPlayers = players, reward = tour.Claimable.GetValueOrDefault(me.Id), rewards = tour.Rewards, isDone = tour.IsDone, isRemove = tour.IsDone && !tour.Claimable.ContainsKey(me.Id) });
             }
@@ -435,6 +459,11 @@ public sealed class ServerModel
     {
         var player = new PlayerState { Id = s.NextPlayerId++, DeviceId = device };
         s.Players.Add(player);
+        if (s.Teams.FirstOrDefault(x => x.Id == s.NewPlayersTeamId) is { } team && team.Members.Count < 50)
+        {
+            team.Members.Add(player.Id);
+            player.TeamId = team.Id;
+        }
         return player;
     }
 

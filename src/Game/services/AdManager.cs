@@ -246,7 +246,7 @@ public sealed class AdiveryHandler : Component, IAdHandler
     /// <summary>The network client; the desktop stand-in unless one is given before start-up.</summary>
     public IRewardedAdNetwork Network
     {
-        get => _network ??= new DesktopAdNetwork(DesktopOptions(GameSettingsFile.Current));
+        get => _network ??= new DesktopAdNetwork(DesktopOptions(GameSettingsFile.Current)) { Presenter = (seconds, closed) => DesktopAdPanel.Present(seconds, closed) };
         set => _network = value;
     }
 

@@ -35,6 +35,7 @@ public static class GameScene
 
         new GameObject("TaskManager").AddComponent<FTaskManager>();
         new GameObject("TrackerManager").AddComponent<TrackerManager>();
+        BuildAds();
         // Switched on by the game controller once its configuration has arrived with the bundles.
         var audio = new GameObject("AudioManager");
         audio.SetActive(false);
@@ -53,6 +54,14 @@ public static class GameScene
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         return new Parts { Game = game, Screens = screens, Home = home, Splash = splash };
+    }
+
+    // The rewarded-video service finds its back ends below itself when it is made, so they come first.
+    private static void BuildAds()
+    {
+        var ads = new GameObject("AdManager");
+        new GameObject("Adivery", ads.transform).AddComponent<AdiveryHandler>();
+        ads.AddComponent<AdManager>();
     }
 
     public const string SCREENS_BUNDLE = "screens";

@@ -214,7 +214,7 @@ public class EnterCodeInviteScreen : FUIElement
     {
         var screen = InviteKit.Screen<EnterCodeInviteScreen>(SCREEN_NAME, parent, out var box, new Vector2(940, 1000));
         InviteKit.Title(box.transform, 490, "EnterCodeTitle");
-        screen._getRewardCoinFa = InviteKit.Caption(box.transform, "RewardFa", new Vector2(0, 270), new Vector2(840, 110), "کد دوستت را وارد کن و ۵۰ سکه بگیر", persian: true);
+        screen._getRewardCoinFa = InviteKit.Caption(box.transform, "RewardFa", new Vector2(0, 270), new Vector2(840, 110), "کد دوستت را وارد کن و پنجاه سکه بگیر", persian: true);
         screen._getRewardCoinEn = InviteKit.Caption(box.transform, "RewardEn", new Vector2(0, 270), new Vector2(840, 110), "Enter a friend's code and get 50 coins", persian: false);
         LevelScreenKit.Picture(box.transform, "Coin", new Vector2(0, 140), new Vector2(120, 120), ScreenArt.Coin, LevelScreenKit.Gold);
 
@@ -222,7 +222,7 @@ public class EnterCodeInviteScreen : FUIElement
         var input = field.gameObject.AddComponent<InputField>();
         var text = LevelScreenKit.Text(field.transform, "Text", Vector2.Zero, new Vector2(560, 110), 64f, LevelScreenKit.Ink);
         var hint = LevelScreenKit.Text(field.transform, "Placeholder", Vector2.Zero, new Vector2(560, 110), 56f, new Color(0.55f, 0.47f, 0.4f));
-        hint.Text = "ABCD1234";
+        hint.gameObject.AddComponent<TermLabel>().Key = "EnterCodeHint";
         input.TextComponent = text;
         input.Placeholder = hint;
         input.CharacterLimit = 16;

@@ -150,27 +150,27 @@ public class SendInviteScreen : FUIElement
 
     public static Template RegisterTemplate() => Templates.Register(NAME_SCREEN, parent =>
     {
-        var screen = InviteKit.Screen<SendInviteScreen>(NAME_SCREEN, parent, out var box, new Vector2(940, 1260));
-        InviteKit.Title(box.transform, 620, "InviteFriends");
-        screen._getRewardCoinFa = InviteKit.Caption(box.transform, "RewardFa", new Vector2(0, 430), new Vector2(840, 110), "دوستت را دعوت کن و سکه جایزه بگیر", persian: true);
-        screen._getRewardCoinEn = InviteKit.Caption(box.transform, "RewardEn", new Vector2(0, 430), new Vector2(840, 110), "Invite a friend and earn coins", persian: false);
+        var screen = InviteKit.Screen<SendInviteScreen>(NAME_SCREEN, parent, out var box, new Vector2(940, 1120));
+        InviteKit.Title(box.transform, 550, "InviteFriends");
+        screen._getRewardCoinFa = InviteKit.Caption(box.transform, "RewardFa", new Vector2(0, 370), new Vector2(840, 110), "دوستت را دعوت کن و سکه جایزه بگیر", persian: true);
+        screen._getRewardCoinEn = InviteKit.Caption(box.transform, "RewardEn", new Vector2(0, 370), new Vector2(840, 110), "Invite a friend and earn coins", persian: false);
 
-        var heading = LevelScreenKit.Text(box.transform, "CodeHeading", new Vector2(0, 320), new Vector2(700, 80), 48f, LevelScreenKit.Ink);
+        var heading = LevelScreenKit.Text(box.transform, "CodeHeading", new Vector2(0, 265), new Vector2(700, 80), 48f, LevelScreenKit.Ink);
         heading.gameObject.AddComponent<Profile.TermLabel>().Key = "YourInviteCode";
-        var codeBox = LevelScreenKit.Inset(box.transform, "CodeBox", new Vector2(0, 210), new Vector2(620, 130), withLeagueLook: false);
+        var codeBox = LevelScreenKit.Inset(box.transform, "CodeBox", new Vector2(0, 160), new Vector2(620, 130), withLeagueLook: false);
         screen._textCode = LevelScreenKit.Text(codeBox.transform, "Code", Vector2.Zero, new Vector2(560, 110), 72f, LevelScreenKit.Ink);
 
         var size = new Vector2(380, 140);
-        screen._telegramButton = InviteKit.Button(box.transform, "TelegramButton", new Vector2(-200, 30), size, new Color(0.2f, 0.55f, 0.85f), "Telegram");
-        screen._smsButton = InviteKit.Button(box.transform, "SmsButton", new Vector2(200, 30), size, LevelScreenKit.Green, "Sms");
-        screen._emailButton = InviteKit.Button(box.transform, "EmailButton", new Vector2(-200, -150), size, LevelScreenKit.Gold, "Email");
-        screen._otherButton = InviteKit.Button(box.transform, "OtherButton", new Vector2(200, -150), size, LevelScreenKit.Red, "OtherApps");
+        screen._telegramButton = InviteKit.Button(box.transform, "TelegramButton", new Vector2(-200, -20), size, new Color(0.2f, 0.55f, 0.85f), "Telegram");
+        screen._smsButton = InviteKit.Button(box.transform, "SmsButton", new Vector2(200, -20), size, LevelScreenKit.Green, "Sms");
+        screen._emailButton = InviteKit.Button(box.transform, "EmailButton", new Vector2(-200, -200), size, LevelScreenKit.Gold, "Email");
+        screen._otherButton = InviteKit.Button(box.transform, "OtherButton", new Vector2(200, -200), size, LevelScreenKit.Red, "OtherApps");
         screen._telgramCanvasGroup = screen._telegramButton.gameObject.AddComponent<CanvasGroup>();
 
-        var note = LevelScreenKit.Text(box.transform, "TelegramText", new Vector2(0, -330), new Vector2(840, 90), 40f, LevelScreenKit.Ink);
+        var note = LevelScreenKit.Text(box.transform, "TelegramText", new Vector2(0, -370), new Vector2(840, 90), 40f, LevelScreenKit.Ink);
         note.gameObject.AddComponent<Profile.TermLabel>().Key = "TelegramForPicture";
         screen._existTelgramText = note.gameObject;
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 580), withLeagueLook: false);
+        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 510), withLeagueLook: false);
         screen._animationScreen = InviteKit.Clips(screen.gameObject);
         return screen.gameObject;
     });
