@@ -10,7 +10,7 @@ namespace Game.Tests.Social;
 
 /// <summary>
 /// The chat on the real online service with its channel open to the local game server: what the
-/// server pushes reaches the chat the way the team section hands it on.
+/// server pushes reaches the chat through the team tab's detail section.
 /// </summary>
 public sealed class ChatEndToEndTests : IClassFixture<GameServerFixture>
 {
@@ -24,17 +24,12 @@ public sealed class ChatEndToEndTests : IClassFixture<GameServerFixture>
         _server.RealTime.Scripted = true;
     }
 
-    private sealed class Owner : ITeamChatOwner
-    {
-        public int ReportLimit => 3;
-        public bool CanAskForDonate() => true;
-    }
-
     private sealed class Rig : IDisposable
     {
         public readonly OnlineFixture Fx;
         public readonly SocialProfile Cache = new();
         public readonly ChatTeamElement Chat;
+        public readonly TeamDetailSection Section;
         public readonly SocketSession Peer;
         private int _markers;
 
@@ -48,11 +43,11 @@ public sealed class ChatEndToEndTests : IClassFixture<GameServerFixture>
             Cache.SetTeamData(new PlayerTeamData(5, "Crew", "", 42, 2, 10, 1, 0, "IR", 4),
                 [new(42, "me", 10, 0, 0), new(7, "Sara", 20, 5, 1)]);
             var canvas = UIFactory.CreateCanvas("Menu", new Vector2(1080, 1920));
-            var page = UIFactory.Create("ChatSection", canvas.transform);
-            page.SizeDelta = new Vector2(1040, 1500);
-            Chat = ChatTeamElement.Build(page.transform);
-            Chat.Initialization(new Owner());
-            Route();
+            var tab = TeamMainMenuScreen.Build(canvas.transform);
+            Section = tab.Detail!;
+            Section.Initialization(null, Fx.Profile, CServiceLocator.Resolve<ITaskManager>(), Cache);
+            Section.SetHasTeamState();
+            Chat = Section.Chat!;
             Fx.RealTime.RegisterMethod(Marker, _ =>
             {
                 _markers++;
@@ -62,18 +57,6 @@ public sealed class ChatEndToEndTests : IClassFixture<GameServerFixture>
             Fx.RealTime.StartService(42, "token-42", "1", CancellationToken.None);
             Assert.True(Fx.WaitFor(() => next.IsCompleted && Fx.RealTime.IsStarted));
             Peer = next.GetAwaiter().GetResult();
-        }
-
-        // What the team section does with the two events.
-        private void Route()
-        {
-            var tasks = CServiceLocator.Resolve<ITaskManager>()!;
-            Fx.Events.ListenToEvent<string, ChatMessageData>(ETypeEvent.OnTextMessageReceived, (name, data) =>
-            {
-                Chat.SetDataMessage(true, Fx.Profile.PlayerId, data.SenderId, name, data.MessageContext, data.createTime, 0, true);
-                tasks.DoNextFrame(Chat.RefreshScorll);
-            });
-            Fx.Events.ListenToEvent<long, long, int>(ETypeEvent.OnPlayerDonated, (target, donor, _) => Chat.UpdateDonateMessage(target, donor, Fx.Profile.PlayerId));
         }
 
         public void Push(string name, string data)
