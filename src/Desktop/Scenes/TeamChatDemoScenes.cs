@@ -5,6 +5,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Online;
 using Game.Profile;
+using Game.Menu;
 using Game.Social;
 
 namespace Desktop;
@@ -155,5 +156,70 @@ public sealed class EditTeamDemo : MenuScreenDemo
         if (CServiceLocator.Resolve<IPlayerProfile>() is PlayerProfile profile) profile.SetCurrentLevel(240);
         (screen as EditTeamScreen)?.Init("شیرهای طلایی", CServiceLocator.Resolve<ISpriteDataBase>()?.GetBadgeSprite(12),
             "یک تیم دوستانه برای همه. هر روز به هم جان بدهیم!", false, 100, null, null, null);
+    }
+}
+
+/// <summary>
+/// The team tab of the real menu on its chat page, as the channel's team status fills it: every kind
+/// of entry, a countdown and a join request for the leader. No server runs; the status is handed in
+/// the way the online service hands it on.
+/// </summary>
+public sealed class TeamTabChatDemo : EpisodeDemoScene
+{
+    public override string Name => "team-tab-chat";
+
+    private static string Text(long sender, string text, double ago) => Engine.Serialization.RecordSerializer.ToJson(new MessageContent
+    {
+        type = EMessageType.Chat, senderId = sender, createTime = TeamDemo.Ago(ago),
+        meta = Engine.Serialization.RecordSerializer.ToJson(new ChatMessage { text = text, abuse = [] }),
+    });
+
+    private static string Life(long sender, params long[] donors) => Engine.Serialization.RecordSerializer.ToJson(new MessageContent
+    {
+        type = EMessageType.DonateRequest, senderId = sender, createTime = TeamDemo.Ago(600),
+        meta = Engine.Serialization.RecordSerializer.ToJson(new DonatePlayersData { donatorsId = donors }),
+    });
+
+    protected override void Progress(PlayerProfile profile)
+    {
+        profile.SetCurrentLevel(240);
+        // the team's leader, so that the join request shows
+        if (!profile.HasPlayerId) profile.RefreshGamePlayerId(7, false);
+    }
+
+    protected override void Act(GameScene.Parts parts)
+    {
+        var profile = CServiceLocator.Resolve<IPlayerProfile>()!;
+        long me = profile.PlayerId;
+        var members = TeamDemo.Members.Select((m, i) => i == 0 ? new PlayerTeamMemeber(me, m.PlayerName, m.levelIndex, m.leagueIndex, m.helps) : m).ToArray();
+        var info = TeamDemo.OwnTeam();
+        info.SetLeaderId(me);
+        var status = new PlayerSocialData
+        {
+            teamInfo = info,
+            teamMembers = members,
+            onlinePlayers = 3,
+            donateDate = DateCode.FromUtc(DateTime.UtcNow.AddSeconds(-5400)),
+            repLimit = 3,
+            teamMessages =
+            [
+                Text(8, "سلام به همه!", 3 * 3600),
+                Text(me, "سلام امید، امروز مرحله صد و بیست را رد کردم. کسی جان اضافه دارد؟", 2 * 3600),
+                Life(8, 9, 10),
+                Text(9, "<size=300%>HUGE</size> <color=#ff0000>red</color>", 86400 + 300),
+                Engine.Serialization.RecordSerializer.ToJson(new MessageContent { type = EMessageType.JoinReqeust, senderId = 40, createTime = TeamDemo.Ago(60), meta = "مهسا" }),
+                Text(10, "ممنون!", 20),
+            ],
+        };
+        profile.SetTeamId(info.teamId);
+        CServiceLocator.Resolve<ISocialProfile>()?.SetTeamData(info, members);
+        CServiceLocator.Resolve<IMainMenuScroll>()?.MoveToContent(3);
+        var events = CServiceLocator.Resolve<IEventManager>()!;
+        CServiceLocator.Resolve<ITaskManager>()?.StartDelayTask(() =>
+        {
+            events.BroadcastEvent(ETypeEvent.OnRealtimeServiceStart);
+            events.BroadcastEvent(ETypeEvent.OnSocialDataSynced, status);
+            events.BroadcastEvent(ETypeEvent.OnNotificationReceived, new NotificationMessageData { context = "نگار" });
+        }, 0.6);
     }
 }
