@@ -46,7 +46,7 @@ public class WaitScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<WaitScreen>(ScreenName, parent);
+        var screen = DialogKit.Screen<WaitScreen>(ScreenName, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(640, 440), withLeagueLook: false);
         box.RaycastTarget = false;
         var star = LevelScreenKit.Picture(box.transform, "Spinner", new Vector2(0, 60), new Vector2(170, 160), ScreenArt.Star, LevelScreenKit.Gold);
@@ -56,7 +56,7 @@ public class WaitScreen : FUIElement
     }
 
     /// <summary>Turns its picture steadily so the player sees the game is at work.</summary>
-    private sealed class Spinner : Component
+    internal sealed class Spinner : Component
     {
         private const float DEGREES_PER_SECOND = -180f;
 

@@ -60,7 +60,7 @@ public partial class TeamTournamentScreen
             b.TargetGraphic = button;
             TabLook(button.transform, "Selected", LevelScreenKit.Gold, ScreenArt.ButtonOrange, TabTerms[i]);
             TabLook(button.transform, "UnSelected", new Color(0.3f, 0.45f, 0.75f), ScreenArt.ButtonBlue, TabTerms[i]);
-            var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -400), new Vector2(920, 1000));
+            var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -335), new Vector2(920, 910));
             page.Color = Color.Clear;
             page.gameObject.AddComponent<RectMask>();
             var scroll = page.gameObject.AddComponent<ScrollRect>();
@@ -81,6 +81,26 @@ public partial class TeamTournamentScreen
         clips.Clip = rotate;
         _loadingCircle = spinner.gameObject;
         _loadingCircle.SetActive(false);
+    }
+
+    // The tabs and the reward section are values over the template's objects, found again by name.
+    private void FindTemplateParts()
+    {
+        var box = transform.Find("Box");
+        if (box == null) return;
+        var tabs = new List<Tab>();
+        for (int i = 0; i < TabTerms.Length; i++)
+        {
+            var button = box.Find("TabButton" + i);
+            var page = box.Find("TabBase" + i);
+            if (button == null || page?.Find("Content")?.gameObject.GetComponent<RectTransform>() is not { } content) continue;
+            tabs.Add(new Tab(button, page.gameObject, content));
+        }
+        _tabs = tabs.ToArray();
+        var reward = box.Find("RewardSection");
+        if (reward != null)
+            _rewardSection = new TournamentRewardSection(reward.gameObject, reward.Find("RewardImage")?.gameObject.GetComponent<Image>(),
+                reward.Find("Reward")?.gameObject.GetComponent<Label>(), reward.Find("Place")?.gameObject.GetComponent<Label>());
     }
 
     private static void TabLook(Transform parent, string name, Color color, string art, string term)

@@ -401,6 +401,24 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_rows_are_made_once_and_a_world_local_switch_makes_no_other()
+    {
+        int Rows() => _tab.GetComponentsInChildren<ItemPlayersLeaderBoard>(true).Length + _tab.GetComponentsInChildren<ItemTeamsLeaderBoard>(true).Length;
+        Assert.Equal(200, Rows());
+        Enter();
+        AnswerPlayers(Players(100), Players(100, 300));
+        for (int i = 0; i < 3; i++)
+        {
+            _tab.OnLocalButtonClick();
+            _tab.OnWorldButtonClick();
+        }
+        _tab.SelectTap(1);
+        AnswerTeams(Teams(100), Teams(100));
+        _tab.OnLocalButtonClick();
+        Assert.Equal(200, Rows());
+    }
+
+    [Fact]
     public void A_league_index_of_0_hides_the_league_badge_and_1_shows_it()
     {
         Enter();
