@@ -215,8 +215,18 @@ public sealed class BoardsStarClaimDemo : BoardsDemoScene
     public override string Name => "boards-star-claim";
     protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() =>
     [
-        (2.5f, _ => Tournament(ETournamentType.Star)),
-        (1.5f, _ => { (FUIElement.UIManagement as FUIManagement)?.OpenScreens.Select(s => s.Value).OfType<StarTournamentScreen>().LastOrDefault()?.ClaimButton?.Click(); return true; }),
+        // the state reply opened both boards; only the star board stays for its claim
+        (2.5f, _ => { FUIElement.UIManagement?.CloseAllElement(); return true; }),
+        (0.5f, _ => Tournament(ETournamentType.Star)),
+        (1.5f, _ =>
+        {
+            var board = (FUIElement.UIManagement as FUIManagement)?.OpenScreens.Select(s => s.Value).OfType<StarTournamentScreen>().LastOrDefault();
+            // the board's answer comes first
+            if (board == null || board.IsGettingData || !board.IsClaimShown) return false;
+            board.ClaimButton?.Click();
+            Log.Info($"Boards demo: claimed at frame {Time.FrameCount}");
+            return true;
+        }),
     ];
 }
 
@@ -242,4 +252,20 @@ public sealed class BoardsTeamMatesDemo : BoardsDemoScene
             return true;
         }),
     ];
+}
+
+/// <summary>With a pending seed: the state reply opens the start notices by itself, the team one last.</summary>
+public sealed class BoardsStartTeamDemo : BoardsDemoScene
+{
+    protected override bool WithTournaments => true;
+    public override string Name => "boards-start-team";
+    protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() => [(2f, _ => true)];
+}
+
+public sealed class BoardsStartStarDemo : BoardsDemoScene
+{
+    protected override bool WithTournaments => true;
+    public override string Name => "boards-start-star";
+    protected override IEnumerable<(float, Func<GameScene.Parts, bool>)> Steps() =>
+        [(2.5f, _ => { FUIElement.UIManagement?.CloseAllElement(); return true; }), (0.5f, _ => Tournament(ETournamentType.Star))];
 }

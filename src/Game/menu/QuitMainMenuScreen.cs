@@ -94,7 +94,7 @@ public class QuitMainMenuScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = DialogKit.Screen<QuitMainMenuScreen>(NAME_SCREEN, parent);
+        var screen = LevelScreenKit.Screen<QuitMainMenuScreen>(NAME_SCREEN, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(880, 620), withLeagueLook: false);
         LevelScreenKit.Picture(box.transform, "BrokenHeart", new Vector2(0, 150), new Vector2(200, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
         screen._title = LevelScreenKit.Text(box.transform, "Title", new Vector2(0, -10), new Vector2(780, 110), 72f, LevelScreenKit.Ink);

@@ -201,4 +201,40 @@ public sealed class DialogScreenTests : IDisposable
         Assert.True(_fx.WaitFor(() => closing.IsCompleted, 5));
         WaitClosed(LoadingScreen.NAMESCREEN);
     }
+
+    [Fact]
+    public void The_download_detail_counts_one_to_three_dots_a_second_and_the_back_key_closes_it()
+    {
+        var screen = Open<DownloadScreen>(DownloadScreen.ScreenName);
+        screen.SetProgress(0.5f, true, "");
+        screen.UpdateTextDetail();
+        var seen = new List<string> { screen.Detail };
+        for (int i = 0; i < 3; i++)
+        {
+            string before = screen.Detail;
+            Assert.True(_fx.WaitFor(() => screen.Detail != before, 3));
+            seen.Add(screen.Detail);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 1 }, seen.Select(t => t.TakeWhile(c => c == '.').Count()));
+        Assert.All(seen, t => Assert.EndsWith("ﯼﺭﺍﺬﮔﺭﺎﺑ", t));
+        _fx.Host.Back();
+        WaitClosed(DownloadScreen.ScreenName);
+        // a closed screen stops counting
+        string last = screen.Detail;
+        _fx.Host.RunFor(2.5f);
+        Assert.Equal(last, screen.Detail);
+    }
+
+    [Fact]
+    public void The_refresh_notice_follows_a_change_of_language_and_ignores_the_back_key()
+    {
+        var localize = (LocalizeDetect)CServiceLocator.Resolve<ILocalizeDetect>()!;
+        var screen = Open<RefreshScreen>(RefreshScreen.ScreenName);
+        Assert.Equal(localize.GetTermTranslationNoneTopersian(RefreshScreen.TERM), screen.Message!.Text);
+        localize.SetCurrentLanguage(localize.IsRTL ? LanguageType.English : LanguageType.Frsi);
+        Assert.Equal(localize.GetTermTranslationNoneTopersian(RefreshScreen.TERM), screen.Message.Text);
+        _fx.Host.Back();
+        _fx.Host.Step(5);
+        Assert.True(IsOpen(RefreshScreen.ScreenName));
+    }
 }

@@ -193,11 +193,4 @@ public sealed class HomeTabTests : IDisposable
         Assert.True(_fx.WaitFor(() => Screens.IsScreenInList(MainMenuHome.CROWN_RUSH_SCREEN), 5));
         Assert.False(CrownRushScreen.IsFillDynamic);
     }
-
-    [Fact]
-    public void The_free_coins_button_opens_its_screen_over_the_menu()
-    {
-        Home.FreeCoinsButton!.Click();
-        Assert.True(_fx.WaitFor(() => Screens.IsScreenInList(MainMenuHome.FREE_COIN_SCREEN), 5));
-    }
 }

@@ -8,7 +8,6 @@ using Game.Online;
 using Game.Profile;
 using Game.Tests.GameFlow;
 using Game.Tests.Online;
-using Game.Tests.Screens;
 using LocalServer;
 
 namespace Game.Tests.Menu;
@@ -33,21 +32,6 @@ public sealed class LeagueCheckEndToEndTests : IAsyncLifetime
         AppPaths.Reset();
     }
 
-    // Screens of the shared dialogs stand in as probes where the screen configuration has none yet.
-    private static void ConfigureMissing(FUIManagement screens, params string[] keys)
-    {
-        foreach (var key in keys)
-        {
-            if (screens.Config!.TryGetTemplate(key, out _)) continue;
-            screens.Config.Add(key, Templates.Register("LeagueCheck" + key, parent =>
-            {
-                var root = UIFactory.Create(key, parent).Stretch();
-                root.gameObject.AddComponent<ProbeScreen>().Key = key;
-                return root.gameObject;
-            }));
-        }
-    }
-
     [Fact]
     public void A_running_league_for_this_apps_last_level_opens_the_league_screen_and_a_refused_connection_the_connection_screen()
     {
@@ -55,12 +39,8 @@ public sealed class LeagueCheckEndToEndTests : IAsyncLifetime
             using var settings = new OnlineSettings(server);
             using var fx = new GameFixture();
             var screens = fx.Parts.Screens.Manager;
-            ConfigureMissing(screens, MainMenuPlayButton.WAIT_SCREEN, MainMenuPlayButton.INTERNET_SCREEN_NAME);
             var online = CServiceLocator.Resolve<IOnlineService>()!;
             Assert.True(fx.WaitFor(online.IsPlayerAuthenticted, 15), "the device never signed in");
-            // Boosts unlocked: the sync's upload drops the boost lock, so a locked local copy would lose to
-            // the server's at every sync, and each refresh puts the level back.
-            fx.Game.Profile!.UnlockAllBoost();
             int refreshes = 0;
             fx.Events.ListenToEvent(ETypeEvent.OnRefreshProgress, () => refreshes++);
             fx.WaitFor(() => false, 1.5);
@@ -88,6 +68,7 @@ public sealed class LeagueCheckEndToEndTests : IAsyncLifetime
                 "no connection screen: " + string.Join(",", screens.OpenScreens.Select(s => s.Key)));
             Assert.False(screens.IsScreenInList(MainMenuPlayButton.WAIT_SCREEN));
             Assert.False(screens.IsScreenInList(LeaguePlayScreen.SCREEN_NAME));
+            Assert.True(Assert.IsType<InternetConnectionScreen>(screens.OpenScreens[^1].Value).IsFailureShown);
             Assert.Equal(2, fx.Parts.Home.Play.RequestId);
             Assert.Equal(0, refreshes);
     }

@@ -86,11 +86,11 @@ public sealed class PlayButtonTests : ScreenFixture
     private bool _authenticated;
     private bool _authenticating;
 
-    protected override string[] ProbeKeys => [Shop, Quit, Play, Wait, League, Internet, OutOfLives, RateUs, Invite, CrownRush];
+    protected override string[] ProbeKeys => [Shop, Quit, Play, League, OutOfLives, RateUs, Invite, CrownRush];
 
     public PlayButtonTests()
     {
-        Config.Add(Dialog, Templates.Find(DialogScreen.TEMPLATE_NAME));
+        foreach (var key in new[] { Dialog, Wait, Internet }) Config.Add(key, Templates.Find(key));
         CServiceLocator.Register<IPlayerProfile>(_profile);
         var game = Recorder<ITavrinGameManager>.Create(_calls);
         game.Answers["get_GameState"] = _ => EGameState.Home;
@@ -171,6 +171,12 @@ public sealed class PlayButtonTests : ScreenFixture
         Assert.Equal(road == Road.Wait ? ["IOnlineService.TryPlayLeague"] : [], CallsOf("IOnlineService.TryPlay"));
         Assert.Equal(road is Road.Toast or Road.ToastAndRetry ? "t:" + MainMenuManagement.NO_INTERNET : null, Scene.MainMenu.LastToast);
         Assert.Equal(road == Road.ToastAndRetry ? ["IRefreshProgress.ForceRefreshProgress"] : [], CallsOf("IRefreshProgress.Force"));
+        if (road != Road.Wait) return;
+        // the answer takes the wait screen away, not the back key
+        Assert.False(Assert.IsType<WaitScreen>(Manager.OpenScreens[^1].Value).CouldClose);
+        Host.Back();
+        Host.Step(3);
+        Assert.Equal(new[] { Wait }, OpenKeys());
     }
 
     [Fact]
@@ -227,6 +233,7 @@ public sealed class PlayButtonTests : ScreenFixture
         if (connectionScreen)
         {
             Assert.Equal(new[] { Internet }, OpenKeys());
+            Assert.True(Assert.IsType<InternetConnectionScreen>(Manager.OpenScreens[^1].Value).IsFailureShown);
             return;
         }
         var dialog = OpenDialog();

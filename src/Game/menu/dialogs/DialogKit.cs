@@ -28,20 +28,6 @@ internal static class DialogKit
         return label;
     }
 
-    /// <summary>
-    /// The screen's root with a dim backdrop across the whole screen: the menu behind reads as
-    /// paused, and no touch outside the box reaches it.
-    /// </summary>
-    public static T Screen<T>(string name, Transform? parent) where T : FUIElement, new()
-    {
-        var screen = LevelScreenKit.Screen<T>(name, parent);
-        var dim = UIFactory.Create("Backdrop", screen.transform).Stretch().gameObject.AddComponent<Image>();
-        dim.Color = Backdrop;
-        return screen;
-    }
-
-    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
-
     public static Label Caption(Button button) => button.GetComponentInChildren<Label>()!;
 
     public static void Play(IAudioManager? audio, EClipName clip) => audio?.PlayOnShotClip(clip);

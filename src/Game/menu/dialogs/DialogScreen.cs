@@ -79,7 +79,7 @@ public class DialogScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = DialogKit.Screen<DialogScreen>(ScreenName, parent);
+        var screen = LevelScreenKit.Screen<DialogScreen>(ScreenName, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 760), withLeagueLook: false);
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 360), LevelScreenKit.Gold, out screen._title, 68f, withLeagueLook: false);
         var inset = LevelScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, 40), new Vector2(800, 340), withLeagueLook: false);

@@ -127,7 +127,7 @@ public class InternetConnectionScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = DialogKit.Screen<InternetConnectionScreen>(ScreenName, parent);
+        var screen = LevelScreenKit.Screen<InternetConnectionScreen>(ScreenName, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 820), withLeagueLook: false);
         screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 360), withLeagueLook: false);
         screen._successObjects = Page(box.transform, "Success", LevelScreenKit.Green);

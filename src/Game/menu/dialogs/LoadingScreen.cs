@@ -27,6 +27,8 @@ public class LoadingScreen : FUIElement
     public const int ARTWORK_SLOTS = LOSE_SLOTS + WIN_SLOTS + ENTRY_SLOTS;
     public const string TIP_TERM = "LoadingTip";
     public const string TEXT_TERM = "NowWalking";
+    // 2340 / 1920: the tallest phone shape the screens are laid out for
+    private const float COVER = 1.22f;
 
     /// <summary>True picks the win art of the next way back to the menu; cleared when read.</summary>
     public static bool WinLoseState { get; set; }
@@ -160,7 +162,8 @@ public class LoadingScreen : FUIElement
         var background = rt.gameObject.AddComponent<Image>();
         background.Color = new Color(0.3f, 0.2f, 0.35f);
         screen._group = rt.gameObject.AddComponent<CanvasGroup>();
-        screen._picture = UIFactory.Add<Image>("Picture", rt.transform, Vector2.Zero, new Vector2(1080, 1920));
+        // a little larger than the reference screen, so a taller phone shows no bands above and below
+        screen._picture = UIFactory.Add<Image>("Picture", rt.transform, Vector2.Zero, new Vector2(1080, 1920) * COVER);
         screen._picture.RaycastTarget = false;
         screen._pictureArt = ScreenArt.Picture(screen._picture, MenuPicture).From(PictureBundle).Stretched();
 

@@ -98,7 +98,7 @@ public class MessageYesNoScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = DialogKit.Screen<MessageYesNoScreen>(SCREEN_NAME, parent);
+        var screen = LevelScreenKit.Screen<MessageYesNoScreen>(SCREEN_NAME, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 760), withLeagueLook: false);
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 360), LevelScreenKit.Gold, out screen._title, 68f, withLeagueLook: false);
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 330), withLeagueLook: false);

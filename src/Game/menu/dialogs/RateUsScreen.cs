@@ -92,7 +92,7 @@ public class RateUsScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = DialogKit.Screen<RateUsScreen>(SCREEN_NAME, parent);
+        var screen = LevelScreenKit.Screen<RateUsScreen>(SCREEN_NAME, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 860), withLeagueLook: false);
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 410), LevelScreenKit.Gold, out screen._title, 68f, withLeagueLook: false);
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 380), withLeagueLook: false);

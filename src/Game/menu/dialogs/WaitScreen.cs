@@ -46,7 +46,7 @@ public class WaitScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = DialogKit.Screen<WaitScreen>(ScreenName, parent);
+        var screen = LevelScreenKit.Screen<WaitScreen>(ScreenName, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(640, 440), withLeagueLook: false);
         box.RaycastTarget = false;
         var star = LevelScreenKit.Picture(box.transform, "Spinner", new Vector2(0, 60), new Vector2(170, 160), ScreenArt.Star, LevelScreenKit.Gold);

@@ -640,10 +640,11 @@ public partial class LeaderBoardMainMenuScreen : Component
         TeamInfoOpened(screen, teamId);
     }
 
-    // The team info screen is set up by its own class once it is part of the game.
     private void TeamInfoOpened(FUIElement? screen, long teamId)
     {
-        _onlineService?.GetTeamFullData(teamId, static (_, _) => { }, GetTeamDataFailed);
+        if (screen is not TeamInfoScreen info) return;
+        info.ClearData(JoinTeamClick);
+        _onlineService?.GetTeamFullData(teamId, info.SetFullData, GetTeamDataFailed);
     }
 
     public void GetTeamDataFailed(long teamId, HttpStatusCode status) => _ = TeamDataFailed(teamId, status);

@@ -496,6 +496,6 @@ internal static class BadgePicker
 {
     public static void Attach(FUIElement? screen, Action<int> onSelect)
     {
-        // the team tab's picker takes the action once it is part of the game
+        if (screen is SelectBadgeScreen picker) picker.Init(onSelect);
     }
 }

@@ -45,16 +45,16 @@ public partial class TeamTournamentScreen
         reward.gameObject.SetActive(false);
 
         var claim = UIFactory.Create("ClaimSection", box.transform);
-        claim.AnchoredPosition = new Vector2(0, 300);
+        claim.AnchoredPosition = new Vector2(0, 295);
         _claimSection = claim.gameObject;
-        _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 120), LevelScreenKit.Green, "");
+        _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 110), LevelScreenKit.Green, "");
         _claimButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
         _claimSection.SetActive(false);
 
         _tabs = new Tab[TabTerms.Length];
         for (int i = 0; i < TabTerms.Length; i++)
         {
-            var button = UIFactory.Add<Image>("TabButton" + i, box.transform, new Vector2(200 - i * 400, 190), new Vector2(380, 110));
+            var button = UIFactory.Add<Image>("TabButton" + i, box.transform, new Vector2(200 - i * 400, 180), new Vector2(380, 110));
             button.Color = Color.Clear;
             var b = button.gameObject.AddComponent<Button>();
             b.TargetGraphic = button;
