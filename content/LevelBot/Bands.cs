@@ -13,6 +13,10 @@ public sealed record Band(string Name, double Low, double High, double Target)
         [21] = "ice", [23] = "lego", [26] = "prison", [28] = "colorlego", [29] = "portal", [31] = "bombbead",
         [34] = "metallego", [38] = "pumpkin", [41] = "pig", [44] = "candyjar", [47] = "colorchangeablebead",
         [51] = "colorpot", [56] = "potion",
+        [61] = "spinner", [64] = "snowman", [67] = "toaster", [71] = "pepsibox", [73] = "colortoaster", [76] = "hanoi",
+        [81] = "colorpepsibox", [84] = "swapperpig", [87] = "bladder", [91] = "ufo", [96] = "cakepocket",
+        [101] = "doll", [104] = "bubble", [107] = "ballgenerator", [111] = "bubblegenerator", [114] = "soap",
+        [117] = "rabitgenerator", [121] = "foodthrower",
     };
 
     public static int Episode(int level) => (level - 1) / EpisodeLength + 1;

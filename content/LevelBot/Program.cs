@@ -12,7 +12,7 @@ namespace LevelBot;
 public static class Program
 {
     private const string Usage = """
-        usage: LevelBot tune    [--runs N] [--levels A-B] [--workers|-j N]
+        usage: LevelBot tune    [--runs N] [--levels A-B] [--workers|-j N] [--merge]
                LevelBot propose [--runs N] [--levels A-B] [--workers|-j N] [--apply]
         (workers: one a core unless told; each takes up to about 300 MB)
                LevelBot play    [--runs N] [--levels A-B]   (how each run ended, a line each)
@@ -28,7 +28,7 @@ public static class Program
         if (args[0] == RunPool.WorkerCommand) return RunPool.Serve(Console.In, Console.Out);
         Log.Output = null;
         int runs = Tuner.DefaultRuns, workers = 0, from = 1, to = int.MaxValue;
-        bool apply = false;
+        bool apply = false, merge = false;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,6 +36,7 @@ public static class Program
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--workers" or "-j": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--apply": apply = true; break;
+                case "--merge": merge = true; break;
                 case "--levels":
                     var range = args[++i].Split('-');
                     from = int.Parse(range[0], CultureInfo.InvariantCulture);
@@ -50,7 +51,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         int code = args[0] switch
         {
-            "tune" => Tune(levels, runs, workers, whole: from == 1 && to == int.MaxValue),
+            "tune" => Tune(levels, runs, workers, whole: from == 1 && to == int.MaxValue, merge),
             "propose" => Propose(levels, runs, workers, apply),
             "play" => Play(levels, runs),
             _ => 2,
@@ -59,7 +60,7 @@ public static class Program
         return code;
     }
 
-    private static int Tune(List<(int Number, string Path)> levels, int runs, int workers, bool whole)
+    private static int Tune(List<(int Number, string Path)> levels, int runs, int workers, bool whole, bool merge)
     {
         var measures = Tuner.Measure(levels, runs, workers);
         int failures = 0;
@@ -87,6 +88,12 @@ public static class Program
             Directory.CreateDirectory(review);
             File.WriteAllText(Path.Combine(review, "winrate.svg"), Tuner.Plot(measures));
             Console.WriteLine("wrote " + LevelFiles.ReportPath + " and review/winrate.svg");
+        }
+        else if (merge && runs == Tuner.DefaultRuns)
+        {
+            // A part retuned after editing a few levels replaces their rows and keeps the others'.
+            File.WriteAllText(LevelFiles.ReportPath, Tuner.Merge(File.ReadAllText(LevelFiles.ReportPath), Tuner.Report(measures)));
+            Console.WriteLine($"merged {measures.Count} rows into " + LevelFiles.ReportPath);
         }
         return failures == 0 ? 0 : 1;
     }

@@ -160,6 +160,18 @@ public static class Tuner
         return text.ToString();
     }
 
+    /// <summary>The rows of a partial report put in the place of the same levels' rows of the whole one, in level order.</summary>
+    public static string Merge(string whole, string part)
+    {
+        static IEnumerable<string> Rows(string text) => text.Split('\n').Skip(1).Where(l => l.Length > 0);
+        static int Level(string row) => int.Parse(row[..row.IndexOf(',')], CultureInfo.InvariantCulture);
+        var rows = Rows(whole).ToDictionary(Level);
+        foreach (var row in Rows(part)) rows[Level(row)] = row;
+        var text = new StringBuilder(string.Join(',', ReportColumns)).Append('\n');
+        foreach (var level in rows.Keys.Order()) text.Append(rows[level]).Append('\n');
+        return text.ToString();
+    }
+
     /// <summary>The report's rows by level, each as column name to text.</summary>
     public static Dictionary<int, Dictionary<string, string>> ReadReport(string path)
     {

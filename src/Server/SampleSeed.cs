@@ -58,7 +58,7 @@ public static class SampleSeed
                 Flag = (i * 13) % 80,
                 Zone = i % 3 == 2 ? OtherZone : HomeZone,
                 LevelScore = 400 - i * 3,
-                LeagueScore = i < 20 ? 40 - i : 0,
+                LeagueScore = i % 4 == 1 ? 2 + i % 5 : 0,
                 TeamId = team?.Id ?? 0,
             };
             s.Players.Add(player);

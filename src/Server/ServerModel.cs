@@ -223,12 +223,14 @@ public sealed class ServerModel
                 var upload = root!.Value;
                 var level = upload.GetProperty("levelIndex").GetInt32();
                 var league = upload.GetProperty("leagueLevel").GetInt32();
-                // The copy that went further wins; the game replaces its own when the answer is ahead.
+                // The copy that went further wins. A kept upload is answered with nothing, so the game
+                // keeps its own; only a copy of the server's that is ahead goes back, which the game takes.
                 if (me.Progress.Length == 0 || level > me.LevelScore || (level == me.LevelScore && league >= me.LeagueScore))
                 {
                     me.Progress = text;
                     me.LevelScore = level;
                     me.LeagueScore = league;
+                    return Ok("");
                 }
                 return Ok(me.Progress);
             }

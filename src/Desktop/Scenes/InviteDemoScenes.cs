@@ -36,6 +36,15 @@ public abstract class InviteDemoScene : IDemoScene
 
     protected static PlayerProfile? Profile => CServiceLocator.Resolve<IPlayerProfile>() as PlayerProfile;
 
+    /// <summary>Opens a screen with the player at a level, then puts the saved progress back as it was.</summary>
+    protected static async Task AtLevel(int level, Func<Task<FUIElement?>> open, int? restore = null)
+    {
+        int before = restore ?? Profile?.GetCurrentLevel() ?? 1;
+        Profile?.SetCurrentLevel(level);
+        await open();
+        Profile?.SetCurrentLevel(before);
+    }
+
     public sealed class Runner : Component
     {
         public GameScene.Parts? Parts;
@@ -101,11 +110,7 @@ public class InviteBarPlayDemo : InviteDemoScene
 {
     public override string Name => "invite-bar-play";
 
-    protected override void Started(GameScene.Parts parts, Runner runner)
-    {
-        Profile?.SetCurrentLevel(18);
-        _ = Open(parts, PlayScreen.SCREEN_NAME);
-    }
+    protected override void Started(GameScene.Parts parts, Runner runner) => _ = AtLevel(18, () => Open(parts, PlayScreen.SCREEN_NAME));
 }
 
 public sealed class InviteBarPlayEnglishDemo : InviteBarPlayDemo
@@ -121,6 +126,7 @@ public sealed class InviteBarWonDemo : InviteDemoScene
 
     protected override void Started(GameScene.Parts parts, Runner runner)
     {
+        int restore = Profile?.GetCurrentLevel() ?? 1;
         Profile?.SetCurrentLevel(18);
         parts.Home.PlayButton?.Click();
         float openAt = -1f;
@@ -130,8 +136,7 @@ public sealed class InviteBarWonDemo : InviteDemoScene
             if (openAt < 0f) openAt = Time.TimeSinceStart + 3f;
             if (Time.TimeSinceStart < openAt) return false;
             // as a win leaves it: the current level one past the level just played
-            Profile?.SetCurrentLevel(19);
-            _ = Open(parts, LevelCompletedScreen.SCREEN_NAME);
+            _ = AtLevel(19, () => Open(parts, LevelCompletedScreen.SCREEN_NAME), restore);
             return true;
         };
     }

@@ -18,8 +18,10 @@ public static class BuiltinResources
         {
             lock (Gate)
             {
-                if (_searched) return _bundle;
+                // A bundle unloaded with every other one (a reset) is read again: the built-in texts never go away.
+                if (_searched && _bundle is not { IsUnloaded: true }) return _bundle;
                 _searched = true;
+                _bundle = null;
                 foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
                 {
                     if (assembly.IsDynamic) continue;

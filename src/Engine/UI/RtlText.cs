@@ -13,6 +13,13 @@ public static class RtlText
     public static Func<string, string>? Shaper { get; set; }
 
     /// <summary>
+    /// A word's shaped form, used only to measure it: joined letters are narrower than the
+    /// separate ones of the logical text, so lines measured without it break too early. Without
+    /// one, the logical characters are measured.
+    /// </summary>
+    public static Func<string, string>? WordShaper { get; set; }
+
+    /// <summary>
     /// Appends the logical lines of <paramref name="text"/> that fit <paramref name="width"/> at
     /// <paramref name="size"/>: breaks at spaces, inside a word only when the word alone is too
     /// wide, and at every '\n'. Blanks at a break are dropped.
@@ -33,6 +40,7 @@ public static class RtlText
     private static void BreakParagraph(string text, int start, int end, ITextMeasurer m, float size, float width, List<string> into)
     {
         if (start >= end) { into.Add(""); return; }
+        if (WordShaper is { } shaper && BreakByWords(text, start, end, m, size, width, into, shaper)) return;
         int lineStart = start;
         float pen = 0;
         int lastBlank = -1;
@@ -54,6 +62,47 @@ public static class RtlText
             pen += adv;
         }
         into.Add(text[lineStart..end].TrimEnd(' ', '\t'));
+    }
+
+    private static float Width(string text, ITextMeasurer m, float size)
+    {
+        float w = 0;
+        foreach (char c in text) w += m.Advance(c, size);
+        return w;
+    }
+
+    // Breaks between words measured in their shaped form; false (nothing added) when a word alone
+    // is too wide, which the character-wise break handles.
+    private static bool BreakByWords(string text, int start, int end, ITextMeasurer m, float size, float width, List<string> into, Func<string, string> shaper)
+    {
+        int added = into.Count;
+        int lineStart = start;
+        float pen = 0;
+        int i = start;
+        while (i < end)
+        {
+            int blanks = i;
+            while (i < end && text[i] is ' ' or '\t') i++;
+            int wordStart = i;
+            while (i < end && text[i] is not (' ' or '\t')) i++;
+            if (wordStart == i) break;
+            float gap = Width(text[blanks..wordStart], m, size);
+            float word = Width(shaper(text[wordStart..i]), m, size);
+            if (word > width)
+            {
+                into.RemoveRange(added, into.Count - added);
+                return false;
+            }
+            if (pen > 0 && pen + gap + word > width)
+            {
+                into.Add(text[lineStart..blanks]);
+                lineStart = wordStart;
+                pen = word;
+            }
+            else pen += gap + word;
+        }
+        into.Add(text[lineStart..end].TrimEnd(' ', '\t'));
+        return true;
     }
 
     /// <summary>The display text: lines broken in logical order, each shaped, joined by '\n'.</summary>

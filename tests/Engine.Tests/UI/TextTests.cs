@@ -161,4 +161,23 @@ public class RtlTextTests
         RtlText.BreakLines("سلام دنیا خوب", M, 20, 95, lines);
         Assert.Equal(new[] { "سلام دنیا", "خوب" }, lines);
     }
+
+    [Fact]
+    public void Words_are_measured_in_their_shaped_form_when_the_app_gives_one()
+    {
+        var before = RtlText.WordShaper;
+        try
+        {
+            // joined letters: every word draws at half its logical width
+            RtlText.WordShaper = w => w[..((w.Length + 1) / 2)];
+            var lines = new List<string>();
+            RtlText.BreakLines("abcd efgh ijkl\nmn", M, 20, 50, lines);
+            Assert.Equal(new[] { "abcd efgh", "ijkl", "mn" }, lines);
+            // a word too wide even shaped still breaks inside itself
+            lines.Clear();
+            RtlText.BreakLines("abcdefghijklm", M, 20, 50, lines);
+            Assert.Equal(new[] { "abcde", "fghij", "klm" }, lines);
+        }
+        finally { RtlText.WordShaper = before; }
+    }
 }

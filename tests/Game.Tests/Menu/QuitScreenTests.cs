@@ -47,4 +47,25 @@ public sealed class QuitScreenTests : IDisposable
         var again = BackKeyOpens();
         Assert.False(again.IsClosing);
     }
+
+    [Fact]
+    public void The_back_key_during_the_closing_clip_leaves_a_working_screen_or_none()
+    {
+        var screen = BackKeyOpens();
+        screen.BackButton!.Click();
+        Assert.True(screen.IsClosing);
+        _fx.Host.Back();
+        _fx.Host.Step(30);
+        Assert.Equal(0, QuitMainMenuScreen.QuitRequests);
+        var open = Open();
+        // whatever the key did, a screen in the list is one the player sees and can use
+        if (open != null)
+        {
+            Assert.True(open.gameObject.ActiveInHierarchy);
+            Assert.False(open.IsClosing);
+            open.QuitButton!.Click();
+            Assert.True(_fx.Host.StepUntil(() => QuitMainMenuScreen.QuitRequests == 1, 60));
+        }
+        else Assert.False(screen.gameObject.ActiveInHierarchy);
+    }
 }

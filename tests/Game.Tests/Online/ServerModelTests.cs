@@ -38,11 +38,15 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         var upload = new PlayerServerData { playerId = id, levelIndex = 12, coinCount = 300, levelsMeta = [new LevelMetaData(11, 20, DateTime.UtcNow)] };
 
         var sync = await _client.SyncGameData(token, upload);
+        // an older copy is not kept: the server's, which is ahead, comes back for the game to take
+        var behind = await _client.SyncGameData(token, new PlayerServerData { playerId = id, levelIndex = 3, coinCount = 10 });
         var again = await Authenticate();
 
         Assert.Empty(_fixture.Server.Problems);
         Assert.True(sync.Success, sync.ResultString);
-        Assert.Equal(RecordSerializer.ToJson(upload), sync.ResultString);
+        // a kept upload is answered with nothing, so the game keeps its own progress
+        Assert.Equal("", sync.ResultString);
+        Assert.Equal(RecordSerializer.ToJson(upload), behind.ResultString);
         Assert.Equal(id, again.PlayerCookie.PlayerId);
         Assert.Equal(2, again.GroupId);
         Assert.NotEqual(token, again.PlayerCookie.SessionToken);

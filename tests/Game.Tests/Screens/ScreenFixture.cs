@@ -81,12 +81,15 @@ public abstract class ScreenFixture : IDisposable
         Inputs = new InputManager();
         ScreenTemplates.RegisterAll();
         Config.Tutorial = Templates.Find(TutorialUI.NAME_SCREEN);
-        foreach (var key in new[] { Dialog, Shop, Quit }) Config.Add(key, ProbeTemplate<ProbeScreen>(key));
+        foreach (var key in ProbeKeys) Config.Add(key, ProbeTemplate<ProbeScreen>(key));
         Config.Add(Slow, ProbeTemplate<SlowScreen>(Slow));
         Config.Add(RefreshScreen.NAME_SCREEN, Templates.Find(RefreshScreen.NAME_SCREEN));
         Scene = ScreenScene.Build(Config);
         Host.Step();
     }
+
+    /// <summary>The keys configured with probe screens; a fixture may leave one out to configure its real screen.</summary>
+    protected virtual string[] ProbeKeys => [Dialog, Shop, Quit];
 
     public virtual void Dispose()
     {

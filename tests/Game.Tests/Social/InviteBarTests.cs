@@ -84,3 +84,29 @@ public sealed class InviteBarTests : InviteFixture
         Assert.DoesNotContain(Host.OpenedUrls, u => u.StartsWith("market:", StringComparison.Ordinal));
     }
 }
+
+public sealed class InviteTermTests
+{
+    [Theory]
+    [InlineData(EnterCodeInviteScreen.SCREEN_NAME)]
+    [InlineData(SendInviteScreen.NAME_SCREEN)]
+    [InlineData(PlayScreen.SCREEN_NAME)]
+    public void Every_caption_of_the_invitation_screens_is_a_term_of_the_shipped_table(string template)
+    {
+        using var host = new HeadlessHost();
+        Game.Framework.CServiceLocator.ResetForTests();
+        try
+        {
+            var localize = new Game.Framework.LocalizeDetect();
+            Game.Gameplay.GameScene.RegisterTemplates();
+            var root = Engine.Assets.Templates.Find(template)!.Instantiate(null);
+            var keys = root.GetComponentsInChildren<Game.Profile.TermLabel>(true).Select(t => t.Key).ToArray();
+            Assert.NotEmpty(keys);
+            Assert.All(keys, k => Assert.Contains(k, localize.DataCollection.GetAllTerm()));
+        }
+        finally
+        {
+            Game.Framework.CServiceLocator.ResetForTests();
+        }
+    }
+}

@@ -101,9 +101,11 @@ public sealed class ReferralScreenTests : InviteFixture
         Host.RunFor(1f);
         Assert.Equal(new[] { "DialogScreen" }, OpenKeys());
         Assert.Contains("social acceptInvite", Heard);
-        var dialog = (Game.Menu.DialogScreen)Manager.OpenScreens.Single().Value;
-        Assert.Equal("InvitationAward", dialog.Title);
-        Assert.Equal("Welcome\nAward50Coin", dialog.Message);
+        var dialog = Assert.IsType<Game.Menu.DialogScreen>(Manager.OpenScreens.Single().Value);
+        var texts = dialog.GetComponentsInChildren<Engine.UI.Label>(true).Select(l => l.Text).ToArray();
+        Assert.Contains("InvitationAward", texts);
+        Assert.Contains("Welcome\nAward50Coin", texts);
+        Assert.Contains("Get50coins", texts);
         Assert.DoesNotContain("header", Heard);
 
         // The back key counts as the dialog's button: the header counts up, nothing is paid twice.

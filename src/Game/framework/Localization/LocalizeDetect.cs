@@ -32,6 +32,7 @@ public sealed partial class LocalizeDetect : ILocalizeDetect
         CServiceLocator.Register<ILocalizeDetect>(this);
         // Right-to-left labels shape each of their lines with the game's converter.
         Engine.UI.RtlText.Shaper = CPersianConverter.ToPersian;
+        Engine.UI.RtlText.WordShaper = CPersianConverter.ToPersian;
         SetCurrentLanguage(LanguageType.Frsi);
         if (table is null)
         {

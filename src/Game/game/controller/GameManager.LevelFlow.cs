@@ -176,7 +176,7 @@ public partial class GameManager
         if (screen is DialogScreen dialog)
         {
             string title = Translate("Level");
-            dialog.Init(title, Translate(LEVEL_NOT_AVAILABLE_TERM), Translate("Ok"), null);
+            dialog.Init(title, _localizeDetect?.GetTermTranslationNoneTopersian(LEVEL_NOT_AVAILABLE_TERM) ?? LEVEL_NOT_AVAILABLE_TERM, Translate("Ok"), null);
         }
     }
 

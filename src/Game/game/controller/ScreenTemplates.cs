@@ -30,6 +30,7 @@ public static class ScreenTemplates
         MessageYesNoScreen.RegisterTemplate();
         WaitScreen.RegisterTemplate();
         InternetConnectionScreen.RegisterTemplate();
+        RateUsScreen.RegisterTemplate();
         Social.SendInviteScreen.RegisterTemplate();
         Social.TeamScreens.RegisterTemplates();
         Social.TeamChatScreens.RegisterTemplates();

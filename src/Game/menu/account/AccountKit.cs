@@ -95,7 +95,9 @@ internal static class AccountKit
     }
 
     /// <summary>Runs a handler that nobody waits for, so a failure inside it is logged rather than lost.</summary>
-    public static async void Run(Func<Task> handler, string what)
+    public static void Run(Func<Task> handler, string what) => _ = RunAsync(handler, what);
+
+    private static async Task RunAsync(Func<Task> handler, string what)
     {
         try
         {

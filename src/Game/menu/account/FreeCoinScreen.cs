@@ -50,6 +50,7 @@ public class FreeCoinScreen : FUIElement
     private IOnlineService? _onlineService;
     private IFAnalytics? _analytics;
     private bool _shown;
+    private readonly List<(Label Label, int Coins)> _markerTexts = new();
 
     public bool HaveInternet => _haveInternet;
     public Button? CloseButton => _closeButton;
@@ -106,6 +107,9 @@ public class FreeCoinScreen : FUIElement
     public override Task OnEnter()
     {
         _shown = true;
+        bool rtl = CServiceLocator.Resolve<ILocalizeDetect>()?.IsRTL ?? false;
+        foreach (var (label, coins) in _markerTexts)
+            label.Text = "+" + CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(coins), rtl);
         SetInteractableButtons(true);
         SetStateAdvertise(false);
         SetSubmiteCodeState(!(_playerProfile?.IsUseReferralCode ?? false));
@@ -294,9 +298,9 @@ public class FreeCoinScreen : FUIElement
         var screen = LevelScreenKit.Screen<FreeCoinScreen>(SCREEN_NAME, parent);
         var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(900, 1300), withLeagueLook: false);
         AccountKit.Title(box.transform, new Vector2(0, 620), "FreeCoins");
-        screen._telegramButton = RewardRow(box.transform, "TelegramButton", new Vector2(0, 400), LevelScreenKit.Gold, "TelegramChannel", TELEGRAM_REWARD, out screen._telegramCoinMarker);
-        screen._instagramButton = RewardRow(box.transform, "InstagramButton", new Vector2(0, 220), LevelScreenKit.Purple, "InstagramPage", INSTAGRAM_REWARD, out screen._instagramCoinMarker);
-        screen._advertisingButton = RewardRow(box.transform, "AdvertisingButton", new Vector2(0, 40), LevelScreenKit.Green, "WatchVideo", VIDEO_REWARD, out _);
+        screen._telegramButton = RewardRow(box.transform, "TelegramButton", new Vector2(0, 400), LevelScreenKit.Gold, "TelegramChannel", TELEGRAM_REWARD, out screen._telegramCoinMarker, screen._markerTexts);
+        screen._instagramButton = RewardRow(box.transform, "InstagramButton", new Vector2(0, 220), LevelScreenKit.Purple, "InstagramPage", INSTAGRAM_REWARD, out screen._instagramCoinMarker, screen._markerTexts);
+        screen._advertisingButton = RewardRow(box.transform, "AdvertisingButton", new Vector2(0, 40), LevelScreenKit.Green, "WatchVideo", VIDEO_REWARD, out _, screen._markerTexts);
         screen._inviteButton = AccountKit.Button(box.transform, "InviteButton", new Vector2(0, -160), new Vector2(640, 140), LevelScreenKit.Green, "InviteFriends");
         screen._submitButton = AccountKit.Button(box.transform, "SubmitButton", new Vector2(0, -340), new Vector2(640, 140), LevelScreenKit.Gold, "EnterFriendCode");
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 600), withLeagueLook: false);
@@ -305,12 +309,12 @@ public class FreeCoinScreen : FUIElement
     }
 
     // a wide button with the coins it pays on a marker at its side
-    private static Button RewardRow(Transform box, string name, Vector2 at, Color color, string term, int coins, out GameObject marker)
+    private static Button RewardRow(Transform box, string name, Vector2 at, Color color, string term, int coins, out GameObject marker, List<(Label, int)> texts)
     {
         var button = AccountKit.Button(box, name, at, new Vector2(640, 140), color, term);
         var badge = LevelScreenKit.Picture(button.transform, "CoinMarker", new Vector2(-360, 0), new Vector2(150, 110), ScreenArt.CountBadge, LevelScreenKit.Red);
         LevelScreenKit.Picture(badge.transform, "Coin", new Vector2(-30, 0), new Vector2(60, 60), ScreenArt.Coin, LevelScreenKit.Gold);
-        LevelScreenKit.Text(badge.transform, "Amount", new Vector2(30, 0), new Vector2(70, 60), 40f, Color.White).Text = "+" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        texts.Add((LevelScreenKit.Text(badge.transform, "Amount", new Vector2(30, 0), new Vector2(70, 60), 40f, Color.White), coins));
         marker = badge.gameObject;
         return button;
     }

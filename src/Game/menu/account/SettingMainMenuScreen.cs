@@ -227,14 +227,8 @@ public class SettingMainMenuScreen : FUIElement
         if (_onlineService != null && !_onlineService.IsPlayerAuthenticted() && _refreshProgress is { IsAuthenticating: false } && Application.HasNetwork)
             _refreshProgress.ForceRefreshProgress();
         var screen = await AccountKit.Show(INPUT_NAME_SCREEN, true);
-        InitNameScreen(screen);
+        (screen as Game.Social.InputNameScreen)?.Init(OnNameSubmit, _playerProfile?.PlayerNikeName ?? "", _playerProfile?.FlagId ?? 0);
     }, nameof(OnChangeNameClick));
-
-    // The nickname screen is another part of the menu; until it is in, it opens without its rename set-up.
-    private void InitNameScreen(FUIElement? screen)
-    {
-        _ = screen;
-    }
 
     public void OnNameSubmit(string name, int flagId, Action? onSuccess) => AccountKit.Run(async () =>
     {

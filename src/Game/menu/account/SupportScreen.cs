@@ -53,9 +53,11 @@ public class SupportScreen : FUIElement
         _messageInput?.OnValueChanged.AddListener(FixMessageInput);
     }
 
+    // The label's shaper takes Persian digits for letters and would turn "12" round, so the
+    // preview shows them as plain digits; the message sent keeps what was typed.
     public void FixMessageInput(string textMessage)
     {
-        if (_messageTmp != null) _messageTmp.Text = (textMessage ?? "").Trim();
+        if (_messageTmp != null) _messageTmp.Text = CPersianConverter.ToEnglishNumber((textMessage ?? "").Trim());
     }
 
     // The screen comes back on top when the wait screen over it closes; only a fresh opening

@@ -56,7 +56,7 @@ public class WaitScreen : FUIElement
     }
 
     /// <summary>Turns its picture steadily so the player sees the game is at work.</summary>
-    private sealed class Spinner : Component
+    internal sealed class Spinner : Component
     {
         private const float DEGREES_PER_SECOND = -180f;
 

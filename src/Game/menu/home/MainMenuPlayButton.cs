@@ -21,12 +21,12 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     public const string LEVEL_KEY = "Level";
     public const string LEAGUE_LEVEL_KEY = "League";
     public const string PLAY_SCREEN_KEY = "PlayScreen";
-    public const string WAIT_SCREEN = "WaitScreen";
+    public const string WAIT_SCREEN = WaitScreen.ScreenName;
     public const string LEAGUE_SCREEN_KEY = "LeagueScreen";
     public const string INTERNET_SCREEN_NAME = "InternetConnectionScreen";
     public const string SCREEN_OUT_OF_LIVE_MAINMENU = "OutOfLivesMainMenuScreen";
-    public const string RATE_US_SCREEN = "RateUsScreen";
-    public const string SEND_INVITE_SCREEN = "SendInviteScreen";
+    public const string RATE_US_SCREEN = RateUsScreen.SCREEN_NAME;
+    public const string SEND_INVITE_SCREEN = Game.Social.SendInviteScreen.NAME_SCREEN;
     public const string DIALOG_SCREEN = "DialogScreen";
     public const string CONTINUE_KEY = "Continue";
     public static readonly string[] CROWN_RUSH_ANIMATION_NAME = ["CrownRushLevel_0", "CrownRushLevel_1", "CrownRushLevel_2", "CrownRushLevel_3"];
@@ -61,7 +61,7 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     private IOnlineService? _onlineService;
     private IRefreshProgress? _refreshProgress;
     private ILocalizeDetect? _localizeDetect;
-    private FUIElement? _inviteScreen;
+    private Game.Social.SendInviteScreen? _inviteScreen;
     private int _heldInputLocks;
     private bool _initialised;
 
@@ -73,7 +73,7 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     public int RateUsCallCounter => _rateUsCallCounter;
     public int RequestId => _reqeustId;
     public int HeldInputLocks => _heldInputLocks;
-    public FUIElement? InviteScreen => _inviteScreen;
+    public Game.Social.SendInviteScreen? InviteScreen => _inviteScreen;
 
     private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
     private int MaxGameLevel => _levelManager?.MaxGameLevel ?? int.MaxValue;
@@ -183,7 +183,8 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
             _reqeustId++;
             _onlineService.TryPlayLeague(_reqeustId, OnLeagueSuccess, OnLeagueFialed);
             // not closable: the back key must not take it away, the answer does
-            await Open(WAIT_SCREEN, true);
+            var wait = await Open(WAIT_SCREEN, true);
+            (wait as WaitScreen)?.Init(false);
             _eventManager?.BroadcastEvent(ETypeEvent.MainMenuPlayButtonClicked);
             return;
         }
@@ -253,11 +254,14 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
         await CloseWait();
         if (statusCode == HttpStatusCode.ServiceUnavailable)
         {
-            await Open(INTERNET_SCREEN_NAME, true);
+            var screen = await Open(INTERNET_SCREEN_NAME, true);
+            (screen as InternetConnectionScreen)?.Init(false, NoAction, NoAction);
             return;
         }
         await Dialog("NoConnection", "NotConnectToServer");
     }
+
+    private static void NoAction() { }
 
     // The message goes raw: the dialog's right-to-left label shapes it itself.
     private async Task Dialog(string titleKey, string messageKey)
@@ -322,15 +326,11 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
         string code = _playerProfile?.ReferralCode ?? "";
         if (sinceFirst >= 0 && sinceFirst % INVITE_EVERY == 0 && !string.IsNullOrEmpty(code))
         {
-            _inviteScreen = await Open(SEND_INVITE_SCREEN, true);
-            InitInvite(_inviteScreen, code);
+            var screen = await Open(SEND_INVITE_SCREEN, true);
+            _inviteScreen = screen as Game.Social.SendInviteScreen;
+            _inviteScreen?.Init(code);
         }
         Unlock(locks);
-    }
-
-    private static void InitInvite(FUIElement? screen, string code)
-    {
-        // the invitation screen comes with the referral screens
     }
 
     private void Unlock(int locks)

@@ -63,6 +63,8 @@ public partial class LeaderBoardMainMenuScreen : Component
     private List<PlayerLeaderboard>? _playerWorldBoard, _playerLocalBoard;
     private List<TeamLeaderboard>? _teamWorldBoard, _teamLocalBoard;
     private GameObject? _rootObjects;
+    // the friends board has no rows: a line says so while it shows
+    private GameObject? _friendsEmpty;
     private bool _checkedListFriend;
     private bool _checkingPlayers, _checkingTeams;
     private int _tabCach;
@@ -101,6 +103,7 @@ public partial class LeaderBoardMainMenuScreen : Component
     public bool IsSpinnerShown => _circleRefresh?.ActiveSelf ?? false;
     public bool IsNoConnectionShown => _noConnection?.ActiveSelf ?? false;
     public bool IsConnectLeadShown => _connectLead?.ActiveSelf ?? false;
+    public bool IsFriendsEmptyShown => _friendsEmpty?.ActiveSelf ?? false;
     public bool IsBoardsShown => _rootObjects?.ActiveSelf ?? false;
     public int SubTabIndex => _subTapIndex;
     public bool IsCheckingPlayers => _checkingPlayers;
@@ -263,6 +266,7 @@ public partial class LeaderBoardMainMenuScreen : Component
         _friendsScroll.SetActive(false);
         _teamsScroll.SetActive(false);
         _playersScroll.SetActive(false);
+        _friendsEmpty?.SetActive(false);
         switch (index)
         {
             case 0: OnPlayersTabPressed(); break;
@@ -347,6 +351,7 @@ public partial class LeaderBoardMainMenuScreen : Component
         ShowCircleRefresh(false);
         ShowConnectButton(false);
         SetNoConnectionActive(!reachable);
+        _friendsEmpty?.SetActive(reachable && _subTapIndex == 2);
     }
 
     // ------------------------------------------------------------------ the lists
@@ -635,10 +640,11 @@ public partial class LeaderBoardMainMenuScreen : Component
         TeamInfoOpened(screen, teamId);
     }
 
-    // The team info screen is set up by its own class once it is part of the game.
     private void TeamInfoOpened(FUIElement? screen, long teamId)
     {
-        _onlineService?.GetTeamFullData(teamId, static (_, _) => { }, GetTeamDataFailed);
+        if (screen is not TeamInfoScreen info) return;
+        info.ClearData(JoinTeamClick);
+        _onlineService?.GetTeamFullData(teamId, info.SetFullData, GetTeamDataFailed);
     }
 
     public void GetTeamDataFailed(long teamId, HttpStatusCode status) => _ = TeamDataFailed(teamId, status);

@@ -299,28 +299,32 @@ public class InfoPopupElement : Component
             return;
         }
         var popup = _popup ?? transform;
-        if (_infoPopupMarker != null)
+        // rect positions are solved from anchored positions, so the marker moves in its parent's space
+        if (_infoPopupMarker?.gameObject.GetComponent<RectTransform>() is { } marker && _infoPopupMarker.Parent is { } markerParent)
         {
-            var marker = _infoPopupMarker.Position;
-            _infoPopupMarker.Position = new Vector3(marker.X, position.Y, 0f);
+            var local = markerParent.InverseTransformPoint(new Vector3(0f, position.Y, 0f));
+            marker.AnchoredPosition = new Vector2(marker.AnchoredPosition.X, local.Y);
         }
         if (_text != null) _text.Text = LevelScreenKit.Term(_localizeDetect, "TeamInfo");
-        float y = (_infoPopupMarker?.Position.Y ?? position.Y) - ScreenMiddle();
+        float y = WorldY(_infoPopupMarker) ?? position.Y;
         var flip = new Vector3(1f, -1f, 1f);
-        if (y > 0f)
-        {
-            if (_lowerMarker != null) popup.Position = _lowerMarker.Position;
-            popup.LocalScale = flip;
-            if (_buttonHolder != null) _buttonHolder.LocalScale = flip;
-        }
-        else
-        {
-            if (_upperMarker != null) popup.Position = _upperMarker.Position;
-            popup.LocalScale = Vector3.One;
-            if (_buttonHolder != null) _buttonHolder.LocalScale = Vector3.One;
-        }
+        bool below = y - ScreenMiddle() > 0f;
+        PlaceAt(popup, below ? _lowerMarker : _upperMarker);
+        popup.LocalScale = below ? flip : Vector3.One;
+        if (_buttonHolder != null) _buttonHolder.LocalScale = below ? flip : Vector3.One;
         _teamId = teamId;
         popup.gameObject.SetActive(true);
+    }
+
+    private static float? WorldY(Transform? t) =>
+        t == null ? null : t.gameObject.GetComponent<RectTransform>() is { } rt ? rt.WorldPosition.Y : t.Position.Y;
+
+    private static void PlaceAt(Transform popup, Transform? marker)
+    {
+        if (marker == null || popup.Parent == null || popup.gameObject.GetComponent<RectTransform>() is not { } rect) return;
+        var world = marker.gameObject.GetComponent<RectTransform>() is { } m ? m.WorldPosition : marker.Position;
+        var local = popup.Parent.InverseTransformPoint(world);
+        rect.AnchoredPosition = new Vector2(local.X, local.Y);
     }
 
     public void Hide()
@@ -492,6 +496,6 @@ internal static class BadgePicker
 {
     public static void Attach(FUIElement? screen, Action<int> onSelect)
     {
-        // the team tab's picker takes the action once it is part of the game
+        if (screen is SelectBadgeScreen picker) picker.Init(onSelect);
     }
 }

@@ -58,6 +58,10 @@ public partial class LeaderBoardMainMenuScreen
         tab._teamsScroll = Scroll(boards.transform, "TeamsScroll");
         tab._friendsScroll = Scroll(boards.transform, "FriendsScroll");
         tab._infoPopupElement = InfoPopupElement.Build(boards.transform);
+        var friendsEmpty = LevelScreenKit.Text(boards.transform, "FriendsEmpty", Vector2.Zero, new Vector2(820, 120), 54f, Color.White);
+        friendsEmpty.gameObject.AddComponent<TermLabel>().Key = "ThereIsNoRecord";
+        tab._friendsEmpty = friendsEmpty.gameObject;
+        tab._friendsEmpty.SetActive(false);
 
         var friendsLead = LevelScreenKit.Panel(root.transform, "ConnectLead", BoardCentre, new Vector2(860, 520), withLeagueLook: false);
         Message(friendsLead.transform, new Vector2(0, 80), "FriendsSignIn");
@@ -72,7 +76,7 @@ public partial class LeaderBoardMainMenuScreen
         tab._noConnection = offline.gameObject;
         tab._noConnection.SetActive(false);
 
-        tab._inputName = InputNamePanelTemplate.Build(root.transform, BoardCentre + new Vector2(0, 200));
+        tab._inputName = InputNamePanelTemplate.Build(root.transform, BoardCentre + new Vector2(0, 90));
 
         var spinner = LevelScreenKit.Picture(root.transform, "CircleRefresh", BoardCentre, new Vector2(170, 170), "IconStar", LevelScreenKit.Gold);
         var clips = spinner.gameObject.AddComponent<ClipPlayer>();

@@ -170,7 +170,7 @@ public partial class StarTournamentScreen
 
         _topPlayers = UIFactory.Create("TopPlayers", box.transform);
         _topPlayersDefaultState = Layout(box.transform, "TopPlayersDefault", new Vector2(0, -170), new Vector2(920, 1100));
-        _topPlayersRewardState = Layout(box.transform, "TopPlayersReward", new Vector2(0, -305), new Vector2(920, 830));
+        _topPlayersRewardState = Layout(box.transform, "TopPlayersReward", new Vector2(0, -235), new Vector2(920, 990));
         CopyLayout(_topPlayersDefaultState, _topPlayers);
         var view = UIFactory.Create("Viewport", _topPlayers.transform).Stretch();
         view.gameObject.AddComponent<RectMask>();

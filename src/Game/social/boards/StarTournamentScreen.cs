@@ -51,7 +51,9 @@ public partial class StarTournamentScreen : FUIElement
     private ScrollRect? _topPlayersSroll;
     private Color _myElementColor = new(0.55f, 0.85f, 0.45f);
     private readonly StarTournamentPlayer?[] _topPlayersElements = new StarTournamentPlayer?[MAX_PLAYERS];
-    private readonly int[] _playersScore = new int[MAX_PLAYERS];
+    private int[] _playersScore = new int[MAX_PLAYERS];
+    private Callback<int, int>? _timerListener;
+    private Callback<int, uint>? _winListener;
 
     private IAudioManager? _audioManager;
     private ISpriteDataBase? _spriteDataBase;
@@ -118,8 +120,26 @@ public partial class StarTournamentScreen : FUIElement
         _claimButton?.OnClick.AddListener(OnClaimReward);
         _topPlayersSroll?.OnValueChanged.AddListener(_ => OnTopPlayersScroll());
         _loadingCircle?.SetActive(false);
-        _eventManager?.ListenToEvent<int, int>(ETypeEvent.OnTournamentTimeUpdate, TournamentUpdateTimer);
-        _eventManager?.ListenToEvent<int, uint>(ETypeEvent.OnWinGamePlay, WinGameplay);
+        _timerListener = TournamentUpdateTimer;
+        _winListener = WinGameplay;
+        _eventManager?.ListenToEvent(ETypeEvent.OnTournamentTimeUpdate, _timerListener);
+        _eventManager?.ListenToEvent(ETypeEvent.OnWinGamePlay, _winListener);
+    }
+
+    // A throw-away copy of an open board keeps scores of its own, and stops listening once destroyed.
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _playersScore = (int[])_playersScore.Clone();
+        _timerListener = null;
+        _winListener = null;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_timerListener != null) _eventManager?.RemoveEventListener(ETypeEvent.OnTournamentTimeUpdate, _timerListener);
+        if (_winListener != null) _eventManager?.RemoveEventListener(ETypeEvent.OnWinGamePlay, _winListener);
+        base.OnDestroy();
     }
 
     public override Task OnEnter()

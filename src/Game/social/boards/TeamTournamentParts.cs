@@ -45,22 +45,22 @@ public partial class TeamTournamentScreen
         reward.gameObject.SetActive(false);
 
         var claim = UIFactory.Create("ClaimSection", box.transform);
-        claim.AnchoredPosition = new Vector2(0, 300);
+        claim.AnchoredPosition = new Vector2(0, 295);
         _claimSection = claim.gameObject;
-        _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 120), LevelScreenKit.Green, "");
+        _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 110), LevelScreenKit.Green, "");
         _claimButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
         _claimSection.SetActive(false);
 
         _tabs = new Tab[TabTerms.Length];
         for (int i = 0; i < TabTerms.Length; i++)
         {
-            var button = UIFactory.Add<Image>("TabButton" + i, box.transform, new Vector2(200 - i * 400, 190), new Vector2(380, 110));
+            var button = UIFactory.Add<Image>("TabButton" + i, box.transform, new Vector2(200 - i * 400, 180), new Vector2(380, 110));
             button.Color = Color.Clear;
             var b = button.gameObject.AddComponent<Button>();
             b.TargetGraphic = button;
             TabLook(button.transform, "Selected", LevelScreenKit.Gold, ScreenArt.ButtonOrange, TabTerms[i]);
             TabLook(button.transform, "UnSelected", new Color(0.3f, 0.45f, 0.75f), ScreenArt.ButtonBlue, TabTerms[i]);
-            var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -400), new Vector2(920, 1000));
+            var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -335), new Vector2(920, 910));
             page.Color = Color.Clear;
             page.gameObject.AddComponent<RectMask>();
             var scroll = page.gameObject.AddComponent<ScrollRect>();
@@ -81,6 +81,26 @@ public partial class TeamTournamentScreen
         clips.Clip = rotate;
         _loadingCircle = spinner.gameObject;
         _loadingCircle.SetActive(false);
+    }
+
+    // The tabs and the reward section are values over the template's objects, found again by name.
+    private void FindTemplateParts()
+    {
+        var box = transform.Find("Box");
+        if (box == null) return;
+        var tabs = new List<Tab>();
+        for (int i = 0; i < TabTerms.Length; i++)
+        {
+            var button = box.Find("TabButton" + i);
+            var page = box.Find("TabBase" + i);
+            if (button == null || page?.Find("Content")?.gameObject.GetComponent<RectTransform>() is not { } content) continue;
+            tabs.Add(new Tab(button, page.gameObject, content));
+        }
+        _tabs = tabs.ToArray();
+        var reward = box.Find("RewardSection");
+        if (reward != null)
+            _rewardSection = new TournamentRewardSection(reward.gameObject, reward.Find("RewardImage")?.gameObject.GetComponent<Image>(),
+                reward.Find("Reward")?.gameObject.GetComponent<Label>(), reward.Find("Place")?.gameObject.GetComponent<Label>());
     }
 
     private static void TabLook(Transform parent, string name, Color color, string art, string term)

@@ -203,6 +203,7 @@ public partial class TeamTournamentScreen : FUIElement
     private float _itemWidth = TeamTournametItem.HEIGHT;
     private ILocalizeDetect? _localizeDetect;
     private bool _isRemove;
+    private Callback<int, int>? _timerListener;
 
     public bool IsGettingData => _loadingCircle?.ActiveSelf ?? false;
     public GameObject? TourSection => _flageAnimation?.gameObject;
@@ -244,8 +245,23 @@ public partial class TeamTournamentScreen : FUIElement
         else _closeButton.OnClick.AddListener(() => _ = OnClose());
         _claimButton?.OnClick.AddListener(OnClaimReward);
         _loadingCircle?.SetActive(false);
-        _eventManager?.ListenToEvent<int, int>(ETypeEvent.OnTournamentTimeUpdate, TournamentUpdateTimer);
+        _timerListener = TournamentUpdateTimer;
+        _eventManager?.ListenToEvent(ETypeEvent.OnTournamentTimeUpdate, _timerListener);
         _rewardSection.Init(_localizeDetect);
+    }
+
+    // A throw-away copy finds its own tabs and reward section, and stops listening once destroyed.
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _timerListener = null;
+        FindTemplateParts();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_timerListener != null) _eventManager?.RemoveEventListener(ETypeEvent.OnTournamentTimeUpdate, _timerListener);
+        base.OnDestroy();
     }
 
     public override Task OnEnter()

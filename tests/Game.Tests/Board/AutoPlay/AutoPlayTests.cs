@@ -2,6 +2,8 @@ using Game;
 
 namespace Game.Tests.Board.AutoPlay;
 
+// The shipped levels' plays share the pieces' per-level statics, so they run alone.
+[Collection(nameof(ShippedLevelPlays))]
 public class AutoPlayTests
 {
     // Each shipped level played twice: by the largest group, and by groups drawn with a fixed seed.
@@ -27,7 +29,8 @@ public class AutoPlayTests
         Assert.Equal(0, result.MoversLeft);
         Assert.Equal(0, result.BlastsLeft);
         Assert.Equal(0, player.Fixture.Board.Grid.RefreshLockCount);
-        Assert.True(result.Won || result.LostByDeadLock || result.MovesUsed == (level.MoveCount == 0 ? 45 : level.MoveCount), result.ToString());
+        // A timed bead that runs out ends the level early, as a spent budget does.
+        Assert.True(result.Won || result.LostByDeadLock || result.LostByTimedBead || result.MovesUsed == (level.MoveCount == 0 ? 45 : level.MoveCount), result.ToString());
     }
 
     [Fact]

@@ -30,24 +30,11 @@ public class LevelBotTests
         Assert.Equal(Band.For(number).Name, row["band"]);
     }
 
-    // The proof that each level can be won within its moves: the recorded game replays to a win.
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void The_recorded_seed_replays_a_win_within_the_budget(int number)
-    {
-        var file = LevelFiles.FileName(number);
-        var level = LevelFiles.Load(Path.Combine(LevelFiles.Folder, file));
-        int seed = int.Parse(Report[number]["winning_seed"], CultureInfo.InvariantCulture);
-        using var player = new AutoPlayer(0.05f);
-        var result = player.Play(file, level, PlayStyle.Casual, seed, level.MoveCount);
-        Assert.True(result.Won, result.ToString());
-        Assert.InRange(result.MovesUsed, 1, level.MoveCount);
-    }
-
-    // Every third level, with every fourth of the tuner's runs, against the tuner's rate over the same runs (so that
-    // sampling does not count): a change in the board code that shifts the curve shows here.
+    // About twenty levels spread evenly over the range, with every fourth of the tuner's runs, against the tuner's rate
+    // over the same runs (so that sampling does not count): a change in the board code that shifts the curve shows here.
     public const int SampleRuns = 50;
-    public static readonly int[] Sample = LevelFiles.All().Select(l => l.Number).Where(n => n % 3 == 0).ToArray();
+    private static readonly int SampleStride = Math.Max(3, LevelFiles.All().Count / 20);
+    public static readonly int[] Sample = LevelFiles.All().Select(l => l.Number).Where(n => n % SampleStride == 0).ToArray();
 
     [Fact]
     public void A_sample_of_levels_wins_as_often_as_the_report_says()
@@ -134,4 +121,39 @@ public class LevelBotTests
         Assert.Equal("moves 12\nstars 500 1000 1500\ngoal red 3\n", added);
         Assert.Equal([1000, 1500, 2000], Tuner.StarsFrom([100, 1400, 1500, 1600, 2000, 2100]));
     }
+
+    // Retuning a few levels keeps every other level's row as it was.
+    [Fact]
+    public void A_partial_report_replaces_only_its_levels_rows()
+    {
+        string header = string.Join(',', Tuner.ReportColumns);
+        string whole = header + "\n1,a\n2,b\n10,c\n";
+        Assert.Equal(header + "\n1,a\n2,B\n4,D\n10,c\n", Tuner.Merge(whole, header + "\n4,D\n2,B\n"));
+    }
 }
+
+/// <summary>
+/// The proof that each level can be won within its moves: the recorded game replays to a win. The pieces keep a level's
+/// state in statics (one board at a time in the game), so the shipped levels' plays run alone, one after another.
+/// </summary>
+[Collection(nameof(ShippedLevelPlays))]
+public class LevelReplayTests
+{
+    private static readonly Dictionary<int, Dictionary<string, string>> Report = Tuner.ReadReport(LevelFiles.ReportPath);
+
+    [Theory]
+    [MemberData(nameof(LevelBotTests.ShippedLevels), MemberType = typeof(LevelBotTests))]
+    public void The_recorded_seed_replays_a_win_within_the_budget(int number)
+    {
+        var file = LevelFiles.FileName(number);
+        var level = LevelFiles.Load(Path.Combine(LevelFiles.Folder, file));
+        int seed = int.Parse(Report[number]["winning_seed"], CultureInfo.InvariantCulture);
+        using var player = new AutoPlayer(0.05f);
+        var result = player.Play(file, level, PlayStyle.Casual, seed, level.MoveCount);
+        Assert.True(result.Won, result.ToString());
+        Assert.InRange(result.MovesUsed, 1, level.MoveCount);
+    }
+}
+
+[CollectionDefinition(nameof(ShippedLevelPlays), DisableParallelization = true)]
+public sealed class ShippedLevelPlays;

@@ -85,7 +85,8 @@ public sealed class LevelFlowTests
         Assert.False(fx.Parts.Screens.Manager.IsScreenInList(GameManager.LOADING_SCREEN));
         Assert.False(fx.Parts.Screens.HUD.gameObject.ActiveSelf);
         var dialog = Assert.IsType<DialogScreen>(fx.Parts.Screens.Manager.OpenScreens[^1].Value);
-        Assert.Equal(CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslation(GameManager.LEVEL_NOT_AVAILABLE_TERM), dialog.Message);
+        // the message label shapes the raw translation itself
+        Assert.Equal(CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslationNoneTopersian(GameManager.LEVEL_NOT_AVAILABLE_TERM), dialog.Message);
         Assert.NotEqual(GameManager.LEVEL_NOT_AVAILABLE_TERM, dialog.Message);
     }
 

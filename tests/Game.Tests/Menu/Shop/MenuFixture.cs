@@ -8,6 +8,7 @@ using Game.Menu;
 using Game.Online;
 using Game.Profile;
 using Game.Services;
+using Game.Tests.Profile;
 using Game.Tests.LevelEnd;
 using Game.Tests.Online;
 using Game.Tests.Screens;
@@ -27,7 +28,8 @@ public sealed class MenuFixture : IDisposable
     public readonly EventManager Events;
     public readonly InputManager Inputs;
     public readonly FUIManagement Screens;
-    public readonly AccountProfile Profile = new();
+    public readonly StubProfile Profile;
+    public MenuProfile Player => (MenuProfile)Profile;
     public readonly List<Call> Calls = new();
     public readonly List<string> Heard = new();
     public readonly Recorder<IVendorManager> Vendor;
@@ -45,12 +47,17 @@ public sealed class MenuFixture : IDisposable
     public readonly List<Action<bool, bool>> OnUpdate = new();
     public readonly List<Action> OnInitFailed = new();
 
+    private readonly string _settings = Directory.CreateTempSubdirectory("menu-settings-").FullName;
+
     public bool Authenticated { get; set; } = true;
     public bool Authenticating { get; set; }
 
-    public MenuFixture(string[]? real = null, IOnlineService? online = null, ShopConfigurationData? catalogue = null, Action? beforeScreens = null)
+    public MenuFixture(string[]? real = null, bool ownOnline = false, ShopConfigurationData? catalogue = null, StubProfile? profile = null)
     {
         CServiceLocator.ResetForTests();
+        SavedSettings.Use(SettingsStore.Load(Path.Combine(_settings, SavedSettings.FileName)));
+        AdManager.ResetForTests();
+        Profile = profile ?? new MenuProfile(Calls);
         Host = new HeadlessHost();
         Events = new EventManager();
         Inputs = new InputManager();
@@ -81,7 +88,7 @@ public sealed class MenuFixture : IDisposable
         Refresh.Answers["get_IsAuthenticating"] = _ => Authenticating;
         CServiceLocator.Register<IRefreshProgress>(Refresh.Service);
         CServiceLocator.Register<INativeTools>(Recorder<INativeTools>.Create(Calls).Service);
-        if (online == null)
+        if (!ownOnline)
         {
             OnlineRecorder = Recorder<IOnlineService>.Create(Calls);
             OnlineRecorder.Answers["IsPlayerAuthenticted"] = _ => Authenticated;
@@ -92,7 +99,6 @@ public sealed class MenuFixture : IDisposable
         localize.Answers["GetTermTranslationNoneTopersian"] = a => "P:" + a[0];
         CServiceLocator.Register<ILocalizeDetect>(localize.Service);
         Pager = new MainMenuScroll();
-        beforeScreens?.Invoke();
 
         ScreenTemplates.RegisterAll();
         var config = new FSUIManagementConfig { Tutorial = Templates.Find(TutorialUI.NAME_SCREEN) };
@@ -147,11 +153,25 @@ public sealed class MenuFixture : IDisposable
 
     public T? Screen<T>(string key) where T : FUIElement => Screens.OpenScreens.FirstOrDefault(e => e.Key == key).Value as T;
 
-    public T Show<T>(string key) where T : FUIElement => (T)Host.Wait(Screens.ShowAsync(key, CanvasParent.ScreenCanvas, false, true, null))!;
+    /// <summary>
+    /// Makes the scene's context the test thread's, as it is on the game's main thread: the test runner
+    /// puts its own there before each test, and work that a press starts would resume on it.
+    /// </summary>
+    public void Bind() => SynchronizationContext.SetSynchronizationContext(Host.Scene.SyncContext);
+
+    public T Show<T>(string key) where T : FUIElement
+    {
+        Bind();
+        return (T)Host.Wait(Screens.ShowAsync(key, CanvasParent.ScreenCanvas, false, true, null))!;
+    }
 
     public void Close(string key) => Host.Wait(Screens.CloseAsync(key));
 
-    public bool Until(Func<bool> condition, int frames = 600) => Host.StepUntil(condition, frames);
+    public bool Until(Func<bool> condition, int frames = 600)
+    {
+        Bind();
+        return Host.StepUntil(condition, frames);
+    }
 
     /// <summary>Steps frames spaced by real time, for answers that come from another thread.</summary>
     public bool WaitFor(Func<bool> condition, double seconds = 10)
@@ -177,6 +197,36 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        AdManager.ResetForTests();
+        SavedSettings.Use(null);
         CServiceLocator.ResetForTests();
+        Directory.Delete(_settings, recursive: true);
+    }
+
+    /// <summary>The action a recorded call was given as its argument at that index.</summary>
+    public T Arg<T>(string name, int index) where T : class => (T)Calls.Last(c => c.Name == name).Args[index]!;
+}
+
+/// <summary>The player as the menu's screens read and change it.</summary>
+public sealed class MenuProfile(List<Call> calls) : StubProfile
+{
+    public uint Coins { get; set; } = 500;
+    public string Nick { get; set; } = "";
+    public int Flag { get; set; }
+    public bool LoggedIn { get; set; }
+    public string Code { get; set; } = "";
+    public bool UsedCode { get; set; }
+
+    public override uint CoinCount => Coins;
+    public override string PlayerNikeName => Nick;
+    public override int FlagId => Flag;
+    public override bool HasLoginInfo => LoggedIn;
+    public override string ReferralCode => Code;
+    public override bool IsUseReferralCode => UsedCode;
+
+    public override void AddCoin(uint amount)
+    {
+        Coins += amount;
+        calls.Add(new Call("IPlayerProfile.AddCoin", [amount], 0));
     }
 }

@@ -328,3 +328,41 @@ public sealed class GameShopScreenTests : IDisposable
         Assert.Equal(["3,GameShop"], _fx.Named("IVendorManager.TryBuyCurrencyItem"));
     }
 }
+
+/// <summary>One purchase in the whole game: the shipped catalogue, the store service and the desktop store.</summary>
+public sealed class ShopPurchaseTests : IDisposable
+{
+    private readonly Game.Tests.GameFlow.GameFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private IReadOnlyList<KeyValuePair<string, FUIElement>> Screens => _fx.Parts.Screens.Manager.OpenScreens;
+
+    [Fact]
+    public void A_press_on_a_coin_pack_ends_in_the_success_dialog_and_the_header_counts_up()
+    {
+        var profile = CServiceLocator.Resolve<Game.Profile.IPlayerProfile>()!;
+        var menu = _fx.Parts.Screens.MainMenu;
+        var shop = menu.Content!.Shop!;
+        uint before = profile.CoinCount;
+        menu.FooterTabs[0].Button!.Click();
+        _fx.Host.Step(30);
+        Assert.True(shop.isActive);
+        shop.PurchaseButtons[6].Click();
+        Engine.Store.LocalStoreDialog? store = null;
+        Assert.True(_fx.WaitFor(() => (store = GameObject.FindObjectOfType<Engine.Store.LocalStoreDialog>()) != null));
+        Assert.Contains(Screens, s => s.Key == "WaitScreen");
+        store!.Close(true);
+
+        DialogScreen? dialog = null;
+        Assert.True(_fx.WaitFor(() => (dialog = Screens.FirstOrDefault(s => s.Key == "DialogScreen").Value as DialogScreen) is { Title.Length: > 0 }));
+        Assert.DoesNotContain(Screens, s => s.Key == "WaitScreen");
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        Assert.StartsWith(localize.GetTermTranslationNoneTopersian("ShopCoin1"), dialog!.Message);
+        Assert.Equal(before + 500, profile.CoinCount);
+
+        dialog.OnCancelButtonClick();
+        var shown = CPersianConverter.GetNumberByLocalize((before + 500).ToString(System.Globalization.CultureInfo.InvariantCulture), localize.IsRTL);
+        Assert.True(_fx.WaitFor(() => menu.CoinPanel!.Text == shown));
+    }
+}

@@ -160,7 +160,8 @@ public sealed class BoardsFixture : IDisposable
             root.gameObject.AddComponent<ProbeScreen>().Key = Dialog;
             return root.gameObject;
         }));
-        foreach (var key in new[] { StarTournamentScreen.SCREEN_NAME, StartStarTournamentScreen.SCREEN_NAME, TeamTournamentScreen.SCREEN_NAME, StartTeamTournamentScreen.SCREEN_NAME })
+        foreach (var key in new[] { StarTournamentScreen.SCREEN_NAME, StartStarTournamentScreen.SCREEN_NAME, TeamTournamentScreen.SCREEN_NAME, StartTeamTournamentScreen.SCREEN_NAME,
+                     TeamInfoScreen.SCREEN_NAME, SelectBadgeScreen.ScreenName })
             Config.Add(key, Engine.Assets.Templates.Find(key));
         Scene = ScreenScene.Build(Config);
         Host.Step();

@@ -334,6 +334,49 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_popup_button_opens_the_team_info_with_the_teams_data_and_its_join_asks_to_join()
+    {
+        Enter();
+        _tab.SelectTap(1);
+        AnswerTeams(Teams(3), []);
+        _tab.TeamRows[1]!.Button!.Click();
+        _tab.Popup!.Button!.Click();
+        Assert.True(_fx.Headless.StepUntil(() => _fx.IsOpen(TeamInfoScreen.SCREEN_NAME), 60));
+        _fx.Step(2);
+        Assert.Equal(2L, _fx.Online.Last("GetTeamFullData").Args[0]);
+        var info = (TeamInfoScreen)_fx.Manager.OpenScreens.Last(s => s.Key == TeamInfoScreen.SCREEN_NAME).Value;
+        _fx.Online.Arg<Action<long, TeamFullData>>("GetTeamFullData", 1)(2, new TeamFullData { primaryData = new TeamPrimaryData { teamId = 2, teamName = "Two" }, membersData = [] });
+        _fx.Settle(info.OnJoinTeam());
+        Assert.Equal(2L, _fx.Online.Last("TryJoinToTeam").Args[0]);
+        // a failed fetch of another team is not this popup's; of this team it toasts and closes
+        Enter();
+        _tab.TeamRows[1]!.Button!.Click();
+        _tab.Popup!.Button!.Click();
+        Assert.True(_fx.Headless.StepUntil(() => _fx.IsOpen(TeamInfoScreen.SCREEN_NAME), 60));
+        _fx.Step(2);
+        var failed = _fx.Online.Arg<Action<long, HttpStatusCode>>("GetTeamFullData", 2);
+        failed(9, HttpStatusCode.ServiceUnavailable);
+        _fx.Step(2);
+        Assert.DoesNotContain("ShowNoInternetPopup", _fx.MenuCallNames());
+        failed(2, HttpStatusCode.ServiceUnavailable);
+        Assert.True(_fx.Headless.StepUntil(() => !_fx.IsOpen(TeamInfoScreen.SCREEN_NAME), 120));
+        Assert.Contains("ShowNoInternetPopup", _fx.MenuCallNames());
+    }
+
+    [Fact]
+    public void The_badge_picker_hands_the_chosen_badge_to_the_nickname_panel()
+    {
+        _fx.Profile.Nick = "";
+        Enter();
+        _fx.Settle(_tab.NamePanel!.OnBrowseFlags());
+        _fx.Step(2);
+        var picker = (SelectBadgeScreen)_fx.Manager.OpenScreens.Last(s => s.Key == SelectBadgeScreen.ScreenName).Value;
+        picker.OnClickItem(12);
+        Assert.Equal(12, _tab.NamePanel.PlayerFlagIndex);
+        Assert.Equal("badge12", _fx.Sprites.NameOf(_tab.NamePanel.FlagSprite));
+    }
+
+    [Fact]
     public void Another_players_name_change_refreshes_the_row_of_the_board_on_display()
     {
         Enter();
@@ -398,6 +441,24 @@ public sealed class LeaderBoardTests : IDisposable
         AnswerTeams([T(1, 50, "<color=#ff0000>Y")], []);
         Assert.Equal(TextUtillity.EscapeRichText("<color=#ff0000>Y"), _tab.TeamRows[0]!.NameText);
         Assert.DoesNotContain("<color", _tab.TeamRows[0]!.NameText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_rows_are_made_once_and_a_world_local_switch_makes_no_other()
+    {
+        int Rows() => _tab.GetComponentsInChildren<ItemPlayersLeaderBoard>(true).Length + _tab.GetComponentsInChildren<ItemTeamsLeaderBoard>(true).Length;
+        Assert.Equal(200, Rows());
+        Enter();
+        AnswerPlayers(Players(100), Players(100, 300));
+        for (int i = 0; i < 3; i++)
+        {
+            _tab.OnLocalButtonClick();
+            _tab.OnWorldButtonClick();
+        }
+        _tab.SelectTap(1);
+        AnswerTeams(Teams(100), Teams(100));
+        _tab.OnLocalButtonClick();
+        Assert.Equal(200, Rows());
     }
 
     [Fact]

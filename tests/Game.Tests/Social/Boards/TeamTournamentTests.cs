@@ -190,6 +190,25 @@ public sealed class TeamTournamentTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_of_an_open_board_switches_its_own_tabs_and_stops_listening_once_closed()
+    {
+        var first = Open();
+        var copy = _fx.Open<TeamTournamentScreen>(TeamTournamentScreen.SCREEN_NAME);
+        Assert.NotSame(first, copy);
+        copy.OnTabButtonClick(1);
+        Assert.True(copy.Tabs[1].State);
+        Assert.False(first.Tabs[1].State);
+        Assert.NotSame(first.TeamRows, copy.TeamRows);
+        _fx.Settle(copy.OnClose());
+        _fx.Step(5);
+        int before = _fx.Online.Count("GetTeamTournamentBoard");
+        _fx.Bus.BroadcastEvent(ETypeEvent.OnTournamentTimeUpdate, (int)ETournamentType.Team, 0);
+        // the original alone answers the timer's end
+        Assert.Equal(before + (first.IsGettingData ? 0 : 1), _fx.Online.Count("GetTeamTournamentBoard"));
+        Assert.Empty(_fx.Headless.Errors);
+    }
+
+    [Fact]
     public void The_start_notice_closes_on_its_button()
     {
         var notice = _fx.Open<StartTeamTournamentScreen>(StartTeamTournamentScreen.SCREEN_NAME);
