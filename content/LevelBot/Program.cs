@@ -12,7 +12,7 @@ namespace LevelBot;
 public static class Program
 {
     private const string Usage = """
-        usage: LevelBot tune    [--runs N] [--levels A-B] [--workers|-j N] [--merge]
+        usage: LevelBot tune    [--runs N] [--levels A-B[,C,D-E]] [--workers|-j N] [--merge]
                LevelBot propose [--runs N] [--levels A-B] [--workers|-j N] [--apply]
         (workers: one a core unless told; each takes up to about 300 MB)
                LevelBot play    [--runs N] [--levels A-B]   (how each run ended, a line each)
@@ -29,6 +29,7 @@ public static class Program
         Log.Output = null;
         int runs = Tuner.DefaultRuns, workers = 0, from = 1, to = int.MaxValue;
         bool apply = false, merge = false;
+        var ranges = new List<(int From, int To)>();
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,16 +39,21 @@ public static class Program
                 case "--apply": apply = true; break;
                 case "--merge": merge = true; break;
                 case "--levels":
-                    var range = args[++i].Split('-');
-                    from = int.Parse(range[0], CultureInfo.InvariantCulture);
-                    to = int.Parse(range[^1], CultureInfo.InvariantCulture);
+                    // "A-B", or a list of numbers and ranges: "126,131,140-145".
+                    foreach (var part in args[++i].Split(','))
+                    {
+                        var range = part.Split('-');
+                        ranges.Add((int.Parse(range[0], CultureInfo.InvariantCulture), int.Parse(range[^1], CultureInfo.InvariantCulture)));
+                    }
+                    from = ranges.Min(r => r.From);
+                    to = ranges.Max(r => r.To);
                     break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
-        var levels = LevelFiles.All().Where(l => l.Number >= from && l.Number <= to).ToList();
+        var levels = LevelFiles.All().Where(l => ranges.Count == 0 || ranges.Any(r => l.Number >= r.From && l.Number <= r.To)).ToList();
         var clock = Stopwatch.StartNew();
         int code = args[0] switch
         {

@@ -58,3 +58,74 @@ public sealed class HomeFlyInDemo : EpisodeDemoScene
         parts.Home.AddStarSimulation();
     }
 }
+
+/// <summary>The play button pressed at home: the play screen of the next level.</summary>
+public sealed class HomePlayScreenDemo : EpisodeDemoScene
+{
+    public override string Name => "home-play";
+
+    protected override void Progress(PlayerProfile profile) => profile.SetCurrentLevel(12);
+
+    protected override void Act(GameScene.Parts parts)
+    {
+        parts.Home.Refresh();
+        parts.Home.PlayButton?.Click();
+    }
+}
+
+/// <summary>
+/// The league check's answers past the last level, as the server's reply or failure would bring them:
+/// "-ended" an empty reply, "-update" a newer version asked for, "-stopped", "-offline" no internet.
+/// </summary>
+public abstract class HomeLeagueAnswerDemo : EpisodeDemoScene
+{
+    protected override void Progress(PlayerProfile profile)
+    {
+        profile.SetCurrentLevel(241);
+        profile.SetLeagueIndex(12);
+    }
+
+    protected abstract void Answer(MainMenuPlayButton play, int maxLevel);
+
+    protected override void Act(GameScene.Parts parts)
+    {
+        parts.Home.Refresh();
+        Answer(parts.Home.Play!, CServiceLocator.Resolve<ILevelManager>()?.MaxGameLevel ?? 240);
+    }
+}
+
+public sealed class HomeLeagueEndedDemo : HomeLeagueAnswerDemo
+{
+    public override string Name => "home-league-ended";
+    protected override void Answer(MainMenuPlayButton play, int max) => play.OnLeagueSuccess(play.RequestId, "");
+}
+
+public sealed class HomeLeagueUpdateDemo : HomeLeagueAnswerDemo
+{
+    public override string Name => "home-league-update";
+    protected override void Answer(MainMenuPlayButton play, int max) => play.OnLeagueSuccess(play.RequestId, $"{max}&9.5&2");
+}
+
+public sealed class HomeLeagueStoppedDemo : HomeLeagueAnswerDemo
+{
+    public override string Name => "home-league-stopped";
+    protected override void Answer(MainMenuPlayButton play, int max) => play.OnLeagueSuccess(play.RequestId, $"{max}&0&1");
+}
+
+public sealed class HomeLeagueRoundEndingDemo : HomeLeagueAnswerDemo
+{
+    public override string Name => "home-league-ending";
+    protected override void Answer(MainMenuPlayButton play, int max) => play.OnLeagueSuccess(play.RequestId, $"{max + 10}&0&2");
+}
+
+public sealed class HomeLeagueOfflineDemo : HomeLeagueAnswerDemo
+{
+    public override string Name => "home-league-offline";
+    protected override void Answer(MainMenuPlayButton play, int max) => play.OnLeagueFialed(play.RequestId, System.Net.HttpStatusCode.ServiceUnavailable);
+}
+
+public sealed class HomeLeagueRunsDemo : HomeLeagueAnswerDemo
+{
+    public override string Name => "home-league-runs";
+    protected override void Answer(MainMenuPlayButton play, int max) => play.OnLeagueSuccess(play.RequestId, $"{max}&{Application.Version}&2");
+}

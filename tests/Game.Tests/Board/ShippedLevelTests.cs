@@ -34,7 +34,7 @@ public class ShippedLevelTests
     /// The last level authored so far. Every level up to it must be shipped; once the last step of the levels lands it is
     /// the configuration's last level, and the test then covers every description the game or the league can ask for.
     /// </summary>
-    public const int AuthoredThrough = 125;
+    public const int AuthoredThrough = 240;
 
     [Fact]
     public void Every_level_up_to_the_last_authored_one_is_shipped_under_its_number()

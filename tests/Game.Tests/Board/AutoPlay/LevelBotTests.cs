@@ -134,24 +134,31 @@ public class LevelBotTests
 
 /// <summary>
 /// The proof that each level can be won within its moves: the recorded game replays to a win. The pieces keep a level's
-/// state in statics (one board at a time in the game), so the shipped levels' plays run alone, one after another.
+/// state in statics (one board at a time in the game), and a game played before in the same process can leave some
+/// behind, so the replays run in the tuner's worker processes, as the recorded games did.
 /// </summary>
-[Collection(nameof(ShippedLevelPlays))]
 public class LevelReplayTests
 {
     private static readonly Dictionary<int, Dictionary<string, string>> Report = Tuner.ReadReport(LevelFiles.ReportPath);
 
-    [Theory]
-    [MemberData(nameof(LevelBotTests.ShippedLevels), MemberType = typeof(LevelBotTests))]
-    public void The_recorded_seed_replays_a_win_within_the_budget(int number)
+    [Fact]
+    public void Every_recorded_seed_replays_a_win_within_the_budget()
     {
-        var file = LevelFiles.FileName(number);
-        var level = LevelFiles.Load(Path.Combine(LevelFiles.Folder, file));
-        int seed = int.Parse(Report[number]["winning_seed"], CultureInfo.InvariantCulture);
-        using var player = new AutoPlayer(0.05f);
-        var result = player.Play(file, level, PlayStyle.Casual, seed, level.MoveCount);
-        Assert.True(result.Won, result.ToString());
-        Assert.InRange(result.MovesUsed, 1, level.MoveCount);
+        var levels = LevelFiles.All();
+        var jobs = levels.Select(l =>
+        {
+            int seed = int.Parse(Report[l.Number]["winning_seed"], CultureInfo.InvariantCulture);
+            return new RunJob(l.Number, l.Path, PlayStyle.Casual, LevelSummary.Read(File.ReadAllText(l.Path)).Moves, Tuner.RunOf(l.Number, seed), 1);
+        }).ToList();
+        var results = RunPool.Play(jobs, workers: 3);
+        var lost = new List<string>();
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var outcome = results[i].Single();
+            if (!outcome.Won || outcome.MovesUsed < 1 || outcome.MovesUsed > jobs[i].Budget)
+                lost.Add($"level {jobs[i].Level}: seed {outcome.Seed} {(outcome.Won ? "won" : "lost")} in {outcome.MovesUsed} of {jobs[i].Budget} moves");
+        }
+        Assert.True(lost.Count == 0, string.Join("\n", lost));
     }
 }
 

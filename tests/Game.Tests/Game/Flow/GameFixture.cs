@@ -62,7 +62,11 @@ public static class ShippedBundles
             }
             else packer.AddSourceFolder(name, dir);
         }
-        packer.AddSourceFolder(LevelLoader.BundleName, Path.Combine(content, "levels"));
+        if (replaced != null && replaced.TryGetValue(LevelLoader.BundleName, out var levels))
+        {
+            if (levels != null) packer.AddSourceFolder(LevelLoader.BundleName, levels);
+        }
+        else packer.AddSourceFolder(LevelLoader.BundleName, Path.Combine(content, "levels"));
         var generated = Path.Combine(content, "generated", "bundles");
         if (Directory.Exists(generated))
             foreach (var dir in Directory.GetDirectories(generated))

@@ -3,6 +3,7 @@ using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
+using Game.Board;
 
 namespace Game.Tests.GameFlow;
 
@@ -68,10 +69,24 @@ public sealed class LevelFlowTests
         Assert.False(fx.Parts.Screens.Manager.IsAnyScreenOpen);
     }
 
+    // Every level the game can ask for is shipped, so these take one out of a copy of the levels.
+    private static readonly Lazy<string> WithoutLevel199 = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedBundles.ContentRoot(), "levels"), "*" + LevelTextCompiler.FileExtension))
+            if (LevelTextCompiler.AssetNameFor(file) != "Level199") File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        };
+        return ShippedBundles.Pack(new Dictionary<string, string?> { [LevelLoader.BundleName] = folder });
+    });
+
     [Fact]
     public void A_level_that_is_not_shipped_costs_no_heart_and_goes_home_with_a_dialog()
     {
-        using var fx = new GameFixture();
+        using var fx = new GameFixture(streamingAssets: WithoutLevel199.Value);
         int hearts = 0;
         fx.Events.ListenToEvent<int>(ETypeEvent.OnRemoveHeart, _ => hearts++);
         fx.Game.SetCurrentLevel(199);
@@ -93,7 +108,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_next_level_road_with_a_level_that_is_not_shipped_goes_home_and_shows_the_dialog_there()
     {
-        using var fx = new GameFixture();
+        using var fx = new GameFixture(streamingAssets: WithoutLevel199.Value);
         fx.Game.StartLoadingLevel(1);
         int hearts = 0;
         fx.Events.ListenToEvent<int>(ETypeEvent.OnRemoveHeart, _ => hearts++);

@@ -9,7 +9,7 @@ namespace Game.Tests.Menu.Shop;
 
 public sealed class SettingsScreenTests : IDisposable
 {
-    private readonly MenuFixture _fx = new(real: ["SettingMainMenuScreen", "MessageYesNoScreen", "WaitScreen"]);
+    private readonly MenuFixture _fx = new(real: ["SettingMainMenuScreen", "MessageYesNoScreen", "WaitScreen", "InputNameScreen"]);
     private bool _canAudio = true, _sfx = true, _music = true;
     private SettingMainMenuScreen? _opened;
     private SettingMainMenuScreen _screen => _opened ??= _fx.Show<SettingMainMenuScreen>(SettingMainMenuScreen.SCREEN_NAME);
@@ -133,6 +133,21 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(_fx.Until(() => !_fx.Open.Contains("WaitScreen")));
         Assert.Equal(toast == null ? [] : [toast], _fx.Toasts);
         if (popup != null) Assert.Equal(1, _fx.Count(popup));
+    }
+
+    [Fact]
+    public void The_name_button_opens_the_nickname_screen_in_rename_mode_and_its_change_comes_back_here()
+    {
+        _fx.Player.Nick = "Nick";
+        _fx.Player.Flag = 3;
+        _screen.ChangeNameButton!.Click();
+        Game.Social.InputNameScreen? names = null;
+        Assert.True(_fx.Until(() => (names = _fx.Screen<Game.Social.InputNameScreen>("InputNameScreen")) is { HasContinueAction: true }));
+        Assert.Equal("Nick", names!.PlainName);
+        // the same name and flag change nothing
+        names.ChangeButton!.Click();
+        Assert.True(_fx.Until(() => _fx.Toasts.Length > 0));
+        Assert.Equal(["ChangeNothing@Mid"], _fx.Toasts);
     }
 
     [Fact]
