@@ -112,7 +112,13 @@ public sealed class RealTimeHub
             _sessions.Add(session);
             _next.TrySetResult(session);
         }
-        if (!Scripted) await SendTeamStatus(session);
+        if (!Scripted && !await SendTeamStatus(session))
+        {
+            // a player without a team has no channel: the game reads 204 as having left the team
+            await session.CloseAsync("204");
+            await session.RunAsync(null);
+            return;
+        }
         await session.RunAsync(Scripted ? null : PassOn);
     }
 
@@ -138,9 +144,10 @@ public sealed class RealTimeHub
     public static byte[] Envelope(string methodName, string data)
         => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["methodName"] = methodName, ["data"] = data }, Wire);
 
-    private Task SendTeamStatus(SocketSession session)
+    /// <summary>Sends the player's team status; false when the player has no team.</summary>
+    private async Task<bool> SendTeamStatus(SocketSession session)
     {
-        var status = _model.Read(s =>
+        var status = _model.Change(s =>
         {
             var me = s.Players.FirstOrDefault(p => p.Id == session.PlayerId);
             var team = me is null ? null : s.Teams.FirstOrDefault(t => t.Id == me.TeamId);
@@ -152,16 +159,19 @@ public sealed class RealTimeHub
                 teamId = team.Id, teamName = team.Name, leaderId = team.LeaderId, description = team.Description, requierLevel = team.RequireLevel,
                 teamFlagId = team.Flag, teamType = team.Type, teamZoneId = team.Zone, teamScore = members.Sum(m => m.levelIndex + m.leagueIndex), weeklyHelps = team.WeeklyHelps,
             };
-            return JsonSerializer.Serialize(new { teamInfo, teamMembers = members, teamMessages = Array.Empty<string>(), onlinePlayers = OnlineOf(team.Id) + 1 }, Wire);
+            // the reward stays due until the player's status has carried it once
+            bool reward = me!.TeamRewardDue;
+            me.TeamRewardDue = false;
+            return JsonSerializer.Serialize(new { teamInfo, teamMembers = members, teamMessages = team.Messages.ToArray(), onlinePlayers = OnlineOf(s, team) + 1, hasReward = reward, repLimit = 3 }, Wire);
         });
-        return status is null ? Task.CompletedTask : session.SendAsync(Envelope("TeamStatus", status));
+        if (status is null) return false;
+        await session.SendAsync(Envelope("TeamStatus", status));
+        return true;
     }
 
-    private int OnlineOf(long teamId)
-    {
-        var members = _model.Read(s => s.Teams.FirstOrDefault(t => t.Id == teamId)?.Members.ToArray() ?? []);
-        return Sessions.Count(x => !x.Ended.IsCompleted && members.Contains(x.PlayerId));
-    }
+    public const int KeptMessages = 60;
+
+    private int OnlineOf(ModelState s, TeamState team) => Sessions.Count(x => !x.Ended.IsCompleted && team.Members.Contains(x.PlayerId));
 
     private async Task PassOn(SocketSession from, string methodName, string data)
     {
@@ -185,6 +195,16 @@ public sealed class RealTimeHub
             _ => ("", ""),
         };
         if (name.Length == 0) return;
+        if (name == "TextMessage")
+            _model.Change(s =>
+            {
+                var team = s.Teams.FirstOrDefault(t => t.Id == teamId);
+                if (team is null) return 0;
+                var entry = new { type = 0, senderId = from.PlayerId, createTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds(), meta = JsonSerializer.Serialize(new { text = data, abuse = Array.Empty<long>() }, Wire) };
+                team.Messages.Add(JsonSerializer.Serialize(entry, Wire));
+                if (team.Messages.Count > KeptMessages) team.Messages.RemoveRange(0, team.Messages.Count - KeptMessages);
+                return 0;
+            });
         var members = _model.Read(s => s.Teams.FirstOrDefault(t => t.Id == teamId)?.Members.ToArray() ?? []);
         foreach (var other in Sessions.Where(x => !x.Ended.IsCompleted && members.Contains(x.PlayerId)))
             await other.SendAsync(Envelope(name, payload));

@@ -25,6 +25,9 @@ public sealed class PlayerState
     public int LeagueScore { get; set; }
     public long TeamId { get; set; }
     public int Helps { get; set; }
+    /// <summary>The first-team reward: due once the player joins or creates a first team, until it is taken.</summary>
+    public bool TeamRewardDue { get; set; }
+    public bool HadTeam { get; set; }
     public List<LifeState> Lives { get; set; } = new();
     public List<string> UsedIds { get; set; } = new();
 }
@@ -49,6 +52,10 @@ public sealed class TeamState
     public long LeaderId { get; set; }
     public List<long> Members { get; set; } = new();
     public int WeeklyHelps { get; set; }
+    /// <summary>Players waiting for the leader of a closed team.</summary>
+    public List<long> Requests { get; set; } = new();
+    /// <summary>The chat log as the team status carries it: each entry the JSON of one message.</summary>
+    public List<string> Messages { get; set; } = new();
 }
 
 public sealed class TournamentState
@@ -296,7 +303,7 @@ public sealed class ServerModel
                 return Code(s.Players.Any(p => p.Email.Length > 0 && p.Email == values["email"]) ? 200 : 204);
             case "CreateTeam":
             {
-                if (me.TeamId > 0) return Code(409);
+                if (me.TeamId > 0) return Code(252);
                 var b = root!.Value;
                 var team = new TeamState
                 {
@@ -311,17 +318,26 @@ public sealed class ServerModel
                 };
                 team.Members.Add(me.Id);
                 s.Teams.Add(team);
-                me.TeamId = team.Id;
+                JoinedTeam(me, team);
                 return Ok(team.Id.ToString(CultureInfo.InvariantCulture));
             }
             case "JoinTeam":
             {
                 var team = s.Teams.FirstOrDefault(x => x.Id == L(values, "teamId"));
-                if (team is null) return Code(404);
-                if (me.TeamId > 0) return Code(409);
-                if (team.Members.Count >= 50 || me.LevelScore < team.RequireLevel) return Code(406);
+                // the team status codes the game knows: no such team, already in one, full, level too low,
+                // and for a closed team a request that waits for the leader (once)
+                if (team is null) return Code(204);
+                if (me.TeamId > 0) return Code(252);
+                if (team.Members.Count >= 50) return Code(250);
+                if (me.LevelScore < team.RequireLevel) return Code(253);
+                if (team.Type == 1)
+                {
+                    if (team.Requests.Contains(me.Id)) return Code(208);
+                    team.Requests.Add(me.Id);
+                    return Code(202);
+                }
                 team.Members.Add(me.Id);
-                me.TeamId = team.Id;
+                JoinedTeam(me, team);
                 return Code(200);
             }
             case "LeaveTeam":
@@ -475,6 +491,13 @@ public sealed class ServerModel
     {
         if (p.ReferralCode.Length == 0) p.ReferralCode = Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
         return p.ReferralCode;
+    }
+
+    private static void JoinedTeam(PlayerState me, TeamState team)
+    {
+        me.TeamId = team.Id;
+        if (!me.HadTeam) me.TeamRewardDue = true;
+        me.HadTeam = true;
     }
 
     private static string TeamName(ModelState s, long teamId) => s.Teams.FirstOrDefault(x => x.Id == teamId)?.Name ?? "";

@@ -225,7 +225,7 @@ public sealed class TextGeometry
                 if (c.Codepoint == '\n') continue;
                 float sz = c.ResolveSize(baseSize);
                 float adv = m.Advance(c.Codepoint, sz);
-                if (c.Codepoint != ' ' && c.Codepoint != '\t' && !char.IsControl((char)Math.Min(c.Codepoint, 0xFFFF)))
+                if (c.Codepoint != ' ' && c.Codepoint != '\t' && !char.IsControl((char)Math.Min(c.Codepoint, 0xFFFF)) && !IsInvisible(c.Codepoint))
                 {
                     float glyphTop = baseline + m.Ascent(sz);
                     float glyphBottom = glyphTop - m.LineHeight(sz);
@@ -248,4 +248,8 @@ public sealed class TextGeometry
             top -= line.Height;
         }
     }
+
+    // Zero-width format characters (joiners, the zero-width space that breaks other players' tags)
+    // take no room and have nothing to draw; a font without them would draw its '?' instead.
+    private static bool IsInvisible(int codepoint) => codepoint is >= 0x200B and <= 0x200F or 0x2060 or 0xFEFF;
 }

@@ -245,6 +245,17 @@ public class CanvasDrawTests : UISceneTest
     }
 
     [Fact]
+    public void Zero_width_characters_take_no_quad()
+    {
+        // the break put into other players' tags must not draw as the font's '?'
+        var label = Make<Label>("label", Root, 0, 0, 400, 100);
+        label.Text = "<\u200Bb>x\u200Cy\uFEFF";
+        Host.Step();
+        Assert.Equal(5, label.QuadCount);
+        Assert.DoesNotContain(Enumerable.Range(0, label.QuadCount), i => label.GetQuad(i).Codepoint is 0x200B or 0x200C or 0xFEFF);
+    }
+
+    [Fact]
     public void Shrink_to_fit_and_preferred_size()
     {
         var label = Make<Label>("label", Root, 0, 0, 100, 40);

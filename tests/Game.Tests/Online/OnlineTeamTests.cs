@@ -160,7 +160,7 @@ public sealed class OnlineTeamTests : IClassFixture<GameServerFixture>
         Assert.True(t.Fx.WaitFor(() => r.Count == 1));
         t.Fx.Online.TryJoinToTeam(leader.Item1, () => r.Add("joined"), s => r.Add($"fail({(int)s})"));
         Assert.True(t.Fx.WaitFor(() => r.Count == 2));
-        Assert.Equal(["fail(406)", "joined"], r.Lines);
+        Assert.Equal(["fail(253)", "joined"], r.Lines);
         Assert.Equal([$"SetTeamId({leader.Item1})", "OnJoinToPublicTeam"], t.Changes);
         Assert.Empty(_server.Problems);
     }

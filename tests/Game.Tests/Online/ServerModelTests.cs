@@ -74,7 +74,7 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         Assert.Equal("\u0633\u0627\u0631\u0627", Assert.Single(full.MembersData).PlayerName);
         Assert.Contains(found.FoundTeams, t => t.TeamId == teamId && t.MemberCount == 1);
         Assert.Contains(board.LocalItems, t => t.TeamId == teamId);
-        Assert.Equal(HttpStatusCode.Conflict, (await _client.CreateTeam(me.SessionToken, new CreateTeamData(me.PlayerId, "x", "", 0, 0, 0, ""))).ResultCode);
+        Assert.Equal((HttpStatusCode)252, (await _client.CreateTeam(me.SessionToken, new CreateTeamData(me.PlayerId, "x", "", 0, 0, 0, ""))).ResultCode);
     }
 
     [Fact]

@@ -80,7 +80,8 @@ public class ChatFixture : TeamFixture
         Host.Step(2);
     }
 
-    public ItemChatMessage[] Items(TypeChatTeam kind) => Chat.Entries.Where(e => e.GetTypeChat == kind).Cast<ItemChatMessage>().ToArray();
+    // a notice reads as kind 0 too, so only the message class counts
+    public ItemChatMessage[] Items(TypeChatTeam kind) => Chat.Entries.OfType<ItemChatMessage>().Where(e => e.GetTypeChat == kind).ToArray();
 
     public string[] Sent(string call) => Named("IOnlineService." + call);
 }

@@ -45,10 +45,14 @@ public class TeamFixture : IDisposable
     public readonly ScreenScene.Parts Scene;
     public ManualClock Clock => Host.ClockSource;
 
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "team-" + Guid.NewGuid().ToString("N"));
+
     public TeamFixture(string[]? screens = null)
     {
         CServiceLocator.ResetForTests();
-        SavedSettings.Use(null);
+        Directory.CreateDirectory(_folder);
+        // the countdown's time stamp is a saved setting: never the player's own file
+        SavedSettings.Use(new SettingsStore(Path.Combine(_folder, SavedSettings.FileName)));
         Host = new HeadlessHost();
         Events = new EventManager();
         _ = new InputManager();
@@ -97,6 +101,7 @@ public class TeamFixture : IDisposable
     {
         Host.Dispose();
         SavedSettings.Use(null);
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
         CServiceLocator.ResetForTests();
     }
 }

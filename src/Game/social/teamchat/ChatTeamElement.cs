@@ -147,6 +147,15 @@ public class ChatTeamElement : Component
         RefreshStaticTexts();
     }
 
+    /// <summary>Set-up by the team section that owns the chat.</summary>
+    public void Initialization(TeamDetailSection teamDetail) => Initialization(new SectionOwner(teamDetail));
+
+    private sealed class SectionOwner(TeamDetailSection section) : ITeamChatOwner
+    {
+        public int ReportLimit => section.ReportLimit;
+        public bool CanAskForDonate() => section.CanAskForDonate();
+    }
+
     private void ForgetTimer() => _timerTaskId = 0;
 
     private void RefreshStaticTexts()

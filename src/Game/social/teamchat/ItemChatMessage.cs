@@ -346,9 +346,9 @@ public class ItemChatMessage : Component, IChatElement
         var t = card.transform;
         var heart = TeamUI.Picture(t, "Heart", new Vector2(370, 30), new Vector2(110, 100));
         ScreenArt.Picture(heart, ScreenArt.Heart);
-        item._titleRequestMember = TeamUI.Text(t, "Heading", new Vector2(110, 70), new Vector2(380, 50), 40f, new Color(0.7f, 0.2f, 0.2f), TextAnchor.MiddleRight);
-        item._name = TeamUI.Text(t, "Name", new Vector2(110, 20), new Vector2(380, 50), 40f, TeamUI.Ink, TextAnchor.MiddleRight);
-        item._title[0] = TeamUI.Text(t, "Title", new Vector2(110, -25), new Vector2(380, 40), 30f, TeamUI.Muted, TextAnchor.MiddleRight);
+        // the heading names the request, so the template carries no second title
+        item._titleRequestMember = TeamUI.Text(t, "Heading", new Vector2(110, 62), new Vector2(380, 50), 40f, new Color(0.7f, 0.2f, 0.2f), TextAnchor.MiddleRight);
+        item._name = TeamUI.Text(t, "Name", new Vector2(110, 8), new Vector2(380, 56), 46f, TeamUI.Ink, TextAnchor.MiddleRight);
         // the bar fills from the right in the Persian layout
         var bar = TeamUI.Panel(t, "Bar", new Vector2(60, -75), new Vector2(480, 40), new Color(0.85f, 0.78f, 0.72f));
         var fillArea = UIFactory.Create("FillArea", bar.transform).Stretch();
@@ -382,9 +382,8 @@ public class ItemChatMessage : Component, IChatElement
         var t = card.transform;
         var icon = TeamUI.Picture(t, "Icon", new Vector2(370, 30), new Vector2(110, 100));
         ScreenArt.Picture(icon, "IconTeam");
-        item._titleRequestMember = TeamUI.Text(t, "Heading", new Vector2(110, 60), new Vector2(380, 50), 40f, new Color(0.2f, 0.35f, 0.7f), TextAnchor.MiddleRight);
-        item._name = TeamUI.Text(t, "Name", new Vector2(110, 5), new Vector2(380, 50), 40f, TeamUI.Ink, TextAnchor.MiddleRight);
-        item._title[0] = TeamUI.Text(t, "Title", new Vector2(110, -50), new Vector2(380, 40), 30f, TeamUI.Muted, TextAnchor.MiddleRight);
+        item._titleRequestMember = TeamUI.Text(t, "Heading", new Vector2(110, 40), new Vector2(380, 50), 40f, new Color(0.2f, 0.35f, 0.7f), TextAnchor.MiddleRight);
+        item._name = TeamUI.Text(t, "Name", new Vector2(110, -20), new Vector2(380, 56), 46f, TeamUI.Ink, TextAnchor.MiddleRight);
         item._yesButton = TeamUI.Button(t, "YesButton", new Vector2(-170, 0), new Vector2(200, 100), Gameplay.LevelScreenKit.Green, out item._yesText!);
         item._noButton = TeamUI.Button(t, "NoButton", new Vector2(-380, 0), new Vector2(200, 100), Gameplay.LevelScreenKit.Red, out item._noText!);
         item._activeObject = [];

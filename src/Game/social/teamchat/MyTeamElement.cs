@@ -73,6 +73,18 @@ public class MyTeamElement : Component
         set => _teamMainMenuScreen = value;
     }
 
+    /// <summary>The team tab itself, as its section hands it over.</summary>
+    public TeamMainMenuScreen? TeamMainMenu
+    {
+        set => _teamMainMenuScreen = value == null ? null : new TabOwner(value);
+    }
+
+    private sealed class TabOwner(TeamMainMenuScreen tab) : ITeamMembersOwner
+    {
+        public void ShowMyTeamInfoScreen() => tab.ShowMyTeamInfoScreen();
+        public void TryToKickUser(long playerId) => tab.TryToKickUser(playerId);
+    }
+
     public bool ActiveTeamInfoButton
     {
         set

@@ -282,6 +282,10 @@ public class TeamInfoScreen : FUIElement
 
         var inset = LevelScreenKit.Inset(t, "MembersInset", new Vector2(0, -305), new Vector2(900, 800), withLeagueLook: false);
         var scroll = TeamUI.Scroll(inset.transform, "Members", Vector2.Zero, new Vector2(880, 780), out var content);
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        layout.ChildForceExpandWidth = false;
+        layout.Padding = new Padding(0, 0, 5, 5);
         screen._contents = content;
         _ = scroll;
         screen._paternItemMyInfoTeam = Templates.Find(ROW_TEMPLATE) ?? RegisterRowTemplate();
@@ -335,6 +339,9 @@ public class ItemTeamsInfo : Component
     {
         var root = UIFactory.Create("ItemTeamsInfo", parent);
         root.SizeDelta = new Vector2(860, TeamInfoScreen.ROW_HEIGHT);
+        var element = root.gameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = 860;
+        element.PreferredHeight = TeamInfoScreen.ROW_HEIGHT;
         var row = root.gameObject.AddComponent<ItemTeamsInfo>();
         var card = TeamUI.Panel(root.transform, "Card", Vector2.Zero, new Vector2(850, 160), TeamUI.Row);
         card.RaycastTarget = false;
