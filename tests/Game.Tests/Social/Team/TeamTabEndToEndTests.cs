@@ -166,6 +166,12 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
         Assert.Equal(HttpStatusCode.Unauthorized, stops[0]);
         Assert.NotEqual(0u, _tab.RetryTaskId);
 
+        // the closed socket finishes its closing on the pool, without frames: a start before that is
+        // refused, and five seconds of game time pass here in a moment of real time
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!_fx.RealTime.Transport.IsClose && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(_fx.RealTime.Transport.IsClose);
+
         // game time only: waiting on the network here would move the clock too
         _fx.Host.RunFor(4.8f);
         Assert.False(_fx.RealTime.IsStarting || _fx.RealTime.IsStarted);
