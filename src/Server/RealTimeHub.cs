@@ -144,8 +144,8 @@ public sealed class RealTimeHub
     public static byte[] Envelope(string methodName, string data)
         => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["methodName"] = methodName, ["data"] = data }, Wire);
 
-    /// <summary>Sends the player's team status; false when the player has no team.</summary>
-    private async Task<bool> SendTeamStatus(SocketSession session)
+    /// <summary>Sends the player's team status as the model has it now; false when the player has no team.</summary>
+    public async Task<bool> SendTeamStatus(SocketSession session)
     {
         var status = _model.Change(s =>
         {

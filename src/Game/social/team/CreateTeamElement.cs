@@ -320,11 +320,11 @@ public class CreateTeamElement : Component
 
         page._createTeamButton = LevelScreenKit.Button(t, "CreateButton", new Vector2(0, -380), new Vector2(520, 150), LevelScreenKit.Green, "");
         var caption = page._createTeamButton.GetComponentInChildren<Label>()!;
-        caption.RectTransform.AnchoredPosition = new Vector2(40, caption.RectTransform.AnchoredPosition.Y);
-        caption.RectTransform.SizeDelta = new Vector2(300, caption.RectTransform.SizeDelta.Y);
+        caption.RectTransform.AnchoredPosition = new Vector2(70, caption.RectTransform.AnchoredPosition.Y);
+        caption.RectTransform.SizeDelta = new Vector2(260, caption.RectTransform.SizeDelta.Y);
         TeamTabUI.Term(caption, "CreatTeam");
-        var coin = LevelScreenKit.Picture(page._createTeamButton.transform, "Coin", new Vector2(-160, 6), new Vector2(70, 70), ScreenArt.Coin, LevelScreenKit.Gold);
-        var price = TeamTabUI.Text(coin.transform, "Price", new Vector2(0, -48), new Vector2(90, 40), 32f, Color.White);
+        LevelScreenKit.Picture(page._createTeamButton.transform, "Coin", new Vector2(-185, 6), new Vector2(64, 64), ScreenArt.Coin, LevelScreenKit.Gold);
+        var price = TeamTabUI.Text(page._createTeamButton.transform, "Price", new Vector2(-115, 6), new Vector2(80, 56), 40f, Color.White);
         price.gameObject.AddComponent<PriceDigits>();
         return page;
     }

@@ -540,9 +540,10 @@ public class TeamDetailSection : Component
             float x = (1 - i) * 330f;
             var button = LevelScreenKit.Button(bar.transform, "Tap" + i.ToString(CultureInfo.InvariantCulture), new Vector2(x, 0), new Vector2(320, 130), LevelScreenKit.Gold, "");
             var look = (Image)button.TargetGraphic!;
-            var selected = StandInUI.Panel("Selected", look.transform, new Vector2(0, -58), new Vector2(240, 12), Color.White);
+            var selected = StandInUI.Panel("Selected", look.transform, new Vector2(0, -80), new Vector2(220, 14), Color.White);
             selected.RaycastTarget = false;
-            var unselected = StandInUI.Panel("Unselected", look.transform, Vector2.Zero, new Vector2(320, 130), new Color(0f, 0f, 0f, 0.28f));
+            // the tabs not selected are the plain pills; the selected one carries the bar under its caption
+            var unselected = StandInUI.Panel("Unselected", look.transform, Vector2.Zero, new Vector2(10, 10), Color.Clear);
             unselected.RaycastTarget = false;
             section._buttonTap[i] = button;
             section._textNameTap[i] = button.GetComponentInChildren<Label>();

@@ -46,7 +46,6 @@ internal static class TeamTabUI
             rtl.Wrap = true;
             rtl.Alignment = TextAnchor.MiddleCenter;
             rtl.RaycastTarget = false;
-            rtl.RichText = false;
             shown = rtl;
         }
         else

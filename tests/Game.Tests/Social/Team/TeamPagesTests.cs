@@ -113,6 +113,8 @@ public sealed class TeamPagesTests : IDisposable
         Form.RightTypeButton.Click();
         Form.OnSelectBadge(3);
         Form.NameInput!.Text = "Lions";
+        Form.DescriptionInput!.Text = "تیم ما";
+        Assert.Equal("تیم ما", Form.DescriptionShadow!.Text);
         Assert.Same(_fx.Badges[3], Form.Badge);
         _fx.Detail.ActiveCreateTeamButton = true;
         Assert.True(Form.TypeOpen);
