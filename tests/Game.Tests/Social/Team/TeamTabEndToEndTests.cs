@@ -46,7 +46,6 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
         CServiceLocator.Register<ISpriteDataBase>(sprites.Service);
         CServiceLocator.Register<IMainMenuScroll>(_pager);
         ScreenTemplates.RegisterAll();
-        TeamStandInScreens.RegisterTemplates();
         var config = new FSUIManagementConfig { Tutorial = Templates.Find(TutorialUI.NAME_SCREEN) };
         foreach (var key in new[] { InputNameScreen.SCREEN_NAME, DialogScreen.TEMPLATE_NAME, InternetConnectionScreen.ScreenName, TeamInfoScreen.SCREEN_NAME })
             config.Add(key, Templates.Find(key));
@@ -127,6 +126,10 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
         Drain();
     }
 
+    // The texts of the other members' messages the chat shows, oldest first.
+    private string[] ChatTexts() => Detail.Chat!.Entries.OfType<ItemChatMessage>()
+        .Where(e => e.GetTypeChat == TypeChatTeam.Message).Select(e => e.MessageLabel(1)?.Text ?? "").ToArray();
+
     [Fact]
     public void A_join_answered_200_opens_the_channel_whose_team_status_shows_the_team_and_fills_the_chat()
     {
@@ -138,9 +141,9 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
         // the status the server sends the moment it accepts is not always read by the channel yet; the
         // server sends it again, as a later status would come
         _ = _server.RealTime.SendTeamStatus(_server.RealTime.Sessions.Last());
-        Assert.True(_fx.WaitFor(() => Detail.IsChatSectionShown && Detail.Chat!.CallsOf("SetDataMessage").Count() == 2));
+        Assert.True(_fx.WaitFor(() => Detail.IsChatSectionShown && ChatTexts().Length == 2));
         Assert.True(_fx.RealTime.IsStarted);
-        Assert.Equal(["hello", "welcome"], Detail.Chat!.CallsOf("SetDataMessage").Select(a => a[4]));
+        Assert.Equal(["hello", "welcome"], ChatTexts());
         Assert.True(Detail.IsMyTeamSectionShown);
         Assert.False(Detail.IsCreateSectionShown);
         Assert.False(_tab.CircleEnableState);
