@@ -49,6 +49,10 @@ public sealed partial class AutoPlayer : IDisposable
     public AutoPlayer(float frameDelta = 1f / 60f)
     {
         _f = new PieceFixture(frameDelta);
+        // Pop-ups and effects are only drawn, yet their tasks share the board's scheduler and can move a landing by
+        // a frame. Their templates stay registered after any game that ran earlier in the process, so the player
+        // leaves them out always, as a fresh process does, and a seed replays the same whatever ran before.
+        foreach (var pool in EffectPools) _f.Pool.Cap(pool, 0);
         BoardEffects.Register(_f.Board.Tasks);
         // The board's stand-in score is registered already; it passes every report on.
         _score = new ScoreManager();
@@ -74,6 +78,10 @@ public sealed partial class AutoPlayer : IDisposable
             _f.Board.Level.IsGameplayEnd = true;
         });
     }
+
+    /// <summary>The drawn-only pieces the player never builds.</summary>
+    public static readonly string[] EffectPools =
+        [ScoreBlast.NAME_TEMPLATE, .. Game.Gameplay.EffectTemplates.ParticleTemplates, .. Game.Gameplay.EffectTemplates.SpineTemplates];
 
     public PieceFixture Fixture => _f;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Engine.Assets;
 using Game.Board;
+using Game.Gameplay;
 using LevelBot;
 
 namespace Game.Tests.Board.AutoPlay;
@@ -159,6 +161,37 @@ public class LevelReplayTests
                 lost.Add($"level {jobs[i].Level}: seed {outcome.Seed} {(outcome.Won ? "won" : "lost")} in {outcome.MovesUsed} of {jobs[i].Budget} moves");
         }
         Assert.True(lost.Count == 0, string.Join("\n", lost));
+    }
+
+    // A game started earlier in the process leaves its pop-up and effect templates registered; the level with a
+    // score pop-up behind its recorded win plays the same with them as without.
+    [Fact]
+    public void A_replay_plays_the_same_after_a_game_left_its_effects_registered()
+    {
+        const int number = 78;
+        var file = LevelFiles.FileName(number);
+        var level = LevelFiles.Load(Path.Combine(LevelFiles.Folder, file));
+        int seed = int.Parse(Report[number]["winning_seed"], CultureInfo.InvariantCulture);
+        AutoPlayResult Replay()
+        {
+            using var player = new AutoPlayer(0.05f);
+            return player.Play(file, level, PlayStyle.Casual, seed, level.MoveCount);
+        }
+        var saved = AutoPlayer.EffectPools.Distinct().Select(name => (name, Template: Templates.Find(name))).ToList();
+        try
+        {
+            foreach (var (name, _) in saved) Templates.Unregister(name);
+            var fresh = Replay();
+            EffectTemplates.RegisterAll();
+            ScoreBlast.RegisterTemplate();
+            Assert.Equal(fresh, Replay());
+        }
+        finally
+        {
+            foreach (var (name, template) in saved)
+                if (template == null) Templates.Unregister(name);
+                else Templates.Register(name, template.Instantiate);
+        }
     }
 }
 
