@@ -13,6 +13,7 @@ namespace Game.Menu;
 public static class MainMenuHeader
 {
     public const float HEIGHT = 200f;
+    public const float ROW_WIDTH = 1080f;
 
     public static RectTransform Build(Transform menu, out MainMenuCoinPanel coins, out MainMenuLivesPanel lives, out MainMenuSetting setting)
     {
@@ -25,11 +26,18 @@ public static class MainMenuHeader
         var back = bar.gameObject.AddComponent<Image>();
         back.Color = new Color(0.22f, 0.12f, 0.36f, 0.92f);
         ScreenArt.Picture(back, ScreenArt.HudHeader).Stretched();
-        // the bar's content sits at its foot, so a taller bar under a notch keeps it clear
-        lives = MainMenuLivesPanel.Build(bar.transform, new Vector2(-300, -HEIGHT / 2f));
+        // the widgets sit in a row of the reference width at the bar's foot, so a taller bar under
+        // a notch keeps them clear and a narrower screen shrinks the row instead of cutting it
+        var row = UIFactory.Create("Row", bar.transform);
+        row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0f);
+        row.Pivot = new Vector2(0.5f, 0f);
+        row.SizeDelta = new Vector2(ROW_WIDTH, HEIGHT);
+        row.AnchoredPosition = Vector2.Zero;
+        bar.gameObject.AddComponent<HeaderRowFit>().Row = row;
+        lives = MainMenuLivesPanel.Build(row.transform, new Vector2(-300, -HEIGHT / 2f));
         Foot(lives.gameObject.GetComponent<RectTransform>()!);
-        coins = MainMenuCoinPanel.Build(bar.transform, new Vector2(140, -HEIGHT / 2f));
-        setting = MainMenuSetting.Build(bar.transform, new Vector2(430, -HEIGHT / 2f));
+        coins = MainMenuCoinPanel.Build(row.transform, new Vector2(140, -HEIGHT / 2f));
+        setting = MainMenuSetting.Build(row.transform, new Vector2(430, -HEIGHT / 2f));
         return bar;
     }
 
@@ -37,6 +45,27 @@ public static class MainMenuHeader
     {
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, 100f);
+    }
+}
+
+/// <summary>Shrinks the header's row to the bar's width when the screen is narrower than the reference.</summary>
+public class HeaderRowFit : Component
+{
+    private RectTransform? _bar;
+
+    public RectTransform? Row { get; set; }
+
+    public override void Start() => Fit();
+
+    public override void Update() => Fit();
+
+    private void Fit()
+    {
+        _bar ??= gameObject.GetComponent<RectTransform>();
+        if (Row == null || _bar is not { } bar) return;
+        float width = bar.Rect.Width;
+        float scale = width > 0f ? MathF.Min(1f, width / MainMenuHeader.ROW_WIDTH) : 1f;
+        if (Row.transform.LocalScale.X != scale) Row.transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 

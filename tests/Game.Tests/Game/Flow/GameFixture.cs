@@ -95,7 +95,7 @@ public sealed class GameFixture : IDisposable
     public readonly GameScene.Parts Parts;
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false)
+    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false, int width = 1080, int height = 1920)
     {
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
@@ -108,7 +108,7 @@ public sealed class GameFixture : IDisposable
         if (!tutorials) SavedSettings.SetInt(TutorialManager.TUTORIAL_LEVEL_KEY, 1000);
         foreach (var name in SharedTemplates)
             if (Templates.Find(name) is { } template) _savedTemplates[name] = template;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         Parts = GameScene.Build();
         if (start) Start();
     }
