@@ -65,6 +65,36 @@ public sealed class TeamCreateRefusedDemo : TeamTabDemo
     }
 }
 
+/// <summary>The creation form with a name and a description typed, before the button is pressed.</summary>
+public abstract class TeamCreateTypedDemo : TeamTabDemo
+{
+    protected abstract string TeamName { get; }
+    protected abstract string Description { get; }
+
+    protected override void Then(TeamMainMenuScreen tab)
+    {
+        NoTeam(tab);
+        tab.Detail!.RefreshTap(1);
+        var form = tab.Detail.CreatePage!;
+        form.NameInput!.Text = TeamName;
+        form.DescriptionInput!.Text = Description;
+    }
+}
+
+public sealed class TeamCreateTypedFaDemo : TeamCreateTypedDemo
+{
+    public override string Name => "team-create-typed";
+    protected override string TeamName => "شیرهای طلایی";
+    protected override string Description => "تیمی برای دوستان که هر روز بازی می کنند";
+}
+
+public sealed class TeamCreateTypedEnDemo : TeamCreateTypedDemo
+{
+    public override string Name => "team-create-typed-en";
+    protected override string TeamName => "Golden Lions";
+    protected override string Description => "A team for friends who play every day";
+}
+
 public sealed class TeamSearchDemo : TeamTabDemo
 {
     public override string Name => "team-search";

@@ -101,6 +101,35 @@ public sealed class TeamPagesTests : IDisposable
         Assert.Equal(50, Form.RequireLevel);
     }
 
+    [Theory]
+    [InlineData(true, "تیم ما")]
+    [InlineData(false, "our team")]
+    public void A_description_typed_from_the_keyboard_shows_in_its_field_in_either_language(bool persian, string typed)
+    {
+        var localize = (LocalizeDetect)CServiceLocator.Resolve<ILocalizeDetect>()!;
+        localize.SetCurrentLanguage(persian ? LanguageType.Frsi : LanguageType.English);
+        try
+        {
+            _fx.Detail.RefreshTap(1);
+            _fx.Step();
+            _fx.Host.ClickObject(Form.DescriptionInput!.gameObject);
+            Assert.True(Form.DescriptionInput.IsFocused);
+            _fx.Host.TypeText(typed);
+            _fx.Step();
+            Assert.Equal(typed, Form.DescriptionInput.Text);
+            var shown = Assert.IsType<Engine.UI.RtlLabel>(Form.DescriptionShadow);
+            Assert.True(shown.gameObject.ActiveInHierarchy);
+            Assert.Equal(1f, shown.Color.a);
+            // one short line: drawn as the shaper returns it, one quad per letter
+            Assert.Equal(CPersianConverter.ToPersian(typed), shown.DisplayedText);
+            Assert.Equal(typed.Count(c => c != ' '), shown.QuadCount);
+        }
+        finally
+        {
+            localize.SetCurrentLanguage(LanguageType.Frsi);
+        }
+    }
+
     [Fact]
     public void The_type_buttons_toggle_and_a_reset_brings_the_form_back_to_an_open_team_with_badge_77()
     {
