@@ -180,6 +180,25 @@ public sealed class RealTimeServiceTests : IClassFixture<GameServerFixture>
         Assert.Empty(ch.Fx.Log.Errors);
     }
 
+    [Fact]
+    public void A_message_the_server_sends_the_moment_it_accepts_reaches_its_handler()
+    {
+        using var ch = new Channel(_server);
+        var heard = new List<string>();
+        ch.Service.RegisterMethod("Hello", d =>
+        {
+            heard.Add(d);
+            return Task.CompletedTask;
+        });
+        // sent from the accept itself, before the game has even been told the connection is up
+        var sent = _server.RealTime.NextSession(Limit).ContinueWith(t => t.Result.SendEnvelopeAsync("Hello", "first"), TaskContinuationOptions.ExecuteSynchronously).Unwrap();
+        ch.Start();
+        Assert.True(ch.Fx.WaitFor(() => heard.Count == 1));
+        Assert.True(sent.IsCompletedSuccessfully);
+        Assert.Equal(["first"], heard);
+        Assert.True(ch.Service.IsStarted);
+    }
+
     public static TheoryData<string, byte[], WebSocketMessageType> Malformed => new()
     {
         { "not UTF-8", [0x7b, 0xff, 0xfe, 0x7d], WebSocketMessageType.Binary },

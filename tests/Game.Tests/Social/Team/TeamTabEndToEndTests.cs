@@ -33,6 +33,8 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
     {
         _server = fixture.Server;
         _server.RealTime.Reset();
+        // The channel answers from the model, as the real server does: the status comes on accept.
+        _server.RealTime.Scripted = false;
         _fx = new OnlineFixture(_server, initialize: false);
         CServiceLocator.Register<ISocialProfile>(_social);
         _ = new InputManager();
@@ -75,6 +77,7 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
     {
         _fx.RealTime.Transport.ForceAbort();
         _server.RealTime.Reset();
+        _server.RealTime.Scripted = true;
         _fx.Dispose();
     }
 
@@ -138,9 +141,6 @@ public sealed class TeamTabEndToEndTests : IClassFixture<GameServerFixture>, IDi
         _tab.JoinTeamClick(team);
         Assert.True(_fx.WaitFor(() => _fx.Profile.Team == team));
         Assert.True(_fx.WaitFor(() => _fx.RealTime.IsStarted && _server.RealTime.Sessions.Count == 1));
-        // the status the server sends the moment it accepts is not always read by the channel yet; the
-        // server sends it again, as a later status would come
-        _ = _server.RealTime.SendTeamStatus(_server.RealTime.Sessions.Last());
         Assert.True(_fx.WaitFor(() => Detail.IsChatSectionShown && ChatTexts().Length == 2));
         Assert.True(_fx.RealTime.IsStarted);
         Assert.Equal(["hello", "welcome"], ChatTexts());
