@@ -10,7 +10,7 @@ using Game.Profile;
 namespace Game.Social;
 
 /// <summary>One player of the star board: place, badge, names, reward and stars.</summary>
-public class StarTournamentPlayer : Component
+public class StarTournamentPlayer : TournamentRow
 {
     public const float WIDTH = 900f;
     public const float HEIGHT = 130f;
@@ -25,12 +25,6 @@ public class StarTournamentPlayer : Component
     private Image? _itemReward;
     private Label? _itemRewardText;
     private Label? _starScore;
-
-    public bool Activation
-    {
-        get => gameObject.ActiveSelf;
-        set => gameObject.SetActive(value);
-    }
 
     public string RankText => _rank?.Text ?? "";
     public string NameText => _name?.Text ?? "";

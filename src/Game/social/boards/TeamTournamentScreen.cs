@@ -61,19 +61,13 @@ public struct TournamentRewardSection
 }
 
 /// <summary>One team of the team board: place, badge, name, score and coin reward.</summary>
-public class TeamTournametItem : Component
+public class TeamTournametItem : TournamentRow
 {
     public const float WIDTH = 880f;
     public const float HEIGHT = 130f;
 
     private Label? _number, _name, _score, _reward;
     private Image? _rewardImage, _badge, _background;
-
-    public bool Activation
-    {
-        get => gameObject.ActiveSelf;
-        set => gameObject.SetActive(value);
-    }
 
     public string NumberText => _number?.Text ?? "";
     public string NameText => _name?.Text ?? "";
@@ -121,16 +115,10 @@ public class TeamTournametItem : Component
 }
 
 /// <summary>One team mate of the team board: place, name and score.</summary>
-public class TeamTournamentPlayer : Component
+public class TeamTournamentPlayer : TournamentRow
 {
     private Label? _number, _name, _score;
     private Image? _backgroud;
-
-    public bool Activation
-    {
-        get => gameObject.ActiveSelf;
-        set => gameObject.SetActive(value);
-    }
 
     public string NumberText => _number?.Text ?? "";
     public string NameText => _name?.Text ?? "";

@@ -104,3 +104,13 @@ public abstract class TournamentNoticeScreen : TournamentScreenBase
         return picture;
     }
 }
+
+/// <summary>A row of a tournament board, shown and hidden as the list grows and shrinks.</summary>
+public abstract class TournamentRow : Component
+{
+    public bool Activation
+    {
+        get => gameObject.ActiveSelf;
+        set => gameObject.SetActive(value);
+    }
+}
