@@ -10,18 +10,16 @@ using Game.Online;
 namespace Game.Social;
 
 /// <summary>The player's own team card, with a leave button and, for the leader, an edit button.</summary>
-public class MyTeamInfoScreen : FUIElement
+public class MyTeamInfoScreen : TeamCardScreen
 {
     public const string NAMESCREEN = "MyTeamInfoScreen";
-    public const string NAME_ANIMATION = "GoPlayScreen";
-    private const float EXIT_WAIT = 0.2f;
+
+    protected override string ScreenKey => NAMESCREEN;
 
     private IAudioManager? _audioManager;
     private ISpriteDataBase? _spriteDataBase;
     private Label? _title;
-    private TeamCard? _card;
     private Button? _buttonLeaveTeam, _buttonEditTeam, _buttonClose;
-    private ClipPlayer? _animationScreen;
     private Action? _callOnClose, _callLeave, _callEdit;
     private ILocalizeDetect? _localizeDetect;
 
@@ -29,13 +27,6 @@ public class MyTeamInfoScreen : FUIElement
     public Button? EditButton => _buttonEditTeam;
     public Button? CloseButton => _buttonClose;
     public bool IsEditShown => _buttonEditTeam?.gameObject.ActiveSelf ?? false;
-    public string NameText => _card?.Name.Text ?? "";
-    public string DescriptionText => _card?.Description.Text ?? "";
-    public string MembersText => _card?.Members.Text ?? "";
-    public string ScoreText => _card?.Score.Text ?? "";
-    public string HelpsText => _card?.Helps.Text ?? "";
-    public string RequireLevelText => _card?.RequireLevel.Text ?? "";
-    public string TypeText => _card?.Type.Text ?? "";
 
     public override void Initialization()
     {
@@ -55,14 +46,6 @@ public class MyTeamInfoScreen : FUIElement
         LevelScreenKit.SetInteractable(true, _buttonLeaveTeam, _buttonEditTeam, _buttonClose);
         return Task.CompletedTask;
     }
-
-    public override Task OnExit()
-    {
-        _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
-    }
-
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(NAMESCREEN);
 
     public void Init(PlayerTeamData teamInfo, int memberCount, bool isLeader, Action? callEditTeam, Action? callLeaveTeam, Action? callBackClose)
     {

@@ -16,15 +16,15 @@ namespace Game.Social;
 /// Any team's card: its summary, its members ranked by score with medals for the first three, and a
 /// join button whose face tells whether the player may join. The caller hands in the join action.
 /// </summary>
-public class TeamInfoScreen : FUIElement
+public class TeamInfoScreen : TeamCardScreen
 {
     public const string SCREEN_NAME = "TeamInfoScreen";
-    public const string NAME_ANIMATION = "GoPlayScreen";
     public const string ROW_TEMPLATE = "ItemTeamsInfo";
     public const int JOIN_LEVEL = 20;
     public const int TEAM_MEMBER_LIMIT = 50;
     public const float ROW_HEIGHT = 180.4f;
-    private const float EXIT_WAIT = 0.2f;
+
+    protected override string ScreenKey => SCREEN_NAME;
 
     private static ISpriteDataBase? _spriteDataBase;
     private IAudioManager? _audioManager;
@@ -32,12 +32,10 @@ public class TeamInfoScreen : FUIElement
     private IPlayerProfile? _playerProfile;
 
     private Label? _title;
-    private TeamCard? _card;
     private GameObject? _circleRefresh;
     private Button? _buttonJoinTeam;
     private Label? _textButtonJoinTeam;
     private Button? _buttonClose;
-    private ClipPlayer? _animationScreen;
     private readonly Dictionary<int, ItemTeamsInfo> _listItemTeams = new(50);
     private Template? _paternItemMyInfoTeam;
     private RectTransform? _contents;
@@ -57,13 +55,6 @@ public class TeamInfoScreen : FUIElement
     public int JoinFace => _joinFace;
     public string JoinCaption => _textButtonItem?.Text ?? "";
     public bool IsCircleShown => _circleRefresh?.ActiveSelf ?? false;
-    public string NameText => _card?.Name.Text ?? "";
-    public string DescriptionText => _card?.Description.Text ?? "";
-    public string MembersText => _card?.Members.Text ?? "";
-    public string ScoreText => _card?.Score.Text ?? "";
-    public string HelpsText => _card?.Helps.Text ?? "";
-    public string RequireLevelText => _card?.RequireLevel.Text ?? "";
-    public string TypeText => _card?.Type.Text ?? "";
     public RtlLabel? DescriptionLabel => _card?.Description;
     public Image? Badge => _card?.Badge;
     public RectTransform? Contents => _contents;
@@ -98,14 +89,6 @@ public class TeamInfoScreen : FUIElement
         if (_buttonClose != null) _buttonClose.Interactable = true;
         return Task.CompletedTask;
     }
-
-    public override Task OnExit()
-    {
-        _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
-    }
-
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(SCREEN_NAME);
 
     public void ClearData(Action<long>? onJoinTeam)
     {
@@ -343,6 +326,34 @@ public class ItemTeamsInfo : Component
         row._level = TeamUI.Text(t, "Level", new Vector2(-350, -22), new Vector2(140, 60), 48f, TeamUI.Ink);
         return root.gameObject;
     }
+}
+
+/// <summary>A screen showing one team's card; closes from the back key and plays its exit clip.</summary>
+public abstract class TeamCardScreen : FUIElement
+{
+    public const string NAME_ANIMATION = "GoPlayScreen";
+    protected const float EXIT_WAIT = 0.2f;
+
+    private protected TeamCard? _card;
+    protected ClipPlayer? _animationScreen;
+
+    protected abstract string ScreenKey { get; }
+
+    public string NameText => _card?.Name.Text ?? "";
+    public string DescriptionText => _card?.Description.Text ?? "";
+    public string MembersText => _card?.Members.Text ?? "";
+    public string ScoreText => _card?.Score.Text ?? "";
+    public string HelpsText => _card?.Helps.Text ?? "";
+    public string RequireLevelText => _card?.RequireLevel.Text ?? "";
+    public string TypeText => _card?.Type.Text ?? "";
+
+    public override Task OnExit()
+    {
+        _animationScreen?.Play(NAME_ANIMATION);
+        return LevelScreenKit.Wait(EXIT_WAIT);
+    }
+
+    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(ScreenKey);
 }
 
 /// <summary>The summary block both team cards share: badge, name, type, description and four counts.</summary>
