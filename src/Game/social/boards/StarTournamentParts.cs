@@ -10,7 +10,7 @@ using Game.Profile;
 namespace Game.Social;
 
 /// <summary>One player of the star board: place, badge, names, reward and stars.</summary>
-public class StarTournamentPlayer : Component
+public class StarTournamentPlayer : TournamentRow
 {
     public const float WIDTH = 900f;
     public const float HEIGHT = 130f;
@@ -25,12 +25,6 @@ public class StarTournamentPlayer : Component
     private Image? _itemReward;
     private Label? _itemRewardText;
     private Label? _starScore;
-
-    public bool Activation
-    {
-        get => gameObject.ActiveSelf;
-        set => gameObject.SetActive(value);
-    }
 
     public string RankText => _rank?.Text ?? "";
     public string NameText => _name?.Text ?? "";
@@ -215,30 +209,25 @@ public partial class StarTournamentScreen
 }
 
 /// <summary>The one-button notice that a star tournament has started.</summary>
-public class StartStarTournamentScreen : FUIElement
+public class StartStarTournamentScreen : TournamentNoticeScreen
 {
     public const string SCREEN_NAME = "StartStarTournamentScreen";
-    public const string NAME_ANIMATION = "GoPlayScreen";
 
-    private Button? _continueButton;
-    private ClipPlayer? _animationScreen;
     private ClipPlayer? _lightAnimtion;
     private Image? _title;
     private Label? _context;
     private Label? _continueButtonText;
-    private IAudioManager? _audioManager;
-    private ITaskManager? _taskManager;
     private ILocalizeDetect? _localizeDetect;
 
-    public Button? ContinueButton => _continueButton;
+    protected override string ScreenName => SCREEN_NAME;
+
     public string ContextText => _context?.Text ?? "";
     public string ButtonText => _continueButtonText?.Text ?? "";
 
     public override void Initialization()
     {
         if (_continueButton == null) BuildTemplate();
-        _audioManager = CServiceLocator.Resolve<IAudioManager>();
-        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        ResolveServices();
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
         _continueButton?.OnClick.AddListener(() => _ = OnClickContinue());
     }
@@ -251,12 +240,6 @@ public class StartStarTournamentScreen : FUIElement
         return Task.CompletedTask;
     }
 
-    public override Task OnEnter(Action onClose)
-    {
-        _onClose = onClose;
-        return OnEnter();
-    }
-
     public void Localize()
     {
         var sprite = _localizeDetect?.GetLocalizedSprite("StarTournamentTitle");
@@ -265,39 +248,12 @@ public class StartStarTournamentScreen : FUIElement
         if (_continueButtonText != null) _continueButtonText.Text = LevelScreenKit.Term(_localizeDetect, "Continue");
     }
 
-    public async Task OnClickContinue()
-    {
-        _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
-        await Continue();
-    }
-
-    private async Task Continue()
-    {
-        if (_continueButton != null) _continueButton.Interactable = false;
-        if (UIManagement != null) await UIManagement.CloseAsync(SCREEN_NAME);
-    }
-
-    public override void OnCancelButtonClick() => _ = Continue();
-
-    public override async Task OnExit()
-    {
-        _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(0.2f);
-        await base.OnExit();
-    }
-
     private void BuildTemplate()
     {
-        var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
-        rect.Stretch();
-        var box = LevelScreenKit.Box(transform, "Box", Vector2.Zero, new Vector2(900, 900));
-        _animationScreen = LevelScreenKit.Clips(gameObject, "Box", "Open", NAME_ANIMATION, 0.2f);
-        var ribbon = LevelScreenKit.Ribbon(box.transform, new Vector2(0, 420), new Color(0.98f, 0.74f, 0.3f), out var title, 70f, withLeagueLook: false);
-        title.gameObject.AddComponent<TermLabel>().Key = "StarTournament";
+        var light = BuildNotice(new Color(0.98f, 0.74f, 0.3f), "StarTournament", "Light", "IconStar", out var ribbon, out _context);
         _title = UIFactory.Add<Image>("Title", ribbon.transform, new Vector2(0, 14), new Vector2(600, 100));
         _title.Color = Color.Clear;
         _title.RaycastTarget = false;
-        var light = LevelScreenKit.Picture(box.transform, "Light", new Vector2(0, 130), new Vector2(300, 300), "IconStar", LevelScreenKit.Gold);
         _lightAnimtion = light.gameObject.AddComponent<ClipPlayer>();
         var pulse = new AnimationClip("Light")
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, -12f), (0.6f, 12f), (1.2f, 0f)))
@@ -305,9 +261,7 @@ public class StartStarTournamentScreen : FUIElement
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.4f, 1.1f), (0.6f, 1f)));
         _lightAnimtion.AddClip(pulse);
         _lightAnimtion.Clip = pulse;
-        _context = LevelScreenKit.Text(box.transform, "Context", new Vector2(0, -120), new Vector2(780, 120), 54f, LevelScreenKit.Ink);
-        _continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 140), LevelScreenKit.Green, "");
-        _continueButtonText = _continueButton.GetComponentInChildren<Label>();
+        _continueButtonText = _continueButton!.GetComponentInChildren<Label>();
     }
 
     public static GameObject Build(Transform? parent)

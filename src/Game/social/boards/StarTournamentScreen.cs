@@ -17,18 +17,18 @@ namespace Game.Social;
 /// The star tournament's board: up to 55 players ranked by stars, the player's place and the time
 /// left while it runs, and once it is done the player's result with a claim button.
 /// </summary>
-public partial class StarTournamentScreen : FUIElement
+public partial class StarTournamentScreen : TournamentBoardScreen
 {
     public const string SCREEN_NAME = "StarTournamentScreen";
-    public const string EXIT_ANIMATION = "GoPlayScreen";
+    public const string EXIT_ANIMATION = NAME_ANIMATION;
     public const int MAX_PLAYERS = 55;
     public const int MIN_PLAYERS_FOR_REWARDS = 10;
     public const double REFRESH_DELAY = 6.0;
     public const string NOT_HANDLED = "Reward Not Handled!";
     private const string Category = "StarTournament";
 
-    private ClipPlayer? _animationScreen;
-    private Button? _closeButton;
+    protected override string ScreenName => SCREEN_NAME;
+
     private Image? _title;
     private Label? _descriptionLable;
     private GameObject? _loadingCircle;
@@ -55,7 +55,6 @@ public partial class StarTournamentScreen : FUIElement
     private Callback<int, int>? _timerListener;
     private Callback<int, uint>? _winListener;
 
-    private IAudioManager? _audioManager;
     private ISpriteDataBase? _spriteDataBase;
     private IOnlineService? _onlineService;
     private IPlayerProfile? _playerProfile;
@@ -67,7 +66,6 @@ public partial class StarTournamentScreen : FUIElement
     private ITaskManager? _taskManager;
     private IScoreManager? _scoreManager;
     private float _itemWidth = StarTournamentPlayer.HEIGHT;
-    private ILocalizeDetect? _localizeDetect;
     private int _myElementIndex = -1;
     private bool _isRemove;
 
@@ -454,25 +452,6 @@ public partial class StarTournamentScreen : FUIElement
         if (_claimButton != null) _claimButton.Interactable = true;
         _mainMenuManagement?.ShowHttpErrorPopup(status);
     }
-
-    // ------------------------------------------------------------------ closing
-
-    public async Task OnClose()
-    {
-        _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        if (_closeButton != null) _closeButton.Interactable = false;
-        if (UIManagement != null) await UIManagement.CloseAsync(SCREEN_NAME);
-    }
-
-    public override void OnCancelButtonClick() => _ = UIManagement?.CloseAsync(SCREEN_NAME);
-
-    public override Task OnExit()
-    {
-        _animationScreen?.Play(EXIT_ANIMATION);
-        return base.OnExit();
-    }
-
-    private string Term(string key) => LevelScreenKit.Term(_localizeDetect, key);
 
     private string Digits(int value) => BoardText.Number(value, _localizeDetect);
 }

@@ -122,26 +122,21 @@ public partial class TeamTournamentScreen
 }
 
 /// <summary>The one-button notice with a waving flag that a team tournament has started.</summary>
-public class StartTeamTournamentScreen : FUIElement
+public class StartTeamTournamentScreen : TournamentNoticeScreen
 {
     public const string SCREEN_NAME = "StartTeamTournamentScreen";
-    public const string NAME_ANIMATION = "GoPlayScreen";
     public const string FLAG_CLIP = "FlagTournament";
 
-    private Button? _continueButton;
-    private ClipPlayer? _animationScreen;
     private ClipPlayer? _flagAnimtion;
-    private IAudioManager? _audioManager;
-    private ITaskManager? _taskManager;
 
-    public Button? ContinueButton => _continueButton;
+    protected override string ScreenName => SCREEN_NAME;
+
     public ClipPlayer? Flag => _flagAnimtion;
 
     public override void Initialization()
     {
         if (_continueButton == null) BuildTemplate();
-        _audioManager = CServiceLocator.Resolve<IAudioManager>();
-        _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        ResolveServices();
         if (_continueButton == null) CLog.Warning("MoreButton is null", gameObject, "TeamTournament");
         else _continueButton.OnClick.AddListener(() => _ = OnClickContinue());
         if (_flagAnimtion?[FLAG_CLIP] is { } state) state.Layer = 3;
@@ -154,58 +149,23 @@ public class StartTeamTournamentScreen : FUIElement
         return Task.CompletedTask;
     }
 
-    public override Task OnEnter(Action onClose)
-    {
-        _onClose = onClose;
-        return OnEnter();
-    }
-
     private async Task PlayFlag()
     {
         await LevelScreenKit.Wait(0.2f);
         _flagAnimtion?.Play(FLAG_CLIP);
     }
 
-    public async Task OnClickContinue()
-    {
-        _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
-        await Continue();
-    }
-
-    private async Task Continue()
-    {
-        if (_continueButton != null) _continueButton.Interactable = false;
-        if (UIManagement != null) await UIManagement.CloseAsync(SCREEN_NAME);
-    }
-
-    public override void OnCancelButtonClick() => _ = Continue();
-
-    public override async Task OnExit()
-    {
-        _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(0.2f);
-        await base.OnExit();
-    }
-
     private void BuildTemplate()
     {
-        var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
-        rect.Stretch();
-        var box = LevelScreenKit.Box(transform, "Box", Vector2.Zero, new Vector2(900, 900));
-        _animationScreen = LevelScreenKit.Clips(gameObject, "Box", "Open", NAME_ANIMATION, 0.2f);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 420), new Color(0.4f, 0.6f, 0.95f), out var title, 70f, withLeagueLook: false);
-        title.gameObject.AddComponent<TermLabel>().Key = "TeamTournament";
-        var flag = LevelScreenKit.Picture(box.transform, "Flag", new Vector2(0, 130), new Vector2(300, 300), "IconTrophy", LevelScreenKit.Gold);
+        var flag = BuildNotice(new Color(0.4f, 0.6f, 0.95f), "TeamTournament", "Flag", "IconTrophy", out _, out var context);
         _flagAnimtion = flag.gameObject.AddComponent<ClipPlayer>();
         _flagAnimtion.PlayAutomatically = false;
         _flagAnimtion.AddClip(new AnimationClip(FLAG_CLIP)
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.3f, 12f), (0.6f, -12f), (0.9f, 0f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 0.6f), (0.3f, 1.1f), (0.5f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.3f, 1.1f), (0.5f, 1f))));
-        var context = LevelScreenKit.Text(box.transform, "Context", new Vector2(0, -120), new Vector2(780, 120), 54f, LevelScreenKit.Ink);
         context.gameObject.AddComponent<TermLabel>().Key = "StartTeamTournament";
-        _continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 140), LevelScreenKit.Green, "");
-        _continueButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Continue";
+        _continueButton!.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Continue";
     }
 
     public static GameObject Build(Transform? parent)

@@ -61,19 +61,13 @@ public struct TournamentRewardSection
 }
 
 /// <summary>One team of the team board: place, badge, name, score and coin reward.</summary>
-public class TeamTournametItem : Component
+public class TeamTournametItem : TournamentRow
 {
     public const float WIDTH = 880f;
     public const float HEIGHT = 130f;
 
     private Label? _number, _name, _score, _reward;
     private Image? _rewardImage, _badge, _background;
-
-    public bool Activation
-    {
-        get => gameObject.ActiveSelf;
-        set => gameObject.SetActive(value);
-    }
 
     public string NumberText => _number?.Text ?? "";
     public string NameText => _name?.Text ?? "";
@@ -121,16 +115,10 @@ public class TeamTournametItem : Component
 }
 
 /// <summary>One team mate of the team board: place, name and score.</summary>
-public class TeamTournamentPlayer : Component
+public class TeamTournamentPlayer : TournamentRow
 {
     private Label? _number, _name, _score;
     private Image? _backgroud;
-
-    public bool Activation
-    {
-        get => gameObject.ActiveSelf;
-        set => gameObject.SetActive(value);
-    }
 
     public string NumberText => _number?.Text ?? "";
     public string NameText => _name?.Text ?? "";
@@ -167,20 +155,19 @@ public class TeamTournamentPlayer : Component
 /// The team tournament's board: a tab of the ranked teams (the first 10) and a tab of the player's
 /// team mates (the first 50), the time left, the team's result and the player's coin claim.
 /// </summary>
-public partial class TeamTournamentScreen : FUIElement
+public partial class TeamTournamentScreen : TournamentBoardScreen
 {
     public const string SCREEN_NAME = "TeamTournamentScreen";
-    public const string NAME_ANIMATION = "GoPlayScreen";
     public const int TEAM_ROWS = 10;
     public const int PLAYER_ROWS = 50;
     public const double REFRESH_DELAY = 6.0;
     private const string Category = "TeamTournament";
 
+    protected override string ScreenName => SCREEN_NAME;
+
     private Func<Transform, TeamTournametItem> _teamElement = TeamTournametItem.Build;
     private Func<Transform, TeamTournamentPlayer> _playerElement = TeamTournamentPlayer.Build;
     private Label? _timeLable;
-    private Button? _closeButton;
-    private ClipPlayer? _animationScreen;
     private ClipPlayer? _flageAnimation;
     private GameObject? _loadingCircle;
     private TournamentRewardSection _rewardSection;
@@ -191,7 +178,6 @@ public partial class TeamTournamentScreen : FUIElement
     private int _lastEnableIndex;
     private readonly TeamTournametItem?[] _teamItems = new TeamTournametItem?[TEAM_ROWS];
     private readonly TeamTournamentPlayer?[] _teamPlayer = new TeamTournamentPlayer?[PLAYER_ROWS];
-    private IAudioManager? _audioManager;
     private ISpriteDataBase? _spriteDataBase;
     private IOnlineService? _onlineService;
     private IPlayerProfile? _playerProfile;
@@ -201,7 +187,6 @@ public partial class TeamTournamentScreen : FUIElement
     private IInputManager? _inputManager;
     private ITaskManager? _taskManager;
     private float _itemWidth = TeamTournametItem.HEIGHT;
-    private ILocalizeDetect? _localizeDetect;
     private bool _isRemove;
     private Callback<int, int>? _timerListener;
 
@@ -444,21 +429,4 @@ public partial class TeamTournamentScreen : FUIElement
         if (_claimButton != null) _claimButton.Interactable = true;
         _mainMenuManagement?.ShowHttpErrorPopup(status);
     }
-
-    public async Task OnClose()
-    {
-        _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        if (_closeButton != null) _closeButton.Interactable = false;
-        if (UIManagement != null) await UIManagement.CloseAsync(SCREEN_NAME);
-    }
-
-    public override void OnCancelButtonClick() => _ = UIManagement?.CloseAsync(SCREEN_NAME);
-
-    public override Task OnExit()
-    {
-        _animationScreen?.Play(NAME_ANIMATION);
-        return base.OnExit();
-    }
-
-    private string Term(string key) => LevelScreenKit.Term(_localizeDetect, key);
 }

@@ -72,29 +72,7 @@ public class SearchTeamElement : Component
     {
         if (items == null) return;
         _spriteDataBase ??= CServiceLocator.Resolve<ISpriteDataBase>();
-        for (int i = 0; i < items.Length; i++)
-        {
-            ItemTeams row;
-            if (i < _listItemSearch.Count) row = _listItemSearch[i];
-            else
-            {
-                row = NewRow();
-                _listItemSearch.Add(row);
-            }
-            row.gameObject.SetActive(true);
-            row.TeamItem(isTeamMember, items[i], _spriteDataBase?.GetBadgeSprite(items[i].TeamFlagId));
-            row.transform.LocalScale = Vector3.One;
-        }
-    }
-
-    private ItemTeams NewRow()
-    {
-        var parent = _contents != null ? _contents.transform : transform;
-        var go = _paternItemMyTeam?.Instantiate(parent) ?? TeamTabUI.TeamRow(parent).gameObject;
-        go.transform.SetParent(parent, false);
-        var row = go.GetComponent<ItemTeams>() ?? go.AddComponent<ItemTeams>();
-        row.Initialization(false);
-        return row;
+        TeamRowList.Fill(_listItemSearch, items, isTeamMember, _spriteDataBase, _paternItemMyTeam, _contents != null ? _contents.transform : transform);
     }
 
     public void ClearSearch()
@@ -108,7 +86,7 @@ public class SearchTeamElement : Component
 
     private void HideRows()
     {
-        foreach (var row in _listItemSearch) row.gameObject.SetActive(false);
+        TeamRowList.Hide(_listItemSearch);
     }
 
     /// <summary>
@@ -142,7 +120,7 @@ public class SearchTeamElement : Component
     {
         var root = UIFactory.Create("SearchTeamElement", parent).Stretch();
         var page = root.gameObject.AddComponent<SearchTeamElement>();
-        page._paternItemMyTeam = Templates.Find(TeamsElement.ROW_TEMPLATE) ?? Templates.Register(TeamsElement.ROW_TEMPLATE, p => TeamTabUI.TeamRow(p).gameObject);
+        page._paternItemMyTeam = TeamRowList.RowTemplate();
         page._searchBarInput = TeamTabUI.ShapedField(root.transform, "SearchField", new Vector2(70, 450), new Vector2(560, 130), 54f, "Search", out page._inputSearchBar, out page._placeholder);
         page._searchBarInput.CharacterLimit = 30;
         page._buttonSearch = LevelScreenKit.Button(root.transform, "SearchButton", new Vector2(-330, 450), new Vector2(250, 130), LevelScreenKit.Green, "");

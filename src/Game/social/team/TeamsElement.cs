@@ -44,7 +44,7 @@ public class TeamsElement : Component
         {
             _refreshCircle?.SetActive(value);
             if (!value)
-                foreach (var row in _listItemTeams) row.gameObject.SetActive(false);
+                TeamRowList.Hide(_listItemTeams);
             _noTeamsText?.SetActive(!value);
             _noInternet?.SetActive(!value);
         }
@@ -62,34 +62,12 @@ public class TeamsElement : Component
         _noInternet?.SetActive(false);
         _noTeamsText?.SetActive(false);
         _spriteDataBase ??= CServiceLocator.Resolve<ISpriteDataBase>();
-        for (int i = 0; i < items.Length; i++)
-        {
-            ItemTeams row;
-            if (i < _listItemTeams.Count) row = _listItemTeams[i];
-            else
-            {
-                row = NewRow();
-                _listItemTeams.Add(row);
-            }
-            row.gameObject.SetActive(true);
-            row.TeamItem(isTeamMember, items[i], _spriteDataBase?.GetBadgeSprite(items[i].TeamFlagId));
-            row.transform.LocalScale = Vector3.One;
-        }
-    }
-
-    private ItemTeams NewRow()
-    {
-        var parent = _contents != null ? _contents.transform : transform;
-        var go = _paternItemMyTeam?.Instantiate(parent) ?? TeamTabUI.TeamRow(parent).gameObject;
-        go.transform.SetParent(parent, false);
-        var row = go.GetComponent<ItemTeams>() ?? go.AddComponent<ItemTeams>();
-        row.Initialization(false);
-        return row;
+        TeamRowList.Fill(_listItemTeams, items, isTeamMember, _spriteDataBase, _paternItemMyTeam, _contents != null ? _contents.transform : transform);
     }
 
     public void Clear()
     {
-        foreach (var row in _listItemTeams) row.gameObject.SetActive(false);
+        TeamRowList.Hide(_listItemTeams);
         _noTeamsText?.SetActive(false);
         _noInternet?.SetActive(false);
         _refreshCircle?.SetActive(false);
@@ -97,14 +75,14 @@ public class TeamsElement : Component
 
     public void ChangeJoinTeam(Sprite? badge, string nameteam)
     {
-        foreach (var row in _listItemTeams) row.gameObject.SetActive(false);
+        TeamRowList.Hide(_listItemTeams);
     }
 
     public static TeamsElement Build(Transform parent)
     {
         var root = UIFactory.Create("TeamsElement", parent).Stretch();
         var page = root.gameObject.AddComponent<TeamsElement>();
-        page._paternItemMyTeam = Templates.Find(ROW_TEMPLATE) ?? Templates.Register(ROW_TEMPLATE, p => TeamTabUI.TeamRow(p).gameObject);
+        page._paternItemMyTeam = TeamRowList.RowTemplate();
         TeamTabUI.List(root.transform, "ScrollView", Vector2.Zero, new Vector2(960, 1060), out page._contents);
         var noTeams = TeamTabUI.Text(root.transform, "NoTeamsText", Vector2.Zero, new Vector2(860, 120), 56f, Color.White);
         TeamTabUI.Term(noTeams, "NoFindTeam");

@@ -16,15 +16,15 @@ namespace Game.Social;
 /// Any team's card: its summary, its members ranked by score with medals for the first three, and a
 /// join button whose face tells whether the player may join. The caller hands in the join action.
 /// </summary>
-public class TeamInfoScreen : FUIElement
+public class TeamInfoScreen : TeamCardScreen
 {
     public const string SCREEN_NAME = "TeamInfoScreen";
-    public const string NAME_ANIMATION = "GoPlayScreen";
     public const string ROW_TEMPLATE = "ItemTeamsInfo";
     public const int JOIN_LEVEL = 20;
     public const int TEAM_MEMBER_LIMIT = 50;
     public const float ROW_HEIGHT = 180.4f;
-    private const float EXIT_WAIT = 0.2f;
+
+    protected override string ScreenKey => SCREEN_NAME;
 
     private static ISpriteDataBase? _spriteDataBase;
     private IAudioManager? _audioManager;
@@ -32,14 +32,10 @@ public class TeamInfoScreen : FUIElement
     private IPlayerProfile? _playerProfile;
 
     private Label? _title;
-    private Label? _name, _members, _teamScore, _weeklyHelps, _RequireLevel, _teamType;
-    private RtlLabel? _description;
-    private Image? _badge;
     private GameObject? _circleRefresh;
     private Button? _buttonJoinTeam;
     private Label? _textButtonJoinTeam;
     private Button? _buttonClose;
-    private ClipPlayer? _animationScreen;
     private readonly Dictionary<int, ItemTeamsInfo> _listItemTeams = new(50);
     private Template? _paternItemMyInfoTeam;
     private RectTransform? _contents;
@@ -59,15 +55,8 @@ public class TeamInfoScreen : FUIElement
     public int JoinFace => _joinFace;
     public string JoinCaption => _textButtonItem?.Text ?? "";
     public bool IsCircleShown => _circleRefresh?.ActiveSelf ?? false;
-    public string NameText => _name?.Text ?? "";
-    public string DescriptionText => _description?.Text ?? "";
-    public string MembersText => _members?.Text ?? "";
-    public string ScoreText => _teamScore?.Text ?? "";
-    public string HelpsText => _weeklyHelps?.Text ?? "";
-    public string RequireLevelText => _RequireLevel?.Text ?? "";
-    public string TypeText => _teamType?.Text ?? "";
-    public RtlLabel? DescriptionLabel => _description;
-    public Image? Badge => _badge;
+    public RtlLabel? DescriptionLabel => _card?.Description;
+    public Image? Badge => _card?.Badge;
     public RectTransform? Contents => _contents;
 
     /// <summary>The rows shown, top first.</summary>
@@ -101,24 +90,16 @@ public class TeamInfoScreen : FUIElement
         return Task.CompletedTask;
     }
 
-    public override Task OnExit()
-    {
-        _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
-    }
-
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(SCREEN_NAME);
-
     public void ClearData(Action<long>? onJoinTeam)
     {
         HideRows();
-        foreach (var label in new[] { _name, _members, _teamScore, _weeklyHelps, _RequireLevel })
-            if (label != null) label.Text = "";
-        if (_description != null) _description.Text = "";
-        if (_badge != null)
+        if (_card != null)
         {
-            _badge.Sprite = null;
-            _badge.enabled = false;
+            foreach (var label in new[] { _card.Name, _card.Members, _card.Score, _card.Helps, _card.RequireLevel })
+                label.Text = "";
+            _card.Description.Text = "";
+            _card.Badge.Sprite = null;
+            _card.Badge.enabled = false;
         }
         if (_textButtonItem != null) _textButtonItem.Text = "";
         JoinButton = false;
@@ -132,14 +113,8 @@ public class TeamInfoScreen : FUIElement
         _selectedInfoTeam = teamData.TeamId;
         JoinButton = true;
         _callOnClose = callBackClose;
-        if (_name != null) _name.Text = TeamUI.Name(teamData.TeamName);
-        if (_description != null) _description.Text = TeamUI.Raw(teamData.TeamDescription);
-        if (_members != null) _members.Text = TeamUI.Number(teamData.MemberCount, _localizeDetect);
-        if (_teamScore != null) _teamScore.Text = TeamUI.Number(teamData.TeamScore, _localizeDetect);
-        if (_weeklyHelps != null) _weeklyHelps.Text = TeamUI.Number(teamData.TeamWeeklyHelps, _localizeDetect);
-        if (_RequireLevel != null) _RequireLevel.Text = TeamUI.Number(teamData.TeamRequierLevel, _localizeDetect);
-        TeamUI.SetBadge(_badge, _spriteDataBase?.GetBadgeSprite(teamData.TeamFlagId));
-        if (_teamType != null) _teamType.Text = TeamUI.Term(_localizeDetect, teamData.TeamType == 0 ? "Opening" : "Close");
+        _card?.Show(teamData.TeamName, teamData.TeamDescription, teamData.MemberCount, teamData.TeamScore, teamData.TeamWeeklyHelps,
+            teamData.TeamRequierLevel, _spriteDataBase?.GetBadgeSprite(teamData.TeamFlagId), teamData.TeamType == 0, _localizeDetect);
 
         HideRows();
         if (_buttonJoinTeam != null)
@@ -271,14 +246,7 @@ public class TeamInfoScreen : FUIElement
         screen._buttonClose = LevelScreenKit.CloseButton(t, "Close", new Vector2(440, 770), withLeagueLook: false);
 
         TeamCard.Build(t, new Vector2(0, 470), out var card);
-        screen._badge = card.Badge;
-        screen._name = card.Name;
-        screen._teamType = card.Type;
-        screen._description = card.Description;
-        screen._members = card.Members;
-        screen._teamScore = card.Score;
-        screen._weeklyHelps = card.Helps;
-        screen._RequireLevel = card.RequireLevel;
+        screen._card = card;
 
         var inset = LevelScreenKit.Inset(t, "MembersInset", new Vector2(0, -305), new Vector2(900, 800), withLeagueLook: false);
         var scroll = TeamUI.Scroll(inset.transform, "Members", Vector2.Zero, new Vector2(880, 780), out var content);
@@ -360,12 +328,52 @@ public class ItemTeamsInfo : Component
     }
 }
 
+/// <summary>A screen showing one team's card; closes from the back key and plays its exit clip.</summary>
+public abstract class TeamCardScreen : FUIElement
+{
+    public const string NAME_ANIMATION = "GoPlayScreen";
+    protected const float EXIT_WAIT = 0.2f;
+
+    private protected TeamCard? _card;
+    protected ClipPlayer? _animationScreen;
+
+    protected abstract string ScreenKey { get; }
+
+    public string NameText => _card?.Name.Text ?? "";
+    public string DescriptionText => _card?.Description.Text ?? "";
+    public string MembersText => _card?.Members.Text ?? "";
+    public string ScoreText => _card?.Score.Text ?? "";
+    public string HelpsText => _card?.Helps.Text ?? "";
+    public string RequireLevelText => _card?.RequireLevel.Text ?? "";
+    public string TypeText => _card?.Type.Text ?? "";
+
+    public override Task OnExit()
+    {
+        _animationScreen?.Play(NAME_ANIMATION);
+        return LevelScreenKit.Wait(EXIT_WAIT);
+    }
+
+    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(ScreenKey);
+}
+
 /// <summary>The summary block both team cards share: badge, name, type, description and four counts.</summary>
 internal sealed class TeamCard
 {
     public Image Badge = null!;
     public Label Name = null!, Type = null!, Members = null!, Score = null!, Helps = null!, RequireLevel = null!;
     public RtlLabel Description = null!;
+
+    public void Show(string? name, string? description, int members, int score, int helps, int requireLevel, Sprite? badge, bool open, ILocalizeDetect? localizeDetect)
+    {
+        Name.Text = TeamUI.Name(name);
+        Description.Text = TeamUI.Raw(description);
+        Members.Text = TeamUI.Number(members, localizeDetect);
+        Score.Text = TeamUI.Number(score, localizeDetect);
+        Helps.Text = TeamUI.Number(helps, localizeDetect);
+        RequireLevel.Text = TeamUI.Number(requireLevel, localizeDetect);
+        TeamUI.SetBadge(Badge, badge);
+        Type.Text = TeamUI.Term(localizeDetect, open ? "Opening" : "Close");
+    }
 
     public static void Build(Transform parent, Vector2 position, out TeamCard card)
     {
