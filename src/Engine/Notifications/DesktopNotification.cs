@@ -23,10 +23,12 @@ public interface INotificationDisplay
 }
 
 /// <summary>
-/// The desktop's notification back end. Notifications are kept here, not by the system: the game has no
-/// scheduler outside its own process, so whatever is pending when it quits is dropped. A timer of its own
-/// checks what came due (a minimised window runs no frames); due ones go to the desktop while the game is
-/// paused, and one coming due while the game is open is not shown and takes the shown ones away.
+/// The desktop's notification back end. Where a scheduler outside the process is reachable (the user's
+/// service manager), every notification goes to it and comes at its time whether the game runs or not;
+/// cancelling by id reaches it also for notifications of an earlier run. Otherwise notifications are kept
+/// here and whatever is pending when the game quits is dropped: a timer of its own checks what came due (a
+/// minimised window runs no frames); due ones go to the desktop while the game is paused, and one coming
+/// due while the game is open is not shown and takes the shown ones away.
 /// </summary>
 public sealed class DesktopNotification : INotificationTools, IDisposable
 {
@@ -43,6 +45,8 @@ public sealed class DesktopNotification : INotificationTools, IDisposable
     private readonly SynchronizationContext? _mainThread;
     private readonly bool _useTimer;
     private readonly Action<string>? _onOpenByNotification;
+    private readonly INotificationScheduler? _scheduler;
+    private readonly HashSet<int> _outside = new();
     private Timer? _timer;
     private int _nextId = 1;
     private int _checking;
@@ -52,10 +56,14 @@ public sealed class DesktopNotification : INotificationTools, IDisposable
     /// <param name="display">Null records only.</param>
     /// <param name="isForeground">Whether the game is open; the host's pause state unless given.</param>
     /// <param name="useTimer">False leaves the due check to <see cref="CheckDue"/> (tests).</param>
+    /// <param name="scheduler">Where notifications go when it is reachable; null keeps them here.</param>
     public DesktopNotification(Action<string>? onOpenByNotification, INotificationDisplay? display,
-        Func<bool>? isForeground = null, bool useTimer = true)
+        Func<bool>? isForeground = null, bool useTimer = true, INotificationScheduler? scheduler = null)
     {
         _onOpenByNotification = onOpenByNotification;
+        _scheduler = scheduler;
+        // Ids of an earlier run may still name scheduled notifications, so ours start above them.
+        if (scheduler != null) _nextId = Math.Max(1, scheduler.FirstFreeId);
         _display = display;
         _isForeground = isForeground ?? (() => !Application.IsPaused);
         _useTimer = useTimer;
@@ -95,22 +103,58 @@ public sealed class DesktopNotification : INotificationTools, IDisposable
 
     public bool ShowsOnDesktop => _display != null;
 
+    /// <summary>Whether notifications go to the scheduler outside the process (waits briefly for it at first).</summary>
+    public bool SchedulesOutside
+    {
+        get
+        {
+            if (_scheduler == null) return false;
+            var ready = _scheduler.Ready;
+            try
+            {
+                return (ready.IsCompleted || ready.Wait(ReadyWait)) && ready.Result;
+            }
+            catch (AggregateException)
+            {
+                return false;
+            }
+        }
+    }
+
+    private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(2);
+
     public string GetPrivateFolder() => "";
 
     public int Send(TimeSpan delay, string title, string message, Color smallIconColor, int id, string type, NotificationIcon smallIcon)
     {
         // The caller's id and icon are not used: ids are our own and the icon is always the app's.
+        bool outside = SchedulesOutside;
+        int own;
         lock (_gate)
         {
-            int own = _nextId++;
+            own = _nextId++;
             _records.Add(new NotificationRecord(own, Clock.Now + delay, title ?? "", message ?? "",
                 smallIconColor, type ?? "", NotificationState.Scheduled));
-            if (_useTimer && !_disposed) _timer ??= new Timer(_ => CheckDue(), null, CheckPeriod, CheckPeriod);
-            return own;
+            if (outside) _outside.Add(own);
+            else if (_useTimer && !_disposed) _timer ??= new Timer(_ => CheckDue(), null, CheckPeriod, CheckPeriod);
         }
+        if (outside) _scheduler!.Schedule(own, Clock.UtcNow + delay, title ?? "", message ?? "");
+        return own;
     }
 
-    public void CancelNotification(int id) => Change(r => r.Id == id && r.State is NotificationState.Scheduled or NotificationState.Shown, NotificationState.Cancelled);
+    public void CancelNotification(int id)
+    {
+        Change(r => r.Id == id && r.State is NotificationState.Scheduled or NotificationState.Shown, NotificationState.Cancelled);
+        RemoveOutside(id);
+    }
+
+    /// <summary>Also for ids this run never sent: they may name a notification an earlier run left scheduled.</summary>
+    private void RemoveOutside(int id)
+    {
+        if (id <= 0 || !SchedulesOutside) return;
+        lock (_gate) _outside.Remove(id);
+        _scheduler!.Remove(id);
+    }
 
     public void CancelAllNotification()
     {
@@ -122,9 +166,19 @@ public sealed class DesktopNotification : INotificationTools, IDisposable
 
     public void CancelDisplayedNotification(int id) => Change(r => r.Id == id && r.State == NotificationState.Shown, NotificationState.Dismissed);
 
-    public void CancelScheduledNotification(int id) => Change(r => r.Id == id && r.State == NotificationState.Scheduled, NotificationState.Cancelled);
+    public void CancelScheduledNotification(int id)
+    {
+        Change(r => r.Id == id && r.State == NotificationState.Scheduled, NotificationState.Cancelled);
+        RemoveOutside(id);
+    }
 
-    public void CancelAllScheduledNotifications() => Change(r => r.State == NotificationState.Scheduled, NotificationState.Cancelled);
+    public void CancelAllScheduledNotifications()
+    {
+        int[] outside;
+        lock (_gate) outside = _outside.ToArray();
+        Change(r => r.State == NotificationState.Scheduled, NotificationState.Cancelled);
+        foreach (int id in outside) RemoveOutside(id);
+    }
 
     /// <summary>Looks for notifications whose time has come; the timer calls it, tests may too.</summary>
     public void CheckDue()
@@ -143,7 +197,7 @@ public sealed class DesktopNotification : INotificationTools, IDisposable
                 for (int i = 0; i < _records.Count; i++)
                 {
                     var r = _records[i];
-                    if (r.State != NotificationState.Scheduled || r.FireTime > now) continue;
+                    if (r.State != NotificationState.Scheduled || r.FireTime > now || _outside.Contains(r.Id)) continue;
                     var next = r with { State = open ? NotificationState.Dismissed : NotificationState.Shown };
                     _records[i] = next;
                     (changed ??= new()).Add(next);
@@ -159,7 +213,7 @@ public sealed class DesktopNotification : INotificationTools, IDisposable
                         (toClose ??= new()).Add(_records[i].Id);
                     }
                 }
-                if (_timer != null && !_records.Exists(r => r.State == NotificationState.Scheduled))
+                if (_timer != null && !_records.Exists(r => r.State == NotificationState.Scheduled && !_outside.Contains(r.Id)))
                 {
                     _timer.Dispose();
                     _timer = null;

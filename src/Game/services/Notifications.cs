@@ -51,6 +51,9 @@ public class Notifications
         _playerProfile = playerProfile;
         _heartManager = heartManager;
         Tool?.CancelAllDisplayedNotifications();
+        // A start is the player coming back, as a resume is: reminders and life notices that an earlier run
+        // left with a scheduler outside the game must not arrive while the player plays.
+        CancelSpecificNotifications();
 
         var events = CServiceLocator.Resolve<IEventManager>();
         if (events == null)

@@ -67,7 +67,12 @@ public sealed class FreedesktopNotificationsTests
     public async Task A_due_notification_reaches_the_bus_as_notify_and_its_cancel_as_close()
     {
         var daemon = FindDaemon();
-        if (daemon == null) return; // .ci/run installs it; elsewhere there is nothing to talk to.
+        if (daemon == null)
+        {
+            // .ci/run installs it; elsewhere there is nothing to talk to.
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null or "" or "0" or "false", "dbus-daemon is not installed");
+            return;
+        }
         var folder = Directory.CreateTempSubdirectory("bus").FullName;
         var start = new ProcessStartInfo(daemon) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--session", "--nofork", "--print-address=1", $"--address=unix:path={folder}/bus" })
