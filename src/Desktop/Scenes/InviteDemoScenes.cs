@@ -18,10 +18,22 @@ public abstract class InviteDemoScene : IDemoScene
 
     protected virtual bool English => false;
 
+    /// <summary>Desktop entries the scene adds to the machine's, in a data folder of its own (the messenger).</summary>
+    protected virtual string[] DesktopEntryNames => [];
+
     public void Build()
     {
         DemoProgress.SkipTutorials();
         if (Settings != null) GameSettingsFile.Current = GameSettingsFile.Parse(Settings);
+        if (DesktopEntryNames.Length > 0)
+        {
+            var data = Directory.CreateTempSubdirectory("demo-apps").FullName;
+            Directory.CreateDirectory(Path.Combine(data, "applications"));
+            foreach (var name in DesktopEntryNames)
+                File.WriteAllText(Path.Combine(data, "applications", name + ".desktop"), $"[Desktop Entry]\nType=Application\nName={name}\nExec=true\n");
+            string rest = Environment.GetEnvironmentVariable("XDG_DATA_DIRS") ?? "";
+            Environment.SetEnvironmentVariable("XDG_DATA_DIRS", rest.Length > 0 ? data + ":" + rest : data + ":/usr/local/share/:/usr/share/");
+        }
         var parts = GameScene.Build();
         var runner = new GameObject("InviteDemo").AddComponent<Runner>();
         runner.Parts = parts;
@@ -96,7 +108,7 @@ public class InviteSendDemo : InviteDemoScene
 public sealed class InviteSendTelegramDemo : InviteSendDemo
 {
     public override string Name => "invite-send-telegram";
-    protected override string? Settings => """{"ShareInstalledApps":["org.telegram.messenger"]}""";
+    protected override string[] DesktopEntryNames => ["org.telegram.desktop"];
 }
 
 public sealed class InviteSendEnglishDemo : InviteSendDemo

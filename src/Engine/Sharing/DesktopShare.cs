@@ -5,8 +5,8 @@ public sealed record DesktopShareOptions
 {
     /// <summary>The API level the game sees; above 18 so the notification back end exists.</summary>
     public float Version { get; init; } = 33;
-    /// <summary>Package ids that count as installed; empty by default.</summary>
-    public IReadOnlyCollection<string> InstalledPackages { get; init; } = [];
+    /// <summary>The XDG data folders whose desktop entries tell which apps are installed; null reads the environment.</summary>
+    public IReadOnlyList<string>? DataFolders { get; init; }
     public string GoldenTelegramPackage { get; init; } = "";
     /// <summary>The messenger's https share link; the invitation text follows it, encoded.</summary>
     public string TelegramSharePrefix { get; init; } = "";
@@ -41,14 +41,14 @@ public sealed class DesktopShare : IShareContent
     public const string BazaarPackage = "com.farsitel.bazaar";
 
     private readonly DesktopShareOptions _options;
-    private readonly HashSet<string> _installed;
+    private readonly DesktopEntries _entries;
     private readonly List<DesktopShareRecord> _shares = new();
     private int _sequence;
 
     public DesktopShare(DesktopShareOptions? options = null)
     {
         _options = options ?? new DesktopShareOptions();
-        _installed = new HashSet<string>(_options.InstalledPackages.Where(p => !string.IsNullOrWhiteSpace(p)), StringComparer.Ordinal);
+        _entries = _options.DataFolders is { } folders ? new DesktopEntries(folders) : DesktopEntries.FromEnvironment();
     }
 
     public float Version => _options.Version;
@@ -91,9 +91,12 @@ public sealed class DesktopShare : IShareContent
     {
         if (socialNetwork == SocialNetworkType.None) return false;
         var package = PackageOf(socialNetwork);
-        if (string.IsNullOrEmpty(package)) return false;
         try
         {
+            // Other Telegram clients have desktop entries of their own, whatever package id is configured.
+            if (socialNetwork == SocialNetworkType.GoldenTelegram && _options.PackageCheck == null
+                && _entries.HasAny(DesktopEntries.AlternativeTelegramEntries)) return true;
+            if (string.IsNullOrEmpty(package)) return false;
             return GetAppExistence(package);
         }
         catch (Exception e)
@@ -107,7 +110,7 @@ public sealed class DesktopShare : IShareContent
     public bool GetAppExistence(string packageName)
     {
         if (_options.PackageCheck is { } check) return check(packageName);
-        return _installed.Contains(packageName);
+        return _entries.HasPackage(packageName);
     }
 
     public string PackageOf(SocialNetworkType target) => target switch

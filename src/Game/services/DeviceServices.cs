@@ -24,7 +24,6 @@ public class NativeTools : INativeTools
 {
     public const string SHARE_CONTEXT = "SHARE_CONTEXT";
 
-    public const string InstalledAppsSetting = "ShareInstalledApps";
     public const string ApiLevelSetting = "AndroidApiLevel";
     public const string GoldenTelegramPackageSetting = "GoldenTelegramPackage";
     public const string TelegramSharePrefixSetting = "TelegramSharePrefix";
@@ -81,7 +80,6 @@ public class NativeTools : INativeTools
     public static DesktopShareOptions ShareOptions(GameSettingsFile file) => new()
     {
         Version = (float)file.GetNumber(ApiLevelSetting, 33),
-        InstalledPackages = file.GetStringList(InstalledAppsSetting) ?? [],
         GoldenTelegramPackage = file.GetString(GoldenTelegramPackageSetting) ?? "",
         TelegramSharePrefix = file.GetString(TelegramSharePrefixSetting) ?? "",
         TelegramChannelPrefix = file.GetString(TelegramChannelPrefixSetting) ?? "",

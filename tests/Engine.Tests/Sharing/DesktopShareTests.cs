@@ -13,7 +13,17 @@ public sealed class DesktopShareTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private DesktopShare Make(params string[] installed) => Make(new DesktopShareOptions { InstalledPackages = installed });
+    private DesktopShare Make(params string[] installed) => Make(new DesktopShareOptions { DataFolders = Installed(installed) });
+
+    // A made-up machine whose desktop entries are the first name the table gives each package.
+    private string[] Installed(params string[] packages)
+    {
+        var applications = Path.Combine(_dir, "xdg", "applications");
+        Directory.CreateDirectory(applications);
+        foreach (var package in packages)
+            File.WriteAllText(Path.Combine(applications, DesktopEntries.EntryNamesFor(package).First() + ".desktop"), "[Desktop Entry]\nType=Application\n");
+        return [Path.Combine(_dir, "xdg")];
+    }
 
     private DesktopShare Make(DesktopShareOptions options) => new(options with
     {
@@ -120,7 +130,7 @@ public sealed class DesktopShareTests : IDisposable
     [Fact]
     public void A_prefix_that_is_not_https_opens_nothing()
     {
-        var share = Make(new DesktopShareOptions { TelegramSharePrefix = "file:///etc/", InstalledPackages = [DesktopShare.TelegramPackage] });
+        var share = Make(new DesktopShareOptions { TelegramSharePrefix = "file:///etc/", DataFolders = Installed(DesktopShare.TelegramPackage) });
         share.ShareForTelegram(null, "x", null);
         Assert.Empty(_opened);
     }

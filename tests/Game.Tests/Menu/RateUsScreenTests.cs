@@ -10,14 +10,20 @@ public sealed class RateUsScreenTests : IDisposable
 {
     private const string Package = "com.tilepuzzle.game";
     private readonly GameSettingsFile _settings = GameSettingsFile.Current;
+    private readonly string? _dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    private readonly string? _dataDirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
+    private readonly string _machine = Directory.CreateTempSubdirectory("apps").FullName;
     private GameFixture _fx = null!;
 
-    // the store's web page stands in for its app's rating page
+    // the store's web page stands in for its app's rating page; the store's app is a desktop entry of a made-up machine
     private void Start(bool storeApp)
     {
-        string installed = storeApp ? $$""", "ShareInstalledApps": ["{{BazzarHandler.STORE_PACKAGE}}"]""" : "";
+        Directory.CreateDirectory(Path.Combine(_machine, "applications"));
+        if (storeApp) File.WriteAllText(Path.Combine(_machine, "applications", BazzarHandler.STORE_PACKAGE + ".desktop"), "[Desktop Entry]\n");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_machine, "home"));
+        Environment.SetEnvironmentVariable("XDG_DATA_DIRS", _machine);
         GameSettingsFile.Current = GameSettingsFile.Parse($$"""
-            {"{{StoreSettings.AppPackageSetting}}": "{{Package}}", "StoreWebPagePrefix": "https://store.example/app/"{{installed}}}
+            {"{{StoreSettings.AppPackageSetting}}": "{{Package}}", "StoreWebPagePrefix": "https://store.example/app/"}
             """);
         _fx = new GameFixture();
     }
@@ -26,6 +32,9 @@ public sealed class RateUsScreenTests : IDisposable
     {
         _fx?.Dispose();
         GameSettingsFile.Current = _settings;
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dataHome);
+        Environment.SetEnvironmentVariable("XDG_DATA_DIRS", _dataDirs);
+        Directory.Delete(_machine, recursive: true);
     }
 
     private RateUsScreen Open()

@@ -75,14 +75,12 @@ public sealed class NativeToolsTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_file_chooses_the_installed_apps_and_the_api_level()
+    public void The_settings_file_chooses_the_api_level_but_the_machine_says_which_apps_are_installed()
     {
         var file = GameSettingsFile.Parse("""{"ShareInstalledApps":["org.telegram.messenger"],"AndroidApiLevel":18}""");
-        var share = new DesktopShare(NativeTools.ShareOptions(file));
-        Assert.True(share.GetAppExistence(SocialNetworkType.Telegram));
-        Assert.False(share.GetAppExistence(SocialNetworkType.Instagram));
-        Assert.Equal(18, share.Version);
-        Assert.Empty(NativeTools.ShareOptions(GameSettingsFile.Empty).InstalledPackages);
+        var options = NativeTools.ShareOptions(file);
+        Assert.Equal(18, options.Version);
+        Assert.Null(options.DataFolders);
         Assert.True(NativeTools.ShareOptions(GameSettingsFile.Empty).Version > 18);
     }
 }

@@ -15,9 +15,13 @@ public sealed class SendInviteScreenTests : InviteFixture
 
     private SendInviteScreen OpenWith(params string[] installed)
     {
+        var applications = Path.Combine(Folder, "xdg", "applications");
+        Directory.CreateDirectory(applications);
+        foreach (var package in installed)
+            File.WriteAllText(Path.Combine(applications, DesktopEntries.EntryNamesFor(package).First() + ".desktop"), "[Desktop Entry]\n");
         _share = new DesktopShare(new DesktopShareOptions
         {
-            InstalledPackages = installed,
+            DataFolders = [Path.Combine(Folder, "xdg")],
             TelegramSharePrefix = "https://t.example/share?text=",
             OutboxFolder = Path.Combine(Folder, "outbox"),
             PersistentFolder = Path.Combine(Folder, "data"),
