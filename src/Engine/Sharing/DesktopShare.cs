@@ -22,15 +22,18 @@ public sealed record DesktopShareOptions
     public Action<string>? OpenLink { get; init; }
     /// <summary>Test seam: answers the check by package in place of the list.</summary>
     public Func<string, bool>? PackageCheck { get; init; }
+    /// <summary>Opens the mail program with the picture attached; null opens a mailto link without it.</summary>
+    public IMailComposer? MailComposer { get; init; }
 }
 
 /// <summary>One share as the desktop carried it out.</summary>
 public sealed record DesktopShareRecord(string Kind, SocialNetworkType Target, string? Package, string Text, string? PicturePath, string? OpenedLink, string OutboxFile);
 
 /// <summary>
-/// The desktop's share back end: every share lands in an outbox folder and on the clipboard; e-mail
-/// opens a mailto link and the messenger its https share link. Links only ever go through
-/// <see cref="Application.OpenUrl"/>, with every value percent-encoded.
+/// The desktop's share back end: every share lands in an outbox folder and on the clipboard; e-mail goes to
+/// the mail program through the desktop portal with the picture attached, or else opens a mailto link without
+/// it; the messenger opens its https share link. Links only ever go through <see cref="Application.OpenUrl"/>,
+/// with every value percent-encoded. Each share ends with <see cref="Shared"/>, saying what it did.
 /// </summary>
 public sealed class DesktopShare : IShareContent
 {
@@ -43,13 +46,17 @@ public sealed class DesktopShare : IShareContent
     private readonly DesktopShareOptions _options;
     private readonly DesktopEntries _entries;
     private readonly List<DesktopShareRecord> _shares = new();
+    private readonly SynchronizationContext? _mainThread;
     private int _sequence;
 
     public DesktopShare(DesktopShareOptions? options = null)
     {
         _options = options ?? new DesktopShareOptions();
         _entries = _options.DataFolders is { } folders ? new DesktopEntries(folders) : DesktopEntries.FromEnvironment();
+        _mainThread = SynchronizationContext.Current;
     }
+
+    public event Action<ShareOutcome>? Shared;
 
     public float Version => _options.Version;
     public IReadOnlyList<DesktopShareRecord> Shares => _shares;
@@ -57,19 +64,66 @@ public sealed class DesktopShare : IShareContent
     public string PicturePath => Path.Combine(PersistentFolder, PictureFileName);
     public string OutboxFolder => _options.OutboxFolder.Length > 0 ? _options.OutboxFolder : Path.Combine(AppPaths.DataFolder, OutboxFolderName);
 
-    public void ShareSMSText(string message) => Deliver("sms", SocialNetworkType.None, null, message ?? "", null, null);
+    public void ShareSMSText(string message) => Copied(Deliver("sms", SocialNetworkType.None, null, message ?? "", null, null), false);
 
-    public void ShareText(string message) => Deliver("text", SocialNetworkType.None, null, message ?? "", null, null);
+    public void ShareText(string message) => Copied(Deliver("text", SocialNetworkType.None, null, message ?? "", null, null), false);
 
     public void SharePicture(Texture2D? pic, SocialNetworkType socialNetwork, string? message, string? url)
     {
         var picture = WritePicture(pic);
         var text = Compose(message, url);
+        if (socialNetwork == SocialNetworkType.Email)
+        {
+            Mail(text, picture, pic != null);
+            return;
+        }
         string? package = GetAppExistence(socialNetwork) ? PackageOf(socialNetwork) : null;
         if (package != null) Log.Info("set pack " + package);
-        string? link = socialNetwork == SocialNetworkType.Email ? "mailto:?body=" + Uri.EscapeDataString(text) : null;
-        Deliver("picture", socialNetwork, package, text, picture, link);
+        Copied(Deliver("picture", socialNetwork, package, text, picture, null), pic != null);
     }
+
+    private void Mail(string text, string? picture, bool hadPicture)
+    {
+        int index = _shares.Count;
+        var record = Deliver("picture", SocialNetworkType.Email, null, text, picture, null);
+        string? saved = SavedFolder(record);
+        if (picture == null || _options.MailComposer is not { } composer)
+        {
+            MailtoFallback(index, text, saved, hadPicture);
+            return;
+        }
+        composer.ComposeAsync(text, picture).ContinueWith(t =>
+        {
+            bool attached = t.IsCompletedSuccessfully && t.Result;
+            OnMain(() =>
+            {
+                if (attached) Raise(new ShareOutcome(ShareChannel.MailProgram, saved, true, true));
+                else MailtoFallback(index, text, saved, true);
+            });
+        }, TaskScheduler.Default);
+    }
+
+    private void MailtoFallback(int index, string text, string? saved, bool hadPicture)
+    {
+        string link = "mailto:?body=" + Uri.EscapeDataString(text);
+        if (hadPicture) Log.Info("[Share] The e-mail opens as a mailto link; the picture was not attached.");
+        Open(link);
+        if (index < _shares.Count) _shares[index] = _shares[index] with { OpenedLink = link };
+        Raise(new ShareOutcome(ShareChannel.MailProgram, saved, hadPicture, false));
+    }
+
+    private void Copied(DesktopShareRecord record, bool hadPicture) =>
+        Raise(new ShareOutcome(record.OpenedLink != null ? ShareChannel.Messenger : ShareChannel.Clipboard, SavedFolder(record), hadPicture, false));
+
+    private string? SavedFolder(DesktopShareRecord record) => File.Exists(record.OutboxFile) ? OutboxFolder : null;
+
+    private void OnMain(Action action)
+    {
+        if (_mainThread != null) _mainThread.Post(_ => action(), null);
+        else action();
+    }
+
+    private void Raise(ShareOutcome outcome) => Shared?.Invoke(outcome);
 
     public void ShareForTelegram(Texture2D? pic, string? message, string? url)
     {
@@ -79,7 +133,7 @@ public sealed class DesktopShare : IShareContent
             : GetAppExistence(SocialNetworkType.Telegram) ? SocialNetworkType.Telegram : SocialNetworkType.None;
         string? link = target != SocialNetworkType.None && IsHttps(_options.TelegramSharePrefix)
             ? _options.TelegramSharePrefix + Uri.EscapeDataString(text) : null;
-        Deliver("telegram", target, target == SocialNetworkType.None ? null : PackageOf(target), text, picture, link);
+        Copied(Deliver("telegram", target, target == SocialNetworkType.None ? null : PackageOf(target), text, picture, link), pic != null);
     }
 
     public bool OpenTelegramPage(string channelName) => OpenPage(SocialNetworkType.Telegram, _options.TelegramChannelPrefix, channelName);
@@ -163,7 +217,7 @@ public sealed class DesktopShare : IShareContent
         }
     }
 
-    private void Deliver(string kind, SocialNetworkType target, string? package, string text, string? picture, string? link)
+    private DesktopShareRecord Deliver(string kind, SocialNetworkType target, string? package, string text, string? picture, string? link)
     {
         string stem = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++_sequence:D3}-{kind}";
         string file = Path.Combine(OutboxFolder, stem + ".txt");
@@ -179,6 +233,8 @@ public sealed class DesktopShare : IShareContent
         }
         Engine.UI.Clipboard.Text = text;
         if (link != null) Open(link);
-        _shares.Add(new DesktopShareRecord(kind, target, package, text, picture, link, file));
+        var record = new DesktopShareRecord(kind, target, package, text, picture, link, file);
+        _shares.Add(record);
+        return record;
     }
 }

@@ -8,6 +8,8 @@ public interface INativeTools
     /// <summary>The local-notification back end; null where the device offers none.</summary>
     INotificationTools? NotificationTool { get; }
     IShareContent? ShareContent { get; }
+    /// <summary>Raised on the main thread when a share is done, with what it did.</summary>
+    event Action<ShareOutcome>? ShareDone;
     void SendSms(string myID, string link);
     void SendEmail(Texture2D? sharePic, string myID, string link);
     void ShareToOther(Texture2D? sharePic, string myID, string link);
@@ -64,7 +66,10 @@ public class NativeTools : INativeTools
         _analytics = CServiceLocator.Resolve<IFAnalytics>();
         _shareContent = shareContent;
         _notificationTool = notificationTool;
+        if (_shareContent != null) _shareContent.Shared += outcome => ShareDone?.Invoke(outcome);
     }
+
+    public event Action<ShareOutcome>? ShareDone;
 
     // The notification back end needs API level 19 or later.
     private static INotificationTools? NotificationsFor(IShareContent share) =>
@@ -85,6 +90,8 @@ public class NativeTools : INativeTools
         TelegramChannelPrefix = file.GetString(TelegramChannelPrefixSetting) ?? "",
         InstagramPagePrefix = file.GetString(InstagramPagePrefixSetting) ?? "",
         StoreDetailsPrefix = file.GetString(StoreDetailsPrefixSetting) ?? "",
+        // The headless host never reaches the user's session bus.
+        MailComposer = Application.Platform != "Headless" ? PortalEmail.ForSession() : null,
     };
 
     /// <summary>The invitation: the code and the link go in only as format arguments, never as part of the template.</summary>

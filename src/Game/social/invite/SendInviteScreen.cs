@@ -17,6 +17,12 @@ public class SendInviteScreen : FUIElement
     public const string NAME_ANIMATION = "GoPlayScreen";
     public const float DIMMED_ALPHA = 0.4f;
     public const string ICON_PICTURE = "StartupSplash";
+    public const string SHARE_COPIED_SAVED = "ShareCopiedSaved";
+    public const string SHARE_COPIED = "ShareCopied";
+    public const string SHARE_MESSENGER = "ShareOpenedMessenger";
+    public const string SHARE_MAIL_WITH_PICTURE = "ShareMailWithPicture";
+    public const string SHARE_MAIL_NO_PICTURE = "ShareMailNoPicture";
+    public const string SHARE_MAIL = "ShareMailOpened";
 
     private string _myID = "";
     private ClipPlayer? _animationScreen;
@@ -78,6 +84,7 @@ public class SendInviteScreen : FUIElement
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
         _inputManager = CServiceLocator.Resolve<IInputManager>();
         _vendor = CServiceLocator.Resolve<IVendorManager>();
+        if (_nativeTools != null) _nativeTools.ShareDone += OnShared;
         if (_localizeDetect != null) _localizeDetect.OnLocalize += Onlocalize;
         _telgramCanvasGroup = _telegramButton?.gameObject.GetComponent<CanvasGroup>() ?? _telegramButton?.gameObject.AddComponent<CanvasGroup>();
         _iconGame ??= BuiltinResources.Load<Sprite>(ICON_PICTURE)?.Texture;
@@ -85,6 +92,7 @@ public class SendInviteScreen : FUIElement
 
     public override void OnDestroy()
     {
+        if (_nativeTools != null) _nativeTools.ShareDone -= OnShared;
         if (_localizeDetect != null) _localizeDetect.OnLocalize -= Onlocalize;
         base.OnDestroy();
     }
@@ -128,6 +136,38 @@ public class SendInviteScreen : FUIElement
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
         send();
         _inputManager?.BroadcastInput(EInputEvent.SocialButtons, name);
+    }
+
+    /// <summary>The toast that tells the player where the invitation went.</summary>
+    public static string ShareTerm(ShareOutcome outcome) => outcome.Channel switch
+    {
+        ShareChannel.MailProgram when outcome.PictureAttached => SHARE_MAIL_WITH_PICTURE,
+        ShareChannel.MailProgram when outcome.HadPicture => SHARE_MAIL_NO_PICTURE,
+        ShareChannel.MailProgram => SHARE_MAIL,
+        ShareChannel.Messenger => SHARE_MESSENGER,
+        _ when outcome.SavedIn != null => SHARE_COPIED_SAVED,
+        _ => SHARE_COPIED,
+    };
+
+    private void OnShared(ShareOutcome outcome)
+    {
+        string term = ShareTerm(outcome);
+        string text = _localizeDetect?.GetTermTranslationNoneTopersian(term) ?? term;
+        bool rtl = _localizeDetect?.IsRTL ?? false;
+        // The folder is a path that reads left to right in any language: it goes into the text after the
+        // Persian is put in display order, in place of a plain Latin word that keeps its place there.
+        const string folderMark = "QZFOLDERZQ";
+        text = text.Replace("{0}", folderMark, StringComparison.Ordinal);
+        if (rtl) text = CPersianConverter.ToPersian(LocalizeDetect.ApplyRTLfix(text, 0, true));
+        if (outcome.SavedIn != null) text = text.Replace(folderMark, ShortFolder(outcome.SavedIn), StringComparison.Ordinal);
+        CServiceLocator.Resolve<Menu.IMainMenuManagement>()?.PopUpNotification(text, Menu.MessagePopUpPlace.Mid);
+    }
+
+    /// <summary>The home folder as "~", so the toast's one line keeps what tells the folders apart.</summary>
+    public static string ShortFolder(string folder)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        return home.Length > 1 && folder.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + folder[home.Length..] : folder;
     }
 
     public async Task OnClose()
