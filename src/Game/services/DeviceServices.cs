@@ -66,10 +66,26 @@ public class NativeTools : INativeTools
         _analytics = CServiceLocator.Resolve<IFAnalytics>();
         _shareContent = shareContent;
         _notificationTool = notificationTool;
-        if (_shareContent != null) _shareContent.Shared += outcome => ShareDone?.Invoke(outcome);
     }
 
-    public event Action<ShareOutcome>? ShareDone;
+    private Action<ShareOutcome>? _shareDone;
+
+    // The back end is listened to only while someone listens here.
+    public event Action<ShareOutcome>? ShareDone
+    {
+        add
+        {
+            if (_shareDone == null && _shareContent != null) _shareContent.Shared += OnShared;
+            _shareDone += value;
+        }
+        remove
+        {
+            _shareDone -= value;
+            if (_shareDone == null && _shareContent != null) _shareContent.Shared -= OnShared;
+        }
+    }
+
+    private void OnShared(ShareOutcome outcome) => _shareDone?.Invoke(outcome);
 
     // The notification back end needs API level 19 or later.
     private static INotificationTools? NotificationsFor(IShareContent share) =>
