@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Framework;
 using Game.Profile;
+using Game.Gameplay;
 using Game.Tests.GameFlow;
 
 namespace Game.Tests.Profile;
@@ -89,5 +90,65 @@ public sealed class ClaimChestPointerTests
         fx.Host.ClickObject(again.ClaimButton!.gameObject);
         Assert.True(fx.WaitFor(() => Panel(fx) == null, 10));
         Assert.False(CServiceLocator.Resolve<IChestManager>()!.IsChestReadyToOpen);
+    }
+    // Level 9 as one colour: a single tap wins it.
+    private static readonly Lazy<string> OneTapLevelNine = new(() =>
+    {
+        var levels = Directory.CreateTempSubdirectory("levels-").FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedBundles.ContentRoot(), "levels")))
+            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(levels, "level-09.level"), """
+            moves 5
+            stars 100 200 300
+            goal red 10
+
+            group beads drop
+              pieces red
+
+            grid
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            . . . . . . . . .
+            """);
+        return ShippedBundles.Pack(new Dictionary<string, string?> { [Game.Board.LevelLoader.BundleName] = levels });
+    });
+
+    [Fact]
+    public void The_level_chest_won_at_level_nine_is_ready_on_the_completed_screen_and_after_quitting_there()
+    {
+        var data = Directory.CreateTempSubdirectory("chest-win-").FullName;
+        try
+        {
+            using (var fx = new GameFixture(start: false, streamingAssets: OneTapLevelNine.Value, dataFolder: data))
+            {
+                fx.Start();
+                EpisodeKit.Profile.SetCurrentLevel(9);
+                EpisodeKit.Profile.SaveGameData();
+                fx.PressPlay();
+                var hud = fx.Parts.Screens.HUD;
+                Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay && fx.Level.LevelId == 9 && !hud.IsInputLock && !hud.ObjectiveIntro!.gameObject.ActiveSelf, 20), "level nine did not start");
+                fx.Host.ClickObject(fx.Level.Grid!.GetCell(5, 5)!.gameObject);
+                Assert.True(fx.WaitFor(() => fx.Parts.Screens.Manager.IsScreenInList(Game.Gameplay.LevelManager.LEVEL_COMPLETED_SCREEN_NAME), 30), "level nine was not won");
+                Assert.Equal(10, EpisodeKit.Profile.GetCurrentLevel());
+                Assert.True(CServiceLocator.Resolve<IChestManager>()!.IsChestReadyToOpen, "the chest is not ready when the win is recorded");
+                // the player quits here, before the main menu ever shows again
+                fx.Host.Pause(true);
+            }
+            using var again = new GameFixture(dataFolder: data);
+            Assert.Equal(10, EpisodeKit.Profile.GetCurrentLevel());
+            again.Host.Step(2);
+            Assert.True(again.Parts.Home.LevelChest!.IsReadyShown, "the chest won before quitting is gone");
+            TapChest(again);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 }
