@@ -143,6 +143,21 @@ public partial class PlayerProfile
         }
     }
 
+    public void GiveAsOne(Action change)
+    {
+        if (_fileSystem == null)
+        {
+            change();
+            return;
+        }
+        using (_fileSystem.BeginChange())
+        {
+            change();
+            SaveGameData();
+            SavePlusData();
+        }
+    }
+
     public bool SaveGameData()
     {
         if (_fileSystem == null)
