@@ -319,9 +319,15 @@ public sealed class SettingsStore
                     stream.Flush();
                     file.Flush(flushToDisk: true);
                 }
+                SaveSteps.Passed("settings written");
                 // The file this save replaces is kept as the last good copy: a later damage recovers from it.
-                if (File.Exists(FilePath)) File.Move(FilePath, LastGoodPath, overwrite: true);
+                if (File.Exists(FilePath))
+                {
+                    File.Move(FilePath, LastGoodPath, overwrite: true);
+                    SaveSteps.Passed("settings kept as last good");
+                }
                 File.Move(temp, FilePath, overwrite: true);
+                SaveSteps.Passed("settings renamed");
             }
             catch
             {

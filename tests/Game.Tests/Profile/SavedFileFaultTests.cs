@@ -20,6 +20,16 @@ public sealed class SavedFileFaultTests : IDisposable
         { "PGM", """{"_metaCounter":1,"_levelMetaList":[{"data":""" },
         { "LivesCash", "\u0001" },
         { "PGD", "cut container" },
+        // What a crash leaves on some file systems: the file's length of zero bytes.
+        { "PGD", "zero-filled" },
+        { "Inside", "zero-filled" },
+        // A prefix claiming about 2^31 bytes: damage, not an allocation of that size.
+        { "PGD", "huge prefix" },
+        // Swapped files: another record's members, or none of its own.
+        { "PGD", """{"_metaCounter":1,"_levelMetaList":[]}""" },
+        { "LivesCash", """{"_playerId":0,"_dataHolder":1600,"_dataHolder2":4}""" },
+        { "PGM", """{"_crowRushLevel":-1,"_crownRushStartedInGamePlay":false,"_heartDataHolder":5}""" },
+        { "Inside", "{}" },
     };
 
     [Theory]
@@ -27,6 +37,8 @@ public sealed class SavedFileFaultTests : IDisposable
     public void An_unreadable_file_is_kept_aside_and_its_record_starts_as_for_a_missing_file(string file, string text)
     {
         if (text == "cut container") _fx.WriteRaw(file, [0x90, 0x01, (byte)'{']);
+        else if (text == "zero-filled") _fx.WriteRaw(file, new byte[226]);
+        else if (text == "huge prefix") _fx.WriteRaw(file, [0xFE, 0xFF, 0xFF, 0xFF, 0x07, (byte)'{', (byte)'}', 0]);
         else _fx.WriteText(file, text);
 
         var p = _fx.Start();

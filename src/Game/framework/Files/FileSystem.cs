@@ -388,7 +388,11 @@ public sealed class FileSystem : IFileSystem
             Engine.Log.Error("<b>[FileSystem]</b> A change could not be written whole: " + failed.Message);
             return;
         }
-        if (journaled) DeleteQuietly(FilePath(CHANGE_FILE_NAME));
+        if (journaled)
+        {
+            DeleteQuietly(FilePath(CHANGE_FILE_NAME));
+            SaveSteps.Passed("change done");
+        }
     }
 
     private static string JournalText(Dictionary<string, string> files, SettingsStore.Entries? settings)
@@ -475,7 +479,9 @@ public sealed class FileSystem : IFileSystem
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            SaveSteps.Passed(fileName + " written");
             File.Move(temp, path, overwrite: true);
+            SaveSteps.Passed(fileName + " renamed");
         }
         catch
         {
