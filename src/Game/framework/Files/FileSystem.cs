@@ -214,14 +214,15 @@ public sealed class FileSystem : IFileSystem
         // A damaged prefix may claim gigabytes: what the file cannot hold is damage, not an allocation.
         if (length > stream.Length - stream.Position)
             throw new EndOfStreamException($"The saved file claims {length} bytes but holds {stream.Length - stream.Position}.");
-        if (length == 0 && stream.Length > 1 && AllZero(stream))
+        if (length == 0 && stream.Length > 2 && AllZero(stream))
             throw new InvalidDataException("The saved file holds only zero bytes.");
         var bytes = new byte[length];
         stream.ReadExactly(bytes);
         return LenientUtf8.GetString(bytes);
     }
 
-    // What a crash leaves on some file systems: the file's length, every byte zero. A lone 00 is an empty text.
+    // What a crash leaves on some file systems: the file's length, every byte zero. 00, and the 00 00 an empty
+    // text is written as, are an empty text.
     private static bool AllZero(FileStream stream)
     {
         stream.Position = 0;
