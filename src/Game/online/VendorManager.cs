@@ -154,6 +154,7 @@ public class VendorManager : IVendorManager, IBillingListener
         catch (Exception e)
         {
             CLog.Error($"The purchase-token pool could not be read ({e.GetType().Name}); it is kept aside.");
+            StartUpResets.Note(StartUpResets.PURCHASES);
             if (_fileSystem.KeepAside(name, UNREADABLE_POOL_SUFFIX) == null)
             {
                 // Writing now would replace tokens that may still be owed to the player.

@@ -120,6 +120,13 @@ public partial class PlayerProfile
             string? kept = _fileSystem!.KeepAside(fileName, UNREADABLE_SUFFIX);
             Log.Error(string.Format("{0} The saved file {1}.bin could not be read ({2}); {3} and it starts afresh.", _logTag, fileName, e.Message,
                 kept == null ? "it could not be moved aside" : "it was kept as " + Path.GetFileName(kept)));
+            StartUpResets.Note(fileName switch
+            {
+                PLAYER_DATA_GAME_NAME => StartUpResets.PROGRESS,
+                PLUS_SAVE_FILE_NAME => StartUpResets.HEARTS,
+                PLAYER_META_GAME_NAME => StartUpResets.LEVEL_RESULTS,
+                _ => StartUpResets.STORED_LIVES,
+            });
             record = default!;
             return false;
         }
@@ -250,7 +257,7 @@ public partial class PlayerProfile
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+            WarnLoginUnreadable();
             return;
         }
         if (string.IsNullOrEmpty(text)) return;
@@ -262,14 +269,20 @@ public partial class PlayerProfile
             }
             catch (RecordFormatException)
             {
-                Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+                WarnLoginUnreadable();
                 return;
             }
             SavePlayerCookie();
             return;
         }
         if (TryOpenLoginRecord(text, out var cookie)) _playerCookie = cookie;
-        else Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+        else WarnLoginUnreadable();
+    }
+
+    private static void WarnLoginUnreadable()
+    {
+        Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+        StartUpResets.Note(StartUpResets.LOGIN);
     }
 
     private bool TryOpenLoginRecord(string text, out PlayerCookie cookie)

@@ -124,7 +124,7 @@ public sealed class SavedProgressProcessTests : IClassFixture<WindowSmokeTests.D
         for (int kill = 0; kill < KillsPerRoad; kill++)
         {
             // The last steps are the reward's own; the rest, start-up's, are hit now and then too.
-            int at = random.Next(4) == 0 ? random.Next(1, steps + 1) : random.Next(Math.Max(1, steps - 9), steps + 1);
+            int at = random.Next(4) == 0 ? random.Next(1, steps + 1) : random.Next(Math.Max(1, steps - 14), steps + 1);
             string home = NewHome();
             var run = RunToEnd(home, new Dictionary<string, string> { ["TILEPUZZLE_KILL_AT_STEP"] = at.ToString() }, "--scene", "road-" + road);
             var line = Regex.Match(run.Output, @"killed at step \d+: (.*)");

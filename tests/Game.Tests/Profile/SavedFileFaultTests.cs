@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Serialization;
+using Game.Framework;
 using Game.Items;
+using Game.Menu;
 using Game.Online;
 using Game.Profile;
 
@@ -64,6 +66,27 @@ public sealed class SavedFileFaultTests : IDisposable
             Assert.True(File.Exists(Path.Combine(AppPaths.DataFolder, file + ".bin.unreadable")), file);
         // The login record is never kept aside: an old plain one would hold the credential in the clear.
         Assert.False(File.Exists(Path.Combine(AppPaths.DataFolder, "PLAYER.bin.unreadable")));
+    }
+
+    [Fact]
+    public void The_first_screen_says_once_what_start_up_reset()
+    {
+        StartUpResets.Clear();
+        using var game = new Game.Tests.GameFlow.GameFixture(start: false);
+        File.WriteAllBytes(Path.Combine(AppPaths.DataFolder, "PGD.bin"), new byte[226]);
+        File.WriteAllBytes(Path.Combine(AppPaths.DataFolder, "LivesCash.bin"), [0x05, (byte)'o', (byte)'o', (byte)'p', (byte)'s', (byte)'!', 0]);
+        game.Start();
+        var menu = (MainMenuManagement)CServiceLocator.Resolve<IMainMenuManagement>()!;
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        string Raw(string term) => localize.GetTermTranslationNoneTopersian(term);
+        // Every term is in both languages: none falls back to its key.
+        foreach (var term in new[] { StartUpResets.MESSAGE_TERM, StartUpResets.PROGRESS, StartUpResets.STORED_LIVES, StartUpResets.HEARTS,
+                     StartUpResets.LEVEL_RESULTS, StartUpResets.SETTINGS, StartUpResets.LOGIN, StartUpResets.PURCHASES })
+            Assert.NotEqual(term, Raw(term));
+        string sep = localize.IsRTL ? "، " : ", ";
+        string said = Raw(StartUpResets.MESSAGE_TERM).Replace("{0}", Raw(StartUpResets.PROGRESS) + sep + Raw(StartUpResets.STORED_LIVES));
+        Assert.Equal(localize.IsRTL ? CPersianConverter.ToPersian(said) : said, menu.LastToast);
+        Assert.Empty(StartUpResets.Noted);
     }
 
     [Fact]
