@@ -45,7 +45,7 @@ public sealed class SettingsStore
     /// <summary>Where a file that could not be read was moved to, if that happened on load.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>The copy the save before the last one wrote; what a damaged file is recovered from.</summary>
+    /// <summary>A second copy every save writes after the file itself; what a damaged file is recovered from.</summary>
     public string LastGoodPath => FilePath + ".last";
 
     private string TemporaryPath => FilePath + ".tmp";
@@ -320,14 +320,17 @@ public sealed class SettingsStore
                     file.Flush(flushToDisk: true);
                 }
                 SaveSteps.Passed("settings written");
-                // The file this save replaces is kept as the last good copy: a later damage recovers from it.
-                if (File.Exists(FilePath))
-                {
-                    File.Move(FilePath, LastGoodPath, overwrite: true);
-                    SaveSteps.Passed("settings kept as last good");
-                }
                 File.Move(temp, FilePath, overwrite: true);
                 SaveSteps.Passed("settings renamed");
+                // A second copy of the same content: should the file be damaged later (a crash of the file
+                // system), the timers and flags come back as they were, not as an older save had them.
+                using (var copy = new FileStream(temp, PrivateFiles.WriteOptions(FileMode.Create)))
+                {
+                    copy.Write(content);
+                    copy.Flush(flushToDisk: true);
+                }
+                File.Move(temp, LastGoodPath, overwrite: true);
+                SaveSteps.Passed("last good copy written");
             }
             catch
             {

@@ -15,7 +15,7 @@ public sealed class SettingsRecoveryTests : IDisposable
 
     private SettingsStore Load() => SettingsStore.Load(PathOf, _warnings.Add);
 
-    /// <summary>Two saves: the first is the last good copy, the second the file itself.</summary>
+    /// <summary>Two saves; the second's content is the file's and the last good copy's.</summary>
     private void SaveTwice()
     {
         var s = Load();
@@ -28,34 +28,37 @@ public sealed class SettingsRecoveryTests : IDisposable
         s.Save();
     }
 
-    public static TheoryData<string, string, int> Damages() => new()
-    {
-        // Nothing readable: the last good copy gives every key back.
-        { "zero-filled", "\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0", -1 },
-        // Cut after the chest flag: what was read wins over the older copy.
-        { "cut short", "{\"ints\":{\"ABTestIndex\":3,\"StartChest\":0,\"Tuto", 0 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Damages))]
-    public void A_damaged_file_is_kept_aside_and_its_keys_come_back_from_what_it_holds_and_the_last_good_copy(string what, string content, int chestFromFile)
+    [Fact]
+    public void A_zero_filled_file_is_kept_aside_and_every_key_comes_back_as_the_last_save_left_it()
     {
         SaveTwice();
-        File.WriteAllText(PathOf, content);
+        var zeros = new string('\0', 120);
+        File.WriteAllText(PathOf, zeros);
 
         var s = Load();
 
-        Assert.NotNull(s.SetAsidePath);
-        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
-        Assert.Equal(3, s.GetInt("ABTestIndex"));
-        Assert.Equal(chestFromFile == -1 ? 1 : chestFromFile, s.GetInt("StartChest"));
-        Assert.Equal("2026-01-01T10:00:00Z", s.GetString("HeartTimeKey"));
-        Assert.True(s.RecoveredCount >= 2, what);
+        Assert.Equal(zeros, File.ReadAllText(s.SetAsidePath!));
+        // Neither an older heart stamp (hearts again) nor the chest ready again.
+        Assert.Equal(("2026-01-01T10:30:00Z", 0, 3), (s.GetString("HeartTimeKey"), s.GetInt("StartChest"), s.GetInt("ABTestIndex")));
+        Assert.Equal(3, s.RecoveredCount);
         Assert.Contains(_warnings, w => w.Contains("recovered"));
         // Written back at once: the next start reads a whole file without a warning.
         _warnings.Clear();
         Assert.Equal(3, Load().GetInt("ABTestIndex"));
         Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void What_a_cut_file_still_holds_wins_over_an_older_copy_which_fills_in_the_rest()
+    {
+        SaveTwice();
+        File.WriteAllText(PathOf + ".last", "{\"ints\":{\"ABTestIndex\":3,\"StartChest\":1},\"floats\":{},\"strings\":{\"HeartTimeKey\":\"2026-01-01T10:00:00Z\"}}");
+        File.WriteAllText(PathOf, "{\"ints\":{\"ABTestIndex\":3,\"StartChest\":0,\"Tuto");
+
+        var s = Load();
+
+        Assert.NotNull(s.SetAsidePath);
+        Assert.Equal((0, 3, "2026-01-01T10:00:00Z"), (s.GetInt("StartChest"), s.GetInt("ABTestIndex"), s.GetString("HeartTimeKey")));
     }
 
     [Fact]
@@ -76,7 +79,7 @@ public sealed class SettingsRecoveryTests : IDisposable
 
         // Only the last good copy left: it is read, with a warning.
         File.Delete(PathOf);
-        Assert.Equal(1, Load().GetInt("StartChest"));
+        Assert.Equal("2026-01-01T10:30:00Z", Load().GetString("HeartTimeKey"));
         Assert.Contains(_warnings, w => w.Contains("last good copy"));
     }
 

@@ -14,7 +14,7 @@ public sealed class ChangeAsOneTests : IDisposable
     private static readonly string[] Steps =
     [
         "Change written", "Change renamed", "PGD written", "PGD renamed", "Inside written", "Inside renamed",
-        "settings written", "settings kept as last good", "settings renamed", "change done",
+        "settings written", "settings renamed", "last good copy written", "change done",
     ];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("change-").FullName;

@@ -61,6 +61,8 @@ public sealed class FileSystem : IFileSystem
     {
         CServiceLocator.Register<IFileSystem>(this);
         _dataPath = dataFolder.EndsWith('/') ? dataFolder : dataFolder + "/";
+        // The layer is made first of a start-up: what an earlier start reset was told already.
+        StartUpResets.Clear();
         RemoveLeftOverTemporaryFiles();
     }
 
