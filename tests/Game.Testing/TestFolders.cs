@@ -93,7 +93,9 @@ public static class TestFolders
             foreach (var entry in dir.EnumerateFileSystemInfos("*", SearchOption.AllDirectories).OrderBy(e => e.FullName, StringComparer.Ordinal))
             {
                 long length = entry is FileInfo f ? f.Length : -1;
-                text.Append(entry.FullName).Append(' ').Append(length).Append(' ').Append(entry.LastWriteTimeUtc.Ticks).Append('\n');
+                // The mode tells a file this build wrote (its user's alone) from one an older build left.
+                string mode = OperatingSystem.IsWindows() ? "" : " " + File.GetUnixFileMode(entry.FullName);
+                text.Append(entry.FullName).Append(' ').Append(length).Append(' ').Append(entry.LastWriteTimeUtc.Ticks).Append(mode).Append('\n');
             }
         }
         return text.ToString();
