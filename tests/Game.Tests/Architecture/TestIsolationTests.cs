@@ -41,6 +41,8 @@ public sealed class TestIsolationTests
     public void The_real_users_game_and_server_folders_are_as_the_run_found_them()
     {
         Assert.NotEmpty(TestFolders.GuardedFolders);
-        Assert.Null(TestFolders.UntouchedProblem());
+        // In full: which file changed, when, and its mode (this build writes its user's files alone).
+        var problem = TestFolders.UntouchedProblem();
+        Assert.True(problem == null, problem);
     }
 }
