@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Output = ConsoleLog.Write;
+        QuitSignals.PrivateFileMask();
         HostOptions options;
         IDemoScene scene;
         try
@@ -28,6 +29,7 @@ public static class Program
             return 1;
         }
         using var host = new RaylibHost(options);
+        using var signals = QuitSignals.Install(host);
         scene.Build();
         host.Measured = scene.Measured;
         try

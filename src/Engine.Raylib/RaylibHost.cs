@@ -21,6 +21,7 @@ public sealed partial class RaylibHost : HostBase
     private readonly HostOptions _options;
     private const float CountedFrameDelta = 1f / 60f;
     private bool _closed;
+    private volatile bool _quitAsked;
 
     public RaylibHost(HostOptions options)
         : this(options, OpenWindow(options, out var screen), screen)
@@ -95,6 +96,9 @@ public sealed partial class RaylibHost : HostBase
     /// <summary>The measured frames, when <see cref="HostOptions.FrameStats"/> is on.</summary>
     public FrameStatistics? FrameStatistics { get; private set; }
 
+    /// <summary>As closing the window does, from any thread (a signal): the next turn of the loop quits in order.</summary>
+    public void AskToQuit() => _quitAsked = true;
+
     /// <summary>Runs frames until the window closes, the game quits or the frame count is reached.</summary>
     public void Run()
     {
@@ -109,7 +113,7 @@ public sealed partial class RaylibHost : HostBase
             long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             double cpuAtStart = statistics != null ? ProcessorTime.Milliseconds() : 0;
             bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
-            if (_window.CloseRequested)
+            if (_window.CloseRequested || _quitAsked)
             {
                 Quit();
                 break;

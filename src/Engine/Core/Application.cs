@@ -105,9 +105,9 @@ public static class Application
         var id = Guid.NewGuid().ToString("D");
         try
         {
-            Directory.CreateDirectory(folder);
+            PrivateFiles.CreateFolder(folder);
             var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
+            PrivateFiles.WriteAllText(temp, id);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

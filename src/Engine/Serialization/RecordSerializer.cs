@@ -92,6 +92,14 @@ public static class RecordSerializer
         ReadTop(contract, target, Encoding.UTF8.GetBytes(json), resolver ?? AssetReferences.Resolver);
     }
 
+    /// <summary>The keys a record of <paramref name="type"/> is written with.</summary>
+    public static IReadOnlySet<string> FieldNames(Type type)
+    {
+        var contract = Contracts.For(type, asRecord: true);
+        if (contract.Kind != ValueKind.Record) throw new ArgumentException($"{type} is not a record type.", nameof(type));
+        return contract.Record!.Fields.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+    }
+
     /// <summary>A record with every field empty: texts "", lists [], nested records filled alike.</summary>
     public static T CreateEmpty<T>() => (T)CreateEmpty(typeof(T));
 

@@ -47,3 +47,50 @@ public static class AppPaths
         return Path.Combine(root, ApplicationName);
     }
 }
+
+/// <summary>
+/// What the game writes in its data folder is readable by its user alone: the device id and the login
+/// record sign on as the player. Files 0600, the folder 0700.
+/// </summary>
+public static class PrivateFiles
+{
+    public const UnixFileMode FileBits = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode FolderBits = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public static FileStreamOptions WriteOptions(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileBits;
+        return options;
+    }
+
+    /// <summary>Makes the folder when missing; one made open to others by an older build is closed to them.</summary>
+    public static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, FolderBits);
+            return;
+        }
+        try
+        {
+            if ((File.GetUnixFileMode(folder) & ~FolderBits) != 0) File.SetUnixFileMode(folder, FolderBits);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The data folder {folder} could not be closed to other users: {e.Message}");
+        }
+    }
+
+    public static void WriteAllText(string path, string text)
+    {
+        using var stream = new FileStream(path, WriteOptions(FileMode.Create));
+        var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
+        stream.Write(bytes);
+    }
+}

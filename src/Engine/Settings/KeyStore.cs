@@ -66,7 +66,8 @@ public static class KeySealing
 /// <summary>
 /// The desktop key store: each key is 32 random bytes in a file of the app's private data folder,
 /// readable by the user alone. The file is made once, whole or not at all; a key file that exists
-/// but cannot be read is an error and is never replaced, since that would lose what it sealed.
+/// but cannot be read is an error and is never replaced, since that would lose what it sealed; one
+/// that reads but holds no key is kept aside and replaced.
 /// </summary>
 public sealed class FileKeyStore : IKeyStore
 {
@@ -137,8 +138,28 @@ public sealed class FileKeyStore : IKeyStore
             throw new KeyStoreException("The key file exists but cannot be read.", e);
         }
         if (bytes.Length != KeySealing.KeySize)
-            throw new KeyStoreException("The key file exists but does not hold a key.");
+        {
+            // Cut or grown, it opens nothing it sealed and would block every save for good: it is kept
+            // aside and a new key is made, so what it sealed reads as signed out, once.
+            SetAside(path);
+            return null;
+        }
         return bytes;
+    }
+
+    private static void SetAside(string path)
+    {
+        string target = path + ".unreadable";
+        for (int n = 1; File.Exists(target); n++) target = path + ".unreadable" + n;
+        try
+        {
+            File.Move(path, target);
+            Log.Error($"The key file {Path.GetFileName(path)} holds no key; it was kept as {Path.GetFileName(target)} and a new key is made.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new KeyStoreException("The key file holds no key and cannot be moved aside.", e);
+        }
     }
 
     private byte[] CreateKey(string path)

@@ -10,9 +10,9 @@ namespace Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    private enum Kind : byte { Int, Float, String }
+    internal enum Kind : byte { Int, Float, String }
 
-    private readonly struct Entry
+    internal readonly struct Entry
     {
         public Entry(int i) { Kind = Kind.Int; Int = i; Float = 0; Text = null; }
         public Entry(float f) { Kind = Kind.Float; Int = 0; Float = f; Text = null; }
@@ -28,7 +28,12 @@ public sealed class SettingsStore
     // Saves may come from the main thread, workers and the pause watcher; one temporary file at a time.
     private readonly object _saveGate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Keys set or deleted since the last save: what a change written as one carries in its journal.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private bool _dirty;
+    private int _holdThread;
+    private int _holdDepth;
+    private bool _heldSaveWanted;
 
     public SettingsStore(string filePath)
     {
@@ -39,6 +44,14 @@ public sealed class SettingsStore
 
     /// <summary>Where a file that could not be read was moved to, if that happened on load.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>A second copy every save writes after the file itself; what a damaged file is recovered from.</summary>
+    public string LastGoodPath => FilePath + ".last";
+
+    private string TemporaryPath => FilePath + ".tmp";
+
+    /// <summary>Keys a damaged file's set-aside copy or the last good copy gave back, on load.</summary>
+    public int RecoveredCount { get; private set; }
 
     public bool IsDirty
     {
@@ -58,28 +71,96 @@ public sealed class SettingsStore
 
     private void LoadFromDisk(Action<string> warn)
     {
-        byte[] bytes;
+        // A save killed before its rename left the temporary file: whole and newer when the main file is
+        // gone (killed between the two renames), else of no use.
+        if (File.Exists(TemporaryPath))
+        {
+            if (!File.Exists(FilePath) && TryRead(TemporaryPath, out var fromTemp, out _))
+            {
+                TryMove(TemporaryPath, FilePath, warn);
+                Take(fromTemp);
+                return;
+            }
+            TryDelete(TemporaryPath, warn);
+        }
+        if (!File.Exists(FilePath))
+        {
+            if (File.Exists(LastGoodPath) && TryRead(LastGoodPath, out var last, out _))
+            {
+                Take(last);
+                RecoveredCount = last.Count;
+                warn($"Saved settings {FilePath} were missing; the last good copy was read instead.");
+                SaveRecovered(warn);
+            }
+            return;
+        }
+        if (TryRead(FilePath, out var entries, out var problem))
+        {
+            Take(entries);
+            return;
+        }
+        warn($"Saved settings file {FilePath} is corrupt ({problem}); recovering what can be read.");
+        // What the damaged file still holds is newer than the last good copy, which fills in the rest.
+        var salvaged = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            ParseInto(File.ReadAllBytes(FilePath), salvaged);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException) { }
+        SetAside(warn);
+        if (File.Exists(LastGoodPath) && TryRead(LastGoodPath, out var lastGood, out _))
+        {
+            foreach (var (key, entry) in lastGood) salvaged.TryAdd(key, entry);
+        }
+        Take(salvaged);
+        RecoveredCount = salvaged.Count;
+        warn($"{salvaged.Count} saved settings were recovered from the damaged file and the last good copy.");
+        SaveRecovered(warn);
+    }
+
+    private void Take(Dictionary<string, Entry> entries)
+    {
+        foreach (var (key, entry) in entries) _entries[key] = entry;
+    }
+
+    private void SaveRecovered(Action<string> warn)
+    {
+        try
+        {
+            Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"Saved settings could not be read from {FilePath}: {e.Message}");
-            SetAside(warn);
-            return;
+            warn($"The recovered settings could not be written: {e.Message}");
         }
+    }
+
+    private static bool TryRead(string path, out Dictionary<string, Entry> entries, out string problem)
+    {
+        entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            Parse(bytes);
+            ParseInto(File.ReadAllBytes(path), entries);
+            problem = "";
+            return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            _entries.Clear();
-            warn($"Saved settings file {FilePath} is corrupt ({e.Message}); starting with empty settings.");
-            SetAside(warn);
+            problem = e.Message;
+            return false;
         }
+    }
+
+    private static void TryMove(string from, string to, Action<string> warn)
+    {
+        try { File.Move(from, to, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { warn($"{from} could not be moved to {to}: {e.Message}"); }
+    }
+
+    private static void TryDelete(string path, Action<string> warn)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { warn($"The left-over {path} could not be removed: {e.Message}"); }
     }
 
     private void SetAside(Action<string> warn)
@@ -99,7 +180,8 @@ public sealed class SettingsStore
         }
     }
 
-    private void Parse(byte[] bytes)
+    // Fills entries as it reads, so a damaged text gives back what came before the damage.
+    private static void ParseInto(byte[] bytes, Dictionary<string, Entry> entries)
     {
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         Expect(ref reader, JsonTokenType.StartObject);
@@ -114,7 +196,7 @@ public sealed class SettingsStore
             {
                 var key = reader.GetString()!;
                 Next(ref reader);
-                _entries[key] = section switch
+                entries[key] = section switch
                 {
                     Kind.Int => new Entry(reader.GetInt32()),
                     Kind.Float => new Entry(ReadFloat(ref reader)),
@@ -150,7 +232,14 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        lock (_gate) _dirty |= _entries.Remove(key);
+        lock (_gate)
+        {
+            if (_entries.Remove(key))
+            {
+                _dirty = true;
+                _unsaved.Add(key);
+            }
+        }
     }
 
     public void DeleteAll()
@@ -158,6 +247,7 @@ public sealed class SettingsStore
         lock (_gate)
         {
             _dirty |= _entries.Count > 0;
+            _unsaved.UnionWith(_entries.Keys);
             _entries.Clear();
         }
     }
@@ -190,40 +280,189 @@ public sealed class SettingsStore
         lock (_gate)
         {
             _entries[key] = entry;
+            _unsaved.Add(key);
             _dirty = true;
         }
     }
 
     /// <summary>Writes every setting: temporary file, flushed to disk, then renamed over the old file.</summary>
-    public void Save()
+    public void Save() => Save(heldToo: false);
+
+    private void Save(bool heldToo)
     {
         lock (_saveGate)
         {
+            if (!heldToo && _holdDepth > 0 && _holdThread == Environment.CurrentManagedThreadId)
+            {
+                // Written with the rest of the change it belongs to.
+                _heldSaveWanted = true;
+                return;
+            }
             byte[] content;
+            string[] unsaved;
             lock (_gate)
             {
                 content = Serialize();
+                unsaved = [.. _unsaved];
+                _unsaved.Clear();
                 _dirty = false;
             }
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var temp = FilePath + ".tmp";
-                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                if (!string.IsNullOrEmpty(dir)) PrivateFiles.CreateFolder(dir);
+                var temp = TemporaryPath;
+                using (var file = new FileStream(temp, PrivateFiles.WriteOptions(FileMode.Create)))
                 {
                     var stream = WrapWriteStream?.Invoke(file) ?? file;
                     stream.Write(content);
                     stream.Flush();
                     file.Flush(flushToDisk: true);
                 }
+                SaveSteps.Passed("settings written");
                 File.Move(temp, FilePath, overwrite: true);
+                SaveSteps.Passed("settings renamed");
+                // A second copy of the same content: should the file be damaged later (a crash of the file
+                // system), the timers and flags come back as they were, not as an older save had them.
+                using (var copy = new FileStream(temp, PrivateFiles.WriteOptions(FileMode.Create)))
+                {
+                    copy.Write(content);
+                    copy.Flush(flushToDisk: true);
+                }
+                File.Move(temp, LastGoodPath, overwrite: true);
+                SaveSteps.Passed("last good copy written");
             }
             catch
             {
-                lock (_gate) _dirty = true;
+                lock (_gate)
+                {
+                    _dirty = true;
+                    _unsaved.UnionWith(unsaved);
+                }
                 throw;
             }
+        }
+    }
+
+    /// <summary>
+    /// Until disposed, this thread's saves are held back (and other threads' saves wait), so a change that
+    /// spans files can write the settings it touched together with the rest.
+    /// </summary>
+    public SaveHold HoldSaves()
+    {
+        Monitor.Enter(_saveGate);
+        if (_holdDepth++ == 0)
+        {
+            _holdThread = Environment.CurrentManagedThreadId;
+            _heldSaveWanted = false;
+        }
+        return new SaveHold(this);
+    }
+
+    public sealed class SaveHold : IDisposable
+    {
+        private SettingsStore? _store;
+
+        internal SaveHold(SettingsStore store) => _store = store;
+
+        /// <summary>Something asked for a save while held.</summary>
+        public bool SaveWanted => _store?._heldSaveWanted ?? false;
+
+        /// <summary>The held save, written now by the holder.</summary>
+        public void SaveNow()
+        {
+            if (_store == null) return;
+            _store._heldSaveWanted = false;
+            _store.Save(heldToo: true);
+        }
+
+        public void Dispose()
+        {
+            var store = _store;
+            if (store == null) return;
+            _store = null;
+            store._holdDepth--;
+            Monitor.Exit(store._saveGate);
+        }
+    }
+
+    /// <summary>The keys set or deleted since the last save, with their values now.</summary>
+    public Entries UnsavedEntries()
+    {
+        lock (_gate)
+        {
+            var set = new List<(string, Entry)>();
+            var deleted = new List<string>();
+            foreach (var key in _unsaved.Order(StringComparer.Ordinal))
+            {
+                if (_entries.TryGetValue(key, out var e)) set.Add((key, e));
+                else deleted.Add(key);
+            }
+            return Entries.Of(set, deleted);
+        }
+    }
+
+    public sealed class Entries
+    {
+        private readonly List<(string Key, Entry Value)> _set;
+        private readonly List<string> _deleted;
+
+        private Entries(List<(string, Entry)> set, List<string> deleted)
+        {
+            _set = set;
+            _deleted = deleted;
+        }
+
+        internal static Entries Of(List<(string, Entry)> set, List<string> deleted) => new(set, deleted);
+
+        public int Count => _set.Count + _deleted.Count;
+
+        public void WriteTo(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            foreach (var (name, kind) in new[] { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) })
+            {
+                w.WriteStartObject(name);
+                foreach (var (key, e) in _set)
+                {
+                    if (e.Kind != kind) continue;
+                    WriteEntry(w, key, e);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteStartArray("deleted");
+            foreach (var key in _deleted) w.WriteStringValue(key);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+    }
+
+    /// <summary>Sets what <see cref="Entries.WriteTo"/> wrote (a journal being completed).</summary>
+    public void Apply(JsonElement entries)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, JsonElement>
+        {
+            ["ints"] = entries.GetProperty("ints"),
+            ["floats"] = entries.GetProperty("floats"),
+            ["strings"] = entries.GetProperty("strings"),
+        });
+        var parsed = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        ParseInto(bytes, parsed);
+        foreach (var (key, entry) in parsed) Set(key, entry);
+        if (entries.TryGetProperty("deleted", out var deleted))
+            foreach (var key in deleted.EnumerateArray()) DeleteKey(key.GetString()!);
+    }
+
+    private static void WriteEntry(Utf8JsonWriter w, string key, Entry e)
+    {
+        switch (e.Kind)
+        {
+            case Kind.Int: w.WriteNumber(key, e.Int); break;
+            case Kind.Float:
+                if (float.IsFinite(e.Float)) w.WriteNumber(key, e.Float);
+                else w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture));
+                break;
+            default: w.WriteString(key, e.Text); break;
         }
     }
 
@@ -250,15 +489,7 @@ public sealed class SettingsStore
                 {
                     var e = _entries[key];
                     if (e.Kind != kind) continue;
-                    switch (kind)
-                    {
-                        case Kind.Int: w.WriteNumber(key, e.Int); break;
-                        case Kind.Float:
-                            if (float.IsFinite(e.Float)) w.WriteNumber(key, e.Float);
-                            else w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture));
-                            break;
-                        default: w.WriteString(key, e.Text); break;
-                    }
+                    WriteEntry(w, key, e);
                 }
                 w.WriteEndObject();
             }

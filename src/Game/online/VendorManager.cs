@@ -72,6 +72,7 @@ public class VendorManager : IVendorManager, IBillingListener
     private bool _isValidating;
     private DateTime _lastVendorUpdate = DateTime.MinValue;
     private Dictionary<string, PoolPurchaseItem>? _uncheckPurchaseTokens;
+    private readonly HashSet<string> _grantedTokens = new(StringComparer.Ordinal);
     private bool _poolWritesBlocked;
 
     private IFileSystem? _fileSystem;
@@ -153,6 +154,7 @@ public class VendorManager : IVendorManager, IBillingListener
         catch (Exception e)
         {
             CLog.Error($"The purchase-token pool could not be read ({e.GetType().Name}); it is kept aside.");
+            StartUpResets.Note(StartUpResets.PURCHASES);
             if (_fileSystem.KeepAside(name, UNREADABLE_POOL_SUFFIX) == null)
             {
                 // Writing now would replace tokens that may still be owed to the player.
@@ -454,6 +456,22 @@ public class VendorManager : IVendorManager, IBillingListener
     public void OnConsumeSuccess(string productId, string payload, string token)
     {
         productId ??= "";
+        // A token reported twice grants once: it is in the pool until the server has it, and in the run's list after.
+        if (!string.IsNullOrEmpty(token) && (_grantedTokens.Contains(token) || Pool_().ContainsKey(token)))
+        {
+            Log.Info($"The purchase token of {productId} was reported again; it was granted already.");
+            return;
+        }
+        int price = 0;
+        // What the purchase gives and the pool entry that says it was given reach the disk as one.
+        if (_playerProfile != null) _playerProfile.GiveAsOne(() => price = GrantAndPool(productId, payload, token));
+        else price = GrantAndPool(productId, payload, token);
+        if (string.IsNullOrEmpty(token)) return;
+        TryToValidationByServer(productId, token, price, payload ?? "", VendorName ?? "", 0, 0);
+    }
+
+    private int GrantAndPool(string productId, string payload, string token)
+    {
         int price = 0;
         var (coin, coinIndex) = FindCurrency(productId);
         if (coin != null)
@@ -486,15 +504,15 @@ public class VendorManager : IVendorManager, IBillingListener
                 Succeeded(productId, pack);
             }
         }
-        if (string.IsNullOrEmpty(token)) return;
-        // A token reported twice keeps one entry.
+        if (string.IsNullOrEmpty(token)) return price;
+        _grantedTokens.Add(token);
         Pool_()[token] = new PoolPurchaseItem
         {
             Payload = payload ?? "", ItemId = productId, VendorId = VendorName ?? "", Price = price,
             Level = _playerProfile?.GetCurrentLevel() ?? 0, League = _playerProfile?.PlayerLeagueLevel ?? 0,
         };
         WritePool();
-        TryToValidationByServer(productId, token, price, payload ?? "", VendorName ?? "", 0, 0);
+        return price;
     }
 
     private void GrantCounts(PackageItem pack, int sign)

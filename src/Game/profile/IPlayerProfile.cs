@@ -185,4 +185,10 @@ public interface IPlayerProfile
     void SetZoneId(string zoneId);
 
     void ClearZoneId();
+
+    /// <summary>
+    /// Runs a change that gives or takes something and writes everything it touched (the profile's records
+    /// and the saved settings, time stamps included) as one: a kill keeps all of it or none.
+    /// </summary>
+    void GiveAsOne(Action change) => change();
 }

@@ -120,6 +120,13 @@ public partial class PlayerProfile
             string? kept = _fileSystem!.KeepAside(fileName, UNREADABLE_SUFFIX);
             Log.Error(string.Format("{0} The saved file {1}.bin could not be read ({2}); {3} and it starts afresh.", _logTag, fileName, e.Message,
                 kept == null ? "it could not be moved aside" : "it was kept as " + Path.GetFileName(kept)));
+            StartUpResets.Note(fileName switch
+            {
+                PLAYER_DATA_GAME_NAME => StartUpResets.PROGRESS,
+                PLUS_SAVE_FILE_NAME => StartUpResets.HEARTS,
+                PLAYER_META_GAME_NAME => StartUpResets.LEVEL_RESULTS,
+                _ => StartUpResets.STORED_LIVES,
+            });
             record = default!;
             return false;
         }
@@ -140,6 +147,21 @@ public partial class PlayerProfile
         {
             Log.Error(string.Format("{0} Can not save {1}.bin: {2}", _logTag, fileName, e.Message));
             return false;
+        }
+    }
+
+    public void GiveAsOne(Action change)
+    {
+        if (_fileSystem == null)
+        {
+            change();
+            return;
+        }
+        using (_fileSystem.BeginChange())
+        {
+            change();
+            SaveGameData();
+            SavePlusData();
         }
     }
 
@@ -235,7 +257,7 @@ public partial class PlayerProfile
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+            WarnLoginUnreadable();
             return;
         }
         if (string.IsNullOrEmpty(text)) return;
@@ -247,14 +269,20 @@ public partial class PlayerProfile
             }
             catch (RecordFormatException)
             {
-                Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+                WarnLoginUnreadable();
                 return;
             }
             SavePlayerCookie();
             return;
         }
         if (TryOpenLoginRecord(text, out var cookie)) _playerCookie = cookie;
-        else Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+        else WarnLoginUnreadable();
+    }
+
+    private static void WarnLoginUnreadable()
+    {
+        Log.Warning(LOGIN_RECORD_UNREADABLE_WARNING);
+        StartUpResets.Note(StartUpResets.LOGIN);
     }
 
     private bool TryOpenLoginRecord(string text, out PlayerCookie cookie)

@@ -65,16 +65,16 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("{\"ints\":{\"a\":1}")]
-    [InlineData("{\"ints\":{\"a\":\"x\"}}")]
-    [InlineData("\u0000\u0000\u0000")]
-    [InlineData("[1,2]")]
-    public void A_corrupt_file_gives_an_empty_store_a_warning_and_is_kept_aside(string content)
+    [InlineData("", false)]
+    [InlineData("{\"ints\":{\"a\":1}", true)]
+    [InlineData("{\"ints\":{\"a\":\"x\"}}", false)]
+    [InlineData("\u0000\u0000\u0000", false)]
+    [InlineData("[1,2]", false)]
+    public void A_corrupt_file_gives_what_it_still_holds_a_warning_and_is_kept_aside(string content, bool keepsA)
     {
         File.WriteAllText(PathOf(), content);
         var s = Load();
-        Assert.False(s.HasKey("a"));
+        Assert.Equal(keepsA, s.HasKey("a"));
         Assert.NotEmpty(_warnings);
         Assert.NotNull(s.SetAsidePath);
         Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));

@@ -267,6 +267,31 @@ public sealed class StoreTests
         Assert.Equal((0, "mystery", "Bazaar", 17, 2), (item.Price, item.ItemId, item.VendorId, item.Level, item.League));
     }
 
+    [Theory]
+    [InlineData("coin1", "AddCoin(")]
+    [InlineData("pack2", "Cube+")]
+    public void A_token_reported_twice_grants_once_before_and_after_the_server_took_it(string product, string grant)
+    {
+        using var fx = new StoreFixture();
+        fx.Vendor.OnConsumeSuccess(product, "", "tok-1");
+        int granted = fx.Profile.Grants.Count;
+        Assert.Contains(fx.Profile.Grants, g => g.StartsWith(grant, StringComparison.Ordinal));
+
+        fx.Vendor.OnConsumeSuccess(product, "", "tok-1");
+        Assert.Equal(granted, fx.Profile.Grants.Count);
+
+        // Once the server has validated it the token leaves the pool; a late report still grants nothing.
+        fx.Authenticated = true;
+        fx.Vendor.TryToSolvePooledValidation();
+        Assert.True(fx.Until(() => fx.Vendor.Pool!.Count == 0));
+        fx.Vendor.OnConsumeSuccess(product, "", "tok-1");
+        Assert.Equal(granted, fx.Profile.Grants.Count);
+        Assert.Empty(fx.Vendor.Pool!);
+
+        fx.Vendor.OnConsumeSuccess(product, "", "tok-2");
+        Assert.Equal(2 * granted, fx.Profile.Grants.Count);
+    }
+
     [Fact]
     public void The_pool_file_keeps_its_shape_its_tokens_survive_a_restart_and_drain_one_per_frame_once_signed_in()
     {

@@ -126,11 +126,14 @@ public sealed class LoginRecordTests : IDisposable
         Assert.False(second.TryDecrypt(PlayerProfile.LOGIN_KEY_ALIAS, sealedData, "other"u8, out _));
         Assert.False(new FileKeyStore(Path.Combine(_fx.Folder, "empty")).TryDecrypt(PlayerProfile.LOGIN_KEY_ALIAS, sealedData, "ad"u8, out _));
 
-        // A key file that cannot be read is never replaced by a new key.
+        // A key file that reads but holds no key (cut short) is kept aside and a new key takes its place.
         File.WriteAllBytes(keyFile, [1, 2, 3]);
         var third = new FileKeyStore(folder);
-        Assert.Throws<KeyStoreException>(() => third.Encrypt(PlayerProfile.LOGIN_KEY_ALIAS, "x"u8, "ad"u8));
-        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(keyFile));
+        Assert.False(third.TryDecrypt(PlayerProfile.LOGIN_KEY_ALIAS, sealedData, "ad"u8, out _));
+        var resealed = third.Encrypt(PlayerProfile.LOGIN_KEY_ALIAS, "x"u8, "ad"u8);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(keyFile + ".unreadable"));
+        Assert.Equal(KeySealing.KeySize, new FileInfo(keyFile).Length);
+        Assert.True(new FileKeyStore(folder).TryDecrypt(PlayerProfile.LOGIN_KEY_ALIAS, resealed, "ad"u8, out _));
     }
 
     [Fact]

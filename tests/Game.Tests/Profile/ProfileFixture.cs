@@ -93,6 +93,7 @@ public sealed class RecordingFileSystem : IFileSystem
     public string? ReadTextOnBinaryFile(string fileName) => _inner.ReadTextOnBinaryFile(fileName);
     public void WriteTextOnBinaryFile(string text, string fileName) => Write(fileName, () => _inner.WriteTextOnBinaryFile(text, fileName));
     public string? KeepAside(string fileName, string suffix) => _inner.KeepAside(fileName, suffix);
+    public IDisposable BeginChange() => _inner.BeginChange();
 }
 
 /// <summary>The level controller's two numbers the profile reads.</summary>

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Serialization;
+using Game.Framework;
 using Game.Items;
+using Game.Menu;
 using Game.Online;
 using Game.Profile;
 
@@ -20,6 +22,16 @@ public sealed class SavedFileFaultTests : IDisposable
         { "PGM", """{"_metaCounter":1,"_levelMetaList":[{"data":""" },
         { "LivesCash", "\u0001" },
         { "PGD", "cut container" },
+        // What a crash leaves on some file systems: the file's length of zero bytes.
+        { "PGD", "zero-filled" },
+        { "Inside", "zero-filled" },
+        // A prefix claiming about 2^31 bytes: damage, not an allocation of that size.
+        { "PGD", "huge prefix" },
+        // Swapped files: another record's members, or none of its own.
+        { "PGD", """{"_metaCounter":1,"_levelMetaList":[]}""" },
+        { "LivesCash", """{"_playerId":0,"_dataHolder":1600,"_dataHolder2":4}""" },
+        { "PGM", """{"_crowRushLevel":-1,"_crownRushStartedInGamePlay":false,"_heartDataHolder":5}""" },
+        { "Inside", "{}" },
     };
 
     [Theory]
@@ -27,6 +39,8 @@ public sealed class SavedFileFaultTests : IDisposable
     public void An_unreadable_file_is_kept_aside_and_its_record_starts_as_for_a_missing_file(string file, string text)
     {
         if (text == "cut container") _fx.WriteRaw(file, [0x90, 0x01, (byte)'{']);
+        else if (text == "zero-filled") _fx.WriteRaw(file, new byte[226]);
+        else if (text == "huge prefix") _fx.WriteRaw(file, [0xFE, 0xFF, 0xFF, 0xFF, 0x07, (byte)'{', (byte)'}', 0]);
         else _fx.WriteText(file, text);
 
         var p = _fx.Start();
@@ -52,6 +66,27 @@ public sealed class SavedFileFaultTests : IDisposable
             Assert.True(File.Exists(Path.Combine(AppPaths.DataFolder, file + ".bin.unreadable")), file);
         // The login record is never kept aside: an old plain one would hold the credential in the clear.
         Assert.False(File.Exists(Path.Combine(AppPaths.DataFolder, "PLAYER.bin.unreadable")));
+    }
+
+    [Fact]
+    public void The_first_screen_says_once_what_start_up_reset()
+    {
+        StartUpResets.Clear();
+        using var game = new Game.Tests.GameFlow.GameFixture(start: false);
+        File.WriteAllBytes(Path.Combine(AppPaths.DataFolder, "PGD.bin"), new byte[226]);
+        File.WriteAllBytes(Path.Combine(AppPaths.DataFolder, "LivesCash.bin"), [0x05, (byte)'o', (byte)'o', (byte)'p', (byte)'s', (byte)'!', 0]);
+        game.Start();
+        var menu = (MainMenuManagement)CServiceLocator.Resolve<IMainMenuManagement>()!;
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        string Raw(string term) => localize.GetTermTranslationNoneTopersian(term);
+        // Every term is in both languages: none falls back to its key.
+        foreach (var term in new[] { StartUpResets.MESSAGE_TERM, StartUpResets.PROGRESS, StartUpResets.STORED_LIVES, StartUpResets.HEARTS,
+                     StartUpResets.LEVEL_RESULTS, StartUpResets.SETTINGS, StartUpResets.LOGIN, StartUpResets.PURCHASES })
+            Assert.NotEqual(term, Raw(term));
+        string sep = localize.IsRTL ? "، " : ", ";
+        string said = Raw(StartUpResets.MESSAGE_TERM).Replace("{0}", Raw(StartUpResets.PROGRESS) + sep + Raw(StartUpResets.STORED_LIVES));
+        Assert.Equal(localize.IsRTL ? CPersianConverter.ToPersian(said) : said, menu.LastToast);
+        Assert.Empty(StartUpResets.Noted);
     }
 
     [Fact]

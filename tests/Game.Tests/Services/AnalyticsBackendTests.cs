@@ -281,4 +281,23 @@ public sealed class AnalyticsBackendTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("analytics.jsonl", true)]
+    [InlineData("Events.JSONL", true)]
+    // The game's own files: records written over them would sign the player out or orphan the account.
+    [InlineData("PlayerLoginKey.key", false)]
+    [InlineData("device-id", false)]
+    [InlineData("PGD.bin", false)]
+    [InlineData("settings.json", false)]
+    [InlineData("game.log", false)]
+    [InlineData(".jsonl", false)]
+    [InlineData("../elsewhere.jsonl", false)]
+    public void The_record_file_is_only_a_name_of_its_own_kind(string name, bool taken)
+    {
+        using var log = Log.Capture();
+        var path = new AnalyticsSettings(GameSettingsFile.Parse($$"""{"AnalyticsRecordFile":"{{name}}"}""")).RecordFilePath;
+        Assert.Equal(taken ? Path.Combine(AppPaths.DataFolder, name) : null, path);
+        Assert.Equal(!taken, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("AnalyticsRecordFile")));
+    }
 }

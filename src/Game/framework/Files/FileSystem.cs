@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Engine.Serialization;
 
 namespace Game.Framework;
@@ -21,6 +22,18 @@ public interface IFileSystem
 
     /// <summary>Moves a saved file that cannot be read next to itself under a new name; the new path, or null when it could not.</summary>
     string? KeepAside(string fileName, string suffix) => null;
+
+    /// <summary>
+    /// Until the result is disposed, this thread's writes of saved files and of the saved settings are
+    /// held back and then written as one: a kill at any moment keeps all of them or none.
+    /// </summary>
+    IDisposable BeginChange() => NoChange.Instance;
+}
+
+internal sealed class NoChange : IDisposable
+{
+    public static readonly NoChange Instance = new();
+    public void Dispose() { }
 }
 
 /// <summary>
@@ -48,8 +61,14 @@ public sealed class FileSystem : IFileSystem
     {
         CServiceLocator.Register<IFileSystem>(this);
         _dataPath = dataFolder.EndsWith('/') ? dataFolder : dataFolder + "/";
+        // The layer is made first of a start-up: what an earlier start reset was told already.
+        StartUpResets.Clear();
         RemoveLeftOverTemporaryFiles();
     }
+
+    /// <summary>The journal of a change written as one; never a record of its own.</summary>
+    public const string CHANGE_FILE_NAME = "Change";
+    public const string UNREADABLE_SUFFIX = "unreadable";
 
     // "{name}.bin.{32 hex digits}.tmp": the only names this layer writes besides its saved files.
     private const string TempSuffix = ".tmp";
@@ -108,6 +127,7 @@ public sealed class FileSystem : IFileSystem
 
     public void Initialization()
     {
+        CompleteChange();
         var loaded = new Dictionary<string, string>();
         try
         {
@@ -130,7 +150,9 @@ public sealed class FileSystem : IFileSystem
     public T DeserializeAndLoad<T>(string fileName)
     {
         string? text = ReadTextOnBinaryFile(fileName);
-        return string.IsNullOrEmpty(text) ? default! : RecordSerializer.FromJson<T>(text);
+        if (string.IsNullOrEmpty(text)) return default!;
+        CheckKind<T>(text, fileName);
+        return RecordSerializer.FromJson<T>(text);
     }
 
     public bool DeserializeAndLoad<T>(string fileName, out T record)
@@ -139,8 +161,31 @@ public sealed class FileSystem : IFileSystem
         string? text = ReadTextOnBinaryFile(fileName);
         if (string.IsNullOrEmpty(text))
             return false;
+        CheckKind<T>(text, fileName);
         record = RecordSerializer.FromJson<T>(text);
         return true;
+    }
+
+    /// <summary>
+    /// Any JSON object would load as any record, so a file holding another record (two files swapped)
+    /// would reset the player silently: a text naming a member the record lacks, or none it has, is not of its kind.
+    /// </summary>
+    private static void CheckKind<T>(string text, string fileName)
+    {
+        var names = RecordSerializer.FieldNames(typeof(T));
+        var reader = new System.Text.Json.Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+        if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) return; // the reader says why
+        int known = 0;
+        while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            if (!names.Contains(name))
+                throw new FormatException($"{fileName}.bin holds the member \"{name}\", which a {typeof(T).Name} has not: it is not of its kind.");
+            known++;
+            reader.Skip();
+        }
+        if (known == 0)
+            throw new FormatException($"{fileName}.bin holds none of a {typeof(T).Name}'s members.");
     }
 
     public void SerializeDicAndSave<K, V>(Dictionary<K, V> table, string fileName) where K : notnull =>
@@ -168,12 +213,37 @@ public sealed class FileSystem : IFileSystem
             return null;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         int length = ReadLengthPrefix(stream);
+        // A damaged prefix may claim gigabytes: what the file cannot hold is damage, not an allocation.
+        if (length > stream.Length - stream.Position)
+            throw new EndOfStreamException($"The saved file claims {length} bytes but holds {stream.Length - stream.Position}.");
+        if (length == 0 && stream.Length > 2 && AllZero(stream))
+            throw new InvalidDataException("The saved file holds only zero bytes.");
         var bytes = new byte[length];
         stream.ReadExactly(bytes);
         return LenientUtf8.GetString(bytes);
     }
 
+    // What a crash leaves on some file systems: the file's length, every byte zero. 00, and the 00 00 an empty
+    // text is written as, are an empty text.
+    private static bool AllZero(FileStream stream)
+    {
+        stream.Position = 0;
+        var buffer = new byte[4096];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (buffer.AsSpan(0, n).ContainsAnyExcept((byte)0)) return false;
+        }
+        return true;
+    }
+
     public void WriteTextOnBinaryFile(string text, string fileName)
+    {
+        if (StageInChange(text, fileName)) return;
+        WriteTextNow(text, fileName);
+    }
+
+    private void WriteTextNow(string text, string fileName)
     {
         byte[] bytes = StrictUtf8.GetBytes(text);
         var prefix = new byte[5];
@@ -215,6 +285,187 @@ public sealed class FileSystem : IFileSystem
         }
     }
 
+    // The change this layer holds back for one thread; other threads write as ever.
+    private readonly object _changeGate = new();
+    private ChangeScope? _change;
+
+    public IDisposable BeginChange()
+    {
+        lock (_changeGate)
+        {
+            if (_change != null && _change.Thread == Environment.CurrentManagedThreadId)
+            {
+                _change.Depth++;
+                return _change;
+            }
+        }
+        // Another thread's change is written first; the settings store holds its saves until this one is written.
+        var settings = SavedSettings.Store;
+        var held = settings.HoldSaves();
+        lock (_changeGate)
+        {
+            _change = new ChangeScope(this, settings, held);
+            return _change;
+        }
+    }
+
+    private bool StageInChange(string text, string fileName)
+    {
+        lock (_changeGate)
+        {
+            if (_change == null || _change.Thread != Environment.CurrentManagedThreadId) return false;
+            _change.Files[fileName] = text;
+            return true;
+        }
+    }
+
+    private sealed class ChangeScope : IDisposable
+    {
+        private readonly FileSystem _owner;
+        private readonly SettingsStore _settings;
+        private readonly SettingsStore.SaveHold _held;
+
+        public ChangeScope(FileSystem owner, SettingsStore settings, SettingsStore.SaveHold held)
+        {
+            _owner = owner;
+            _settings = settings;
+            _held = held;
+        }
+
+        public readonly int Thread = Environment.CurrentManagedThreadId;
+        public int Depth = 1;
+        public readonly Dictionary<string, string> Files = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            lock (_owner._changeGate)
+            {
+                if (--Depth > 0) return;
+                _owner._change = null;
+            }
+            try
+            {
+                _owner.Commit(Files, _held.SaveWanted ? _settings.UnsavedEntries() : null, _held);
+            }
+            finally
+            {
+                _held.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The journal first, whole or not at all, then each file; the journal goes last. A kill before the
+    /// journal is whole loses the change; after it, the next start writes what the journal holds.
+    /// </summary>
+    private void Commit(Dictionary<string, string> files, SettingsStore.Entries? settings, SettingsStore.SaveHold held)
+    {
+        if (files.Count == 0 && settings == null) return;
+        bool journaled = false;
+        if (files.Count + (settings == null ? 0 : 1) > 1)
+        {
+            try
+            {
+                WriteTextNow(JournalText(files, settings), CHANGE_FILE_NAME);
+                journaled = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Error("<b>[FileSystem]</b> The change could not be journaled; its files are written one by one: " + e.Message);
+            }
+        }
+        Exception? failed = null;
+        foreach (var (name, text) in files)
+        {
+            try { WriteTextNow(text, name); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed ??= e; }
+        }
+        try
+        {
+            if (settings != null) held.SaveNow();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed ??= e; }
+        if (failed != null)
+        {
+            // The journal stays: the next start writes the change again.
+            Engine.Log.Error("<b>[FileSystem]</b> A change could not be written whole: " + failed.Message);
+            return;
+        }
+        if (journaled)
+        {
+            DeleteQuietly(FilePath(CHANGE_FILE_NAME));
+            SaveSteps.Passed("change done");
+        }
+    }
+
+    private static string JournalText(Dictionary<string, string> files, SettingsStore.Entries? settings)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("files");
+            foreach (var (name, text) in files) w.WriteString(name, text);
+            w.WriteEndObject();
+            if (settings != null)
+            {
+                w.WritePropertyName("settings");
+                settings.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Finishes a change a kill interrupted: what its journal holds is written again, then the journal goes.</summary>
+    public void CompleteChange()
+    {
+        string? text;
+        try
+        {
+            text = ReadTextOnBinaryFile(CHANGE_FILE_NAME);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            text = null;
+            string? kept = KeepAside(CHANGE_FILE_NAME, UNREADABLE_SUFFIX);
+            Engine.Log.Error($"<b>[FileSystem]</b> The journal of an unfinished change could not be read ({e.Message}); it was kept as {Path.GetFileName(kept)}.");
+        }
+        if (string.IsNullOrEmpty(text)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            foreach (var file in doc.RootElement.GetProperty("files").EnumerateObject())
+                WriteTextNow(file.Value.GetString()!, file.Name);
+            if (doc.RootElement.TryGetProperty("settings", out var settings))
+            {
+                SavedSettings.Store.Apply(settings);
+                SavedSettings.Store.Save();
+            }
+            DeleteQuietly(FilePath(CHANGE_FILE_NAME));
+            Engine.Log.Info("<b>[FileSystem]</b> An unfinished change was completed.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The journal stays for the next start.
+            Engine.Log.Error($"<b>[FileSystem]</b> An unfinished change could not be completed: {e.Message}");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            string? kept = KeepAside(CHANGE_FILE_NAME, UNREADABLE_SUFFIX);
+            Engine.Log.Error($"<b>[FileSystem]</b> The journal of an unfinished change is damaged ({e.Message}); it was kept as {Path.GetFileName(kept)}.");
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("<b>[FileSystem]</b> Could not remove " + Path.GetFileName(path) + ": " + e.Message);
+        }
+    }
+
     private delegate void StreamWriter(FileStream stream);
 
     private void WriteReplacing(string fileName, StreamWriter write)
@@ -222,16 +473,18 @@ public sealed class FileSystem : IFileSystem
         string path = FilePath(fileName);
         // On a fresh machine nothing has made the data folder yet; a folder that cannot be made
         // fails the write like any other write failure.
-        Directory.CreateDirectory(_dataPath);
+        Engine.PrivateFiles.CreateFolder(_dataPath);
         string temp = TemporaryPath(path);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, Engine.PrivateFiles.WriteOptions(FileMode.CreateNew)))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            SaveSteps.Passed(fileName + " written");
             File.Move(temp, path, overwrite: true);
+            SaveSteps.Passed(fileName + " renamed");
         }
         catch
         {

@@ -275,6 +275,8 @@ public partial class GameManager : Component, ITavrinGameManager
     {
         _localizeDetect!.Initialization();
         _uiManagement?.ShowMainMenu();
+        if (StartUpResets.TakeMessage(_localizeDetect) is { } reset)
+            CServiceLocator.Resolve<Game.Menu.IMainMenuManagement>()?.PopUpNotification(reset, Game.Menu.MessagePopUpPlace.Mid);
         PlayMainMenuMusic();
         _eventManager!.BroadcastEvent(ETypeEvent.OnGameStart);
         HideLoadingScreen();

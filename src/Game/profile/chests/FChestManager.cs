@@ -85,7 +85,12 @@ public class FChestManager : IChestManager
     public bool IsChestReadyToOpen
     {
         get => SavedSettings.GetInt(STAR_CHEST_KEY, 0) == 1;
-        private set => SavedSettings.SetInt(STAR_CHEST_KEY, value ? 1 : 0);
+        private set
+        {
+            // Written at once: a ready chest must not wait for a pause to be kept, nor a used one come back.
+            SavedSettings.SetInt(STAR_CHEST_KEY, value ? 1 : 0);
+            SaveSettings();
+        }
     }
 
     private int CurrentLevel => _playerProfile?.GetCurrentLevel() ?? 1;
@@ -154,10 +159,28 @@ public class FChestManager : IChestManager
 
     public void ReadyLevelChest()
     {
-        if (CanOpenLevelChest) IsChestReadyToOpen = true;
+        if (CanOpenLevelChest && !IsChestReadyToOpen)
+        {
+            // With the level that readied it, so a replayed level cannot ready it twice.
+            _playerProfile ??= CServiceLocator.Resolve<IPlayerProfile>();
+            if (_playerProfile != null) _playerProfile.GiveAsOne(() => IsChestReadyToOpen = true);
+            else IsChestReadyToOpen = true;
+        }
     }
 
     public void UseLevelChest() => IsChestReadyToOpen = false;
+
+    private static void SaveSettings()
+    {
+        try
+        {
+            SavedSettings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Saved settings could not be written: " + e.Message);
+        }
+    }
 
     private void WinGamePlay(int levelIndex, uint score)
     {

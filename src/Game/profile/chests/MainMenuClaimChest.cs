@@ -304,11 +304,17 @@ public class MainMenuClaimChest : FUIElement
             Tweens.Kill(card.transform);
             card.SetActive(true);
         }
-        // The chest's cost is taken here, with the grant, so a panel left before the claim keeps the chest.
-        if (_chestType == EChestType.STAR) _playerProfile?.AddStars(-MainMenuStarChest.STAR_LIMIT);
-        else _chestManager?.UseLevelChest();
-        foreach (var (kind, amount) in _rewards) Grant(kind, amount);
-        _playerProfile?.SaveGameData();
+        // The chest's cost is taken here, with the grant, so a panel left before the claim keeps the chest;
+        // the chest used and what it gave reach the disk as one, so a kill can neither lose it nor let it be claimed twice.
+        void Give()
+        {
+            if (_chestType == EChestType.STAR) _playerProfile?.AddStars(-MainMenuStarChest.STAR_LIMIT);
+            else _chestManager?.UseLevelChest();
+            foreach (var (kind, amount) in _rewards) Grant(kind, amount);
+            _playerProfile?.SaveGameData();
+        }
+        if (_playerProfile != null) _playerProfile.GiveAsOne(Give);
+        else Give();
         _eventManager?.BroadcastEvent(ETypeEvent.OnClaimChest);
 
         var sequence = Tweens.Sequence().SetTarget(this).SetDelay(0.2f);

@@ -258,17 +258,26 @@ public class DailyBonusScreen : FUIElement
     private void SetDailyReward(EDailyRewardType? typeItem)
     {
         if (typeItem is not { } kind) return;
-        _mainMenuHome?.UseDailyBonus();
-        if (_playerProfile == null) return;
-        switch (kind)
+        if (_playerProfile == null)
         {
-            case EDailyRewardType.Coins: _playerProfile.AddCoin(COIN_REWARD); break;
-            case EDailyRewardType.Life: _playerProfile.AddHeart(LIFE_REWARD); break;
-            default:
-                if (PowerUpOf(kind) is { } powerUp) _playerProfile.AddPowerUpCount(1, powerUp);
-                else if (BoostOf(kind) is { } boost) _playerProfile.AddBoostCount(1, boost);
-                break;
+            _mainMenuHome?.UseDailyBonus();
+            return;
         }
+        var profile = _playerProfile;
+        // The stamp that says the bonus was taken and the bonus itself reach the disk as one.
+        profile.GiveAsOne(() =>
+        {
+            _mainMenuHome?.UseDailyBonus();
+            switch (kind)
+            {
+                case EDailyRewardType.Coins: profile.AddCoin(COIN_REWARD); break;
+                case EDailyRewardType.Life: profile.AddHeart(LIFE_REWARD); break;
+                default:
+                    if (PowerUpOf(kind) is { } powerUp) profile.AddPowerUpCount(1, powerUp);
+                    else if (BoostOf(kind) is { } boost) profile.AddBoostCount(1, boost);
+                    break;
+            }
+        });
         var (name, amount) = GrantOf(kind);
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, name, amount, "Loot", "Daily");
     }

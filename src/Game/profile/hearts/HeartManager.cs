@@ -110,6 +110,13 @@ public class HeartManager : IHeartManager
 
     private void StartHeart(int heartCount, int elapseTime)
     {
+        // The stamp that says these hearts came back and the hearts themselves reach the disk as one.
+        if (_playerProfile != null) _playerProfile.GiveAsOne(() => CatchUp(heartCount, elapseTime));
+        else CatchUp(heartCount, elapseTime);
+    }
+
+    private void CatchUp(int heartCount, int elapseTime)
+    {
         _isNormalHeartUpdate = true;
         int hearts = Hearts;
         if (heartCount + hearts <= HEART_MAX_COUNT - 1)
@@ -146,9 +153,14 @@ public class HeartManager : IHeartManager
             // A pause or a stalled frame loop may have let several periods pass: count each whole one and
             // start the next period with what is left over already spent.
             int earned = age / HEART_RESTOR_CYCLE_COUNT;
-            _timeManager?.StartTimeCycle(TIME_OBJECT_KEY, age % HEART_RESTOR_CYCLE_COUNT);
-            _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", Math.Min(earned, HEART_MAX_COUNT), "Time", "Timer");
-            _playerProfile?.AddHeart(earned);
+            void Give()
+            {
+                _timeManager?.StartTimeCycle(TIME_OBJECT_KEY, age % HEART_RESTOR_CYCLE_COUNT);
+                _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", Math.Min(earned, HEART_MAX_COUNT), "Time", "Timer");
+                _playerProfile?.AddHeart(earned);
+            }
+            if (_playerProfile != null) _playerProfile.GiveAsOne(Give);
+            else Give();
         }
         else if (_isUpdateUI)
         {
@@ -191,6 +203,12 @@ public class HeartManager : IHeartManager
     }
 
     public virtual void StartUnlimitedHeart(int hourCount, int minuteCount)
+    {
+        if (_playerProfile != null) _playerProfile.GiveAsOne(() => StartUnlimited(hourCount, minuteCount));
+        else StartUnlimited(hourCount, minuteCount);
+    }
+
+    private void StartUnlimited(int hourCount, int minuteCount)
     {
         int grant = hourCount * 3600 + minuteCount * 60;
         int length = _playerProfile?.UnlimitedHeartCycle ?? 0;

@@ -412,8 +412,13 @@ public class LivesMainMenuScreen : Component
             LifeRow.Show(_extraLiveItems[index]);
             return;
         }
-        _playerProfile.RemoveExtraLive(index);
-        _playerProfile.AddHeart(1);
+        var profile = _playerProfile;
+        // The life marked used and the heart it gives reach the disk as one.
+        profile.GiveAsOne(() =>
+        {
+            profile.RemoveExtraLive(index);
+            profile.AddHeart(1);
+        });
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", 1, "Loot", "LifeStorage");
         RemoveItemEffect(index);
         _eventManager?.BroadcastEvent(ETypeEvent.OnUpdateExtraLive, LiveCounts);

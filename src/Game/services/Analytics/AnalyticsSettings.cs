@@ -59,16 +59,21 @@ public sealed class AnalyticsSettings
         }
     }
 
-    /// <summary>The JSON-lines file in the data folder that the stand-ins append to, or null. Only a plain file name is taken.</summary>
+    /// <summary>What the record file's name must end with: none of the game's own files (saved records, keys,
+    /// the device id, the settings, its log) does, so records can never be appended to one of them.</summary>
+    public const string RECORD_FILE_EXTENSION = ".jsonl";
+
+    /// <summary>The JSON-lines file in the data folder that the stand-ins append to, or null. Only a plain file name ending in ".jsonl" is taken.</summary>
     public string? RecordFilePath
     {
         get
         {
             string? name = _file.GetString(RECORD_FILE);
             if (string.IsNullOrWhiteSpace(name)) return null;
-            if (name != Path.GetFileName(name) || name is "." or ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            if (name != Path.GetFileName(name) || name is "." or ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
+                || !name.EndsWith(RECORD_FILE_EXTENSION, StringComparison.OrdinalIgnoreCase) || name.Length == RECORD_FILE_EXTENSION.Length)
             {
-                Log.Warning($"Setting {RECORD_FILE} must be a file name inside the data folder; analytics records stay in memory.");
+                Log.Warning($"Setting {RECORD_FILE} must be a file name ending in {RECORD_FILE_EXTENSION} inside the data folder; analytics records stay in memory.");
                 return null;
             }
             return Path.Combine(AppPaths.DataFolder, name);
