@@ -340,7 +340,7 @@ public sealed class ServerModel : IDisposable
             // The payment server: an authority per request, consumed once.
             case "PaymentRequest":
             {
-                var authority = "A" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+                var authority = "A" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
                 Store.AddPayment(authority, me.Id);
                 return Ok(authority);
             }

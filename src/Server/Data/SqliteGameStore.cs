@@ -60,15 +60,17 @@ public sealed class SqliteGameStore : IGameStore
         {
             db.Open();
             var store = new SqliteGameStore(db);
-            store.Execute("PRAGMA journal_mode=WAL");
-            // Committed transactions are in the log before the call returns: a killed server loses none.
-            store.Execute("PRAGMA synchronous=NORMAL");
-            store.Execute("PRAGMA busy_timeout=5000");
+            // read before anything is written, so a file that is not ours stays as it was
             if (!fresh)
             {
                 var check = store.Scalar<string>("PRAGMA quick_check");
                 if (check != "ok") throw new StoreDamagedException(path, check ?? "no answer to the check");
+                store.KeptVersion();
             }
+            store.Execute("PRAGMA journal_mode=WAL");
+            // Committed transactions are in the log before the call returns: a killed server loses none.
+            store.Execute("PRAGMA synchronous=NORMAL");
+            store.Execute("PRAGMA busy_timeout=5000");
             store.Migrate();
             foreach (var side in new[] { path + "-wal", path + "-shm" })
                 if (File.Exists(side)) OwnerOnly(side);
@@ -162,21 +164,28 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Each step takes the schema from the version before it to its own.</summary>
     private static readonly string[][] Migrations = [SchemaOne];
 
+    /// <summary>The schema version the file holds, 0 for none; a file of another program or a newer server throws.</summary>
+    private int KeptVersion()
+    {
+        var hasMeta = Scalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'") > 0;
+        var version = 0;
+        if (hasMeta)
+        {
+            var text = Scalar<string>("SELECT value FROM meta WHERE key = 'schema_version'");
+            if (text is null || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out version))
+                throw new StoreDamagedException(_db.DataSource, "no schema version");
+        }
+        else if (Scalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'") > 0)
+            throw new StoreDamagedException(_db.DataSource, "tables of another program");
+        if (version > CurrentSchema) throw new StoreDamagedException(_db.DataSource, $"schema version {version} is newer than this server's {CurrentSchema}");
+        return version;
+    }
+
     private void Migrate()
     {
         lock (_gate)
         {
-            var hasMeta = Scalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'") > 0;
-            var version = 0;
-            if (hasMeta)
-            {
-                var text = Scalar<string>("SELECT value FROM meta WHERE key = 'schema_version'");
-                if (text is null || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out version))
-                    throw new StoreDamagedException(_db.DataSource, "no schema version");
-            }
-            else if (Scalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'") > 0)
-                throw new StoreDamagedException(_db.DataSource, "tables of another program");
-            if (version > CurrentSchema) throw new StoreDamagedException(_db.DataSource, $"schema version {version} is newer than this server's {CurrentSchema}");
+            var version = KeptVersion();
             for (var v = version; v < CurrentSchema; v++)
             {
                 Write(() =>

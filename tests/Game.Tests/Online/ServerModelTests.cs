@@ -46,7 +46,11 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         Assert.True(sync.Success, sync.ResultString);
         // a kept upload is answered with nothing, so the game keeps its own progress
         Assert.Equal("", sync.ResultString);
-        Assert.Equal(RecordSerializer.ToJson(upload), behind.ResultString);
+        // the server's copy: the uploaded progress, with team, flag and locks its own (level 12 unlocks boosters and two power-ups)
+        var copy = RecordSerializer.FromJson<PlayerServerData>(behind.ResultString);
+        var kept = _fixture.Server.Model.Store.Player(id)!;
+        Assert.Equal((id, 12, 300u, kept.TeamId, kept.Flag, false), (copy.PlayerId, copy.LevelIndex, copy.CoinCount, copy.TeamId, copy.FlagId, copy.IsBoostLock));
+        Assert.Equal([false, false, true, true, true], copy.IsPowerUpLock);
         Assert.Equal(id, again.PlayerCookie.PlayerId);
         Assert.Equal(2, again.GroupId);
         Assert.NotEqual(token, again.PlayerCookie.SessionToken);
@@ -89,8 +93,11 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
             return p;
         });
 
+        // the codes the code screen reads: 204 no such code, 406 one's own, 208 already used
+        Assert.Equal(HttpStatusCode.NoContent, await _client.TryToPromotePlayer(guest.Id, guest.Token, "NOSUCHCODE"));
+        Assert.Equal(HttpStatusCode.NotAcceptable, await _client.TryToPromotePlayer(inviter.PlayerId, inviter.SessionToken, code));
         Assert.Equal(HttpStatusCode.OK, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
-        Assert.Equal(HttpStatusCode.Conflict, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
+        Assert.Equal(HttpStatusCode.AlreadyReported, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
         var reward = await _client.GetReferralReward(inviter.SessionToken, inviter.PlayerId);
         var later = await _client.GetReferralReward(inviter.SessionToken, inviter.PlayerId);
 
