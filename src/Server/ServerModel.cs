@@ -45,6 +45,9 @@ public sealed class ServerModel : IDisposable
     private readonly object _snapshotGate = new();
     private readonly FailedChecks _failed = new();
 
+    /// <summary>The count of failed password checks (tests move its clock).</summary>
+    public FailedChecks FailedPasswords => _failed;
+
     public ServerModel(IGameStore store)
     {
         Store = store;
