@@ -49,7 +49,7 @@ try
 {
     host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false, RecordLimit = 0 });
 }
-catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse } || e.GetType().Name == "AddressInUseException")
+catch (IOException e) when (InUse(e))
 {
     Console.Error.WriteLine($"Port {port} is in use by another program; start with --port N to pick another.");
     return 3;
@@ -71,3 +71,10 @@ Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {data})
 // Ctrl+C and SIGTERM stop the host, which ends the wait.
 await host.WaitForShutdownAsync();
 return 0;
+
+static bool InUse(Exception? e)
+{
+    for (; e is not null; e = e.InnerException)
+        if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+    return false;
+}
