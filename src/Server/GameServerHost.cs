@@ -406,13 +406,28 @@ public sealed class GameServerHost : IAsyncDisposable
     private string? CheckSignature(long playerId, string? authorization, byte[] body)
     {
         if (authorization is null) return "the body is not signed";
-        var keys = ReadKeys(SettingsPath);
+        var keys = CachedKeys();
         if (keys is null) return "the server has no signing keys to check the body with";
         var key = keys[(int)Math.Abs(playerId % 10)];
         var expected = Convert.ToBase64String(HMACSHA256.HashData(key, body));
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(authorization))
             ? null
             : "the signature does not match the body";
+    }
+
+    private (string? Path, DateTime Written, long Length, byte[][]? Keys) _keys;
+
+    /// <summary>The settings file's keys, read again only when the file changes.</summary>
+    private byte[][]? CachedKeys()
+    {
+        var path = SettingsPath;
+        var info = path is null ? null : new FileInfo(path);
+        var stamp = info is { Exists: true } ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+        var cached = _keys;
+        if (cached.Path == path && cached.Written == stamp.Item1 && cached.Length == stamp.Item2) return cached.Keys;
+        var keys = ReadKeys(path);
+        _keys = (path, stamp.Item1, stamp.Item2, keys);
+        return keys;
     }
 
     /// <summary>The ten signing keys of the game's settings file, or null when it holds none.</summary>

@@ -20,14 +20,37 @@ public sealed class SqliteGameStore : IGameStore
     public const string FileName = "server.db";
     public const int CurrentSchema = 1;
 
+    /// <summary>A connection with its prepared commands, used by one thread at a time.</summary>
+    private sealed class Link(SqliteGameStore owner, SqliteConnection db)
+    {
+        public readonly SqliteGameStore Owner = owner;
+        public readonly SqliteConnection Db = db;
+        public readonly Dictionary<string, SqliteCommand> Commands = new(StringComparer.Ordinal);
+        public SqliteTransaction? Tx;
+
+        public void Dispose()
+        {
+            foreach (var c in Commands.Values) c.Dispose();
+            Commands.Clear();
+            Db.Dispose();
+        }
+    }
+
+    [ThreadStatic] private static Link? t_link;
+
     private readonly object _gate = new();
     private readonly SqliteConnection _db;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
-    private SqliteTransaction? _tx;
+    private readonly Link _writer;
+    // Readers of a file read beside the one writer (write-ahead logging lets them); an in-memory store has only its writer.
+    private readonly System.Collections.Concurrent.ConcurrentBag<Link> _readers = new();
+    private readonly List<Link> _allReaders = new();
+    private string? _readerSource;
+    private bool _disposed;
 
     private SqliteGameStore(SqliteConnection db)
     {
         _db = db;
+        _writer = new Link(this, db);
     }
 
     public int SchemaVersion { get; private set; }
@@ -39,6 +62,7 @@ public sealed class SqliteGameStore : IGameStore
         db.Open();
         var store = new SqliteGameStore(db);
         store.Migrate();
+        store.StartWriter();
         return store;
     }
 
@@ -72,6 +96,8 @@ public sealed class SqliteGameStore : IGameStore
             store.Execute("PRAGMA synchronous=NORMAL");
             store.Execute("PRAGMA busy_timeout=5000");
             store.Migrate();
+            store.StartWriter();
+            store._readerSource = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 }.ToString();
             foreach (var side in new[] { path + "-wal", path + "-shm" })
                 if (File.Exists(side)) OwnerOnly(side);
             return store;
@@ -95,11 +121,15 @@ public sealed class SqliteGameStore : IGameStore
 
     public void Dispose()
     {
+        _jobs.CompleteAdding();
+        _writerThread?.Join();
         lock (_gate)
         {
-            foreach (var c in _commands.Values) c.Dispose();
-            _commands.Clear();
-            _db.Dispose();
+            if (_disposed) return;
+            _disposed = true;
+            lock (_allReaders)
+                foreach (var r in _allReaders) r.Dispose();
+            _writer.Dispose();
         }
     }
 
@@ -204,13 +234,14 @@ public sealed class SqliteGameStore : IGameStore
 
     private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        if (!_commands.TryGetValue(sql, out var cmd))
+        var link = t_link is { } l && l.Owner == this ? l : _writer;
+        if (!link.Commands.TryGetValue(sql, out var cmd))
         {
-            cmd = _db.CreateCommand();
+            cmd = link.Db.CreateCommand();
             cmd.CommandText = sql;
-            _commands[sql] = cmd;
+            link.Commands[sql] = cmd;
         }
-        cmd.Transaction = _tx;
+        cmd.Transaction = link.Tx;
         cmd.Parameters.Clear();
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
@@ -241,32 +272,156 @@ public sealed class SqliteGameStore : IGameStore
 
     private T Read<T>(Func<T> read)
     {
-        lock (_gate) return read();
-    }
-
-    private T Write<T>(Func<T> change)
-    {
-        lock (_gate)
+        if (t_link is { } inside && inside.Owner == this) return read();
+        if (_readerSource is null)
         {
-            if (_tx is not null) return change();
-            _tx = _db.BeginTransaction();
-            try
+            lock (_gate) return Within(_writer, read);
+        }
+        if (!_readers.TryTake(out var link))
+        {
+            var db = new SqliteConnection(_readerSource);
+            db.Open();
+            link = new Link(this, db);
+            lock (_allReaders)
             {
-                var result = change();
-                _tx.Commit();
-                return result;
-            }
-            catch
-            {
-                _tx.Rollback();
-                throw;
-            }
-            finally
-            {
-                _tx.Dispose();
-                _tx = null;
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                _allReaders.Add(link);
             }
         }
+        try
+        {
+            return Within(link, read);
+        }
+        finally
+        {
+            _readers.Add(link);
+        }
+    }
+
+    private static T Within<T>(Link link, Func<T> run)
+    {
+        var before = t_link;
+        t_link = link;
+        try
+        {
+            return run();
+        }
+        finally
+        {
+            t_link = before;
+        }
+    }
+
+    /// <summary>One write waiting for the writer, and what it came to.</summary>
+    private sealed class Job(Func<object?> run)
+    {
+        public readonly Func<object?> Run = run;
+        public object? Result;
+        public Exception? Error;
+        public readonly ManualResetEventSlim Done = new();
+    }
+
+    private readonly System.Collections.Concurrent.BlockingCollection<Job> _jobs = new();
+    private Thread? _writerThread;
+
+    /// <summary>
+    /// Runs the change in a transaction on the writer and returns once it is committed. Writes that
+    /// arrive together share one commit (each in its own savepoint, so one that fails leaves the
+    /// others), which is what lets many players write at once.
+    /// </summary>
+    private T Write<T>(Func<T> change)
+    {
+        if (t_link is { } inside && inside.Owner == this)
+        {
+            if (inside != _writer) throw new InvalidOperationException("A read of the store cannot write.");
+            return change();
+        }
+        if (_writerThread is null)
+        {
+            lock (_gate) return Within(_writer, () => Batch([new Job(() => change())])[0] is var j && j.Error is null ? (T)j.Result! : throw Rethrown(j.Error));
+        }
+        var job = new Job(() => change());
+        try
+        {
+            _jobs.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
+        job.Done.Wait();
+        if (job.Error is { } e) throw Rethrown(e);
+        return (T)job.Result!;
+    }
+
+    private static Exception Rethrown(Exception e)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        return e;
+    }
+
+    private void StartWriter()
+    {
+        _writerThread = new Thread(() =>
+        {
+            var batch = new List<Job>();
+            while (!_jobs.IsCompleted)
+            {
+                if (!_jobs.TryTake(out var first, Timeout.Infinite)) continue;
+                batch.Add(first);
+                while (batch.Count < 256 && _jobs.TryTake(out var more)) batch.Add(more);
+                lock (_gate) Within(_writer, () => Batch(batch));
+                foreach (var j in batch) j.Done.Set();
+                batch.Clear();
+            }
+        }) { IsBackground = true, Name = "store writer" };
+        _writerThread.Start();
+    }
+
+    private List<Job> Batch(List<Job> batch)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _writer.Tx = _db.BeginTransaction();
+        try
+        {
+            foreach (var job in batch)
+            {
+                Execute("SAVEPOINT job");
+                try
+                {
+                    job.Result = job.Run();
+                    Execute("RELEASE job");
+                }
+                catch (Exception e)
+                {
+                    job.Error = e;
+                    Execute("ROLLBACK TO job");
+                    Execute("RELEASE job");
+                }
+            }
+            _writer.Tx.Commit();
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                _writer.Tx.Rollback();
+            }
+            catch (SqliteException)
+            {
+            }
+            foreach (var job in batch)
+            {
+                job.Error ??= e;
+                job.Result = null;
+            }
+        }
+        finally
+        {
+            _writer.Tx.Dispose();
+            _writer.Tx = null;
+        }
+        return batch;
     }
 
     private static long Ticks(DateTime t) => t.ToUniversalTime().Ticks;
