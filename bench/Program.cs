@@ -1,3 +1,6 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["server-load", ..])
+    return await Bench.ServerLoad.Run(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(Bench.ServerLoad).Assembly).Run(args);
+return 0;

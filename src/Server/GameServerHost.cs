@@ -65,6 +65,9 @@ public sealed class GameServerOptions
 
     /// <summary>Whether tests may queue answers; the developer's server answers from its model alone.</summary>
     public bool Scriptable { get; init; } = true;
+
+    /// <summary>How many requests are kept for a test to read (the oldest go first); 0 keeps none.</summary>
+    public int RecordLimit { get; init; } = 5000;
 }
 
 /// <summary>
@@ -78,7 +81,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Queue<ScriptedAnswer>> _scripts = new(StringComparer.Ordinal);
-    private readonly List<RecordedRequest> _requests = new();
+    private readonly Queue<RecordedRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly GameServerOptions _options;
     private WebApplication? _app;
@@ -86,8 +89,9 @@ public sealed class GameServerHost : IAsyncDisposable
     private GameServerHost(GameServerOptions options)
     {
         _options = options;
-        Model = new ServerModel(options.DataFolder);
-        RealTime = new RealTimeHub(Model, options.Scriptable, _stopping.Token);
+        Model = ServerModel.Open(options.DataFolder);
+        RealTime = new RealTimeHub(Model, options.Scriptable, _stopping.Token, options.RecordLimit);
+        RealTime.Watch(Model);
     }
 
     public ServerModel Model { get; }
@@ -114,10 +118,19 @@ public sealed class GameServerHost : IAsyncDisposable
         set => _options.SettingsPath = value;
     }
 
+    /// <summary>Starts on the port; a port in use throws <see cref="IOException"/> and a damaged database <see cref="Data.StoreDamagedException"/>.</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions? options = null)
     {
         var host = new GameServerHost(options ?? new GameServerOptions());
-        await host.StartCoreAsync();
+        try
+        {
+            await host.StartCoreAsync();
+        }
+        catch
+        {
+            await host.DisposeAsync();
+            throw;
+        }
         return host;
     }
 
@@ -129,6 +142,9 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             o.Listen(IPAddress.Loopback, _options.Port);
             o.AddServerHeader = false;
+            o.Limits.MaxRequestBodySize = Limits.Body;
+            o.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            o.Limits.MaxRequestLineSize = 8 * 1024;
         });
         var app = builder.Build();
         app.UseWebSockets();
@@ -144,13 +160,22 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        if (_app is null) return;
-        await _stopping.CancelAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await _app.StopAsync(bound.Token);
-        await _app.DisposeAsync();
-        _app = null;
+        if (_app is not null)
+        {
+            await _stopping.CancelAsync();
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(bound.Token);
+            await _app.DisposeAsync();
+            _app = null;
+        }
+        if (!_disposedModel)
+        {
+            _disposedModel = true;
+            Model.Dispose();
+        }
     }
+
+    private bool _disposedModel;
 
     public async ValueTask DisposeAsync()
     {
@@ -206,10 +231,26 @@ public sealed class GameServerHost : IAsyncDisposable
         var request = context.Request;
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path + request.QueryString;
         using var buffer = new MemoryStream();
-        using (var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+        if (request.ContentLength > Limits.Body)
         {
+            context.Response.StatusCode = 413;
+            return;
+        }
+        try
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
             limit.CancelAfter(MaxDelay);
             await request.Body.CopyToAsync(buffer, limit.Token);
+        }
+        catch (BadHttpRequestException e)
+        {
+            context.Response.StatusCode = e.StatusCode;
+            return;
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+            return;
         }
         var body = buffer.ToArray();
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -244,9 +285,18 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>The longest body a record keeps.</summary>
+    public const int RecordedBodyLimit = 64 * 1024;
+
     private void Record(RecordedRequest r)
     {
-        lock (_gate) _requests.Add(r);
+        if (_options.RecordLimit <= 0) return;
+        if (r.Body.Length > RecordedBodyLimit) r = r with { Body = r.Body[..RecordedBodyLimit] };
+        lock (_gate)
+        {
+            _requests.Enqueue(r);
+            while (_requests.Count > _options.RecordLimit) _requests.Dequeue();
+        }
     }
 
     private async Task SendAsync(HttpContext context, ScriptedAnswer answer)
@@ -356,13 +406,28 @@ public sealed class GameServerHost : IAsyncDisposable
     private string? CheckSignature(long playerId, string? authorization, byte[] body)
     {
         if (authorization is null) return "the body is not signed";
-        var keys = ReadKeys(SettingsPath);
+        var keys = CachedKeys();
         if (keys is null) return "the server has no signing keys to check the body with";
         var key = keys[(int)Math.Abs(playerId % 10)];
         var expected = Convert.ToBase64String(HMACSHA256.HashData(key, body));
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(authorization))
             ? null
             : "the signature does not match the body";
+    }
+
+    private (string? Path, DateTime Written, long Length, byte[][]? Keys) _keys;
+
+    /// <summary>The settings file's keys, read again only when the file changes.</summary>
+    private byte[][]? CachedKeys()
+    {
+        var path = SettingsPath;
+        var info = path is null ? null : new FileInfo(path);
+        var stamp = info is { Exists: true } ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+        var cached = _keys;
+        if (cached.Path == path && cached.Written == stamp.Item1 && cached.Length == stamp.Item2) return cached.Keys;
+        var keys = ReadKeys(path);
+        _keys = (path, stamp.Item1, stamp.Item2, keys);
+        return keys;
     }
 
     /// <summary>The ten signing keys of the game's settings file, or null when it holds none.</summary>
@@ -409,7 +474,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>%XX back to bytes, then strict UTF-8; null when the bytes are not UTF-8.</summary>
+    /// <summary>%XX back to bytes, then strict UTF-8; null when an escape is broken or the bytes are not UTF-8.</summary>
     public static string? Unescape(string escaped)
     {
         var bytes = new List<byte>(escaped.Length);
@@ -417,9 +482,12 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             if (escaped[i] == '%')
             {
-                bytes.Add(byte.Parse(escaped.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                if (i + 2 >= escaped.Length) return null;
+                if (!byte.TryParse(escaped.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)) return null;
+                bytes.Add(b);
                 i += 2;
             }
+            else if (escaped[i] > 127) return null;
             else bytes.Add((byte)escaped[i]);
         }
         return Strict(bytes.ToArray());

@@ -44,8 +44,24 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+GameServerHost host;
+try
+{
+    host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false, RecordLimit = 0 });
+}
+catch (IOException e) when (InUse(e))
+{
+    Console.Error.WriteLine($"Port {port} is in use by another program; start with --port N to pick another.");
+    return 3;
+}
+catch (LocalServer.Data.StoreDamagedException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 4;
+}
+await using var running = host;
+// only now that the port is ours does the game's settings file name it
 Console.WriteLine(SettingsStep.Apply(settings, port));
-await using var host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false });
 if (seed is { } seedMode)
     Console.WriteLine(host.Model.Change(s => SampleSeed.Apply(s, seedMode, DateTime.UtcNow))
         ? $"Seeded {SampleSeed.PlayerCount} sample players, {SampleSeed.TeamCount} teams and {seedMode.ToString().ToLowerInvariant()} tournaments."
@@ -55,3 +71,10 @@ Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {data})
 // Ctrl+C and SIGTERM stop the host, which ends the wait.
 await host.WaitForShutdownAsync();
 return 0;
+
+static bool InUse(Exception? e)
+{
+    for (; e is not null; e = e.InnerException)
+        if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+    return false;
+}

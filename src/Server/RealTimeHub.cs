@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using LocalServer.Data;
 
 namespace LocalServer;
 
@@ -30,8 +31,12 @@ public sealed class RealTimeHub
     private readonly CancellationToken _stopping;
     private TaskCompletionSource<SocketSession> _next = NewWaiter();
 
-    internal RealTimeHub(ServerModel model, bool scripted, CancellationToken stopping)
+    /// <summary>How many ended sessions and handshakes are kept for a test to read; 0 keeps none.</summary>
+    private readonly int _recordLimit;
+
+    internal RealTimeHub(ServerModel model, bool scripted, CancellationToken stopping, int recordLimit = 5000)
     {
+        _recordLimit = recordLimit;
         _model = model;
         Scripted = scripted;
         _stopping = stopping;
@@ -81,7 +86,11 @@ public sealed class RealTimeHub
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path + context.Request.QueryString;
         var query = raw.Contains('?') ? raw[(raw.IndexOf('?') + 1)..] : "";
-        lock (_gate) Queries.Add(query);
+        lock (_gate)
+        {
+            if (_recordLimit > 0) Queries.Add(query);
+            if (Queries.Count > _recordLimit) Queries.RemoveRange(0, Queries.Count - _recordLimit);
+        }
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = 400;
@@ -99,16 +108,22 @@ public sealed class RealTimeHub
             context.Response.StatusCode = 400;
             return;
         }
-        if (!Scripted && !_model.Read(s => s.Players.Any(p => p.Id == playerId && p.Token == values["SessionToken"])))
+        if (!Scripted && _model.Store.PlayerByToken(values["SessionToken"])?.Id != playerId)
         {
             context.Response.StatusCode = 401;
             return;
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new SocketSession(socket, playerId, query, values, _stopping);
+        var session = new SocketSession(socket, playerId, query, values, _stopping, record: _recordLimit > 0);
         lock (_gate)
         {
+            // ended sessions stay for a test to read, a bounded number of them
+            if (_sessions.Count >= 64)
+            {
+                var ended = _sessions.Where(x => x.Ended.IsCompleted).ToList();
+                foreach (var old in ended.Take(Math.Max(0, ended.Count - _recordLimit))) _sessions.Remove(old);
+            }
             _sessions.Add(session);
             _next.TrySetResult(session);
         }
@@ -119,7 +134,9 @@ public sealed class RealTimeHub
             await session.RunAsync(null);
             return;
         }
+        if (!Scripted) await SendOnlineCount(session.PlayerId);
         await session.RunAsync(Scripted ? null : PassOn);
+        if (!Scripted) await SendOnlineCount(session.PlayerId);
     }
 
     /// <summary>The three keys, each once, each value unescaped; null when the query is not of that form.</summary>
@@ -144,70 +161,212 @@ public sealed class RealTimeHub
     public static byte[] Envelope(string methodName, string data)
         => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["methodName"] = methodName, ["data"] = data }, Wire);
 
-    /// <summary>Sends the player's team status as the model has it now; false when the player has no team.</summary>
+    /// <summary>Sends the player's team status as the store has it now; false when the player has no team.</summary>
     public async Task<bool> SendTeamStatus(SocketSession session)
     {
-        var status = _model.Change(s =>
-        {
-            var me = s.Players.FirstOrDefault(p => p.Id == session.PlayerId);
-            var team = me is null ? null : s.Teams.FirstOrDefault(t => t.Id == me.TeamId);
-            if (team is null) return null;
-            var members = team.Members.Select(id => s.Players.FirstOrDefault(p => p.Id == id)).Where(p => p is not null)
-                .Select(p => new { playerId = p!.Id, name = p.Nickname, levelIndex = p.LevelScore, leagueIndex = p.LeagueScore, helps = p.Helps }).ToArray();
-            var teamInfo = new
-            {
-                teamId = team.Id, teamName = team.Name, leaderId = team.LeaderId, description = team.Description, requierLevel = team.RequireLevel,
-                teamFlagId = team.Flag, teamType = team.Type, teamZoneId = team.Zone, teamScore = members.Sum(m => m.levelIndex + m.leagueIndex), weeklyHelps = team.WeeklyHelps,
-            };
-            // the reward stays due until the player's status has carried it once
-            bool reward = me!.TeamRewardDue;
-            me.TeamRewardDue = false;
-            return JsonSerializer.Serialize(new { teamInfo, teamMembers = members, teamMessages = team.Messages.ToArray(), onlinePlayers = OnlineOf(s, team) + 1, hasReward = reward, repLimit = 3 }, Wire);
-        });
+        var status = TeamStatus(session.PlayerId);
         if (status is null) return false;
         await session.SendAsync(Envelope("TeamStatus", status));
         return true;
     }
 
     public const int KeptMessages = 60;
+    public const int ReportLimit = 3;
 
-    private int OnlineOf(ModelState s, TeamState team) => Sessions.Count(x => !x.Ended.IsCompleted && team.Members.Contains(x.PlayerId));
+    private string? TeamStatus(long playerId)
+    {
+        var store = _model.Store;
+        var me = store.Player(playerId);
+        var team = me is { TeamId: > 0 } ? store.Team(me.TeamId) : null;
+        if (me is null || team is null) return null;
+        var teamInfo = new
+        {
+            teamId = team.Id, teamName = team.Name, leaderId = team.LeaderId, description = team.Description, requierLevel = team.RequireLevel,
+            teamFlagId = team.Flag, teamType = team.Type, teamZoneId = team.Zone, teamScore = team.Score, weeklyHelps = team.WeeklyHelps,
+        };
+        // the leader alone sees the join requests
+        var messages = store.Messages(team.Id).Where(m => m.Kind != 1 || team.LeaderId == playerId).Select(MessageJson.Entry).ToArray();
+        var reward = store.TakeTeamReward(playerId);
+        return JsonSerializer.Serialize(new
+        {
+            teamInfo, teamMembers = _model.Members(team.Id), teamMessages = messages, onlinePlayers = OnlineOf(team.Id),
+            donateDate = me.DonateDate is { } asked ? MessageJson.DateCode(asked) : 0L, hasReward = reward, repLimit = ReportLimit,
+        }, Wire);
+    }
 
+    /// <summary>Members of the team with an open channel, each counted once.</summary>
+    private int OnlineOf(long teamId)
+    {
+        var members = _model.Store.Members(teamId).Select(m => m.PlayerId).ToHashSet();
+        return LiveSessions().Select(x => x.PlayerId).Where(members.Contains).Distinct().Count();
+    }
+
+    private IEnumerable<SocketSession> LiveSessions() => Sessions.Where(x => !x.Ended.IsCompleted);
+
+    private async Task SendOnlineCount(long playerId)
+    {
+        var teamId = _model.Store.Player(playerId)?.TeamId ?? 0;
+        if (teamId > 0) await ToTeam(teamId, "UpdateOnlineCount", OnlineOf(teamId).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Sends to every open channel of the team's members, and of the extra players named.</summary>
+    private async Task ToTeam(long teamId, string name, string data, params long[] also)
+    {
+        var members = _model.Store.Members(teamId).Select(m => m.PlayerId).Concat(also).ToHashSet();
+        await ToPlayers(members, name, data);
+    }
+
+    private async Task ToPlayers(IReadOnlySet<long> players, string name, string data)
+    {
+        var bytes = Envelope(name, data);
+        foreach (var other in LiveSessions().Where(x => players.Contains(x.PlayerId)))
+        {
+            try
+            {
+                await other.SendAsync(bytes);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // a channel that went away meanwhile misses the message; its next status has it
+            }
+        }
+    }
+
+    private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+    private static bool TryId(string text, out long id) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id) && id > 0;
+
+    private string AddMemberData(long playerId)
+    {
+        var p = _model.Store.Player(playerId);
+        return JsonSerializer.Serialize(new { playerId, name = p?.Nickname ?? "", levelScore = p?.LevelScore ?? 0, leagueScore = p?.LeagueScore ?? 0 }, Wire);
+    }
+
+    /// <summary>Tells the team of changes made over HTTP: a join, a join request, a leave, an edit.</summary>
+    internal void Watch(ServerModel model)
+    {
+        model.Joined += (team, player) => _ = ToTeam(team, "AddNewMember", AddMemberData(player));
+        model.Requested += (team, player) =>
+        {
+            var leader = _model.Store.Team(team)?.LeaderId ?? 0;
+            var name = _model.Store.Player(player)?.Nickname ?? "";
+            _ = ToPlayers(new HashSet<long> { leader }, "JoinRequset", JsonSerializer.Serialize(new { applicatorId = player, senderName = name }, Wire));
+        };
+        model.Left += (left, player) => _ = ToTeam(left.TeamId, "LeaveTeam", Id(player) + "&" + Id(left.LeaderId), player);
+        model.ScoreChanged += (team, player, level, league) =>
+            _ = ToTeam(team, "UpdateTeamScore", JsonSerializer.Serialize(new { playerId = player, levelScore = level, leagueScore = league }, Wire));
+        model.Edited += (team, description, type, level) =>
+            _ = ToTeam(team, "UpdateTeamInfo", JsonSerializer.Serialize(new { description, teamType = type, requireLevel = level }, Wire));
+    }
+
+    /// <summary>One message of a member: applied with its rights checked, then passed on in the form the members read.</summary>
     private async Task PassOn(SocketSession from, string methodName, string data)
     {
-        var (teamId, leaderId) = _model.Read(s =>
+        var store = _model.Store;
+        var me = store.Player(from.PlayerId);
+        if (me is null || me.TeamId == 0) return;
+        var team = store.Team(me.TeamId);
+        if (team is null) return;
+        var isLeader = team.LeaderId == me.Id;
+        var now = DateTime.UtcNow;
+        switch (methodName)
         {
-            var me = s.Players.FirstOrDefault(p => p.Id == from.PlayerId);
-            var team = me is null ? null : s.Teams.FirstOrDefault(t => t.Id == me.TeamId);
-            return (team?.Id ?? 0, team?.LeaderId ?? 0);
-        });
-        if (teamId == 0) return;
-        var id = from.PlayerId.ToString(CultureInfo.InvariantCulture);
-        var (name, payload) = methodName switch
-        {
-            "TextMessage" => ("TextMessage", JsonSerializer.Serialize(new { ownerId = from.PlayerId, context = data, createTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }, Wire)),
-            "AskDonation" => ("AskDonation", id),
-            "DonateMember" => ("DonateMember", data + "&" + id),
-            "KickMember" => ("KickMember", data),
-            "LeaveTeam" => ("LeaveTeam", id + "&" + leaderId.ToString(CultureInfo.InvariantCulture)),
-            "UpdateTeamInfo" => ("UpdateTeamInfo", data),
-            "AddNewMember" or "DenyJoinRequest" or "ReportAbuse" => (methodName, data),
-            _ => ("", ""),
-        };
-        if (name.Length == 0) return;
-        if (name == "TextMessage")
-            _model.Change(s =>
+            case "TextMessage":
             {
-                var team = s.Teams.FirstOrDefault(t => t.Id == teamId);
-                if (team is null) return 0;
-                var entry = new { type = 0, senderId = from.PlayerId, createTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds(), meta = JsonSerializer.Serialize(new { text = data, abuse = Array.Empty<long>() }, Wire) };
-                team.Messages.Add(JsonSerializer.Serialize(entry, Wire));
-                if (team.Messages.Count > KeptMessages) team.Messages.RemoveRange(0, team.Messages.Count - KeptMessages);
-                return 0;
-            });
-        var members = _model.Read(s => s.Teams.FirstOrDefault(t => t.Id == teamId)?.Members.ToArray() ?? []);
-        foreach (var other in Sessions.Where(x => !x.Ended.IsCompleted && members.Contains(x.PlayerId)))
-            await other.SendAsync(Envelope(name, payload));
+                if (data.Trim().Length == 0 || data.Length > Limits.Chat) return;
+                var line = store.AddMessage(team.Id, 0, me.Id, now, data, KeptMessages);
+                await ToTeam(team.Id, "TextMessage", JsonSerializer.Serialize(new { ownerId = me.Id, context = data, createTime = MessageJson.DateCode(line.CreatedAt) }, Wire));
+                return;
+            }
+            case "AddNewMember":
+            {
+                if (!isLeader || !TryId(data, out var applicant)) return;
+                var result = store.Accept(me.Id, applicant, Limits.TeamMembers);
+                if (result.Outcome == JoinOutcome.Joined)
+                {
+                    await ToTeam(team.Id, "AddNewMember", AddMemberData(applicant));
+                    return;
+                }
+                var reason = result.Outcome switch { JoinOutcome.Full => "Full", JoinOutcome.InTeam => "OtherTeam", JoinOutcome.LevelTooLow => "Level", _ => "Member" };
+                await ToPlayers(new HashSet<long> { me.Id }, "JoinError", reason + "&" + Id(applicant));
+                return;
+            }
+            case "DenyJoinRequest":
+            {
+                if (!isLeader || !TryId(data, out var applicant) || !store.Deny(me.Id, applicant)) return;
+                await ToPlayers(new HashSet<long> { me.Id }, "DenyJoinRequest", Id(applicant));
+                return;
+            }
+            case "KickMember":
+            {
+                if (!isLeader || !TryId(data, out var member)) return;
+                if (store.Kick(me.Id, member) != TeamEditOutcome.Done) return;
+                await ToTeam(team.Id, "KickMember", Id(member), member);
+                return;
+            }
+            case "LeaveTeam":
+            {
+                var left = store.Leave(me.Id);
+                if (left is null) return;
+                await ToTeam(left.TeamId, "LeaveTeam", Id(me.Id) + "&" + Id(left.LeaderId), me.Id);
+                return;
+            }
+            case "UpdateTeamInfo":
+            {
+                if (!isLeader) return;
+                if (!TryEdit(data, out var description, out var type, out var level)) return;
+                if (store.Edit(me.Id, description, type, level) != TeamEditOutcome.Done) return;
+                await ToTeam(team.Id, "UpdateTeamInfo", JsonSerializer.Serialize(new { description, teamType = type, requireLevel = level }, Wire));
+                return;
+            }
+            case "AskDonation":
+            {
+                if (store.AskDonation(me.Id, now, KeptMessages) is null) return;
+                await ToTeam(team.Id, "AskDonation", Id(me.Id));
+                return;
+            }
+            case "DonateMember":
+            {
+                if (!TryId(data, out var asker)) return;
+                var given = store.Donate(me.Id, asker, Guid.NewGuid().ToString("N"), Limits.LifeStorage);
+                if (given.Outcome == DonateOutcome.StorageLimit) await ToPlayers(new HashSet<long> { me.Id }, "DonateError", "StorageLimit");
+                if (given.Outcome != DonateOutcome.Done) return;
+                await ToTeam(team.Id, "DonateMember", Id(asker) + "&" + Id(me.Id));
+                return;
+            }
+            case "ReportAbuse":
+            {
+                var parts = data.Split('&');
+                if (parts.Length != 2 || !TryId(parts[0], out var owner) || owner == me.Id
+                    || !long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var time)
+                    || MessageJson.FromDateCode(time) is not { } at) return;
+                if (!store.Report(me.Id, owner, at)) return;
+                await ToTeam(team.Id, "ReportAbuse", Id(me.Id) + "&" + Id(owner) + "&" + parts[1]);
+                return;
+            }
+        }
+    }
+
+    private static bool TryEdit(string data, out string description, out int type, out int level)
+    {
+        description = "";
+        type = level = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object
+                || !r.TryGetProperty("description", out var d) || d.ValueKind != JsonValueKind.String
+                || !r.TryGetProperty("teamType", out var t) || !t.TryGetInt32(out type)
+                || !r.TryGetProperty("requireLevel", out var l) || !l.TryGetInt32(out level)) return false;
+            description = d.GetString()!;
+            return description.Length <= Limits.Description && type is 0 or 1;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 }
 
@@ -223,8 +382,11 @@ public sealed class SocketSession
     private readonly TaskCompletionSource _closeReceived = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _stopReading;
 
-    internal SocketSession(WebSocket socket, long playerId, string rawQuery, IReadOnlyDictionary<string, string> query, CancellationToken stopping)
+    private readonly bool _record;
+
+    internal SocketSession(WebSocket socket, long playerId, string rawQuery, IReadOnlyDictionary<string, string> query, CancellationToken stopping, bool record = true)
     {
+        _record = record;
         _socket = socket;
         PlayerId = playerId;
         RawQuery = rawQuery;
@@ -333,6 +495,12 @@ public sealed class SocketSession
     /// <summary>Drops the connection without a close frame.</summary>
     public void Drop() => _socket.Abort();
 
+    /// <summary>How many of the client's frames a recorded session keeps.</summary>
+    public const int RecordedFrames = 10_000;
+
+    /// <summary>The longest message a client sends: a chat line or a team edit, escaped twice.</summary>
+    public const int MaxMessage = 16 * 1024;
+
     internal async Task RunAsync(Func<SocketSession, string, string, Task>? modelAnswer)
     {
         var buffer = new byte[4096];
@@ -342,10 +510,14 @@ public sealed class SocketSession
             while (!_stopping.IsCancellationRequested)
             {
                 while (_stopReading && !_stopping.IsCancellationRequested && _socket.State == WebSocketState.Open) await Task.Delay(20, _stopping);
-                using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stopping);
-                limit.CancelAfter(GameServerHost.MaxDelay * 2);
-                var frame = await _socket.ReceiveAsync(buffer, limit.Token);
-                lock (_gate) _frames.Add(new SocketFrame(frame.MessageType, frame.EndOfMessage, buffer.AsSpan(0, frame.Count).ToArray()));
+                // an idle channel stays open: only the server's stop or the peer ends it
+                var frame = await _socket.ReceiveAsync(buffer, _stopping);
+                if (_record)
+                    lock (_gate)
+                    {
+                        _frames.Add(new SocketFrame(frame.MessageType, frame.EndOfMessage, buffer.AsSpan(0, frame.Count).ToArray()));
+                        if (_frames.Count > RecordedFrames) _frames.RemoveRange(0, _frames.Count - RecordedFrames);
+                    }
                 if (frame.MessageType == WebSocketMessageType.Close)
                 {
                     _closeReceived.TrySetResult();
@@ -354,6 +526,7 @@ public sealed class SocketSession
                     break;
                 }
                 message.AddRange(buffer.AsSpan(0, frame.Count));
+                if (message.Count > MaxMessage) break;
                 if (!frame.EndOfMessage) continue;
                 var bytes = message.ToArray();
                 message.Clear();

@@ -65,7 +65,13 @@ public static class SettingsStep
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!);
         var temp = settingsPath + ".tmp";
-        File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        // the file holds the signing keys: readable by its user only, from its first byte on
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+            writer.Write(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(temp, settingsPath, overwrite: true);
         return $"The settings file {settingsPath} now points the game at this server.";
     }

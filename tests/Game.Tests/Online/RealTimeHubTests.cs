@@ -38,8 +38,15 @@ public sealed class RealTimeHubTests : IClassFixture<GameServerFixture>
         return (socket, source);
     }
 
+    /// <summary>The next message other than an online count, which comes whenever a member connects or leaves.</summary>
     private static async Task<RealTimeMessage> Next(SocketHandler socket, CancellationTokenSource source)
-        => RealTimeMessage.FromBytes((await socket.WaitForMessage(source).WaitAsync(Limit))!);
+    {
+        while (true)
+        {
+            var m = RealTimeMessage.FromBytes((await socket.WaitForMessage(source).WaitAsync(Limit))!);
+            if (m.MethodName != "UpdateOnlineCount") return m;
+        }
+    }
 
     [Fact]
     public async Task Members_get_their_team_status_on_connect_and_a_chat_line_is_passed_on_to_the_team()
@@ -58,6 +65,8 @@ public sealed class RealTimeHubTests : IClassFixture<GameServerFixture>
         Assert.Equal("TextMessage", line.MethodName);
         var chat = Engine.Serialization.RecordSerializer.FromJson<ChatMessageData>(line.Data);
         Assert.Equal((501L, "salam"), (chat.ownerId, chat.MessageContext));
+        // the time is a date code of now, which the game reads as seconds ago
+        Assert.InRange((DateTime.UtcNow - DateCode.ToUtc(chat.createTime)).TotalSeconds, -1, 10);
         Assert.Equal("TextMessage", (await Next(a, sa)).MethodName);
 
         await a.CloseConnection();

@@ -3,6 +3,7 @@ using Engine.Serialization;
 using Game.Framework;
 using Game.Online;
 using Game.Profile;
+using LocalServer;
 
 namespace Game.Tests.Online;
 
@@ -46,7 +47,11 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         Assert.True(sync.Success, sync.ResultString);
         // a kept upload is answered with nothing, so the game keeps its own progress
         Assert.Equal("", sync.ResultString);
-        Assert.Equal(RecordSerializer.ToJson(upload), behind.ResultString);
+        // the server's copy: the uploaded progress, with team, flag and locks its own (level 12 unlocks boosters and two power-ups)
+        var copy = RecordSerializer.FromJson<PlayerServerData>(behind.ResultString);
+        var kept = _fixture.Server.Model.Store.Player(id)!;
+        Assert.Equal((id, 12, 300u, kept.TeamId, kept.Flag, false), (copy.PlayerId, copy.LevelIndex, copy.CoinCount, copy.TeamId, copy.FlagId, copy.IsBoostLock));
+        Assert.Equal([false, false, true, true, true], copy.IsPowerUpLock);
         Assert.Equal(id, again.PlayerCookie.PlayerId);
         Assert.Equal(2, again.GroupId);
         Assert.NotEqual(token, again.PlayerCookie.SessionToken);
@@ -89,8 +94,11 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
             return p;
         });
 
+        // the codes the code screen reads: 204 no such code, 406 one's own, 208 already used
+        Assert.Equal(HttpStatusCode.NoContent, await _client.TryToPromotePlayer(guest.Id, guest.Token, "NOSUCHCODE"));
+        Assert.Equal(HttpStatusCode.NotAcceptable, await _client.TryToPromotePlayer(inviter.PlayerId, inviter.SessionToken, code));
         Assert.Equal(HttpStatusCode.OK, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
-        Assert.Equal(HttpStatusCode.Conflict, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
+        Assert.Equal(HttpStatusCode.AlreadyReported, await _client.TryToPromotePlayer(guest.Id, guest.Token, code));
         var reward = await _client.GetReferralReward(inviter.SessionToken, inviter.PlayerId);
         var later = await _client.GetReferralReward(inviter.SessionToken, inviter.PlayerId);
 
@@ -108,6 +116,24 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         var state = await _client.SyncTournamentState(me.PlayerId, me.SessionToken);
         Assert.True(state.Success, state.ResultString);
         Assert.Equal(0, RecordSerializer.FromJson<TournamentStateData>(state.ResultString).Count);
+    }
+
+    [Theory]
+    [InlineData(HttpUtility.MaxAnswerBytes, HttpStatusCode.OK)]
+    [InlineData(HttpUtility.MaxAnswerBytes + 1, HttpStatusCode.ExpectationFailed)]
+    [InlineData(100 * 1024 * 1024, HttpStatusCode.ExpectationFailed)]
+    public async Task An_answer_past_the_size_limit_is_not_read(int size, HttpStatusCode expected)
+    {
+        var me = (await Authenticate()).PlayerCookie;
+        // a fault the server itself never makes, so a script sends it
+        var bytes = new byte[size];
+        Array.Fill(bytes, (byte)'7');
+        _fixture.Server.Enqueue("GetReferralCode", ScriptedAnswer.Raw(bytes));
+
+        var result = await _client.GetReferralCode(me.SessionToken, me.PlayerId);
+
+        Assert.Equal(expected, result.ResultCode);
+        Assert.True(expected == HttpStatusCode.OK ? result.ResultString.Length == size : result.ResultString.Length < 100);
     }
 
     [Fact]

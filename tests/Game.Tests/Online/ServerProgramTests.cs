@@ -10,6 +10,7 @@ using LocalServer;
 
 namespace Game.Tests.Online;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class ServerProgramTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("server-run-").FullName;
@@ -132,6 +133,77 @@ public sealed class ServerProgramTests : IDisposable
         var client = new OstrelServer(written);
         Assert.Equal("http://127.0.0.1:5123/", client.ServerURL());
         Assert.Empty(log.Errors);
+    }
+
+    private static (int Code, string Out, string Error) RunToExit(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(GameServerHost).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            Assert.Fail("the server program did not stop");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    [Fact]
+    public void A_port_in_use_ends_the_start_with_one_line_and_leaves_the_settings_file_unwritten()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var settings = Path.Combine(_folder, "game-settings.json");
+        try
+        {
+            var (code, output, error) = RunToExit("--port", port.ToString(), "--data", Path.Combine(_folder, "server"), "--settings", settings);
+
+            Assert.Equal(3, code);
+            Assert.Equal($"Port {port} is in use by another program; start with --port N to pick another.", error.Trim());
+            Assert.Equal("", output.Trim());
+            Assert.False(File.Exists(settings));
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_damaged_database_ends_the_start_with_one_line_naming_the_file()
+    {
+        var data = Path.Combine(_folder, "server");
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, LocalServer.Data.SqliteGameStore.FileName);
+        File.WriteAllText(file, "not a database, but the players' data all the same");
+
+        var (code, _, error) = RunToExit("--port", FreePort().ToString(), "--data", data, "--settings", Path.Combine(_folder, "game-settings.json"));
+
+        Assert.Equal(4, code);
+        var line = Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains(file, line);
+        Assert.Equal("not a database, but the players' data all the same", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public async Task The_settings_file_and_the_database_are_readable_by_their_user_only()
+    {
+        var settings = Path.Combine(_folder, "game-settings.json");
+        var data = Path.Combine(_folder, "server");
+        using (StartProgram(FreePort(), data, settings))
+        {
+            GameSettingsFile.Current = GameSettingsFile.Load(settings);
+            await AuthenticatedId();
+        }
+
+        var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(owner, File.GetUnixFileMode(settings));
+        Assert.Equal(owner, File.GetUnixFileMode(Path.Combine(data, LocalServer.Data.SqliteGameStore.FileName)));
+        Assert.Equal(owner | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
 
     [Fact]
