@@ -485,8 +485,10 @@ public sealed class StoreTests
         Assert.NotNull(dialog);
         var canvas = dialog!.GetComponent<Engine.UI.Canvas>()!;
         Assert.Equal((SortingLayers.Count - 1, LocalStoreDialog.Order), (SortingLayers.IndexOf(canvas.SortingLayerName), canvas.SortingOrder));
-        if (answer == "buy") dialog.BuyButton!.OnClick.Invoke();
-        else if (answer == "cancel") dialog.CancelButton!.OnClick.Invoke();
+        fx.Host.Step();
+        // at the centre of each button, where a wide caption of the other one used to take the press
+        if (answer == "buy") fx.Host.ClickObject(dialog.BuyButton!.gameObject);
+        else if (answer == "cancel") fx.Host.ClickObject(dialog.CancelButton!.gameObject);
         else fx.Host.Input.KeyDown(Key.Escape);
         Assert.True(fx.Until(() => fx.Results.Count > 0));
         Assert.Equal([answer == "buy" ? "ok(pack2,P:Pack1,2000)" : "cancel(0,userCancel,pack2)"], fx.Results);
