@@ -204,6 +204,6 @@ internal static class LevelScreenKit
         if (sprite is ScreenArt.PillGreen or ScreenArt.PillRed or ScreenArt.PillOrange or ScreenArt.PillBlue)
             ScreenArt.ButtonFrame(image, "Screen" + sprite);
         else ScreenArt.Picture(image, sprite);
-        if (glyph && button.GetComponentInChildren<Label>() is { } caption) caption.Text = "";
+        if (glyph && button.GetComponentInChildren<Label>(true) is { } caption) caption.Text = "";
     }
 }

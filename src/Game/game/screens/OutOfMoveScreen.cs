@@ -211,7 +211,7 @@ public class OutOfMoveScreen : FUIElement
         screen._number2.Add(LevelScreenKit.Picture(box.transform, "LastMark", new Vector2(150, 310), new Vector2(110, 110), ScreenArt.LastChance, LevelScreenKit.Red).gameObject);
         screen._coinButton = LevelScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -170), new Vector2(540, 170), LevelScreenKit.Green, "");
         // the price tag: a coin and the price beside it
-        var caption = screen._coinButton.GetComponentInChildren<Label>()!;
+        var caption = screen._coinButton.GetComponentInChildren<Label>(true)!;
         caption.RectTransform.AnchoredPosition = new Vector2(40, 8);
         caption.RectTransform.SizeDelta = new Vector2(300, 120);
         LevelScreenKit.Picture(screen._coinButton.transform, "Coin", new Vector2(-150, 8), new Vector2(110, 110), ScreenArt.Coin, LevelScreenKit.Gold);

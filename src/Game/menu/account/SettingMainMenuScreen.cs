@@ -280,7 +280,7 @@ public class SettingMainMenuScreen : FUIElement
         screen._soundFxToggle = ToggleRow(box.transform, "SoundRow", new Vector2(0, 400), "Sound", ScreenArt.SoundButton);
         screen._musicToggle = ToggleRow(box.transform, "MusicRow", new Vector2(0, 220), "Music", ScreenArt.MusicButton);
         screen._connectButton = AccountKit.Button(box.transform, "ConnectButton", new Vector2(0, 40), new Vector2(560, 140), LevelScreenKit.Green, "Login");
-        screen._connectButtonText = screen._connectButton.GetComponentInChildren<Label>();
+        screen._connectButtonText = screen._connectButton.GetComponentInChildren<Label>(true);
         // the label follows the login, not the term
         if (screen._connectButtonText?.GetComponent<TermLabel>() is { } term) Component.Destroy(term);
         var nameRow = UIFactory.Create("ChangeNameRow", box.transform);

@@ -425,7 +425,7 @@ public class ShopMainMenu : Component
         var more = UIFactory.Create("MoreOptions", root.transform);
         more.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(520, 150), new Vector2(0.5f, 0.5f));
         shop._moreOptionButton = LevelScreenKit.Button(more.transform, "MoreOptionButton", Vector2.Zero, new Vector2(520, 150), LevelScreenKit.Gold, "");
-        shop._moreOptionButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "MoreOffers";
+        shop._moreOptionButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "MoreOffers";
         return shop;
     }
 

@@ -365,7 +365,7 @@ public class InfoPopupElement : Component
         var button = LevelScreenKit.Button(holder.transform, "InfoButton", Vector2.Zero, new Vector2(320, 120), LevelScreenKit.Green, "");
         element._button = button;
         element._buttonHolder = holder.transform;
-        element._text = button.GetComponentInChildren<Label>();
+        element._text = button.GetComponentInChildren<Label>(true);
         element._infoPopupMarker = marker.transform;
         element._upperMarker = upper.transform;
         element._lowerMarker = lower.transform;

@@ -162,7 +162,7 @@ public class InviteScreen : Component
         var text = LevelScreenKit.Text(page.transform, "Text", new Vector2(-40, 0), new Vector2(440, 110), 46f, LevelScreenKit.Ink);
         text.gameObject.AddComponent<TermLabel>().Key = "OurOtherGame";
         bar._buttonConnect = LevelScreenKit.Button(page.transform, "ConnectButton", new Vector2(320, 0), new Vector2(240, 130), LevelScreenKit.Green, "");
-        if (bar._buttonConnect.GetComponentInChildren<Label>() is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = "GetGame";
+        if (bar._buttonConnect.GetComponentInChildren<Label>(true) is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = "GetGame";
 
         // The invited players' page: the level screens never fill it with real players.
         var list = UIFactory.Create("ListPage", rect.transform).Stretch();

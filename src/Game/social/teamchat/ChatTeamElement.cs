@@ -160,7 +160,7 @@ public class ChatTeamElement : Component
 
     private void RefreshStaticTexts()
     {
-        if (_askButton?.GetComponentInChildren<Label>() is { } ask) ask.Text = TeamUI.Term(_localizeDetect, "AskTeamForLives");
+        if (_askButton?.GetComponentInChildren<Label>(true) is { } ask) ask.Text = TeamUI.Term(_localizeDetect, "AskTeamForLives");
         if (_inputChat?.Placeholder is Label hint) hint.Text = TeamUI.Term(_localizeDetect, "WriteMessage");
     }
 

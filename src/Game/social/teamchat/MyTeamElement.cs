@@ -109,7 +109,7 @@ public class MyTeamElement : Component
         if (_localizeDetect != null) _localizeDetect.OnLocalize += Onlocalize;
         _buttonInfo?.OnClick.AddListener(ShowInfoScreen);
         _kickButton?.OnClick.AddListener(OnShowMessageKick);
-        if (_buttonInfo?.GetComponentInChildren<Label>() is { } info) info.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
+        if (_buttonInfo?.GetComponentInChildren<Label>(true) is { } info) info.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
     }
 
     private void ShowInfoScreen() => _teamMainMenuScreen?.ShowMyTeamInfoScreen();
