@@ -273,6 +273,8 @@ public class ShopMainMenu : Component
 
     // ---- labels ----
 
+    private const string HOUR_KEY = "HourAgo";
+
     private bool Rtl => _localizeDetect?.IsRTL ?? false;
 
     private string Digits(string text) => CPersianConverter.GetNumberByLocalize(text, Rtl);
@@ -293,6 +295,13 @@ public class ShopMainMenu : Component
         var digits = CPersianConverter.GetNumberByLocalize(number, rtl);
         return rtl ? string.Format(CultureInfo.InvariantCulture, format, digits, CPersianConverter.ToPersian(unit))
             : string.Format(CultureInfo.InvariantCulture, format, unit, digits);
+    }
+
+    private string HeartHours(int hours)
+    {
+        var number = hours.ToString(CultureInfo.InvariantCulture);
+        var unit = Raw(HOUR_KEY);
+        return Rtl ? UnitAndNumber("{0} {1}", unit, number, _localizeDetect) : number + unit;
     }
 
     private void SetButtonLabels()
@@ -326,6 +335,7 @@ public class ShopMainMenu : Component
             if (pack == null) continue;
             var labels = _rootBoosts[i].GetComponentsInChildren<Label>(true);
             int first = i < 3 ? 0 : 1;
+            if (i >= 3) labels[0].Text = HeartHours(i == 3 ? 6 : i == 4 ? 12 : 24);
             var counts = pack.ContentCounts();
             for (int k = 0; k < counts.Length && first + k < labels.Length; k++)
                 labels[first + k].Text = Digits(counts[k].ToString(CultureInfo.InvariantCulture));
@@ -455,7 +465,6 @@ public class ShopMainMenu : Component
             // the unlimited hearts of the three large bundles, the area's first label
             LevelScreenKit.Picture(area.transform, "Hearts", new Vector2(x0, 20), new Vector2(70, 64), ScreenArt.Heart, LevelScreenKit.Red);
             var hours = LevelScreenKit.Text(area.transform, "HeartHours", new Vector2(x0, -45), new Vector2(90, 50), 36f, LevelScreenKit.Ink);
-            hours.Text = (i == 3 ? 6 : i == 4 ? 12 : 24).ToString(CultureInfo.InvariantCulture) + "h";
             x0 += 88;
         }
         for (int k = 0; k < 8; k++)
