@@ -101,8 +101,8 @@ public class ItemPlayersLeaderBoard : Component
             if (_capCount != null) _capCount.Text = BoardText.Cached(leagueIndex, localizeDetect);
             _leagueScore?.SetActive(true);
         }
-        if (_name != null) _name.Text = BoardText.Name(name);
-        if (_familyName != null) _familyName.Text = TextUtillity.EscapeRichText(teamName);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
+        _familyName?.ShowName(TextUtillity.EscapeRichText(teamName));
         BoardText.SetSprite(_spritePlayer, playerSprite);
         if (_rank != null) _rank.Text = BoardText.Cached(index + 1, localizeDetect);
         BoardText.SetLead(_spriteLead, leadSprite);
@@ -111,7 +111,7 @@ public class ItemPlayersLeaderBoard : Component
 
     public void SetNameAndFlag(string name, Sprite? playerSprite)
     {
-        if (_name != null) _name.Text = BoardText.Name(name);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
         BoardText.SetSprite(_spritePlayer, playerSprite);
     }
 
@@ -192,7 +192,7 @@ public class ItemTeamsLeaderBoard : Component
     {
         _teamId = teamId;
         if (_scoreCount != null) _scoreCount.Text = BoardText.Number(score, _localizeDetect);
-        if (_name != null) _name.Text = BoardText.Name(name);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
         BoardText.SetSprite(_spritePlayer, flageSprite);
         if (_rank != null) _rank.Text = BoardText.Cached(place, _localizeDetect);
         BoardText.SetLead(_spriteLead, leadSprite);

@@ -54,8 +54,8 @@ public class StarTournamentPlayer : TournamentRow
         if (_backgroud != null) _backgroud.Color = color;
         BoardText.SetLead(_topRankIcon, rank is >= 1 and <= 3 ? spriteDataBase?.GetLeaderBoardSprite(rank - 1) : null);
         if (_rank != null) _rank.Text = BoardText.Number(rank, localizeDetect);
-        if (_name != null) _name.Text = BoardText.Name(name);
-        if (_teamName != null) _teamName.Text = BoardText.Name(teamName);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
+        if (_teamName != null) _teamName.ShowName(BoardText.Name(teamName));
         if (_teamIcon != null)
         {
             _teamIcon.gameObject.SetActive(playerFlage >= 0);

@@ -169,7 +169,7 @@ public class ChatTeamElement : Component
     public void ChangeJoinTeam(Sprite? badge, string nameteam)
     {
         TeamUI.SetBadge(_spriteTeam, badge);
-        if (_nameTeam != null) _nameTeam.Text = TeamUI.Name(nameteam);
+        if (_nameTeam != null) _nameTeam.ShowName(TeamUI.Name(nameteam));
     }
 
     public void ChanegeCountOnline(int count, int maxcount)

@@ -116,7 +116,7 @@ public class MyTeamElement : Component
 
     public void ChangeJoinTeam(Sprite? badge, string nameteam)
     {
-        if (_nameTeam != null) _nameTeam.Text = TeamUI.Name(nameteam);
+        if (_nameTeam != null) _nameTeam.ShowName(TeamUI.Name(nameteam));
         TeamUI.SetBadge(_badgeMyTeam, badge);
     }
 
@@ -455,7 +455,7 @@ public class ItemMyTeam : Component
     {
         string shown = TeamUI.Name(name);
         foreach (var label in _name)
-            if (label != null) label.Text = shown;
+            label?.ShowName(shown);
     }
 
     public void Onlocalize()
