@@ -664,6 +664,8 @@ public class ChatTeamElement : Component
         Right(field.RectTransform, -310);
         ScreenArt.Frame(field, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
         var input = field.gameObject.AddComponent<InputField>();
+        // a long message stays inside its field, clear of the ask button and the window's edge
+        field.gameObject.AddComponent<RectMask>();
         var typed = UIFactory.Add<Label>("Typed", field.transform, Vector2.Zero, new Vector2(580, 100));
         typed.FontSize = 40f;
         typed.Alignment = TextAnchor.MiddleRight;
