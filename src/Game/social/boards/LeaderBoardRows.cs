@@ -360,6 +360,7 @@ public class InfoPopupElement : Component
         var tip = UIFactory.Add<Image>("Tip", popup.transform, new Vector2(0, -95), new Vector2(50, 40));
         tip.Color = new Color(0.2f, 0.14f, 0.35f, 0.95f);
         tip.RaycastTarget = false;
+        ScreenArt.Picture(tip, ScreenArt.PopupPointer);
         var holder = UIFactory.Create("ButtonHolder", popup.transform);
         holder.SizeDelta = new Vector2(320, 120);
         var button = LevelScreenKit.Button(holder.transform, "InfoButton", Vector2.Zero, new Vector2(320, 120), LevelScreenKit.Green, "");

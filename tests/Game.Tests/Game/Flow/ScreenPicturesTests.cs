@@ -161,6 +161,19 @@ public sealed class ScreenPicturesTests
         Assert.Equal("BoostSprites_" + (int)boost, buy.Icon?.Name);
     }
 
+    [Fact]
+    public void The_leaderboard_popup_points_at_its_row_with_a_pointer_picture()
+    {
+        using var fx = new GameFixture();
+        var canvas = UIFactory.CreateCanvas("Board", new System.Numerics.Vector2(1080, 1920));
+        var popup = Game.Social.InfoPopupElement.Build(canvas.transform);
+        popup.Initialization(null);
+        popup.Init(5, new System.Numerics.Vector3(0, 1, 0));
+        fx.Host.Step();
+        AssertNamedPicturesShip(popup.transform, false);
+        Assert.Equal("", string.Join(",", FlatShapes(fx, popup.transform)));
+    }
+
     [Theory]
     [InlineData(true, "Background1Game")]
     [InlineData(false, "Background1Menu")]
