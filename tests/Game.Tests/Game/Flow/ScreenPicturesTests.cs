@@ -162,6 +162,32 @@ public sealed class ScreenPicturesTests
     }
 
     [Fact]
+    public void The_free_coins_markers_show_their_whole_amount_inside_the_marker()
+    {
+        using var fx = new GameFixture();
+        var screen = Open(fx, Game.Menu.FreeCoinScreen.SCREEN_NAME);
+        fx.Host.RunFor(1f);
+        var amounts = screen.GetComponentsInChildren<Label>().Where(l => l.gameObject.Name == "Amount").ToList();
+        Assert.Equal(3, amounts.Count);
+        foreach (var amount in amounts)
+        {
+            Assert.Matches("^\\+[۰-۹]+$", amount.Text);
+            // at its own size, measured with the font's glyphs
+            Assert.Equal(amount.FontSize, amount.UsedFontSize);
+            Assert.True(amount.PreferredWidth <= amount.RectTransform.Rect.Width, $"{amount.Text} is {amount.PreferredWidth} wide in {amount.RectTransform.Rect.Width}");
+            var marker = amount.transform.Parent!.gameObject.GetComponent<Image>()!;
+            var inner = new System.Numerics.Vector3[4];
+            var outer = new System.Numerics.Vector3[4];
+            amount.RectTransform.GetWorldCorners(inner);
+            marker.RectTransform.GetWorldCorners(outer);
+            Assert.True(inner[0].X >= outer[0].X && inner[2].X <= outer[2].X && inner[0].Y >= outer[0].Y && inner[2].Y <= outer[2].Y);
+            // the marker's pill is the whole of its box, not a circle inside it
+            Assert.Equal(ScreenArt.ButtonRed, marker.Sprite?.Name);
+        }
+        AssertNamedPicturesShip(screen.transform, false);
+    }
+
+    [Fact]
     public void The_leaderboard_popup_points_at_its_row_with_a_pointer_picture()
     {
         using var fx = new GameFixture();
