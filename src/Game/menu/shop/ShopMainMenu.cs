@@ -123,7 +123,8 @@ public class ShopMainMenu : Component
             _shopName = GAME_SHOP;
             _moreOptionButton?.OnClick.AddListener(EnableMoreOptions);
         }
-        _mainMenuManagement?.AdjustAspect(gameObject);
+        // the aspect-ratio fitter is on the list's view, the root's first child
+        if (_shopScroll != null) _mainMenuManagement?.AdjustAspect(_shopScroll.gameObject);
         ResetScroll();
     }
 
@@ -397,6 +398,7 @@ public class ShopMainMenu : Component
         // first child: the list
         var view = StandInUI.Panel("ShopScroll", root.transform, new Vector2(0, -70), new Vector2(ViewWidth, 1240), Color.Clear);
         view.gameObject.AddComponent<RectMask>();
+        view.gameObject.AddComponent<ShopViewFit>().Top = -70f + 1240f / 2;
         var viewFitter = view.gameObject.AddComponent<AspectRatioFitter>();
         viewFitter.Mode = AspectMode.WidthControlsHeight;
         viewFitter.AspectRatio = ViewRatio;
@@ -550,4 +552,39 @@ public sealed class DiscountSection : Component
     }
 
     public void Deactive() => _baseObj?.SetActive(false);
+}
+
+/// <summary>
+/// Keeps the shop's list inside a page narrower than the rows were laid out for (tall phones): the
+/// list is scaled down to the page's width, and a list made taller keeps its top where it was.
+/// </summary>
+public sealed class ShopViewFit : Component
+{
+    private const float Margin = 30f;
+    private RectTransform? _rect;
+
+    /// <summary>Where the list's top edge stands in its page, under the tab's title.</summary>
+    public float Top { get; set; } = float.NaN;
+
+    public override void LateUpdate()
+    {
+        _rect ??= GetComponent<RectTransform>();
+        if (_rect == null || GetComponentInParent<Canvas>() is not { } canvas) return;
+        var own = _rect.Rect;
+        if (own.Width <= 0) return;
+        // the window's canvas may be narrower than the page the rows were laid out on
+        Span<Vector3> view = stackalloc Vector3[4];
+        canvas.RectTransform.GetWorldCorners(view);
+        float centre = _rect.WorldPosition.X;
+        float half = MathF.Min(centre - view[0].X, view[2].X - centre);
+        float unit = MathF.Abs(transform.Parent?.LossyScale.X ?? 1f);
+        if (half <= 0 || unit <= 0) return;
+        float scale = MathF.Min(1f, (half / unit - Margin) * 2f / own.Width);
+        var wanted = new Vector3(scale, scale, 1f);
+        if (transform.LocalScale != wanted) transform.LocalScale = wanted;
+        if (float.IsNaN(Top)) return;
+        // a list made taller for a tall window keeps its top and grows downwards
+        float y = Top - own.Height * scale / 2;
+        if (MathF.Abs(_rect.AnchoredPosition.Y - y) > 0.01f) _rect.AnchoredPosition = new Vector2(_rect.AnchoredPosition.X, y);
+    }
 }
