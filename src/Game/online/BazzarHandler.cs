@@ -61,7 +61,8 @@ public class BazzarHandler : Component, IVendorHandler
         if (localize == null) return LocalStoreDialogTexts.English(product);
         ShopItem? item = _config?.Packages.FirstOrDefault(p => p.ItemID == product.ProductId)
             ?? (ShopItem?)_config?.Currencies.FirstOrDefault(c => c.ItemID == product.ProductId);
-        string title = item != null && item.Name.Length > 0 ? localize.GetTermTranslation(item.Name) : product.Title;
+        string title = item != null ? localize.GetTermTranslation(item.Name) : "";
+        if (title.Length == 0) title = product.Title;
         var price = product.Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         if (localize.IsRTL) price = price.Replace(',', '\u066C');
         return new LocalStoreDialogTexts(localize.GetTermTranslation("LocalStoreNote"), title,
