@@ -66,9 +66,9 @@ public sealed class AnalyticsSettings
         {
             string? name = _file.GetString(RECORD_FILE);
             if (string.IsNullOrWhiteSpace(name)) return null;
-            if (name != Path.GetFileName(name) || name is "." or ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            if (name != Path.GetFileName(name) || name is "." or ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || LogFile.IsLogName(name))
             {
-                Log.Warning($"Setting {RECORD_FILE} must be a file name inside the data folder; analytics records stay in memory.");
+                Log.Warning($"Setting {RECORD_FILE} must be a file name inside the data folder other than the game's log; analytics records stay in memory.");
                 return null;
             }
             return Path.Combine(AppPaths.DataFolder, name);
