@@ -65,6 +65,8 @@ public class InviteScreen : Component
     public string StorePagePrefix { get; set; } = StoreSettings.Current.StorePagePrefix;
     public string PromotedPackage { get; set; } = GameSettingsFile.Current.GetString(PromotedPackageSetting) ?? "";
 
+    public bool HasStorePage => PromotedPackage.Length > 0 && Engine.DesktopShare.IsHttps(StorePagePrefix);
+
     public static bool QualifiesLevel(int level) => level >= FIRST_LEVEL && level % 3 == 0;
 
     public void Initialization(string context)
@@ -113,7 +115,8 @@ public class InviteScreen : Component
         if (_transform == null) return;
         _getDownAnimation?.Stop();
         PutAt(_hidePos);
-        if (!QualifiesLevel(level)) return;
+        // without a page to open, the bar's only button would do nothing
+        if (!QualifiesLevel(level) || !HasStorePage) return;
         enabled = true;
         _getDownAnimation?.Play(OPEN_ANIMATION_INVITE);
     }
@@ -137,7 +140,7 @@ public class InviteScreen : Component
     private void OnConnect()
     {
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
-        if (PromotedPackage.Length == 0 || !Engine.DesktopShare.IsHttps(StorePagePrefix))
+        if (!HasStorePage)
         {
             Log.Warning("[Invite] No store page for the promoted game is set.");
             return;
