@@ -188,6 +188,31 @@ public sealed class ScreenPicturesTests
     }
 
     [Fact]
+    public void The_dimming_panels_fade_in_and_out_with_their_clips()
+    {
+        using var fx = StartLevel(false);
+        foreach (var panel in new[] { fx.Parts.Screens.HUD.BackgroundBlackPanel!, fx.Parts.Screens.HUD.ForegroundBlackPanel! })
+        {
+            var image = panel.GetComponent<Image>()!;
+            panel.ShowUp();
+            Assert.True(panel.IsActive);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.SHOW_LENGTH / 2);
+            Assert.InRange(image.Color.a, 0.1f, 0.5f);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.SHOW_LENGTH);
+            Assert.Equal(0.6f, image.Color.a, 2);
+
+            panel.Hide();
+            Assert.False(panel.IsActive);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.HIDE_LENGTH / 2);
+            Assert.True(image.enabled);
+            Assert.False(image.RaycastTarget);
+            Assert.InRange(image.Color.a, 0.1f, 0.5f);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.HIDE_LENGTH);
+            Assert.False(image.enabled);
+        }
+    }
+
+    [Fact]
     public void The_leaderboard_popup_points_at_its_row_with_a_pointer_picture()
     {
         using var fx = new GameFixture();
