@@ -95,6 +95,31 @@ public sealed class ScreenPicturesTests
         Assert.Equal("", string.Join(",", FlatShapes(fx, screen.transform)));
     }
 
+    [Theory]
+    [InlineData(LevelCompletedScreen.SCREEN_NAME)]
+    [InlineData(TryAgainScreen.SCREEN_NAME)]
+    [InlineData(QuitInGameScreen.SCREEN_NAME)]
+    [InlineData(OutOfMoveScreen.NAME_SCREEN)]
+    [InlineData(PlayScreen.SCREEN_NAME)]
+    public void In_English_a_screen_around_a_level_has_no_Persian_caption(string key)
+    {
+        using var fx = StartLevel(false);
+        ((LocalizeDetect)CServiceLocator.Resolve<ILocalizeDetect>()!).SetCurrentLanguage(LanguageType.English);
+        var screen = Open(fx, key);
+        fx.Host.RunFor(2f);
+        var shown = screen.GetComponentsInChildren<Label>(true).Where(l => l.Text.Length > 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, l => Assert.False(l.Text.Any(c => c is >= '\u0600' and <= '\u06FF' or >= '\uFB50' and <= '\uFEFF'), $"{l.gameObject.Name}: {l.Text}"));
+        Assert.Contains(shown, l => l.Text == CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslation(key switch
+        {
+            PlayScreen.SCREEN_NAME => "GoToPlay",
+            TryAgainScreen.SCREEN_NAME => "RetryLevel",
+            QuitInGameScreen.SCREEN_NAME => "QuitGame",
+            OutOfMoveScreen.NAME_SCREEN => "EndGame",
+            _ => "Continue",
+        }));
+    }
+
     [Fact]
     public void The_goals_of_a_lost_level_show_their_pieces_and_marks()
     {
