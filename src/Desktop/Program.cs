@@ -16,6 +16,9 @@ public static class Program
             options = HostOptions.Parse(args);
             if (options.Screenshot is { } shot) HostOptions.CheckScreenshotTarget(shot);
             scene = PickScene(options.Scene);
+            // the scenes are tools that talk on the console
+            ConsoleLog.Verbose = options.Verbose || options.Scene is not null;
+            ConsoleLog.File = new LogFile(AppPaths.DataFolder);
         }
         catch (ArgumentException e)
         {

@@ -414,6 +414,8 @@ public static class Screens
             using var inner = Fill(Alpha(SKColors.White, 0.25f));
             c.DrawCircle(64, 64, 46, inner);
         });
+        // white, so that it takes the colour of the popup it points from
+        yield return new("PopupPointer", 64, 48, c => { using var p = Shapes.Polygon(new SKPoint(2, 2), new SKPoint(62, 2), new SKPoint(32, 46)); using var f = Fill(SKColors.White); c.DrawPath(p, f); });
         yield return new("CountBadge", 56, 56, c => { using (var d = Shapes.Circle(28, 28, 24)) GlossyPath(c, d, Palette.Of(4), 3); });
         yield return new("CountBadgePlus", 56, 56, c => { using (var d = Shapes.Circle(28, 28, 24)) GlossyPath(c, d, Palette.Of(2), 3); using var p = Plus(28, 28, 28); Emboss(c, p, 28); });
         yield return new("BoosterSlot", 200, 200, c =>

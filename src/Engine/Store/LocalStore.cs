@@ -56,7 +56,12 @@ public sealed class LocalStore : Component, IStoreBilling
     public StoreScript? Script { get; set; }
 
     /// <summary>Asks the player about a purchase and answers true for "Buy"; the engine's dialog unless replaced.</summary>
-    public Action<LocalStoreProduct, Action<bool>>? Confirm { get; set; } = LocalStoreDialog.Ask;
+    public Action<LocalStoreProduct, Action<bool>>? Confirm { get; set; }
+
+    /// <summary>The confirm dialog's words for a product; the English ones without it.</summary>
+    public Func<LocalStoreProduct, LocalStoreDialogTexts>? Texts { get; set; }
+
+    public LocalStore() => Confirm = (product, answer) => LocalStoreDialog.Ask(Texts?.Invoke(product) ?? LocalStoreDialogTexts.English(product), answer);
 
     public IReadOnlyList<LocalStoreProduct> Catalogue => _catalogue;
 

@@ -65,12 +65,18 @@ public sealed class Canvas : Renderer, IPointerRaycaster
         {
             var g = _drawn[i];
             if (!g.RaycastTarget || !g.isActiveAndEnabled || g.IsDestroyed) continue;
+            // A caption often reaches past its button; only a label that is itself pressable takes presses.
+            if (g is Label && !IsOwnPressTarget(g.gameObject)) continue;
             if (!g.HitTest(world)) continue;
             CanvasGroup.Resolve(g.gameObject, out _, out bool blocks);
             if (!blocks) continue;
             results.Add(new PointerHit(g.gameObject, g.DrawLayer, g.DrawOrder, g.DrawSequence));
         }
     }
+
+    private static bool IsOwnPressTarget(GameObject go) =>
+        go.GetComponent<IPointerDownHandler>() != null || go.GetComponent<IPointerClickHandler>() != null
+        || go.GetComponent<IBeginDragHandler>() != null || go.GetComponent<IScrollHandler>() != null;
 
     protected override void OnCloned(Component original)
     {

@@ -21,7 +21,7 @@ public class Label : Graphic
     private Rect _laidOutRect;
     private float _fontSize = 32f;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private bool _wrap = true, _bestFit, _richText = true;
+    private bool _wrap = true, _bestFit, _richText = true, _ellipsis;
     private float _minSize = 10f, _maxSize = 40f, _lineSpacing = 1f;
 
     private struct Run
@@ -48,6 +48,11 @@ public class Label : Graphic
     public float MinSize { get => _minSize; set { _minSize = value; _dirty = true; } }
     public float MaxSize { get => _maxSize; set { _maxSize = value; _dirty = true; } }
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; _prefText = null; } }
+    /// <summary>
+    /// Keeps the text on one line inside the box: what does not fit is cut off and an ellipsis
+    /// stands where it was (on the left of right-to-left text, which is laid out visually reversed).
+    /// </summary>
+    public bool Ellipsis { get => _ellipsis; set { if (value != _ellipsis) { _ellipsis = value; _dirty = true; } } }
     public bool RichText { get => _richText; set { if (value != _richText) { _richText = value; _dirty = true; } } }
     public Material Material { get; set; } = Material.Default;
 
@@ -161,11 +166,12 @@ public class Label : Graphic
         _dirty = false;
         _laidOutRect = rect;
         ParseText();
+        if (_ellipsis) CutToWidth(rect.Width);
         var settings = new TextSettings
         {
             FontSize = _fontSize,
             Alignment = _alignment,
-            Wrap = _wrap,
+            Wrap = _wrap && !_ellipsis,
             LineSpacing = _lineSpacing,
             BestFit = _bestFit,
             MinSize = _minSize,
@@ -178,6 +184,54 @@ public class Label : Graphic
         _quadCount = quads.Count;
         _quadsEdited = false;
         BuildRuns();
+    }
+
+    private const int EllipsisCodepoint = 0x2026;
+
+    private void CutToWidth(float width)
+    {
+        if (width <= 0 || float.IsInfinity(width) || _chars.Count == 0) return;
+        var m = M;
+        float total = 0;
+        for (int i = 0; i < _chars.Count; i++) total += m.Advance(_chars[i].Codepoint, _chars[i].ResolveSize(_fontSize));
+        if (total <= width + 0.01f) return;
+        bool rtl = StartsRightToLeft(_chars);
+        var template = _chars[rtl ? _chars.Count - 1 : 0];
+        template.Codepoint = EllipsisCodepoint;
+        float room = width - m.Advance(EllipsisCodepoint, template.ResolveSize(_fontSize));
+        // keep the start of the text: the left end, or the right end of reversed right-to-left text
+        int kept = 0;
+        float used = 0;
+        for (; kept < _chars.Count; kept++)
+        {
+            var c = _chars[rtl ? _chars.Count - 1 - kept : kept];
+            if (c.Codepoint == '\n') break;
+            float adv = m.Advance(c.Codepoint, c.ResolveSize(_fontSize));
+            if (used + adv > room) break;
+            used += adv;
+        }
+        if (rtl)
+        {
+            _chars.RemoveRange(0, _chars.Count - kept);
+            _chars.Insert(0, template);
+        }
+        else
+        {
+            _chars.RemoveRange(kept, _chars.Count - kept);
+            _chars.Add(template);
+        }
+    }
+
+    private static bool StartsRightToLeft(List<StyledChar> chars)
+    {
+        // the first strong letter from the right decides: the shaped text is stored visually
+        for (int i = chars.Count - 1; i >= 0; i--)
+        {
+            int cp = chars[i].Codepoint;
+            if (cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF) return true;
+            if (char.IsLetter((char)Math.Min(cp, 0xFFFF))) return false;
+        }
+        return false;
     }
 
     // Neighbouring characters of one line and one style are drawn as one string.

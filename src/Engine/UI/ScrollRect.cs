@@ -28,6 +28,7 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IPointerUpHandl
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the speed left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
+    /// <summary>Wheel notches to rows: one notch of the wheel moves the content by this many of <see cref="WheelStep"/>.</summary>
     public float ScrollSensitivity { get; set; } = 1f;
     /// <summary>Canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
@@ -93,6 +94,23 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IPointerUpHandl
         float delta = desiredMin - (axis == 0 ? content.X : content.Y);
         MoveContent(axis == 0 ? new Vector2(delta, 0) : new Vector2(0, delta));
         NotifyIfChanged();
+    }
+
+    /// <summary>
+    /// How far one wheel notch moves the content along an axis, in the view's units: about one row
+    /// (the content's length over its shown children), or an eighth of the view without rows.
+    /// </summary>
+    public float WheelStep(int axis)
+    {
+        if (!Bounds(out var view, out var content)) return 0f;
+        int rows = 0;
+        var children = Content!.transform;
+        for (int i = 0; i < children.ChildCount; i++)
+            if (children.GetChild(i).gameObject.ActiveSelf) rows++;
+        float length = axis == 0 ? content.Width : content.Height;
+        float viewLength = axis == 0 ? view.Width : view.Height;
+        if (rows >= 2 && length > 0f) return MathF.Min(length / rows, viewLength);
+        return viewLength / 8f;
     }
 
     // A move in the viewport's space, applied to the content's anchored position.
@@ -166,6 +184,7 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IPointerUpHandl
     {
         if (!isActiveAndEnabled) return;
         var d = e.Delta * ScrollSensitivity;
+        d = new Vector2(d.X * WheelStep(0), d.Y * WheelStep(Vertical ? 1 : 0));
         // A wheel moves the content up for a positive (away from the user) movement; one axis only: vertical wins.
         var move = Vertical ? new Vector2(0, -d.Y) : Horizontal ? new Vector2(d.X != 0 ? d.X : -d.Y, 0) : Vector2.Zero;
         if (Vertical && Horizontal && d.Y == 0) move = new Vector2(d.X, 0);

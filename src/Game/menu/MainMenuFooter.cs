@@ -41,6 +41,7 @@ public static class MainMenuFooter
         left.AnchoredPosition = new Vector2(-360, 0);
         var right = UIFactory.Create("Right", bar.transform);
         right.AnchoredPosition = new Vector2(360, 0);
+        rowLayout.Highlight = (highlight.transform, left.transform, right.transform);
         highlighter = bar.gameObject.AddComponent<MainMenuFooterHighlighter>();
         highlighter.Set(highlight.transform, left.transform, right.transform, tabs[MainMenuScroll.LIVES_TAB].gameObject.GetComponent<ClipPlayer>());
         return bar;
@@ -267,10 +268,26 @@ public sealed class FooterRow : Component
 {
     public MainMenuFooterTab[] Tabs { get; set; } = [];
 
+    /// <summary>The highlight and its two end stops, which shrink with the row.</summary>
+    public (Transform Highlight, Transform Left, Transform Right)? Highlight { get; set; }
+
+    private const float StopX = 360f;
+
     public override void LateUpdate()
     {
         float total = 0f;
         foreach (var tab in Tabs) total += tab.Width;
+        // a window narrower than the buttons (a tall phone) shrinks the row, so its end buttons stay on screen
+        float room = gameObject.GetComponent<RectTransform>()?.Rect.Width ?? 0f;
+        float scale = room > 0f && total > room ? room / total : 1f;
+        var wanted = new Vector3(scale, scale, 1f);
+        if (transform.LocalScale != wanted) transform.LocalScale = wanted;
+        if (Highlight is { } h)
+        {
+            if (h.Highlight.LocalScale != wanted) h.Highlight.LocalScale = wanted;
+            h.Left.LocalPosition = new Vector3(-StopX * scale, h.Left.LocalPosition.Y, h.Left.LocalPosition.Z);
+            h.Right.LocalPosition = new Vector3(StopX * scale, h.Right.LocalPosition.Y, h.Right.LocalPosition.Z);
+        }
         float x = -total / 2f;
         foreach (var tab in Tabs)
         {

@@ -136,19 +136,22 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
     /// <summary>A <see cref="MessagePopUpPlace.Mid"/> toast of a term, for buttons and clips.</summary>
     public void ShowPopUp(string key) => PopUpNotification(Translate(key), MessagePopUpPlace.Mid);
 
+    private const float ToastHeight = 66f;
+
     private static RectTransform[] BuildToasts(Transform parent)
     {
         var pool = new RectTransform[TOAST_COUNT];
         for (int i = 0; i < pool.Length; i++)
         {
             var panel = UIFactory.Create("Toast" + i, parent);
-            panel.SizeDelta = new Vector2(900, 120);
-            var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, 120));
+            // lower than the 70 units between stacked toasts, even at the top of the pop-in
+            panel.SizeDelta = new Vector2(900, ToastHeight);
+            var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, ToastHeight));
             body.Color = new Color(0.18f, 0.1f, 0.3f, 0.92f);
             body.RaycastTarget = false;
-            ScreenArt.Frame(body, ScreenArt.Inset, null, ScreenArt.InsetCorner, 60f);
+            ScreenArt.Frame(body, ScreenArt.Inset, null, ScreenArt.InsetCorner, 30f);
             // one line that shrinks: shaped text is in display order, so wrapping would put its end first
-            LevelScreenKit.Text(body.transform, "Text", Vector2.Zero, new Vector2(840, 96), 50f, LevelScreenKit.Ink);
+            LevelScreenKit.Text(body.transform, "Text", Vector2.Zero, new Vector2(860, ToastHeight - 8), 44f, LevelScreenKit.Ink);
             body.gameObject.SetActive(false);
             var player = panel.gameObject.AddComponent<ClipPlayer>();
             player.PlayAutomatically = false;

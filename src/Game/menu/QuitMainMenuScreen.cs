@@ -99,9 +99,9 @@ public class QuitMainMenuScreen : FUIElement
         LevelScreenKit.Picture(box.transform, "BrokenHeart", new Vector2(0, 150), new Vector2(200, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
         screen._title = LevelScreenKit.Text(box.transform, "Title", new Vector2(0, -10), new Vector2(780, 110), 72f, LevelScreenKit.Ink);
         screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -190), new Vector2(340, 140), LevelScreenKit.Red, "");
-        screen._quitText = screen._quitButton.GetComponentInChildren<Label>();
+        screen._quitText = screen._quitButton.GetComponentInChildren<Label>(true);
         screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -190), new Vector2(340, 140), LevelScreenKit.Green, "");
-        screen._backText = screen._backButton.GetComponentInChildren<Label>();
+        screen._backText = screen._backButton.GetComponentInChildren<Label>(true);
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, CLOSE_WAIT);
         return screen.gameObject;
     }

@@ -43,6 +43,7 @@ public class BazzarHandler : Component, IVendorHandler
         _settings = StoreSettings.Current;
         _plugin = PluginFactory?.Invoke() ?? new GameObject(nameof(LocalStore)).AddComponent<LocalStore>();
         _plugin.Initialize(_settings.PublicKey);
+        if (_plugin is LocalStore local) local.Texts = DialogTexts;
         var configs = CServiceLocator.Resolve<IConfigurationManager>();
         if (configs != null && configs.HasConfigurationObject(ShopConfigurationData.ASSET_NAME)) _config = configs.GetConfigurationObject<ShopConfigurationData>(ShopConfigurationData.ASSET_NAME);
         _plugin.PurchaseSucceeded += IABEventManagerOnPurchaseSucceededEvent;
@@ -51,6 +52,22 @@ public class BazzarHandler : Component, IVendorHandler
         _plugin.PurchasesSucceeded += IABEventManagerOnqueryPurchasesSucceededEvent;
         _plugin.PurchaseFailed += OnPurchaseFailed;
         _plugin.ConsumeFailed += OnConsumeFailed;
+    }
+
+    // The local store's dialog speaks the game's language: the product's name from the shop's catalogue.
+    private LocalStoreDialogTexts DialogTexts(LocalStoreProduct product)
+    {
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>();
+        if (localize == null) return LocalStoreDialogTexts.English(product);
+        ShopItem? item = _config?.Packages.FirstOrDefault(p => p.ItemID == product.ProductId)
+            ?? (ShopItem?)_config?.Currencies.FirstOrDefault(c => c.ItemID == product.ProductId);
+        string title = item != null ? localize.GetTermTranslation(item.Name) : "";
+        if (title.Length == 0) title = product.Title;
+        var price = product.Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (localize.IsRTL) price = price.Replace(',', '\u066C');
+        return new LocalStoreDialogTexts(localize.GetTermTranslation("LocalStoreNote"), title,
+            ShopMainMenu.UnitAndNumber("{0} {1}", localize.GetTermTranslationNoneTopersian("Rial"), price, localize),
+            localize.GetTermTranslation("LocalStoreBuy"), localize.GetTermTranslation("LocalStoreCancel"));
     }
 
     public void TryGetPurchases() => _plugin?.QueryPurchases();

@@ -44,7 +44,8 @@ public sealed class GameServerSettings
         var probe = Check(settings, ProbeAddressSetting, missing, ProbeForm);
         if (missing.Count > 0)
         {
-            Engine.Log.Warning($"<b>[Online]</b> No {string.Join(", ", missing.Select(m => $"\"{m}\""))} in the settings: the game plays offline without them.");
+            // offline without a server is how the game is played without one, not a fault
+            Engine.Log.Info($"<b>[Online]</b> No {string.Join(", ", missing.Select(m => $"\"{m}\""))} in the settings: the game plays offline without them.");
         }
         return new GameServerSettings(server, realTime, geo, probe);
     }

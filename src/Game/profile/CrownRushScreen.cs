@@ -95,7 +95,7 @@ public class CrownRushScreen : FUIElement
     {
         if (_title != null) _title.Text = LevelScreenKit.Term(_localizeDetect, "CrownRush");
         if (_description != null) _description.Text = LevelScreenKit.Term(_localizeDetect, "CrownRushDescription");
-        if (_continueButton?.GetComponentInChildren<Label>() is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, "Continue");
+        if (_continueButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, "Continue");
     }
 
     public override Task OnEnter()

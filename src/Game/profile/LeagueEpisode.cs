@@ -44,7 +44,7 @@ public class LeagueEpisode : FUIElement
     {
         if (_leagueMessage != null) _leagueMessage.Text = _localizeDetect?.GetTermTranslation(LEAGUE_MESSAGE_TEXT) ?? LEAGUE_MESSAGE_TEXT;
         if (_leagueContext != null) _leagueContext.Text = _localizeDetect?.GetTermTranslationToPersianDetectColor(LEAGUE_Context_TEXT) ?? LEAGUE_Context_TEXT;
-        if (_skipButton?.GetComponentInChildren<Label>() is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, SKIP_TEXT);
+        if (_skipButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, SKIP_TEXT);
     }
 
     public override Task OnEnter()

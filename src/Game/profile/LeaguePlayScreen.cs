@@ -45,7 +45,7 @@ public class LeaguePlayScreen : FUIElement
     public IReadOnlyList<GameObject> CrownRush => _crownRush;
     public string LevelText => _levelText?.Text ?? "";
     public string Prompt => _textSelectBoosters?.Text ?? "";
-    public string PlayText => _playButton?.GetComponentInChildren<Label>()?.Text ?? "";
+    public string PlayText => _playButton?.GetComponentInChildren<Label>(true)?.Text ?? "";
 
     private EGameState State => _gameManager?.GameState ?? EGameState.Home;
 
@@ -74,7 +74,7 @@ public class LeaguePlayScreen : FUIElement
     public void OnLocalize()
     {
         if (_textSelectBoosters != null) _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, CONTINUE_BOOST);
-        if (_playButton?.GetComponentInChildren<Label>() is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, PLAY_BUTTON_KEY);
+        if (_playButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, PLAY_BUTTON_KEY);
         SetLevelLable();
     }
 

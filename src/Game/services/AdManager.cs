@@ -246,8 +246,18 @@ public sealed class AdiveryHandler : Component, IAdHandler
     /// <summary>The network client; the desktop stand-in unless one is given before start-up.</summary>
     public IRewardedAdNetwork Network
     {
-        get => _network ??= new DesktopAdNetwork(DesktopOptions(GameSettingsFile.Current)) { Presenter = (seconds, closed) => DesktopAdPanel.Present(seconds, closed) };
+        get => _network ??= new DesktopAdNetwork(DesktopOptions(GameSettingsFile.Current)) { Presenter = (seconds, closed) => DesktopAdPanel.Present(seconds, closed, PanelTexts(CServiceLocator.Resolve<ILocalizeDetect>())) };
         set => _network = value;
+    }
+
+    /// <summary>The stand-in video's words from the term table, in the game's language and digits.</summary>
+    public static DesktopAdTexts PanelTexts(ILocalizeDetect? localize)
+    {
+        if (localize == null) return DesktopAdTexts.English;
+        bool rtl = localize.IsRTL;
+        return new DesktopAdTexts(localize.GetTermTranslation("AdPlaceholderTitle"), localize.GetTermTranslation("AdPlaceholderNote"),
+            localize.GetTermTranslation("AdPlaceholderWait"), localize.GetTermTranslation("AdSkip"),
+            s => CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(s), rtl));
     }
 
     /// <summary>How the desktop stand-in network behaves, from the game's settings file.</summary>

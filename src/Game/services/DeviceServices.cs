@@ -114,6 +114,8 @@ public class NativeTools : INativeTools
     public string InvitationText(string myID, string link)
     {
         var template = _localizeDetect?.GetTermTranslationNoneTopersian(SHARE_CONTEXT) ?? SHARE_CONTEXT;
+        // without a download link the line that carries it is left out
+        if (string.IsNullOrWhiteSpace(link)) template = WithoutLinkLine(template);
         try
         {
             return string.Format(template, myID ?? "", link ?? "", Environment.NewLine);
@@ -123,6 +125,17 @@ public class NativeTools : INativeTools
             Log.Error("[Share] The invitation text is not a valid template.");
             return template;
         }
+    }
+
+    // The template's lines are split by {2}; the one that holds {1} goes, with one of its breaks.
+    private static string WithoutLinkLine(string template)
+    {
+        int at = template.IndexOf("{1}", StringComparison.Ordinal);
+        if (at < 0) return template;
+        int before = template.LastIndexOf("{2}", at, StringComparison.Ordinal);
+        int after = template.IndexOf("{2}", at, StringComparison.Ordinal);
+        if (before >= 0) return template[..before] + (after >= 0 ? template[after..] : "");
+        return after >= 0 ? template[(after + 3)..] : "";
     }
 
     public void SendSms(string myID, string link) => _shareContent?.ShareSMSText(InvitationText(myID, link));

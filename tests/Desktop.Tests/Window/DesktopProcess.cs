@@ -67,6 +67,20 @@ internal static class DesktopProcess
     public static Result Run(string display, TimeSpan timeout, params string[] args) =>
         Start(display, args).Wait(timeout);
 
+    /// <summary>A run on a data folder of the caller's; offline, the settings name no server.</summary>
+    public static Result Run(string display, TimeSpan timeout, string dataHome, bool offline, params string[] args)
+    {
+        string? config = offline ? Directory.CreateTempSubdirectory("desktop-offline-").FullName : null;
+        try
+        {
+            return Start(display, args, dataHome, config).Wait(timeout);
+        }
+        finally
+        {
+            if (config != null) Directory.Delete(config, recursive: true);
+        }
+    }
+
     /// <summary>A desktop run in progress; <see cref="Wait"/> collects its exit code and output.</summary>
     public sealed class Running : IDisposable
     {
@@ -139,7 +153,9 @@ internal static class DesktopProcess
         }
     }
 
-    public static Running Start(string display, params string[] args)
+    public static Running Start(string display, params string[] args) => Start(display, args, null, null);
+
+    private static Running Start(string display, string[] args, string? dataHome, string? configHome)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -152,8 +168,8 @@ internal static class DesktopProcess
         info.Environment["DISPLAY"] = display;
         // The game saves its settings on the way out; keep them out of the user's own data folder,
         // where a concurrent or earlier run would otherwise change what the next one starts with.
-        info.Environment["XDG_DATA_HOME"] = DataHome.Value;
-        info.Environment["XDG_CONFIG_HOME"] = ConfigHome.Value;
+        info.Environment["XDG_DATA_HOME"] = dataHome ?? DataHome.Value;
+        info.Environment["XDG_CONFIG_HOME"] = configHome ?? ConfigHome.Value;
         return new Running(Process.Start(info)!);
     }
 

@@ -61,6 +61,35 @@ public sealed class GameWindowTests : IClassFixture<WindowSmokeTests.Display>, I
     }
 
     [Fact]
+    public void A_start_without_a_server_prints_nothing_and_the_log_file_keeps_every_line_with_its_level()
+    {
+        string data = Directory.CreateTempSubdirectory("desktop-log-").FullName;
+        try
+        {
+            var quiet = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(120), data, offline: true, "--frames", "120");
+            Assert.True(quiet.ExitCode == 0, $"Desktop exited with {quiet.ExitCode}: {quiet.Error}");
+            // --frames reports its count: the one line a player, who never passes it, does not see
+            var shown = (quiet.Output + quiet.Error).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Where(l => !Regex.IsMatch(l, @"^\d+ frames in ")).ToArray();
+            // at most the line that says there is no sound device, which the console only shows with --verbose
+            Assert.True(shown.Length == 0, string.Join("\n", shown));
+            var file = Path.Combine(data, "TilePuzzle", "game.log");
+            var logged = File.ReadAllLines(file);
+            Assert.Contains(logged, l => l.Contains(" [Info] ") && l.Contains("plays offline"));
+            Assert.Contains(logged, l => l.Contains(" [Info] [Ads] "));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+            var verbose = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(120), data, offline: true, "--frames", "60", "--verbose");
+            Assert.Contains("plays offline", verbose.Output);
+            Assert.True(verbose.Error.Trim().Length == 0, verbose.Error);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Frame_statistics_report_the_frames_after_start_up()
     {
         var run = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(90), "--scene", "bench-floor", "--frames", "40", "--frame-stats");

@@ -12,6 +12,7 @@ public class HostOptionsTests
         { ["--screenshot", "a.png"], new HostOptions(HostOptions.DefaultScreenshotFrames, "a.png", null) },
         { ["--scene", "sprites", "--frames", "2"], new HostOptions(2, null, "sprites") },
         { ["--frame-stats", "--frames", "9"], new HostOptions(9, null, null, FrameStats: true) },
+        { ["--verbose", "--frames", "9"], new HostOptions(9, null, null, Verbose: true) },
         { ["--frames", "9", "--frame-stats"], new HostOptions(9, null, null, FrameStats: true) },
         { ["--screenshot", "dir/A.PNG"], new HostOptions(HostOptions.DefaultScreenshotFrames, "dir/A.PNG", null) },
     };

@@ -348,8 +348,22 @@ public class ScrollViewTests : UISceneTest
         Host.Step(60);
         Assert.Equal(0f, content.AnchoredPosition.Y, 0);
         s.StopMovement();
-        Assert.True(UIInput.SendScroll(Screen(0, 0), new Vector2(0, -50)));
+        // a notch of a list without rows: an eighth of the 400-unit view
+        Assert.True(UIInput.SendScroll(Screen(0, 0), new Vector2(0, -1)));
         Assert.Equal(50f, content.AnchoredPosition.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(10, 1f, 100f)]
+    [InlineData(10, 3f, 300f)]
+    [InlineData(4, 1f, 250f)]
+    public void A_wheel_notch_moves_a_list_by_about_one_row(int rows, float notches, float moved)
+    {
+        var s = View(out var content);
+        s.MovementType = MovementType.Clamped;
+        for (int i = 0; i < rows; i++) UIFactory.Create("row" + i, content.transform);
+        Host.Wheel(Screen(0, 0), new Vector2(0, -notches));
+        Assert.Equal(moved, content.AnchoredPosition.Y, 1);
     }
 
     private sealed class WheelSpy : Component, IScrollHandler
@@ -363,17 +377,17 @@ public class ScrollViewTests : UISceneTest
     {
         var s = View(out var content);
         var spy = s.gameObject.AddComponent<WheelSpy>();
-        Host.Input.Wheel(Screen(0, 0), new Vector2(0, -50));
+        Host.Input.Wheel(Screen(0, 0), new Vector2(0, -1));
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
         Host.Step();
         Assert.Equal(50f, content.AnchoredPosition.Y, 1);
-        Assert.Equal(new[] { new Vector2(0, -50) }, spy.Deltas);
-        Assert.Equal(new Vector2(0, -50), Engine.Input.WheelDelta);
+        Assert.Equal(new[] { new Vector2(0, -1) }, spy.Deltas);
+        Assert.Equal(new Vector2(0, -1), Engine.Input.WheelDelta);
         Host.Step();
         Assert.Equal(Vector2.Zero, Engine.Input.WheelDelta);
 
         // outside the view, and a still wheel, go nowhere
-        Host.Wheel(Screen(0, 700), new Vector2(0, -50));
+        Host.Wheel(Screen(0, 700), new Vector2(0, -1));
         Host.Wheel(Screen(0, 0), Vector2.Zero);
         Assert.Single(spy.Deltas);
     }

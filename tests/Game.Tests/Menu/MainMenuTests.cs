@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using Engine;
 using Engine.UI;
@@ -54,6 +55,26 @@ public sealed class MainMenuTests : ScreenFixture
         Assert.Equal(Scene.ScreenCanvas.transform.ChildCount - 1, pool[0].transform.GetSiblingIndex());
         Host.Step();
         Assert.True(pool[0].transform.GetChild(0).gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Stacked_toasts_do_not_cover_each_other_even_while_they_pop_in()
+    {
+        var pool = Menu.PopupPool;
+        for (int i = 0; i < 3; i++) Menu.PopUpNotification("m" + i, MessagePopUpPlace.Mid);
+        for (int frame = 0; frame < 20; frame++)
+        {
+            Host.Step();
+            var bodies = pool.Select(p => p.transform.GetChild(0).gameObject.GetComponent<Image>()!).ToArray();
+            for (int i = 0; i + 1 < bodies.Length; i++)
+            {
+                var lower = new Vector3[4];
+                var upper = new Vector3[4];
+                bodies[i].RectTransform.GetWorldCorners(lower);
+                bodies[i + 1].RectTransform.GetWorldCorners(upper);
+                Assert.True(lower.Max(c => c.Y) <= upper.Min(c => c.Y) + 0.001f, $"frame {frame}: toast {i} reaches into toast {i + 1}");
+            }
+        }
     }
 
     [Theory]

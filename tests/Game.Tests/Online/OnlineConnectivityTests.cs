@@ -128,7 +128,8 @@ public sealed class OnlineConnectivityTests : IClassFixture<GameServerFixture>
         Assert.True(fx.WaitFor(() => r.Count == 1));
         Assert.Equal(["fail(503)"], r.Lines);
         Assert.Empty(_server.Requests);
-        Assert.Contains(GameServerSettings.ProbeAddressSetting, Assert.Single(fx.Log.Warnings));
+        Assert.Empty(fx.Log.Warnings);
+        Assert.Contains(GameServerSettings.ProbeAddressSetting, Assert.Single(fx.Log.Texts(LogLevel.Info), t => t.Contains("plays offline")));
     }
 
     [Theory]

@@ -229,7 +229,9 @@ public sealed class OnlineServiceFrameTests : IClassFixture<GameServerFixture>
     public void Offline_every_operation_reports_its_failure_after_the_call_returns_with_one_warning_and_no_request()
     {
         using var fx = new OnlineFixture(_server, withAddresses: false);
-        var warning = Assert.Single(fx.Log.Warnings);
+        // playing offline is the normal case: one line that says so, not a warning
+        Assert.Empty(fx.Log.Warnings);
+        var warning = Assert.Single(fx.Log.Texts(LogLevel.Info), t => t.Contains("plays offline"));
         Assert.Contains(GameServerSettings.ProbeAddressSetting, warning);
         var r = new Reports();
         var o = fx.Online;

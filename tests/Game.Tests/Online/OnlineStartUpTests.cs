@@ -75,7 +75,9 @@ public sealed class OnlineStartUpTests : IClassFixture<GameServerFixture>
 
         Assert.True(fx.Game.IsStarted);
         Assert.Empty(log.Errors);
-        Assert.Equal(kind == Offline.NoAddress ? 1 : 0, log.Warnings.Count(w => w.Contains("plays offline")));
+        // playing offline without a server is the normal case: said once, and not as a warning
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("plays offline"));
+        Assert.Equal(kind == Offline.NoAddress ? 1 : 0, log.Lines.Count(l => l.Level == LogLevel.Info && l.Text.Contains("plays offline")));
         Assert.Empty(fx.Parts.Screens.Manager.OpenScreens);
         Assert.Equal("", fx.Game.Profile!.ZoneId);
         Assert.False(CServiceLocator.Resolve<IOnlineService>()!.IsPlayerAuthenticted());

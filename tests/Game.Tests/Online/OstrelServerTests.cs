@@ -380,7 +380,9 @@ public sealed class OstrelServerTests : IClassFixture<GameServerFixture>, IDispo
         using var log = Log.Capture();
         var client = new OstrelServer(GameSettingsFile.Current);
 
-        var warning = Assert.Single(log.Warnings);
+        // offline without a server is said once, as information rather than a warning
+        Assert.Empty(log.Warnings);
+        var warning = Assert.Single(log.Texts(LogLevel.Info), t => t.Contains("plays offline"));
         Assert.Contains(GameServerSettings.ServerAddressSetting, warning);
         Assert.Contains(GameServerSettings.GeoIpAddressSetting, warning);
         Assert.Equal("", client.ServerURI());

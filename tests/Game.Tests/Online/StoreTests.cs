@@ -73,6 +73,7 @@ public sealed class StoreFixture : IDisposable
     public EGameState State = EGameState.Home;
     public ShopConfigurationData Catalogue = null!;
     public bool FailPoolWritesFromStart;
+    public Recorder<ILocalizeDetect> Localize = null!;
 
     public StoreFixture(string? folder = null, Action<string>? beforeStart = null, bool start = true)
     {
@@ -121,7 +122,7 @@ public sealed class StoreFixture : IDisposable
         var game = Recorder<ITavrinGameManager>.Create(Calls);
         game.Answers["get_GameState"] = _ => State;
         CServiceLocator.Register<ITavrinGameManager>(game.Service);
-        var localize = Recorder<ILocalizeDetect>.Create();
+        var localize = Localize = Recorder<ILocalizeDetect>.Create();
         localize.Answers["GetTermTranslation"] = a => "T:" + a[0];
         localize.Answers["GetTermTranslationNoneTopersian"] = a => "P:" + a[0];
         CServiceLocator.Register<ILocalizeDetect>(localize.Service);
@@ -510,13 +511,41 @@ public sealed class StoreTests
         Assert.NotNull(dialog);
         var canvas = dialog!.GetComponent<Engine.UI.Canvas>()!;
         Assert.Equal((SortingLayers.Count - 1, LocalStoreDialog.Order), (SortingLayers.IndexOf(canvas.SortingLayerName), canvas.SortingOrder));
-        if (answer == "buy") dialog.BuyButton!.OnClick.Invoke();
-        else if (answer == "cancel") dialog.CancelButton!.OnClick.Invoke();
+        fx.Host.Step();
+        // at the centre of each button, where a wide caption of the other one used to take the press
+        if (answer == "buy") fx.Host.ClickObject(dialog.BuyButton!.gameObject);
+        else if (answer == "cancel") fx.Host.ClickObject(dialog.CancelButton!.gameObject);
         else fx.Host.Input.KeyDown(Key.Escape);
         Assert.True(fx.Until(() => fx.Results.Count > 0));
         Assert.Equal([answer == "buy" ? "ok(pack2,P:Pack1,2000)" : "cancel(0,userCancel,pack2)"], fx.Results);
         fx.Host.Step();
         Assert.Null(Scene.Current.FindObjectOfType<LocalStoreDialog>());
+    }
+
+    [Fact]
+    public void The_dialog_speaks_the_games_language_with_its_digits_and_the_products_shop_name()
+    {
+        using var fx = new StoreFixture();
+        fx.Store.Script = null;
+        // the term table's Persian behind the fixture's registered recorder
+        var localize = new LocalizeDetect();
+        fx.Localize.Answers["get_IsRTL"] = _ => true;
+        fx.Localize.Answers["GetTermTranslation"] = a => localize.GetTermTranslation((string)a[0]!);
+        fx.Localize.Answers["GetTermTranslationNoneTopersian"] = a => localize.GetTermTranslationNoneTopersian((string)a[0]!);
+        fx.Catalogue.Packages[1].Name = "ShopPack2";
+        fx.Vendor.TryBuyPackageItem(1, "Main");
+        var dialog = Scene.Current.FindObjectOfType<LocalStoreDialog>()!;
+        fx.Host.Step();
+        var texts = dialog.GetComponentsInChildren<Engine.UI.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
+        Assert.Equal(localize.GetTermTranslation("LocalStoreBuy"), texts["BuyCaption"]);
+        Assert.Equal(localize.GetTermTranslation("LocalStoreCancel"), texts["CancelCaption"]);
+        Assert.Equal(localize.GetTermTranslation("LocalStoreNote"), texts["Store"]);
+        Assert.Equal(localize.GetTermTranslation(fx.Catalogue.Packages[1].Name), texts["Title"]);
+        Assert.All(texts.Values, t => Assert.DoesNotContain(t, c => c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z'));
+        Assert.Contains(CPersianConverter.ToPersianNumber("490") + "\u066C" + CPersianConverter.ToPersianNumber("000"), texts["Price"]);
+        fx.Host.ClickObject(dialog.BuyButton!.gameObject);
+        Assert.True(fx.Until(() => fx.Results.Count > 0));
+        Assert.StartsWith("ok(", fx.Results[0]);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Framework;
 using Game.Services;
 using Game.Tests.GameFlow;
 
@@ -27,8 +28,16 @@ public sealed class AdStartUpTests : IDisposable
         fx.Host.Step();
         var panel = GameObject.Find(DesktopAdPanel.ObjectName)!.GetComponent<DesktopAdPanel>()!;
         Assert.Empty(seen);
+        // the game's words and digits, and it says that it only stands in for an ad
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        var texts = panel.GetComponentsInChildren<Engine.UI.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
+        Assert.Equal(localize.GetTermTranslation("AdPlaceholderTitle"), texts["Title"]);
+        Assert.Equal(localize.GetTermTranslation("AdPlaceholderNote"), texts["Note"]);
+        Assert.Equal(localize.GetTermTranslation("AdSkip"), texts["SkipCaption"]);
+        Assert.Equal(CPersianConverter.ToPersianNumber(((int)Math.Ceiling(panel.Length)).ToString(System.Globalization.CultureInfo.InvariantCulture)), texts["Countdown"]);
+        Assert.All(texts.Values, t => Assert.DoesNotContain(t, c => c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z'));
         if (watched) fx.Host.RunFor((float)panel.Length + 0.2f);
-        else panel.SkipButton!.Click();
+        else fx.Host.ClickObject(panel.SkipButton!.gameObject);
         fx.Host.Step();
         Assert.Equal(new[] { (watched ? "finished " : "skipped ") + handler.Name }, seen);
         Assert.Null(GameObject.Find(DesktopAdPanel.ObjectName));

@@ -274,6 +274,9 @@ public sealed class AnalyticsBackendTests
 
             // A path in place of a file name is refused.
             Assert.Null(new AnalyticsSettings(GameSettingsFile.Parse("""{"AnalyticsRecordFile":"../elsewhere.jsonl"}""")).RecordFilePath);
+            // and so are the game log's own names
+            Assert.Null(new AnalyticsSettings(GameSettingsFile.Parse("""{"AnalyticsRecordFile":"game.log"}""")).RecordFilePath);
+            Assert.Null(new AnalyticsSettings(GameSettingsFile.Parse("""{"AnalyticsRecordFile":"GAME.LOG.1"}""")).RecordFilePath);
         }
         finally
         {

@@ -9,11 +9,13 @@ public sealed class NativeToolsTests : IDisposable
     private readonly CallRecorder _share;
     private readonly IShareContent _shareService;
     private float _version = 33;
+    private readonly CallRecorder _localize;
 
     public NativeToolsTests()
     {
         CServiceLocator.ResetForTests();
         var localize = CallRecorder.Create<ILocalizeDetect>(out var l);
+        _localize = l;
         l.Answers["GetTermTranslationNoneTopersian"] = a => (string)a[0]! == NativeTools.SHARE_CONTEXT ? "Code {0} at {1}{2}bye {0}" : a[0];
         CServiceLocator.Register(localize);
         _shareService = CallRecorder.Create<IShareContent>(out _share);
@@ -45,6 +47,17 @@ public sealed class NativeToolsTests : IDisposable
         Assert.Equal([pic, SocialNetworkType.None, $"Code C at L{nl}bye C", null], _share.Calls[2].Args);
         Assert.Equal([pic, $"Code C at L{nl}bye C", null], _share.Calls[3].Args);
         Assert.Equal("Code {0} at {1}{2}bye {0}", _share.Calls[4].Args[0]);
+    }
+
+    [Theory]
+    [InlineData("Code {0} at {1}{2}bye {0}", "bye C")]
+    [InlineData("Play with me! Code {0}.{2}Download: {1}", "Play with me! Code C.")]
+    [InlineData("Code {0}{2}Download: {1}{2}bye", "Code C\nbye")]
+    public void Without_a_download_link_the_invitation_leaves_out_its_line(string template, string sent)
+    {
+        _localize.Answers["GetTermTranslationNoneTopersian"] = _ => template;
+        NativeTools.Create(_shareService).SendSms("C", "");
+        Assert.Equal(sent.Replace("\n", Environment.NewLine, StringComparison.Ordinal), _share.Calls[0].Args[0]);
     }
 
     [Fact]

@@ -222,6 +222,23 @@ public sealed class ChatSendingTests : IDisposable
         Assert.Equal(299, _fx.Chat.InputChat.Text.Length);
     }
 
+    [Fact]
+    public void A_long_typed_text_is_drawn_only_inside_its_field()
+    {
+        var input = _fx.Chat.InputChat!;
+        input.Select();
+        input.Insert(string.Concat(Enumerable.Repeat("سلام دوستان ", 25)));
+        _fx.Host.Step(2);
+        var field = input.GetComponent<RectMask>()!.WorldRect();
+        var shadow = _fx.Host.Recorder.ByObject("Shadow").Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.NotEmpty(shadow);
+        Assert.All(shadow, c =>
+        {
+            Assert.True(c.HasClip);
+            Assert.True(c.Clip.XMin >= field.XMin - 0.01f && c.Clip.XMax <= field.XMax + 0.01f);
+        });
+    }
+
     [Theory]
     [InlineData("  hello  ", "hello")]
     [InlineData("   ", null)]

@@ -70,6 +70,23 @@ public sealed class InviteBarTests : InviteFixture
     }
 
     [Theory]
+    [InlineData("", "com.example.other")]
+    [InlineData("https://store.example/app/", "")]
+    [InlineData("http://store.example/app/", "com.example.other")]
+    public void Without_a_store_page_for_the_promoted_game_the_bar_is_not_shown(string prefix, string package)
+    {
+        using var settings = new Game.Tests.Framework.Http.TestSettings(new Dictionary<string, object>
+        {
+            [Game.Online.StoreSettings.StorePagePrefixSetting] = prefix,
+            [InviteScreen.PromotedPackageSetting] = package,
+        });
+        var bar = PlayBar(18);
+        Host.RunFor(1f);
+        Assert.False(bar.IsShown);
+        Assert.Equal(bar.HidePosition.Y, bar.PanelPosition.Y, 1f);
+    }
+
+    [Theory]
     [InlineData("https://store.example/app/", "com.example.other&x=1", "https://store.example/app/com.example.other%26x%3D1")]
     [InlineData("http://store.example/app/", "com.example.other", null)]
     [InlineData("https://store.example/app/", "", null)]

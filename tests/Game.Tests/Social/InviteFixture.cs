@@ -90,6 +90,13 @@ public abstract class InviteFixture : IDisposable
     /// <summary>The callbacks of the last code check.</summary>
     protected (string Code, Action<string> Success, Action<HttpStatusCode> Failed)? Promotion;
 
+    // a store page for the promoted game, without which the bar is not shown
+    private readonly Game.Tests.Framework.Http.TestSettings _settings = new(new Dictionary<string, object>
+    {
+        [StoreSettings.StorePagePrefixSetting] = "https://store.example/app/",
+        [Game.Social.InviteScreen.PromotedPackageSetting] = "com.example.other",
+    });
+
     protected InviteFixture(params string[] extraKeys)
     {
         Directory.CreateDirectory(Folder);
@@ -134,6 +141,7 @@ public abstract class InviteFixture : IDisposable
 
     public virtual void Dispose()
     {
+        _settings.Dispose();
         Host.Dispose();
         CServiceLocator.ResetForTests();
         SavedSettings.Use(null);

@@ -67,6 +67,20 @@ public sealed class MyTeamTests : IDisposable
     }
 
     [Fact]
+    public void A_name_of_ten_thousand_characters_is_cut_to_its_box()
+    {
+        Members((9, new string('W', 10_000), 300, 0), (7, "Me", 250, 0));
+        Build();
+        _fx.Host.Step();
+        var name = Shown[0].GetComponentsInChildren<Label>().Single(l => l.Text.Length >= 10_000);
+        var box = name.RectTransform.Rect;
+        Assert.InRange(name.QuadCount, 1, 200);
+        for (int i = 0; i < name.QuadCount; i++)
+            Assert.InRange(name.GetQuad(i).TopRight.X, box.XMin, box.XMax + 0.5f);
+        Assert.Equal('…', (char)name.GetQuad(name.QuadCount - 1).Codepoint);
+    }
+
+    [Fact]
     public void A_list_without_the_player_logs_it_and_leaves_the_scroll()
     {
         Members((9, "Omid", 300, 0));

@@ -11,6 +11,7 @@ namespace Game.Board;
 public class ScoreBlast : Component, IPoolable
 {
     public const string NAME_TEMPLATE = ScoreManager.ScoreBlastPool;
+    public const int SortingOrder = 420;
 
     internal TextMesh? _text;
     private ITaskManager? _taskManager;
@@ -26,6 +27,8 @@ public class ScoreBlast : Component, IPoolable
         var root = new GameObject(NAME_TEMPLATE, parent);
         var text = new GameObject("Text", root.transform).AddComponent<TextMesh>();
         text.FontSize = 0.45f;
+        // above every row of beads (each row draws at ten times its index) and their obstacles
+        text.SortingOrder = SortingOrder;
         var blast = root.AddComponent<ScoreBlast>();
         blast._text = text;
         return root;

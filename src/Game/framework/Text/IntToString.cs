@@ -6,6 +6,7 @@ namespace Game.Framework;
 public static class IntToString
 {
     private static readonly string[] NUMBER_TEXT = Build();
+    private static readonly string[] PERSIAN_NUMBER_TEXT = Array.ConvertAll(NUMBER_TEXT, CPersianConverter.ToPersianNumber);
 
     private static string[] Build()
     {
@@ -18,6 +19,13 @@ public static class IntToString
 
     public static string ToCachedString(this int value)
         => (uint)value < (uint)NUMBER_TEXT.Length ? NUMBER_TEXT[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>In the language's digits: Persian for right-to-left text.</summary>
+    public static string ToCachedString(this int value, bool rtl)
+    {
+        if (!rtl) return value.ToCachedString();
+        return (uint)value < (uint)PERSIAN_NUMBER_TEXT.Length ? PERSIAN_NUMBER_TEXT[value] : CPersianConverter.ToPersianNumber(value.ToString(CultureInfo.InvariantCulture));
+    }
 
     public static string ToCachedString(this uint value)
         => value < (uint)NUMBER_TEXT.Length ? NUMBER_TEXT[value] : value.ToString(CultureInfo.InvariantCulture);

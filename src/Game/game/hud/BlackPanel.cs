@@ -6,28 +6,40 @@ using Game.Items;
 
 namespace Game.Gameplay;
 
-/// <summary>A dimming layer with a tap action; it counts as showing while its image is enabled.</summary>
+/// <summary>
+/// A dimming layer with a tap action that fades in and out with its two clips. It counts as showing
+/// from <see cref="ShowUp"/> to <see cref="Hide()"/>; while it fades out it is drawn but takes no tap.
+/// </summary>
 public class BlackPanel : Component
 {
     public const string PANEL_SHOW_ANIMATION_NAME = "BlackPanelShow";
     public const string PANEL_HIDE_ANIMATION_NAME = "BlackPanelHide";
     public const float HIDE_LENGTH = 0.2f;
+    public const float SHOW_LENGTH = 0.2f;
 
     private Image? _blackImage;
     private Button? _button;
     private Action? _onClick;
     private ITaskManager? _taskManager;
+    private ClipPlayer? _animation;
     private float _hideAnimationLength = HIDE_LENGTH + 0.01f;
+    private bool _shown, _tapsHeldBack;
+    private uint _hideTask;
 
     public Action? OnClick { get => _onClick; set => _onClick = value; }
-    public bool IsActive => _blackImage is { enabled: true };
+    public bool IsActive => _shown && _blackImage is { enabled: true };
     public Transform Transform => transform;
+    public ClipPlayer? Animation => _animation;
 
     public static BlackPanel Create(string name, Transform parent)
     {
         var rect = UIFactory.Create(name, parent).Stretch();
         var image = rect.gameObject.AddComponent<Image>();
         image.Color = new Color(0f, 0f, 0f, 0.6f);
+        var player = rect.gameObject.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.AddClip(new AnimationClip(PANEL_SHOW_ANIMATION_NAME).Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (SHOW_LENGTH, image.Color.a))));
+        player.AddClip(new AnimationClip(PANEL_HIDE_ANIMATION_NAME).Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, image.Color.a), (HIDE_LENGTH, 0f))));
         var panel = rect.gameObject.AddComponent<BlackPanel>();
         panel.Initialization();
         return panel;
@@ -36,6 +48,9 @@ public class BlackPanel : Component
     public void Initialization()
     {
         _taskManager = CServiceLocator.Resolve<ITaskManager>();
+        _animation = gameObject.GetComponent<ClipPlayer>();
+        if (_animation == null) Log.Error("There is no animation component attach to black panel");
+        else _hideAnimationLength = _animation.GetLength(PANEL_HIDE_ANIMATION_NAME) + 0.01f;
         _blackImage = gameObject.GetComponent<Image>();
         if (_blackImage == null) Log.Error("There is no Image component attach to black panel");
         else _blackImage.enabled = false;
@@ -45,24 +60,65 @@ public class BlackPanel : Component
 
     public void ShowUp()
     {
-        if (_blackImage != null) _blackImage.enabled = true;
+        CancelHide();
+        _shown = true;
+        if (_blackImage == null) return;
+        bool fresh = !_blackImage.enabled;
+        _blackImage.enabled = true;
+        if (_tapsHeldBack) _blackImage.RaycastTarget = true;
+        _tapsHeldBack = false;
+        if (fresh) _animation?.Play(PANEL_SHOW_ANIMATION_NAME);
+        else _animation?.CrossFade(PANEL_SHOW_ANIMATION_NAME, 0.1f);
     }
 
-    public void Hide()
+    public void Hide() => Hide(null);
+
+    public void Hide(Action? onFullyHide)
     {
-        if (_blackImage != null) _blackImage.enabled = false;
+        _shown = false;
+        if (_blackImage == null || !_blackImage.enabled)
+        {
+            onFullyHide?.Invoke();
+            return;
+        }
+        // drawn while it fades, but the taps go through to what it uncovers
+        if (_blackImage.RaycastTarget)
+        {
+            _blackImage.RaycastTarget = false;
+            _tapsHeldBack = true;
+        }
+        _animation?.Play(PANEL_HIDE_ANIMATION_NAME);
+        CancelHide();
+        void Done()
+        {
+            _hideTask = 0;
+            if (!_shown && _blackImage != null) Off();
+            onFullyHide?.Invoke();
+        }
+        if (_taskManager != null && _animation != null) _hideTask = _taskManager.StartDelayTask(Done, _hideAnimationLength);
+        else Done();
     }
 
-    public void Hide(Action onFullyHide)
+    private void CancelHide()
     {
-        Hide();
-        if (_taskManager != null) _taskManager.StartDelayTask(onFullyHide, _hideAnimationLength);
-        else onFullyHide();
+        if (_hideTask != 0) _taskManager?.RemoveTask(_hideTask);
+        _hideTask = 0;
     }
 
     public void DisablePanel()
     {
-        if (_blackImage != null) _blackImage.enabled = false;
+        CancelHide();
+        _shown = false;
+        _animation?.Stop();
+        Off();
+    }
+
+    private void Off()
+    {
+        if (_blackImage == null) return;
+        _blackImage.enabled = false;
+        if (_tapsHeldBack) _blackImage.RaycastTarget = true;
+        _tapsHeldBack = false;
     }
 }
 

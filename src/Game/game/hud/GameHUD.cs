@@ -41,6 +41,7 @@ public partial class GameHUD : FUIElement, IGameHUD, IHUDScreen
     public ShowObjectivePanel? ObjectiveIntro => _showObjectivePanel;
     public PowerUpStatement? Statement => _powerUpStatement;
     public BlackPanel? BackgroundBlackPanel => _backgroundBlackPanel;
+    public BlackPanel? ForegroundBlackPanel => _foregroundBlackPanel;
     public Image? BackgroundImage => _background;
     public bool HasColorCallback => _onColorSelect != null;
 

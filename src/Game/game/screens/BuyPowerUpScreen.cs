@@ -288,7 +288,7 @@ public class BuyPowerUpScreen : FUIElement
         var coin = HudBuild.Image("Coin", screen._buyButton.transform, new Vector2(-150, 4), new Vector2(96, 96), LevelScreenKit.Gold);
         coin.Sprite = LevelScreenKit.UiSprite("IconCoin");
         if (coin.Sprite != null) coin.Color = Color.White;
-        screen._powerUpPrice = screen._buyButton.GetComponentInChildren<Label>();
+        screen._powerUpPrice = screen._buyButton.GetComponentInChildren<Label>(true);
         screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 470), new Vector2(120, 120), LevelScreenKit.Red, "X");
         LevelScreenKit.Skin(screen._closeButton, "ButtonClose", glyph: true);
         screen._getDownAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);

@@ -229,7 +229,7 @@ public class LevelCompletedScreen : FUIElement
             screen._objectiveImages[i].PreserveAspect = true;
         }
         screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("ادامه"), ScreenArt.ButtonOrange);
+            "", ScreenArt.ButtonOrange).Termed("Continue");
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
         screen._screenAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._inviteScreen = Social.InviteScreen.Build(screen.transform);

@@ -35,6 +35,20 @@ internal static class LevelScreenKit
         return label;
     }
 
+    /// <summary>A label that shows a term of the table in the game's language, and follows a change of language.</summary>
+    public static Label Termed(this Label label, string key)
+    {
+        label.gameObject.AddComponent<TermLabel>().Key = key;
+        return label;
+    }
+
+    /// <summary>A button whose caption is a term of the table.</summary>
+    public static Button Termed(this Button button, string key)
+    {
+        button.GetComponentInChildren<Label>(true)?.Termed(key);
+        return button;
+    }
+
     public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Color color, string caption, string? leagueArt = null)
     {
         var button = StandInUI.Button(name, parent, position, size, color, out var label);
@@ -204,6 +218,6 @@ internal static class LevelScreenKit
         if (sprite is ScreenArt.PillGreen or ScreenArt.PillRed or ScreenArt.PillOrange or ScreenArt.PillBlue)
             ScreenArt.ButtonFrame(image, "Screen" + sprite);
         else ScreenArt.Picture(image, sprite);
-        if (glyph && button.GetComponentInChildren<Label>() is { } caption) caption.Text = "";
+        if (glyph && button.GetComponentInChildren<Label>(true) is { } caption) caption.Text = "";
     }
 }

@@ -102,7 +102,7 @@ public class NewPowerupScreen : FUIElement
         screen._powerUpDescription = LevelScreenKit.Text(box.transform, "Description", new Vector2(0, -150), new Vector2(800, 110), 50f, LevelScreenKit.Ink);
         screen._climButton = LevelScreenKit.Button(box.transform, "ClaimButton", new Vector2(0, -340), new Vector2(480, 150), LevelScreenKit.Green, "");
         LevelScreenKit.Skin(screen._climButton, "ButtonGreen");
-        var caption = screen._climButton.GetComponentInChildren<Label>();
+        var caption = screen._climButton.GetComponentInChildren<Label>(true);
         if (caption != null) caption.Text = StandInUI.Term("GetAward");
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
         return screen.gameObject;

@@ -203,26 +203,25 @@ public class OutOfMoveScreen : FUIElement
             screen._items.Add(step.gameObject);
         }
         var detail = LevelScreenKit.Text(box.transform, "Detail", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Ink);
-        detail.Text = CPersianConverter.ToPersianNumber(CPersianConverter.ToPersian(EXTRA_MOVES + " حرکت بیشتر"));
+        detail.gameObject.AddComponent<ExtraMovesCaption>().Moves = EXTRA_MOVES;
         screen._textDetailNumber[0] = detail.gameObject;
         var last = LevelScreenKit.Text(box.transform, "DetailLast", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Red);
-        last.Text = CPersianConverter.ToPersian("آخرین فرصت!");
+        last.Termed("LastChance");
         screen._textDetailNumber[1] = last.gameObject;
         screen._number2.Add(LevelScreenKit.Picture(box.transform, "LastMark", new Vector2(150, 310), new Vector2(110, 110), ScreenArt.LastChance, LevelScreenKit.Red).gameObject);
         screen._coinButton = LevelScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -170), new Vector2(540, 170), LevelScreenKit.Green, "");
         // the price tag: a coin and the price beside it
-        var caption = screen._coinButton.GetComponentInChildren<Label>()!;
+        var caption = screen._coinButton.GetComponentInChildren<Label>(true)!;
         caption.RectTransform.AnchoredPosition = new Vector2(40, 8);
         caption.RectTransform.SizeDelta = new Vector2(300, 120);
         LevelScreenKit.Picture(screen._coinButton.transform, "Coin", new Vector2(-150, 8), new Vector2(110, 110), ScreenArt.Coin, LevelScreenKit.Gold);
         screen._lableCoin = caption;
         screen._endGameButton = LevelScreenKit.Button(box.transform, "EndGameButton", new Vector2(0, -360), new Vector2(480, 140), LevelScreenKit.Red,
-            CPersianConverter.ToPersian("پایان بازی"));
+            "").Termed("EndGame");
         var warning = StandInUI.Panel("CrownRushMessage", box.transform, new Vector2(0, 660), new Vector2(900, 200), LevelScreenKit.Purple);
         ScreenArt.Frame(warning, ScreenArt.PanelWarning, null, ScreenArt.PanelCorner, 80f);
         LevelScreenKit.Picture(warning.transform, "Crown", new Vector2(340, 0), new Vector2(150, 150), ScreenArt.CrownLost, LevelScreenKit.Gold);
-        LevelScreenKit.Text(warning.transform, "Text", new Vector2(-70, 0), new Vector2(660, 140), 46f, LevelScreenKit.Ink).Text =
-            CPersianConverter.ToPersian("با ترک مرحله جایزه تاج را از دست می دهی!");
+        LevelScreenKit.Text(warning.transform, "Text", new Vector2(-70, 0), new Vector2(660, 140), 46f, LevelScreenKit.Ink).Termed("LeaveCostsCrown");
         screen._crownRushMessage = warning.gameObject;
         screen._animationCrownRush = warning.gameObject.AddComponent<ClipPlayer>();
         screen._animationCrownRush.AddClip(new AnimationClip(NAME_ANIMATION_IDLECROWNRUSH));
@@ -238,4 +237,41 @@ public class OutOfMoveScreen : FUIElement
             .Add(ClipCurve.Linear("", ClipProperty.LocalPositionX, (0f, 0f), (0.4f, 2000f))));
         return screen.gameObject;
     });
+}
+
+/// <summary>"N more moves" in the game's language and digits, from the term table.</summary>
+public sealed class ExtraMovesCaption : Component
+{
+    private ILocalizeDetect? _localize;
+
+    public int Moves { get; set; }
+
+    public override void OnEnable()
+    {
+        if (_localize == null)
+        {
+            _localize = CServiceLocator.Resolve<ILocalizeDetect>();
+            if (_localize != null) _localize.OnLocalize += Show;
+        }
+        Show();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_localize != null) _localize.OnLocalize -= Show;
+    }
+
+    private void Show()
+    {
+        if (GetComponent<Label>() is not { } label) return;
+        var template = _localize?.GetTermTranslationNoneTopersian("ExtraMovesOffer") ?? "";
+        if (template.Length == 0) template = "{0}";
+        bool rtl = _localize?.IsRTL ?? false;
+        // the number stays out of the shaper, which would turn its digits round
+        var parts = template.Split("{0}");
+        string number = Moves.ToCachedString(rtl);
+        label.Text = rtl
+            ? string.Join(number, parts.Reverse().Select(CPersianConverter.ToPersian))
+            : string.Join(number, parts);
+    }
 }

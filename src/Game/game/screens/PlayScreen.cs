@@ -150,7 +150,7 @@ public class PlayScreen : FUIElement
         base.OnDestroy();
     }
 
-    private static readonly string[] BoostNames = ["موشک", "بمب", "مکعب"];
+    private static readonly string[] BoostNames = ["Rocket", "Bomb", "Rubic"];
     private static readonly Color[] BoostColors = [new(0.9f, 0.35f, 0.3f), new(0.25f, 0.25f, 0.3f), new(0.6f, 0.35f, 0.85f)];
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
@@ -165,7 +165,7 @@ public class PlayScreen : FUIElement
         for (int i = 0; i < 3; i++)
             screen._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i], BoostNames[i]));
         screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("بازی"));
+            "").Termed("GoToPlay");
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: false);
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
         screen._inviteScreen = Social.InviteScreen.Build(screen.transform);

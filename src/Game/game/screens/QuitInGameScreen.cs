@@ -98,19 +98,17 @@ public class QuitInGameScreen : FUIElement
         var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(900, 820));
         screen._backgroundImage = box;
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 400), Looks[0], out var title);
-        title.Text = CPersianConverter.ToPersian("خروج از مرحله");
+        title.Termed("QuitLevelTitle");
         screen._quitGameImage = LevelScreenKit.Inset(box.transform, "QuitGameImage", new Vector2(0, 50), new Vector2(800, 340));
         LevelScreenKit.Picture(screen._quitGameImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
-        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 50f, LevelScreenKit.Ink).Text =
-            CPersianConverter.ToPersian("با خروج یک جان از دست می دهی!");
+        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 50f, LevelScreenKit.Ink).Termed("QuitCostsHeart");
         screen._crownRushImage = LevelScreenKit.Inset(box.transform, "CrownRushImage", new Vector2(0, 50), new Vector2(800, 340));
         LevelScreenKit.Picture(screen._crownRushImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.CrownLost, LevelScreenKit.Gold);
-        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 48f, LevelScreenKit.Ink).Text =
-            CPersianConverter.ToPersian("با خروج جایزه تاج را از دست می دهی!");
+        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 48f, LevelScreenKit.Ink).Termed("QuitCostsCrown");
         screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -250), new Vector2(340, 150), LevelScreenKit.Red,
-            CPersianConverter.ToPersian("خروج"));
+            "").Termed("QuitGame");
         screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -250), new Vector2(340, 150), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("ادامه"), ScreenArt.ButtonOrange);
+            "", ScreenArt.ButtonOrange).Termed("Continue");
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");
         return screen.gameObject;

@@ -52,6 +52,7 @@ public static class ScreenArt
     public const string BoosterSlot = "BoosterSlot";
     public const string BoosterSlotSelected = "BoosterSlotSelected";
     public const string CountBadge = "CountBadge";
+    public const string PopupPointer = "PopupPointer";
     public const string MenuButton = "ButtonMenu";
     public const string ExitButton = "ButtonExit";
     public const string MusicButton = "ButtonMusic";

@@ -194,8 +194,7 @@ public class TryAgainScreen : FUIElement
         screen._backgroundImage = box;
         LevelScreenKit.Ribbon(box.transform, new Vector2(0, 490), Looks[0], out screen._levelTitle);
         LevelScreenKit.Picture(box.transform, "FailedPicture", new Vector2(0, 270), new Vector2(200, 200), ScreenArt.BrokenHeart, LockMark);
-        LevelScreenKit.Text(box.transform, "Failed", new Vector2(0, 120), new Vector2(860, 100), 60f, LevelScreenKit.Ink).Text =
-            CPersianConverter.ToPersian("مرحله را از دست دادی!");
+        LevelScreenKit.Text(box.transform, "Failed", new Vector2(0, 120), new Vector2(860, 100), 60f, LevelScreenKit.Ink).Termed("LevelFailed");
         var panel = LevelScreenKit.Inset(box.transform, "GridFailedObject", new Vector2(0, -60), new Vector2(900, 220));
         screen.GridFailedObject = panel.GetComponent<RectTransform>();
         for (int i = 0; i < GOAL_SLOTS; i++)
@@ -207,7 +206,7 @@ public class TryAgainScreen : FUIElement
             screen._tickImage[i].PreserveAspect = true;
         }
         screen._tryAgainButton = LevelScreenKit.Button(box.transform, "TryAgainButton", new Vector2(0, -300), new Vector2(520, 160), LevelScreenKit.Green,
-            CPersianConverter.ToPersian("دوباره"), ScreenArt.ButtonOrange);
+            "", ScreenArt.ButtonOrange).Termed("RetryLevel");
         screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(420, 450));
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");

@@ -38,17 +38,21 @@ public partial class MovementBomb : Bead
 
     public override bool CouldFreeze() => true;
 
+    // the counter is a number of the game's language, so Persian digits in Persian
+    private bool _rtl;
+
     public virtual void SetCount(int countMovment)
     {
         _timerCount = countMovment;
-        if (CounterText != null) CounterText.Text = countMovment.ToCachedString();
+        _rtl = CServiceLocator.Resolve<ILocalizeDetect>()?.IsRTL ?? false;
+        if (CounterText != null) CounterText.Text = countMovment.ToCachedString(_rtl);
         RegisterBombTimer(this, _updateTimer ??= UpdateTimer);
     }
 
     public int UpdateTimer(int timeValue)
     {
         _timerCount += timeValue;
-        if (CounterText != null) CounterText.Text = _timerCount.ToCachedString();
+        if (CounterText != null) CounterText.Text = _timerCount.ToCachedString(_rtl);
         return _timerCount;
     }
 

@@ -46,7 +46,7 @@ internal static class AccountKit
     public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Color color, string term)
     {
         var button = LevelScreenKit.Button(parent, name, position, size, color, "");
-        button.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = term;
+        button.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = term;
         return button;
     }
 

@@ -312,9 +312,12 @@ public class FreeCoinScreen : FUIElement
     private static Button RewardRow(Transform box, string name, Vector2 at, Color color, string term, int coins, out GameObject marker, List<(Label, int)> texts)
     {
         var button = AccountKit.Button(box, name, at, new Vector2(640, 140), color, term);
-        var badge = LevelScreenKit.Picture(button.transform, "CoinMarker", new Vector2(-360, 0), new Vector2(150, 110), ScreenArt.CountBadge, LevelScreenKit.Red);
-        LevelScreenKit.Picture(badge.transform, "Coin", new Vector2(-30, 0), new Vector2(60, 60), ScreenArt.Coin, LevelScreenKit.Gold);
-        texts.Add((LevelScreenKit.Text(badge.transform, "Amount", new Vector2(30, 0), new Vector2(70, 60), 40f, Color.White), coins));
+        // a red pill wide enough for the coin and its amount, drawn over the button's end
+        var badge = StandInUI.Panel("CoinMarker", button.transform, new Vector2(-330, 0), new Vector2(190, 100), LevelScreenKit.Red);
+        badge.RaycastTarget = false;
+        ScreenArt.ButtonFrame(badge, ScreenArt.ButtonRed);
+        LevelScreenKit.Picture(badge.transform, "Coin", new Vector2(-50, 4), new Vector2(60, 60), ScreenArt.Coin, LevelScreenKit.Gold);
+        texts.Add((LevelScreenKit.Text(badge.transform, "Amount", new Vector2(28, 4), new Vector2(96, 64), 44f, Color.White), coins));
         marker = badge.gameObject;
         return button;
     }

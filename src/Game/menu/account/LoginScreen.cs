@@ -157,6 +157,9 @@ public class LoginScreen : FUIElement
         }
     }
 
+    // Escape leaves the panel as its close button does
+    public override void OnCancelButtonClick() => OnClose();
+
     public void OnClose()
     {
         if (_isTryToLogin) return;

@@ -81,7 +81,9 @@ public class SettingMainMenuScreen : FUIElement
     public override Task OnEnter()
     {
         AuthenticateIfNeeded();
-        _changeNameButton?.transform.Parent?.gameObject.SetActive(!string.IsNullOrEmpty(_playerProfile?.PlayerNikeName));
+        bool named = !string.IsNullOrEmpty(_playerProfile?.PlayerNikeName);
+        _changeNameButton?.transform.Parent?.gameObject.SetActive(named);
+        CloseNameRowGap(named);
         SetInteractableButtons(true);
         RefreshConnectButtonState();
         _isTryToLogout = false;
@@ -270,6 +272,23 @@ public class SettingMainMenuScreen : FUIElement
         await AccountKit.Close(WAIT_SCREEN);
     }, nameof(OnChangeFailed));
 
+    private const float BoxHeight = 1300f, BoxY = 20f, RowStep = 170f;
+
+    // Without the rename row the rows below move up and the box ends under them, so no blank band stays.
+    private void CloseNameRowGap(bool named)
+    {
+        if (_box == null) return;
+        float lift = named ? 0f : RowStep;
+        _box.SizeDelta = new Vector2(_box.SizeDelta.X, BoxHeight - lift);
+        _box.AnchoredPosition = new Vector2(0, BoxY + lift / 2);
+        foreach (var (row, top) in new[] { (_changeLanguageButton, LanguageTop), (_supportButton, SupportTop) })
+            if (row?.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(0, top + lift);
+    }
+
+    private const float LanguageTop = -300f - BoxHeight / 2, SupportTop = -470f - BoxHeight / 2;
+
+    private RectTransform? _box;
+
     public static void RegisterTemplate() => Templates.Register(SCREEN_NAME, Build);
 
     public static GameObject Build(Transform? parent)
@@ -280,7 +299,7 @@ public class SettingMainMenuScreen : FUIElement
         screen._soundFxToggle = ToggleRow(box.transform, "SoundRow", new Vector2(0, 400), "Sound", ScreenArt.SoundButton);
         screen._musicToggle = ToggleRow(box.transform, "MusicRow", new Vector2(0, 220), "Music", ScreenArt.MusicButton);
         screen._connectButton = AccountKit.Button(box.transform, "ConnectButton", new Vector2(0, 40), new Vector2(560, 140), LevelScreenKit.Green, "Login");
-        screen._connectButtonText = screen._connectButton.GetComponentInChildren<Label>();
+        screen._connectButtonText = screen._connectButton.GetComponentInChildren<Label>(true);
         // the label follows the login, not the term
         if (screen._connectButtonText?.GetComponent<TermLabel>() is { } term) Component.Destroy(term);
         var nameRow = UIFactory.Create("ChangeNameRow", box.transform);
@@ -290,6 +309,15 @@ public class SettingMainMenuScreen : FUIElement
         screen._changeLanguageButton = AccountKit.Button(box.transform, "LanguageButton", new Vector2(0, -300), new Vector2(560, 140), LevelScreenKit.Gold, "Language");
         screen._supportButton = AccountKit.Button(box.transform, "SupportButton", new Vector2(0, -470), new Vector2(560, 140), LevelScreenKit.Gold, "Support");
         screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 600), withLeagueLook: false);
+        // the box's parts hang from its top edge, so that the box can end higher
+        for (int i = 0; i < box.transform.ChildCount; i++)
+        {
+            if (box.transform.GetChild(i).gameObject.GetComponent<RectTransform>() is not { } rt || rt.AnchorMin != rt.AnchorMax) continue;
+            var at = rt.AnchoredPosition;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+            rt.AnchoredPosition = at - new Vector2(0, BoxHeight / 2);
+        }
+        screen._box = box.RectTransform;
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "SettingOpen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }

@@ -28,7 +28,7 @@ internal static class DialogKit
         return label;
     }
 
-    public static Label Caption(Button button) => button.GetComponentInChildren<Label>()!;
+    public static Label Caption(Button button) => button.GetComponentInChildren<Label>(true)!;
 
     public static void Play(IAudioManager? audio, EClipName clip) => audio?.PlayOnShotClip(clip);
 

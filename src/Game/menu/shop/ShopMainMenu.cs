@@ -123,7 +123,8 @@ public class ShopMainMenu : Component
             _shopName = GAME_SHOP;
             _moreOptionButton?.OnClick.AddListener(EnableMoreOptions);
         }
-        _mainMenuManagement?.AdjustAspect(gameObject);
+        // the aspect-ratio fitter is on the list's view, the root's first child
+        if (_shopScroll != null) _mainMenuManagement?.AdjustAspect(_shopScroll.gameObject);
         ResetScroll();
     }
 
@@ -273,6 +274,8 @@ public class ShopMainMenu : Component
 
     // ---- labels ----
 
+    private const string HOUR_KEY = "HourAgo";
+
     private bool Rtl => _localizeDetect?.IsRTL ?? false;
 
     private string Digits(string text) => CPersianConverter.GetNumberByLocalize(text, Rtl);
@@ -293,6 +296,13 @@ public class ShopMainMenu : Component
         var digits = CPersianConverter.GetNumberByLocalize(number, rtl);
         return rtl ? string.Format(CultureInfo.InvariantCulture, format, digits, CPersianConverter.ToPersian(unit))
             : string.Format(CultureInfo.InvariantCulture, format, unit, digits);
+    }
+
+    private string HeartHours(int hours)
+    {
+        var number = hours.ToString(CultureInfo.InvariantCulture);
+        var unit = Raw(HOUR_KEY);
+        return Rtl ? UnitAndNumber("{0} {1}", unit, number, _localizeDetect) : number + unit;
     }
 
     private void SetButtonLabels()
@@ -326,6 +336,7 @@ public class ShopMainMenu : Component
             if (pack == null) continue;
             var labels = _rootBoosts[i].GetComponentsInChildren<Label>(true);
             int first = i < 3 ? 0 : 1;
+            if (i >= 3) labels[0].Text = HeartHours(i == 3 ? 6 : i == 4 ? 12 : 24);
             var counts = pack.ContentCounts();
             for (int k = 0; k < counts.Length && first + k < labels.Length; k++)
                 labels[first + k].Text = Digits(counts[k].ToString(CultureInfo.InvariantCulture));
@@ -387,6 +398,7 @@ public class ShopMainMenu : Component
         // first child: the list
         var view = StandInUI.Panel("ShopScroll", root.transform, new Vector2(0, -70), new Vector2(ViewWidth, 1240), Color.Clear);
         view.gameObject.AddComponent<RectMask>();
+        view.gameObject.AddComponent<ShopViewFit>().Top = -70f + 1240f / 2;
         var viewFitter = view.gameObject.AddComponent<AspectRatioFitter>();
         viewFitter.Mode = AspectMode.WidthControlsHeight;
         viewFitter.AspectRatio = ViewRatio;
@@ -425,7 +437,7 @@ public class ShopMainMenu : Component
         var more = UIFactory.Create("MoreOptions", root.transform);
         more.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(520, 150), new Vector2(0.5f, 0.5f));
         shop._moreOptionButton = LevelScreenKit.Button(more.transform, "MoreOptionButton", Vector2.Zero, new Vector2(520, 150), LevelScreenKit.Gold, "");
-        shop._moreOptionButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "MoreOffers";
+        shop._moreOptionButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "MoreOffers";
         return shop;
     }
 
@@ -455,7 +467,6 @@ public class ShopMainMenu : Component
             // the unlimited hearts of the three large bundles, the area's first label
             LevelScreenKit.Picture(area.transform, "Hearts", new Vector2(x0, 20), new Vector2(70, 64), ScreenArt.Heart, LevelScreenKit.Red);
             var hours = LevelScreenKit.Text(area.transform, "HeartHours", new Vector2(x0, -45), new Vector2(90, 50), 36f, LevelScreenKit.Ink);
-            hours.Text = (i == 3 ? 6 : i == 4 ? 12 : 24).ToString(CultureInfo.InvariantCulture) + "h";
             x0 += 88;
         }
         for (int k = 0; k < 8; k++)
@@ -541,4 +552,39 @@ public sealed class DiscountSection : Component
     }
 
     public void Deactive() => _baseObj?.SetActive(false);
+}
+
+/// <summary>
+/// Keeps the shop's list inside a page narrower than the rows were laid out for (tall phones): the
+/// list is scaled down to the page's width, and a list made taller keeps its top where it was.
+/// </summary>
+public sealed class ShopViewFit : Component
+{
+    private const float Margin = 30f;
+    private RectTransform? _rect;
+
+    /// <summary>Where the list's top edge stands in its page, under the tab's title.</summary>
+    public float Top { get; set; } = float.NaN;
+
+    public override void LateUpdate()
+    {
+        _rect ??= GetComponent<RectTransform>();
+        if (_rect == null || GetComponentInParent<Canvas>() is not { } canvas) return;
+        var own = _rect.Rect;
+        if (own.Width <= 0) return;
+        // the window's canvas may be narrower than the page the rows were laid out on
+        Span<Vector3> view = stackalloc Vector3[4];
+        canvas.RectTransform.GetWorldCorners(view);
+        float centre = _rect.WorldPosition.X;
+        float half = MathF.Min(centre - view[0].X, view[2].X - centre);
+        float unit = MathF.Abs(transform.Parent?.LossyScale.X ?? 1f);
+        if (half <= 0 || unit <= 0) return;
+        float scale = MathF.Min(1f, (half / unit - Margin) * 2f / own.Width);
+        var wanted = new Vector3(scale, scale, 1f);
+        if (transform.LocalScale != wanted) transform.LocalScale = wanted;
+        if (float.IsNaN(Top)) return;
+        // a list made taller for a tall window keeps its top and grows downwards
+        float y = Top - own.Height * scale / 2;
+        if (MathF.Abs(_rect.AnchoredPosition.Y - y) > 0.01f) _rect.AnchoredPosition = new Vector2(_rect.AnchoredPosition.X, y);
+    }
 }

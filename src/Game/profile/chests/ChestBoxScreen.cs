@@ -138,7 +138,7 @@ public class ChestBoxScreen : FUIElement
         var inset = LevelScreenKit.Inset(box.transform, "Sentence", new Vector2(0, -120), new Vector2(840, 170), withLeagueLook: false);
         screen._discriptionText = LevelScreenKit.Text(inset.transform, "Text", Vector2.Zero, new Vector2(790, 140), 46f, LevelScreenKit.Ink);
         screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 150), LevelScreenKit.Green, "");
-        screen._continueButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Continue";
+        screen._continueButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Continue";
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_LENGTH);
         return screen;
     }

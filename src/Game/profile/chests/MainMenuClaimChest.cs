@@ -411,9 +411,9 @@ public class MainMenuClaimChest : FUIElement
         }
         panel._starsParticle = ChestParts.Burst(panel.transform, "StarsParticle", new Vector2(0, 250), ChestParts.STAR_PARTICLE, 14, ChestParts.SCREEN_PARTICLE_ORDER, new Color(1f, 0.9f, 0.45f));
         panel._openButton = LevelScreenKit.Button(panel.transform, "OpenButton", new Vector2(0, -230), new Vector2(480, 160), LevelScreenKit.Green, "");
-        panel._openButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Opening";
+        panel._openButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Opening";
         panel._ClaimButton = LevelScreenKit.Button(panel.transform, "ClaimButton", new Vector2(0, -620), new Vector2(480, 160), LevelScreenKit.Green, "");
-        panel._ClaimButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
+        panel._ClaimButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
         panel._chestCardTemplate = Templates.Find(MainMenuChestCard.TEMPLATE_NAME);
         return panel;
     }

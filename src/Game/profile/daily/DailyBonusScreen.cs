@@ -304,7 +304,7 @@ public class DailyBonusScreen : FUIElement
             item.GetComponent<RectTransform>()!.AnchoredPosition = SlotPosition(i);
         }
         screen._buttonClaim = LevelScreenKit.Button(screen.transform, "ClaimButton", new Vector2(0, -720), new Vector2(460, 150), LevelScreenKit.Green, "");
-        screen._buttonClaim.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Continue";
+        screen._buttonClaim.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Continue";
         screen._animatorButton = screen._buttonClaim.gameObject.AddComponent<Animator>();
         screen._animatorButton.Controller = ClaimController();
         screen._particleSystemItem = ChestParts.Burst(screen.transform, "ItemParticle", Vector2.Zero, ChestParts.STAR_PARTICLE, 16, ChestParts.SCREEN_PARTICLE_ORDER, new Color(1f, 0.9f, 0.45f));

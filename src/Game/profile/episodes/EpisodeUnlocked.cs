@@ -79,7 +79,7 @@ public class EpisodeUnlocked : FUIElement
     private void OnLocalize()
     {
         if (_titleText != null) _titleText.Text = LevelScreenKit.Term(_localizeDetect, TITLE_KEY);
-        if (_countinueButton?.GetComponentInChildren<Label>() is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, CONTINUE_KEY);
+        if (_countinueButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, CONTINUE_KEY);
     }
 
     public override Task OnEnter()

@@ -207,7 +207,7 @@ public class OutOfLivesScreen : FUIElement
         if (withFreeLives)
         {
             screen._freeLivesButton = LevelScreenKit.Button(box.transform, "FreeLivesButton", new Vector2(0, -340), new Vector2(560, 150), LevelScreenKit.Purple, "");
-            var caption = screen._freeLivesButton.GetComponentInChildren<Label>();
+            var caption = screen._freeLivesButton.GetComponentInChildren<Label>(true);
             if (caption != null) caption.Text = StandInUI.Term("LifeReceived");
         }
         screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);

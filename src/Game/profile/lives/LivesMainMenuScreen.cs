@@ -610,7 +610,7 @@ public class LivesMainMenuScreen : Component
         LevelScreenKit.Picture(page.transform, "Team", new Vector2(0, 200), new Vector2(240, 200), "IconTeam", LevelScreenKit.Purple);
         tab.Message(page.transform, new Vector2(0, -20), messageKey);
         join = LevelScreenKit.Button(page.transform, "JoinButton", new Vector2(0, -250), new Vector2(480, 150), LevelScreenKit.Green, "");
-        if (join.GetComponentInChildren<Label>() is { } caption) tab.Term(caption, "Join");
+        if (join.GetComponentInChildren<Label>(true) is { } caption) tab.Term(caption, "Join");
         return page.gameObject;
     }
 
@@ -652,7 +652,7 @@ internal static class LifeRow
         if (card == null) return;
         SetText(card, "Name", row.NameText);
         SetText(card, "Line", row.LineText);
-        if (card.Find("GetButton")?.gameObject.GetComponentInChildren<Label>() is { } caption) caption.Text = row.ButtonText;
+        if (card.Find("GetButton")?.gameObject.GetComponentInChildren<Label>(true) is { } caption) caption.Text = row.ButtonText;
         Mirror(row, LocalizeDetect.IsRight2Left);
     }
 

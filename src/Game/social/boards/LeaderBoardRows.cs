@@ -101,8 +101,8 @@ public class ItemPlayersLeaderBoard : Component
             if (_capCount != null) _capCount.Text = BoardText.Cached(leagueIndex, localizeDetect);
             _leagueScore?.SetActive(true);
         }
-        if (_name != null) _name.Text = BoardText.Name(name);
-        if (_familyName != null) _familyName.Text = TextUtillity.EscapeRichText(teamName);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
+        _familyName?.ShowName(TextUtillity.EscapeRichText(teamName));
         BoardText.SetSprite(_spritePlayer, playerSprite);
         if (_rank != null) _rank.Text = BoardText.Cached(index + 1, localizeDetect);
         BoardText.SetLead(_spriteLead, leadSprite);
@@ -111,7 +111,7 @@ public class ItemPlayersLeaderBoard : Component
 
     public void SetNameAndFlag(string name, Sprite? playerSprite)
     {
-        if (_name != null) _name.Text = BoardText.Name(name);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
         BoardText.SetSprite(_spritePlayer, playerSprite);
     }
 
@@ -192,7 +192,7 @@ public class ItemTeamsLeaderBoard : Component
     {
         _teamId = teamId;
         if (_scoreCount != null) _scoreCount.Text = BoardText.Number(score, _localizeDetect);
-        if (_name != null) _name.Text = BoardText.Name(name);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
         BoardText.SetSprite(_spritePlayer, flageSprite);
         if (_rank != null) _rank.Text = BoardText.Cached(place, _localizeDetect);
         BoardText.SetLead(_spriteLead, leadSprite);
@@ -360,12 +360,13 @@ public class InfoPopupElement : Component
         var tip = UIFactory.Add<Image>("Tip", popup.transform, new Vector2(0, -95), new Vector2(50, 40));
         tip.Color = new Color(0.2f, 0.14f, 0.35f, 0.95f);
         tip.RaycastTarget = false;
+        ScreenArt.Picture(tip, ScreenArt.PopupPointer);
         var holder = UIFactory.Create("ButtonHolder", popup.transform);
         holder.SizeDelta = new Vector2(320, 120);
         var button = LevelScreenKit.Button(holder.transform, "InfoButton", Vector2.Zero, new Vector2(320, 120), LevelScreenKit.Green, "");
         element._button = button;
         element._buttonHolder = holder.transform;
-        element._text = button.GetComponentInChildren<Label>();
+        element._text = button.GetComponentInChildren<Label>(true);
         element._infoPopupMarker = marker.transform;
         element._upperMarker = upper.transform;
         element._lowerMarker = lower.transform;

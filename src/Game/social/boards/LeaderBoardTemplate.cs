@@ -46,9 +46,9 @@ public partial class LeaderBoardMainMenuScreen
         }
 
         tab._worldButton = LevelScreenKit.Button(root.transform, "WorldButton", new Vector2(200, 320), new Vector2(360, 100), LevelScreenKit.Green, "");
-        tab._worldButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "World";
+        tab._worldButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "World";
         tab._localButton = LevelScreenKit.Button(root.transform, "LocalButton", new Vector2(-200, 320), new Vector2(360, 100), LevelScreenKit.Green, "");
-        tab._localButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Local";
+        tab._localButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Local";
 
         var boards = UIFactory.Add<Image>("RootObjects", root.transform, BoardCentre, new Vector2(BOARD_WIDTH, BOARD_HEIGHT));
         boards.Color = new Color(0.1f, 0.14f, 0.3f, 0.55f);
@@ -66,7 +66,7 @@ public partial class LeaderBoardMainMenuScreen
         var friendsLead = LevelScreenKit.Panel(root.transform, "ConnectLead", BoardCentre, new Vector2(860, 520), withLeagueLook: false);
         Message(friendsLead.transform, new Vector2(0, 80), "FriendsSignIn");
         tab._connectButton = LevelScreenKit.Button(friendsLead.transform, "ConnectButton", new Vector2(0, -140), new Vector2(460, 140), LevelScreenKit.Green, "");
-        tab._connectButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Login";
+        tab._connectButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Login";
         tab._connectLead = friendsLead.gameObject;
         tab._connectLead.SetActive(false);
 
@@ -150,7 +150,7 @@ internal static class InputNamePanelTemplate
         browse.TargetGraphic = flag;
 
         var apply = LevelScreenKit.Button(box.transform, "ApplyButton", new Vector2(0, -120), new Vector2(460, 140), LevelScreenKit.Green, "");
-        apply.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Ok";
+        apply.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Ok";
         panel.SetTemplate(apply, field, shadow, browse, flag);
         box.gameObject.SetActive(false);
         return panel;

@@ -54,8 +54,8 @@ public class StarTournamentPlayer : TournamentRow
         if (_backgroud != null) _backgroud.Color = color;
         BoardText.SetLead(_topRankIcon, rank is >= 1 and <= 3 ? spriteDataBase?.GetLeaderBoardSprite(rank - 1) : null);
         if (_rank != null) _rank.Text = BoardText.Number(rank, localizeDetect);
-        if (_name != null) _name.Text = BoardText.Name(name);
-        if (_teamName != null) _teamName.Text = BoardText.Name(teamName);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
+        if (_teamName != null) _teamName.ShowName(BoardText.Name(teamName));
         if (_teamIcon != null)
         {
             _teamIcon.gameObject.SetActive(playerFlage >= 0);
@@ -158,7 +158,7 @@ public partial class StarTournamentScreen
         claim.AnchoredPosition = new Vector2(0, -95);
         _claimSection = claim.gameObject;
         _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 120), LevelScreenKit.Green, "");
-        _claimButtonText = _claimButton.GetComponentInChildren<Label>();
+        _claimButtonText = _claimButton.GetComponentInChildren<Label>(true);
         _rewardPanel.SetActive(false);
         _claimSection.SetActive(false);
 
@@ -261,7 +261,7 @@ public class StartStarTournamentScreen : TournamentNoticeScreen
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.4f, 1.1f), (0.6f, 1f)));
         _lightAnimtion.AddClip(pulse);
         _lightAnimtion.Clip = pulse;
-        _continueButtonText = _continueButton!.GetComponentInChildren<Label>();
+        _continueButtonText = _continueButton!.GetComponentInChildren<Label>(true);
     }
 
     public static GameObject Build(Transform? parent)

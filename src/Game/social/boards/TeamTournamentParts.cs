@@ -48,7 +48,7 @@ public partial class TeamTournamentScreen
         claim.AnchoredPosition = new Vector2(0, 295);
         _claimSection = claim.gameObject;
         _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 110), LevelScreenKit.Green, "");
-        _claimButton.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
+        _claimButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
         _claimSection.SetActive(false);
 
         _tabs = new Tab[TabTerms.Length];
@@ -165,7 +165,7 @@ public class StartTeamTournamentScreen : TournamentNoticeScreen
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 0.6f), (0.3f, 1.1f), (0.5f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.3f, 1.1f), (0.5f, 1f))));
         context.gameObject.AddComponent<TermLabel>().Key = "StartTeamTournament";
-        _continueButton!.GetComponentInChildren<Label>()!.gameObject.AddComponent<TermLabel>().Key = "Continue";
+        _continueButton!.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Continue";
     }
 
     public static GameObject Build(Transform? parent)

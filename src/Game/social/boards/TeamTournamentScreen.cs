@@ -80,7 +80,7 @@ public class TeamTournametItem : TournamentRow
     {
         if (_number != null) _number.Text = BoardText.Number(number, localizeDetect);
         if (_score != null) _score.Text = BoardText.Number(score, localizeDetect);
-        if (_name != null) _name.Text = BoardText.Name(name);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
         BoardText.SetSprite(_badge, badge);
         bool paid = reward > 0;
         _reward?.gameObject.SetActive(paid);
@@ -129,7 +129,7 @@ public class TeamTournamentPlayer : TournamentRow
     {
         if (_number != null) _number.Text = BoardText.Number(number, localizeDetect);
         if (_score != null) _score.Text = BoardText.Number(score, localizeDetect);
-        if (_name != null) _name.Text = BoardText.Name(name);
+        if (_name != null) _name.ShowName(BoardText.Name(name));
         if (_backgroud != null) _backgroud.Color = color;
         Activation = true;
     }

@@ -42,7 +42,7 @@ internal static class InviteKit
     public static Button Button(Transform box, string name, Vector2 position, Vector2 size, Color color, string term)
     {
         var button = LevelScreenKit.Button(box, name, position, size, color, "");
-        if (button.GetComponentInChildren<Label>() is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = term;
+        if (button.GetComponentInChildren<Label>(true) is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = term;
         return button;
     }
 

@@ -65,6 +65,8 @@ public class InviteScreen : Component
     public string StorePagePrefix { get; set; } = StoreSettings.Current.StorePagePrefix;
     public string PromotedPackage { get; set; } = GameSettingsFile.Current.GetString(PromotedPackageSetting) ?? "";
 
+    public bool HasStorePage => PromotedPackage.Length > 0 && Engine.DesktopShare.IsHttps(StorePagePrefix);
+
     public static bool QualifiesLevel(int level) => level >= FIRST_LEVEL && level % 3 == 0;
 
     public void Initialization(string context)
@@ -113,7 +115,8 @@ public class InviteScreen : Component
         if (_transform == null) return;
         _getDownAnimation?.Stop();
         PutAt(_hidePos);
-        if (!QualifiesLevel(level)) return;
+        // without a page to open, the bar's only button would do nothing
+        if (!QualifiesLevel(level) || !HasStorePage) return;
         enabled = true;
         _getDownAnimation?.Play(OPEN_ANIMATION_INVITE);
     }
@@ -137,7 +140,7 @@ public class InviteScreen : Component
     private void OnConnect()
     {
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
-        if (PromotedPackage.Length == 0 || !Engine.DesktopShare.IsHttps(StorePagePrefix))
+        if (!HasStorePage)
         {
             Log.Warning("[Invite] No store page for the promoted game is set.");
             return;
@@ -162,7 +165,7 @@ public class InviteScreen : Component
         var text = LevelScreenKit.Text(page.transform, "Text", new Vector2(-40, 0), new Vector2(440, 110), 46f, LevelScreenKit.Ink);
         text.gameObject.AddComponent<TermLabel>().Key = "OurOtherGame";
         bar._buttonConnect = LevelScreenKit.Button(page.transform, "ConnectButton", new Vector2(320, 0), new Vector2(240, 130), LevelScreenKit.Green, "");
-        if (bar._buttonConnect.GetComponentInChildren<Label>() is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = "GetGame";
+        if (bar._buttonConnect.GetComponentInChildren<Label>(true) is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = "GetGame";
 
         // The invited players' page: the level screens never fill it with real players.
         var list = UIFactory.Create("ListPage", rect.transform).Stretch();

@@ -319,7 +319,7 @@ public class CreateTeamElement : Component
         page._rightButtonRequireLevel = Arrow(t, "LevelUp", new Vector2(-70, -190), "+");
 
         page._createTeamButton = LevelScreenKit.Button(t, "CreateButton", new Vector2(0, -380), new Vector2(520, 150), LevelScreenKit.Green, "");
-        var caption = page._createTeamButton.GetComponentInChildren<Label>()!;
+        var caption = page._createTeamButton.GetComponentInChildren<Label>(true)!;
         caption.RectTransform.AnchoredPosition = new Vector2(70, caption.RectTransform.AnchoredPosition.Y);
         caption.RectTransform.SizeDelta = new Vector2(260, caption.RectTransform.SizeDelta.Y);
         TeamTabUI.Term(caption, "CreatTeam");

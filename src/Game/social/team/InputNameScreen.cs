@@ -328,6 +328,6 @@ public class InputNameScreen : FUIElement
 
     private void TermCaption(Button button, string key)
     {
-        if (button.GetComponentInChildren<Label>() is { } caption) Term(caption, key);
+        if (button.GetComponentInChildren<Label>(true) is { } caption) Term(caption, key);
     }
 }

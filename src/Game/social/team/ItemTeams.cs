@@ -169,7 +169,7 @@ public class ItemTeams : Component
 
     private void Show()
     {
-        if (_name != null) _name.Text = NameText;
+        _name?.ShowName(NameText);
         if (_member != null) _member.Text = LineText;
         if (_textButtonItem != null) _textButtonItem.Text = ButtonText;
     }

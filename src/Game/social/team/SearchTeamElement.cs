@@ -124,7 +124,7 @@ public class SearchTeamElement : Component
         page._searchBarInput = TeamTabUI.ShapedField(root.transform, "SearchField", new Vector2(70, 450), new Vector2(560, 130), 54f, "Search", out page._inputSearchBar, out page._placeholder);
         page._searchBarInput.CharacterLimit = 30;
         page._buttonSearch = LevelScreenKit.Button(root.transform, "SearchButton", new Vector2(-330, 450), new Vector2(250, 130), LevelScreenKit.Green, "");
-        TeamTabUI.Term(page._buttonSearch.GetComponentInChildren<Label>()!, "Search");
+        TeamTabUI.Term(page._buttonSearch.GetComponentInChildren<Label>(true)!, "Search");
         page._buttonClearSearchBar = LevelScreenKit.CloseButton(root.transform, "ClearButton", new Vector2(410, 450), withLeagueLook: false);
         page._buttonClearSearchBar.gameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(100, 100);
         TeamTabUI.List(root.transform, "ScrollView", new Vector2(0, -90), new Vector2(960, 900), out page._contents);

@@ -546,7 +546,7 @@ public class TeamDetailSection : Component
             var unselected = StandInUI.Panel("Unselected", look.transform, Vector2.Zero, new Vector2(10, 10), Color.Clear);
             unselected.RaycastTarget = false;
             section._buttonTap[i] = button;
-            section._textNameTap[i] = button.GetComponentInChildren<Label>();
+            section._textNameTap[i] = button.GetComponentInChildren<Label>(true);
             section._selectedTaps[i] = selected.gameObject;
             section._unSelectedTaps[i] = unselected.gameObject;
         }

@@ -400,6 +400,8 @@ public class TeamMainMenuScreen : Component
         CircleEnableState = false;
         if (socialData.HasTeamReward && !IsRewardPaid())
         {
+            // the reward's dialog is the welcome: the next team data must not welcome again
+            _isNewJoinMemeber = false;
             var dialog = await Open<DialogScreen>(DIALOG_SCREEN, false);
             if (dialog == null) return;
             MarkRewardPaid();

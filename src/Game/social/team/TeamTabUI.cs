@@ -106,7 +106,7 @@ internal static class TeamTabUI
         var member = Text(card.transform, "Member", new Vector2(-40, -40), new Vector2(150, 56), 40f, new Color(0.45f, 0.3f, 0.2f));
         var button = LevelScreenKit.Button(card.transform, "JoinButton", new Vector2(-300, 0), new Vector2(230, 120), LevelScreenKit.Green, "");
         var row = root.gameObject.AddComponent<ItemTeams>();
-        row.Bind(name, count, badge, button.GetComponentInChildren<Label>(), member);
+        row.Bind(name, count, badge, button.GetComponentInChildren<Label>(true), member);
         row.Button = button;
         return row;
     }

@@ -160,7 +160,7 @@ public class ChatTeamElement : Component
 
     private void RefreshStaticTexts()
     {
-        if (_askButton?.GetComponentInChildren<Label>() is { } ask) ask.Text = TeamUI.Term(_localizeDetect, "AskTeamForLives");
+        if (_askButton?.GetComponentInChildren<Label>(true) is { } ask) ask.Text = TeamUI.Term(_localizeDetect, "AskTeamForLives");
         if (_inputChat?.Placeholder is Label hint) hint.Text = TeamUI.Term(_localizeDetect, "WriteMessage");
     }
 
@@ -169,7 +169,7 @@ public class ChatTeamElement : Component
     public void ChangeJoinTeam(Sprite? badge, string nameteam)
     {
         TeamUI.SetBadge(_spriteTeam, badge);
-        if (_nameTeam != null) _nameTeam.Text = TeamUI.Name(nameteam);
+        if (_nameTeam != null) _nameTeam.ShowName(TeamUI.Name(nameteam));
     }
 
     public void ChanegeCountOnline(int count, int maxcount)
@@ -664,6 +664,8 @@ public class ChatTeamElement : Component
         Right(field.RectTransform, -310);
         ScreenArt.Frame(field, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
         var input = field.gameObject.AddComponent<InputField>();
+        // a long message stays inside its field, clear of the ask button and the window's edge
+        field.gameObject.AddComponent<RectMask>();
         var typed = UIFactory.Add<Label>("Typed", field.transform, Vector2.Zero, new Vector2(580, 100));
         typed.FontSize = 40f;
         typed.Alignment = TextAnchor.MiddleRight;

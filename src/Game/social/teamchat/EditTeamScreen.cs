@@ -121,7 +121,7 @@ public class EditTeamScreen : FUIElement
         if (_description != null) _description.Text = discription ?? "";
         if (_descriptionShadow != null) _descriptionShadow.Text = TeamUI.Raw(discription);
         if (_ImageCharacter != null) TeamUI.SetBadge(_ImageCharacter, badge);
-        if (_nameTeam != null) _nameTeam.Text = TeamUI.Name(nameTeam);
+        if (_nameTeam != null) _nameTeam.ShowName(TeamUI.Name(nameTeam));
         _getInformationTeam = getInformationTeam;
         _callContinue = callContinue;
         _callBackClose = callBackClose;

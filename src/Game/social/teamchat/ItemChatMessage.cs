@@ -143,7 +143,7 @@ public class ItemChatMessage : Component, IChatElement
         _reportAction = reportClick;
         if (_message[i] is { } label) label.Text = ChatTexts.Message(label, message);
         if (_timeSend[i] != null) _timeSend[i]!.Text = ChatTexts.TimeText(createTime, _localizeDetect);
-        if (_title[i] != null) _title[i]!.Text = TeamUI.Name(title);
+        if (_title[i] != null) _title[i]!.ShowName(TeamUI.Name(title));
         _reportCount = reportCount;
         _canReport = canReport;
         _subType = TypeChatTeam.Message;
@@ -199,7 +199,7 @@ public class ItemChatMessage : Component, IChatElement
         SetDonateCount(donateCount);
         _yesAction = donateTeamMate;
         _noAction = null;
-        if (_name != null) _name.Text = TeamUI.Name(senderName);
+        if (_name != null) _name.ShowName(TeamUI.Name(senderName));
         if (_yesText != null) _yesText.Text = TeamUI.Term(_localizeDetect, "Help");
         if (_titleRequestMember != null) _titleRequestMember.Text = TeamUI.Term(_localizeDetect, "RequestHeart");
         if (_title[0] != null) _title[0]!.Text = CPersianConverter.ToPersian(title);
@@ -209,7 +209,7 @@ public class ItemChatMessage : Component, IChatElement
     public void SetDataRequestJoin(string empty, long applicatorId, string title, string applicatorName, Action<ItemChatMessage>? acceptJoinRequest, Action<ItemChatMessage>? rejectJoinRequest)
     {
         _idMessage = empty ?? "";
-        if (_name != null) _name.Text = TeamUI.Name(applicatorName);
+        if (_name != null) _name.ShowName(TeamUI.Name(applicatorName));
         if (_title[0] != null) _title[0]!.Text = CPersianConverter.ToPersian(title);
         EnableButtons();
         _yesAction = acceptJoinRequest;
@@ -261,8 +261,8 @@ public class ItemChatMessage : Component, IChatElement
 
     public void SetSenderName(string name)
     {
-        if (_name != null) _name.Text = TeamUI.Name(name);
-        if (_title[Layout] != null) _title[Layout]!.Text = TeamUI.Name(name);
+        if (_name != null) _name.ShowName(TeamUI.Name(name));
+        if (_title[Layout] != null) _title[Layout]!.ShowName(TeamUI.Name(name));
     }
 
     protected override void OnCloned(Component original)

@@ -109,14 +109,14 @@ public class MyTeamElement : Component
         if (_localizeDetect != null) _localizeDetect.OnLocalize += Onlocalize;
         _buttonInfo?.OnClick.AddListener(ShowInfoScreen);
         _kickButton?.OnClick.AddListener(OnShowMessageKick);
-        if (_buttonInfo?.GetComponentInChildren<Label>() is { } info) info.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
+        if (_buttonInfo?.GetComponentInChildren<Label>(true) is { } info) info.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
     }
 
     private void ShowInfoScreen() => _teamMainMenuScreen?.ShowMyTeamInfoScreen();
 
     public void ChangeJoinTeam(Sprite? badge, string nameteam)
     {
-        if (_nameTeam != null) _nameTeam.Text = TeamUI.Name(nameteam);
+        if (_nameTeam != null) _nameTeam.ShowName(TeamUI.Name(nameteam));
         TeamUI.SetBadge(_badgeMyTeam, badge);
     }
 
@@ -455,7 +455,7 @@ public class ItemMyTeam : Component
     {
         string shown = TeamUI.Name(name);
         foreach (var label in _name)
-            if (label != null) label.Text = shown;
+            label?.ShowName(shown);
     }
 
     public void Onlocalize()

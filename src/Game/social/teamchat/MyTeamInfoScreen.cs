@@ -37,8 +37,8 @@ public class MyTeamInfoScreen : TeamCardScreen
         _buttonEditTeam?.OnClick.AddListener(() => _ = OnEditTeam());
         _buttonClose?.OnClick.AddListener(() => _ = OnClose());
         if (_title != null) _title.Text = TeamUI.Term(_localizeDetect, "MyTeam");
-        if (_buttonLeaveTeam?.GetComponentInChildren<Label>() is { } leave) leave.Text = TeamUI.Term(_localizeDetect, "LeaveTeamButton");
-        if (_buttonEditTeam?.GetComponentInChildren<Label>() is { } edit) edit.Text = TeamUI.Term(_localizeDetect, "EditTeam");
+        if (_buttonLeaveTeam?.GetComponentInChildren<Label>(true) is { } leave) leave.Text = TeamUI.Term(_localizeDetect, "LeaveTeamButton");
+        if (_buttonEditTeam?.GetComponentInChildren<Label>(true) is { } edit) edit.Text = TeamUI.Term(_localizeDetect, "EditTeam");
     }
 
     public override Task OnEnter()

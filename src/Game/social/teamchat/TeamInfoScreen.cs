@@ -292,7 +292,7 @@ public class ItemTeamsInfo : Component
     {
         _localizeDetect = localizeDetect;
         if (_rank != null) _rank.Text = TeamUI.Number(index, localizeDetect);
-        if (_name != null) _name.Text = TeamUI.Name(items.PlayerName);
+        if (_name != null) _name.ShowName(TeamUI.Name(items.PlayerName));
         if (_cup != null) _cup.Text = TeamUI.Number(items.PlayerLeagueIndex, localizeDetect);
         if (_level != null) _level.Text = TeamUI.Number(items.PlayerLevelIndex, localizeDetect);
         if (_levelText != null) _levelText.Text = levelText;
@@ -365,7 +365,7 @@ internal sealed class TeamCard
 
     public void Show(string? name, string? description, int members, int score, int helps, int requireLevel, Sprite? badge, bool open, ILocalizeDetect? localizeDetect)
     {
-        Name.Text = TeamUI.Name(name);
+        Name.ShowName(TeamUI.Name(name));
         Description.Text = TeamUI.Raw(description);
         Members.Text = TeamUI.Number(members, localizeDetect);
         Score.Text = TeamUI.Number(score, localizeDetect);

@@ -55,7 +55,7 @@ internal static class TeamUI
     public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Color color, out Label caption)
     {
         var button = LevelScreenKit.Button(parent, name, position, size, color, "");
-        caption = button.GetComponentInChildren<Label>()!;
+        caption = button.GetComponentInChildren<Label>(true)!;
         return button;
     }
 

@@ -95,6 +95,31 @@ public sealed class ScreenPicturesTests
         Assert.Equal("", string.Join(",", FlatShapes(fx, screen.transform)));
     }
 
+    [Theory]
+    [InlineData(LevelCompletedScreen.SCREEN_NAME)]
+    [InlineData(TryAgainScreen.SCREEN_NAME)]
+    [InlineData(QuitInGameScreen.SCREEN_NAME)]
+    [InlineData(OutOfMoveScreen.NAME_SCREEN)]
+    [InlineData(PlayScreen.SCREEN_NAME)]
+    public void In_English_a_screen_around_a_level_has_no_Persian_caption(string key)
+    {
+        using var fx = StartLevel(false);
+        ((LocalizeDetect)CServiceLocator.Resolve<ILocalizeDetect>()!).SetCurrentLanguage(LanguageType.English);
+        var screen = Open(fx, key);
+        fx.Host.RunFor(2f);
+        var shown = screen.GetComponentsInChildren<Label>(true).Where(l => l.Text.Length > 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, l => Assert.False(l.Text.Any(c => c is >= '\u0600' and <= '\u06FF' or >= '\uFB50' and <= '\uFEFF'), $"{l.gameObject.Name}: {l.Text}"));
+        Assert.Contains(shown, l => l.Text == CServiceLocator.Resolve<ILocalizeDetect>()!.GetTermTranslation(key switch
+        {
+            PlayScreen.SCREEN_NAME => "GoToPlay",
+            TryAgainScreen.SCREEN_NAME => "RetryLevel",
+            QuitInGameScreen.SCREEN_NAME => "QuitGame",
+            OutOfMoveScreen.NAME_SCREEN => "EndGame",
+            _ => "Continue",
+        }));
+    }
+
     [Fact]
     public void The_goals_of_a_lost_level_show_their_pieces_and_marks()
     {
@@ -159,6 +184,70 @@ public sealed class ScreenPicturesTests
         var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
         Assert.Equal(localize.GetTermTranslation(term), buy!.GetComponentsInChildren<Label>(true).Single(l => l.gameObject.Name == "Title").Text);
         Assert.Equal("BoostSprites_" + (int)boost, buy.Icon?.Name);
+    }
+
+    [Fact]
+    public void The_free_coins_markers_show_their_whole_amount_inside_the_marker()
+    {
+        using var fx = new GameFixture();
+        var screen = Open(fx, Game.Menu.FreeCoinScreen.SCREEN_NAME);
+        fx.Host.RunFor(1f);
+        var amounts = screen.GetComponentsInChildren<Label>().Where(l => l.gameObject.Name == "Amount").ToList();
+        Assert.Equal(3, amounts.Count);
+        foreach (var amount in amounts)
+        {
+            Assert.Matches("^\\+[۰-۹]+$", amount.Text);
+            // at its own size, measured with the font's glyphs
+            Assert.Equal(amount.FontSize, amount.UsedFontSize);
+            Assert.True(amount.PreferredWidth <= amount.RectTransform.Rect.Width, $"{amount.Text} is {amount.PreferredWidth} wide in {amount.RectTransform.Rect.Width}");
+            var marker = amount.transform.Parent!.gameObject.GetComponent<Image>()!;
+            var inner = new System.Numerics.Vector3[4];
+            var outer = new System.Numerics.Vector3[4];
+            amount.RectTransform.GetWorldCorners(inner);
+            marker.RectTransform.GetWorldCorners(outer);
+            Assert.True(inner[0].X >= outer[0].X && inner[2].X <= outer[2].X && inner[0].Y >= outer[0].Y && inner[2].Y <= outer[2].Y);
+            // the marker's pill is the whole of its box, not a circle inside it
+            Assert.Equal(ScreenArt.ButtonRed, marker.Sprite?.Name);
+        }
+        AssertNamedPicturesShip(screen.transform, false);
+    }
+
+    [Fact]
+    public void The_dimming_panels_fade_in_and_out_with_their_clips()
+    {
+        using var fx = StartLevel(false);
+        foreach (var panel in new[] { fx.Parts.Screens.HUD.BackgroundBlackPanel!, fx.Parts.Screens.HUD.ForegroundBlackPanel! })
+        {
+            var image = panel.GetComponent<Image>()!;
+            panel.ShowUp();
+            Assert.True(panel.IsActive);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.SHOW_LENGTH / 2);
+            Assert.InRange(image.Color.a, 0.1f, 0.5f);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.SHOW_LENGTH);
+            Assert.Equal(0.6f, image.Color.a, 2);
+
+            panel.Hide();
+            Assert.False(panel.IsActive);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.HIDE_LENGTH / 2);
+            Assert.True(image.enabled);
+            Assert.False(image.RaycastTarget);
+            Assert.InRange(image.Color.a, 0.1f, 0.5f);
+            fx.Host.RunFor(Game.Gameplay.BlackPanel.HIDE_LENGTH);
+            Assert.False(image.enabled);
+        }
+    }
+
+    [Fact]
+    public void The_leaderboard_popup_points_at_its_row_with_a_pointer_picture()
+    {
+        using var fx = new GameFixture();
+        var canvas = UIFactory.CreateCanvas("Board", new System.Numerics.Vector2(1080, 1920));
+        var popup = Game.Social.InfoPopupElement.Build(canvas.transform);
+        popup.Initialization(null);
+        popup.Init(5, new System.Numerics.Vector3(0, 1, 0));
+        fx.Host.Step();
+        AssertNamedPicturesShip(popup.transform, false);
+        Assert.Equal("", string.Join(",", FlatShapes(fx, popup.transform)));
     }
 
     [Theory]

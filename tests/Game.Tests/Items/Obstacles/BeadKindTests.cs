@@ -32,6 +32,17 @@ public sealed class TimedBeadTests : IDisposable
     }
 
     [Fact]
+    public void In_Persian_the_counter_shows_Persian_digits_as_it_counts_down()
+    {
+        Assert.True(CServiceLocator.Resolve<ILocalizeDetect>() is null || CServiceLocator.Resolve<ILocalizeDetect>()!.IsRTL);
+        _ = CServiceLocator.Resolve<ILocalizeDetect>() ?? new LocalizeDetect();
+        var bomb = Bomb(2, 2, 12);
+        Assert.Equal("۱۲", bomb.CounterText!.Text);
+        MovementBomb.UpdateBeadBombsTimer(-1);
+        Assert.Equal("۱۱", bomb.CounterText.Text);
+    }
+
+    [Fact]
     public void Two_bombs_at_one_and_four_lose_on_the_next_move_and_both_counters_show_it()
     {
         var near = Bomb(2, 2, 1);

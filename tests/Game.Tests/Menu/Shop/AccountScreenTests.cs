@@ -267,3 +267,19 @@ public sealed class RegisterationScreenTests : IDisposable
         Assert.Equal(0, _fx.Count("IOnlineService.TryToSigninPlayer"));
     }
 }
+
+[Collection(nameof(Game.Tests.GameFlow.ScreenPicturesTests))]
+public sealed class LoginBackKeyTests
+{
+    [Fact]
+    public void In_the_game_Escape_closes_the_login_panel()
+    {
+        using var fx = new Game.Tests.GameFlow.GameFixture();
+        var manager = fx.Parts.Screens.Manager;
+        var task = manager.ShowAsync(LoginScreen.SCREEN_NAME, CanvasParent.ScreenCanvas, false, true, null);
+        Assert.True(fx.WaitFor(() => task.IsCompleted));
+        fx.Host.RunFor(1f);
+        fx.Host.Back();
+        Assert.True(fx.WaitFor(() => manager.OpenScreens.All(s => s.Key != LoginScreen.SCREEN_NAME)));
+    }
+}

@@ -38,6 +38,7 @@ public sealed class MenuFixture : IDisposable
     public readonly Recorder<IRefreshProgress> Refresh;
     public readonly Recorder<IAudioManager> Audio;
     public readonly MainMenuScroll Pager;
+    public readonly Recorder<ILocalizeDetect> Localize;
     public ShopConfigurationData Catalogue;
 
     // the store's listeners as each shop registered them
@@ -94,7 +95,7 @@ public sealed class MenuFixture : IDisposable
             OnlineRecorder.Answers["IsPlayerAuthenticted"] = _ => Authenticated;
             CServiceLocator.Register<IOnlineService>(OnlineRecorder.Service);
         }
-        var localize = Recorder<ILocalizeDetect>.Create();
+        var localize = Localize = Recorder<ILocalizeDetect>.Create();
         localize.Answers["GetTermTranslation"] = a => "T:" + a[0];
         localize.Answers["GetTermTranslationNoneTopersian"] = a => "P:" + a[0];
         CServiceLocator.Register<ILocalizeDetect>(localize.Service);

@@ -38,6 +38,29 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(screen.ChangeNameButton!.transform.Parent!.gameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Nick")]
+    public void The_rows_stand_evenly_and_the_box_ends_under_the_last_with_or_without_the_rename_row(string nick)
+    {
+        _fx.Player.Nick = nick;
+        var screen = _screen;
+        _fx.Host.Step(30);
+        static (float Top, float Bottom) Edges(Component c)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            c.GetComponent<Engine.UI.RectTransform>()!.GetWorldCorners(corners);
+            return (corners.Max(p => p.Y), corners.Min(p => p.Y));
+        }
+        var rows = new Component?[] { screen.ConnectButton, nick.Length > 0 ? screen.ChangeNameButton : null, screen.LanguageButton, screen.SupportButton }
+            .Where(b => b != null).Select(b => Edges(b!)).ToArray();
+        var gaps = rows.Zip(rows.Skip(1), (a, b) => a.Bottom - b.Top).ToArray();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g, 2));
+        var box = Edges(screen.SupportButton!.transform.Parent!.gameObject.GetComponent<Engine.UI.RectTransform>()!);
+        // the same margin under the support button as when every row is there
+        Assert.Equal(110f, (rows[^1].Bottom - box.Bottom) / (gaps[0] / 30f), 1);
+    }
+
     [Fact]
     public void Muting_effects_plays_no_click_unmuting_plays_one_and_the_music_toggle_clicks_either_way()
     {

@@ -121,10 +121,23 @@ public sealed class ShopTabTests : IDisposable
             // the three large bundles keep their first label for the unlimited hearts
             var counts = i < 3 ? labels : labels.Skip(1).ToArray();
             Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8"], counts.Take(8));
-            if (i >= 3) Assert.EndsWith("h", labels[0]);
+            if (i >= 3) Assert.Equal((i == 3 ? "6" : i == 4 ? "12" : "24") + "P:HourAgo", labels[0]);
         }
         Assert.Equal([false, false, true, false, false, false], shop.Offers.Select(o => o.ActiveSelf));
         Assert.Equal("T:OfferPopular", shop.Offers[2].transform.GetChild(0)!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void In_Persian_the_hours_of_unlimited_hearts_have_Persian_digits_and_word()
+    {
+        // the Persian words of the term table; the recorder stays the registered service
+        var table = new LocalizeDetect();
+        _fx.Localize.Answers["get_IsRTL"] = _ => true;
+        _fx.Localize.Answers["GetTermTranslationNoneTopersian"] = a => table.GetTermTranslationNoneTopersian((string)a[0]!);
+        var shop = Tab();
+        var hours = Enumerable.Range(3, 3).Select(i => shop.RootBoosts[i].GetComponentsInChildren<Label>(true)[0].Text).ToArray();
+        Assert.All(hours, h => Assert.DoesNotContain(h, c => c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z'));
+        Assert.Equal(["۶", "۱۲", "۲۴"], hours.Select(h => new string(h.Where(c => c is >= '۰' and <= '۹').ToArray())));
     }
 
     [Theory]

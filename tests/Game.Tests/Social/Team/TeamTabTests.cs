@@ -145,6 +145,31 @@ public sealed class TeamTabTests : IDisposable
     }
 
     [Fact]
+    public void The_first_team_reward_is_the_welcome_and_a_reconnect_does_not_welcome_again()
+    {
+        _fx.Start();
+        OnPage3();
+        _fx.State = EGameState.GamePlay;
+        _fx.Arg<Action<long>>("CheckTeamState", 0)(9);
+        _fx.Settle();
+        _fx.State = EGameState.Home;
+        OnPage3();
+        Assert.True(_fx.Tab.IsNewJoinMember);
+        _fx.SendTeamData(_fx.TeamData(reward: true));
+        _fx.Settle();
+        Assert.Equal([DialogScreen.TEMPLATE_NAME], _fx.OpenKeys());
+        Assert.False(_fx.Tab.IsNewJoinMember);
+        _fx.Host.Back();
+        _fx.Settle();
+
+        // the next start of the channel brings team data again
+        _fx.Events.BroadcastEvent(ETypeEvent.OnRealtimeServiceStart);
+        _fx.SendTeamData(_fx.TeamData());
+        _fx.Settle();
+        Assert.Empty(_fx.OpenKeys());
+    }
+
+    [Fact]
     public void A_team_found_at_home_opens_the_channel_and_the_welcome()
     {
         _fx.Start();
