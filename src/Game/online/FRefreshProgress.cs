@@ -35,6 +35,12 @@ public class FRefreshProgress : IRefreshProgress
     public const double SYNC_PAUSE_AFTER_REFRESH = 7;
     public const double REFERRAL_RETRY_DELAY = 6;
 
+    // Ceilings no player reaches by playing: a server copy beyond them is not taken.
+    public const uint MAX_PLAUSIBLE_COINS = 10_000_000;
+    public const int MAX_PLAUSIBLE_COUNT = 9_999;
+    public const int MAX_PLAUSIBLE_LEAGUE_LEVEL = 100_000;
+    private const int MAX_PLAUSIBLE_LIST = 64;
+
     private readonly FReferralManager _referralManager;
     private IEventManager? _eventManager;
     private IOnlineService? _onlineService;
@@ -44,6 +50,7 @@ public class FRefreshProgress : IRefreshProgress
     private ITaskManager? _taskManager;
     private ITutorialManager? _tutorialManager;
     private IChestManager? _chestManager;
+    private ILevelManager? _levelManager;
 
     private int _refreshState = -1;
     private bool _isTryingToAuthenticate;
@@ -88,6 +95,7 @@ public class FRefreshProgress : IRefreshProgress
         _taskManager = CServiceLocator.Resolve<ITaskManager>();
         _tutorialManager = CServiceLocator.Resolve<ITutorialManager>();
         _chestManager = CServiceLocator.Resolve<IChestManager>();
+        _levelManager = CServiceLocator.Resolve<ILevelManager>();
         if (_eventManager != null)
         {
             _eventManager.ListenToEvent(ETypeEvent.OnGameDataChange, GameDataChange);
@@ -167,13 +175,43 @@ public class FRefreshProgress : IRefreshProgress
             var cookie = result.PlayerCookie;
             var serverData = result.PlayerServerData;
             _playerProfile?.SetPlayerAuthentication(cookie.PlayerId, cookie.sessionToken ?? string.Empty);
-            _playerProfile?.SetTeamId(serverData.TeamId);
+            if (!IsImplausible(serverData)) _playerProfile?.SetTeamId(serverData.TeamId);
             await AuthenticationDone(serverData, result.GroupId, result.ZoneId, cookie.AvatarName);
         }
         finally
         {
             _isTryingToAuthenticate = false;
         }
+    }
+
+    /// <summary>Null when a server copy is one the game itself could reach; else what is wrong with it.</summary>
+    public static string? Implausible(PlayerServerData d, int maxGameLevel)
+    {
+        if (d.levelIndex < 0 || d.levelIndex > maxGameLevel + 1) return $"level {d.levelIndex} is outside 0 to {maxGameLevel + 1}";
+        if (d.leagueLevel < 0 || d.leagueLevel > MAX_PLAUSIBLE_LEAGUE_LEVEL) return $"league level {d.leagueLevel} is out of range";
+        if (d.coinCount > MAX_PLAUSIBLE_COINS) return $"{d.coinCount} coins are more than any player holds";
+        if (d.earnStarts < 0 || d.earnStarts > PlayerGameData.MAX_EARNED_STARS) return $"{d.earnStarts} earned stars are outside 0 to {PlayerGameData.MAX_EARNED_STARS}";
+        foreach (var (name, list) in new[] { ("booster", d.boostCounts), ("power-up", d.powerUpCounts) })
+        {
+            if (list is null) continue;
+            if (list.Length > MAX_PLAUSIBLE_LIST) return $"{list.Length} {name} counts";
+            foreach (var n in list)
+                if (n < (name == "power-up" ? -1 : 0) || n > MAX_PLAUSIBLE_COUNT) return $"a {name} count of {n}";
+        }
+        if (d.isPowerUpLock is { Length: > MAX_PLAUSIBLE_LIST }) return $"{d.isPowerUpLock.Length} power-up locks";
+        return null;
+    }
+
+    private int MaxGameLevel => _levelManager?.MaxGameLevel ?? 240;
+
+    private bool IsImplausible(PlayerServerData data) => data.IsValid && Implausible(data, MaxGameLevel) is not null;
+
+    /// <summary>True (with one line in the log) when the copy is refused, so nothing of it is applied.</summary>
+    private bool Refused(PlayerServerData data)
+    {
+        if (!data.IsValid || Implausible(data, MaxGameLevel) is not { } why) return false;
+        CLog.Error(LOG_TAG + "The server's copy of the progress is refused: " + why);
+        return true;
     }
 
     private async Task AuthenticationDone(PlayerServerData serverData, int groupId, string zoneId, string name)
@@ -194,8 +232,13 @@ public class FRefreshProgress : IRefreshProgress
             _onlineService?.ResetAuthentication();
             return;
         }
-        _refreshState = FindoutWhichGameDataIsNewer(local, serverData);
-        if (_refreshState == 1)
+        var refused = Refused(serverData);
+        _refreshState = refused ? -1 : FindoutWhichGameDataIsNewer(local, serverData);
+        if (refused)
+        {
+            profile.RefreshGamePlayerId(serverData.PlayerId, true);
+        }
+        else if (_refreshState == 1)
         {
             SetPending(serverData);
             await Refresh();
@@ -212,7 +255,7 @@ public class FRefreshProgress : IRefreshProgress
             profile.RefreshGamePlayerId(serverData.PlayerId, true);
         }
         _refreshState = 0;
-        if (profile.PlayerNikeName != name) profile.SetNikeName(name, serverData.FlagId);
+        if (!refused && profile.PlayerNikeName != name) profile.SetNikeName(name, serverData.FlagId);
         if (profile.ReferralCode.Length == 0) _onlineService?.RetriveReferralCode(_referralManager.GetReferralReward, TryGetReferalCodeAgian);
         else _referralManager.GetReferralReward();
         profile.SetZoneId(zoneId);
@@ -360,6 +403,7 @@ public class FRefreshProgress : IRefreshProgress
 
     private async Task PlayerLogin(PlayerServerData data)
     {
+        if (Refused(data)) return;
         SetPending(data);
         _playerProfile?.SetReferralCode(string.Empty);
         _playerProfile?.SetABTestTag(-1);
@@ -394,7 +438,7 @@ public class FRefreshProgress : IRefreshProgress
             _nextSyncTime = Clock.UtcNow.AddSeconds(SYNC_PAUSE_AFTER_SUCCESS);
             _playerProfile?.ClearPlayerGameMeta(_syncedLevelId);
             _syncedLevelId = 0;
-            if (data.IsValid)
+            if (data.IsValid && !Refused(data))
             {
                 SetPending(data);
                 await Refresh();

@@ -203,6 +203,32 @@ public sealed class RefreshProgressTests : IClassFixture<GameServerFixture>
         Assert.Contains("SetZoneId(z1)", fx.Profile.Changes);
     }
 
+    /// <summary>Server copies no game can reach; the local server refuses such uploads, so only a script can send one.</summary>
+    [Theory]
+    [InlineData("\"levelIndex\":32767,\"coinCount\":5", "level 32767")]
+    [InlineData("\"levelIndex\":50,\"coinCount\":268435455", "268435455 coins")]
+    [InlineData("\"levelIndex\":50,\"coinCount\":5,\"earnStarts\":-100", "-100 earned stars")]
+    [InlineData("\"levelIndex\":50,\"coinCount\":5,\"boostCounts\":[1,-3,1]", "booster count of -3")]
+    [InlineData("\"levelIndex\":50,\"coinCount\":5,\"leagueLevel\":-2", "league level -2")]
+    public void An_impossible_server_copy_is_refused_with_one_line_and_nothing_of_it_applied(string fields, string why)
+    {
+        using var fx = new RefreshFixture(_server);
+        fx.Profile.Progress = Local(level: 20, id: 7);
+        fx.Profile.Code = "CODE";
+        var answer = "{\"playerCookie\":{\"playerId\":7,\"avatarName\":\"N\",\"sessionToken\":\"t\"},\"playerServerData\":{\"playerId\":7," + fields + ",\"teamId\":99,\"flagId\":4},\"groupId\":2,\"zoneId\":\"z1\"}";
+        _server.Enqueue("AuthenticateByDevice", ScriptedAnswer.Ok(answer));
+        fx.Refresh.ForceRefreshProgress();
+
+        Assert.True(fx.WaitFor(() => fx.Events.Any(e => e.StartsWith("OnPlayerAuthenticate("))));
+        Assert.DoesNotContain(fx.Profile.Changes, c => c.StartsWith("SetRemoteGameData") || c.StartsWith("SetTeamId") || c.StartsWith("RemoveCoin") || c.StartsWith("SetNikeName"));
+        Assert.Contains(fx.Online.Log.Errors, l => l.Contains("The server's copy of the progress is refused") && l.Contains(why));
+
+        // nor from a login or an upload's answer
+        fx.Online.Events.BroadcastEvent(ETypeEvent.OnPlayerLogin, new PlayerServerData { playerId = 7, levelIndex = 32767 }, new PlayerCookie(), 1);
+        fx.Quiet();
+        Assert.DoesNotContain(fx.Profile.Changes, c => c.StartsWith("SetRemoteGameData"));
+    }
+
     [Fact]
     public void A_kept_local_copy_renames_the_player_for_150_coins_without_a_broadcast()
     {

@@ -3,6 +3,7 @@ using Engine.Serialization;
 using Game.Framework;
 using Game.Online;
 using Game.Profile;
+using LocalServer;
 
 namespace Game.Tests.Online;
 
@@ -115,6 +116,24 @@ public sealed class ServerModelTests : IClassFixture<GameServerFixture>, IDispos
         var state = await _client.SyncTournamentState(me.PlayerId, me.SessionToken);
         Assert.True(state.Success, state.ResultString);
         Assert.Equal(0, RecordSerializer.FromJson<TournamentStateData>(state.ResultString).Count);
+    }
+
+    [Theory]
+    [InlineData(HttpUtility.MaxAnswerBytes, HttpStatusCode.OK)]
+    [InlineData(HttpUtility.MaxAnswerBytes + 1, HttpStatusCode.ExpectationFailed)]
+    [InlineData(100 * 1024 * 1024, HttpStatusCode.ExpectationFailed)]
+    public async Task An_answer_past_the_size_limit_is_not_read(int size, HttpStatusCode expected)
+    {
+        var me = (await Authenticate()).PlayerCookie;
+        // a fault the server itself never makes, so a script sends it
+        var bytes = new byte[size];
+        Array.Fill(bytes, (byte)'7');
+        _fixture.Server.Enqueue("GetReferralCode", ScriptedAnswer.Raw(bytes));
+
+        var result = await _client.GetReferralCode(me.SessionToken, me.PlayerId);
+
+        Assert.Equal(expected, result.ResultCode);
+        Assert.True(expected == HttpStatusCode.OK ? result.ResultString.Length == size : result.ResultString.Length < 100);
     }
 
     [Fact]

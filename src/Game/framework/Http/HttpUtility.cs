@@ -104,6 +104,12 @@ public static class HttpUtility
         request.Headers.TryAddWithoutValidation("Authorization", HashUtillity.Sign(hashCode, body));
     }
 
+    /// <summary>The largest answer the game reads: many times the largest the server sends (a full team's status, a board).</summary>
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
+
+    private static RequestResult TooLarge() =>
+        new($"The answer is larger than {MaxAnswerBytes / (1024 * 1024)} MB and was not read.", HttpStatusCode.ExpectationFailed);
+
     private static RequestResult Send(HttpRequestMessage request)
     {
         var timeout = CallTimeout;
@@ -117,9 +123,20 @@ public static class HttpUtility
             var status = response.StatusCode;
             if (status == HttpStatusCode.OK)
             {
+                if (response.Content.Headers.ContentLength > MaxAnswerBytes) return TooLarge();
                 using var stream = response.Content.ReadAsStream(cts.Token);
+                // Read no further than the limit, so an answer without a length cannot fill the memory either.
+                using var kept = new MemoryStream();
+                var chunk = new byte[16 * 1024];
+                int read;
+                while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    if (kept.Length + read > MaxAnswerBytes) return TooLarge();
+                    kept.Write(chunk, 0, read);
+                }
+                kept.Position = 0;
                 // UTF-8 unless a byte-order mark names another Unicode encoding; the mark is dropped.
-                using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                using var reader = new StreamReader(kept, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
                 var text = reader.ReadToEnd();
                 cts.Token.ThrowIfCancellationRequested();
                 return new RequestResult(text, status);

@@ -94,9 +94,16 @@ public sealed class GameFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly GameScene.Parts Parts;
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
+    private readonly bool _ownFolder = true;
 
-    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false, int width = 1080, int height = 1920)
+    /// <param name="dataFolder">An earlier run's data folder to start again on; it is left in place afterwards.</param>
+    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false, int width = 1080, int height = 1920, string? dataFolder = null)
     {
+        if (dataFolder != null)
+        {
+            _dataFolder = dataFolder;
+            _ownFolder = false;
+        }
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
         UnloadBundles();
@@ -187,6 +194,7 @@ public sealed class GameFixture : IDisposable
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
         SavedSettings.Use(null);
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        if (_ownFolder)
+            try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }
 }
