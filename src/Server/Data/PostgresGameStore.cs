@@ -913,7 +913,8 @@ public sealed class PostgresGameStore : IGameStore, ISharedInstances
 
     public event Action<string>? Received;
 
-    public void Publish(string payload) => Write(() => Execute("SELECT pg_notify(@c, @x)", ("@c", _channel), ("@x", payload)));
+    /// <summary>One statement on its own, so one round trip; the database hands it to every listener once it is done.</summary>
+    public void Publish(string payload) => Read(() => Execute("SELECT pg_notify(@c, @x)", ("@c", _channel), ("@x", payload)));
 
     public void Listen()
     {
