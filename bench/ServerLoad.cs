@@ -434,8 +434,9 @@ public static class ServerLoad
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // the connection string goes in the environment, never on the command line
+        info.Environment.Remove(PostgresGameStore.ConnectionVariable);
+        info.Environment.Remove(PostgresGameStore.ConnectionFileVariable);
         if (database is not null) info.Environment[PostgresGameStore.ConnectionVariable] = database;
-        else info.Environment.Remove(PostgresGameStore.ConnectionVariable);
         foreach (var a in new[] { typeof(GameServerHost).Assembly.Location, "--port", port.ToString(), "--data", data, "--settings", settings }) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         while (process.StandardOutput.ReadLine() is { } line)

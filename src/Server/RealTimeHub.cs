@@ -151,25 +151,24 @@ public sealed class RealTimeHub
             _sessions.Add(session);
             _next.TrySetResult(session);
         }
-        if (!Scripted && !await SendTeamStatus(session))
-        {
-            // a player without a team has no channel: the game reads 204 as having left the team
-            await session.CloseAsync("204");
-            await session.RunAsync(null);
-            return;
-        }
-        if (!Scripted)
-        {
-            _shared?.Connected(session.PlayerId, 1);
-            await SendOnlineCount(session.PlayerId);
-        }
+        // counted online before its own status is made, as a session of this process is
+        var counted = !Scripted && _shared is not null;
+        if (counted) _shared!.Connected(session.PlayerId, 1);
         try
         {
+            if (!Scripted && !await SendTeamStatus(session))
+            {
+                // a player without a team has no channel: the game reads 204 as having left the team
+                await session.CloseAsync("204");
+                await session.RunAsync(null);
+                return;
+            }
+            if (!Scripted) await SendOnlineCount(session.PlayerId);
             await session.RunAsync(Scripted ? null : PassOn);
         }
         finally
         {
-            if (!Scripted) _shared?.Connected(session.PlayerId, -1);
+            if (counted) _shared!.Connected(session.PlayerId, -1);
         }
         if (!Scripted) await SendOnlineCount(session.PlayerId);
     }

@@ -147,6 +147,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         var there = JsonDocument.Parse(two.Status).RootElement;
         Assert.Equal(there.GetProperty("teamInfo").GetRawText(), here.GetProperty("teamInfo").GetRawText());
         Assert.Equal(2, here.GetProperty("onlinePlayers").GetInt32());
+        Assert.Equal(2, there.GetProperty("onlinePlayers").GetInt32());
         Assert.Equal(["hello"], LogTexts(again.Status));
     }
 
