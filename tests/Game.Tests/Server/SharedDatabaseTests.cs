@@ -266,6 +266,43 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         }
     }
 
+    [SkippableFact]
+    public async Task Failed_password_checks_on_one_instance_count_on_the_other()
+    {
+        var a = await Instance();
+        var b = await Instance();
+        for (var i = 0; i < FailedChecks.Allowed; i++)
+        {
+            Assert.False(b.Model.FailedPasswords.Blocked(7));
+            a.Model.FailedPasswords.Count(7);
+        }
+        Assert.True(b.Model.FailedPasswords.Blocked(7));
+        Assert.False(b.Model.FailedPasswords.Blocked(8));
+        // the window passes on either instance's clock
+        b.Model.FailedPasswords.Clock = () => DateTime.UtcNow + FailedChecks.Window;
+        Assert.False(b.Model.FailedPasswords.Blocked(7));
+    }
+
+    [SkippableTheory]
+    [InlineData("CREATE TABLE orders (id INT)", "tables of another program")]
+    [InlineData("CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL); INSERT INTO meta VALUES ('schema_version', '99')", "newer than this server's")]
+    [InlineData("CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)", "no schema version")]
+    public void A_database_of_another_program_or_a_newer_server_is_left_as_it_is(string before, string reason)
+    {
+        _database = TestPostgres.NewSchema();
+        using (var db = new Npgsql.NpgsqlConnection(_database))
+        {
+            db.Open();
+            using var cmd = new Npgsql.NpgsqlCommand(before, db);
+            cmd.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<StoreDamagedException>(() => PostgresGameStore.Open(_database));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain("Password", e.Message, StringComparison.OrdinalIgnoreCase);
+        // and a second start over it is refused the same way, nothing made meanwhile
+        Assert.Throws<StoreDamagedException>(() => PostgresGameStore.Open(_database));
+    }
+
     private static long[] Members(string status) =>
         JsonDocument.Parse(status).RootElement.GetProperty("teamMembers").EnumerateArray().Select(m => m.GetProperty("playerId").GetInt64()).ToArray();
 
