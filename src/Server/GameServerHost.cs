@@ -93,7 +93,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         _options = options;
         Model = options.Database is { } database ? ServerModel.OpenShared(database) : ServerModel.Open(options.DataFolder);
-        RealTime = new RealTimeHub(Model, options.Scriptable, _stopping.Token);
+        RealTime = new RealTimeHub(Model, options.Scriptable, _stopping.Token, options.RecordLimit);
         RealTime.Watch(Model);
     }
 

@@ -31,8 +31,12 @@ public sealed class RealTimeHub
     private readonly CancellationToken _stopping;
     private TaskCompletionSource<SocketSession> _next = NewWaiter();
 
-    internal RealTimeHub(ServerModel model, bool scripted, CancellationToken stopping)
+    /// <summary>How many ended sessions and handshakes are kept for a test to read; 0 keeps none.</summary>
+    private readonly int _recordLimit;
+
+    internal RealTimeHub(ServerModel model, bool scripted, CancellationToken stopping, int recordLimit = 5000)
     {
+        _recordLimit = recordLimit;
         _model = model;
         Scripted = scripted;
         _stopping = stopping;
@@ -120,7 +124,11 @@ public sealed class RealTimeHub
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path + context.Request.QueryString;
         var query = raw.Contains('?') ? raw[(raw.IndexOf('?') + 1)..] : "";
-        lock (_gate) Queries.Add(query);
+        lock (_gate)
+        {
+            if (_recordLimit > 0) Queries.Add(query);
+            if (Queries.Count > _recordLimit) Queries.RemoveRange(0, Queries.Count - _recordLimit);
+        }
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = 400;
@@ -145,9 +153,15 @@ public sealed class RealTimeHub
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new SocketSession(socket, playerId, query, values, _stopping);
+        var session = new SocketSession(socket, playerId, query, values, _stopping, record: _recordLimit > 0);
         lock (_gate)
         {
+            // ended sessions stay for a test to read, a bounded number of them
+            if (_sessions.Count >= 64)
+            {
+                var ended = _sessions.Where(x => x.Ended.IsCompleted).ToList();
+                foreach (var old in ended.Take(Math.Max(0, ended.Count - _recordLimit))) _sessions.Remove(old);
+            }
             _sessions.Add(session);
             _next.TrySetResult(session);
         }
@@ -300,6 +314,8 @@ public sealed class RealTimeHub
             _ = ToPlayers(new HashSet<long> { leader }, "JoinRequset", JsonSerializer.Serialize(new { applicatorId = player, senderName = name }, Wire));
         };
         model.Left += (left, player) => _ = ToTeam(left.TeamId, "LeaveTeam", Id(player) + "&" + Id(left.LeaderId), player);
+        model.ScoreChanged += (team, player, level, league) =>
+            _ = ToTeam(team, "UpdateTeamScore", JsonSerializer.Serialize(new { playerId = player, levelScore = level, leagueScore = league }, Wire));
         model.Edited += (team, description, type, level) =>
             _ = ToTeam(team, "UpdateTeamInfo", JsonSerializer.Serialize(new { description, teamType = type, requireLevel = level }, Wire));
     }
@@ -426,8 +442,11 @@ public sealed class SocketSession
     private readonly TaskCompletionSource _closeReceived = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _stopReading;
 
-    internal SocketSession(WebSocket socket, long playerId, string rawQuery, IReadOnlyDictionary<string, string> query, CancellationToken stopping)
+    private readonly bool _record;
+
+    internal SocketSession(WebSocket socket, long playerId, string rawQuery, IReadOnlyDictionary<string, string> query, CancellationToken stopping, bool record = true)
     {
+        _record = record;
         _socket = socket;
         PlayerId = playerId;
         RawQuery = rawQuery;
@@ -536,6 +555,9 @@ public sealed class SocketSession
     /// <summary>Drops the connection without a close frame.</summary>
     public void Drop() => _socket.Abort();
 
+    /// <summary>How many of the client's frames a recorded session keeps.</summary>
+    public const int RecordedFrames = 10_000;
+
     /// <summary>The longest message a client sends: a chat line or a team edit, escaped twice.</summary>
     public const int MaxMessage = 16 * 1024;
 
@@ -550,7 +572,12 @@ public sealed class SocketSession
                 while (_stopReading && !_stopping.IsCancellationRequested && _socket.State == WebSocketState.Open) await Task.Delay(20, _stopping);
                 // an idle channel stays open: only the server's stop or the peer ends it
                 var frame = await _socket.ReceiveAsync(buffer, _stopping);
-                lock (_gate) _frames.Add(new SocketFrame(frame.MessageType, frame.EndOfMessage, buffer.AsSpan(0, frame.Count).ToArray()));
+                if (_record)
+                    lock (_gate)
+                    {
+                        _frames.Add(new SocketFrame(frame.MessageType, frame.EndOfMessage, buffer.AsSpan(0, frame.Count).ToArray()));
+                        if (_frames.Count > RecordedFrames) _frames.RemoveRange(0, _frames.Count - RecordedFrames);
+                    }
                 if (frame.MessageType == WebSocketMessageType.Close)
                 {
                     _closeReceived.TrySetResult();

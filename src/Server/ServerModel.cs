@@ -217,7 +217,11 @@ public sealed class ServerModel : IDisposable
                 if (TooLong(S("productId"), Limits.ShortText) || TooLong(S("purchaseToken"), 4096) || TooLong(S("purchasePayload"), 4096)) return Code(413);
                 return Json(new { itemId = S("productId"), purchaseToken = S("purchaseToken") });
             case "CompleteLeague":
-                return Ok(Store.RaiseLeagueScore(me.Id, root!.Value.GetProperty("leagueLevel").GetInt32()).ToString(CultureInfo.InvariantCulture));
+            {
+                var league = Store.RaiseLeagueScore(me.Id, root!.Value.GetProperty("leagueLevel").GetInt32());
+                if (me.TeamId > 0 && league != me.LeagueScore) ScoreChanged?.Invoke(me.TeamId, me.Id, me.LevelScore, league);
+                return Ok(league.ToString(CultureInfo.InvariantCulture));
+            }
             case "SigninPlayer":
             {
                 var email = S("email");
@@ -371,6 +375,9 @@ public sealed class ServerModel : IDisposable
 
     public event Action<long, string, int, int>? Edited;
 
+    /// <summary>A member's level or league score changed (team, player, level, league).</summary>
+    public event Action<long, long, int, int>? ScoreChanged;
+
     public static int JoinStatus(JoinOutcome outcome) => outcome switch
     {
         JoinOutcome.Joined => 200,
@@ -402,6 +409,7 @@ public sealed class ServerModel : IDisposable
         if (me.Progress.Length == 0 || level > me.LevelScore || (level == me.LevelScore && league >= me.LeagueScore))
         {
             Store.SaveProgress(me.Id, OwnedProgress(upload), level, league);
+            if (me.TeamId > 0 && (level != me.LevelScore || league != me.LeagueScore)) ScoreChanged?.Invoke(me.TeamId, me.Id, level, league);
             return Ok("");
         }
         return Ok(ServerCopy(me));

@@ -133,7 +133,7 @@ public interface IGameStore : IDisposable
 
     // ---------------------------------------------------------------- accounts
 
-    /// <summary>Gives the player's account an e-mail and password; false when another player has the e-mail.</summary>
+    /// <summary>Gives the player's account an e-mail and password; false when the e-mail is registered already, or the player is.</summary>
     bool Register(long playerId, string email, PasswordHash password);
 
     AccountRow? Account(string email);

@@ -614,10 +614,8 @@ public sealed class PostgresGameStore : IGameStore, ISharedInstances
 
     public bool Register(long playerId, string email, PasswordHash password) => Write(() =>
     {
-        var owner = Scalar<long?>("SELECT player_id FROM credentials WHERE email = @e", ("@e", email));
-        if (owner is { } o && o != playerId) return false;
-        Execute("DELETE FROM credentials WHERE player_id = @p", ("@p", playerId));
-        Execute("DELETE FROM account_keys WHERE player_id = @p", ("@p", playerId));
+        // an e-mail is registered once, and an account once; two at once meet on the keys and the loser reads the winner's
+        if (Scalar<bool>("SELECT EXISTS (SELECT 1 FROM credentials WHERE email = @e OR player_id = @p)", ("@e", email), ("@p", playerId))) return false;
         Execute("INSERT INTO credentials (player_id, email, algorithm, iterations, salt, hash) VALUES (@p, @e, @a, @i, @s, @h)",
             ("@p", playerId), ("@e", email), ("@a", password.Algorithm), ("@i", password.Iterations), ("@s", password.Salt), ("@h", password.Hash));
         Execute("UPDATE players SET email = @e WHERE id = @p", ("@e", email), ("@p", playerId));

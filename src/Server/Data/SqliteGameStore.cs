@@ -732,10 +732,8 @@ public sealed class SqliteGameStore : IGameStore
 
     public bool Register(long playerId, string email, PasswordHash password) => Write(() =>
     {
-        var owner = Scalar<long?>("SELECT player_id FROM credentials WHERE email = @e", ("@e", email));
-        if (owner is { } o && o != playerId) return false;
-        Execute("DELETE FROM credentials WHERE player_id = @p", ("@p", playerId));
-        Execute("DELETE FROM account_keys WHERE player_id = @p", ("@p", playerId));
+        // an e-mail is registered once, and an account once: a new password needs the old one, which this does not check
+        if (Scalar<long>("SELECT COUNT(*) FROM credentials WHERE email = @e OR player_id = @p", ("@e", email), ("@p", playerId)) > 0) return false;
         Execute("INSERT INTO credentials (player_id, email, algorithm, iterations, salt, hash) VALUES (@p, @e, @a, @i, @s, @h)",
             ("@p", playerId), ("@e", email), ("@a", password.Algorithm), ("@i", password.Iterations), ("@s", password.Salt), ("@h", password.Hash));
         Execute("UPDATE players SET email = @e WHERE id = @p", ("@e", email), ("@p", playerId));

@@ -202,6 +202,19 @@ public sealed class TeamChannelTests : IClassFixture<GameServerFixture>, IAsyncL
     }
 
     [Fact]
+    public async Task A_members_upload_that_raises_their_score_reaches_the_team_and_its_score()
+    {
+        var (a, _) = await Both();
+        var upload = new PlayerServerData { playerId = Member, levelIndex = 45, coinCount = 10, boostCounts = [1], powerUpCounts = [1], isPowerUpLock = [] };
+
+        Assert.True((await new OstrelServer(Game.Framework.GameSettingsFile.Current).SyncGameData("memb", upload)).Success);
+
+        var score = RecordSerializer.FromJson<MemberScoreData>(a.Expect("UpdateTeamScore").Data);
+        Assert.Equal((Member, 45, 0), (score.playerId, score.levelScore, score.leagueScore));
+        Assert.Equal(10 + 45, _server.Model.Store.Team(Team)!.Score);
+    }
+
+    [Fact]
     public async Task A_gift_of_a_life_is_created_for_the_asker_once_and_counted_as_a_help()
     {
         var (a, b) = await Both();

@@ -195,6 +195,8 @@ public abstract class GameStoreContract : IDisposable
         var hash = Passwords.Hash("pw");
         Assert.True(store.Register(1, "a@b.c", hash));
         Assert.False(store.Register(2, "a@b.c", Passwords.Hash("other")));
+        Assert.False(store.Register(1, "a@b.c", Passwords.Hash("other")));
+        Assert.False(store.Register(1, "new@b.c", Passwords.Hash("other")));
         var account = store.Account("a@b.c")!;
         Assert.Equal(1L, account.PlayerId);
         Assert.True(Passwords.Verify("pw", account.Password));
