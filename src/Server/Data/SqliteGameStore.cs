@@ -318,7 +318,8 @@ public sealed class SqliteGameStore : IGameStore
         public readonly Func<object?> Run = run;
         public object? Result;
         public Exception? Error;
-        public readonly ManualResetEventSlim Done = new();
+        // a waiter blocks at once: hundreds of requests spinning for the writer would take the cores it needs
+        public readonly ManualResetEventSlim Done = new(false, spinCount: 1);
     }
 
     private readonly System.Collections.Concurrent.BlockingCollection<Job> _jobs = new();
@@ -558,7 +559,7 @@ public sealed class SqliteGameStore : IGameStore
         foreach (var (authority, player) in Query("SELECT authority, player_id FROM purchases ORDER BY rowid", r => (r.GetString(0), r.GetInt64(1))))
             s.Payments[authority] = player;
         s.Feedback = Query("SELECT text FROM feedback ORDER BY id", r => r.GetString(0));
-        s.NextPlayerId = (s.Players.Count == 0 ? 0 : s.Players.Max(p => p.Id)) + 1;
+        s.NextPlayerId = Math.Max(s.Players.Count == 0 ? 0 : s.Players.Max(p => p.Id), long.Parse(Scalar<string>("SELECT value FROM meta WHERE key = 'last_player'") ?? "0", CultureInfo.InvariantCulture)) + 1;
         s.NextTeamId = Math.Max(Scalar<long>("SELECT COALESCE(MAX(id), 0) FROM teams"), Scalar<long>("SELECT COALESCE(MAX(value), 0) FROM (SELECT CAST(value AS INTEGER) AS value FROM meta WHERE key = 'last_team')")) + 1;
         return s;
     });
