@@ -15,6 +15,9 @@ namespace Bench;
 /// upload progress, read their team, chat), against the server program on a database that already
 /// holds a given number of players. Prints requests per second and latency percentiles.
 /// <code>dotnet run -c Release --project bench -- server-load --stored 100000 --clients 200 --seconds 20 --pause-ms 100</code>
+/// With <c>--store postgres --instances 2</c> the servers share the PostgreSQL database of GAME_SERVER_DATABASE
+/// (or the file GAME_SERVER_DATABASE_FILE names), each player on one of them, and the chat lines' fan-out to
+/// the members on the other instance is timed as well.
 /// </summary>
 public static class ServerLoad
 {
@@ -30,7 +33,7 @@ public static class ServerLoad
         try
         {
             var path = Path.Combine(folder, SqliteGameStore.FileName);
-            Seed(path, stored, 200);
+            using (var seeded = SqliteGameStore.Open(path)) Seed(seeded, stored, 200);
             using var store = SqliteGameStore.Open(path);
             void Time(string name, Action<int> call)
             {
@@ -65,6 +68,8 @@ public static class ServerLoad
         var clients = 200;
         var seconds = 15;
         var pauseMs = 0.0;
+        var instances = 1;
+        var postgres = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -75,7 +80,22 @@ public static class ServerLoad
                 case "--seconds": seconds = int.Parse(v); break;
                 case "--pause-ms": pauseMs = double.Parse(v, System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--only": s_only = v; break;
+                case "--instances": instances = int.Parse(v); break;
+                case "--store": postgres = v == "postgres"; break;
             }
+        }
+        string? database = null;
+        if (postgres)
+        {
+            var server = PostgresGameStore.ConnectionFromEnvironment() ?? throw new InvalidOperationException($"--store postgres needs {PostgresGameStore.ConnectionVariable} or {PostgresGameStore.ConnectionFileVariable}");
+            var schema = "bench_" + Guid.NewGuid().ToString("N");
+            using (var db = new Npgsql.NpgsqlConnection(server))
+            {
+                db.Open();
+                using var cmd = new Npgsql.NpgsqlCommand("CREATE SCHEMA " + schema, db);
+                cmd.ExecuteNonQuery();
+            }
+            database = new Npgsql.NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString;
         }
         var folder = Directory.CreateTempSubdirectory("server-load-").FullName;
         try
@@ -86,34 +106,50 @@ public static class ServerLoad
             var settings = Path.Combine(folder, "settings.json");
             File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, object> { ["RequestSigningKeys"] = keys.Select(Convert.ToHexString).ToArray() }));
             var seeding = Stopwatch.StartNew();
-            var teams = Seed(Path.Combine(data, SqliteGameStore.FileName), stored, clients);
-            Console.WriteLine($"seeded {stored} players in {teams.Length + stored / 25} teams in {seeding.Elapsed.TotalSeconds:F1} s");
+            long[] teams;
+            using (IGameStore store = database is null ? SqliteGameStore.Open(Path.Combine(data, SqliteGameStore.FileName)) : PostgresGameStore.Open(database))
+                teams = Seed(store, stored, clients);
+            Console.WriteLine($"seeded {stored} players in {teams.Length + stored / 25} teams in {seeding.Elapsed.TotalSeconds:F1} s ({(database is null ? "SQLite" : "PostgreSQL")}, {instances} instance(s))");
 
-            var port = FreePort();
-            using var server = StartServer(port, data, settings);
+            var ports = Enumerable.Range(0, instances).Select(_ => FreePort()).ToArray();
+            var servers = ports.Select(port => StartServer(port, data, settings, database)).ToArray();
             try
             {
-                var samples = await Load(port, keys, teams, clients, TimeSpan.FromSeconds(seconds), pauseMs, server.Id, out var cpu);
+                var samples = await Load(ports, keys, teams, clients, TimeSpan.FromSeconds(seconds), pauseMs, servers.Select(x => x.Id).ToArray(), out var cpu);
                 Report(samples, seconds, stored, clients, pauseMs);
                 Console.WriteLine($"  server CPU {cpu.TotalSeconds:F1} s over the run: {cpu.TotalMilliseconds * 1000 / Math.Max(1, samples.Count):F0} us a request; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+                ReportFanOut();
             }
             finally
             {
-                server.Kill();
-                server.WaitForExit();
+                foreach (var server in servers)
+                {
+                    server.Kill();
+                    server.WaitForExit();
+                    server.Dispose();
+                }
             }
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+            if (database is not null)
+            {
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(database);
+                var schema = b.SearchPath;
+                b.SearchPath = null;
+                using var db = new Npgsql.NpgsqlConnection(b.ConnectionString);
+                db.Open();
+                using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", db);
+                cmd.ExecuteNonQuery();
+            }
         }
         return 0;
     }
 
     /// <summary>Stored players in full teams of 25, and empty open teams for the load's players to join.</summary>
-    private static long[] Seed(string path, int stored, int clients)
+    private static long[] Seed(IGameStore store, int stored, int clients)
     {
-        using var store = SqliteGameStore.Open(path);
         var s = new ModelState();
         var random = new Random(1);
         for (var i = 1; i <= stored; i++)
@@ -153,30 +189,36 @@ public static class ServerLoad
         return TimeSpan.FromSeconds((long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0);
     }
 
-    private static Task<List<Sample>> Load(int port, byte[][] keys, long[] teams, int clients, TimeSpan length, double pauseMs, int serverPid, out TimeSpan cpu)
+    private static Task<List<Sample>> Load(int[] ports, byte[][] keys, long[] teams, int clients, TimeSpan length, double pauseMs, int[] serverPids, out TimeSpan cpu)
     {
         var box = new TimeSpan[1];
-        var task = LoadCore(port, keys, teams, clients, length, pauseMs, serverPid, box);
+        var task = LoadCore(ports, keys, teams, clients, length, pauseMs, serverPids, box);
         task.Wait();
         cpu = box[0];
         return task;
     }
 
-    private static async Task<List<Sample>> LoadCore(int port, byte[][] keys, long[] teams, int clients, TimeSpan length, double pauseMs, int serverPid, TimeSpan[] cpu)
+    private static async Task<List<Sample>> LoadCore(int[] ports, byte[][] keys, long[] teams, int clients, TimeSpan length, double pauseMs, int[] serverPids, TimeSpan[] cpu)
     {
         var samples = new List<Sample>();
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) };
+        var https = ports.Select(port => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30),
+        }).ToArray();
+        // a team's players take turns among the instances, so every team has members on each
         var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
         {
-            var p = new Player(http, keys, "load-" + i);
+            var instance = i / teams.Length % ports.Length;
+            var p = new Player(https[instance], keys, "load-" + i, instance);
             await p.Authenticate();
             await p.Join(teams[i % teams.Length]);
-            await p.OpenChannel(port);
+            await p.OpenChannel(ports[instance]);
             return p;
         }));
         using var stop = new CancellationTokenSource(length);
-        var cpuBefore = CpuOf(serverPid);
+        TimeSpan Cpu() => serverPids.Aggregate(TimeSpan.Zero, (sum, pid) => sum + CpuOf(pid));
+        var cpuBefore = Cpu();
+        s_timing = true;
         await Task.WhenAll(players.Select((p, i) => Task.Run(async () =>
         {
             var random = new Random(i);
@@ -206,8 +248,10 @@ public static class ServerLoad
                 lock (samples) samples.Add(new Sample(op, ms, ok));
             }
         })));
-        cpu[0] = CpuOf(serverPid) - cpuBefore;
+        s_timing = false;
+        cpu[0] = Cpu() - cpuBefore;
         foreach (var p in players) await p.DisposeAsync();
+        foreach (var h in https) h.Dispose();
         return samples;
     }
 
@@ -224,8 +268,26 @@ public static class ServerLoad
         }
     }
 
-    private sealed class Player(HttpClient http, byte[][] keys, string device) : IAsyncDisposable
+    /// <summary>While set, chat lines that reach other members are timed: those on the writer's instance and those on another.</summary>
+    private static volatile bool s_timing;
+    private static readonly List<double> s_fanOutSame = new();
+    private static readonly List<double> s_fanOutOther = new();
+
+    private static void ReportFanOut()
     {
+        static double P(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        foreach (var (name, list) in new[] { ("same instance", s_fanOutSame), ("other instance", s_fanOutOther) })
+        {
+            List<double> sorted;
+            lock (list) sorted = list.OrderBy(x => x).ToList();
+            if (sorted.Count > 0) Console.WriteLine($"  chat fan-out, {name,-14}: {sorted.Count,8} arrivals  p50 {P(sorted, 0.5),6:F2} ms  p99 {P(sorted, 0.99),7:F2} ms");
+        }
+    }
+
+    private sealed class Player(HttpClient http, byte[][] keys, string device, int instance) : IAsyncDisposable
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource> _waiting = new();
+        private Task _reading = Task.CompletedTask;
         private long _id;
         private string _token = "";
         private long _team;
@@ -260,6 +322,36 @@ public static class ServerLoad
             _socket = new ClientWebSocket();
             await _socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/ws?PlayerId={_id}&SessionToken={_token}&AppVersion=1"), CancellationToken.None);
             await Receive("TeamStatus");
+            _reading = Task.Run(ReadLines);
+        }
+
+        /// <summary>Reads the channel all the time, so a line's arrival is timed when it comes, not when the player next looks.</summary>
+        private async Task ReadLines()
+        {
+            try
+            {
+                while (true)
+                {
+                    var text = await Receive("TextMessage", Timeout.InfiniteTimeSpan);
+                    var now = Stopwatch.GetTimestamp();
+                    using var doc = JsonDocument.Parse(text);
+                    using var chat = JsonDocument.Parse(doc.RootElement.GetProperty("data").GetString()!);
+                    var line = chat.RootElement.GetProperty("context").GetString()!;
+                    if (_waiting.TryRemove(line, out var waiter))
+                    {
+                        waiter.TrySetResult();
+                        continue;
+                    }
+                    // "line STEP of ID iINSTANCE tTIMESTAMP"
+                    var parts = line.Split(' ');
+                    if (!s_timing || parts.Length != 6 || !long.TryParse(parts[5].AsSpan(1), out var sent)) continue;
+                    var list = parts[4] == "i" + instance ? s_fanOutSame : s_fanOutOther;
+                    lock (list) list.Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or JsonException or KeyNotFoundException)
+            {
+            }
         }
 
         public async Task<bool> Upload(int step)
@@ -288,20 +380,18 @@ public static class ServerLoad
         /// <summary>A chat line, timed until the server passes it back to its writer.</summary>
         public async Task<bool> Chat(int step)
         {
-            var text = $"line {step} of {_id}";
+            var text = $"line {step} of {_id} i{instance} t{Stopwatch.GetTimestamp()}";
+            var back = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiting[text] = back;
             var bytes = JsonSerializer.SerializeToUtf8Bytes(new { methodName = "TextMessage", data = text });
             await _socket!.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None);
-            var own = "\"ownerId\\\":" + _id + ",";
-            while (true)
-            {
-                var message = await Receive("TextMessage");
-                if (message.Contains(own, StringComparison.Ordinal) && message.Contains(text, StringComparison.Ordinal)) return true;
-            }
+            await back.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            return true;
         }
 
-        private async Task<string> Receive(string name)
+        private async Task<string> Receive(string name, TimeSpan? within = null)
         {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var limit = new CancellationTokenSource(within ?? TimeSpan.FromSeconds(30));
             while (true)
             {
                 var count = 0;
@@ -340,9 +430,13 @@ public static class ServerLoad
         return port;
     }
 
-    private static Process StartServer(int port, string data, string settings)
+    private static Process StartServer(int port, string data, string settings, string? database)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // the connection string goes in the environment, never on the command line
+        info.Environment.Remove(PostgresGameStore.ConnectionVariable);
+        info.Environment.Remove(PostgresGameStore.ConnectionFileVariable);
+        if (database is not null) info.Environment[PostgresGameStore.ConnectionVariable] = database;
         foreach (var a in new[] { typeof(GameServerHost).Assembly.Location, "--port", port.ToString(), "--data", data, "--settings", settings }) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         while (process.StandardOutput.ReadLine() is { } line)

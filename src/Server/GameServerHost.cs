@@ -60,6 +60,9 @@ public sealed class GameServerOptions
     /// <summary>Where the model is kept between runs; null keeps it in memory only.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>A PostgreSQL connection string: the data then lives in that database, which other server processes may share, instead of the data folder.</summary>
+    public string? Database { get; init; }
+
     /// <summary>The game's settings file, whose signing keys the server checks against.</summary>
     public string? SettingsPath { get; set; }
 
@@ -89,7 +92,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private GameServerHost(GameServerOptions options)
     {
         _options = options;
-        Model = ServerModel.Open(options.DataFolder);
+        Model = options.Database is { } database ? ServerModel.OpenShared(database) : ServerModel.Open(options.DataFolder);
         RealTime = new RealTimeHub(Model, options.Scriptable, _stopping.Token, options.RecordLimit);
         RealTime.Watch(Model);
     }

@@ -39,15 +39,38 @@ for (var i = 0; i < args.Length; i++)
             seed = parsed;
             break;
         default:
-            Console.Error.WriteLine("Options: --port N (default 5080), --data FOLDER, --settings FILE (the game's settings file), --seed running|done|pending (sample players, teams and tournaments in an empty model)");
+            Console.Error.WriteLine("Options: --port N (default 5080), --data FOLDER (or a PostgreSQL connection string in GAME_SERVER_DATABASE, or in the file GAME_SERVER_DATABASE_FILE names), --settings FILE (the game's settings file), --seed running|done|pending (sample players, teams and tournaments in an empty model)");
             return 2;
     }
+}
+
+// A PostgreSQL connection string, from the environment or a file it names (never an argument, which
+// any user can read off the process list), keeps the data there for several servers to share.
+string? database;
+try
+{
+    database = LocalServer.Data.PostgresGameStore.ConnectionFromEnvironment();
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"The database connection file cannot be read: {e.Message}");
+    return 5;
 }
 
 GameServerHost host;
 try
 {
-    host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, SettingsPath = settings, Scriptable = false, RecordLimit = 0 });
+    host = await GameServerHost.StartAsync(new GameServerOptions { Port = port, DataFolder = data, Database = database, SettingsPath = settings, Scriptable = false, RecordLimit = 0 });
+}
+catch (Npgsql.NpgsqlException e)
+{
+    Console.Error.WriteLine($"The database cannot be reached: {e.Message}");
+    return 5;
+}
+catch (ArgumentException e) when (database is not null)
+{
+    Console.Error.WriteLine($"The database connection string is not one: {e.Message}");
+    return 5;
 }
 catch (IOException e) when (InUse(e))
 {
@@ -66,7 +89,7 @@ if (seed is { } seedMode)
     Console.WriteLine(host.Model.Change(s => SampleSeed.Apply(s, seedMode, DateTime.UtcNow))
         ? $"Seeded {SampleSeed.PlayerCount} sample players, {SampleSeed.TeamCount} teams and {seedMode.ToString().ToLowerInvariant()} tournaments."
         : "The model already holds players; the seed is left out.");
-Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {data}). Ctrl+C stops it.");
+Console.WriteLine($"Game server listening on {host.BaseAddress} (data in {(database is null ? data : "the PostgreSQL database of " + LocalServer.Data.PostgresGameStore.ConnectionVariable)}). Ctrl+C stops it.");
 
 // Ctrl+C and SIGTERM stop the host, which ends the wait.
 await host.WaitForShutdownAsync();

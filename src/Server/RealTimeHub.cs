@@ -40,6 +40,44 @@ public sealed class RealTimeHub
         _model = model;
         Scripted = scripted;
         _stopping = stopping;
+        if (model.Store is ISharedInstances shared)
+        {
+            // every process hears every team message through the database, this one included, so
+            // all members see one order whichever process each is connected to
+            _shared = shared;
+            shared.Received += payload => _arrived.Writer.TryWrite(payload);
+            shared.Listen();
+            _ = Task.Run(DeliverArrivedAsync);
+        }
+    }
+
+    private readonly ISharedInstances? _shared;
+    private readonly System.Threading.Channels.Channel<string> _arrived = System.Threading.Channels.Channel.CreateUnbounded<string>(new() { SingleReader = true });
+
+    private sealed record Relayed(long[] To, string Name, string Data);
+
+    private async Task DeliverArrivedAsync()
+    {
+        try
+        {
+            await foreach (var payload in _arrived.Reader.ReadAllAsync(_stopping))
+            {
+                Relayed? relayed;
+                try
+                {
+                    relayed = JsonSerializer.Deserialize<Relayed>(payload);
+                }
+                catch (JsonException)
+                {
+                    continue;
+                }
+                if (relayed is null) continue;
+                await SendHere(relayed.To.ToHashSet(), relayed.Name, relayed.Data);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     /// <summary>While set, sessions do only what the test tells them; otherwise they answer from the model.</summary>
@@ -127,15 +165,25 @@ public sealed class RealTimeHub
             _sessions.Add(session);
             _next.TrySetResult(session);
         }
-        if (!Scripted && !await SendTeamStatus(session))
+        // counted online before its own status is made, as a session of this process is
+        var counted = !Scripted && _shared is not null;
+        if (counted) _shared!.Connected(session.PlayerId, 1);
+        try
         {
-            // a player without a team has no channel: the game reads 204 as having left the team
-            await session.CloseAsync("204");
-            await session.RunAsync(null);
-            return;
+            if (!Scripted && !await SendTeamStatus(session))
+            {
+                // a player without a team has no channel: the game reads 204 as having left the team
+                await session.CloseAsync("204");
+                await session.RunAsync(null);
+                return;
+            }
+            if (!Scripted) await SendOnlineCount(session.PlayerId);
+            await session.RunAsync(Scripted ? null : PassOn);
         }
-        if (!Scripted) await SendOnlineCount(session.PlayerId);
-        await session.RunAsync(Scripted ? null : PassOn);
+        finally
+        {
+            if (counted) _shared!.Connected(session.PlayerId, -1);
+        }
         if (!Scripted) await SendOnlineCount(session.PlayerId);
     }
 
@@ -198,6 +246,7 @@ public sealed class RealTimeHub
     private int OnlineOf(long teamId)
     {
         var members = _model.Store.Members(teamId).Select(m => m.PlayerId).ToHashSet();
+        if (_shared is { } shared) return shared.Online(members);
         return LiveSessions().Select(x => x.PlayerId).Where(members.Contains).Distinct().Count();
     }
 
@@ -217,6 +266,17 @@ public sealed class RealTimeHub
     }
 
     private async Task ToPlayers(IReadOnlySet<long> players, string name, string data)
+    {
+        if (_shared is { } shared)
+        {
+            shared.Publish(JsonSerializer.Serialize(new Relayed(players.ToArray(), name, data)));
+            return;
+        }
+        await SendHere(players, name, data);
+    }
+
+    /// <summary>Sends to the players' channels open on this process.</summary>
+    private async Task SendHere(IReadOnlySet<long> players, string name, string data)
     {
         var bytes = Envelope(name, data);
         foreach (var other in LiveSessions().Where(x => players.Contains(x.PlayerId)))

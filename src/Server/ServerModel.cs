@@ -51,7 +51,12 @@ public sealed class ServerModel : IDisposable
     public ServerModel(IGameStore store)
     {
         Store = store;
+        // several processes over one database count one account's failures together
+        _failed.Shared = store as ISharedInstances;
     }
+
+    /// <summary>A model on the PostgreSQL database of the connection string, which other processes may share.</summary>
+    public static ServerModel OpenShared(string connectionString) => new(PostgresGameStore.Open(connectionString));
 
     /// <summary>A model on the data folder's database (created on first start, the old model file moved in), or in memory.</summary>
     public static ServerModel Open(string? dataFolder)
@@ -590,8 +595,12 @@ public sealed class FailedChecks
 
     public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
+    /// <summary>Where the counts live when several processes serve the accounts; null keeps them here.</summary>
+    internal ISharedInstances? Shared { get; set; }
+
     public bool Blocked(long account)
     {
+        if (Shared is { } shared) return shared.FailedChecks(account, Clock() - Window) >= Allowed;
         lock (_gate)
         {
             if (!_failures.TryGetValue(account, out var f)) return false;
@@ -606,6 +615,12 @@ public sealed class FailedChecks
 
     public void Count(long account)
     {
+        if (Shared is { } shared)
+        {
+            var at = Clock();
+            shared.CountFailedCheck(account, at, at - Window);
+            return;
+        }
         lock (_gate)
         {
             var now = Clock();

@@ -44,7 +44,7 @@ public abstract class GameStoreContract : IDisposable
     private static long Team(IGameStore store, long leader, int type = 0, int requireLevel = 0) =>
         store.CreateTeam(leader, new NewTeam("T" + leader, "d", requireLevel, 3, type, "Iran"))!.Value;
 
-    [Fact]
+    [SkippableFact]
     public void A_device_keeps_its_player_and_a_new_device_gets_the_next_id()
     {
         var store = Fresh();
@@ -59,7 +59,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(first.Id, store.PlayerByToken("tok-2")!.Id);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Progress_sets_the_scores_the_boards_and_the_team_score_read()
     {
         var store = WithPlayers(3);
@@ -75,7 +75,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(10, store.RaiseLeagueScore(2, 4));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, 0, 1, JoinOutcome.Joined)]
     [InlineData(1, 0, 1, JoinOutcome.Requested)]
     [InlineData(0, 1000, 1, JoinOutcome.LevelTooLow)]
@@ -90,7 +90,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(expected == JoinOutcome.Joined ? 2 : 1, store.Team(team)!.MemberCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_closed_teams_request_waits_once_and_the_leader_alone_answers_it()
     {
         var store = WithPlayers(4);
@@ -114,7 +114,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.DoesNotContain(store.Messages(team), m => m.Kind == 1);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Only_the_leader_kicks_and_edits_and_a_leaving_leader_passes_the_team_on()
     {
         var store = WithPlayers(3);
@@ -137,7 +137,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Null(store.Leave(3));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_request_for_lives_takes_one_life_from_each_team_mate_and_counts_the_help()
     {
         var store = WithPlayers(4);
@@ -163,7 +163,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Empty(store.TakeLives(1, ["l1"], onlyNew: false));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_chat_line_is_reported_once_by_each_team_mate()
     {
         var store = WithPlayers(3);
@@ -178,7 +178,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal([2L], store.Messages(team).Single().Marks);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_log_keeps_only_its_newest_entries()
     {
         var store = WithPlayers(1);
@@ -188,7 +188,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(["m6", "m7", "m8", "m9"], store.Messages(team).Select(m => m.Text));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_email_belongs_to_one_account_and_its_credentials_are_kept_as_hashes()
     {
         var store = WithPlayers(2);
@@ -210,7 +210,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.False(store.HasCredential(1, key));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_referral_code_is_used_once_and_never_by_its_owner()
     {
         var store = WithPlayers(3);
@@ -225,7 +225,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(0, store.TakeReferralReward(1));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_tournament_reward_and_a_payment_are_taken_once()
     {
         var store = Fresh();
@@ -246,7 +246,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.False(store.ConsumePayment("A1", 1));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_snapshot_put_back_reads_back_the_same()
     {
         var store = WithPlayers(3);
@@ -268,7 +268,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.NotEqual(team, Team(store, 3));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Joins_racing_for_the_last_place_let_exactly_one_in()
     {
         var store = WithPlayers(21);
@@ -279,7 +279,7 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(2, store.Team(team)!.MemberCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Gifts_racing_for_one_request_each_count_once()
     {
         var store = WithPlayers(2);
@@ -296,4 +296,22 @@ public abstract class GameStoreContract : IDisposable
 public sealed class SqliteGameStoreTests : GameStoreContract
 {
     protected override IGameStore CreateStore() => SqliteGameStore.InMemory();
+}
+
+public sealed class PostgresGameStoreTests : GameStoreContract, IDisposable
+{
+    private readonly List<string> _schemas = new();
+
+    protected override IGameStore CreateStore()
+    {
+        var connection = TestPostgres.NewSchema();
+        _schemas.Add(connection);
+        return PostgresGameStore.Open(connection);
+    }
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        foreach (var s in _schemas) TestPostgres.DropSchema(s);
+    }
 }
