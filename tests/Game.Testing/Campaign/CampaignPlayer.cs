@@ -269,11 +269,26 @@ public sealed class CampaignPlayer : IDisposable
         }
         if (top == "MainMenu")
         {
+            if (_session.Game.GameState != EGameState.Home)
+            {
+                Pointer.Step();
+                return;
+            }
+            // What a player opens on the way: a chest that shows it is ready, the daily bonus; once a visit each.
+            var extra = view.Elements.FirstOrDefault(e => e.Screen == "MainMenu" && !_pressedAtHome.Contains(e.Name)
+                && (IsShownReady(e) || e.Name.Contains("Daily", StringComparison.OrdinalIgnoreCase)));
+            if (extra != null)
+            {
+                _pressedAtHome.Add(extra.Name);
+                Press(extra);
+                return;
+            }
             var play = view.Elements.FirstOrDefault(e => e.Screen == "MainMenu" && e.Name == "PlayButton");
-            if (play != null && _session.Game.GameState == EGameState.Home) Press(play);
+            if (play != null) Press(play);
             else Pointer.Step();
             return;
         }
+        if (_session.Game.GameState != EGameState.Home) _pressedAtHome.Clear();
         var mine = view.Elements.Where(e => e.Screen == top).ToList();
         switch (top)
         {
@@ -371,6 +386,21 @@ public sealed class CampaignPlayer : IDisposable
         int missing = Math.Max(1, 5 - (int)profile.HeartCount);
         for (int i = 0; i < missing && profile.HeartCount < 5; i++) Pointer.MoveClock(TimeSpan.FromSeconds(1801));
         Pointer.Step(2);
+    }
+
+    private readonly HashSet<string> _pressedAtHome = new();
+
+    // A chest on the home tab shows its ready look (its "Ready" picture) when it can be opened.
+    private static bool IsShownReady(ScreenElement e)
+    {
+        // The picture lies beside the button or under it.
+        foreach (var t in new[] { e.Target.transform, e.Target.transform.Parent })
+        {
+            if (t == null) continue;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i).gameObject is { Name: "Ready", ActiveInHierarchy: true }) return true;
+        }
+        return false;
     }
 
     private static ScreenElement? Named(List<ScreenElement> elements, params string[] names)
