@@ -11,8 +11,9 @@ namespace Game.Campaign;
 /// dotnet run --project tests/Game.Campaign -- --levels 1-30                  # one run from an empty data folder
 /// dotnet run --project tests/Game.Campaign -- --only 111,117 [--hasty]       # each level alone, on the progress before it
 /// </code>
-/// Options: --workers N (processes for --all), --report FILE (the table), --seed N, --league.
-/// The exit code is 0 only when every level was won without a soft-lock or a logged error.
+/// Options: --workers N (processes for --all), --report FILE (the table), --seed N, --league N (league levels
+/// after the last level; --all plays five), --league-only N.
+/// The exit code is 0 when no level met a soft-lock, an exception or a logged error.
 /// </summary>
 public static class Program
 {
@@ -23,11 +24,11 @@ public static class Program
         var o = CommandLine.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Game.Campaign (--all | --levels A-B | --only L1,L2,...) [--hasty] [--league] [--workers N] [--report FILE] [--seed N]");
+            Console.Error.WriteLine("usage: Game.Campaign (--all | --levels A-B | --only L1,L2,... | --league-only N) [--hasty] [--league N] [--workers N] [--report FILE] [--seed N]");
             return 64;
         }
         // The game's own log would bury the rows; its errors are gathered per level and printed as rows' notes.
-        Engine.Log.Output = null;
+        if (Environment.GetEnvironmentVariable("CAMPAIGN_LOG") != "1") Engine.Log.Output = null;
         var watch = Stopwatch.StartNew();
         var result = o.All ? CampaignRuns.RunInWorkers(o) : CampaignRuns.RunHere(o, Console.Out);
         Console.WriteLine(result.Summary(watch.Elapsed));
@@ -44,10 +45,16 @@ public sealed record CommandLine
     public int To { get; init; } = Program.LastLevel;
     public int[]? Only { get; init; }
     public bool Hasty { get; init; }
-    public bool League { get; init; }
+    /// <summary>League levels to play after the last level, against the game server run in this process.</summary>
+    public int League { get; init; }
+
+    /// <summary>Only the league, on the progress of every level won.</summary>
+    public bool LeagueOnly { get; init; }
     public int Workers { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
     public string? Report { get; init; }
     public int Seed { get; init; } = 1;
+
+    public const int DefaultLeagueLevels = 5;
 
     public static CommandLine? Parse(string[] args)
     {
@@ -58,7 +65,7 @@ public sealed record CommandLine
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
             switch (args[i])
             {
-                case "--all": o = o with { All = true, League = true }; any = true; break;
+                case "--all": o = o with { All = true, League = o.League > 0 ? o.League : DefaultLeagueLevels }; any = true; break;
                 case "--levels":
                     var parts = Next().Split('-');
                     o = o with { From = int.Parse(parts[0]), To = int.Parse(parts[^1]) };
@@ -66,7 +73,8 @@ public sealed record CommandLine
                     break;
                 case "--only": o = o with { Only = Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray() }; any = true; break;
                 case "--hasty": o = o with { Hasty = true }; break;
-                case "--league": o = o with { League = true }; break;
+                case "--league": o = o with { League = int.Parse(Next()) }; break;
+                case "--league-only": o = o with { League = int.Parse(Next()), LeagueOnly = true }; any = true; break;
                 case "--workers": o = o with { Workers = Math.Max(1, int.Parse(Next())) }; break;
                 case "--report": o = o with { Report = Next() }; break;
                 case "--seed": o = o with { Seed = int.Parse(Next()) }; break;
@@ -85,7 +93,8 @@ public sealed class CampaignResult
     /// <summary>Soft-lock descriptions, logged errors and failures of the runs themselves.</summary>
     public List<string> Faults { get; } = new();
 
-    public bool Passed => Faults.Count == 0 && Rows.All(r => r.Won);
+    /// <summary>No soft-lock, no error; a level the bot did not win in its tries is reported, not a fault of the game.</summary>
+    public bool Passed => Faults.Count == 0 && Rows.All(r => r.Outcome is LevelOutcome.Won or LevelOutcome.NotWon);
 
     public string Summary(TimeSpan time)
     {
@@ -111,6 +120,9 @@ public sealed class CampaignResult
 public static class CampaignRuns
 {
     public const string RowPrefix = "row: ";
+
+    // CAMPAIGN_TRACE=1 writes every press to the error output.
+    private static TextWriter? TraceOutput => Environment.GetEnvironmentVariable("CAMPAIGN_TRACE") == "1" ? Console.Error : null;
     public const string FaultPrefix = "fault: ";
 
     /// <summary>Plays in this process, writing each row and fault as it comes.</summary>
@@ -131,18 +143,23 @@ public static class CampaignRuns
             output.Flush();
         }
 
+        if (o.LeagueOnly)
+        {
+            PlayLeague(options, o.League, Row, Fault);
+            return result;
+        }
         if (o.Only != null)
         {
             // Each level alone, on the progress a player who won every level before it would have.
             foreach (int level in o.Only)
             {
-                using var player = new CampaignPlayer(options);
+                using var player = new CampaignPlayer(options) { Trace = TraceOutput };
                 player.SkipTo(level);
                 PlayOne(player, level, Row, Fault);
             }
             return result;
         }
-        using (var player = new CampaignPlayer(options))
+        using (var player = new CampaignPlayer(options) { Trace = TraceOutput })
         {
             player.SkipTo(o.From);
             while (player.CurrentLevel <= o.To)
@@ -152,7 +169,75 @@ public static class CampaignRuns
                 if (player.CurrentLevel <= level) break;
             }
         }
+        if (o.League > 0 && o.To >= Program.LastLevel) PlayLeague(options, o.League, Row, Fault);
         return result;
+    }
+
+    /// <summary>
+    /// League levels against the game server started in this process on a free loopback port, with settings of
+    /// its own (addresses and signing keys) and a running league; the player starts on the progress of every level won.
+    /// </summary>
+    public static void PlayLeague(CampaignOptions options, int count, Action<LevelReport> row, Action<string> fault)
+    {
+        var folder = Directory.CreateTempSubdirectory("campaign-league-").FullName;
+        try
+        {
+            var server = LocalServer.GameServerHost.StartAsync(new LocalServer.GameServerOptions { DataFolder = Path.Combine(folder, "server") })
+                .GetAwaiter().GetResult();
+            try
+            {
+                var keys = Enumerable.Range(0, Game.Framework.HashUtillity.KeyCount)
+                    .Select(_ => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(Game.Framework.HashUtillity.KeyLength))).ToArray();
+                var settings = Path.Combine(folder, Game.Framework.GameSettingsFile.FileName);
+                File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+                {
+                    [Game.Framework.HttpUtility.TimeoutSetting] = 5,
+                    [Game.Framework.HashUtillity.SigningKeysSetting] = keys,
+                    [Game.Online.GameServerSettings.ServerAddressSetting] = server.BaseAddress,
+                    [Game.Online.GameServerSettings.RealTimeAddressSetting] = server.RealTimeAddress,
+                    [Game.Online.GameServerSettings.GeoIpAddressSetting] = server.GeoIpAddress,
+                    [Game.Online.GameServerSettings.ProbeAddressSetting] = server.ProbeAddress,
+                }));
+                server.SettingsPath = settings;
+                server.Reset();
+                server.Model.Change(s => s.LeagueText = $"{Program.LastLevel}&{Engine.Application.Version}&2");
+                using var player = new CampaignPlayer(options, settingsFile: settings) { Trace = TraceOutput };
+                player.SkipTo(Program.LastLevel + 1);
+                if (!player.WaitForSignIn())
+                {
+                    fault("league: the game never signed in with the game server");
+                    return;
+                }
+                for (int i = 0; i < count; i++)
+                {
+                    int errors = player.LoggedErrors.Count;
+                    try
+                    {
+                        var r = player.PlayLevel();
+                        row(r);
+                        if (!r.Won) break;
+                    }
+                    catch (SoftLockException e)
+                    {
+                        row(new LevelReport(Program.LastLevel + 1 + i, LevelOutcome.SoftLock, 0, 0, 0, [], "league; see the fault"));
+                        fault(e.Message);
+                        break;
+                    }
+                    finally
+                    {
+                        foreach (var error in player.LoggedErrors.Skip(errors).Distinct()) fault("logged error at " + error);
+                    }
+                }
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 
     private static void PlayOne(CampaignPlayer player, int level, Action<LevelReport> row, Action<string> fault)
@@ -196,6 +281,7 @@ public static class CampaignRuns
             int count = to - from + 1, per = Math.Max(1, (int)Math.Ceiling(count / (double)o.Workers));
             for (int a = from; a <= to; a += per) jobs.Add(["--levels", $"{a}-{Math.Min(to, a + per - 1)}"]);
         }
+        if (o.League > 0 && (o.Only != null || o.To >= Program.LastLevel)) jobs.Add(["--league-only", o.League.ToString()]);
         var extra = new List<string> { "--seed", o.Seed.ToString() };
         if (o.Hasty) extra.Add("--hasty");
         var outputs = new string[jobs.Count];

@@ -77,7 +77,7 @@ public sealed class CampaignPlayer : IDisposable
     private GameSession _session;
     private MoveChooser? _chooser;
     private Random _random = new(1);
-    private int _loads;
+    private int _loads, _wins;
 
     // The soft-lock watch: the game's state as a player sees it, and the frame it last changed.
     private string _lastState = "";
@@ -118,6 +118,7 @@ public sealed class CampaignPlayer : IDisposable
         _lastChange = session.Pointer.Frames;
         // Only counted: every level start passes through the loading, first tries and retries alike.
         CServiceLocator.Resolve<IEventManager>()?.ListenToEvent(ETypeEvent.OnStartLoadingGamePlay, () => _loads++);
+        CServiceLocator.Resolve<IEventManager>()?.ListenToEvent<int, uint>(ETypeEvent.OnWinGamePlay, (_, _) => _wins++);
         return session;
     }
 
@@ -166,6 +167,12 @@ public sealed class CampaignPlayer : IDisposable
     public LevelReport PlayLevel()
     {
         int level = CurrentLevel;
+        var levelManager0 = _session.Game.LevelManager!;
+        bool league = level > levelManager0.MaxGameLevel;
+        int leagueBefore = Profile.PlayerLeagueLevel;
+        // A league level counts as won when its win is recorded and sent; the league number is the server's to move on.
+        int winsBefore = _wins;
+        bool Recorded() => league ? _wins > winsBefore : CurrentLevel > level;
         _screensMet.Clear();
         _presses.Clear();
         long startFrames = Pointer.Frames;
@@ -179,7 +186,7 @@ public sealed class CampaignPlayer : IDisposable
         while (true)
         {
             var state = _session.Game.GameState;
-            bool playing = state == EGameState.GamePlay && levelManager.LevelId == level;
+            bool playing = state == EGameState.GamePlay && (league || levelManager.LevelId == level);
             if (_loads - loadsBefore != tries)
             {
                 _random = new Random(_options.Seed * 1_000_003 + level * 101 + _loads - loadsBefore);
@@ -196,12 +203,18 @@ public sealed class CampaignPlayer : IDisposable
             }
             inLevel = playing;
 
-            bool recorded = CurrentLevel > level;
+            bool recorded = Recorded();
             var view = LookCheaply();
             if (recorded && !inLevel && !view.Screens.Contains(LevelManager.LEVEL_COMPLETED_SCREEN_NAME)) break;
 
             if (!recorded && !inLevel && tries >= _options.MaxTries && AtHome(view))
             {
+                if (league)
+                {
+                    note = $"not won in {tries} tries";
+                    granted = true;
+                    break;
+                }
                 GrantWin();
                 granted = true;
                 note = $"not won in {tries} tries: its win was granted";
@@ -216,7 +229,13 @@ public sealed class CampaignPlayer : IDisposable
         foreach (var line in cap.Lines)
             if (line.Level == LogLevel.Error) LoggedErrors.Add($"level {level}: {line.Text}");
         string outcome = granted ? LevelOutcome.NotWon : LevelOutcome.Won;
-        return new LevelReport(level, outcome, tries, moves, Pointer.Frames - startFrames, _screensMet.ToList(), note);
+        if (league)
+        {
+            int after = Profile.PlayerLeagueLevel;
+            note = $"league level {leagueBefore}" + (after == leagueBefore ? ", the league number stayed" : $", the league number is now {after}")
+                + (note.Length > 0 ? "; " + note : "");
+        }
+        return new LevelReport(league ? levelManager0.MaxGameLevel + leagueBefore : level, outcome, tries, moves, Pointer.Frames - startFrames, _screensMet.ToList(), note);
     }
 
     private bool AtHome(ScreenView view) =>
@@ -237,6 +256,10 @@ public sealed class CampaignPlayer : IDisposable
         if (screens.Count == 0 || screens[^1] != "HUD") return false;
         return !Settled();
     }
+
+    /// <summary>Steps until the game has signed in with the game server; false when it did not within the span.</summary>
+    public bool WaitForSignIn(float seconds = 30f) =>
+        Pointer.WaitFor(() => Service<Game.Online.IOnlineService>()?.IsPlayerAuthenticted() == true, seconds);
 
     private bool Settled()
     {
@@ -289,6 +312,9 @@ public sealed class CampaignPlayer : IDisposable
             return;
         }
         if (_session.Game.GameState != EGameState.Home) _pressedAtHome.Clear();
+        _pressedOnScreen.RemoveWhere(k => !screens.Contains(k));
+        foreach (var gone in _shownSince.Keys.Where(k => !screens.Contains(k)).ToList()) _shownSince.Remove(gone);
+        _shownSince.TryAdd(top, Pointer.Frames);
         var mine = view.Elements.Where(e => e.Screen == top).ToList();
         switch (top)
         {
@@ -307,7 +333,31 @@ public sealed class CampaignPlayer : IDisposable
                 else Pointer.Step();
                 return;
             case "PlayScreen":
-                if (Named(mine, giveUp ? "CloseButton" : "PlayButton") is { } go) Press(go);
+            case "LeagueScreen":
+                if (!_pressedOnScreen.Add(top)) Pointer.Step();
+                else if (Named(mine, giveUp ? "CloseButton" : "PlayButton") is { } go) Press(go);
+                else _pressedOnScreen.Remove(top);
+                return;
+            case "DailyBonusScreen":
+                // A card once the cards have spread, then on.
+                if (!_pressedOnScreen.Contains(top))
+                {
+                    if (mine.FirstOrDefault(e => e.Name != "ClaimButton" && e.Name != "CloseButton") is { } card && ShownFor(top) > 90)
+                    {
+                        _pressedOnScreen.Add(top);
+                        Press(card);
+                        // The card turns and shows its reward before the player goes on.
+                        Pointer.RunFor(1.5f);
+                    }
+                    else if (ShownFor(top) > 600) _pressedOnScreen.Add(top);
+                    else Pointer.Step();
+                }
+                else if (Named(mine, "ClaimButton", "CloseButton") is { } claim) Press(claim);
+                else Pointer.Step();
+                return;
+            case LevelManager.LEVEL_COMPLETED_SCREEN_NAME:
+                if (Named(mine, "ContinueButton") is { } next) Press(next);
+                else if (ShownFor(top) > 1200 && Named(mine, "CloseButton") is { } close) Press(close);
                 else Pointer.Step();
                 return;
             case "RateUsScreen":
@@ -390,6 +440,13 @@ public sealed class CampaignPlayer : IDisposable
 
     private readonly HashSet<string> _pressedAtHome = new();
 
+    // What was pressed on a screen still open: a screen's play button is pressed once while it shows.
+    private readonly HashSet<string> _pressedOnScreen = new();
+    private readonly Dictionary<string, long> _shownSince = new();
+
+    // Frames since the screen came up.
+    private long ShownFor(string screen) => _shownSince.TryGetValue(screen, out var since) ? Pointer.Frames - since : 0;
+
     // A chest on the home tab shows its ready look (its "Ready" picture) when it can be opened.
     private static bool IsShownReady(ScreenElement e)
     {
@@ -430,8 +487,12 @@ public sealed class CampaignPlayer : IDisposable
         Pointer.Back();
     }
 
+    /// <summary>Where every press is written as it happens, with the frame and the screens; null writes nowhere.</summary>
+    public TextWriter? Trace { get; set; }
+
     private void Remember(string what)
     {
+        Trace?.WriteLine($"{Pointer.Frames} [{string.Join(",", Pointer.Screens())}] {what}");
         _presses.Add(what);
         if (_presses.Count > 12) _presses.RemoveAt(0);
     }
