@@ -77,7 +77,7 @@ public sealed class CampaignPlayer : IDisposable
     private GameSession _session;
     private MoveChooser? _chooser;
     private Random _random = new(1);
-    private int _loads, _wins;
+    private int _loads, _wins, _unansweredPresses;
 
     // The soft-lock watch: the game's state as a player sees it, and the frame it last changed.
     private string _lastState = "";
@@ -380,13 +380,15 @@ public sealed class CampaignPlayer : IDisposable
     private void ActOnTutorial(ScreenView view)
     {
         // The stage's highlight is what a press reaches through the dimming: a cell's mask, a button, the message's continue.
+        // When a press changes nothing the player tries the next highlighted thing, as a person would.
         var reachable = view.Elements.Where(e => e.Kind != nameof(TapSink)).ToList();
-        var pick = reachable.FirstOrDefault(e => e.Kind == "CellMask")
-            ?? reachable.FirstOrDefault(e => e.Screen == TutorialUI.NAME_SCREEN)
-            ?? reachable.FirstOrDefault();
-        if (pick != null)
+        var masks = reachable.Where(e => e.Kind == "CellMask").ToList();
+        var choices = masks.Count > 0 ? masks : reachable.Where(e => e.Screen == TutorialUI.NAME_SCREEN).ToList();
+        if (choices.Count == 0) choices = reachable;
+        if (choices.Count > 0)
         {
-            Press(pick);
+            Press(choices[_unansweredPresses % choices.Count]);
+            _unansweredPresses++;
             return;
         }
         // Only the dimming: a stage that ends on its own, or on a tap anywhere.
@@ -517,6 +519,7 @@ public sealed class CampaignPlayer : IDisposable
         if (state != _lastState)
         {
             _lastState = state;
+            _unansweredPresses = 0;
             _lastChange = Pointer.Frames;
             return;
         }
