@@ -22,6 +22,9 @@ public sealed record CampaignOptions
     /// <summary>Game time in which something pressable must change the game.</summary>
     public float SoftLockSeconds { get; init; } = 60f;
 
+    /// <summary>Game time one level may take, all its tries together, before it counts as stuck.</summary>
+    public float MaxLevelSeconds { get; init; } = 3600f;
+
     /// <summary>Frames between a tap and the hasty second tap.</summary>
     public int HastyFrames { get; init; } = 2;
 
@@ -225,6 +228,8 @@ public sealed class CampaignPlayer : IDisposable
 
             Act(view, level, tries >= _options.MaxTries && !recorded);
             WatchForSoftLock(level);
+            if ((Pointer.Frames - startFrames) * Pointer.Host.FrameDelta > _options.MaxLevelSeconds)
+                throw new SoftLockException(DescribeLock(level, $"the level found no end in {_options.MaxLevelSeconds} s of game time"));
         }
         foreach (var line in cap.Lines)
             if (line.Level == LogLevel.Error) LoggedErrors.Add($"level {level}: {line.Text}");
@@ -524,15 +529,16 @@ public sealed class CampaignPlayer : IDisposable
             return;
         }
         if ((Pointer.Frames - _lastChange) * Pointer.Host.FrameDelta < _options.SoftLockSeconds) return;
-        throw new SoftLockException(DescribeLock(level));
+        throw new SoftLockException(DescribeLock(level, $"nothing pressed changed the game for {_options.SoftLockSeconds} s of game time"));
     }
 
     /// <summary>Where the game stands: the level, the screens, the tutorial stage, the last presses and what is on screen.</summary>
-    public string DescribeLock(int level)
+    public string DescribeLock(int level, string what)
     {
         var sb = new StringBuilder();
-        sb.Append($"soft-lock at level {level}: nothing pressed changed the game for {_options.SoftLockSeconds} s of game time");
-        sb.Append($"; game state {_session.Game.GameState}");
+        var screens = Pointer.Screens();
+        sb.Append($"soft-lock at level {level}: {what}");
+        sb.Append($"; screen {(screens.Count > 0 ? screens[^1] : "none")}; game state {_session.Game.GameState}");
         var spot = (Service<ITutorialManager>() as TutorialManager)?.Spot;
         if (spot is { TutorialState: true }) sb.Append($"; tutorial \"{spot.Name}\" stage {spot.StageIndex} ({spot.CurrentStage.StageAction}, {spot.CurrentStage.IndicatorType})");
         sb.Append("; last presses: ").Append(string.Join(" ; ", _presses));
