@@ -65,4 +65,20 @@ public sealed class PointerDriverTests
         Assert.Equal(["HUD"], p.Screens());
         Assert.Contains(p.Elements(), e => e.Kind == "Cell");
     }
+
+    [Fact]
+    public void A_screen_that_answers_nothing_is_a_soft_lock_named_with_its_level_screen_and_presses()
+    {
+        Engine.Log.Output = null;
+        using var player = new CampaignPlayer(new CampaignOptions { SoftLockSeconds = 5 });
+        var p = player.Pointer;
+        p.RunFor(1);
+        // A wait screen that may not be closed, as a request that never answers leaves it.
+        var ui = CServiceLocator.Resolve<IUIManagement>()!;
+        p.Host.Wait(ui.ShowAsync(Game.Menu.WaitScreen.ScreenName, CanvasParent.ScreenCanvas, false, true, null));
+        var e = Assert.Throws<SoftLockException>(() => player.PlayLevel());
+        Assert.StartsWith("soft-lock at level 1: nothing pressed changed the game for 5 s of game time; screen WaitScreen;", e.Message);
+        Assert.Contains("the back key", e.Message);
+        Assert.Contains("screens [MainMenu, WaitScreen]; pressable: nothing", e.Message);
+    }
 }

@@ -374,7 +374,8 @@ public sealed class CampaignPlayer : IDisposable
         {
             // A screen that shows nothing to press yet: it is opening, or waits for time; the back key after a while.
             Pointer.Step();
-            if (Pointer.Frames - _lastChange > 600 && (Pointer.Frames - _lastChange) % 300 == 0) BackKey();
+            long idle = Pointer.Frames - _lastChange, patience = (long)(Math.Min(10f, _options.SoftLockSeconds / 3) / Pointer.Host.FrameDelta);
+            if (idle > patience && idle % (patience / 2 + 1) == 0) BackKey();
             return;
         }
         var pick = Named(mine, Onwards) ?? mine.FirstOrDefault(e => e.Kind == "Button");
