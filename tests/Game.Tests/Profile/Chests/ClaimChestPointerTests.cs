@@ -91,41 +91,13 @@ public sealed class ClaimChestPointerTests
         Assert.True(fx.WaitFor(() => Panel(fx) == null, 10));
         Assert.False(CServiceLocator.Resolve<IChestManager>()!.IsChestReadyToOpen);
     }
-    // Level 9 as one colour: a single tap wins it.
-    private static readonly Lazy<string> OneTapLevelNine = new(() =>
-    {
-        var levels = Directory.CreateTempSubdirectory("levels-").FullName;
-        foreach (var file in Directory.GetFiles(Path.Combine(ShippedBundles.ContentRoot(), "levels")))
-            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
-        File.WriteAllText(Path.Combine(levels, "level-09.level"), """
-            moves 5
-            stars 100 200 300
-            goal red 10
-
-            group beads drop
-              pieces red
-
-            grid
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            . . . . . . . . .
-            """);
-        return ShippedBundles.Pack(new Dictionary<string, string?> { [Game.Board.LevelLoader.BundleName] = levels });
-    });
-
     [Fact]
     public void The_level_chest_won_at_level_nine_is_ready_on_the_completed_screen_and_after_quitting_there()
     {
         var data = Directory.CreateTempSubdirectory("chest-win-").FullName;
         try
         {
-            using (var fx = new GameFixture(start: false, streamingAssets: OneTapLevelNine.Value, dataFolder: data))
+            using (var fx = new GameFixture(start: false, streamingAssets: OneTapLevels.Pack(9), dataFolder: data))
             {
                 fx.Start();
                 EpisodeKit.Profile.SetCurrentLevel(9);
