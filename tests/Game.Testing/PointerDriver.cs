@@ -56,7 +56,8 @@ public sealed record ScreenView(IReadOnlyList<string> Screens, IReadOnlyList<Scr
 /// <item><see cref="Look"/>, <see cref="Elements"/>, <see cref="Screens"/>: what is on screen. An element counts only
 /// when it is active, interactable (a selectable's own and its canvas groups' state) and a press at its centre
 /// would reach its handler (the hit test the scene itself runs), so what dimming or another screen covers is left out.</item>
-/// <item><see cref="Find(string)"/>, <see cref="FindAll"/>: an element by what it shows (caption, name or kind), or by a test.</item>
+/// <item><see cref="Find(string)"/>, <see cref="FindAll"/>: an element by what it shows (caption, name or kind), or by a test;
+/// <see cref="Pointed"/>: where a running tutorial's arrow or hand points.</item>
 /// <item><see cref="PressAt(Vector2)"/>, <see cref="Press(ScreenElement)"/>, <see cref="Press(string)"/>,
 /// <see cref="PressWorld"/>: a press and release at a screen position within one frame (the frame is stepped).
 /// A press never calls a handler: it lands on whatever the scene finds at that point.</item>
@@ -93,7 +94,10 @@ public sealed class PointerDriver
     /// <summary>The visible screens and every element a press at its centre would reach.</summary>
     public ScreenView Look() => new(Screens_(), Elements());
 
-    /// <summary>The visible screens, bottom first: the open screens by their names, and "MainMenu", "HUD", "TutorialUI" when they show.</summary>
+    /// <summary>
+    /// The visible screens, bottom first: "MainMenu" and "HUD" when they show, the open screens by their names, and
+    /// "TutorialUI" last while a tutorial dims the screen or shows its message, an arrow or the hand.
+    /// </summary>
     public IReadOnlyList<string> Screens() => Screens_();
 
     private List<string> Screens_()
@@ -108,8 +112,34 @@ public sealed class PointerDriver
         if (_hud is { } hud && hud.gameObject.ActiveInHierarchy) list.Add("HUD");
         foreach (var (name, screen) in ui.OpenScreens)
             if (screen != null && !screen.IsDestroyed && screen.gameObject.ActiveInHierarchy) list.Add(name);
-        if (ui.TutorialScreen is Game.Gameplay.TutorialUI { IsDimmed: true }) list.Add(Game.Gameplay.TutorialUI.NAME_SCREEN);
+        if (TutorialShows(ui.TutorialScreen as Game.Gameplay.TutorialUI)) list.Add(Game.Gameplay.TutorialUI.NAME_SCREEN);
         return list;
+    }
+
+    // The tutorial shows when it dims the screen, or shows its message, an arrow or the hand.
+    private static bool TutorialShows(Game.Gameplay.TutorialUI? tutorial)
+    {
+        if (tutorial == null || tutorial.IsDestroyed || !tutorial.gameObject.ActiveInHierarchy) return false;
+        return tutorial.IsDimmed || tutorial.Message is { gameObject.ActiveInHierarchy: true }
+            || tutorial.HorizontalArrow is { gameObject.ActiveInHierarchy: true } || tutorial.VerticalArrow is { gameObject.ActiveInHierarchy: true }
+            || Pointed() != null;
+    }
+
+    /// <summary>
+    /// Where a running tutorial points, on screen: its arrow's place, else its hand's; null when it points nowhere.
+    /// A person presses what lies there.
+    /// </summary>
+    public static Vector2? Pointed()
+    {
+        var tutorial = (CServiceLocator.Resolve<IUIManagement>() as FUIManagement)?.TutorialScreen as Game.Gameplay.TutorialUI;
+        var spot = (CServiceLocator.Resolve<Game.Gameplay.ITutorialManager>() as Game.Gameplay.TutorialManager)?.Spot;
+        Transform? mark = null;
+        if (tutorial is { IsDestroyed: false })
+            mark = tutorial.HorizontalArrow is { gameObject.ActiveInHierarchy: true } h ? h
+                : tutorial.VerticalArrow is { gameObject.ActiveInHierarchy: true } v ? v : null;
+        if (mark == null && spot is { TutorialState: true, Hand: { gameObject.ActiveInHierarchy: true } hand }) mark = hand;
+        if (mark == null || Camera.Main is not { } cam) return null;
+        return cam.WorldToScreenPoint(mark.Position);
     }
 
     /// <summary>Whether a screen of that name is open and shows.</summary>

@@ -282,10 +282,17 @@ public sealed class CampaignPlayer : IDisposable
         var screens = view.Screens;
         string top = screens.Count > 0 ? screens[^1] : "";
 
+        // What a tutorial lifts onto its own screen (a chest, a power-up) is highlighted even where nothing dims.
+        if (top != TutorialUI.NAME_SCREEN && view.Elements.Any(e => e.Screen == TutorialUI.NAME_SCREEN || e.Kind == "CellMask"))
+        {
+            if (ActOnTutorial(view)) return;
+        }
         if (top == TutorialUI.NAME_SCREEN)
         {
-            ActOnTutorial(view);
-            return;
+            if (ActOnTutorial(view)) return;
+            // A stage that waits for the game itself (a move on the board, a screen of its own): on as usual.
+            screens = screens.Take(screens.Count - 1).ToList();
+            top = screens.Count > 0 ? screens[^1] : "";
         }
         if (top == "HUD")
         {
@@ -383,24 +390,32 @@ public sealed class CampaignPlayer : IDisposable
         else BackKey();
     }
 
-    private void ActOnTutorial(ScreenView view)
+    // True when the tutorial took the player's turn.
+    private bool ActOnTutorial(ScreenView view)
     {
-        // The stage's highlight is what a press reaches through the dimming: a cell's mask, a button, the message's continue.
-        // When a press changes nothing the player tries the next highlighted thing, as a person would.
+        // The stage's highlight is what a press reaches: a cell's mask, the message's continue, what an arrow or
+        // the hand points at, or what shows above the dimming. When a press changes nothing the player tries the
+        // next highlighted thing, as a person would.
         var reachable = view.Elements.Where(e => e.Kind != nameof(TapSink)).ToList();
-        var masks = reachable.Where(e => e.Kind == "CellMask").ToList();
-        var choices = masks.Count > 0 ? masks : reachable.Where(e => e.Screen == TutorialUI.NAME_SCREEN).ToList();
-        if (choices.Count == 0) choices = reachable;
+        var choices = reachable.Where(e => e.Kind == "CellMask").ToList();
+        if (choices.Count == 0) choices = reachable.Where(e => e.Screen == TutorialUI.NAME_SCREEN).ToList();
+        if (choices.Count == 0 && PointerDriver.Pointed() is { } at
+            && reachable.MinBy(e => Vector2.Distance(e.Position, at)) is { } near && Vector2.Distance(near.Position, at) < 300f)
+            choices = [near];
+        bool dimmed = (_session.Parts.Screens.Manager.TutorialScreen as TutorialUI)?.IsDimmed == true;
+        if (choices.Count == 0 && dimmed) choices = reachable;
         if (choices.Count > 0)
         {
             Press(choices[_unansweredPresses % choices.Count]);
             _unansweredPresses++;
-            return;
+            return true;
         }
+        if (!dimmed) return false;
         // Only the dimming: a stage that ends on its own, or on a tap anywhere.
         Pointer.Step();
         long idle = Pointer.Frames - _lastChange;
         if (idle > 120 && idle % 60 == 0 && view.Elements.FirstOrDefault(e => e.Kind == nameof(TapSink)) is { } sink) Press(sink);
+        return true;
     }
 
     private void TapBoard(ScreenView view)
