@@ -178,7 +178,7 @@ public sealed class CampaignPlayer : IDisposable
         bool Recorded() => league ? _wins > winsBefore : CurrentLevel > level;
         _screensMet.Clear();
         _presses.Clear();
-        long startFrames = Pointer.Frames;
+        long startFrames = Pointer.Frames, playedFrames = -1;
         int loadsBefore = _loads, tries = 0, moves = 0, lastMoves = -1;
         bool inLevel = false, granted = false;
         var levelManager = _session.Game.LevelManager!;
@@ -221,6 +221,7 @@ public sealed class CampaignPlayer : IDisposable
                 GrantWin();
                 granted = true;
                 note = $"not won in {tries} tries: its win was granted";
+                playedFrames = Pointer.Frames - startFrames;
                 Restart();
                 levelManager = _session.Game.LevelManager!;
                 break;
@@ -240,7 +241,8 @@ public sealed class CampaignPlayer : IDisposable
             note = $"league level {leagueBefore}" + (after == leagueBefore ? ", the league number stayed" : $", the league number is now {after}")
                 + (note.Length > 0 ? "; " + note : "");
         }
-        return new LevelReport(league ? levelManager0.MaxGameLevel + leagueBefore : level, outcome, tries, moves, Pointer.Frames - startFrames, _screensMet.ToList(), note);
+        if (playedFrames < 0) playedFrames = Pointer.Frames - startFrames;
+        return new LevelReport(league ? levelManager0.MaxGameLevel + leagueBefore : level, outcome, tries, moves, playedFrames, _screensMet.ToList(), note);
     }
 
     private bool AtHome(ScreenView view) =>
