@@ -71,7 +71,6 @@ public sealed record ScreenView(IReadOnlyList<string> Screens, IReadOnlyList<Scr
 public sealed class PointerDriver
 {
     private readonly List<Component> _handlers = new(256);
-    private readonly List<PointerHit> _hits = new(16);
     private readonly List<Label> _labels = new(8);
     private readonly Vector3[] _corners = new Vector3[4];
     private Game.Menu.MainMenuManagement? _menu;
