@@ -11,14 +11,35 @@ public static partial class CPersianConverter
     // Brackets in a line beyond this depth are left to the neutral rules alone.
     private const int MaxBracketDepth = 63;
 
-    private static readonly byte[] asciiTypes = BuildAsciiTypes();
+    // Entries of the class table: the bidi class in the low bits, and two marks that let the
+    // common path test a character with one look-up.
+    private const byte TypeMask = 0x0F, Mirrored = 0x20, OpensBlock = 0x40, Paired = 0x80;
 
-    private static byte[] BuildAsciiTypes()
+    // Everything up to the end of the Arabic block, where nearly every character of a label lies.
+    private const int TableEnd = 0x0700;
+    private static readonly byte[] lowTypes = BuildLowTypes();
+
+    private static byte[] BuildLowTypes()
     {
-        var t = new byte[128];
-        for (var c = 0; c < 128; c++)
+        var t = new byte[TableEnd];
+        for (var c = 0; c < TableEnd; c++)
         {
-            t[c] = c switch
+            var type = SlowTypeOf((char)c);
+            if (c is '{' or '<') type |= OpensBlock;
+            if (c is '(' or ')' or '[' or ']') type |= Paired;
+            if (Mirror((char)c) != c) type |= Mirrored;
+            t[c] = type;
+        }
+        return t;
+    }
+
+    private static byte TypeOf(char c) => (byte)((c < TableEnd ? lowTypes[c] : SlowTypeOf(c)) & TypeMask);
+
+    private static byte SlowTypeOf(char c)
+    {
+        if (c < 128)
+        {
+            return c switch
             {
                 >= 'a' and <= 'z' or >= 'A' and <= 'Z' => L,
                 >= '0' and <= '9' => EN,
@@ -29,15 +50,15 @@ public static partial class CPersianConverter
                 _ => ON,
             };
         }
-        return t;
-    }
-
-    private static byte TypeOf(char c)
-    {
-        if (c < 128) return asciiTypes[c];
-        if (IsRtlUnit(c)) return AL;
         switch (c)
         {
+            // Digits of the Arabic script are numbers, not letters: Persian digits are European
+            // numbers to the algorithm, the Arabic-Indic set and its separators Arabic numbers;
+            // either way a number keeps its order inside right-to-left text.
+            case >= '\u06F0' and <= '\u06F9': return EN;
+            case >= '\u0660' and <= '\u0669': case '\u066B': case '\u066C': return AN;
+            case '\u066A': return ET; // Arabic percent sign
+            case '\u060C': return CS; // Arabic comma
             case '\u00A0': case '\u202F': return CS;
             case '\u00B2': case '\u00B3': case '\u00B9': return EN;
             case '\u00A2': case '\u00A3': case '\u00A4': case '\u00A5': case '\u00B0': case '\u00B1': return ET;
@@ -45,6 +66,7 @@ public static partial class CPersianConverter
             case '\u200E': return L;
             case '\u200F': return R;
         }
+        if (IsRtlUnit(c)) return AL;
         if (c is >= '\u2030' and <= '\u2034' or >= '\u20A0' and <= '\u20CF') return ET;
         if (c is >= '\u2000' and <= '\u200A' or '\u3000') return WS;
         var cat = char.GetUnicodeCategory(c);
@@ -79,6 +101,20 @@ public static partial class CPersianConverter
         Latin = 2,      // a left-to-right letter, a placeholder or a tag
         Separator = 4,  // a mark that may join or end a number
         Bracket = 8,
+        Number = 16,    // a European number, which Latin text around it takes in
+    }
+
+    // What each class tells about the line, by class.
+    private static readonly Found[] foundOf = BuildFoundOf();
+
+    private static Found[] BuildFoundOf()
+    {
+        var f = new Found[16];
+        f[AL] = Found.Rtl;
+        f[L] = Found.Latin;
+        f[ES] = f[ET] = f[CS] = Found.Separator;
+        f[EN] = Found.Number;
+        return f;
     }
 
     // Fills the bidi classes with the first weak rules applied: a mark takes the class of what it
@@ -89,28 +125,31 @@ public static partial class CPersianConverter
         var found = Found.None;
         var strong = R;
         var prevRaw = R;
-        for (var i = 0; i < line.Length;)
+        var table = lowTypes;
+        var n = Math.Min(line.Length, types.Length);
+        for (var i = 0; i < n;)
         {
             var c = line[i];
-            var block = c == '{' ? PlaceholderEnd(line, i) : c == '<' ? TagEnd(line, i) : -1;
-            if (block > i)
+            int entry = c < TableEnd ? table[c] : SlowTypeOf(c);
+            if (entry > TypeMask)
             {
-                types[i..block].Fill(L);
-                strong = prevRaw = L;
-                found |= Found.Latin;
-                i = block;
-                continue;
+                if ((entry & OpensBlock) != 0)
+                {
+                    var block = c == '{' ? PlaceholderEnd(line, i) : TagEnd(line, i);
+                    if (block > i)
+                    {
+                        for (; i < block; i++) types[i] = L;
+                        strong = prevRaw = L;
+                        found |= Found.Latin;
+                        continue;
+                    }
+                }
+                else found |= Found.Bracket;
             }
-            var raw = TypeOf(c);
+            var raw = (byte)(entry & TypeMask);
             if (raw == NSM) raw = prevRaw;
-            if (raw is L or R or AL) strong = raw;
-            switch (raw)
-            {
-                case AL: found |= Found.Rtl; break;
-                case L: found |= Found.Latin; break;
-                case ES or ET or CS: found |= Found.Separator; break;
-                case ON when IsOpenBracket(c) || OpeningOf(c) != '\0': found |= Found.Bracket; break;
-            }
+            if (raw <= AL) strong = raw;
+            found |= foundOf[raw];
             types[i++] = raw == AL ? R : raw == EN && strong == AL ? AN : raw;
             prevRaw = raw;
         }

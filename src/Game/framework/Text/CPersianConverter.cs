@@ -227,7 +227,7 @@ public static partial class CPersianConverter
             // Without Latin text every space and mark ends up right-to-left, as the line does,
             // so only the separators inside numbers need resolving.
             var latin = (found & Found.Latin) != 0;
-            if (latin || (found & Found.Separator) != 0) ResolveWeak(types);
+            if ((found & Found.Separator) != 0 || (latin && (found & Found.Number) != 0)) ResolveWeak(types);
             if (latin)
             {
                 if ((found & Found.Bracket) != 0) ResolveBrackets(line, types);
@@ -263,7 +263,7 @@ public static partial class CPersianConverter
             var c = line[i];
             var nextRow = i + 1 < n ? RowOf(line[i + 1]) : -1;
             if (currRow >= 0) c = Form(currRow, prevRow, nextRow);
-            else if (!IsRtlUnit(c)) c = Mirror(c);
+            else if (c < TableEnd ? (lowTypes[c] & Mirrored) != 0 : c is '\u2039' or '\u203A') c = Mirror(c);
             dest[n - 1 - i] = c;
             prevRow = currRow;
             currRow = nextRow;
@@ -282,7 +282,8 @@ public static partial class CPersianConverter
         _listString.Clear();
         foreach (var c in input)
         {
-            if (isFarsi(c))
+            // Digits of the Arabic script stay in place like any other number.
+            if (isFarsi(c) && DigitOf(c, ascii: false) < 0)
             {
                 _listString.Append(c);
                 continue;
