@@ -77,6 +77,8 @@ public static partial class CPersianConverter
 
     private static bool IsLtr(byte type) => type is L or EN or AN;
 
+    private static bool IsNeutral(byte type) => type is WS or ON;
+
     private static bool IsOpenBracket(char c) => c is '(' or '[';
 
     private static char OpeningOf(char close) => close == ')' ? '(' : close == ']' ? '[' : '\0';
@@ -117,14 +119,21 @@ public static partial class CPersianConverter
         return f;
     }
 
-    // Fills the bidi classes with the first weak rules applied: a mark takes the class of what it
-    // sits on, a number after an Arabic-script letter is an Arabic number, and the letters are R.
+    // One forward pass gives every character its class with the weak rules applied: a mark takes
+    // the class of what it sits on, a number after an Arabic-script letter is an Arabic number,
+    // one separator between two numbers of a kind joins them ("3/5", "12:30"), terminators beside
+    // a European number belong to it ("50%", "$5"), other separators and terminators are neutral,
+    // a European number inside Latin text is part of it ("ABC123"), and the letters are R.
     // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns what the line holds.
     private static Found Classify(ReadOnlySpan<char> line, Span<byte> types)
     {
         var found = Found.None;
         var strong = R;
         var prevRaw = R;
+        // Weak classes (before Latin text takes numbers in) of the two characters before this one,
+        // and where a run of terminators that a number may still claim began.
+        byte w1 = ON, w2 = ON;
+        var pendingTerminators = -1;
         var table = lowTypes;
         var n = Math.Min(line.Length, types.Length);
         for (var i = 0; i < n;)
@@ -140,6 +149,8 @@ public static partial class CPersianConverter
                     {
                         for (; i < block; i++) types[i] = L;
                         strong = prevRaw = L;
+                        w1 = w2 = L;
+                        pendingTerminators = -1;
                         found |= Found.Latin;
                         continue;
                     }
@@ -148,10 +159,51 @@ public static partial class CPersianConverter
             }
             var raw = (byte)(entry & TypeMask);
             if (raw == NSM) raw = prevRaw;
-            if (raw <= AL) strong = raw;
-            found |= foundOf[raw];
-            types[i++] = raw == AL ? R : raw == EN && strong == AL ? AN : raw;
             prevRaw = raw;
+            found |= foundOf[raw];
+            byte weak, type;
+            switch (raw)
+            {
+                case L or R or AL:
+                    strong = raw;
+                    weak = raw;
+                    type = raw == L ? L : R;
+                    pendingTerminators = -1;
+                    break;
+                case EN or AN:
+                    weak = raw == EN && strong == AL ? AN : raw;
+                    type = weak == EN && strong == L ? L : weak;
+                    if (w2 == weak && (w1 == CS || (w1 == ES && weak == EN))) types[i - 1] = type;
+                    if (weak == EN && pendingTerminators >= 0) types[pendingTerminators..i].Fill(type);
+                    pendingTerminators = -1;
+                    break;
+                case ET:
+                    if (w1 == EN)
+                    {
+                        weak = EN;
+                        type = strong == L ? L : EN;
+                    }
+                    else
+                    {
+                        weak = ET;
+                        type = ON;
+                        if (pendingTerminators < 0) pendingTerminators = i;
+                    }
+                    break;
+                case ES or CS:
+                    weak = raw;
+                    type = ON;
+                    pendingTerminators = -1;
+                    break;
+                default:
+                    weak = raw;
+                    type = raw;
+                    pendingTerminators = -1;
+                    break;
+            }
+            types[i++] = type;
+            w2 = w1;
+            w1 = weak;
         }
         return found;
     }
@@ -175,42 +227,6 @@ public static partial class CPersianConverter
             if (line[j] == '<') return -1;
         }
         return -1;
-    }
-
-    private static void ResolveWeak(Span<byte> t)
-    {
-        var n = t.Length;
-
-        // One separator between two numbers of a kind joins them: "3/5", "12:30", "1+2".
-        for (var i = 1; i < n - 1; i++)
-        {
-            var x = t[i];
-            if (x == ES && t[i - 1] == EN && t[i + 1] == EN) t[i] = EN;
-            else if (x == CS && t[i - 1] == t[i + 1] && t[i - 1] is EN or AN) t[i] = t[i - 1];
-        }
-
-        // Terminators beside a European number belong to it ("50%", "$5"); other separators and
-        // terminators are neutral; a European number inside Latin text is part of it ("ABC123").
-        var strong = R;
-        var afterNumber = false;
-        for (var i = 0; i < n; i++)
-        {
-            var x = t[i];
-            if (x == ET)
-            {
-                var e = i;
-                while (e < n && t[e] == ET) e++;
-                var number = afterNumber || (e < n && t[e] == EN);
-                t[i..e].Fill(number ? (strong == L ? L : EN) : ON);
-                afterNumber = number;
-                i = e - 1;
-                continue;
-            }
-            afterNumber = x == EN;
-            if (x is ES or CS) t[i] = ON;
-            else if (x is L or R) strong = x;
-            else if (x == EN && strong == L) t[i] = L;
-        }
     }
 
     // Strong direction for the neutral rules: numbers count as right-to-left; neutrals give none.
@@ -293,27 +309,6 @@ public static partial class CPersianConverter
             }
             t[o] = dir;
             t[cl] = dir;
-        }
-    }
-
-    // A run of spaces and marks takes the direction of the text on both sides when they agree,
-    // else the line's right-to-left direction; the line's ends count as right-to-left.
-    private static void ResolveNeutrals(Span<byte> t)
-    {
-        var n = t.Length;
-        for (var i = 0; i < n;)
-        {
-            if (t[i] is not (WS or ON))
-            {
-                i++;
-                continue;
-            }
-            var e = i;
-            while (e < n && t[e] is WS or ON) e++;
-            var before = i == 0 ? R : StrongOf(t[i - 1]);
-            var after = e == n ? R : StrongOf(t[e]);
-            t[i..e].Fill(before == after ? before : R);
-            i = e;
         }
     }
 }

@@ -173,7 +173,7 @@ public static partial class CPersianConverter
             for (var i = 0; i < src.Length;)
             {
                 var end = LineEnd(src, i, out var next);
-                if (written > 0) dest[written++] = '\n';
+                if (i > 0) dest[written++] = '\n';
                 faConvertLine(src.AsSpan(i, end - i), dest.Slice(written, end - i));
                 written += end - i;
                 i = next;
@@ -224,16 +224,9 @@ public static partial class CPersianConverter
                 line.CopyTo(dest);
                 return;
             }
-            // Without Latin text every space and mark ends up right-to-left, as the line does,
-            // so only the separators inside numbers need resolving.
             var latin = (found & Found.Latin) != 0;
-            if ((found & Found.Separator) != 0 || (latin && (found & Found.Number) != 0)) ResolveWeak(types);
-            if (latin)
-            {
-                if ((found & Found.Bracket) != 0) ResolveBrackets(line, types);
-                ResolveNeutrals(types);
-            }
-            Lay(line, types, dest);
+            if (latin && (found & Found.Bracket) != 0) ResolveBrackets(line, types);
+            Lay(line, types, dest, latin);
         }
         finally
         {
@@ -243,9 +236,12 @@ public static partial class CPersianConverter
 
     // Writes the resolved line in visual order: the whole line reversed, each left-to-right run
     // put back in its own order; right-to-left letters are shaped and mirrored marks swapped.
-    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, Span<char> dest)
+    // Spaces and marks turn with the line unless Latin text stands on both sides of them, where
+    // they join it (numbers count as right-to-left here); only a line with Latin text has that.
+    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, Span<char> dest, bool latin)
     {
-        var n = line.Length;
+        var n = Math.Min(line.Length, Math.Min(types.Length, dest.Length));
+        if (n == 0) return;
         var prevRow = -1;
         var currRow = RowOf(line[0]);
         for (var i = 0; i < n;)
@@ -253,7 +249,15 @@ public static partial class CPersianConverter
             if (IsLtr(types[i]))
             {
                 var e = i + 1;
-                while (e < n && IsLtr(types[e])) e++;
+                while (true)
+                {
+                    while (e < n && IsLtr(types[e])) e++;
+                    if (!latin || e == n || types[e - 1] != L || !IsNeutral(types[e])) break;
+                    var f = e + 1;
+                    while (f < n && IsNeutral(types[f])) f++;
+                    if (f == n || types[f] != L) break;
+                    e = f + 1;
+                }
                 line[i..e].CopyTo(dest[(n - e)..]);
                 prevRow = RowOf(line[e - 1]);
                 currRow = e < n ? RowOf(line[e]) : -1;

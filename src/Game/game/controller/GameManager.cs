@@ -275,6 +275,7 @@ public partial class GameManager : Component, ITavrinGameManager
         HideLoadingScreen();
         Trace(nameof(StartUpGame));
         IsStarted = true;
+        Application.MarkInteractive();
     }
 
     public void PlayMainMenuMusic()

@@ -171,6 +171,9 @@ public class CPersianConverterTests
     [InlineData("a\n\nb", "a\n\nb")]
     [InlineData("\u0628\u0628\n\u0644\u0627", "\uFE90\uFE91\n\uFE8E\uFEDF")]
     [InlineData("\n", "")]
+    // An empty first line keeps its line break.
+    [InlineData("\nb", "\nb")]
+    [InlineData("\r\n\u0628\u0628", "\n\uFE90\uFE91")]
     public void Converts_line_by_line(string input, string expected)
     {
         Assert.Equal(expected, CPersianConverter.ToPersian(input));

@@ -198,6 +198,8 @@ public sealed class SupportScreenTests : IDisposable
     {
         Type("a@example.com", " مرحله ۱۲ ");
         Assert.Equal("مرحله ۱۲", _screen.MessagePreview);
+        // The game's shaper, as the localization service installs it.
+        Engine.UI.RtlText.Shaper = CPersianConverter.ToPersian;
         _fx.Host.Step(1);
         Assert.StartsWith("۱۲ ", _screen.MessageDrawn);
         _screen.SendButton!.Click();
