@@ -11,29 +11,41 @@ public static partial class CPersianConverter
     // Brackets in a line beyond this depth are left to the neutral rules alone.
     private const int MaxBracketDepth = 63;
 
-    // Entries of the class table: the bidi class in the low bits, and two marks that let the
-    // common path test a character with one look-up.
-    private const byte TypeMask = 0x0F, Mirrored = 0x20, OpensBlock = 0x40, Paired = 0x80;
+    // Entries of the character table: the bidi class in the low bits, marks that let the common
+    // path test a character with one look-up, and the letter byte in the high byte.
+    private const int TypeMask = 0x0F, Mirrored = 0x10, OpensBlock = 0x20, Paired = 0x40;
 
-    // Everything up to the end of the Arabic block, where nearly every character of a label lies.
+    // Everything up to the end of the Arabic block, where nearly every character of a label lies;
+    // made by the static constructor once the letter rows are known.
     private const int TableEnd = 0x0700;
-    private static readonly byte[] lowTypes = BuildLowTypes();
+    private static readonly ushort[] lowInfo;
 
-    private static byte[] BuildLowTypes()
+    private static ushort[] BuildLowInfo()
     {
-        var t = new byte[TableEnd];
-        for (var c = 0; c < TableEnd; c++)
-        {
-            var type = SlowTypeOf((char)c);
-            if (c is '{' or '<') type |= OpensBlock;
-            if (c is '(' or ')' or '[' or ']') type |= Paired;
-            if (Mirror((char)c) != c) type |= Mirrored;
-            t[c] = type;
-        }
+        var t = new ushort[TableEnd];
+        for (var c = 0; c < TableEnd; c++) t[c] = (ushort)SlowEntry((char)c);
         return t;
     }
 
-    private static byte TypeOf(char c) => (byte)((c < TableEnd ? lowTypes[c] : SlowTypeOf(c)) & TypeMask);
+    private static int Entry(char c) => c < TableEnd ? lowInfo[c] : SlowEntry(c);
+
+    private static int SlowEntry(char c)
+    {
+        int entry = SlowTypeOf(c);
+        if (c is '{' or '<') entry |= OpensBlock;
+        if (c is '(' or ')' or '[' or ']') entry |= Paired;
+        if (Mirror(c) != c) entry |= Mirrored;
+        return entry | LetterByte(c) << 8;
+    }
+
+    // A letter's row + 1, with the top bit set when it joins the letter after it; 0 for no letter.
+    private static byte LetterByte(char c)
+    {
+        var row = RowOf(c);
+        return row < 0 ? (byte)0 : (byte)((row + 1) | (boolStorage[row * 2] ? 0x80 : 0));
+    }
+
+    private static byte TypeOf(char c) => (byte)(Entry(c) & TypeMask);
 
     private static byte SlowTypeOf(char c)
     {
@@ -125,7 +137,7 @@ public static partial class CPersianConverter
     // a European number belong to it ("50%", "$5"), other separators and terminators are neutral,
     // a European number inside Latin text is part of it ("ABC123"), and the letters are R.
     // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns what the line holds.
-    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types)
+    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters)
     {
         var found = Found.None;
         var strong = R;
@@ -134,20 +146,25 @@ public static partial class CPersianConverter
         // and where a run of terminators that a number may still claim began.
         byte w1 = ON, w2 = ON;
         var pendingTerminators = -1;
-        var table = lowTypes;
-        var n = Math.Min(line.Length, types.Length);
+        var table = lowInfo;
+        var n = Math.Min(line.Length, Math.Min(types.Length, letters.Length));
         for (var i = 0; i < n;)
         {
             var c = line[i];
-            int entry = c < TableEnd ? table[c] : SlowTypeOf(c);
-            if (entry > TypeMask)
+            int entry = c < TableEnd ? table[c] : SlowEntry(c);
+            letters[i] = (byte)(entry >> 8);
+            if ((entry & (OpensBlock | Paired)) != 0)
             {
                 if ((entry & OpensBlock) != 0)
                 {
                     var block = c == '{' ? PlaceholderEnd(line, i) : TagEnd(line, i);
                     if (block > i)
                     {
-                        for (; i < block; i++) types[i] = L;
+                        for (; i < block; i++)
+                        {
+                            types[i] = L;
+                            letters[i] = LetterByte(line[i]);
+                        }
                         strong = prevRaw = L;
                         w1 = w2 = L;
                         pendingTerminators = -1;

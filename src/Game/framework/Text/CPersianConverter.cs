@@ -98,6 +98,7 @@ public static partial class CPersianConverter
             baseSlots[l.Letter - BaseStart] = (byte)(baseRow + 1);
             formSlots[l.Iso - FormsStart] = (byte)(formRow + 1);
         }
+        lowInfo = BuildLowInfo();
     }
 
     private static void SetRow(int row, char iso, char fin, char ini, char med, bool dual)
@@ -215,10 +216,12 @@ public static partial class CPersianConverter
         if (n == 0) return;
 
         byte[]? rented = null;
-        var types = n <= 256 ? stackalloc byte[n] : (rented = ArrayPool<byte>.Shared.Rent(n)).AsSpan(0, n);
+        var scratch = n <= 256 ? stackalloc byte[2 * n] : (rented = ArrayPool<byte>.Shared.Rent(2 * n)).AsSpan(0, 2 * n);
+        var types = scratch[..n];
+        var letters = scratch[n..];
         try
         {
-            var found = Classify(line, types);
+            var found = Classify(line, types, letters);
             if ((found & Found.Rtl) == 0)
             {
                 line.CopyTo(dest);
@@ -226,7 +229,7 @@ public static partial class CPersianConverter
             }
             var latin = (found & Found.Latin) != 0;
             if (latin && (found & Found.Bracket) != 0) ResolveBrackets(line, types);
-            Lay(line, types, dest, latin);
+            Lay(line, types, letters, dest, latin);
         }
         finally
         {
@@ -238,12 +241,11 @@ public static partial class CPersianConverter
     // put back in its own order; right-to-left letters are shaped and mirrored marks swapped.
     // Spaces and marks turn with the line unless Latin text stands on both sides of them, where
     // they join it (numbers count as right-to-left here); only a line with Latin text has that.
-    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, Span<char> dest, bool latin)
+    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, ReadOnlySpan<byte> letters, Span<char> dest, bool latin)
     {
-        var n = Math.Min(line.Length, Math.Min(types.Length, dest.Length));
-        if (n == 0) return;
-        var prevRow = -1;
-        var currRow = RowOf(line[0]);
+        var n = Math.Min(line.Length, Math.Min(Math.Min(types.Length, letters.Length), dest.Length));
+        var forms = charStorage;
+        byte prev = 0;
         for (var i = 0; i < n;)
         {
             if (IsLtr(types[i]))
@@ -259,18 +261,20 @@ public static partial class CPersianConverter
                     e = f + 1;
                 }
                 line[i..e].CopyTo(dest[(n - e)..]);
-                prevRow = RowOf(line[e - 1]);
-                currRow = e < n ? RowOf(line[e]) : -1;
+                prev = letters[e - 1];
                 i = e;
                 continue;
             }
             var c = line[i];
-            var nextRow = i + 1 < n ? RowOf(line[i + 1]) : -1;
-            if (currRow >= 0) c = Form(currRow, prevRow, nextRow);
-            else if (c < TableEnd ? (lowTypes[c] & Mirrored) != 0 : c is '\u2039' or '\u203A') c = Mirror(c);
+            var curr = letters[i];
+            if (curr != 0)
+            {
+                var joinsNext = i + 1 < n && letters[i + 1] != 0 ? 2 : 0;
+                c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + joinsNext];
+            }
+            else if (c < TableEnd ? (lowInfo[c] & Mirrored) != 0 : c is '\u2039' or '\u203A') c = Mirror(c);
             dest[n - 1 - i] = c;
-            prevRow = currRow;
-            currRow = nextRow;
+            prev = curr;
             i++;
         }
     }
