@@ -116,9 +116,10 @@ public sealed partial class RaylibHost : HostBase
         while (IsRunning)
         {
             long frameStart = Stopwatch.GetTimestamp();
+            // Asked first, so that what the scene's own question allocates is not the frame's.
+            bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
             long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             double cpuAtStart = statistics != null ? ProcessorTime.Milliseconds() : 0;
-            bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
             if (_window.CloseRequested)
             {
                 Quit();

@@ -28,12 +28,18 @@ public partial class Analyzer
     private float _hintWaitingTime = 5f;
     private Cell[] _tempListShuffle = null!;
     private Stack<Cell> _sameBeadStack = null!;
-    private Cell?[] _hintSeries = null!;
+    // Arrays of these take a reference without the store check an array of a class type needs.
+    private struct Slot<T> where T : class
+    {
+        public T? Value;
+    }
+
+    private Slot<Cell>[] _hintSeries = null!;
     private BeadState[,] _gridState = null!;
     // What the dead-lock check found on top of each cell (index x * GRID_SIZE + y), read once per
     // check: the group search asks each cell up to five times.
-    private Item?[] _tops = null!;
-    private Bead?[] _topBeads = null!;
+    private Slot<Item>[] _tops = null!;
+    private Slot<Bead>[] _topBeads = null!;
     private int[] _colorVariety = null!;
     private int _hintSeriesLength;
     private uint _startHintTaskId;
@@ -42,7 +48,7 @@ public partial class Analyzer
 
     internal int HintSeriesLength => _hintSeriesLength;
 
-    internal Cell? HintSeriesAt(int index) => _hintSeries[index];
+    internal Cell? HintSeriesAt(int index) => _hintSeries[index].Value;
 
     internal uint HintTaskId => _startHintTaskId;
 
@@ -63,10 +69,10 @@ public partial class Analyzer
     {
         _tempListShuffle = new Cell[PLAY_CELLS];
         _sameBeadStack = new Stack<Cell>(PLAY_CELLS);
-        _hintSeries = new Cell?[HINT_SERIES_CAPACITY];
+        _hintSeries = new Slot<Cell>[HINT_SERIES_CAPACITY];
         _gridState = new BeadState[GRID_SIZE, GRID_SIZE];
-        _tops = new Item?[GRID_SIZE * GRID_SIZE];
-        _topBeads = new Bead?[GRID_SIZE * GRID_SIZE];
+        _tops = new Slot<Item>[GRID_SIZE * GRID_SIZE];
+        _topBeads = new Slot<Bead>[GRID_SIZE * GRID_SIZE];
         _colorVariety = new int[7];
         _startHint = StartHint;
 
@@ -134,7 +140,7 @@ public partial class Analyzer
         {
             for (int y = GRID_SIZE - 1; y >= 1; y--)
             {
-                var top = _tops[x * GRID_SIZE + y];
+                var top = _tops[x * GRID_SIZE + y].Value;
                 var boost = top as Boost;
                 if (boost != null) isDeadLock = false;
                 _sameBeadStack.Clear();
@@ -143,12 +149,12 @@ public partial class Analyzer
                 state.IsChecked = true;
                 var cell = GridCell(x, y);
                 if (!cell.IsUseable) continue;
-                if (_topBeads[x * GRID_SIZE + y] is { } bead)
+                if (_topBeads[x * GRID_SIZE + y].Value is { } bead)
                 {
                     if (CheckBeadNeighbors(x, y, bead.ItemColor))
                     {
-                        _hintSeries[_hintSeriesLength++] = cell;
-                        _hintSeries[_hintSeriesLength++] = null;
+                        _hintSeries[_hintSeriesLength++].Value = cell;
+                        _hintSeries[_hintSeriesLength++].Value = null;
                         _sameBeadStack.Push(cell);
                     }
                     else
@@ -176,8 +182,8 @@ public partial class Analyzer
             {
                 var cell = GridCell(x, y);
                 var top = cell.LastItem;
-                _tops[x * GRID_SIZE + y] = top;
-                _topBeads[x * GRID_SIZE + y] = cell.IsUseable ? top as Bead : null;
+                _tops[x * GRID_SIZE + y].Value = top;
+                _topBeads[x * GRID_SIZE + y].Value = cell.IsUseable ? top as Bead : null;
             }
         }
     }
@@ -203,12 +209,12 @@ public partial class Analyzer
     {
         ref var state = ref _gridState[x, y];
         if (state.IsChecked) return false;
-        var bead = _topBeads[x * GRID_SIZE + y];
+        var bead = _topBeads[x * GRID_SIZE + y].Value;
         if (bead is null || bead.ItemColor != color) return false;
         state.IsChecked = true;
         var cell = GridCell(x, y);
         _sameBeadStack.Push(cell);
-        _hintSeries[_hintSeriesLength++] = cell;
+        _hintSeries[_hintSeriesLength++].Value = cell;
         CheckBeadNeighbors(x, y, color);
         return true;
     }
@@ -244,7 +250,7 @@ public partial class Analyzer
         foreach (var cell in _sameBeadStack)
         {
             var (x, y) = (cell.Index.x, cell.Index.y);
-            if (_topBeads[x * GRID_SIZE + y] is { } bead) SetBeadState(bead, x, y, state);
+            if (_topBeads[x * GRID_SIZE + y].Value is { } bead) SetBeadState(bead, x, y, state);
         }
     }
 
