@@ -153,6 +153,17 @@ public static partial class CPersianConverter
             var c = line[i];
             int entry = c < TableEnd ? table[c] : SlowEntry(c);
             letters[i] = (byte)(entry >> 8);
+            // Most of a Persian line: a letter, or a space between letters.
+            if ((entry & 0xFF) == AL)
+            {
+                types[i++] = R;
+                strong = prevRaw = AL;
+                w2 = w1;
+                w1 = AL;
+                pendingTerminators = -1;
+                found |= Found.Rtl;
+                continue;
+            }
             if ((entry & (OpensBlock | Paired)) != 0)
             {
                 if ((entry & OpensBlock) != 0)
