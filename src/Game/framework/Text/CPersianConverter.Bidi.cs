@@ -137,14 +137,15 @@ public static partial class CPersianConverter
     // a European number belong to it ("50%", "$5"), other separators and terminators are neutral,
     // a European number inside Latin text is part of it ("ABC123"), and the letters are R.
     // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns what the line holds.
-    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters)
+    // A run that follows an Arabic-script letter starts with that letter as its context (before).
+    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters, byte before = R)
     {
         var found = Found.None;
-        var strong = R;
-        var prevRaw = R;
+        var strong = before;
+        var prevRaw = before;
         // Weak classes (before Latin text takes numbers in) of the two characters before this one,
         // and where a run of terminators that a number may still claim began.
-        byte w1 = ON, w2 = ON;
+        byte w1 = before == AL ? AL : ON, w2 = w1;
         var pendingTerminators = -1;
         var table = lowInfo;
         var n = Math.Min(line.Length, Math.Min(types.Length, letters.Length));

@@ -221,6 +221,13 @@ public static partial class CPersianConverter
         var letters = scratch[n..];
         try
         {
+            // Brackets may pair across right-to-left letters, so such a line is resolved whole;
+            // any other line letter by letter, with only the runs between letters resolved.
+            if (line.IndexOfAny(Brackets) < 0)
+            {
+                if (!LayByRuns(line, types, letters, dest)) line.CopyTo(dest);
+                return;
+            }
             var found = Classify(line, types, letters);
             if ((found & Found.Rtl) == 0)
             {
@@ -237,27 +244,102 @@ public static partial class CPersianConverter
         }
     }
 
+    private static readonly System.Buffers.SearchValues<char> Brackets = System.Buffers.SearchValues.Create("()[]");
+
+    // An Arabic-script letter is strong right-to-left on its own: it is shaped and put at its
+    // mirrored place at once. The characters between two letters (or a letter and a line end)
+    // are resolved as one run that has right-to-left on both sides. False when the line holds no
+    // right-to-left letter, and then keeps its order.
+    private static bool LayByRuns(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters, Span<char> dest)
+    {
+        var n = Math.Min(line.Length, Math.Min(Math.Min(types.Length, letters.Length), dest.Length));
+        var table = lowInfo;
+        var forms = charStorage;
+        var rtl = false;
+        var prev = 0;
+        var entry = n > 0 ? Entry(line[0]) : 0;
+        for (var i = 0; i < n;)
+        {
+            if ((entry & TypeMask) == AL && (entry & (OpensBlock | Paired)) == 0)
+            {
+                rtl = true;
+                var curr = entry >> 8;
+                var c = line[i];
+                var next = i + 1 < n ? (line[i + 1] is var d && d < TableEnd ? table[d] : SlowEntry(d)) : 0;
+                if (curr != 0) c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + ((next >> 8) != 0 ? 2 : 0)];
+                dest[n - 1 - i] = c;
+                prev = curr;
+                entry = next;
+                i++;
+                continue;
+            }
+            var j = i;
+            // Spaces and marks alone between letters (the usual run) turn with the line as they are.
+            var neutral = true;
+            while (j < n)
+            {
+                var c = line[j];
+                var e = c < TableEnd ? table[c] : SlowEntry(c);
+                if ((e & TypeMask) == AL) break;
+                var type = e & TypeMask;
+                neutral &= (type == WS || type == ON) && (e & OpensBlock) == 0;
+                if ((e & OpensBlock) != 0)
+                {
+                    var block = c == '{' ? PlaceholderEnd(line, j) : TagEnd(line, j);
+                    if (block > j)
+                    {
+                        j = block;
+                        continue;
+                    }
+                }
+                j++;
+            }
+            if (neutral)
+            {
+                for (var k = i; k < j; k++)
+                {
+                    var c = line[k];
+                    dest[n - 1 - k] = c < TableEnd ? (table[c] & Mirrored) != 0 ? Mirror(c) : c : c is '\u2039' or '\u203A' ? Mirror(c) : c;
+                }
+                prev = 0;
+                entry = j < n ? Entry(line[j]) : 0;
+                i = j;
+                continue;
+            }
+            var found = Classify(line[i..j], types[i..j], letters[i..j], i > 0 ? AL : R);
+            rtl |= (found & Found.Rtl) != 0;
+            prev = Lay(line, i, j, types, letters, dest, n, (found & Found.Latin) != 0);
+            entry = j < n ? Entry(line[j]) : 0;
+            i = j;
+        }
+        return rtl;
+    }
+
     // Writes the resolved line in visual order: the whole line reversed, each left-to-right run
     // put back in its own order; right-to-left letters are shaped and mirrored marks swapped.
     // Spaces and marks turn with the line unless Latin text stands on both sides of them, where
     // they join it (numbers count as right-to-left here); only a line with Latin text has that.
-    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, ReadOnlySpan<byte> letters, Span<char> dest, bool latin)
+    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, ReadOnlySpan<byte> letters, Span<char> dest, bool latin) =>
+        Lay(line, 0, line.Length, types, letters, dest, line.Length, latin);
+
+    // Lays the characters from..to of a line of n characters; returns the letter byte of the last.
+    private static int Lay(ReadOnlySpan<char> line, int from, int to, ReadOnlySpan<byte> types, ReadOnlySpan<byte> letters, Span<char> dest, int n, bool latin)
     {
-        var n = Math.Min(line.Length, Math.Min(Math.Min(types.Length, letters.Length), dest.Length));
+        to = Math.Min(to, Math.Min(Math.Min(line.Length, types.Length), Math.Min(letters.Length, dest.Length)));
         var forms = charStorage;
-        byte prev = 0;
-        for (var i = 0; i < n;)
+        var prev = 0;
+        for (var i = from; i < to;)
         {
             if (IsLtr(types[i]))
             {
                 var e = i + 1;
                 while (true)
                 {
-                    while (e < n && IsLtr(types[e])) e++;
-                    if (!latin || e == n || types[e - 1] != L || !IsNeutral(types[e])) break;
+                    while (e < to && IsLtr(types[e])) e++;
+                    if (!latin || e == to || types[e - 1] != L || !IsNeutral(types[e])) break;
                     var f = e + 1;
-                    while (f < n && IsNeutral(types[f])) f++;
-                    if (f == n || types[f] != L) break;
+                    while (f < to && IsNeutral(types[f])) f++;
+                    if (f == to || types[f] != L) break;
                     e = f + 1;
                 }
                 line[i..e].CopyTo(dest[(n - e)..]);
@@ -269,7 +351,7 @@ public static partial class CPersianConverter
             var curr = letters[i];
             if (curr != 0)
             {
-                var joinsNext = i + 1 < n && letters[i + 1] != 0 ? 2 : 0;
+                var joinsNext = i + 1 < to && letters[i + 1] != 0 ? 2 : 0;
                 c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + joinsNext];
             }
             else if (c < TableEnd ? (lowInfo[c] & Mirrored) != 0 : c is '\u2039' or '\u203A') c = Mirror(c);
@@ -277,6 +359,7 @@ public static partial class CPersianConverter
             prev = curr;
             i++;
         }
+        return prev;
     }
 
     /// <summary>

@@ -165,6 +165,20 @@ public class CPersianConverterTests
         Assert.Equal(expected, CPersianConverter.ToPersian(input));
     }
 
+    // Sentences that begin and end with Persian letters turn as wholes when joined by spaces,
+    // also past the length a line's working buffer takes on the stack.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(12)]
+    public void Long_lines_turn_sentence_by_sentence(int count)
+    {
+        foreach (var sentence in new[] { $"{Salam} 12 {Donya} {{0}} ABC 3/5 {In}", $"{Salam} (ABC) {Donya} \u06F1\u06F2 {In}" })
+        {
+            var line = string.Join(" ", Enumerable.Repeat(sentence, count));
+            Assert.Equal(string.Join(" ", Enumerable.Repeat(W(sentence), count)), CPersianConverter.ToPersian(line));
+        }
+    }
+
     [Theory]
     [InlineData("a\r\nb\r\n", "a\nb")]
     [InlineData("a\rb", "a\nb")]
