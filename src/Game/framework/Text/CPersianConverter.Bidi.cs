@@ -41,6 +41,7 @@ public static partial class CPersianConverter
     // A letter's row + 1, with the top bit set when it joins the letter after it; 0 for no letter.
     private static byte LetterByte(char c)
     {
+        if (c < TableEnd && lowInfo != null) return (byte)(lowInfo[c] >> 8);
         var row = RowOf(c);
         return row < 0 ? (byte)0 : (byte)((row + 1) | (boolStorage[row * 2] ? 0x80 : 0));
     }

@@ -32,8 +32,6 @@ public static partial class CPersianConverter
 
     private static readonly StringBuilder _finaltext = new(256);
     private static readonly StringBuilder _listString = new(64);
-    private static readonly StringBuilder _listF = new(64);
-    private static readonly StringBuilder _listT = new(64);
     private static readonly StringBuilder _detectNumber = new(256);
 
     // Static initialisation runs once under the runtime's type-initialiser lock, so two threads
@@ -374,7 +372,7 @@ public static partial class CPersianConverter
         foreach (var c in input)
         {
             // Digits of the Arabic script stay in place like any other number.
-            if (isFarsi(c) && DigitOf(c, ascii: false) < 0)
+            if (isFarsi(c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9)
             {
                 _listString.Append(c);
                 continue;
@@ -396,16 +394,29 @@ public static partial class CPersianConverter
     /// <summary>A run in which every character is a right-to-left unit, shaped within the run and reversed.</summary>
     public static void faConvertLine(StringBuilder run, StringBuilder output)
     {
-        _listT.Clear();
-        _listF.Clear();
-        for (var i = 0; i < run.Length; i++)
+        var n = run.Length;
+        if (n == 0) return;
+        char[]? rented = null;
+        var chars = n <= 256 ? stackalloc char[n] : (rented = ArrayPool<char>.Shared.Rent(n)).AsSpan(0, n);
+        try
         {
-            var prev = i > 0 ? run[i - 1] : '\0';
-            var next = i + 1 < run.Length ? run[i + 1] : '\0';
-            _listT.Append(convertChar(prev, run[i], next));
+            run.CopyTo(0, chars, n);
+            var forms = charStorage;
+            int prev = 0, curr = LetterByte(chars[0]);
+            for (var i = 0; i < n; i++)
+            {
+                int next = i + 1 < n ? LetterByte(chars[i + 1]) : 0;
+                if (curr != 0) chars[i] = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + (next != 0 ? 2 : 0)];
+                prev = curr;
+                curr = next;
+            }
+            chars.Reverse();
+            output.Append(chars);
         }
-        for (var i = _listT.Length - 1; i >= 0; i--) _listF.Append(_listT[i]);
-        output.Append(_listF);
+        finally
+        {
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Every ASCII or Arabic-Indic digit written as the Persian digit of the same value.</summary>
