@@ -48,7 +48,11 @@ public static class Program
         var (frames, seconds) = host.Stats;
         if (options.Frames is not null && seconds > 0)
             Console.WriteLine($"{frames} frames in {seconds:0.000} s ({frames / seconds:0} frames per second)");
-        if (host.FrameStatistics is { } statistics) Console.WriteLine(statistics.Summarise());
+        if (host.FrameStatistics is { } statistics)
+        {
+            Console.WriteLine(statistics.Summarise());
+            Console.WriteLine(statistics.Timeline);
+        }
         return 0;
     }
 

@@ -12,6 +12,27 @@ public readonly record struct FrameSummary(int Frames, double MedianMs, double P
 }
 
 /// <summary>
+/// When start-up reached its marks, in seconds from the process's start (negative: not reached),
+/// and how the frames after the first frame of the home screen went, measured or not.
+/// </summary>
+public readonly record struct StartupTimeline(double WindowSeconds, double FirstFrameSeconds, double InteractiveSeconds,
+    int FramesAfterHome, double WorstAfterHomeMs, int FramesOverBudgetAfterHome)
+{
+    /// <summary>A frame longer than this misses a refresh at 60 per second.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60.0;
+
+    private static string Mark(double seconds) => seconds < 0 ? "not reached" : string.Create(CultureInfo.InvariantCulture, $"{seconds:0.000} s");
+
+    public override string ToString()
+    {
+        var line = $"Start-up from process start: window {Mark(WindowSeconds)}, first frame {Mark(FirstFrameSeconds)}, home interactive {Mark(InteractiveSeconds)}";
+        if (InteractiveSeconds < 0) return line;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $"; after the first home frame: worst frame {WorstAfterHomeMs:0.00} ms, {FramesOverBudgetAfterHome} of {FramesAfterHome} frames over {FrameBudgetMs:0.0} ms");
+    }
+}
+
+/// <summary>
 /// Collects one entry per frame without allocating (the buffers are made up front and only grow
 /// past an hour of frames); the summary sorts a copy, once, at exit.
 /// </summary>
@@ -22,8 +43,28 @@ public sealed class FrameStatistics
     private int _count;
     private int _collectionsAtStart = -1, _collections;
     private double _cpuMs;
+    private double _window = -1, _firstFrame = -1, _interactive = -1;
+    private int _afterHome, _overBudget;
+    private double _worstAfterHome;
 
     public int Count => _count;
+
+    /// <summary>Start-up marks, in seconds from the process's start.</summary>
+    public void MarkWindow(double seconds) => _window = seconds;
+
+    public void MarkFirstFrame(double seconds) => _firstFrame = seconds;
+
+    public void MarkInteractive(double seconds) => _interactive = seconds;
+
+    /// <summary>One frame after the first frame of the home screen, measured or not.</summary>
+    public void AddAfterHome(double milliseconds)
+    {
+        _afterHome++;
+        if (milliseconds > _worstAfterHome) _worstAfterHome = milliseconds;
+        if (milliseconds > StartupTimeline.FrameBudgetMs) _overBudget++;
+    }
+
+    public StartupTimeline Timeline => new(_window, _firstFrame, _interactive, _afterHome, _worstAfterHome, _overBudget);
 
     /// <param name="cpuMilliseconds">Processor time the whole process spent on the frame, where the host can tell (the GL driver's threads count too).</param>
     public void Add(double milliseconds, long bytesAllocated, double cpuMilliseconds = 0)

@@ -22,6 +22,11 @@ public sealed partial class RaylibHost : HostBase
     private const float CountedFrameDelta = 1f / 60f;
     private bool _closed;
     private volatile bool _quitAsked;
+    // Start-up marks are told from the process's start: the window is open when the host is made.
+    private readonly long _clockZero;
+    private readonly double _windowSeconds;
+
+    private double SinceProcessStart(long timestamp) => _windowSeconds + (timestamp - _clockZero) / (double)Stopwatch.Frequency;
 
     public RaylibHost(HostOptions options)
         : this(options, OpenWindow(options, out var screen), screen)
@@ -33,6 +38,9 @@ public sealed partial class RaylibHost : HostBase
     {
         _options = options;
         _window = window;
+        _clockZero = Stopwatch.GetTimestamp();
+        using (var process = Process.GetCurrentProcess())
+            _windowSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
         // The desktop's fontconfig knows the installed families; only this host asks it.
         FontLocator.FamilyMatcher ??= Fontconfig.Match;
         if (string.IsNullOrEmpty(GameFont.Setting) && SavedSettings.GetString(GameFont.SettingKey) is { Length: > 0 } font)
@@ -107,12 +115,15 @@ public sealed partial class RaylibHost : HostBase
         int frames = 0;
         int targetFps = int.MinValue;
         var statistics = _options.FrameStats ? FrameStatistics = new FrameStatistics() : null;
+        statistics?.MarkWindow(_windowSeconds);
+        int homeFrame = -1;
         while (IsRunning)
         {
             long frameStart = Stopwatch.GetTimestamp();
+            // Asked first, so that what the scene's own question allocates is not the frame's.
+            bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
             long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             double cpuAtStart = statistics != null ? ProcessorTime.Milliseconds() : 0;
-            bool measuring = statistics != null && frames > 0 && (Measured?.Invoke() ?? true);
             if (_window.CloseRequested || _quitAsked)
             {
                 Quit();
@@ -154,11 +165,24 @@ public sealed partial class RaylibHost : HostBase
             if (lastFrame && _options.Screenshot is { } path) _window.SaveScreenshot(path);
             Raylib.EndDrawing();
             if (frames == 1) _window.Show();
-            if (frames == 1) firstFrameEnd = clock.Elapsed.TotalSeconds;
+            if (frames == 1)
+            {
+                firstFrameEnd = clock.Elapsed.TotalSeconds;
+                statistics?.MarkFirstFrame(SinceProcessStart(Stopwatch.GetTimestamp()));
+            }
             else Stats = (frames - 1, clock.Elapsed.TotalSeconds - firstFrameEnd);
-            if (measuring && !lastFrame)
-                statistics!.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds,
-                    GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, ProcessorTime.Milliseconds() - cpuAtStart);
+            if (statistics != null && !lastFrame)
+            {
+                double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                if (measuring)
+                    statistics.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, ProcessorTime.Milliseconds() - cpuAtStart);
+                if (homeFrame >= 0) statistics.AddAfterHome(ms);
+                else if (Application.InteractiveTimestamp != 0)
+                {
+                    homeFrame = frames;
+                    statistics.MarkInteractive(SinceProcessStart(Application.InteractiveTimestamp));
+                }
+            }
             if (lastFrame)
             {
                 Quit();

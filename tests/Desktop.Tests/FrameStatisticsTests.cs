@@ -32,4 +32,19 @@ public class FrameStatisticsTests
         for (int i = 0; i < 10_000; i++) stats.Add(i, 0);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_timeline_gives_the_start_up_marks_and_the_worst_frame_after_the_home()
+    {
+        var stats = new FrameStatistics();
+        stats.MarkWindow(0.25);
+        stats.MarkFirstFrame(0.5);
+        Assert.Equal("Start-up from process start: window 0.250 s, first frame 0.500 s, home interactive not reached", stats.Timeline.ToString());
+
+        stats.MarkInteractive(0.75);
+        foreach (var ms in new[] { 5.0, 16.6, 16.8, 40.0, 3.0 }) stats.AddAfterHome(ms);
+
+        Assert.Equal((5, 40.0, 2), (stats.Timeline.FramesAfterHome, stats.Timeline.WorstAfterHomeMs, stats.Timeline.FramesOverBudgetAfterHome));
+        Assert.EndsWith("home interactive 0.750 s; after the first home frame: worst frame 40.00 ms, 2 of 5 frames over 16.7 ms", stats.Timeline.ToString());
+    }
 }

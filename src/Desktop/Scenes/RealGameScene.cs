@@ -43,7 +43,8 @@ public sealed class GamePlayDemoScene : IDemoScene
     }
 
     /// <summary>Start-up lasts until the first tap on the board: the frames after it are the level in play.</summary>
-    public Func<bool>? Measured => () => _player?.Taps > 0;
+    public Func<bool>? Measured => _measured ??= () => _player?.Taps > 0;
+    private Func<bool>? _measured;
 
     private sealed class ScriptedPlayer : Component
     {

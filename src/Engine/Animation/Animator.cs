@@ -75,7 +75,7 @@ public sealed class Animator : Component
         if (clip is null || weight <= 0f) return;
         if (!_bindings.TryGetValue(clip, out var b))
         {
-            b = ClipBinding.Bind(transform, clip);
+            b = ClipBinding.Bind(transform, clip, out _, warn: true);
             _bindings[clip] = b;
         }
         float t = clip.WrapTime(time);

@@ -302,13 +302,35 @@ public sealed class ClipPlayer : Component
         return null;
     }
 
+    /// <summary>
+    /// Ties every clip to its objects now, so that a clip's first play allocates nothing: pooled
+    /// pieces are made before a level and play their clips during it. A clip that animates a
+    /// missing object still says so when it first plays.
+    /// </summary>
+    public void BindAll()
+    {
+        if (_sorted.Capacity < _states.Count) _sorted.Capacity = _states.Count;
+        foreach (var s in _states)
+        {
+            if (_bindings.ContainsKey(s.Name)) continue;
+            _bindings[s.Name] = ClipBinding.Bind(transform, s.Clip, out var missing, warn: false);
+            if (missing) (_unwarned ??= new(StringComparer.Ordinal)).Add(s.Name);
+        }
+    }
+
+    private HashSet<string>? _unwarned;
+
     private void Apply(ClipState s, float weight)
     {
         if (weight <= 0f) return;
         if (!_bindings.TryGetValue(s.Name, out var bindings))
         {
-            bindings = ClipBinding.Bind(transform, s.Clip);
+            bindings = ClipBinding.Bind(transform, s.Clip, out _, warn: true);
             _bindings[s.Name] = bindings;
+        }
+        else if (_unwarned is { Count: > 0 } && _unwarned.Remove(s.Name))
+        {
+            ClipBinding.Bind(transform, s.Clip, out _, warn: true);
         }
         float t = s.Clip.WrapTime(s.Time, s.Wrap);
         for (int i = 0; i < bindings.Length; i++) bindings[i].Apply(t, weight);
@@ -320,6 +342,7 @@ public sealed class ClipPlayer : Component
         _states = new List<ClipState>();
         foreach (var s in o._states) _states.Add(new ClipState(s.Clip, s.Name) { Layer = s.Layer, Speed = s.Speed, _wrap = s._wrap });
         _bindings = new Dictionary<string, ClipBinding[]>(StringComparer.Ordinal);
+        _unwarned = null;
         _sorted = new List<ClipState>();
     }
 }
@@ -344,14 +367,16 @@ internal readonly struct ClipBinding
         _apply(_curve.Evaluate(time), weight);
     }
 
-    public static ClipBinding[] Bind(Transform root, AnimationClip clip)
+    public static ClipBinding[] Bind(Transform root, AnimationClip clip, out bool missing, bool warn)
     {
         var list = new ClipBinding[clip.Curves.Count];
+        missing = false;
         for (int i = 0; i < clip.Curves.Count; i++)
         {
             var c = clip.Curves[i];
             var target = Resolve(root, c.Path);
-            if (target is null) Log.Warning($"Clip \"{clip.Name}\" animates a missing object \"{c.Path}\" under {root.gameObject.Name}.");
+            missing |= target is null;
+            if (target is null && warn) Log.Warning($"Clip \"{clip.Name}\" animates a missing object \"{c.Path}\" under {root.gameObject.Name}.");
             list[i] = new ClipBinding(c, target, target is null ? null : Setter(target, c));
         }
         return list;

@@ -17,6 +17,18 @@ public static class Application
         set => _host = value;
     }
 
+    /// <summary>
+    /// When the app first took input after its start-up, as a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp; 0 until the app says so. Hosts report it in their start-up timeline.
+    /// </summary>
+    public static long InteractiveTimestamp { get; private set; }
+
+    /// <summary>Says that start-up is over and the first screen takes input; only the first call counts.</summary>
+    public static void MarkInteractive()
+    {
+        if (InteractiveTimestamp == 0) InteractiveTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Asks the host to end: OnApplicationQuit is delivered at the end of the frame, then the host stops.</summary>
     public static void Quit()
     {

@@ -53,6 +53,41 @@ public class ClipPlayerTests : IDisposable
         Assert.Equal(1f, p.GetLength("slide"));
     }
 
+    // Pooled pieces are bound when they are made; their first play in a level then allocates
+    // nothing, and a clip that animates a missing object still says so when it first plays.
+    [Fact]
+    public void Clips_bound_ahead_play_without_allocating_and_still_name_a_missing_object()
+    {
+        var lines = new List<string>();
+        var before = Log.Output;
+        Log.Output = (level, text) => { lock (lines) lines.Add(text); };
+        try
+        {
+            var broken = Move("broken", 1f, 1f);
+            broken.Add(ClipCurve.Linear("leg", ClipProperty.Alpha, (0, 1), (1, 0)));
+            var p = Player(Move("slide", 1f, 10f), broken);
+            p.BindAll();
+            Assert.Empty(lines);
+
+            _host.Step();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            p.Play("slide");
+            _host.Step(2);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+            Assert.Equal(2f, _go.transform.LocalPosition.X, 3);
+
+            p.Play("broken");
+            _host.Step();
+            p.Play("broken");
+            _host.Step();
+            Assert.Single(lines, l => l.Contains("animates a missing object \"leg\""));
+        }
+        finally
+        {
+            Log.Output = before;
+        }
+    }
+
     [Fact]
     public void Events_fire_once_per_pass_and_by_method_name()
     {

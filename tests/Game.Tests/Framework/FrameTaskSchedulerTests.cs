@@ -215,6 +215,35 @@ public class FrameTaskSchedulerTests
         Assert.Equal(0, _s.TaskCount);
     }
 
+    // A poll that stops itself and starts the next one from its own step, as a piece does when it
+    // lands and falls on: the new poll must run as given, not be mixed up with the finishing one.
+    [Fact]
+    public void A_poll_started_by_a_finishing_poll_runs_as_its_own_and_reused_polls_allocate_nothing()
+    {
+        uint first = 0;
+        int secondCalls = 0;
+        first = _s.RepeadTaskUntil(() =>
+        {
+            _log.Add($"first@{_pass}");
+            _s.RemoveTask(first);
+            _s.RepeadTaskUntil(() => ++secondCalls == 3);
+            return true;
+        });
+        Frames(5);
+        Assert.Equal(["first@1"], _log);
+        Assert.Equal(3, secondCalls);
+        Assert.Equal(0, _s.TaskCount);
+
+        Func<bool> done = () => true;
+        for (int i = 0; i < 4; i++) _s.RepeadTaskUntil(done);
+        Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) _s.RepeadTaskUntil(done);
+        Frames(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, _s.TaskCount);
+    }
+
     [Fact]
     public void Next_frame_batch_runs_what_this_pass_queued_and_drops_what_it_queues_itself()
     {

@@ -14,6 +14,8 @@ public partial class Analyzer
     // A group of n beads takes n + 1 entries; a full board holds at most 40 groups of two or more.
     public const int HINT_SERIES_CAPACITY = PLAY_CELLS + PLAY_CELLS / 2;
     public const string SHUFFLE_LOG = "Shuffle count : ";
+    // The lines a level can write (at most five shuffles in a row), made once.
+    private static readonly string[] ShuffleLogLines = Enumerable.Range(0, 6).Select(i => SHUFFLE_LOG + i.ToCachedString()).ToArray();
     public const string NO_BEAD_IN_HINT = "There is no bead inside hints index ,level:";
 
     private ITaskManager? _taskManager;
@@ -26,8 +28,18 @@ public partial class Analyzer
     private float _hintWaitingTime = 5f;
     private Cell[] _tempListShuffle = null!;
     private Stack<Cell> _sameBeadStack = null!;
-    private Cell?[] _hintSeries = null!;
+    // Arrays of these take a reference without the store check an array of a class type needs.
+    private struct Slot<T> where T : class
+    {
+        public T? Value;
+    }
+
+    private Slot<Cell>[] _hintSeries = null!;
     private BeadState[,] _gridState = null!;
+    // What the dead-lock check found on top of each cell (index x * GRID_SIZE + y), read once per
+    // check: the group search asks each cell up to five times.
+    private Slot<Item>[] _tops = null!;
+    private Slot<Bead>[] _topBeads = null!;
     private int[] _colorVariety = null!;
     private int _hintSeriesLength;
     private uint _startHintTaskId;
@@ -36,7 +48,7 @@ public partial class Analyzer
 
     internal int HintSeriesLength => _hintSeriesLength;
 
-    internal Cell? HintSeriesAt(int index) => _hintSeries[index];
+    internal Cell? HintSeriesAt(int index) => _hintSeries[index].Value;
 
     internal uint HintTaskId => _startHintTaskId;
 
@@ -57,8 +69,10 @@ public partial class Analyzer
     {
         _tempListShuffle = new Cell[PLAY_CELLS];
         _sameBeadStack = new Stack<Cell>(PLAY_CELLS);
-        _hintSeries = new Cell?[HINT_SERIES_CAPACITY];
+        _hintSeries = new Slot<Cell>[HINT_SERIES_CAPACITY];
         _gridState = new BeadState[GRID_SIZE, GRID_SIZE];
+        _tops = new Slot<Item>[GRID_SIZE * GRID_SIZE];
+        _topBeads = new Slot<Bead>[GRID_SIZE * GRID_SIZE];
         _colorVariety = new int[7];
         _startHint = StartHint;
 
@@ -120,33 +134,35 @@ public partial class Analyzer
         StopHint();
         _hintSeriesLength = 0;
         ClearIsCellCheckFlag();
+        ReadTops();
         bool isDeadLock = true;
         for (int x = GRID_SIZE - 1; x >= 1; x--)
         {
             for (int y = GRID_SIZE - 1; y >= 1; y--)
             {
-                var cell = GridCell(x, y);
-                var top = cell.LastItem;
-                if (top is Boost) isDeadLock = false;
+                var top = _tops[x * GRID_SIZE + y].Value;
+                var boost = top as Boost;
+                if (boost != null) isDeadLock = false;
                 _sameBeadStack.Clear();
                 ref var state = ref _gridState[x, y];
                 if (state.IsChecked) continue;
                 state.IsChecked = true;
+                var cell = GridCell(x, y);
                 if (!cell.IsUseable) continue;
-                if (top is Bead bead)
+                if (_topBeads[x * GRID_SIZE + y].Value is { } bead)
                 {
                     if (CheckBeadNeighbors(x, y, bead.ItemColor))
                     {
-                        _hintSeries[_hintSeriesLength++] = cell;
-                        _hintSeries[_hintSeriesLength++] = null;
+                        _hintSeries[_hintSeriesLength++].Value = cell;
+                        _hintSeries[_hintSeriesLength++].Value = null;
                         _sameBeadStack.Push(cell);
                     }
                     else
                     {
-                        ConvertEachSprite(cell, EStateBead.Normal);
+                        SetBeadState(bead, x, y, EStateBead.Normal);
                     }
                 }
-                else if (top is Boost boost)
+                else if (boost != null)
                 {
                     if (CheckBoostNeighbors(x, y)) boost.HighlightBoost();
                     else boost.DisableHighlight();
@@ -156,6 +172,20 @@ public partial class Analyzer
             }
         }
         return isDeadLock;
+    }
+
+    private void ReadTops()
+    {
+        for (int x = 1; x < GRID_SIZE; x++)
+        {
+            for (int y = 1; y < GRID_SIZE; y++)
+            {
+                var cell = GridCell(x, y);
+                var top = cell.LastItem;
+                _tops[x * GRID_SIZE + y].Value = top;
+                _topBeads[x * GRID_SIZE + y].Value = cell.IsUseable ? top as Bead : null;
+            }
+        }
     }
 
     private void ClearIsCellCheckFlag()
@@ -179,11 +209,12 @@ public partial class Analyzer
     {
         ref var state = ref _gridState[x, y];
         if (state.IsChecked) return false;
-        var cell = GridCell(x, y);
-        if (!cell.IsUseable || cell.LastItem is not Bead bead || bead.ItemColor != color) return false;
+        var bead = _topBeads[x * GRID_SIZE + y].Value;
+        if (bead is null || bead.ItemColor != color) return false;
         state.IsChecked = true;
+        var cell = GridCell(x, y);
         _sameBeadStack.Push(cell);
-        _hintSeries[_hintSeriesLength++] = cell;
+        _hintSeries[_hintSeriesLength++].Value = cell;
         CheckBeadNeighbors(x, y, color);
         return true;
     }
@@ -216,7 +247,17 @@ public partial class Analyzer
     private void ConvertSprite()
     {
         var state = StateForGroupSize(_sameBeadStack.Count);
-        foreach (var cell in _sameBeadStack) ConvertEachSprite(cell, state);
+        foreach (var cell in _sameBeadStack)
+        {
+            var (x, y) = (cell.Index.x, cell.Index.y);
+            if (_topBeads[x * GRID_SIZE + y].Value is { } bead) SetBeadState(bead, x, y, state);
+        }
+    }
+
+    private void SetBeadState(Bead bead, int x, int y, EStateBead state)
+    {
+        bead.SetToy(bead.ItemColor, state);
+        _gridState[x, y].StateSprite = state;
     }
 
     private void ConvertEachSprite(Cell cell, EStateBead state)
@@ -237,7 +278,7 @@ public partial class Analyzer
     /// <summary>Shuffles the beads when that may still help, else ends the level as lost.</summary>
     public virtual void DoShuffle()
     {
-        Log.Info(SHUFFLE_LOG + ShuffleCount.ToCachedString());
+        Log.Info((uint)ShuffleCount < (uint)ShuffleLogLines.Length ? ShuffleLogLines[ShuffleCount] : SHUFFLE_LOG + ShuffleCount.ToCachedString());
         if (ShuffleCount <= 4 && IsShufflePossible(out int count))
         {
             for (int i = 0; i < count - 1; i++)

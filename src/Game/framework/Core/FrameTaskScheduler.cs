@@ -19,6 +19,11 @@ internal sealed class FrameTaskScheduler : ITaskManager
     // Replaced, never changed in place, so a running late pass keeps the list it started with.
     private Action[] _latedUpdateAction = [];
     private uint _taskCounter;
+    // Finished repeating tasks, kept for the next registration so that starting a fall allocates
+    // nothing; the one running now is never handed out again before it returns.
+    private const int MaxFreeRepeats = 256;
+    private readonly Stack<CRepeadConditionTask> _freeRepeats = new(64);
+    private ITask? _running;
     private bool _isNextFrame;
     private double _timer = TIMERINITIALVALUE;
 
@@ -89,7 +94,20 @@ internal sealed class FrameTaskScheduler : ITaskManager
         _flushCount++;
     }
 
-    public void RemoveTask(uint taskId) => _taskTable.Remove(taskId);
+    public void RemoveTask(uint taskId)
+    {
+        if (_taskTable.Remove(taskId, out var task) && !ReferenceEquals(task, _running)) Recycle(task);
+    }
+
+    private void Recycle(ITask task)
+    {
+        if (task is not CRepeadConditionTask repeat || _freeRepeats.Count >= MaxFreeRepeats) return;
+        repeat.Forget();
+        _freeRepeats.Push(repeat);
+    }
+
+    private CRepeadConditionTask Repeat(Func<bool> condition, double due, double interval) =>
+        _freeRepeats.TryPop(out var free) ? free.Reset(condition, due, interval) : new CRepeadConditionTask(condition, due, interval);
 
     public uint StartDelayTask(Action action, double delayTime) =>
         Add(new CTimerTask(action, _timer + delayTime + Delta));
@@ -145,11 +163,11 @@ internal sealed class FrameTaskScheduler : ITaskManager
     }
 
     public void RepeadTaskByIntervalUntil(double interval, Func<bool> condition) =>
-        Add(new CRepeadConditionTask(condition, _timer + Delta + interval, interval));
+        Add(Repeat(condition, _timer + Delta + interval, interval));
 
     // The negative interval puts the next due time behind the clock, so it is polled every pass.
     public uint RepeadTaskUntil(Func<bool> condition) =>
-        Add(new CRepeadConditionTask(condition, _timer, -0.5));
+        Add(Repeat(condition, _timer, -0.5));
 
     public void DoNextFrame(Action action)
     {
@@ -216,6 +234,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
             uint id = _exceedList.Dequeue();
             if (!_taskTable.TryGetValue(id, out var task)) continue;
             bool finished;
+            _running = task;
             try
             {
                 finished = task.Execute(_timer);
@@ -226,8 +245,11 @@ internal sealed class FrameTaskScheduler : ITaskManager
                 CLog.Failure("Task " + id + " failed and was removed: " + e, null, Category);
                 finished = true;
             }
+            _running = null;
             if (flush != _flushCount) return;
             if (finished) _taskTable.Remove(id);
+            // Finished, or removed by its own step: nothing holds it any more.
+            if (!_taskTable.TryGetValue(id, out var still) || !ReferenceEquals(still, task)) Recycle(task);
         }
 
         if (_isNextFrame)

@@ -34,11 +34,12 @@ public class CTimerTask : ITask
     }
 }
 
+// Reused by the scheduler once it is done with it: every piece's fall is one of these.
 internal sealed class CRepeadConditionTask : ITask
 {
-    private readonly Func<bool> _taskAction;
+    private Func<bool> _taskAction;
     private double _delayTime;
-    private readonly double _interval;
+    private double _interval;
 
     public CRepeadConditionTask(Func<bool> taskAction, double delayTime, double interval)
     {
@@ -46,6 +47,18 @@ internal sealed class CRepeadConditionTask : ITask
         _delayTime = delayTime;
         _interval = interval;
     }
+
+    public CRepeadConditionTask Reset(Func<bool> taskAction, double delayTime, double interval)
+    {
+        _taskAction = taskAction;
+        _delayTime = delayTime;
+        _interval = interval;
+        return this;
+    }
+
+    public void Forget() => _taskAction = Done;
+
+    private static readonly Func<bool> Done = static () => true;
 
     public Delegate TaskAction => _taskAction;
 

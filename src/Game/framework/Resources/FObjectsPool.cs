@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Animation;
 using Engine.Assets;
 
 namespace Game.Framework;
@@ -151,6 +152,8 @@ public sealed class FObjectsPool : IObjectsPool
         try
         {
             instance.GetComponent<IPoolable>()?.SetStartData();
+            // Its clips are tied to their objects now rather than at their first play in a level.
+            foreach (var player in instance.GetComponentsInChildren<ClipPlayer>(includeInactive: true)) player.BindAll();
         }
         finally
         {

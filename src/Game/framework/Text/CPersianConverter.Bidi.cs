@@ -11,14 +11,48 @@ public static partial class CPersianConverter
     // Brackets in a line beyond this depth are left to the neutral rules alone.
     private const int MaxBracketDepth = 63;
 
-    private static readonly byte[] asciiTypes = BuildAsciiTypes();
+    // Entries of the character table: the bidi class in the low bits, marks that let the common
+    // path test a character with one look-up, and the letter byte in the high byte.
+    private const int TypeMask = 0x0F, Mirrored = 0x10, OpensBlock = 0x20, Paired = 0x40;
 
-    private static byte[] BuildAsciiTypes()
+    // Everything up to the end of the Arabic block, where nearly every character of a label lies;
+    // made by the static constructor once the letter rows are known.
+    private const int TableEnd = 0x0700;
+    private static readonly ushort[] lowInfo;
+
+    private static ushort[] BuildLowInfo()
     {
-        var t = new byte[128];
-        for (var c = 0; c < 128; c++)
+        var t = new ushort[TableEnd];
+        for (var c = 0; c < TableEnd; c++) t[c] = (ushort)SlowEntry((char)c);
+        return t;
+    }
+
+    private static int Entry(char c) => c < TableEnd ? lowInfo[c] : SlowEntry(c);
+
+    private static int SlowEntry(char c)
+    {
+        int entry = SlowTypeOf(c);
+        if (c is '{' or '<') entry |= OpensBlock;
+        if (c is '(' or ')' or '[' or ']') entry |= Paired;
+        if (Mirror(c) != c) entry |= Mirrored;
+        return entry | LetterByte(c) << 8;
+    }
+
+    // A letter's row + 1, with the top bit set when it joins the letter after it; 0 for no letter.
+    private static byte LetterByte(char c)
+    {
+        if (c < TableEnd && lowInfo != null) return (byte)(lowInfo[c] >> 8);
+        var row = RowOf(c);
+        return row < 0 ? (byte)0 : (byte)((row + 1) | (boolStorage[row * 2] ? 0x80 : 0));
+    }
+
+    private static byte TypeOf(char c) => (byte)(Entry(c) & TypeMask);
+
+    private static byte SlowTypeOf(char c)
+    {
+        if (c < 128)
         {
-            t[c] = c switch
+            return c switch
             {
                 >= 'a' and <= 'z' or >= 'A' and <= 'Z' => L,
                 >= '0' and <= '9' => EN,
@@ -29,15 +63,15 @@ public static partial class CPersianConverter
                 _ => ON,
             };
         }
-        return t;
-    }
-
-    private static byte TypeOf(char c)
-    {
-        if (c < 128) return asciiTypes[c];
-        if (IsRtlUnit(c)) return AL;
         switch (c)
         {
+            // Digits of the Arabic script are numbers, not letters: Persian digits are European
+            // numbers to the algorithm, the Arabic-Indic set and its separators Arabic numbers;
+            // either way a number keeps its order inside right-to-left text.
+            case >= '\u06F0' and <= '\u06F9': return EN;
+            case >= '\u0660' and <= '\u0669': case '\u066B': case '\u066C': return AN;
+            case '\u066A': return ET; // Arabic percent sign
+            case '\u060C': return CS; // Arabic comma
             case '\u00A0': case '\u202F': return CS;
             case '\u00B2': case '\u00B3': case '\u00B9': return EN;
             case '\u00A2': case '\u00A3': case '\u00A4': case '\u00A5': case '\u00B0': case '\u00B1': return ET;
@@ -45,6 +79,7 @@ public static partial class CPersianConverter
             case '\u200E': return L;
             case '\u200F': return R;
         }
+        if (IsRtlUnit(c)) return AL;
         if (c is >= '\u2030' and <= '\u2034' or >= '\u20A0' and <= '\u20CF') return ET;
         if (c is >= '\u2000' and <= '\u200A' or '\u3000') return WS;
         var cat = char.GetUnicodeCategory(c);
@@ -54,6 +89,8 @@ public static partial class CPersianConverter
     }
 
     private static bool IsLtr(byte type) => type is L or EN or AN;
+
+    private static bool IsNeutral(byte type) => type is WS or ON;
 
     private static bool IsOpenBracket(char c) => c is '(' or '[';
 
@@ -79,40 +116,124 @@ public static partial class CPersianConverter
         Latin = 2,      // a left-to-right letter, a placeholder or a tag
         Separator = 4,  // a mark that may join or end a number
         Bracket = 8,
+        Number = 16,    // a European number, which Latin text around it takes in
     }
 
-    // Fills the bidi classes with the first weak rules applied: a mark takes the class of what it
-    // sits on, a number after an Arabic-script letter is an Arabic number, and the letters are R.
+    // What each class tells about the line, by class.
+    private static readonly Found[] foundOf = BuildFoundOf();
+
+    private static Found[] BuildFoundOf()
+    {
+        var f = new Found[16];
+        f[AL] = Found.Rtl;
+        f[L] = Found.Latin;
+        f[ES] = f[ET] = f[CS] = Found.Separator;
+        f[EN] = Found.Number;
+        return f;
+    }
+
+    // One forward pass gives every character its class with the weak rules applied: a mark takes
+    // the class of what it sits on, a number after an Arabic-script letter is an Arabic number,
+    // one separator between two numbers of a kind joins them ("3/5", "12:30"), terminators beside
+    // a European number belong to it ("50%", "$5"), other separators and terminators are neutral,
+    // a European number inside Latin text is part of it ("ABC123"), and the letters are R.
     // A placeholder "{...}" or a rich-text tag counts as one Latin word. Returns what the line holds.
-    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types)
+    // A run that follows an Arabic-script letter starts with that letter as its context (before).
+    private static Found Classify(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters, byte before = R)
     {
         var found = Found.None;
-        var strong = R;
-        var prevRaw = R;
-        for (var i = 0; i < line.Length;)
+        var strong = before;
+        var prevRaw = before;
+        // Weak classes (before Latin text takes numbers in) of the two characters before this one,
+        // and where a run of terminators that a number may still claim began.
+        byte w1 = before == AL ? AL : ON, w2 = w1;
+        var pendingTerminators = -1;
+        var table = lowInfo;
+        var n = Math.Min(line.Length, Math.Min(types.Length, letters.Length));
+        for (var i = 0; i < n;)
         {
             var c = line[i];
-            var block = c == '{' ? PlaceholderEnd(line, i) : c == '<' ? TagEnd(line, i) : -1;
-            if (block > i)
+            int entry = c < TableEnd ? table[c] : SlowEntry(c);
+            letters[i] = (byte)(entry >> 8);
+            // Most of a Persian line: a letter, or a space between letters.
+            if ((entry & 0xFF) == AL)
             {
-                types[i..block].Fill(L);
-                strong = prevRaw = L;
-                found |= Found.Latin;
-                i = block;
+                types[i++] = R;
+                strong = prevRaw = AL;
+                w2 = w1;
+                w1 = AL;
+                pendingTerminators = -1;
+                found |= Found.Rtl;
                 continue;
             }
-            var raw = TypeOf(c);
+            if ((entry & (OpensBlock | Paired)) != 0)
+            {
+                if ((entry & OpensBlock) != 0)
+                {
+                    var block = c == '{' ? PlaceholderEnd(line, i) : TagEnd(line, i);
+                    if (block > i)
+                    {
+                        for (; i < block; i++)
+                        {
+                            types[i] = L;
+                            letters[i] = LetterByte(line[i]);
+                        }
+                        strong = prevRaw = L;
+                        w1 = w2 = L;
+                        pendingTerminators = -1;
+                        found |= Found.Latin;
+                        continue;
+                    }
+                }
+                else found |= Found.Bracket;
+            }
+            var raw = (byte)(entry & TypeMask);
             if (raw == NSM) raw = prevRaw;
-            if (raw is L or R or AL) strong = raw;
+            prevRaw = raw;
+            found |= foundOf[raw];
+            byte weak, type;
             switch (raw)
             {
-                case AL: found |= Found.Rtl; break;
-                case L: found |= Found.Latin; break;
-                case ES or ET or CS: found |= Found.Separator; break;
-                case ON when IsOpenBracket(c) || OpeningOf(c) != '\0': found |= Found.Bracket; break;
+                case L or R or AL:
+                    strong = raw;
+                    weak = raw;
+                    type = raw == L ? L : R;
+                    pendingTerminators = -1;
+                    break;
+                case EN or AN:
+                    weak = raw == EN && strong == AL ? AN : raw;
+                    type = weak == EN && strong == L ? L : weak;
+                    if (w2 == weak && (w1 == CS || (w1 == ES && weak == EN))) types[i - 1] = type;
+                    if (weak == EN && pendingTerminators >= 0) types[pendingTerminators..i].Fill(type);
+                    pendingTerminators = -1;
+                    break;
+                case ET:
+                    if (w1 == EN)
+                    {
+                        weak = EN;
+                        type = strong == L ? L : EN;
+                    }
+                    else
+                    {
+                        weak = ET;
+                        type = ON;
+                        if (pendingTerminators < 0) pendingTerminators = i;
+                    }
+                    break;
+                case ES or CS:
+                    weak = raw;
+                    type = ON;
+                    pendingTerminators = -1;
+                    break;
+                default:
+                    weak = raw;
+                    type = raw;
+                    pendingTerminators = -1;
+                    break;
             }
-            types[i++] = raw == AL ? R : raw == EN && strong == AL ? AN : raw;
-            prevRaw = raw;
+            types[i++] = type;
+            w2 = w1;
+            w1 = weak;
         }
         return found;
     }
@@ -136,42 +257,6 @@ public static partial class CPersianConverter
             if (line[j] == '<') return -1;
         }
         return -1;
-    }
-
-    private static void ResolveWeak(Span<byte> t)
-    {
-        var n = t.Length;
-
-        // One separator between two numbers of a kind joins them: "3/5", "12:30", "1+2".
-        for (var i = 1; i < n - 1; i++)
-        {
-            var x = t[i];
-            if (x == ES && t[i - 1] == EN && t[i + 1] == EN) t[i] = EN;
-            else if (x == CS && t[i - 1] == t[i + 1] && t[i - 1] is EN or AN) t[i] = t[i - 1];
-        }
-
-        // Terminators beside a European number belong to it ("50%", "$5"); other separators and
-        // terminators are neutral; a European number inside Latin text is part of it ("ABC123").
-        var strong = R;
-        var afterNumber = false;
-        for (var i = 0; i < n; i++)
-        {
-            var x = t[i];
-            if (x == ET)
-            {
-                var e = i;
-                while (e < n && t[e] == ET) e++;
-                var number = afterNumber || (e < n && t[e] == EN);
-                t[i..e].Fill(number ? (strong == L ? L : EN) : ON);
-                afterNumber = number;
-                i = e - 1;
-                continue;
-            }
-            afterNumber = x == EN;
-            if (x is ES or CS) t[i] = ON;
-            else if (x is L or R) strong = x;
-            else if (x == EN && strong == L) t[i] = L;
-        }
     }
 
     // Strong direction for the neutral rules: numbers count as right-to-left; neutrals give none.
@@ -254,27 +339,6 @@ public static partial class CPersianConverter
             }
             t[o] = dir;
             t[cl] = dir;
-        }
-    }
-
-    // A run of spaces and marks takes the direction of the text on both sides when they agree,
-    // else the line's right-to-left direction; the line's ends count as right-to-left.
-    private static void ResolveNeutrals(Span<byte> t)
-    {
-        var n = t.Length;
-        for (var i = 0; i < n;)
-        {
-            if (t[i] is not (WS or ON))
-            {
-                i++;
-                continue;
-            }
-            var e = i;
-            while (e < n && t[e] is WS or ON) e++;
-            var before = i == 0 ? R : StrongOf(t[i - 1]);
-            var after = e == n ? R : StrongOf(t[e]);
-            t[i..e].Fill(before == after ? before : R);
-            i = e;
         }
     }
 }

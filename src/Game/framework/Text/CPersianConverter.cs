@@ -32,8 +32,6 @@ public static partial class CPersianConverter
 
     private static readonly StringBuilder _finaltext = new(256);
     private static readonly StringBuilder _listString = new(64);
-    private static readonly StringBuilder _listF = new(64);
-    private static readonly StringBuilder _listT = new(64);
     private static readonly StringBuilder _detectNumber = new(256);
 
     // Static initialisation runs once under the runtime's type-initialiser lock, so two threads
@@ -98,6 +96,7 @@ public static partial class CPersianConverter
             baseSlots[l.Letter - BaseStart] = (byte)(baseRow + 1);
             formSlots[l.Iso - FormsStart] = (byte)(formRow + 1);
         }
+        lowInfo = BuildLowInfo();
     }
 
     private static void SetRow(int row, char iso, char fin, char ini, char med, bool dual)
@@ -173,7 +172,7 @@ public static partial class CPersianConverter
             for (var i = 0; i < src.Length;)
             {
                 var end = LineEnd(src, i, out var next);
-                if (written > 0) dest[written++] = '\n';
+                if (i > 0) dest[written++] = '\n';
                 faConvertLine(src.AsSpan(i, end - i), dest.Slice(written, end - i));
                 written += end - i;
                 i = next;
@@ -215,25 +214,27 @@ public static partial class CPersianConverter
         if (n == 0) return;
 
         byte[]? rented = null;
-        var types = n <= 256 ? stackalloc byte[n] : (rented = ArrayPool<byte>.Shared.Rent(n)).AsSpan(0, n);
+        var scratch = n <= 256 ? stackalloc byte[2 * n] : (rented = ArrayPool<byte>.Shared.Rent(2 * n)).AsSpan(0, 2 * n);
+        var types = scratch[..n];
+        var letters = scratch[n..];
         try
         {
-            var found = Classify(line, types);
+            // Brackets may pair across right-to-left letters, so such a line is resolved whole;
+            // any other line letter by letter, with only the runs between letters resolved.
+            if (line.IndexOfAny(Brackets) < 0)
+            {
+                if (!LayByRuns(line, types, letters, dest)) line.CopyTo(dest);
+                return;
+            }
+            var found = Classify(line, types, letters);
             if ((found & Found.Rtl) == 0)
             {
                 line.CopyTo(dest);
                 return;
             }
-            // Without Latin text every space and mark ends up right-to-left, as the line does,
-            // so only the separators inside numbers need resolving.
             var latin = (found & Found.Latin) != 0;
-            if (latin || (found & Found.Separator) != 0) ResolveWeak(types);
-            if (latin)
-            {
-                if ((found & Found.Bracket) != 0) ResolveBrackets(line, types);
-                ResolveNeutrals(types);
-            }
-            Lay(line, types, dest);
+            if (latin && (found & Found.Bracket) != 0) ResolveBrackets(line, types);
+            Lay(line, types, letters, dest, latin);
         }
         finally
         {
@@ -241,34 +242,122 @@ public static partial class CPersianConverter
         }
     }
 
+    private static readonly System.Buffers.SearchValues<char> Brackets = System.Buffers.SearchValues.Create("()[]");
+
+    // An Arabic-script letter is strong right-to-left on its own: it is shaped and put at its
+    // mirrored place at once. The characters between two letters (or a letter and a line end)
+    // are resolved as one run that has right-to-left on both sides. False when the line holds no
+    // right-to-left letter, and then keeps its order.
+    private static bool LayByRuns(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters, Span<char> dest)
+    {
+        var n = Math.Min(line.Length, Math.Min(Math.Min(types.Length, letters.Length), dest.Length));
+        var table = lowInfo;
+        var forms = charStorage;
+        var rtl = false;
+        var prev = 0;
+        var entry = n > 0 ? Entry(line[0]) : 0;
+        for (var i = 0; i < n;)
+        {
+            if ((entry & TypeMask) == AL && (entry & (OpensBlock | Paired)) == 0)
+            {
+                rtl = true;
+                var curr = entry >> 8;
+                var c = line[i];
+                var next = i + 1 < n ? (line[i + 1] is var d && d < TableEnd ? table[d] : SlowEntry(d)) : 0;
+                if (curr != 0) c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + ((next >> 8) != 0 ? 2 : 0)];
+                dest[n - 1 - i] = c;
+                prev = curr;
+                entry = next;
+                i++;
+                continue;
+            }
+            var j = i;
+            // Spaces and marks alone between letters (the usual run) turn with the line as they are.
+            var neutral = true;
+            while (j < n)
+            {
+                var c = line[j];
+                var e = c < TableEnd ? table[c] : SlowEntry(c);
+                if ((e & TypeMask) == AL) break;
+                var type = e & TypeMask;
+                neutral &= (type == WS || type == ON) && (e & OpensBlock) == 0;
+                if ((e & OpensBlock) != 0)
+                {
+                    var block = c == '{' ? PlaceholderEnd(line, j) : TagEnd(line, j);
+                    if (block > j)
+                    {
+                        j = block;
+                        continue;
+                    }
+                }
+                j++;
+            }
+            if (neutral)
+            {
+                for (var k = i; k < j; k++)
+                {
+                    var c = line[k];
+                    dest[n - 1 - k] = c < TableEnd ? (table[c] & Mirrored) != 0 ? Mirror(c) : c : c is '\u2039' or '\u203A' ? Mirror(c) : c;
+                }
+                prev = 0;
+                entry = j < n ? Entry(line[j]) : 0;
+                i = j;
+                continue;
+            }
+            var found = Classify(line[i..j], types[i..j], letters[i..j], i > 0 ? AL : R);
+            rtl |= (found & Found.Rtl) != 0;
+            prev = Lay(line, i, j, types, letters, dest, n, (found & Found.Latin) != 0);
+            entry = j < n ? Entry(line[j]) : 0;
+            i = j;
+        }
+        return rtl;
+    }
+
     // Writes the resolved line in visual order: the whole line reversed, each left-to-right run
     // put back in its own order; right-to-left letters are shaped and mirrored marks swapped.
-    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, Span<char> dest)
+    // Spaces and marks turn with the line unless Latin text stands on both sides of them, where
+    // they join it (numbers count as right-to-left here); only a line with Latin text has that.
+    private static void Lay(ReadOnlySpan<char> line, ReadOnlySpan<byte> types, ReadOnlySpan<byte> letters, Span<char> dest, bool latin) =>
+        Lay(line, 0, line.Length, types, letters, dest, line.Length, latin);
+
+    // Lays the characters from..to of a line of n characters; returns the letter byte of the last.
+    private static int Lay(ReadOnlySpan<char> line, int from, int to, ReadOnlySpan<byte> types, ReadOnlySpan<byte> letters, Span<char> dest, int n, bool latin)
     {
-        var n = line.Length;
-        var prevRow = -1;
-        var currRow = RowOf(line[0]);
-        for (var i = 0; i < n;)
+        to = Math.Min(to, Math.Min(Math.Min(line.Length, types.Length), Math.Min(letters.Length, dest.Length)));
+        var forms = charStorage;
+        var prev = 0;
+        for (var i = from; i < to;)
         {
             if (IsLtr(types[i]))
             {
                 var e = i + 1;
-                while (e < n && IsLtr(types[e])) e++;
+                while (true)
+                {
+                    while (e < to && IsLtr(types[e])) e++;
+                    if (!latin || e == to || types[e - 1] != L || !IsNeutral(types[e])) break;
+                    var f = e + 1;
+                    while (f < to && IsNeutral(types[f])) f++;
+                    if (f == to || types[f] != L) break;
+                    e = f + 1;
+                }
                 line[i..e].CopyTo(dest[(n - e)..]);
-                prevRow = RowOf(line[e - 1]);
-                currRow = e < n ? RowOf(line[e]) : -1;
+                prev = letters[e - 1];
                 i = e;
                 continue;
             }
             var c = line[i];
-            var nextRow = i + 1 < n ? RowOf(line[i + 1]) : -1;
-            if (currRow >= 0) c = Form(currRow, prevRow, nextRow);
-            else if (!IsRtlUnit(c)) c = Mirror(c);
+            var curr = letters[i];
+            if (curr != 0)
+            {
+                var joinsNext = i + 1 < to && letters[i + 1] != 0 ? 2 : 0;
+                c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + joinsNext];
+            }
+            else if (c < TableEnd ? (lowInfo[c] & Mirrored) != 0 : c is '\u2039' or '\u203A') c = Mirror(c);
             dest[n - 1 - i] = c;
-            prevRow = currRow;
-            currRow = nextRow;
+            prev = curr;
             i++;
         }
+        return prev;
     }
 
     /// <summary>
@@ -282,7 +371,8 @@ public static partial class CPersianConverter
         _listString.Clear();
         foreach (var c in input)
         {
-            if (isFarsi(c))
+            // Digits of the Arabic script stay in place like any other number.
+            if (isFarsi(c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9)
             {
                 _listString.Append(c);
                 continue;
@@ -304,16 +394,29 @@ public static partial class CPersianConverter
     /// <summary>A run in which every character is a right-to-left unit, shaped within the run and reversed.</summary>
     public static void faConvertLine(StringBuilder run, StringBuilder output)
     {
-        _listT.Clear();
-        _listF.Clear();
-        for (var i = 0; i < run.Length; i++)
+        var n = run.Length;
+        if (n == 0) return;
+        char[]? rented = null;
+        var chars = n <= 256 ? stackalloc char[n] : (rented = ArrayPool<char>.Shared.Rent(n)).AsSpan(0, n);
+        try
         {
-            var prev = i > 0 ? run[i - 1] : '\0';
-            var next = i + 1 < run.Length ? run[i + 1] : '\0';
-            _listT.Append(convertChar(prev, run[i], next));
+            run.CopyTo(0, chars, n);
+            var forms = charStorage;
+            int prev = 0, curr = LetterByte(chars[0]);
+            for (var i = 0; i < n; i++)
+            {
+                int next = i + 1 < n ? LetterByte(chars[i + 1]) : 0;
+                if (curr != 0) chars[i] = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + (next != 0 ? 2 : 0)];
+                prev = curr;
+                curr = next;
+            }
+            chars.Reverse();
+            output.Append(chars);
         }
-        for (var i = _listT.Length - 1; i >= 0; i--) _listF.Append(_listT[i]);
-        output.Append(_listF);
+        finally
+        {
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Every ASCII or Arabic-Indic digit written as the Persian digit of the same value.</summary>

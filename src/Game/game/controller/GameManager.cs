@@ -282,6 +282,7 @@ public partial class GameManager : Component, ITavrinGameManager
         HideLoadingScreen();
         Trace(nameof(StartUpGame));
         IsStarted = true;
+        Application.MarkInteractive();
     }
 
     public void PlayMainMenuMusic()

@@ -38,6 +38,7 @@ public class SupportScreen : FUIElement
     public InputField? EmailInput => _emailInput;
     public InputField? MessageInput => _messageInput;
     public string MessagePreview => _messageTmp?.Text ?? "";
+    public string MessageDrawn => _messageTmp?.DisplayedText ?? "";
     public Button? SendButton => _sendButton;
     public Button? CloseButton => _closeButton;
 
@@ -53,11 +54,9 @@ public class SupportScreen : FUIElement
         _messageInput?.OnValueChanged.AddListener(FixMessageInput);
     }
 
-    // The label's shaper takes Persian digits for letters and would turn "12" round, so the
-    // preview shows them as plain digits; the message sent keeps what was typed.
     public void FixMessageInput(string textMessage)
     {
-        if (_messageTmp != null) _messageTmp.Text = CPersianConverter.ToEnglishNumber((textMessage ?? "").Trim());
+        if (_messageTmp != null) _messageTmp.Text = (textMessage ?? "").Trim();
     }
 
     // The screen comes back on top when the wait screen over it closes; only a fresh opening

@@ -165,29 +165,71 @@ public class CPersianConverterTests
         Assert.Equal(expected, CPersianConverter.ToPersian(input));
     }
 
+    // Sentences that begin and end with Persian letters turn as wholes when joined by spaces,
+    // also past the length a line's working buffer takes on the stack.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(12)]
+    public void Long_lines_turn_sentence_by_sentence(int count)
+    {
+        foreach (var sentence in new[] { $"{Salam} 12 {Donya} {{0}} ABC 3/5 {In}", $"{Salam} (ABC) {Donya} \u06F1\u06F2 {In}" })
+        {
+            var line = string.Join(" ", Enumerable.Repeat(sentence, count));
+            Assert.Equal(string.Join(" ", Enumerable.Repeat(W(sentence), count)), CPersianConverter.ToPersian(line));
+        }
+    }
+
     [Theory]
     [InlineData("a\r\nb\r\n", "a\nb")]
     [InlineData("a\rb", "a\nb")]
     [InlineData("a\n\nb", "a\n\nb")]
     [InlineData("\u0628\u0628\n\u0644\u0627", "\uFE90\uFE91\n\uFE8E\uFEDF")]
     [InlineData("\n", "")]
+    // An empty first line keeps its line break.
+    [InlineData("\nb", "\nb")]
+    [InlineData("\r\n\u0628\u0628", "\n\uFE90\uFE91")]
     public void Converts_line_by_line(string input, string expected)
     {
         Assert.Equal(expected, CPersianConverter.ToPersian(input));
     }
 
-    [Fact]
-    public void Digits_are_converted_after_shaping_never_before()
+    // Persian (U+06F0..) and Arabic-Indic (U+0660..) numbers, with their separators, keep their
+    // order inside right-to-left text as ASCII numbers do.
+    public static TheoryData<string, string> ScriptNumbers => new()
     {
-        var text = "\u0633\u0644\u0627\u0645 12";
-        var right = CPersianConverter.ToPersianNumber(CPersianConverter.ToPersian(text));
-        var wrong = CPersianConverter.ToPersian(CPersianConverter.ToPersianNumber(text));
+        { "\u06F1\u06F2", "\u06F1\u06F2" },
+        { $"{Salam} \u06F1\u06F2", $"\u06F1\u06F2 {W(Salam)}" },
+        { $"{Salam}\u06F1\u06F2", $"\u06F1\u06F2{W(Salam)}" },
+        { $"{Salam} \u0661\u0662", $"\u0661\u0662 {W(Salam)}" },
+        { $"{Level} \u06F3 {Az} \u06F2\u06F0", $"\u06F2\u06F0 {W(Az)} \u06F3 {W(Level)}" },
+        { $"{Star} \u06F3/\u06F5", $"\u06F3/\u06F5 {W(Star)}" },
+        { $"{Salam} \u06F1\u06F2:\u06F3\u06F0", $"\u06F1\u06F2:\u06F3\u06F0 {W(Salam)}" },
+        // The Arabic decimal and thousands separators join the digits around them.
+        { $"{Star} \u06F1\u06F2\u066B\u06F5", $"\u06F1\u06F2\u066B\u06F5 {W(Star)}" },
+        { $"{Star} \u0661\u066C\u0660\u0660\u0660", $"\u0661\u066C\u0660\u0660\u0660 {W(Star)}" },
+        { $"{Star} \u06F1\u060C\u06F2", $"\u06F1\u060C\u06F2 {W(Star)}" },
+        // Two numbers apart turn as words do.
+        { $"{Salam} \u06F1\u06F2 \u06F3\u06F4", $"\u06F3\u06F4 \u06F1\u06F2 {W(Salam)}" },
+        { $"{Star} (\u06F1\u06F2)", $"(\u06F1\u06F2) {W(Star)}" },
+        { $"{Star} \u06F5\u06F0\u066A", $"\u066A\u06F5\u06F0 {W(Star)}" },
+        // Beside Latin text a Persian number is part of it.
+        { $"{Salam} ABC \u06F1\u06F2", $"ABC \u06F1\u06F2 {W(Salam)}" },
+    };
 
-        Assert.Equal("\u06F1\u06F2 \u0645\uFE8E\uFEE0\uFEB3", right);
-        // Persian digits count as right-to-left characters, so the number comes out reversed.
-        Assert.Equal("\u06F2\u06F1 \u0645\uFE8E\uFEE0\uFEB3", wrong);
-        Assert.Equal("\u0662\u0661 \u0645\uFE8E\uFEE0\uFEB3", CPersianConverter.ToPersian("\u0633\u0644\u0627\u0645 \u0661\u0662"));
-        Assert.DoesNotContain(CPersianConverter.ToPersian("\u0628 12"), c => c is >= '\u0660' and <= '\u0669' or >= '\u06F0' and <= '\u06F9');
+    [Theory]
+    [MemberData(nameof(ScriptNumbers))]
+    public void Numbers_in_the_scripts_digits_keep_their_order(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersian(input));
+    }
+
+    // Turning digits into Persian ones before shaping or after gives the same picture.
+    [Theory]
+    [MemberData(nameof(Sentences))]
+    public void Digits_may_be_converted_before_or_after_shaping(string input, string _)
+    {
+        Assert.Equal(CPersianConverter.ToPersianNumber(CPersianConverter.ToPersian(input)),
+            CPersianConverter.ToPersian(CPersianConverter.ToPersianNumber(input)));
     }
 
     [Fact]
@@ -206,6 +248,7 @@ public class CPersianConverterTests
     // Digits, Latin words and placeholders stay exactly where they were; the space after the
     // letters belongs to their run and turns with it.
     [InlineData("\u0628\u0628 25 Ali {0}", " \uFE90\uFE9125 Ali {0}")]
+    [InlineData("\u0628\u0628 \u06F2\u06F5 \u0628\u0628", " \uFE90\uFE91\u06F2\u06F5\uFE90\uFE91 ")]
     [InlineData("", "")]
     public void Detect_colour_keeps_everything_but_Persian_runs_in_place(string input, string expected)
     {

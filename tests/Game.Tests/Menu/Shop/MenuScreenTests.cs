@@ -217,10 +217,14 @@ public sealed class SupportScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_preview_keeps_a_typed_number_in_reading_order_while_the_message_sent_keeps_its_digits()
+    public void The_preview_keeps_a_typed_number_as_typed_and_draws_it_in_reading_order()
     {
         Type("a@example.com", " مرحله ۱۲ ");
-        Assert.Equal("مرحله 12", _screen.MessagePreview);
+        Assert.Equal("مرحله ۱۲", _screen.MessagePreview);
+        // The game's shaper, as the localization service installs it.
+        Engine.UI.RtlText.Shaper = CPersianConverter.ToPersian;
+        _fx.Host.Step(1);
+        Assert.StartsWith("۱۲ ", _screen.MessageDrawn);
         _screen.SendButton!.Click();
         Assert.True(_fx.Until(() => _fx.Count("IOnlineService.ContactUs") == 1));
         Assert.StartsWith("a@example.com,مرحله ۱۲,", _fx.Named("IOnlineService.ContactUs")[0]);
