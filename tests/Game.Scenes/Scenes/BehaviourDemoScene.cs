@@ -8,7 +8,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// A board laid from a text level holding spinners, a snowman, swapper pigs, a pin box, a ring tower and toasters.

@@ -3,7 +3,7 @@ using Engine;
 using Game.Gameplay;
 using Game.Framework;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The floor of the window's frame cost: one picture the size of the window, drawn every frame

@@ -8,7 +8,7 @@ using Game.Gameplay;
 using Game.Items;
 using Game.Board;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The board on its own with the real pieces, cascade counters and visual motion, and stand-ins

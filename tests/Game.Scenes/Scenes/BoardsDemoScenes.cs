@@ -7,7 +7,7 @@ using Game.Online;
 using Game.Profile;
 using Game.Social;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The real game on a fresh device against the game server its settings name (the local server with

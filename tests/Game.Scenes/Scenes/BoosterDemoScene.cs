@@ -7,7 +7,7 @@ using Game.Gameplay;
 using Game.Items;
 using Game.Board;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// A full board of beads with the shipped bundles, where one booster blast or combination goes off

@@ -4,7 +4,7 @@ using Game;
 using Game.Framework;
 using Game.Board;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The board border drawn around the shapes of six shipped levels (heart, hourglass, ring, diamond, pillars,

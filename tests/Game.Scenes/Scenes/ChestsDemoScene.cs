@@ -8,7 +8,7 @@ using Game.Items;
 using Game.Menu;
 using Game.Profile;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The game with the player's progress set for the chests and the daily bonus, in a data folder of

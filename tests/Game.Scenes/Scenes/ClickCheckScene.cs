@@ -5,7 +5,7 @@ using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The real game for a test that clicks through it in the window: whenever the next thing to

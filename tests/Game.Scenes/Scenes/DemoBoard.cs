@@ -8,7 +8,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>A bare board with the board's own services and demo stand-ins for the rest, for scenes that script hits on it.</summary>
 internal sealed class DemoBoard(string name)

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Gameplay;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// A player's two taps into a level: the home tab's play button, then the play screen's own once it

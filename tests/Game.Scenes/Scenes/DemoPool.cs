@@ -3,7 +3,7 @@ using Engine.Assets;
 using Game;
 using Game.Framework;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The demo scenes' pool: hands out instances of the registered templates by pool name and makes

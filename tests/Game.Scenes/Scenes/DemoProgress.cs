@@ -4,7 +4,7 @@ using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>What a demo scene sets up of the player's progress before the game is built.</summary>
 internal static class DemoProgress

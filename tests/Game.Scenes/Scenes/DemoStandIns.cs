@@ -4,7 +4,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 // What the board and booster demo scenes stand in for the level controller, the HUD, the score and
 // the configuration service, so that the board runs without the game around it.

@@ -4,7 +4,7 @@ using Game.Gameplay;
 using Game.Framework;
 using Game.Menu;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>A shared dialog or system screen opened over the main menu, in Persian or (with "-en") English.</summary>
 public abstract class DialogDemo : EpisodeDemoScene

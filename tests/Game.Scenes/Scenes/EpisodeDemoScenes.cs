@@ -5,7 +5,7 @@ using Game.Gameplay;
 using Game.Menu;
 using Game.Profile;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The game on a throw-away data folder with the player's progress set for one of the episode,

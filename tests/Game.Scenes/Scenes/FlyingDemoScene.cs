@@ -5,7 +5,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The game with a level of flying saucers, balloons and a cake pocket swapped in for level 1, so the real goal

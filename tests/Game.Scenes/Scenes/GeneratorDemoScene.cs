@@ -5,7 +5,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The game itself with a level of every generator kind swapped in for level 1: a ready cannon, a bubble

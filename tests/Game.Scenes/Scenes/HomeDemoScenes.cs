@@ -6,7 +6,7 @@ using Game.Menu;
 using Game.Online;
 using Game.Profile;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The home tab with everything it can carry shown at once: both tournaments running with the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// A red square filling the middle of the screen that turns green when clicked and then ends

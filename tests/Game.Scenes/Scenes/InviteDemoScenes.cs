@@ -6,7 +6,7 @@ using Game.Profile;
 using Game.Services;
 using Game.Social;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>The game with an invitation screen, the cross-promotion bar or a rewarded video shown once it is up.</summary>
 public abstract class InviteDemoScene : IDemoScene

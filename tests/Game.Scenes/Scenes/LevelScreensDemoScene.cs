@@ -4,7 +4,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Board;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>The game with one of the screens around a level opened over the menu once it is up.</summary>
 public abstract class LevelScreenDemoScene : IDemoScene

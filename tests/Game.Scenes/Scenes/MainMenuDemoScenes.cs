@@ -3,7 +3,7 @@ using Game.Gameplay;
 using Game.Framework;
 using Game.Menu;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>The main menu turned to one tab through its footer, or with its toasts or quit screen up.</summary>
 public abstract class MainMenuTabDemo : EpisodeDemoScene

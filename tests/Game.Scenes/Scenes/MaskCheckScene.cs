@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// Sprite masks at known places, for a pixel check of the window's stencil. One world unit is

@@ -2,7 +2,7 @@ using Engine;
 using Game.Framework;
 using Game.Services;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// Services a demo scene does not build, put in their place so that the game's own code finds

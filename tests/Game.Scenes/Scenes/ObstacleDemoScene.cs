@@ -8,7 +8,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// A board laid from a text level holding the blockers, the prison, the collectables, the pots, the potions

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Framework;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// What the window shows until the game itself is wired in: a few generated bead sprites, a

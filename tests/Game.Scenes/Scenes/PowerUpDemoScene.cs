@@ -5,7 +5,7 @@ using Game.Gameplay;
 using Game.Items;
 using Game.Profile;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The game with a player who has some power-ups: it starts the first level, then presses one

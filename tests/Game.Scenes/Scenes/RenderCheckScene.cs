@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// Flat-coloured draws at known places, so a screenshot can be checked pixel by pixel: a sprite

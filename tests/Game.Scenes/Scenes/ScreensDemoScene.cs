@@ -3,7 +3,7 @@ using Game;
 using Game.Framework;
 using Game.Gameplay;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The screen manager over the placeholder scene: the canvases are built, the screen configuration

@@ -4,7 +4,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>The shop tab scrolled down to the large bundles and the coin packs.</summary>
 public sealed class MainMenuShopScrolledDemo : EpisodeDemoScene

@@ -8,7 +8,7 @@ using Game.Menu;
 using Game.Online;
 using Game.Profile;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The game on a throw-away data folder buying a bundle through the purchase service and the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// For a test of the window's kept picture of unchanging layers: an opaque background, twenty

@@ -8,7 +8,7 @@ using Game.Profile;
 using Game.Menu;
 using Game.Social;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>What the team screens' demo scenes share: a team, its members and a chat log.</summary>
 internal static class TeamDemo

@@ -5,7 +5,7 @@ using Game.Online;
 using Game.Profile;
 using Game.Social;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>The team tab of a player past level 20, turned to by its footer button, then one step of the tab.</summary>
 public abstract class TeamTabDemo : EpisodeDemoScene

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Gameplay;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>The game straight into level one, where a new player meets the first tutorial.</summary>
 public sealed class TutorialDemoScene : IDemoScene

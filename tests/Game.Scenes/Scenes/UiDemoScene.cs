@@ -5,7 +5,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Framework;
 
-namespace Desktop;
+namespace Game.Scenes;
 
 /// <summary>
 /// The UI toolkit at a glance: a right-to-left label shaped by the game's Persian converter, an
