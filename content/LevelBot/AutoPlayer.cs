@@ -40,7 +40,7 @@ public sealed partial class AutoPlayer : IDisposable
     private readonly ObjectiveManager _objectives;
     private readonly ScoreManager _score;
     private readonly Analyzer _analyzer;
-    private readonly List<Cell> _groupCells = new(81);
+    private readonly MoveChooser _chooser;
     private int _settles;
     private bool _lostByDeadLock;
     private bool _lostByTimedBead;
@@ -61,6 +61,7 @@ public sealed partial class AutoPlayer : IDisposable
         _objectives = new ObjectiveManager();
         // Ice that spreads raises its goal, as the level controller passes it on to the objectives.
         _f.Board.Level.OnIncrease = (type, subType, count) => _objectives.AddObjectiveCount(type, subType, count);
+        _chooser = new MoveChooser(() => _f.Board.Grid, (type, subType) => _objectives.FindObjective(type, subType) is { IsAchive: false, RemainCount: > 0 });
         _analyzer = new Analyzer(_f.Board.Grid);
         _f.Board.Grid.SetAnalyzerForTests(_analyzer);
         _f.Board.Events.ListenToEvent(ETypeEvent.OnFinishAllMoveItems, () => _settles++);
@@ -201,119 +202,9 @@ public sealed partial class AutoPlayer : IDisposable
     /// A timed bead's group when its counter runs low; a booster while pieces only a hit can take are left;
     /// else the start of the largest group, a random group's cell, or a booster when no group is left.
     /// </summary>
-    private Cell? Choose(Random? random) => _style == PlayStyle.Casual ? ChooseCasual(random!) : ChooseGreedy(random);
+    private Cell? Choose(Random? random) => _chooser.Choose(_style, random);
 
     private PlayStyle _style;
-
-    private Cell? ChooseGreedy(Random? random)
-    {
-        var grid = _f.Board.Grid;
-        Cell? best = null, boost = null, urgent = null;
-        int bestSize = 1, lowestCounter = int.MaxValue;
-        bool needsHits = false, aiming = false;
-        _groupCells.Clear();
-        for (int x = 1; x <= 9; x++)
-        {
-            for (int y = 1; y <= 9; y++)
-            {
-                var cell = grid.GetCell(x, y);
-                if (!cell.IsUseable) continue;
-                if (cell.LastItem is Chicken or MetalLego or SwapperPig) needsHits = true;
-                if (cell.IsBlock || cell.InsideItem is not MovementBomb { TimerCount: <= 3 } bomb || bomb.TimerCount >= lowestCounter) continue;
-                if (GroupSize(cell) < 2) continue;
-                lowestCounter = bomb.TimerCount;
-                urgent = cell;
-            }
-        }
-        if (urgent != null) return urgent;
-        for (int x = 1; x <= 9; x++)
-        {
-            for (int y = 1; y <= 9; y++)
-            {
-                var cell = grid.GetCell(x, y);
-                if (!cell.IsUseable || cell.IsBlock) continue;
-                if (cell.HaveBoostInside)
-                {
-                    boost ??= cell;
-                    continue;
-                }
-                if (!cell.HaveBeadInside) continue;
-                int size = GroupSize(cell);
-                if (size < 2) continue;
-                // A player aims at obstacles: a group that touches one outweighs a bigger one that does not.
-                if (_touches > 0 && !aiming)
-                {
-                    aiming = true;
-                    _groupCells.Clear();
-                    bestSize = 1;
-                    best = null;
-                }
-                if (aiming && _touches == 0) continue;
-                _groupCells.Add(cell);
-                int weight = size + 3 * _touches;
-                if (weight > bestSize)
-                {
-                    bestSize = weight;
-                    best = cell;
-                }
-            }
-        }
-        if (needsHits && boost != null) return boost;
-        if (random != null && _groupCells.Count > 0) return _groupCells[random.Next(_groupCells.Count)];
-        return best ?? boost;
-    }
-
-    private readonly bool[,] _seen = new bool[11, 11];
-    private readonly bool[,] _touched = new bool[11, 11];
-    private int _touches;
-    private readonly Stack<Cell> _flood = new(81);
-
-    // The board's own search deals the pop's hits to every cell it looks at, so the player counts on its own.
-    private int GroupSize(Cell start)
-    {
-        if (start.BeadInside is not { } first || start.LastItem is not Bead) return 0;
-        var color = first.ItemColor;
-        var grid = _f.Board.Grid;
-        Array.Clear(_seen);
-        Array.Clear(_touched);
-        _touches = 0;
-        _flood.Clear();
-        _flood.Push(start);
-        _seen[start.Index.x, start.Index.y] = true;
-        int size = 0;
-        while (_flood.Count > 0)
-        {
-            var cell = _flood.Pop();
-            size++;
-            int cx = cell.Index.x, cy = cell.Index.y;
-            // A doll just above the group falls once the group is gone.
-            if (cy < 9 && !_touched[cx, cy + 1] && grid.GetCell(cx, cy + 1).InsideItem is Doll)
-            {
-                _touched[cx, cy + 1] = true;
-                _touches++;
-            }
-            Visit(grid, cx + 1, cy, color);
-            Visit(grid, cx - 1, cy, color);
-            Visit(grid, cx, cy + 1, color);
-            Visit(grid, cx, cy - 1, color);
-        }
-        return size;
-    }
-
-    private void Visit(GridManager grid, int x, int y, EColor color)
-    {
-        if (x < 1 || x > 9 || y < 1 || y > 9 || _seen[x, y]) return;
-        var cell = grid.GetCell(x, y);
-        if (!cell.IsUseable) return;
-        if (cell.LastItem is IDestroyable and not Bead && !_touched[x, y])
-        {
-            _touched[x, y] = true;
-            _touches++;
-        }
-        if (cell.LastItem is not Bead bead || bead.ItemColor != color) return;
-        _seen[x, y] = true;
-        _flood.Push(cell);
-    }
 
     public void Dispose() => _f.Dispose();
 }
