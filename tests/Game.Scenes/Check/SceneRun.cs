@@ -5,15 +5,25 @@ using Game.Testing;
 
 namespace Game.Scenes;
 
-/// <summary>The window shapes every scene is checked at.</summary>
+/// <summary>
+/// The window shapes every scene is checked at, as the game's screen: the default portrait, a tall
+/// phone and a wide desktop window, where the window keeps the widest phone shape it allows and
+/// draws bars beside it.
+/// </summary>
 public static class WindowShapes
 {
     public static readonly IReadOnlyDictionary<string, (int Width, int Height)> All = new Dictionary<string, (int, int)>
     {
         ["portrait"] = (1080, 1920),
         ["tall"] = (1080, 2340),
-        ["wide"] = (1920, 1080),
+        ["wide"] = GameScreen(1920, 1080),
     };
+
+    private static (int, int) GameScreen(int windowWidth, int windowHeight)
+    {
+        var fit = Engine.RaylibHost.ScreenFit.Fit(windowWidth, windowHeight);
+        return (fit.Width, fit.Height);
+    }
 }
 
 /// <summary>
