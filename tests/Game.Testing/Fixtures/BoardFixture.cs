@@ -7,7 +7,7 @@ using Game.Gameplay;
 using Game.Items;
 using Game.Board;
 
-namespace Game.Tests.Board;
+namespace Game.Testing;
 
 public sealed class FakeLevelManager : ILevelManager
 {

@@ -6,7 +6,7 @@ using Game.Framework;
 using Game.Items;
 using Game.Board;
 
-namespace Game.Tests.Board;
+namespace Game.Testing;
 
 /// <summary>A shared record of calls, so tests can check the order things happened in.</summary>
 public sealed class CallLog

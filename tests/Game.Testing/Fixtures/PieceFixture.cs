@@ -2,13 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Game;
-using Game.Tests.Board;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 using Game.Board;
 
-namespace Game.Tests.Items;
+namespace Game.Testing;
 
 /// <summary>A pool that makes instances of registered templates on demand; a capped pool refuses once full.</summary>
 public sealed class TemplatePool : IObjectsPool

@@ -3,7 +3,7 @@ using Game;
 using Game.Board;
 using Game.Items;
 
-namespace Game.Tests.Board.AutoPlay;
+namespace LevelBot;
 
 // The end-of-level bonus.
 public sealed partial class AutoPlayer

@@ -1,11 +1,11 @@
 using Engine;
 using Game;
-using Game.Tests.Items;
+using Game.Testing;
 using Game.Framework;
 using Game.Items;
 using Game.Board;
 
-namespace Game.Tests.Board.AutoPlay;
+namespace LevelBot;
 
 /// <summary>How one auto-played level ended.</summary>
 public sealed record AutoPlayResult(string Level, bool Won, bool LostByDeadLock, int MovesUsed, uint Score, int Stars, int Frames,

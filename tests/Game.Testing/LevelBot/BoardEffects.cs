@@ -2,7 +2,7 @@ using System.Reflection;
 using Game.Framework;
 using Game.Gameplay;
 
-namespace Game.Tests.Board.AutoPlay;
+namespace LevelBot;
 
 /// <summary>
 /// The effects a headless board stands on: nothing is drawn, but a colour cube's lightning line still lands, a

@@ -3,7 +3,7 @@ using Game;
 using Game.Board;
 using Game.Items;
 
-namespace Game.Tests.Board.AutoPlay;
+namespace LevelBot;
 
 /// <summary>
 /// The level bot's choice of move on a board at rest: the cell a player of the given style taps next (a group's

@@ -4,7 +4,7 @@ using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
 
-namespace Game.Tests.GameFlow;
+namespace Game.Testing;
 
 /// <summary>The shipped event catalogue, term table and levels, as the tutorial packer checks against them.</summary>
 public sealed class ShippedTutorialContext(string contentRoot) : ITutorialSourceContext
