@@ -4,11 +4,24 @@ namespace Game.Scenes;
 
 /// <summary>
 /// The scenes in the window: without --scene the browser, which lists every scene and opens the one
-/// clicked in a window of its own; with --scene NAME that scene alone (the benchmarks are run so).
+/// clicked in a window of its own; with --scene NAME that scene alone (the benchmarks are run so);
+/// with --contact-sheet FILE.png one picture of them all.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => Desktop.Program.Run(args, Pick);
+    public static int Main(string[] args)
+    {
+        if (args.Contains(ContactSheet.Option))
+        {
+            try { return ContactSheet.Run(args); }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        return Desktop.Program.Run(args, Pick);
+    }
 
     private static IDemoScene Pick(string? name)
     {

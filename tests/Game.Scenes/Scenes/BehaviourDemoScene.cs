@@ -78,7 +78,7 @@ public sealed class BehaviourDemoScene : IDemoScene
         private IEnumerator Run()
         {
             var board = new DemoBoard("behaviours");
-            yield return StartRoutine(board.SetUp(() => new DemoLevel(openGoal: true)));
+            yield return StartRoutine(board.SetUp(() => new FakeLevelManager { RemainMove = 99, LevelId = 1, OpenGoal = true }));
             _events = board.Events!;
             _grid = board.Grid!;
             var level = board.Level!;
@@ -91,7 +91,7 @@ public sealed class BehaviourDemoScene : IDemoScene
             Ice.ResetIce();
             SwapperPig.RemoveEventListener();
             var data = LevelTextCompiler.Compile(Level, "behaviours");
-            level.Head = data.RandomGroups[0];
+            level.HeadGroup = data.RandomGroups[0];
             _grid.SetLevelGrid(data);
             _start = Time.TimeSinceStart;
         }

@@ -33,7 +33,7 @@ public sealed class BoardDemoScene : IDemoScene
     {
         private const float CellSize = 0.59f;
         private GridManager? _grid;
-        private DemoHud? _hud;
+        private FakeHUD? _hud;
         private ExecutionOrderManager? _orders;
         private bool _ready;
         private float _nextTap;
@@ -51,14 +51,14 @@ public sealed class BoardDemoScene : IDemoScene
             MissingServices.Provide("board", analytics: true);
             var resources = new FResourceManagement();
             yield return new WaitForTask(resources.WaitForLoadingBoundles());
-            var config = new DemoConfiguration();
+            var config = new FakeConfigurationManager { FromShippedBundles = true };
             var sprites = new SpriteDataBase();
             yield return new WaitForTask(sprites.StartLoadingSpriteResources());
             yield return new WaitForTask(sprites.Initialization());
             new DemoPool();
-            new DemoLevel();
-            _hud = new DemoHud();
-            new DemoScore();
+            new FakeLevelManager { RemainMove = 99, LevelId = 1 };
+            _hud = new FakeHUD { FloorAtZero = true };
+            new FakeScore();
             PieceTemplates.RegisterAll();
             BoosterTemplates.RegisterAll();
             QuadraticBezierItem.RegisterTemplate();
@@ -73,10 +73,10 @@ public sealed class BoardDemoScene : IDemoScene
                 go.AddComponent<Cell>();
                 return go;
             });
-            config.Overrides["GridManagerData"] = new GridManagerConfigurationData
+            config.Add("GridManagerData", new GridManagerConfigurationData
             {
                 CellTemplate = cellTemplate, GridPivot = new Vector2(0f, -0.3f), CellSizeX = CellSize, CellSizeY = CellSize,
-            };
+            });
             _orders = new ExecutionOrderManager();
             _grid = new GridManager();
             var visuals = new VisualManager();

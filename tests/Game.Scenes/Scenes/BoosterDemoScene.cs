@@ -57,9 +57,9 @@ public abstract class BoosterDemoScene : IDemoScene
             _ = new InputManager();
             MissingServices.Provide("boosters", analytics: true);
             _resources = new FResourceManagement();
-            var config = new DemoConfiguration();
+            var config = new FakeConfigurationManager { FromShippedBundles = true };
             var grid = new GridManagerConfigurationData { CellSizeX = 0.6f, CellSizeY = 0.6f };
-            config.Overrides["GridManagerData"] = grid;
+            config.Add("GridManagerData", grid);
             grid.CellTemplate = Templates.Register("DemoCell", parent =>
             {
                 var go = new GameObject("Cell", parent);
@@ -69,9 +69,9 @@ public abstract class BoosterDemoScene : IDemoScene
                 go.AddComponent<Cell>();
                 return go;
             });
-            _ = new DemoLevel();
-            _ = new DemoHud();
-            _ = new DemoScore();
+            _ = new FakeLevelManager { RemainMove = 99, LevelId = 1 };
+            _ = new FakeHUD { FloorAtZero = true };
+            _ = new FakeScore();
             _pool = new DemoPool();
             _sprites = new SpriteDataBase();
             _orders = new ExecutionOrderManager();

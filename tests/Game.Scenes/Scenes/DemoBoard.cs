@@ -17,23 +17,23 @@ internal sealed class DemoBoard(string name)
 
     public EventManager? Events { get; private set; }
     public GridManager? Grid { get; private set; }
-    public DemoLevel? Level { get; private set; }
+    public FakeLevelManager? Level { get; private set; }
 
-    public IEnumerator SetUp(Func<DemoLevel> makeLevel)
+    public IEnumerator SetUp(Func<FakeLevelManager> makeLevel)
     {
         Events = new EventManager();
         new InputManager();
         MissingServices.Provide(name, analytics: true);
         var resources = new FResourceManagement();
         yield return new WaitForTask(resources.WaitForLoadingBoundles());
-        var config = new DemoConfiguration();
+        var config = new FakeConfigurationManager { FromShippedBundles = true };
         var sprites = new SpriteDataBase();
         yield return new WaitForTask(sprites.StartLoadingSpriteResources());
         yield return new WaitForTask(sprites.Initialization());
         new DemoPool();
         Level = makeLevel();
-        new DemoHud();
-        new DemoScore();
+        new FakeHUD { FloorAtZero = true };
+        new FakeScore();
         PieceTemplates.RegisterAll();
         BoosterTemplates.RegisterAll();
         QuadraticBezierItem.RegisterTemplate();
@@ -48,10 +48,10 @@ internal sealed class DemoBoard(string name)
             go.AddComponent<Cell>();
             return go;
         });
-        config.Overrides["GridManagerData"] = new GridManagerConfigurationData
+        config.Add("GridManagerData", new GridManagerConfigurationData
         {
             CellTemplate = cellTemplate, GridPivot = new Vector2(0f, -0.3f), CellSizeX = CellSize, CellSizeY = CellSize,
-        };
+        });
         var orders = new ExecutionOrderManager();
         Grid = new GridManager();
         var visuals = new VisualManager();

@@ -81,7 +81,7 @@ public sealed class ObstacleDemoScene : IDemoScene
         private IEnumerator Run()
         {
             var board = new DemoBoard("obstacles");
-            yield return StartRoutine(board.SetUp(() => new DemoLevel()));
+            yield return StartRoutine(board.SetUp(() => new FakeLevelManager { RemainMove = 99, LevelId = 1 }));
             _events = board.Events!;
             _grid = board.Grid!;
             var level = board.Level!;
@@ -90,7 +90,7 @@ public sealed class ObstacleDemoScene : IDemoScene
             MovementBomb.ResetMovementBomb();
             ColorChangeableBead.ResetForLevel();
             var data = LevelTextCompiler.Compile(Level, "obstacles");
-            level.Head = data.RandomGroups[0];
+            level.HeadGroup = data.RandomGroups[0];
             _grid.SetLevelGrid(data);
             _start = Time.TimeSinceStart;
         }

@@ -9,11 +9,12 @@ using Game.Board;
 
 namespace Game.Testing;
 
+/// <summary>The level controller for a board without the game around it; a scene passes no log.</summary>
 public sealed class FakeLevelManager : ILevelManager
 {
-    private readonly CallLog _log;
+    private readonly CallLog? _log;
 
-    public FakeLevelManager(CallLog log)
+    public FakeLevelManager(CallLog? log = null)
     {
         _log = log;
         CServiceLocator.Register<ILevelManager>(this);
@@ -26,23 +27,28 @@ public sealed class FakeLevelManager : ILevelManager
 
     public bool IsLevelEnd()
     {
-        _log.Add("IsLevelEnd");
+        _log?.Add("IsLevelEnd");
         if (LevelEndAnswer) IsGameplayEnd = true;
         return LevelEndAnswer;
     }
 
-    public void ShowWinAnimation() => _log.Add("ShowWinAnimation");
+    public void ShowWinAnimation() => _log?.Add("ShowWinAnimation");
+
+    /// <summary>Every piece counts for one goal that stays open (a demo board that shows its goal pieces flying).</summary>
+    public bool OpenGoal { get; set; }
     // The running level's objectives as (kind, sub-type, remaining), in announcement order.
     public readonly List<(EItemType Type, uint SubType, int Remain)> Objectives = new();
 
     public int GetObjectiveIndex(EItemType itemType, uint subType)
     {
+        if (OpenGoal) return 0;
         int exact = Objectives.FindIndex(o => o.Type == itemType && o.SubType == subType);
         return exact >= 0 ? exact : Objectives.FindIndex(o => o.Type == itemType && o.SubType == 0);
     }
 
     public int RemainObjectiveAchive(EItemType itemType, uint subType)
     {
+        if (OpenGoal) return 9;
         int i = Objectives.FindIndex(o => o.Type == itemType && o.SubType == subType);
         return i >= 0 ? Objectives[i].Remain : 0;
     }
@@ -64,9 +70,9 @@ public sealed class FakeLevelManager : ILevelManager
 
 public sealed class FakeHUD : IGameHUD
 {
-    private readonly CallLog _log;
+    private readonly CallLog? _log;
 
-    public FakeHUD(CallLog log)
+    public FakeHUD(CallLog? log = null)
     {
         _log = log;
         CServiceLocator.Register<IGameHUD>(this);
@@ -78,14 +84,14 @@ public sealed class FakeHUD : IGameHUD
     public void SetLockInput()
     {
         LockCount++;
-        _log.Add("SetLockInput");
+        _log?.Add("SetLockInput");
     }
 
     public void SetUnlockInput()
     {
         LockCount--;
         if (FloorAtZero && LockCount < 0) LockCount = 0;
-        _log.Add("SetUnlockInput");
+        _log?.Add("SetUnlockInput");
     }
 
     /// <summary>Never counts below 0, as the game's HUD does.</summary>
@@ -102,7 +108,7 @@ public sealed class FakeHUD : IGameHUD
     {
         OfferedColors = options.ToArray();
         OnColorChoice = onColorChange;
-        _log.Add("ShowColorSelectionPanel");
+        _log?.Add("ShowColorSelectionPanel");
     }
     /// <summary>Told of every goal collection, for tests that route flights as the real HUD does.</summary>
     public Action<Item, int, Vector2, int>? OnCollectObjective { get; set; }
@@ -113,9 +119,9 @@ public sealed class FakeHUD : IGameHUD
 
 public sealed class FakeScore : IScoreManager
 {
-    private readonly CallLog _log;
+    private readonly CallLog? _log;
 
-    public FakeScore(CallLog log)
+    public FakeScore(CallLog? log = null)
     {
         _log = log;
         CServiceLocator.Register<IScoreManager>(this);
@@ -136,7 +142,7 @@ public sealed class FakeScore : IScoreManager
 
     public void AddInvulnerableScore(Vector3 position, EColor color)
     {
-        _log.Add("AddInvulnerableScore");
+        _log?.Add("AddInvulnerableScore");
         Forward?.AddInvulnerableScore(position, color);
     }
 
@@ -155,8 +161,12 @@ public sealed class FakeConfigurationManager : IConfigurationManager
 
     public void Add(string name, object asset) => _assets[name] = asset;
 
+    /// <summary>What was not added comes from the shipped configuration bundle (a scene that replaces a few assets by name).</summary>
+    public bool FromShippedBundles { get; set; }
+
     public T? GetConfigurationObject<T>(string configurationName) where T : class =>
-        _assets.TryGetValue(configurationName, out var asset) ? asset as T : null;
+        _assets.TryGetValue(configurationName, out var asset) ? asset as T
+            : FromShippedBundles ? CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName) : null;
 }
 
 /// <summary>A test analyser that can be told the board is dead-locked.</summary>

@@ -97,14 +97,14 @@ public static class ScreenCheck
         return null;
     }
 
-    // The screen an object belongs to: its nearest screen component, else the object under its root canvas.
+    // The screen an object belongs to: its nearest screen component, else the canvas it is drawn on.
     private static GameObject LayerOf(GameObject go)
     {
         GameObject top = go;
         for (var t = go.transform; t != null; t = t.Parent)
         {
             if (t.gameObject.GetComponent<Game.Framework.FUIElement>() != null) return t.gameObject;
-            if (t.gameObject.GetComponent<Canvas>() is { } canvas && (canvas.IsRootCanvas || canvas.OverrideSorting)) return top;
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas && (canvas.IsRootCanvas || canvas.OverrideSorting)) return t.gameObject;
             top = t.gameObject;
         }
         return top;
@@ -139,15 +139,24 @@ public static class ScreenCheck
             findings.Add(new ScreenFinding(ScreenFinding.Fit, PathOf(label.gameObject), $"\"{Short(label.Text)}\" is {maxX - minX:0} wide in a box {rect.Width:0} wide"));
         else if (overY > MathF.Max(Slack, 0.35f * size))
             findings.Add(new ScreenFinding(ScreenFinding.Fit, PathOf(label.gameObject), $"\"{Short(label.Text)}\" is {maxY - minY:0} high in a box {rect.Height:0} high"));
+        else if (label.CurrentClip is { } clip)
+        {
+            // Fits its box, but a mask above it (a button's, a panel's) cuts it.
+            var t = label.transform;
+            var a = t.TransformPoint(new Vector2(minX + slack, minY + 0.2f * size));
+            var b = t.TransformPoint(new Vector2(maxX - slack, maxY - 0.2f * size));
+            var text = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            if (text.XMin < clip.XMin || text.XMax > clip.XMax || text.YMin < clip.YMin || text.YMax > clip.YMax)
+                findings.Add(new ScreenFinding(ScreenFinding.Fit, PathOf(label.gameObject), $"\"{Short(label.Text)}\" is cut by a mask above it"));
+        }
     }
 
-    // Text in a scrolling list, or under a mask of its own or its parent's, is meant to run on or be cut.
+    // Text in a scrolling list, or under a mask of its own, is meant to run on or be cut.
     private static bool MadeToScrollOrCut(Label label)
     {
         if (label.gameObject.GetComponentInParent<ScrollRect>() is { } scroll && scroll.Content is { } content
             && label.transform.IsChildOf(content.transform)) return true;
-        if (label.GetComponent<RectMask>() != null) return true;
-        return label.transform.Parent?.gameObject.GetComponent<RectMask>() != null;
+        return label.GetComponent<RectMask>() != null;
     }
 
     private static void CheckDigits(Label label, List<ScreenFinding> findings)
@@ -160,7 +169,8 @@ public static class ScreenCheck
                 || c is >= '\uFB50' and <= '\uFDFF' || c is >= '\uFE70' and <= '\uFEFF') persian = true;
             else if (c is >= '0' and <= '9' || c is >= '\u0660' and <= '\u0669') latin = true;
         }
-        if (!persian || !latin) return;
+        // On a Persian screen every number a label shows is one, whatever else the label holds ("6h").
+        if (!latin || !persian && Game.Framework.CServiceLocator.Resolve<Game.Framework.ILocalizeDetect>() is not { IsRTL: true }) return;
         string path = PathOf(label.gameObject);
         foreach (var mark in TypedTextMarks)
             if (path.Contains(mark, StringComparison.OrdinalIgnoreCase)) return;
