@@ -1,5 +1,6 @@
 using Game.Framework;
 using Game.Gameplay;
+using Engine;
 using Game.Board;
 using Game.Testing;
 
@@ -34,5 +35,22 @@ public sealed class PlayerStepsTests
         Assert.Equal(EGameState.GamePlay, CServiceLocator.Resolve<ITavrinGameManager>() is GameManager g ? g.GameState : EGameState.Home);
         Assert.True(CServiceLocator.Resolve<IScoreManager>()?.ScoreValue > 0, "no press on the board scored");
         Assert.True(run.Scene.Measured!(), "the benchmark's measured span did not begin");
+    }
+
+    [Theory]
+    [InlineData("flying")]
+    [InlineData("game-obstacles")]
+    public void A_scene_with_a_scripted_player_scores_by_presses_on_the_board(string scene)
+    {
+        using var run = new SceneRun(scene, 1080, 1920, settleSeconds: 16f);
+        var player = GameObject.FindObjectOfType<PlayerSteps.StepPlayer>();
+        Assert.True(CServiceLocator.Resolve<IScoreManager>()?.ScoreValue > 0, $"no press on the board scored; {player?.Taken} steps taken, stopped at {player?.GaveUpAt}: {new PointerDriver(run.Host).Look()}; on top at the middle: {Top(run)}");
+    }
+
+    private static string Top(SceneRun run)
+    {
+        var hits = new List<PointerHit>();
+        run.Host.Scene.RaycastAll(new System.Numerics.Vector2(540, 1100), hits);
+        return string.Join(", ", hits.Take(4).Select(h => ScreenCheck.PathOf(h.Target)));
     }
 }

@@ -82,8 +82,12 @@ public sealed class ScreenCheckRulesTests
             AddButton(root, "Empty", new Vector2(0, 300), new Vector2(300, 120), "");
             var picture = AddButton(root, "Close", new Vector2(0, -300), new Vector2(120, 120), "");
             ((Image)picture.TargetGraphic!).Sprite = Sprite.Create(new Texture2D("x", 2, 2, new byte[16]));
+            // A framed text button whose caption was lost.
+            var framed = (Image)AddButton(root, "Framed", new Vector2(0, 0), new Vector2(300, 120), "").TargetGraphic!;
+            framed.Sprite = Sprite.Create(new Texture2D("frame", 2, 2, new byte[16]));
+            framed.Type = ImageType.Sliced;
         });
-        Assert.Equal(["Canvas/Empty"], findings.Where(f => f.Check == ScreenFinding.Caption).Select(f => f.Element));
+        Assert.Equal(["Canvas/Empty", "Canvas/Framed"], findings.Where(f => f.Check == ScreenFinding.Caption).Select(f => f.Element).Order());
     }
 
     [Fact]

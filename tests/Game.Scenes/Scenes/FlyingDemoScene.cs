@@ -49,70 +49,30 @@ public sealed class FlyingDemoScene : IDemoScene
     {
         DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
-        new GameObject("FlyingPlayer").AddComponent<Player>().Parts = parts;
+        int scan = 0;
+        DemoPlay.IntoLevel(parts)
+            .WaitFor("the level", () => parts.Game.GameState == EGameState.GamePlay, within: 30f)
+            .Do("lay the flying level", () => DemoProgress.SwapLevel(Level, "flying"))
+            .Wait(2.5f)
+            // The left saucer lit, the right one collected; the red balloon popped, the orange one collected.
+            .Do("hit the saucers and the balloons", () =>
+            {
+                Hit(2, 8);
+                Hit(8, 8);
+                Hit(8, 8);
+                Hit(3, 6);
+                Hit(7, 6);
+                Hit(7, 6);
+            })
+            .Wait(1.5f)
+            // A move: the board fills, and the pocket below the cake takes it.
+            .PressWorld("the cell 5,3", () => Cell(5, 3)?.transform.Position)
+            .Wait(4f)
+            .Repeat("press a bead every 0.8 s", 0.8f, () => DemoPlay.NextBead(ref scan), () => false)
+            .Play("FlyingPlayer");
     }
 
-    private sealed class Player : Component
-    {
-        public GameScene.Parts? Parts;
-        private float _next;
-        private int _stage;
-        private int _scan;
+    private static Cell? Cell(int x, int y) => CServiceLocator.Resolve<IGridManager>()?.GetCell(x, y);
 
-        private static Cell? Cell(int x, int y) => CServiceLocator.Resolve<IGridManager>()?.GetCell(x, y);
-
-        private static void Hit(int x, int y) => Cell(x, y)?.CollectLastItem(true, null);
-
-        private static void Tap(int x, int y)
-        {
-            var cell = Cell(x, y);
-            if (cell != null) CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
-        }
-
-        public override void Update()
-        {
-            if (Parts == null || !Parts.Game.IsStarted || Time.TimeSinceStart < _next) return;
-            switch (_stage)
-            {
-                case 0:
-                    DemoPlay.Press(Parts);
-                    _stage = 1;
-                    _next = Time.TimeSinceStart + 2f;
-                    return;
-                case 1:
-                    if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    DemoProgress.SwapLevel(Level, "flying");
-                    _stage = 2;
-                    _next = Time.TimeSinceStart + 2.5f;
-                    return;
-                case 2:
-                    // The left saucer lit, the right one collected; the red balloon popped, the orange one collected.
-                    Hit(2, 8);
-                    Hit(8, 8);
-                    Hit(8, 8);
-                    Hit(3, 6);
-                    Hit(7, 6);
-                    Hit(7, 6);
-                    _stage = 3;
-                    _next = Time.TimeSinceStart + 1.5f;
-                    return;
-                case 3:
-                    // A move: the board fills, and the pocket below the cake takes it.
-                    Tap(5, 3);
-                    _stage = 4;
-                    _next = Time.TimeSinceStart + 4f;
-                    return;
-            }
-            _next = Time.TimeSinceStart + 0.8f;
-            if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return;
-            for (int tries = 0; tries < 81; tries++)
-            {
-                int i = _scan++ % 81;
-                var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
-                if (cell?.BeadInside == null || cell.LastItem is not Bead) continue;
-                CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
-                return;
-            }
-        }
-    }
+    private static void Hit(int x, int y) => Cell(x, y)?.CollectLastItem(true, null);
 }

@@ -32,15 +32,8 @@ public sealed class GamePlayDemoScene : IDemoScene
 
     private System.Numerics.Vector3? NextCell()
     {
-        if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return null;
-        for (int tries = 0; tries < 81; tries++)
-        {
-            int i = _scan++ % 81;
-            var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
-            if (cell?.BeadInside == null) continue;
-            _taps++;
-            return cell.transform.Position;
-        }
-        return null;
+        var next = DemoPlay.NextBead(ref _scan);
+        if (next != null) _taps++;
+        return next;
     }
 }

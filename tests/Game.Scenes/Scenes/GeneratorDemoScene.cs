@@ -50,87 +50,64 @@ public sealed class GeneratorGameDemoScene : IDemoScene
     {
         DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
-        new GameObject("GeneratorPlayer").AddComponent<Player>().Parts = parts;
+        int scan = 0;
+        DemoPlay.IntoLevel(parts)
+            .WaitFor("the level", () => parts.Game.GameState == EGameState.GamePlay, within: 30f)
+            .Do("lay the generators' level", () => DemoProgress.SwapLevel(Level, "generators"))
+            .Wait(2f)
+            .PressWorld("a group", () => NextGroup(ref scan))
+            .Do("strike the generators", () =>
+            {
+                Strike();
+                Log.Info($"generators struck at frame {Time.FrameCount}");
+            })
+            .Wait(5f)
+            .Repeat("press a group every second", 1f, () => NextGroup(ref scan), () => false)
+            .Play("GeneratorPlayer");
     }
 
-    private sealed class Player : Component
+    private static void Strike()
     {
-        public GameScene.Parts? Parts;
-        private float _next;
-        private int _stage;
-        private int _scan;
-
-        public override void Update()
+        if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return;
+        for (int x = 1; x <= 9; x++)
         {
-            if (Parts == null || !Parts.Game.IsStarted || Time.TimeSinceStart < _next) return;
-            switch (_stage)
+            for (int y = 1; y <= 9; y++)
             {
-                case 0:
-                    DemoPlay.Press(Parts);
-                    _stage = 1;
-                    _next = Time.TimeSinceStart + 2f;
-                    return;
-                case 1:
-                    if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    DemoProgress.SwapLevel(Level, "generators");
-                    _stage = 2;
-                    _next = Time.TimeSinceStart + 2f;
-                    return;
-                case 2:
-                    if (!TapGroup()) return;
-                    Strike();
-                    Log.Info($"generators struck at frame {Time.FrameCount}");
-                    _stage = 3;
-                    _next = Time.TimeSinceStart + 5f;
-                    return;
+                var cell = grid.GetCell(x, y);
+                if (cell.FillItem is BallCannon or BubbleGenerator or RabbitGenerator or FoodThrower)
+                    for (int i = 0; i < 3; i++) cell.FillItem.OnCollectItem(cell, true, null);
             }
-            _next = Time.TimeSinceStart + 1f;
-            TapGroup();
         }
+        var soap = grid.GetCell(5, 6);
+        if (soap.InsideItem is Soap) soap.CollectLastItem(true, null);
+    }
 
-        private static void Strike()
+    // A bead with a neighbour of its colour, once the board takes a press.
+    private static System.Numerics.Vector3? NextGroup(ref int scan)
+    {
+        if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return null;
+        if (CServiceLocator.Resolve<IGameHUD>() is { IsInputLock: true }) return null;
+        for (int tries = 0; tries < 81; tries++)
         {
-            if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return;
-            for (int x = 1; x <= 9; x++)
-            {
-                for (int y = 1; y <= 9; y++)
-                {
-                    var cell = grid.GetCell(x, y);
-                    if (cell.FillItem is BallCannon or BubbleGenerator or RabbitGenerator or FoodThrower)
-                        for (int i = 0; i < 3; i++) cell.FillItem.OnCollectItem(cell, true, null);
-                }
-            }
-            var soap = grid.GetCell(5, 6);
-            if (soap.InsideItem is Soap) soap.CollectLastItem(true, null);
+            int i = scan++ % 81;
+            var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
+            if (cell?.BeadInside == null || cell.LastItem is not Bead) continue;
+            if (!HasSameNeighbour(grid, cell)) continue;
+            return cell.transform.Position;
         }
+        return null;
+    }
 
-        private bool TapGroup()
+    private static bool HasSameNeighbour(IGridManager grid, Cell cell)
+    {
+        var color = cell.BeadInside!.ItemColor;
+        int x = cell.Index.x, y = cell.Index.y;
+        foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
         {
-            if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return false;
-            if (CServiceLocator.Resolve<IGameHUD>() is { IsInputLock: true }) return false;
-            for (int tries = 0; tries < 81; tries++)
-            {
-                int i = _scan++ % 81;
-                var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
-                if (cell?.BeadInside == null || cell.LastItem is not Bead) continue;
-                if (!HasSameNeighbour(grid, cell)) continue;
-                CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
-                return true;
-            }
-            return false;
+            int nx = x + dx, ny = y + dy;
+            if (nx < 1 || nx > 9 || ny < 1 || ny > 9) continue;
+            if (grid.GetCell(nx, ny) is { LastItem: Bead other } && other.ItemColor == color) return true;
         }
-
-        private static bool HasSameNeighbour(IGridManager grid, Cell cell)
-        {
-            var color = cell.BeadInside!.ItemColor;
-            int x = cell.Index.x, y = cell.Index.y;
-            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-            {
-                int nx = x + dx, ny = y + dy;
-                if (nx < 1 || nx > 9 || ny < 1 || ny > 9) continue;
-                if (grid.GetCell(nx, ny) is { LastItem: Bead other } && other.ItemColor == color) return true;
-            }
-            return false;
-        }
+        return false;
     }
 }

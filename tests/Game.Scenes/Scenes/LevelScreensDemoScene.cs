@@ -185,3 +185,26 @@ public sealed class BuyBoosterDemoScene : LevelScreenDemoScene
     // a booster the player has none of leads to its purchase screen
     protected override void AfterOpen(FUIElement screen) => (screen as PlayScreen)?.SelectBoost(Game.Items.EBoostType.Bomb);
 }
+
+public sealed class OutOfMoveLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "out-of-moves-league";
+    protected override string ScreenKey => OutOfMoveScreen.NAME_SCREEN;
+    protected override bool League => true;
+}
+
+public sealed class PlayScreenLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "play-screen-league";
+    protected override string ScreenKey => PlayScreen.SCREEN_NAME;
+    protected override bool League => true;
+}
+
+public sealed class BuyBoosterLeagueDemoScene : LevelScreenDemoScene
+{
+    public override string Name => "buy-booster-league";
+    protected override string ScreenKey => PlayScreen.SCREEN_NAME;
+    protected override bool League => true;
+
+    protected override void AfterOpen(FUIElement screen) => (screen as PlayScreen)?.SelectBoost(Game.Items.EBoostType.Bomb);
+}

@@ -194,43 +194,12 @@ public sealed class ObstacleGameDemoScene : IDemoScene
     {
         DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
-        new GameObject("ObstaclePlayer").AddComponent<Player>().Parts = parts;
-    }
-
-    private sealed class Player : Component
-    {
-        public GameScene.Parts? Parts;
-        private float _next;
-        private int _stage;
-        private int _scan;
-
-        public override void Update()
-        {
-            if (Parts == null || !Parts.Game.IsStarted || Time.TimeSinceStart < _next) return;
-            switch (_stage)
-            {
-                case 0:
-                    DemoPlay.Press(Parts);
-                    _stage = 1;
-                    _next = Time.TimeSinceStart + 2f;
-                    return;
-                case 1:
-                    if (Parts.Game.GameState != EGameState.GamePlay) return;
-                    DemoProgress.SwapLevel(Level, "game-obstacles");
-                    _stage = 2;
-                    _next = Time.TimeSinceStart + 2f;
-                    return;
-            }
-            _next = Time.TimeSinceStart + 0.8f;
-            if (CServiceLocator.Resolve<IGridManager>() is not { } grid) return;
-            for (int tries = 0; tries < 81; tries++)
-            {
-                int i = _scan++ % 81;
-                var cell = grid.GetCell(1 + i % 9, 1 + i / 9);
-                if (cell?.BeadInside == null || cell.LastItem is not Bead) continue;
-                CServiceLocator.Resolve<IInputManager>()?.BroadcastInput(EInputEvent.ItemClick, cell);
-                return;
-            }
-        }
+        int scan = 0;
+        DemoPlay.IntoLevel(parts)
+            .WaitFor("the level", () => parts.Game.GameState == EGameState.GamePlay, within: 30f)
+            .Do("lay the obstacles' level", () => DemoProgress.SwapLevel(Level, "game-obstacles"))
+            .Wait(2f)
+            .Repeat("press a bead every 0.8 s", 0.8f, () => DemoPlay.NextBead(ref scan), () => false)
+            .Play("ObstaclePlayer");
     }
 }

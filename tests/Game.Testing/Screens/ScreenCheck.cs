@@ -30,7 +30,9 @@ public static class ScreenCheck
     /// Labels that show what players typed (names, chat messages) keep the digits they were typed
     /// with; an element whose path contains one of these is left out of the digit check.
     /// </summary>
-    public static readonly string[] TypedTextMarks = ["Name", "Message", "Chat", "Nick", "Description", "InputField", "Field", "Placeholder"];
+    public static readonly string[] TypedTextMarks = ["Name", "Message", "Chat", "Nick", "Description", "InputField", "Field", "Placeholder",
+        // A referral code is copied into another app as it stands.
+        "CodeBox"];
 
     public static List<ScreenFinding> Inspect(HeadlessHost host)
     {
@@ -44,6 +46,8 @@ public static class ScreenCheck
 
         foreach (var s in GameObject.FindObjectsOfType<Selectable>())
             CheckPress(host, s, drawn, window, findings);
+        // What lies wholly off the window (the other tabs of a pager) is not looked at.
+        drawn.RemoveWhere(g => !ScreenBox(host, g.RectTransform).Overlaps(window));
         foreach (var g in drawn)
         {
             if (g is Label label)
@@ -53,7 +57,7 @@ public static class ScreenCheck
             }
             CheckOutside(host, g, window, findings);
         }
-        CheckCaptions(drawn, findings);
+        CheckCaptions(host, drawn, window, findings);
         return findings;
     }
 
@@ -194,7 +198,7 @@ public static class ScreenCheck
         findings.Add(new ScreenFinding(ScreenFinding.Outside, PathOf(g.gameObject), $"{what} runs {worst:0} px past the window's {side} edge"));
     }
 
-    private static void CheckCaptions(HashSet<Graphic> drawn, List<ScreenFinding> findings)
+    private static void CheckCaptions(HeadlessHost host, HashSet<Graphic> drawn, Rect window, List<ScreenFinding> findings)
     {
         var buttons = new HashSet<GameObject>();
         foreach (var g in drawn)
@@ -203,8 +207,8 @@ public static class ScreenCheck
         {
             var labels = button.GetComponentsInChildren<Label>();
             if (labels.Length == 0 || labels.Any(l => !string.IsNullOrWhiteSpace(l.Text))) continue;
-            // A picture button says what it does with its picture.
-            if (button.GetComponentsInChildren<Image>().Any(i => i.ActiveSprite != null && i.isActiveAndEnabled)) continue;
+            // A picture button says what it does with its picture (a frame drawn sliced is no picture).
+            if (button.GetComponentsInChildren<Image>().Any(i => i.ActiveSprite != null && i.Type != ImageType.Sliced && i.isActiveAndEnabled)) continue;
             findings.Add(new ScreenFinding(ScreenFinding.Caption, PathOf(button), "a button whose caption is empty"));
         }
         foreach (var label in GameObject.FindObjectsOfType<Label>())
@@ -212,6 +216,7 @@ public static class ScreenCheck
             if (!label.isActiveAndEnabled || !label.gameObject.Name.Contains("Title", StringComparison.OrdinalIgnoreCase)) continue;
             if (!string.IsNullOrWhiteSpace(label.Text) || label.Canvas == null || !label.Canvas.isActiveAndEnabled) continue;
             if (!label.Canvas.DrawnGraphics.Contains(label) || label.InheritedAlpha < 0.05f) continue;
+            if (!ScreenBox(host, label.RectTransform).Overlaps(window)) continue;
             findings.Add(new ScreenFinding(ScreenFinding.Caption, PathOf(label.gameObject), "a title without its text"));
         }
     }
