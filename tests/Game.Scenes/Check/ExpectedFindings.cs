@@ -18,6 +18,8 @@ public static class ExpectedFindings
     private const string LatinHours = "Latin digits and letters in the shop's bundles 4 to 6 (\"6h\", \"12h\", \"24h\")";
     private const string StoreTexts = "the local store's dialog is English only, with a Latin \"… Rial\"";
     private const string ChatField = "the chat's input line runs off the window";
+    private const string HiddenCaptions = "captions lost when built hidden: the chat's \"ask for lives\" button has no caption in the real team tab";
+    private const string LongNames = "long player and team names run out of their rows (cut to the box with an ellipsis wanted)";
 
     // Found by the check and not among the faults named for mending: reported, not mended here.
     private const string PagerPeeks = "not listed: at the wide shape (3:4) the main menu's pages are 1080 units on a wider canvas, so the neighbouring tabs show at the window's edges and the home tab's edge widgets run off it";
@@ -36,6 +38,8 @@ public static class ExpectedFindings
         new("*", "*", ScreenFinding.Digits, "/Contents/HeartHours", LatinHours),
         new("*", "*", ScreenFinding.Digits, "LocalStoreDialog/Panel/Price", StoreTexts),
         new("*", "*", ScreenFinding.Outside, "ChatTeamElement/Footer/InputChat", ChatField),
+        new("team-list-long-names", "*", ScreenFinding.Fit, "", LongNames),
+        new("*", "*", ScreenFinding.Caption, "ChatTeamElement/Footer/AskButton", HiddenCaptions),
 
         new("*", "wide", ScreenFinding.Outside, "MainMenuContent/Content/", PagerPeeks),
         new("*", "wide", ScreenFinding.Outside, "Content/Lives/", PagerPeeks),

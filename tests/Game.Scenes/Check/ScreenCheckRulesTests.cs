@@ -74,6 +74,26 @@ public sealed class ScreenCheckRulesTests
         Assert.Equal(found, findings.Any(f => f.Check == ScreenFinding.Fit));
     }
 
+    [Theory]
+    [InlineData(false, true)]  // a list of rows that scrolls up and down: the name still runs out of its row
+    [InlineData(true, false)]  // a strip that scrolls sideways: the text runs on by design
+    public void A_long_name_in_a_list_row_is_found_unless_the_list_scrolls_along_it(bool sideways, bool found)
+    {
+        var findings = Check(root =>
+        {
+            var view = UIFactory.Add<Image>("List", root, Vector2.Zero, new Vector2(900, 600));
+            view.gameObject.AddComponent<RectMask>();
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.Horizontal = sideways;
+            scroll.Vertical = !sideways;
+            var content = UIFactory.Create("Content", view.transform);
+            content.SizeDelta = new Vector2(900, 600);
+            scroll.Content = content;
+            AddLabel(content.transform, "TeamName", Vector2.Zero, new Vector2(400, 80), new string('W', 200)).Wrap = false;
+        });
+        Assert.Equal(found, findings.Any(f => f.Check == ScreenFinding.Fit && f.Element.EndsWith("TeamName")));
+    }
+
     [Fact]
     public void A_plain_button_without_its_caption_is_found_and_a_picture_button_is_not()
     {

@@ -33,54 +33,23 @@ public abstract class PowerUpDemoScene : IDemoScene
     {
         DemoProgress.SkipTutorials();
         var parts = GameScene.Build();
-        var player = new GameObject("PowerUpPlayer").AddComponent<Player>();
-        player.Parts = parts;
-        player.Pressed = Pressed;
-        player.Taps = Taps;
-        player.Target = Target;
-        player.ChoosesColour = ChoosesColour;
-        player.Stock = Stock;
-    }
-
-    private sealed class Player : Component
-    {
-        public GameScene.Parts? Parts;
-        public EPowerUpType? Pressed;
-        public bool Taps;
-        public (int X, int Y) Target;
-        public bool ChoosesColour;
-        public int[] Stock = [];
-        private float _start = -1f;
-        private int _step;
-
-        public override void Update()
+        var steps = new PlayerSteps()
+            .WaitFor("the game", () => parts.Game.IsStarted, within: 60f)
+            .Do("give the power-up stock", () => GiveStock(CServiceLocator.Resolve<IPlayerProfile>(), Stock));
+        DemoPlay.IntoLevel(parts, steps)
+            .WaitFor("the level", () => parts.Game.GameState == EGameState.GamePlay, within: 30f)
+            .Wait(3f);
+        if (Pressed is { } type)
         {
-            if (Parts == null || !Parts.Game.IsStarted) return;
-            if (_start < 0f)
-            {
-                _start = Time.TimeSinceStart;
-                GiveStock(CServiceLocator.Resolve<IPlayerProfile>(), Stock);
-                DemoPlay.Press(Parts);
-                return;
-            }
-            float t = Time.TimeSinceStart - _start;
-            var inputs = CServiceLocator.Resolve<IInputManager>();
-            if (_step == 0 && t > 6f && Pressed is { } type)
-            {
-                _step = 1;
-                inputs?.BroadcastInput(EInputEvent.PowerUpClick, type);
-            }
-            else if (_step == 1 && t > 7f && Taps && CServiceLocator.Resolve<IGridManager>()?.GetCell(Target.X, Target.Y) is { } cell)
-            {
-                _step = 2;
-                inputs?.BroadcastInput(EInputEvent.ItemClick, cell);
-            }
-            else if (_step == 2 && t > 8f && ChoosesColour && Parts.Screens.HUD.ColorSelection is { Buttons.Count: > 0 } colours)
-            {
-                _step = 3;
-                colours.Buttons[0].Click();
-            }
+            steps.Press("the power-up " + type, () => GameObject.FindObjectsOfType<PowerUpBound>().FirstOrDefault(b => b.TypePowerup == type)?.Button?.gameObject)
+                .Wait(1f);
+            if (Taps)
+                steps.PressWorld($"the cell {Target.X},{Target.Y}", () => CServiceLocator.Resolve<IGridManager>()?.GetCell(Target.X, Target.Y)?.transform.Position)
+                    .Wait(1f);
+            if (ChoosesColour)
+                steps.Press("the first colour", () => parts.Screens.HUD.ColorSelection is { Buttons.Count: > 0 } colours ? colours.Buttons[0].gameObject : null);
         }
+        steps.Play("PowerUpPlayer");
     }
 
     /// <summary>The player gets 250 coins and the given power-up stock (-1 keeps one locked).</summary>

@@ -156,3 +156,20 @@ public sealed class BadgePickerEndDemo : TeamTabDemo
         if (picker?.Scroll != null) picker.Scroll.VerticalNormalizedPosition = 0f;
     }
 }
+
+/// <summary>Team names as long as another player may send them: each has to stay inside its row.</summary>
+public sealed class TeamListLongNamesDemo : TeamTabDemo
+{
+    public override string Name => "team-list-long-names";
+
+    protected override void Then(TeamMainMenuScreen tab)
+    {
+        NoTeam(tab);
+        tab.Detail!.RefreshTap(0);
+        tab.Detail.ShowTeams(
+        [
+            new() { teamId = 1, teamName = new string('W', 10_000), teamMemberCount = 37, teamFlagId = 3 },
+            new() { teamId = 2, teamName = string.Concat(Enumerable.Repeat("شیر ", 2_500)), teamMemberCount = 12, teamFlagId = 21 },
+        ], false);
+    }
+}

@@ -123,7 +123,10 @@ public static class ScreenCheck
 
     private static void CheckFit(Label label, List<ScreenFinding> findings)
     {
-        if (MadeToScrollOrCut(label)) return;
+        if (label.GetComponent<RectMask>() != null) return; // made to cut
+        // A list scrolls its rows along its own axes only: a name too long for its row still shows.
+        var scroll = ScrollingList(label);
+        bool runsOnX = scroll is { Horizontal: true }, runsOnY = scroll is { Vertical: true };
         var rect = label.RectTransform.LastRect;
         float size = label.UsedFontSize > 0 ? label.UsedFontSize : label.FontSize;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
@@ -139,11 +142,13 @@ public static class ScreenCheck
         // The em box stands a little over a tight line; a whole line more is what shows.
         float overY = MathF.Max(rect.YMin - minY, maxY - rect.YMax);
         float slack = MathF.Max(Slack, 0.04f * size);
+        if (runsOnX) over = 0f;
+        if (runsOnY) overY = 0f;
         if (over > slack)
             findings.Add(new ScreenFinding(ScreenFinding.Fit, PathOf(label.gameObject), $"\"{Short(label.Text)}\" is {maxX - minX:0} wide in a box {rect.Width:0} wide"));
         else if (overY > MathF.Max(Slack, 0.35f * size))
             findings.Add(new ScreenFinding(ScreenFinding.Fit, PathOf(label.gameObject), $"\"{Short(label.Text)}\" is {maxY - minY:0} high in a box {rect.Height:0} high"));
-        else if (label.CurrentClip is { } clip)
+        else if (scroll == null && label.CurrentClip is { } clip)
         {
             // Fits its box, but a mask above it (a button's, a panel's) cuts it.
             var t = label.transform;
@@ -155,13 +160,10 @@ public static class ScreenCheck
         }
     }
 
-    // Text in a scrolling list, or under a mask of its own, is meant to run on or be cut.
-    private static bool MadeToScrollOrCut(Label label)
-    {
-        if (label.gameObject.GetComponentInParent<ScrollRect>() is { } scroll && scroll.Content is { } content
-            && label.transform.IsChildOf(content.transform)) return true;
-        return label.GetComponent<RectMask>() != null;
-    }
+    // The list the label scrolls in, if any: rows cut by the list's edge are the list's business.
+    private static ScrollRect? ScrollingList(Label label) =>
+        label.gameObject.GetComponentInParent<ScrollRect>() is { } scroll && scroll.Content is { } content
+            && label.transform.IsChildOf(content.transform) ? scroll : null;
 
     private static void CheckDigits(Label label, List<ScreenFinding> findings)
     {
