@@ -73,6 +73,8 @@ public sealed class PointerDriver
     private readonly List<PointerHit> _hits = new(16);
     private readonly List<Label> _labels = new(8);
     private readonly Vector3[] _corners = new Vector3[4];
+    private Game.Menu.MainMenuManagement? _menu;
+    private Game.Gameplay.GameHUD? _hud;
 
     private readonly HostBase _host;
 
@@ -105,8 +107,11 @@ public sealed class PointerDriver
         var list = new List<string>();
         var ui = UI;
         if (ui == null) return list;
-        if (GameObject.FindObjectOfType<Game.Menu.MainMenuManagement>() is { } menu && menu.gameObject.ActiveInHierarchy) list.Add("MainMenu");
-        if (GameObject.FindObjectOfType<Game.Gameplay.GameHUD>() is { } hud && hud.gameObject.ActiveInHierarchy) list.Add("HUD");
+        // Found once: a scan of the scene every frame would cost more than the frame.
+        if (_menu is not { IsDestroyed: false }) _menu = Host.Scene.FindObjectOfType<Game.Menu.MainMenuManagement>(includeInactive: true);
+        if (_hud is not { IsDestroyed: false }) _hud = Host.Scene.FindObjectOfType<Game.Gameplay.GameHUD>(includeInactive: true);
+        if (_menu is { } menu && menu.gameObject.ActiveInHierarchy) list.Add("MainMenu");
+        if (_hud is { } hud && hud.gameObject.ActiveInHierarchy) list.Add("HUD");
         foreach (var (name, screen) in ui.OpenScreens)
             if (screen != null && !screen.IsDestroyed && screen.gameObject.ActiveInHierarchy) list.Add(name);
         if (ui.TutorialScreen is Game.Gameplay.TutorialUI { IsDimmed: true }) list.Add(Game.Gameplay.TutorialUI.NAME_SCREEN);

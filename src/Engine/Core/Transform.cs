@@ -20,6 +20,7 @@ public sealed class Transform : Component
     private float _worldZ;
     private bool _dirty = true;
     private bool _inverseDirty = true;
+    private bool _invertible = true;
     private int _version;
 
     public Transform? Parent => _parent;
@@ -133,6 +134,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World to local for x and y; all zero when <see cref="IsInvertible"/> is false.</summary>
     public Matrix3x2 WorldToLocal
     {
         get
@@ -140,11 +142,29 @@ public sealed class Transform : Component
             if (_dirty) Recompute();
             if (_inverseDirty)
             {
-                if (!Matrix3x2.Invert(_world, out _worldInverse)) _worldInverse = default;
+                _invertible = Matrix3x2.Invert(_world, out _worldInverse);
+                if (!_invertible) _worldInverse = default;
                 _inverseDirty = false;
             }
             return _worldInverse;
         }
+    }
+
+    /// <summary>False when a scale of zero (here or above) folds the object to a line or a point: no world point maps back into it.</summary>
+    public bool IsInvertible
+    {
+        get
+        {
+            _ = WorldToLocal;
+            return _invertible;
+        }
+    }
+
+    /// <summary>The local point under a world point; false for a transform that cannot be inverted, which nothing can hit.</summary>
+    public bool TryInverseTransformPoint(Vector2 world, out Vector2 local)
+    {
+        local = Vector2.Transform(world, WorldToLocal);
+        return _invertible;
     }
 
     public Matrix3x2 LocalMatrix =>

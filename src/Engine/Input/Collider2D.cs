@@ -31,7 +31,8 @@ public class BoxCollider2D : Collider2D
 
     public override bool OverlapPoint(Vector2 world)
     {
-        var p = transform.InverseTransformPoint(world) - Offset;
+        if (!transform.TryInverseTransformPoint(world, out var local)) return false;
+        var p = local - Offset;
         return MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
     }
 }
@@ -43,7 +44,8 @@ public class CircleCollider2D : Collider2D
 
     public override bool OverlapPoint(Vector2 world)
     {
-        var p = transform.InverseTransformPoint(world) - Offset;
+        if (!transform.TryInverseTransformPoint(world, out var local)) return false;
+        var p = local - Offset;
         return p.LengthSquared() <= Radius * Radius;
     }
 }

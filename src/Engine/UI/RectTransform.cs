@@ -126,11 +126,10 @@ public sealed class RectTransform : Component
         corners[3] = new Vector3(t.TransformPoint(new Vector2(r.XMax, r.Y)), z);
     }
 
-    /// <summary>True when a world point lies inside the rectangle.</summary>
+    /// <summary>True when a world point lies inside the rectangle; never for a rectangle scaled to nothing.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        var local = transform.InverseTransformPoint(world);
-        return _rect.Contains(local);
+        return transform.TryInverseTransformPoint(world, out var local) && _rect.Contains(local);
     }
 
     /// <summary>A canvas root: its size comes from the canvas, not from a parent.</summary>

@@ -101,9 +101,16 @@ public class LeaguePlayScreen : FUIElement
         if (_isRefreshBoostSelection && _boosts != null)
             foreach (var boost in _boosts) boost.SetData();
         LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
+        HoldBoosts(false);
         SetLevelLable();
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
         return Task.CompletedTask;
+    }
+
+    private void HoldBoosts(bool held)
+    {
+        if (_boosts == null) return;
+        foreach (var boost in _boosts) boost.Hold(held);
     }
 
     public async Task OnPlayButtonClick()
@@ -111,6 +118,7 @@ public class LeaguePlayScreen : FUIElement
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         _isRefreshBoostSelection = true;
         LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        HoldBoosts(true);
         if (State != EGameState.Home)
         {
             RunPlayGame();
@@ -132,6 +140,7 @@ public class LeaguePlayScreen : FUIElement
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
         LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        HoldBoosts(true);
         _isRefreshBoostSelection = true;
         await LevelScreenKit.Close(SCREEN_NAME);
         if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);

@@ -52,6 +52,57 @@ public class ClickRoutingTests : UISceneTest
         Assert.Equal(1, world);
     }
 
+    // A button waiting at scale 0 while already interactable must not take the taps meant for the one below it.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    public void A_graphic_scaled_to_nothing_is_hit_nowhere_and_leaves_the_tap_to_what_lies_below(float scaleX, float scaleY)
+    {
+        MakeButton("back", 0, 0, () => _backClicks++);
+        var folded = MakeButton("folded", 0, 300, () => _frontClicks++);
+        folded.transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+        Host.Step();
+        foreach (var (x, y) in new[] { (0f, 0f), (0f, 300f), (-400f, -800f) })
+            Host.Click(Screen(x, y));
+        Assert.Equal(0, _frontClicks);
+        Assert.Equal(1, _backClicks);
+        Assert.False(folded.transform.IsInvertible);
+
+        // A parent scaled to nothing folds its children too; grown back, the button answers again.
+        var holder = UIFactory.Create("holder", Root);
+        holder.SizeDelta = new Vector2(1080, 1920);
+        folded.transform.SetParent(holder.transform, worldPositionStays: false);
+        folded.transform.LocalScale = Vector3.One;
+        holder.transform.LocalScale = Vector3.Zero;
+        Host.Click(Screen(0, 300));
+        Assert.Equal(0, _frontClicks);
+        holder.transform.LocalScale = Vector3.One;
+        Host.Click(Screen(0, 300));
+        Assert.Equal(1, _frontClicks);
+    }
+
+    [Fact]
+    public void A_world_collider_scaled_to_nothing_is_hit_nowhere()
+    {
+        int world = 0;
+        var cell = new GameObject("cell");
+        cell.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        cell.AddComponent<ClickCounter>().Clicked = () => world++;
+        var round = new GameObject("round");
+        round.AddComponent<CircleCollider2D>().Radius = 1f;
+        round.AddComponent<ClickCounter>().Clicked = () => world += 10;
+        cell.transform.LocalScale = Vector3.Zero;
+        round.transform.LocalScale = Vector3.Zero;
+        Host.Step();
+        Host.Click(Screen(0, 0));
+        Host.Click(Screen(300, 300));
+        Assert.Equal(0, world);
+        cell.transform.LocalScale = Vector3.One;
+        Host.Click(Screen(0, 0));
+        Assert.Equal(1, world);
+    }
+
     [Fact]
     public void Interactable_and_canvas_groups_gate_clicks_and_remove_all_clears_listeners()
     {

@@ -137,6 +137,39 @@ public sealed class RocketTests : IDisposable
         Assert.False(tapped.gameObject.ActiveSelf);
     }
 
+    // A second tap while the pair still flies together: the leader must not go off alone first.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_booster_merging_into_a_combination_answers_no_tap_and_the_combination_fires_once(bool bombLeads)
+    {
+        _f.FillWithBeads();
+        _f.Cell(4, 4).ClearInsideItem(false, false);
+        _f.Cell(5, 4).ClearInsideItem(false, false);
+        var tapped = _f.Rocket(4, 4, ETypeRoket.Horizontal);
+        Boost leader = bombLeads ? Boosters.BombTests.PlaceBomb(_f, 5, 4) : _f.Rocket(5, 4, ETypeRoket.Vertical);
+        if (!bombLeads) leader = tapped;
+        int leaderX = bombLeads ? 5 : 4;
+        using var cap = Log.Capture();
+        int locks = _f.Board.Hud.LockCount;
+        Assert.Equal(EExcuteResult.Match, Tap(4, 4));
+        // the merge holds the input until the combination has started
+        Assert.Equal(locks + 1, _f.Board.Hud.LockCount);
+        _f.Host.Step();
+        Assert.Equal(EExcuteResult.Invalid, Tap(leaderX, 4));
+        Assert.Equal(EBoostState.Collect, leader.BoostState);
+        Assert.Equal(0, _f.Orders.RemainBoostForBlast);
+
+        Assert.True(_f.Host.StepUntil(() => _f.Orders.RemainBoostForBlast > 0, 300));
+        Assert.Equal(locks, _f.Board.Hud.LockCount);
+        Assert.Equal(EBoostState.Blast, leader.BoostState);
+        if (_f.Cell(leaderX, 4).LastItem is Boost) Assert.Equal(EExcuteResult.Invalid, Tap(leaderX, 4));
+        Assert.True(_f.Host.StepUntil(() => _f.Orders.RemainBoostForBlast == 0, 3000));
+        // each booster reported once: the tapped one by the merge, the leader by its combination
+        Assert.Equal(1, _removals.Count(r => ReferenceEquals(r.Item, leader)));
+        Assert.DoesNotContain(cap.Errors, e => e.Contains("remove length"));
+    }
+
     [Fact]
     public void A_booster_missing_its_highlight_says_so_when_it_is_made()
     {

@@ -72,4 +72,39 @@ public sealed class LeagueCheckEndToEndTests : IAsyncLifetime
             Assert.Equal(2, fx.Parts.Home.Play.RequestId);
             Assert.Equal(0, refreshes);
     }
+    [Fact]
+    public void A_league_level_reached_by_the_play_buttons_names_its_league_number_in_the_objective_intro()
+    {
+        using var settings = new OnlineSettings(_server);
+        using var fx = new GameFixture();
+        var screens = fx.Parts.Screens.Manager;
+        var online = CServiceLocator.Resolve<IOnlineService>()!;
+        Assert.True(fx.WaitFor(online.IsPlayerAuthenticted, 15), "the device never signed in");
+        fx.WaitFor(() => false, 1.5);
+        Assert.True(fx.WaitFor(() => !screens.IsAnyScreenOpen, 10));
+
+        int max = fx.Level.MaxGameLevel;
+        fx.Game.SetCurrentLevel(max + 1);
+        fx.Game.Profile!.SetLeagueIndex(7);
+        fx.Parts.Home.Refresh();
+        _server.Model.Change(s => s.LeagueText = $"{max}&{Application.Version}&2");
+
+        fx.Host.ClickObject(fx.Parts.Home.PlayButton!.gameObject);
+        LeaguePlayScreen? league = null;
+        Assert.True(fx.WaitFor(() => (league = screens.OpenScreens.Select(s => s.Value).OfType<LeaguePlayScreen>().FirstOrDefault()) is { PlayButton.Interactable: true }, 15),
+            "no league screen: " + string.Join(",", screens.OpenScreens.Select(s => s.Key)));
+        fx.Host.ClickObject(league!.PlayButton!.gameObject);
+        var intro = fx.Parts.Screens.HUD.ObjectiveIntro!;
+        Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay && intro.gameObject.ActiveSelf, 15), "the league level did not start");
+        Assert.Equal(7, fx.Level.LastPlayedLeagueLevel);
+        Assert.NotEqual(7, fx.Level.LevelId);
+
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        bool rtl = localize.IsRTL;
+        string Digits(int n) => CPersianConverter.GetNumberByLocalize(n.ToString(System.Globalization.CultureInfo.InvariantCulture), rtl);
+        string title = intro.TitleLabel!.Text;
+        string word = localize.GetTermTranslation("League");
+        Assert.Equal(rtl ? Digits(7) + " " + word : word + " " + Digits(7), title);
+        Assert.DoesNotContain(Digits(fx.Level.LevelId), title);
+    }
 }

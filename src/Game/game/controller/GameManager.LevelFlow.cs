@@ -59,6 +59,7 @@ public partial class GameManager
     public async Task StartLoadingLevelAsync()
     {
         _gameState = EGameState.Loading;
+        _starRewardHeld = false;
         int level = ChooseLevel();
         if (_levelManager != null)
             level = DescriptionFor(level, _levelManager.MaxGameLevel, _levelManager.LeagueStartIndex, ProfileLeagueLevel());
@@ -161,6 +162,8 @@ public partial class GameManager
         await CloseScreen(LOADING_SCREEN);
         _uiManagement?.CloseAllElement();
         _gameState = EGameState.Home;
+        _starRewardHeld = false;
+        _starRewardDone = false;
         _eventManager!.BroadcastEvent(ETypeEvent.OnMainMenuShowUp);
         PlayMainMenuMusic();
         if (_pendingLevelNotAvailable)

@@ -112,6 +112,11 @@ public partial class GameManager : Component, ITavrinGameManager
         Trace(nameof(EpisodeHandler));
         _tutorialManager = new TutorialManager();
         _tutorialManager.UseCurrentLevel(() => NextLevel);
+        // Without this a main-menu tutorial met after a win would keep the menu's lock for good.
+        _tutorialManager.SpotFinished += () =>
+        {
+            if (_starRewardHeld) OnStarReward();
+        };
         Trace(nameof(TutorialManager));
         _analytics = new FAnalytics();
         Trace(nameof(FAnalytics));
@@ -316,19 +321,30 @@ public partial class GameManager : Component, ITavrinGameManager
         SetProfileCurrentLevel(level);
     }
 
+    private bool _starRewardHeld;
+    private bool _starRewardDone;
+
     private void OnStarReward() => _ = OnStarRewardAsync();
 
     private async Task OnStarRewardAsync()
     {
         if (_tutorialManager != null && _tutorialManager.CheckForTutorailState(ETypeEvent.OnAllStarCollectingDone))
+        {
+            // The running tutorial takes over; the rest of the sequence follows when it ends, unless the
+            // sequence has come to its end already since the menu showed (a tutorial's own stars-done).
+            if (!_starRewardDone) _starRewardHeld = true;
             return;
+        }
+        _starRewardHeld = false;
         // A power-up unlocked by the win is announced first; its screen's exit comes back here.
         if (CServiceLocator.Resolve<IPowerUpManager>() is { } powerUps && await powerUps.CheckToShowPowerupUnlock())
             return;
         // A newly reached episode opens its own screen; the play button waits for it.
         bool episodeUnlocked = _episodeHandler?.CheckForEpisodeUnlock() ?? false;
         _uiManagement?.LogAllOpenScreens();
-        if (!episodeUnlocked) _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
+        if (episodeUnlocked) return;
+        _starRewardDone = true;
+        _eventManager?.BroadcastEvent(ETypeEvent.OnPlayButtonAnimate);
     }
 
     private void OnShopOpen(bool _)

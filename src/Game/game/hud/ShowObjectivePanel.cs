@@ -146,8 +146,11 @@ public class ShowObjectivePanel : Component
         }
         if (TitleLabel != null && CServiceLocator.Resolve<ILevelManager>() is { } level)
         {
-            string number = HudBuild.Digits(level.LevelId, _localizeDetect);
-            string word = _localizeDetect?.GetTermTranslation("Level") ?? "Level";
+            // A league level plays on a reused level description; the player knows it by its league number.
+            bool league = level.IsLeague;
+            string number = HudBuild.Digits(league ? level.LastPlayedLeagueLevel : level.LevelId, _localizeDetect);
+            string key = league ? "League" : "Level";
+            string word = _localizeDetect?.GetTermTranslation(key) ?? key;
             TitleLabel.Text = _localizeDetect?.IsRTL == true ? number + " " + word : word + " " + number;
         }
         if (_taskManager != null) _fishTask = _taskManager.StartDelayTask(_startFish ??= StartFishAnimation, FISH_IN_DELAY);

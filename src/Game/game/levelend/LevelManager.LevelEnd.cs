@@ -106,6 +106,8 @@ public partial class LevelManager
         LastWinRecord = record;
         if (_isLeague) Service<IRefreshProgress>()?.SynceCompletedLeague(record);
         else profile?.AddLevelIndex(record);
+        // Readied with the win, so a player who leaves on the completed screen still finds it.
+        Service<IChestManager>()?.ReadyLevelChest();
         profile?.SaveGameData();
         _eventManager?.BroadcastEvent(ETypeEvent.OnWinGamePlay, currentLevel, score?.ScoreValue ?? 0u);
         showWinAnimationTaskId = Delay(ShowWinMenu, ShowWinMenuDelay);

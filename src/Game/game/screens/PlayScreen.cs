@@ -96,6 +96,7 @@ public class PlayScreen : FUIElement
         if (_isRefreshBoostSelection && _boosts != null)
             foreach (var boost in _boosts) boost.SetData();
         LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
+        HoldBoosts(false);
         OnLocalize();
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
         _inviteScreen?.ShowScreen(CurrentLevel);
@@ -104,12 +105,19 @@ public class PlayScreen : FUIElement
 
     private bool IgnoreClick => State == EGameState.Home && !(UIManagement?.InputState ?? true);
 
+    private void HoldBoosts(bool held)
+    {
+        if (_boosts == null) return;
+        foreach (var boost in _boosts) boost.Hold(held);
+    }
+
     public async Task OnPlayButtonClick()
     {
         if (IgnoreClick) return;
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         _isRefreshBoostSelection = true;
         LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        HoldBoosts(true);
         if (State != EGameState.Home)
         {
             StartStep();
@@ -132,6 +140,7 @@ public class PlayScreen : FUIElement
         if (IgnoreClick) return;
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
         LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        HoldBoosts(true);
         _isRefreshBoostSelection = true;
         await LevelScreenKit.Close(SCREEN_NAME);
         if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
@@ -187,6 +196,7 @@ public class PlayScreenBoostSelection : Component
     private IUIManagement? _uiManagement;
     private ILocalizeDetect? _localizeDetect;
     private bool _isSelected;
+    private bool _held;
     private Button? _selectButton;
     private EBoostType _boostType;
     private GameObject? _lockedLook;
@@ -267,8 +277,14 @@ public class PlayScreenBoostSelection : Component
         _boostCount.Text = CPersianConverter.GetNumberByLocalize(count.ToString(System.Globalization.CultureInfo.InvariantCulture), _localizeDetect?.IsRTL ?? false);
     }
 
+    /// <summary>A leaving screen's boosters answer no tap: a purchase screen opened then would land over the level's loading.</summary>
+    public void Hold(bool held) => _held = held;
+
+    public bool IsHeld => _held;
+
     public void OnBoostButtonClick()
     {
+        if (_held) return;
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         if (_isSelected)
         {

@@ -96,10 +96,14 @@ public sealed class TutorialManager : ITutorialManager
         _tutorialSpot.SetSpot(asset);
     }
 
+    /// <summary>A spot has run its last stage and the next one is armed.</summary>
+    public event Action? SpotFinished;
+
     public void OnSpotDone()
     {
         IncreaseTutorialLevel();
         SetTutorialSpot();
+        SpotFinished?.Invoke();
     }
 
     public void IncreaseTutorialLevel()

@@ -224,6 +224,12 @@ public partial class TutorialSpot
                 break;
             }
             case ETutorialStageAction.ShowOpenChest:
+                // A level chest with nothing to open would never be tapped open: the stage has nothing to wait for.
+                if (stage.FirstData == 0 && CServiceLocator.Resolve<IChestManager>() is { IsChestReadyToOpen: false })
+                {
+                    OnStageDone();
+                    return;
+                }
                 ui?.BoldChest(stage.FirstData);
                 Listen(ETypeEvent.OnLevelChestClickedToOpen, _onLevelChestClicked);
                 break;

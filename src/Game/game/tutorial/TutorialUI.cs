@@ -377,14 +377,35 @@ public class TutorialUI : FUIElement, ITutorialUI
     {
         var manager = UIManagement;
         if (manager == null) return;
+        bool ended = false;
+        void End()
+        {
+            if (ended) return;
+            ended = true;
+            callOnClose();
+        }
         try
         {
             var screen = await manager.ShowAsync(ENTER_CODE_SCREEN, CanvasParent.ScreenCanvas, false, true, null);
-            if (screen is EnterCodeInviteScreen enterCode) enterCode.init(callOnClose);
+            if (screen is not EnterCodeInviteScreen enterCode)
+            {
+                End();
+                return;
+            }
+            enterCode.init(End);
+            // Left by its close button, the back key or a code taken, the screen runs no skip action;
+            // the stage must end all the same, or the menu would stay dimmed and locked.
+            if (_taskManager != null)
+                _taskManager.RepeadTaskUntil(() =>
+                {
+                    if (!ended && !manager.IsScreenInList(ENTER_CODE_SCREEN)) End();
+                    return ended;
+                });
         }
         catch (Exception e)
         {
             Log.Error($"{ENTER_CODE_SCREEN} could not open: {e.Message}");
+            End();
         }
     }
 

@@ -96,6 +96,8 @@ public abstract class Boost : Item
             ShakeInvalid();
             return EExcuteResult.Invalid;
         }
+        // Merging into a combination or already fired: a hasty second tap must not fire it again.
+        if (!CanCollect) return EExcuteResult.Invalid;
         _eventManager?.BroadcastEvent(ETypeEvent.OnExecuteItem, 10);
         _eventManager?.BroadcastEvent(ETypeEvent.StartCollectItems);
         var group = _gridManager!.SearchForNeighbourBoosts(cell, out var first, out var second);
@@ -109,8 +111,15 @@ public abstract class Boost : Item
             return EExcuteResult.Match;
         }
         _audioManager?.PlayOnShotClip(EClipName.BoostMerge);
+        first._boostState = EBoostState.Collect;
+        first.IsMarkForCollect = false;
+        second._boostState = EBoostState.Collect;
         _comboLeader = first;
         _comboSecond = second;
+        // The merge counts as no pending blast, so the board may settle while it runs: the input
+        // stays locked until the combination has started.
+        _gameHUD ??= CServiceLocator.Resolve<IGameHUD>();
+        _gameHUD?.SetLockInput();
         _visualManager!.MergeBoostTogether(group, cell, first, SpriteView?.Sprite, _onComboMerged ??= OnComboMerged);
         return EExcuteResult.Match;
     }
@@ -122,6 +131,7 @@ public abstract class Boost : Item
         _comboLeader = null;
         _comboSecond = null;
         if (leader != null && second != null) leader.ExcuteComboBoost(cell, second);
+        _gameHUD?.SetUnlockInput();
     }
 
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem)

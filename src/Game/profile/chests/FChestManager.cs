@@ -34,6 +34,9 @@ public interface IChestManager
 
     void ChecklLevelChestState();
 
+    /// <summary>Readies the level chest when the level just reached opens one; called where a win is recorded.</summary>
+    void ReadyLevelChest();
+
     void UseLevelChest();
 }
 
@@ -145,8 +148,13 @@ public class FChestManager : IChestManager
 
     public void ChecklLevelChestState()
     {
-        if (CanOpenLevelChest) IsChestReadyToOpen = true;
+        ReadyLevelChest();
         _levelEarnStars = 0;
+    }
+
+    public void ReadyLevelChest()
+    {
+        if (CanOpenLevelChest) IsChestReadyToOpen = true;
     }
 
     public void UseLevelChest() => IsChestReadyToOpen = false;

@@ -57,6 +57,7 @@ public class MainMenuClaimChest : FUIElement
     private EChestType _chestType;
     private bool _claimed;
     private bool _canClaim;
+    private bool _closing;
     private Sequence? _enter;
 
     public EChestType ChestType => _chestType;
@@ -98,6 +99,7 @@ public class MainMenuClaimChest : FUIElement
     public override Task OnEnter()
     {
         _claimed = false;
+        _closing = false;
         if (_ClaimButton != null) _ClaimButton.Interactable = true;
         _enter?.Kill();
         var sequence = Tweens.Sequence().SetTarget(this);
@@ -210,6 +212,7 @@ public class MainMenuClaimChest : FUIElement
 
     private void ShowNextReward(bool isFirstCall)
     {
+        if (_claimed) return;
         if (_rewardIndex < _rewards.Count)
         {
             _skeletonAnimation?.SetAnimation(Indices[isFirstCall ? OPEN_FIRST : OPEN_ITEM]);
@@ -262,9 +265,45 @@ public class MainMenuClaimChest : FUIElement
     {
         // the button is interactable from the start but out of reach at scale 0 until every card is out
         if (_ClaimButton == null || !_ClaimButton.Interactable || !_canClaim || _claimed) return;
+        _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
+        Claim();
+    }
+
+    /// <summary>
+    /// The back key: before the open tap the panel closes and the chest stays as it was; once it has
+    /// been opened the rewards are already drawn and shown, so they are claimed as the claim button would.
+    /// </summary>
+    public override void OnCancelButtonClick()
+    {
+        if (_claimed || _closing) return;
+        if (_hasOpened)
+        {
+            Claim();
+            return;
+        }
+        _closing = true;
+        _ = CloseUnopenedAsync();
+    }
+
+    private async Task CloseUnopenedAsync()
+    {
+        _enter?.Kill();
+        if (_openButton != null) _openButton.Interactable = false;
+        if (UIManagement != null) await UIManagement.CloseAsync(SCREEN_NAME);
+        _closing = false;
+    }
+
+    private void Claim()
+    {
+        if (_ClaimButton == null || _claimed) return;
         _claimed = true;
         _ClaimButton.Interactable = false;
-        _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
+        // Cards still on their way are stopped where they are; they vanish with the others below.
+        foreach (var card in _chestCards)
+        {
+            Tweens.Kill(card.transform);
+            card.SetActive(true);
+        }
         // The chest's cost is taken here, with the grant, so a panel left before the claim keeps the chest.
         if (_chestType == EChestType.STAR) _playerProfile?.AddStars(-MainMenuStarChest.STAR_LIMIT);
         else _chestManager?.UseLevelChest();

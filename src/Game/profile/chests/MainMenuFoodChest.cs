@@ -66,6 +66,8 @@ public class MainMenuFoodChest : Component
         _eventManager?.ListenToEvent(ETypeEvent.OnPlayButtonUpdateInMainMenu, UpdateChestStatus);
         _eventManager?.ListenToEvent(ETypeEvent.OnClaimChest, UpdateChestStatus);
         _eventManager?.ListenToEvent(ETypeEvent.OnGameStart, UpdateChestStatus);
+        // A chest readied by the win shows ready at once, for the tutorial that points at it.
+        _eventManager?.ListenToEvent(ETypeEvent.OnMainMenuShowUp, UpdateChestStatus);
         _eventManager?.ListenToEvent(ETypeEvent.OnRefreshProgress, RefreshProgress);
         Parent = transform.Parent;
         if (_skeletonAnimation != null)

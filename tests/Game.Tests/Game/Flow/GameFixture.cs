@@ -93,10 +93,14 @@ public sealed class GameFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly GameScene.Parts Parts;
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataFolder;
+    private readonly bool _ownsDataFolder;
 
-    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false, int width = 1080, int height = 1920)
+    /// <param name="dataFolder">A data folder the test keeps, to start the game again on what an earlier run saved.</param>
+    public GameFixture(bool start = true, string? streamingAssets = null, bool tutorials = false, int width = 1080, int height = 1920, string? dataFolder = null)
     {
+        _ownsDataFolder = dataFolder == null;
+        _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
         UnloadBundles();
@@ -187,6 +191,7 @@ public sealed class GameFixture : IDisposable
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
         SavedSettings.Use(null);
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        if (_ownsDataFolder)
+            try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -61,6 +61,28 @@ public sealed class TutorialSourceTests
         Assert.Equal("Bad.tutorial", e.File);
     }
 
+    // One highlighted cell gets no continue button: only a tap that starts a collection ends such a stage.
+    [Theory]
+    [InlineData(111, """{ "action": "ShowSpecificItems", "piece": "bubblegenerator", "text": "TutorialBubbleGenerator" }""", true)]
+    [InlineData(117, """{ "action": "ShowSpecificItems", "piece": "rabitgenerator", "place": 1, "text": "TutorialRabbitGenerator" }""", true)]
+    [InlineData(111, """{ "action": "ShowSameItems", "cell": [5, 9], "piece": "bubblegenerator", "text": "TutorialBubbleGenerator" }""", true)]
+    [InlineData(111, """{ "action": "ShowGoal", "piece": "bubblegenerator", "text": "TutorialBubbleGenerator" }""", false)]
+    [InlineData(64, """{ "action": "ShowSpecificItems", "piece": "snowman", "text": "TutorialSnowman" }""", false)]
+    [InlineData(121, """{ "action": "ShowSpecificItems", "piece": "foodthrower", "text": "TutorialFoodThrower" }""", false)]
+    [InlineData(107, """{ "action": "ShowSpecificItems", "piece": "ballgenerator", "text": "TutorialBallCannon" }""", false)]
+    [InlineData(111, """{ "action": "ShowPowerUp", "powerup": "Hammer", "cell": [5, 9], "text": "TutorialHammerButton" }, { "action": "ShowSpecificItems", "piece": "bubblegenerator", "text": "TutorialHammerUse" }""", false)]
+    public void The_packer_refuses_a_lone_highlighted_piece_whose_tap_starts_no_collection(int level, string stages, bool refused)
+    {
+        Action compile = () => _ = TutorialSourceCompiler.Compile(Spot(stages, level: level), "Lone.tutorial", Context);
+        if (!refused)
+        {
+            compile();
+            return;
+        }
+        var e = Assert.Throws<TutorialSourceException>(compile);
+        Assert.Contains("never ends on level " + level, e.Problem);
+    }
+
     [Theory]
     [InlineData("OnPowerUpSelected", "carries a payload")]
     [InlineData("NoSuchEvent", "unknown trigger")]

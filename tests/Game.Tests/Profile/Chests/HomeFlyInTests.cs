@@ -75,7 +75,8 @@ public sealed class HomeFlyInTests
         Assert.All(chests.FlyingStars!.Copies, c => Assert.False(c.gameObject.ActiveSelf));
         Assert.True(SavedSettings.GetInt(FChestManager.STAR_CHEST_KEY, 0) == 1, "flag not set at level " + fx.Game.Profile!.GetCurrentLevel());
         Assert.True(fx.WaitFor(() => chests.LevelChest!.IsReadyShown, 5), "level chest shows " + chests.LevelChest!.LevelText);
-        Assert.Equal(0, fx.Parts.Screens.MainMenu.InputLockLayer);
+        // the ready chest shows as soon as the menu does; the menu is given back once the play button has its new number
+        Assert.True(fx.WaitFor(() => fx.Parts.Screens.MainMenu.InputLockLayer == 0, 5));
     }
 
     [Fact]

@@ -179,6 +179,30 @@ public sealed class EpisodeUnlockedTests
         Assert.Equal(unlocked ? new[] { EpisodeUnlocked.SCREEN_NAME } : new[] { "animate" }, heard);
     }
 
+    // The continue button waits at scale 0 while already interactable; folded, it must answer no tap.
+    [Fact]
+    public void Taps_anywhere_during_the_show_leave_it_running_and_only_the_grown_continue_button_ends_it()
+    {
+        using var fx = new GameFixture();
+        var heard = new List<string>();
+        var screen = Reach(fx, heard);
+        var points = new[] { new Vector2(540, 960), new Vector2(540, 1500), new Vector2(100, 1800), new Vector2(980, 200) };
+        float now = 0f;
+        foreach (float at in new[] { 0.2f, 1.5f, 2.8f })
+        {
+            fx.Host.RunFor(at - now);
+            now = at;
+            foreach (var p in points) fx.Host.Click(p);
+            Assert.True(EpisodeKit.IsOpen(EpisodeUnlocked.SCREEN_NAME), $"a tap {at} s into the show ended it");
+            Assert.Equal(new Vector3(0, 0, 1), screen.ButtonHolder!.LocalScale);
+        }
+        Assert.True(fx.WaitFor(() => screen.ButtonHolder!.LocalScale == Vector3.One, 15));
+        Assert.DoesNotContain("done", heard);
+        fx.Host.ClickObject(screen.ContinueButton!.gameObject);
+        Assert.True(fx.WaitFor(() => !EpisodeKit.IsOpen(EpisodeUnlocked.SCREEN_NAME) && heard.Contains("done"), 5));
+        Assert.Equal(1, heard.Count(h => h == "done"));
+    }
+
     [Theory]
     [InlineData(0.5f, false)]
     [InlineData(1.5f, false)]

@@ -70,7 +70,11 @@ public static class TutorialSourceCompiler
 
         var stages = new Packed[stagesNode.Count];
         for (int i = 0; i < stagesNode.Count; i++)
-            stages[i] = Stage(stagesNode[i] as JsonObject ?? throw new TutorialSourceException(fileName, $"stage {i + 1} is not an object"), fileName, i + 1, level, context);
+        {
+            // A power-up chosen in the stage before acts on any cell, so its tap starts a collection whatever the piece.
+            bool powerUpChosen = i > 0 && (ETutorialStageAction)(stages[i - 1].Data & 0xFF) == ETutorialStageAction.ShowPowerUp;
+            stages[i] = Stage(stagesNode[i] as JsonObject ?? throw new TutorialSourceException(fileName, $"stage {i + 1} is not an object"), fileName, i + 1, level, context, powerUpChosen);
+        }
         if (stages[^1].ActionModel == EActionModel.Continues)
             throw new TutorialSourceException(fileName, $"stage {stages.Length}: the last stage cannot continue: the tutorial would never end");
 
@@ -82,7 +86,7 @@ public static class TutorialSourceCompiler
 
     private readonly record struct Packed(uint Data, uint Data1, uint Data2, string TextKey, EActionModel ActionModel);
 
-    private static Packed Stage(JsonObject node, string file, int number, int level, ITutorialSourceContext context)
+    private static Packed Stage(JsonObject node, string file, int number, int level, ITutorialSourceContext context, bool powerUpChosen)
     {
         string where = $"stage {number}";
         foreach (var (key, _) in node)
@@ -114,6 +118,8 @@ public static class TutorialSourceCompiler
                 var (x, y) = Cell(node, file, where);
                 var piece = Piece(node, file, where);
                 CheckStatic(context, level, x, y, piece, file, where);
+                if (!powerUpChosen && !StartsCollection(piece.ItemType) && context.Level(level) is { } layout && StaticGroup(layout, x, y, piece) == 1)
+                    throw NeverEnds(file, where, piece, level);
                 data1 = new IndexData(x, y);
                 data2 = new ItemData(piece.ItemType, piece.ItemSubType, place);
                 break;
@@ -122,6 +128,11 @@ public static class TutorialSourceCompiler
             case ETutorialStageAction.ShowGoal:
             {
                 var piece = node["piece"] != null ? Piece(node, file, where) : new ItemData(Items.EItemType.None);
+                // One highlighted cell gets no continue button (but for the snowman): the stage then ends only
+                // when a tap on that cell starts a collection.
+                if (action == ETutorialStageAction.ShowSpecificItems && !powerUpChosen && piece.ItemType != Items.EItemType.SnowMan
+                    && !StartsCollection(piece.ItemType) && level > 0 && context.Level(level) is { } layout && StaticCount(layout, piece) == 1)
+                    throw NeverEnds(file, where, piece, level);
                 data2 = new ItemData(piece.ItemType, piece.ItemSubType, place);
                 break;
             }
@@ -148,6 +159,56 @@ public static class TutorialSourceCompiler
             throw new TutorialSourceException(file, $"{where}: power-up type {data2} is outside 0 to 4");
         uint data = (uint)action | ((uint)indicator << 8) | ((uint)model << 16);
         return new Packed(data, data1, data2, textKey, model);
+    }
+
+    /// <summary>Beads pop and boosters fire: the only pieces whose tap starts a collection.</summary>
+    public static bool StartsCollection(Items.EItemType kind) => kind is Items.EItemType.Bead or Items.EItemType.ColorChangeableBead
+        or Items.EItemType.BombBead or Items.EItemType.Rocket or Items.EItemType.Bomb or Items.EItemType.Cube;
+
+    private static TutorialSourceException NeverEnds(string file, string where, ItemData piece, int level) =>
+        new(file, $"{where}: one highlighted cell and no continue button on {piece.ItemType}, whose tap starts no collection: the stage never ends on level {level}");
+
+    // The static cells of the layout, each with the piece it holds, in the order the layout lists them.
+    private static IEnumerable<(int X, int Y, ItemData Held)> StaticCells(LevelData layout)
+    {
+        var cells = layout.CellArray;
+        int staticIndex = 0;
+        for (int cx = 1; cx <= LevelData.BoardSize; cx++)
+            for (int cy = LevelData.BoardSize; cy >= 1; cy--)
+            {
+                int index = LevelData.CellIndex(cx, cy);
+                if (index >= cells.Length || cells[index].CellType != ECellType.Static) continue;
+                yield return (cx, cy, staticIndex < layout.Items.Length ? layout.Items[staticIndex] : default);
+                staticIndex++;
+            }
+    }
+
+    private static bool Holds(ItemData held, ItemData piece) => held.ItemType == piece.ItemType && held.ItemSubType == piece.ItemSubType;
+
+    // As the board's search counts them: by the kind the piece reports on the board, any sub-type for sub-type 0.
+    private static int StaticCount(LevelData layout, ItemData piece) =>
+        StaticCells(layout).Count(c => BoardKind(c.Held.ItemType) == piece.ItemType && (piece.ItemSubType == 0 || c.Held.ItemSubType == piece.ItemSubType));
+
+    // A colour toaster is a toaster on the board.
+    private static Items.EItemType BoardKind(Items.EItemType kind) => kind == Items.EItemType.ColorToaster ? Items.EItemType.Toaster : kind;
+
+    // The edge-connected static cells holding the piece, from the start cell.
+    private static int StaticGroup(LevelData layout, int x, int y, ItemData piece)
+    {
+        var holding = StaticCells(layout).Where(c => Holds(c.Held, piece)).Select(c => (c.X, c.Y)).ToHashSet();
+        var seen = new HashSet<(int, int)>();
+        var open = new Stack<(int X, int Y)>();
+        open.Push((x, y));
+        while (open.Count > 0)
+        {
+            var at = open.Pop();
+            if (!holding.Contains(at) || !seen.Add(at)) continue;
+            open.Push((at.X + 1, at.Y));
+            open.Push((at.X - 1, at.Y));
+            open.Push((at.X, at.Y + 1));
+            open.Push((at.X, at.Y - 1));
+        }
+        return seen.Count;
     }
 
     private static void CheckStatic(ITutorialSourceContext context, int level, int x, int y, ItemData piece, string file, string where)
