@@ -12,7 +12,7 @@ public sealed class SceneDataTests : IClassFixture<WindowSmokeTests.Display>
     [Theory]
     [InlineData("settings")]
     [InlineData("game-play")]
-    public void A_scene_in_the_window_leaves_the_players_data_folder_untouched(string scene)
+    public async Task A_scene_in_the_window_leaves_the_players_data_folder_untouched(string scene)
     {
         Assert.True(_display.Name is not null, $"No display for the window test: {_display.Problem}");
         string home = Directory.CreateTempSubdirectory("scene-home-").FullName;
@@ -34,7 +34,7 @@ public sealed class SceneDataTests : IClassFixture<WindowSmokeTests.Display>
             var error = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the scene did not end");
-            Assert.True(process.ExitCode == 0, $"the scene exited with {process.ExitCode}: {error.Result}");
+            Assert.True(process.ExitCode == 0, $"the scene exited with {process.ExitCode}: {await error}");
             Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(Path.Combine(data, "TilePuzzle")).Select(Path.GetFileName));
             Assert.Equal(stamp, File.GetLastWriteTimeUtc(save));
         }
