@@ -2,9 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
 using Game;
-using Game.Tests.Board.AutoPlay;
-using Game.Board;
 using LevelBot;
+using Game.Board;
 
 namespace Bench;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.Board;
 using Game.Items;
-using Game.Tests.Items;
+using Game.Testing;
 
 namespace Bench;
 

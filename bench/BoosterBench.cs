@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
-using Game.Tests.Items;
+using Game.Testing;
 using Game.Gameplay;
 using Game.Items;
 using Game.Board;

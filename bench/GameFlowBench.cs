@@ -30,7 +30,7 @@ public abstract class GameBenchBase
 
         public void Convert(SourceFile file, IBundleBuilder bundle)
         {
-            var (name, json) = TutorialSourceCompiler.CompileAsset(file.ReadAllText(), file.FileName, new Game.Tests.GameFlow.ShippedTutorialContext(content));
+            var (name, json) = TutorialSourceCompiler.CompileAsset(file.ReadAllText(), file.FileName, new Game.Testing.ShippedTutorialContext(content));
             bundle.AddRecord(file, name, TutorialSourceCompiler.RecordType, json);
         }
     }

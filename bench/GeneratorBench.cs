@@ -4,7 +4,7 @@ using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
-using Game.Tests.Items;
+using Game.Testing;
 
 namespace Bench;
 

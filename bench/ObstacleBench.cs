@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.Board;
 using Game.Items;
-using Game.Tests.Board.AutoPlay;
-using Game.Tests.Items;
+using LevelBot;
+using Game.Testing;
 
 namespace Bench;
 

@@ -1,8 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
-using Game.Tests.Board;
-using Game.Tests.Items;
+using Game.Testing;
 using Game.Items;
 using Game.Board;
 

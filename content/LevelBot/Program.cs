@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Game.Tests.Board.AutoPlay;
 
 namespace LevelBot;
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Game.Tests.Board.AutoPlay;
 
 namespace LevelBot;
 

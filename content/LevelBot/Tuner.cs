@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Game.Gameplay;
-using Game.Tests.Board.AutoPlay;
 
 namespace LevelBot;
 

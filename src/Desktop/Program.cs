@@ -5,7 +5,14 @@ namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, PickScene);
+
+    /// <summary>
+    /// Runs a scene in the window with the options of the command line; <paramref name="pickScene"/>
+    /// gets the --scene name (null without one) before the window opens and throws an
+    /// <see cref="ArgumentException"/> for a name it does not know.
+    /// </summary>
+    public static int Run(string[] args, Func<string?, IDemoScene> pickScene)
     {
         Log.Output = ConsoleLog.Write;
         QuitSignals.PrivateFileMask();
@@ -15,7 +22,7 @@ public static class Program
         {
             options = HostOptions.Parse(args);
             if (options.Screenshot is { } shot) HostOptions.CheckScreenshotTarget(shot);
-            scene = PickScene(options.Scene);
+            scene = pickScene(options.Scene);
             // the scenes are tools that talk on the console
             ConsoleLog.Verbose = options.Verbose || options.Scene is not null;
             ConsoleLog.File = new LogFile(AppPaths.DataFolder);
@@ -56,10 +63,8 @@ public static class Program
         return 0;
     }
 
-    private static IDemoScene PickScene(string? name)
-    {
-        if (name is null) return new RealGameScene();
-        return DemoScenes.Find(name) ?? throw new ArgumentException(
-            $"no demo scene '{name}'; there are: {string.Join(", ", DemoScenes.Names)}");
-    }
+    // The demo, check and benchmark scenes are not part of the game: they run from tests/Game.Scenes.
+    private static IDemoScene PickScene(string? name) =>
+        name is null or RealGameScene.SceneName ? new RealGameScene() : throw new ArgumentException(
+            $"the game has no scene '{name}'; the demo, check and benchmark scenes run from tests/Game.Scenes (dotnet run --project tests/Game.Scenes -- --scene {name})");
 }

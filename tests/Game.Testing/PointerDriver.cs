@@ -76,9 +76,15 @@ public sealed class PointerDriver
     private Game.Menu.MainMenuManagement? _menu;
     private Game.Gameplay.GameHUD? _hud;
 
-    public PointerDriver(HeadlessHost host) => Host = host ?? throw new ArgumentNullException(nameof(host));
+    private readonly HostBase _host;
 
-    public HeadlessHost Host { get; }
+    /// <param name="host">The headless host; or the window's, where the driver looks and queues presses
+    /// (<see cref="Queue"/>) but the window's own loop runs the frames.</param>
+    public PointerDriver(HostBase host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>The headless host whose frames the driver steps.</summary>
+    public HeadlessHost Host => _host as HeadlessHost
+        ?? throw new InvalidOperationException("only the headless host is stepped by the driver; a window runs its own frames");
 
     /// <summary>Frames stepped through this driver so far.</summary>
     public long Frames { get; private set; }
@@ -147,7 +153,7 @@ public sealed class PointerDriver
     /// <summary>Every element a press at its centre would reach, top of the screen first.</summary>
     public IReadOnlyList<ScreenElement> Elements()
     {
-        var scene = Host.Scene;
+        var scene = _host.Scene;
         var result = new List<ScreenElement>();
         var seen = new HashSet<GameObject>();
         _handlers.Clear();
@@ -159,7 +165,7 @@ public sealed class PointerDriver
             if (!handler.isActiveAndEnabled || !go.ActiveInHierarchy) continue;
             if (go.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable()) continue;
             if (!Centre(go, out var screen)) continue;
-            if (screen.X < 0 || screen.Y < 0 || screen.X > Host.ScreenWidth || screen.Y > Host.ScreenHeight) continue;
+            if (screen.X < 0 || screen.Y < 0 || screen.X > _host.ScreenWidth || screen.Y > _host.ScreenHeight) continue;
             if (PressTarget(screen) != go) continue;
             result.Add(Describe(go, handler, screen));
         }
@@ -176,7 +182,7 @@ public sealed class PointerDriver
     /// <summary>The object whose handler a press at this screen point reaches, as the scene picks it; null when none.</summary>
     public GameObject? PressTarget(Vector2 screen)
     {
-        var hit = Host.Scene.PointerTarget(screen);
+        var hit = _host.Scene.PointerTarget(screen);
         return FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
     }
 
@@ -193,11 +199,18 @@ public sealed class PointerDriver
     /// <summary>Presses and releases at a screen position (pixels, top-left origin) within one frame.</summary>
     public void PressAt(Vector2 screen)
     {
+        Queue(screen);
+        Step();
+    }
+
+    /// <summary>Puts a press and release at a screen position into the next frame's input, without running a frame:
+    /// what a script that runs inside the frame loop (a scene in the window) presses with.</summary>
+    public void Queue(Vector2 screen)
+    {
         var target = PressTarget(screen);
         LastPress = $"({screen.X:0},{screen.Y:0}) on {(target == null ? "nothing" : target.Name)}";
-        Host.Input.PointerDown(screen);
-        Host.Input.PointerUp(screen);
-        Step();
+        _host.Input.PointerDown(screen);
+        _host.Input.PointerUp(screen);
     }
 
     public void PressAt(float x, float y) => PressAt(new Vector2(x, y));
@@ -225,18 +238,27 @@ public sealed class PointerDriver
     /// <summary>The back key.</summary>
     public void Back()
     {
-        LastPress = "the back key";
-        Host.Input.KeyDown(Key.Escape);
-        Host.Input.KeyUp(Key.Escape);
+        QueueBack();
         Step();
+    }
+
+    /// <summary>The back key in the next frame's input, without running a frame.</summary>
+    public void QueueBack()
+    {
+        LastPress = "the back key";
+        _host.Input.KeyDown(Key.Escape);
+        _host.Input.KeyUp(Key.Escape);
     }
 
     /// <summary>Types characters in one frame.</summary>
     public void Type(string text)
     {
-        Host.Input.Text(text);
+        QueueText(text);
         Step();
     }
+
+    /// <summary>Typed characters in the next frame's input, without running a frame.</summary>
+    public void QueueText(string text) => _host.Input.Text(text);
 
     /// <summary>Runs frames of game time.</summary>
     public void Step(int frames = 1)
@@ -354,7 +376,7 @@ public sealed class PointerDriver
             }
         }
         var cam = Camera.Main;
-        screen = cam != null ? cam.WorldToScreenPoint(world) : Host.WorldToScreen(world);
+        screen = cam != null ? cam.WorldToScreenPoint(world) : Vector2.Transform(new Vector2(world.X, world.Y), _host.Scene.WorldToScreen);
         return float.IsFinite(screen.X) && float.IsFinite(screen.Y);
     }
 

@@ -27,6 +27,17 @@ internal static class DesktopProcess
         return path;
     }
 
+    /// <summary>The scenes' build beside this test build: the demo, check and benchmark scenes run from there, not from the game.</summary>
+    public static string ScenesAssembly()
+    {
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string configuration = framework.Parent!.Name;
+        string path = Path.Combine(RepositoryRoot(), "tests", "Game.Scenes", "bin", configuration, framework.Name, "Game.Scenes.dll");
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The scenes were not built at {path}.");
+        return path;
+    }
+
     // A configured game: the server addresses name a loopback port where nothing listens, so the
     // start is the one a player with settings sees, without the missing-settings warning.
     private static readonly Lazy<string> ConfigHome = new(() =>
@@ -153,6 +164,7 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>Starts the game, or with --scene NAME the scenes' program showing that scene.</summary>
     public static Running Start(string display, params string[] args) => Start(display, args, null, null);
 
     private static Running Start(string display, string[] args, string? dataHome, string? configHome)
@@ -163,7 +175,7 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(DesktopAssembly());
+        info.ArgumentList.Add(args.Contains("--scene") ? ScenesAssembly() : DesktopAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         // The game saves its settings on the way out; keep them out of the user's own data folder,

@@ -37,8 +37,11 @@ public sealed class SavedProgressProcessTests : IClassFixture<WindowSmokeTests.D
     {
         Assert.True(_display.Name is not null, $"No display for the window test: {_display.Problem}");
         var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(DesktopProcess.DesktopAssembly());
+        bool scene = args.Contains("--scene");
+        info.ArgumentList.Add(scene ? DesktopProcess.ScenesAssembly() : DesktopProcess.DesktopAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
+        // the road scenes and the look at what they left share the player's folder of this home
+        if (scene) info.Environment["GAME_SCENE_DATA"] = DataFolder(home);
         info.Environment["DISPLAY"] = _display.Name;
         info.Environment["HOME"] = home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");

@@ -6,7 +6,7 @@ using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
 using Game.Profile;
-using Game.Tests.Board.AutoPlay;
+using LevelBot;
 
 namespace Game.Testing.Campaign;
 

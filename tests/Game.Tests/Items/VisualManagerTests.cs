@@ -208,7 +208,7 @@ public sealed class VisualManagerTests : IDisposable
     [Fact]
     public void Bubble_copies_glide_to_their_cells_become_bubbles_there_and_report_once()
     {
-        _f.Pool.Use("Bubble", () => StandIn<Game.Tests.Board.TestBubble>("Bubble"));
+        _f.Pool.Use("Bubble", () => StandIn<Game.Testing.TestBubble>("Bubble"));
         _f.Bead(2, 2, EColor.Red);
         _f.Bead(7, 8, EColor.Blue);
         int done = 0;

@@ -216,7 +216,12 @@ public sealed class ArtImage : Component
             _image.Type = ImageType.Sliced;
             _image.SliceBorder = new Vector4(_cornerUnits);
         }
-        else _image.PreserveAspect = !_stretch;
+        else
+        {
+            // A picture put over a frame (a button skinned after it was made) is drawn whole.
+            _image.Type = ImageType.Simple;
+            _image.PreserveAspect = !_stretch;
+        }
         _resolved = true;
     }
 }

@@ -121,6 +121,19 @@ public sealed class ScreenPicturesTests
     }
 
     [Fact]
+    public void A_button_skinned_with_a_picture_after_its_frame_draws_the_picture_whole_and_not_sliced()
+    {
+        using var fx = new GameFixture();
+        var canvas = UIFactory.CreateCanvas("Test", new System.Numerics.Vector2(1080, 1920));
+        var button = LevelScreenKit.Button(canvas.transform, "CloseButton", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(120, 120), LevelScreenKit.Red, "X");
+        LevelScreenKit.Skin(button, "ButtonClose", glyph: true);
+        fx.Host.Step(2);
+        var image = (Image)button.TargetGraphic!;
+        Assert.NotNull(image.Sprite);
+        Assert.Equal(ImageType.Simple, image.Type);
+    }
+
+    [Fact]
     public void The_goals_of_a_lost_level_show_their_pieces_and_marks()
     {
         using var fx = StartLevel(false);

@@ -1,0 +1,17 @@
+namespace Desktop;
+
+/// <summary>A scene the window can show: the real game, or one of the scenes of tests/Game.Scenes.</summary>
+public interface IDemoScene
+{
+    /// <summary>What --scene takes; lower case, no spaces.</summary>
+    string Name { get; }
+
+    /// <summary>Creates the scene's objects in the host's (already current) scene.</summary>
+    void Build();
+
+    /// <summary>
+    /// Whether the coming frame counts in the frame statistics, which leave start-up out; null
+    /// when every frame from the second on counts.
+    /// </summary>
+    Func<bool>? Measured => null;
+}

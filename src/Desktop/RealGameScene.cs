@@ -1,0 +1,22 @@
+using Game.Gameplay;
+
+namespace Desktop;
+
+/// <summary>The real game, as a player gets it: what the desktop build starts when no other scene is asked for.</summary>
+public sealed class RealGameScene : IDemoScene
+{
+    public const string SceneName = "game";
+
+    // The object pools go on filling in the background for a moment after the menu shows.
+    private const int SettlingFrames = 120;
+
+    private GameScene.Parts? _parts;
+    private int _startedFor;
+
+    public string Name => SceneName;
+
+    public void Build() => _parts = GameScene.Build();
+
+    public Func<bool>? Measured => _measured ??= () => (_parts?.Game.IsStarted ?? false) && ++_startedFor > SettlingFrames;
+    private Func<bool>? _measured;
+}
