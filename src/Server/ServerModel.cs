@@ -218,7 +218,10 @@ public sealed class ServerModel : IDisposable
                 return Json(new { itemId = S("productId"), purchaseToken = S("purchaseToken") });
             case "CompleteLeague":
             {
-                var league = Store.RaiseLeagueScore(me.Id, root!.Value.GetProperty("leagueLevel").GetInt32());
+                // The report names the league level just won; the answer is the one to play next.
+                int won = root!.Value.GetProperty("leagueLevel").GetInt32();
+                if (won < 1 || won >= int.MaxValue) return Code(406);
+                var league = Store.RaiseLeagueScore(me.Id, won + 1);
                 if (me.TeamId > 0 && league != me.LeagueScore) ScoreChanged?.Invoke(me.TeamId, me.Id, me.LevelScore, league);
                 return Ok(league.ToString(CultureInfo.InvariantCulture));
             }

@@ -1,0 +1,40 @@
+using System.Net;
+using Engine.Serialization;
+using Game.Framework;
+using Game.Online;
+
+namespace Game.Tests.Online;
+
+/// <summary>A won league level reported to the server moves the player on to the next one, once.</summary>
+public sealed class ServerLeagueTests : IClassFixture<GameServerFixture>, IDisposable
+{
+    private readonly OnlineSettings _settings;
+    private readonly OstrelServer _client;
+
+    public ServerLeagueTests(GameServerFixture fixture)
+    {
+        _settings = new OnlineSettings(fixture.Server);
+        _client = new OstrelServer(GameSettingsFile.Current);
+    }
+
+    public void Dispose() => _settings.Dispose();
+
+    [Fact]
+    public async Task Each_won_league_level_answers_the_next_and_a_repeated_report_moves_nothing()
+    {
+        var auth = await _client.AuthenticateByDevice(false, "Bazaar", 1);
+        Assert.True(auth.Success, auth.ResultString);
+        var me = RecordSerializer.FromJson<AuthenticationResult>(auth.ResultString).PlayerCookie;
+
+        async Task<string> Won(int league)
+        {
+            var r = await _client.CompleteLeague(me.SessionToken, new PlayerLeagueData(me.PlayerId, 240, league, default));
+            Assert.True(r.Success, r.ResultString);
+            return r.ResultString;
+        }
+
+        Assert.Equal(["2", "3", "3", "4"], [await Won(1), await Won(2), await Won(2), await Won(3)]);
+        var bad = await _client.CompleteLeague(me.SessionToken, new PlayerLeagueData(me.PlayerId, 240, 0, default));
+        Assert.Equal(HttpStatusCode.NotAcceptable, bad.ResultCode);
+    }
+}
