@@ -12,15 +12,6 @@ public static class ExpectedFindings
 {
     public sealed record Entry(string Scene, string Shape, string Check, string Element, string Fault);
 
-    // Faults named for mending in game code; each goes when its fix is merged.
-    private const string BuyCancels = "the centre of \"Buy\" is taken by the wide \"Cancel\" caption";
-    private const string ShopTall = "the shop tab is cut on tall screens (aspect fitted on the root, not the scroll child), footer's end icons clip too";
-    private const string LatinHours = "Latin digits and letters in the shop's bundles 4 to 6 (\"6h\", \"12h\", \"24h\")";
-    private const string StoreTexts = "the local store's dialog is English only, with a Latin \"… Rial\"";
-    private const string ChatField = "the chat's input line runs off the window";
-    private const string HiddenCaptions = "captions lost when built hidden: the chat's \"ask for lives\" button has no caption in the real team tab";
-    private const string LongNames = "long player and team names run out of their rows (cut to the box with an ellipsis wanted)";
-
     // Found by the check and not among the faults named for mending: reported, not mended here.
     private const string PagerPeeks = "not listed: at the wide shape (3:4) the main menu's pages are 1080 units on a wider canvas, so the neighbouring tabs show at the window's edges and the home tab's edge widgets run off it";
     private const string WideTall = "not listed: at the wide shape (3:4) screens laid out for 9:16 run past the window's top and bottom (episode map, daily bonus, team info, episode unlock, game shop, tutorial message, chat and members pages, episode cards)";
@@ -32,15 +23,6 @@ public static class ExpectedFindings
 
     public static readonly Entry[] Known =
     [
-        new("*", "*", ScreenFinding.Press, "LocalStoreDialog/Panel/Buy", BuyCancels),
-        new("*", "tall", ScreenFinding.Outside, "ShopScroll/Content/", ShopTall),
-        new("*", "tall", ScreenFinding.Outside, "MainMenu/Footer/Highlight", ShopTall),
-        new("*", "*", ScreenFinding.Digits, "/Contents/HeartHours", LatinHours),
-        new("*", "*", ScreenFinding.Digits, "LocalStoreDialog/Panel/Price", StoreTexts),
-        new("*", "*", ScreenFinding.Outside, "ChatTeamElement/Footer/InputChat", ChatField),
-        new("team-list-long-names", "*", ScreenFinding.Fit, "", LongNames),
-        new("*", "*", ScreenFinding.Caption, "ChatTeamElement/Footer/AskButton", HiddenCaptions),
-
         new("*", "wide", ScreenFinding.Outside, "MainMenuContent/Content/", PagerPeeks),
         new("*", "wide", ScreenFinding.Outside, "Content/Lives/", PagerPeeks),
         new("*", "wide", ScreenFinding.Outside, "Lives/LivesMainMenuScreen/", PagerPeeks),

@@ -109,6 +109,12 @@ public class MyTeamElement : Component
         if (_localizeDetect != null) _localizeDetect.OnLocalize += Onlocalize;
         _buttonInfo?.OnClick.AddListener(ShowInfoScreen);
         _kickButton?.OnClick.AddListener(OnShowMessageKick);
+        ShowInfoCaption();
+    }
+
+    // The page is hidden when this runs, so the caption is looked up among inactive children too.
+    private void ShowInfoCaption()
+    {
         if (_buttonInfo?.GetComponentInChildren<Label>(true) is { } info) info.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
     }
 
@@ -305,6 +311,7 @@ public class MyTeamElement : Component
     public void Onlocalize()
     {
         ShowMemberText();
+        ShowInfoCaption();
         if (_kickText != null) _kickText.Text = _localizeDetect?.GetTermTranslationToPersianDetectColor("Kick") ?? "Kick";
         foreach (var row in _teamMembers)
             if (row.gameObject.ActiveSelf) row.Onlocalize();

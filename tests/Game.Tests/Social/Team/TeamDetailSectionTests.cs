@@ -1,6 +1,8 @@
 using System.Net;
+using System.Numerics;
 using Engine;
 using Engine.Serialization;
+using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
@@ -297,5 +299,43 @@ public sealed class TeamDetailSectionTests : IDisposable
         Assert.Equal(CPersianConverter.GetNumberByLocalize("2 / 50", true), Members.MemberText);
         Assert.Equal(Shaped("Lions"), Chat.TeamNameText);
         Assert.Equal(Shaped("Lions"), Members.TeamNameText);
+    }
+}
+
+/// <summary>The team tab as the main menu builds it: initialised on a page the player has not turned to yet.</summary>
+public sealed class TeamTabOffPageTests : IDisposable
+{
+    private readonly TeamTabFixture _fx = new();
+
+    public TeamTabOffPageTests()
+    {
+        _fx.Start(30, 9, offPage: true);
+        _fx.Page(TeamMainMenuScreen.TAB_INDEX);
+        _fx.SendTeamData(_fx.TeamData());
+        _fx.Step();
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    private MyTeamElement Members => _fx.Detail.MyTeam!;
+
+    // A pointer press at the middle of what the player sees of the button.
+    private void Press(Component button)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        button.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        var middle = (c[0] + c[2]) / 2;
+        _fx.Host.ClickWorld(middle);
+        _fx.Settle();
+    }
+
+    [Fact]
+    public void The_member_page_names_its_info_button_and_a_press_there_opens_the_team_info()
+    {
+        Press(_fx.Detail.TapButtons[1]!);
+        Assert.True(_fx.Detail.IsTapShown(1));
+        Assert.Equal(TeamTabFixture.Term("TeamInfo"), Members.InfoButton!.GetComponentInChildren<Label>()!.Text);
+        Press(Members.InfoButton!);
+        Assert.NotNull(_fx.Screen<MyTeamInfoScreen>());
     }
 }

@@ -85,8 +85,11 @@ public sealed class TeamTabFixture : IDisposable
     public PlayerProfile Profile => Profiles.Profile;
     public TeamDetailSection Detail => Tab.Detail!;
 
-    /// <summary>Builds and initialises the tab for a player at that level and team, with a nickname or without.</summary>
-    public TeamMainMenuScreen Start(int level = 25, long teamId = 0, string nickname = "Sara", long playerId = 7)
+    /// <summary>
+    /// Builds and initialises the tab for a player at that level and team, with a nickname or without;
+    /// <paramref name="offPage"/> initialises it hidden, as on a menu page not yet shown, and then shows it.
+    /// </summary>
+    public TeamMainMenuScreen Start(int level = 25, long teamId = 0, string nickname = "Sara", long playerId = 7, bool offPage = false)
     {
         Profile.SetCurrentLevel(level);
         Profile.SetPlayerAuthentication(playerId, "token-" + playerId);
@@ -94,7 +97,9 @@ public sealed class TeamTabFixture : IDisposable
         if (nickname.Length > 0) Profile.SetNikeName(nickname, 5);
         var canvas = UIFactory.CreateCanvas("Menu", new Vector2(1080, 1920));
         Tab = TeamMainMenuScreen.Build(canvas.transform);
+        if (offPage) Tab.gameObject.SetActive(false);
         Tab.Initialization();
+        if (offPage) Tab.gameObject.SetActive(true);
         Host.Step(2);
         return Tab;
     }
