@@ -110,7 +110,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedInstances
         """
         CREATE TABLE players (
             id BIGINT PRIMARY KEY, device TEXT NOT NULL, email TEXT NOT NULL DEFAULT '', token TEXT NOT NULL DEFAULT '',
-            nickname TEXT NOT NULL DEFAULT '', flag INTEGER NOT NULL DEFAULT 0, zone TEXT NOT NULL DEFAULT '', grp INTEGER NOT NULL DEFAULT 0,
+            nickname TEXT NOT NULL DEFAULT '', flag INTEGER NOT NULL DEFAULT -1, zone TEXT NOT NULL DEFAULT '', grp INTEGER NOT NULL DEFAULT 0,
             referral_code TEXT NOT NULL DEFAULT '', pending_reward INTEGER NOT NULL DEFAULT 0, promoted INTEGER NOT NULL DEFAULT 0,
             progress TEXT NOT NULL DEFAULT '', level_score INTEGER NOT NULL DEFAULT 0, league_score INTEGER NOT NULL DEFAULT 0,
             score BIGINT NOT NULL DEFAULT 0, helps INTEGER NOT NULL DEFAULT 0, team_reward_due INTEGER NOT NULL DEFAULT 0,

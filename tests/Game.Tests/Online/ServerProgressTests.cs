@@ -5,19 +5,27 @@ using Game.Online;
 
 namespace Game.Tests.Online;
 
-/// <summary>A won league level reported to the server moves the player on to the next one, once.</summary>
-public sealed class ServerLeagueTests : IClassFixture<GameServerFixture>, IDisposable
+/// <summary>What the server answers of a player's progress: no flag until one is chosen, and a won league level moving the player on once.</summary>
+public sealed class ServerProgressTests : IClassFixture<GameServerFixture>, IDisposable
 {
     private readonly OnlineSettings _settings;
     private readonly OstrelServer _client;
 
-    public ServerLeagueTests(GameServerFixture fixture)
+    public ServerProgressTests(GameServerFixture fixture)
     {
         _settings = new OnlineSettings(fixture.Server);
         _client = new OstrelServer(GameSettingsFile.Current);
     }
 
     public void Dispose() => _settings.Dispose();
+
+    [Fact]
+    public async Task A_new_player_has_no_flag_until_one_is_chosen()
+    {
+        var auth = await _client.AuthenticateByDevice(false, "Bazaar", 1);
+        Assert.True(auth.Success, auth.ResultString);
+        Assert.Contains("\"flagId\":-1", auth.ResultString);
+    }
 
     [Fact]
     public async Task Each_won_league_level_answers_the_next_and_a_repeated_report_moves_nothing()
