@@ -28,7 +28,7 @@ public sealed class SpriteTests(GeneratedContentFixture content)
     [InlineData("PotSprites", 7)]
     [InlineData("CandyJarParticleSprites", 6)]
     [InlineData("CandyJarSprites", 7)]
-    [InlineData("ChickenSprites", 2)]
+    [InlineData("ChickenSprites", 4)]
     [InlineData("ChocolateRabbitSprites", 4)]
     [InlineData("ToasterSprites", 13)]
     [InlineData("SnowmanSprites", 1)]
@@ -75,6 +75,30 @@ public sealed class SpriteTests(GeneratedContentFixture content)
                     if (bmp.GetPixel(px, py).Alpha > 128) opaque++;
             Assert.True(opaque > w * h / 4 / 50, $"{r.Asset} is (nearly) empty");
         }
+    }
+
+    // a piece that wears down shows it: no two of its pictures are the same
+    [Theory]
+    [InlineData("ChickenSprites")]
+    public void A_collection_indexed_by_what_is_left_draws_each_entry_differently(string name)
+    {
+        var dir = Path.Combine(content.Bundles, "spritedatabase");
+        using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + ".json")));
+        var assets = record.RootElement.GetProperty("_collection").EnumerateArray().Select(e => e.GetProperty("asset").GetString()!).ToList();
+        using var sheetDoc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + "Sheet.sprites.json")));
+        var rects = sheetDoc.RootElement.GetProperty("sprites").EnumerateArray().ToDictionary(e => e.GetProperty("name").GetString()!);
+        using var bmp = SKBitmap.Decode(Path.Combine(dir, name + "Sheet.png"));
+        var looks = assets.Select(a =>
+        {
+            var rect = rects[a];
+            int x = rect.GetProperty("x").GetInt32(), w = rect.GetProperty("width").GetInt32(), h = rect.GetProperty("height").GetInt32();
+            int top = bmp.Height - rect.GetProperty("y").GetInt32() - h;
+            var pixels = new System.Text.StringBuilder();
+            for (int py = top; py < top + h; py++)
+                for (int px = x; px < x + w; px++) pixels.Append(bmp.GetPixel(px, py).ToString());
+            return pixels.ToString();
+        }).ToList();
+        Assert.Equal(assets.Count, looks.Distinct().Count());
     }
 
     [Theory]

@@ -56,7 +56,7 @@ public static class Catalogue
         yield return Sprites("PotSprites", ColorsWithNone.Select(Obstacles.Pot));
         yield return Sprites("CandyJarSprites", ColorsWithNone.Select(Obstacles.CandyJar));
         yield return Sprites("CandyJarParticleSprites", Colors.Select(Obstacles.Candy));
-        yield return Sprites("ChickenSprites", new[] { Obstacles.Chicken(1), Obstacles.Chicken(2) });
+        yield return Sprites("ChickenSprites", Enumerable.Range(1, Obstacles.ChickenPictures).Select(Obstacles.Chicken));
         yield return Sprites("ChocolateRabbitSprites", Enumerable.Range(0, 4).Select(Obstacles.ChocolateRabbit));
         yield return Sprites("ToasterSprites", Enumerable.Range(0, 13).Select(Obstacles.Toaster));
         yield return Sprites("SnowmanSprites", new[] { Obstacles.Snowman(), Obstacles.SnowmanHead() });

@@ -438,7 +438,11 @@ public static class Obstacles
         c.DrawArc(new SKRect(C - 16, C - 16, C + 16, C + 16), 200, 200, false, swirl);
     });
 
-    public static SpriteDef Chicken(int lives) => S(lives == 2 ? "Chicken" : "ChickenRuffled", c =>
+    /// <summary>Lives a chicken shows apart; more show the whole chicken.</summary>
+    public const int ChickenPictures = 4;
+
+    // One picture per life left: every lost life ruffles more feathers, the last one wears a plaster.
+    public static SpriteDef Chicken(int lives) => S(lives >= ChickenPictures ? "Chicken" : lives == 1 ? "ChickenRuffled" : $"ChickenHurt{lives}", c =>
     {
         var body = SKColors.White;
         using (var tail = Shapes.Polygon(new SKPoint(20, 50), new SKPoint(8, 30), new SKPoint(34, 44))) GlossyPath(c, tail, body, 2.5f, false, false);
@@ -449,10 +453,14 @@ public static class Obstacles
         using (var bp = Fill(Palette.Of(5))) c.DrawPath(beak, bp);
         using (var eye = Fill(new SKColor(0x22, 0x22, 0x30))) c.DrawCircle(82, 34, 3.5f, eye);
         using (var wing = new SKPath()) { wing.AddOval(new SKRect(34, 58, 72, 86)); GlossyPath(c, wing, new SKColor(0xF0, 0xF0, 0xF6), 2, false, false); }
-        if (lives < 2)
+        int lost = ChickenPictures - Math.Clamp(lives, 1, ChickenPictures);
+        using (var f = Stroke(new SKColor(0x9A, 0xA4, 0xB4), 3))
         {
-            using var f = Stroke(new SKColor(0x9A, 0xA4, 0xB4), 3);
-            c.DrawLine(30, 30, 24, 18, f); c.DrawLine(54, 34, 56, 20, f); c.DrawLine(44, 98, 40, 110, f);
+            var tufts = new (float, float, float, float)[] { (30, 30, 24, 18), (54, 34, 56, 20), (44, 98, 40, 110), (66, 100, 72, 112), (22, 70, 10, 66), (96, 70, 106, 62) };
+            for (int i = 0; i < lost * 2 && i < tufts.Length; i++) c.DrawLine(tufts[i].Item1, tufts[i].Item2, tufts[i].Item3, tufts[i].Item4, f);
+        }
+        if (lives == 1)
+        {
             using var band = Fill(new SKColor(0xFF, 0xE0, 0xB0));
             c.Save(); c.RotateDegrees(-25, 78, 30); c.DrawRoundRect(new SKRect(62, 24, 94, 32), 3, 3, band); c.Restore();
         }

@@ -549,6 +549,8 @@ public static class Screens
         yield return new("WinLogo", 640, 480, c =>
         {
             // A trophy, not a row of stars: the logo shows before the bonus, when the stars are not known yet.
+            // No ribbon: the logo carries no words, and an empty ribbon read as a missing caption.
+            c.Translate(0, 70);
             Glow(c, 320, 170, 300, Palette.Gold, 0.6f);
             using (var handles = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 20, Color = new SKColor(0xE8, 0xA4, 0x1C) })
             {
@@ -569,8 +571,6 @@ public static class Screens
             Paint.Sparkle(c, 180, 60, 20);
             Paint.Sparkle(c, 470, 100, 16);
             Paint.Sparkle(c, 270, 110, 12);
-            using (var banner = Shapes.RoundRect(new SKRect(60, 300, 580, 420), 40)) GlossyPath(c, banner, Palette.Of(4), 5);
-            for (int i = 0; i < 5; i++) Paint.Sparkle(c, 130 + i * 95, 360, i % 2 == 0 ? 22 : 14);
         });
         yield return new("CelebrationBurst", 512, 512, c =>
         {

@@ -137,6 +137,7 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
     public void ShowPopUp(string key) => PopUpNotification(Translate(key), MessagePopUpPlace.Mid);
 
     private const float ToastHeight = 66f;
+    private static readonly Color ToastInk = new(1f, 0.96f, 0.86f);
 
     private static RectTransform[] BuildToasts(Transform parent)
     {
@@ -149,9 +150,10 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
             var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, ToastHeight));
             body.Color = new Color(0.18f, 0.1f, 0.3f, 0.92f);
             body.RaycastTarget = false;
-            ScreenArt.Frame(body, ScreenArt.Inset, null, ScreenArt.InsetCorner, 30f);
+            // Dark with light text: toasts show over the menu's beige panels, where a beige one disappears.
+            ScreenArt.Frame(body, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 30f);
             // one line that shrinks: shaped text is in display order, so wrapping would put its end first
-            LevelScreenKit.Text(body.transform, "Text", Vector2.Zero, new Vector2(860, ToastHeight - 8), 44f, LevelScreenKit.Ink);
+            LevelScreenKit.Text(body.transform, "Text", Vector2.Zero, new Vector2(860, ToastHeight - 8), 44f, ToastInk);
             body.gameObject.SetActive(false);
             var player = panel.gameObject.AddComponent<ClipPlayer>();
             player.PlayAutomatically = false;

@@ -36,7 +36,7 @@ internal static class SpriteBundleContent
         ("BeadRocketSprites", 6), ("BeadBombSprites", 6), ("BeadCubeSprites", 6), ("LeaderBoardSprites", 3),
         ("CookiesSpriteCollection", 6), ("BadgeSprites", 80), ("ColorChanageableBeadSprites", 7), ("DailyRewardSprites", 19),
         ("PowerUpSpritesCollection", 5), ("LoadingSprite", 3), ("ColorSpriteCollection", 6), ("BoostSprites", 3),
-        ("PotSprites", 7), ("CandyJarParticleSprites", 6), ("CandyJarSprites", 7), ("ChickenSprites", 2),
+        ("PotSprites", 7), ("CandyJarParticleSprites", 6), ("CandyJarSprites", 7), ("ChickenSprites", 4),
         ("ChocolateRabbitSprites", 4), ("ToasterSprites", 13), ("SnowmanSprites", 2), ("ColorPepsiBoxSprites", 21),
         ("PumpkinSprites", 3), ("UFOSprites", 3), ("SwapperPigSprites", 1), ("BladderMainSprites", 7),
         ("BlueDogSprites", 1), ("GreenDogSprites", 1), ("YellowDogSprites", 1), ("RedDogSprites", 1), ("OrangeDogSprites", 1), ("PurpleDogSprites", 1),

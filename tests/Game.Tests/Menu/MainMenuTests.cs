@@ -77,6 +77,25 @@ public sealed class MainMenuTests : ScreenFixture
         }
     }
 
+    private static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    [Fact]
+    public void A_toast_stands_out_from_the_panels_it_shows_over()
+    {
+        Menu.PopUpNotification("m", MessagePopUpPlace.Mid);
+        Host.Step();
+        var body = Menu.PopupPool[0].transform.GetChild(0).gameObject;
+        var frame = body.GetComponent<ArtImage>()!;
+        var beneath = Scene.ScreenCanvas.GetComponentsInChildren<ArtImage>(true)
+            .Where(a => !Menu.PopupPool.Any(p => a.transform.IsChildOf(p.transform))).Select(a => a.WantedName).ToHashSet();
+        beneath.Add(ScreenArt.Inset);
+        Assert.DoesNotContain(frame.WantedName, beneath);
+        // light text on the dark frame, where the panels carry dark ink on beige
+        var text = body.GetComponentInChildren<Label>()!;
+        Assert.True(Luminance(text.Color) > 0.8f, $"toast text {text.Color}");
+        Assert.Equal(ScreenArt.HudInset, frame.WantedName);
+    }
+
     [Theory]
     [InlineData(503, MainMenuManagement.NO_INTERNET)]
     [InlineData(404, MainMenuManagement.NO_SERVER)]

@@ -62,7 +62,13 @@ public static class EffectTemplates
         Templates.Register(AnimationManagement.END_LEVEL_ANIMATION_NAME, p => Skeleton(p, "EndLevelAnimation", "CelebrationBurst", 2.5f, 0.5f));
         Templates.Register(AnimationManagement.LOGO_ANIMATION_NAME, p =>
         {
-            var go = Skeleton(p, "AndroidLogo", "WinLogo", 1.6f, 0.4f);
+            // The level controller shows the logo right of centre; the picture sits back over the board's middle.
+            var go = new GameObject("AndroidLogo", p);
+            var body = Picture(go.transform, "Body", "spine", "WinLogo", EffectOrder + 5, Color.White);
+            body.transform.LocalPosition = new Vector3(-LevelManager.LogoAnimationPosition.X, 0f, 0f);
+            var skeleton = go.AddComponent<SkeletonAnimation>();
+            skeleton.AddAnimation(ScaleClip("Show", 1.6f, 1.2f, "Body"));
+            skeleton.AddAnimation(ScaleClip("Idle", 0.4f, 1f, "Body"));
             go.SetActive(false);
             return go;
         });
@@ -153,12 +159,12 @@ public static class EffectTemplates
         return go;
     }
 
-    private static AnimationClip ScaleClip(string name, float length, float peak)
+    private static AnimationClip ScaleClip(string name, float length, float peak, string path = "")
     {
         var clip = new AnimationClip(name) { Wrap = ClipWrap.ClampForever };
         var keys = new[] { (0f, 0f), (length * 0.3f, peak), (length, 1f) };
-        clip.Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, keys));
-        clip.Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, keys));
+        clip.Add(ClipCurve.Linear(path, ClipProperty.LocalScaleX, keys));
+        clip.Add(ClipCurve.Linear(path, ClipProperty.LocalScaleY, keys));
         return clip;
     }
 

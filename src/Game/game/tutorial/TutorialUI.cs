@@ -226,6 +226,127 @@ public class TutorialUI : FUIElement, ITutorialUI
         mask.transform.Position = cell.Position;
         mask.Bind(cell, OnMaskTapped, isPutMask);
         _maskList.Add(mask);
+        KeepMessageOffTargets();
+    }
+
+    // The message and the hand point at cells; covering them, or the rows around them, hides what they
+    // point at. Tried in turn: where the stage asked, the other side, just above, just below the cells.
+    private void KeepMessageOffTargets()
+    {
+        if (_tutorialMessage is not { gameObject.ActiveSelf: true } message || _maskList.Count == 0) return;
+        if (message.GetComponent<RectTransform>() is not { } rect || message.transform.Parent is not { } parent) return;
+        var screen = GetComponent<RectTransform>()?.Rect ?? default;
+        var targets = TargetsRect(parent);
+        var board = BoardRect(parent) ?? targets;
+        var banner = KeepBannerOff(targets, board, parent);
+        var (below, above) = message.Extent;
+        float halfWidth = message.HalfWidth;
+        float margin = 24f;
+        var candidates = new List<float> { rect.AnchoredPosition.Y };
+        if (_upSideRect != null) candidates.Add(parent.InverseTransformPoint(Flat(_upSideRect.WorldPosition)).Y);
+        if (_downSideRect != null) candidates.Add(parent.InverseTransformPoint(Flat(_downSideRect.WorldPosition)).Y);
+        candidates.Add(board.YMax + margin + below);
+        candidates.Add(board.YMin - margin - above);
+        candidates.Add(targets.YMax + margin + below);
+        candidates.Add(targets.YMin - margin - above);
+        float best = candidates[0];
+        int bestScore = int.MaxValue;
+        foreach (float y in candidates)
+        {
+            var box = Rect.MinMax(rect.AnchoredPosition.X - halfWidth, y - below, rect.AnchoredPosition.X + halfWidth, y + above);
+            int score = (box.Overlaps(targets) || banner is { } b && box.YMin < b.YMax && box.YMax > b.YMin ? 4 : 0) + (screen.Width > 0 && (box.YMin < screen.YMin || box.YMax > screen.YMax) ? 2 : 0) + (box.Overlaps(board) ? 1 : 0);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = y;
+            }
+        }
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, best);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private RectTransform? _movedBanner;
+    private Vector2 _bannerHome;
+
+    // The selected power-up's banner lies over the board's upper rows; a cell the tutorial points at
+    // there would sit under it, so the banner moves just clear of the board while the cells are lit.
+    // Returns the banner's band in the message's space, or nothing when it is not shown.
+    private Rect? KeepBannerOff(Rect targets, Rect board, Transform space)
+    {
+        if ((_gameHUD as GameHUD)?.Statement is not { gameObject.ActiveInHierarchy: true } statement
+            || statement.GetComponent<RectTransform>() is not { } rect || statement.transform.Parent is not { } bannerParent) return null;
+        var band = BandOf(rect, space);
+        if (band.YMin < targets.YMax && band.YMax > targets.YMin)
+        {
+            if (_movedBanner == null)
+            {
+                _movedBanner = rect;
+                _bannerHome = rect.AnchoredPosition;
+            }
+            float half = band.Height * 0.5f, margin = 16f;
+            float above = board.YMax + margin + half, below = board.YMin - margin - half;
+            var screen = GetComponent<RectTransform>()?.Rect ?? default;
+            float y = screen.Height <= 0 || above + half <= screen.YMax ? above : below;
+            float from = bannerParent.InverseTransformPoint(Flat(parentToWorld(space, new Vector2(0f, band.Center.Y)))).Y;
+            float to = bannerParent.InverseTransformPoint(Flat(parentToWorld(space, new Vector2(0f, y)))).Y;
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, rect.AnchoredPosition.Y + to - from);
+            band = Rect.MinMax(band.XMin, y - half, band.XMax, y + half);
+        }
+        return band;
+
+        static Vector3 parentToWorld(Transform t, Vector2 local) => new(t.TransformPoint(local), 0f);
+    }
+
+    private static Rect BandOf(RectTransform rect, Transform space)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        var a = space.InverseTransformPoint(Flat(c[0]));
+        var b = space.InverseTransformPoint(Flat(c[2]));
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    // The cells' highlights, with room under them for the hand that points there.
+    private Rect TargetsRect(Transform space)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var mask in _maskList)
+        {
+            var size = mask.gameObject.GetComponent<BoxCollider2D>()?.Size ?? new Vector2(2f, 2f);
+            var scale = mask.transform.LossyScale;
+            var c = Flat(mask.transform.Position);
+            var half = new Vector2(size.X * MathF.Abs(scale.X), size.Y * MathF.Abs(scale.Y)) * 0.5f;
+            foreach (var corner in new[] { c - half - new Vector2(0f, half.Y * 2f), c + half })
+            {
+                var local = space.InverseTransformPoint(corner);
+                minX = MathF.Min(minX, local.X); minY = MathF.Min(minY, local.Y);
+                maxX = MathF.Max(maxX, local.X); maxY = MathF.Max(maxY, local.Y);
+            }
+        }
+        return Rect.MinMax(minX, minY, maxX, maxY);
+    }
+
+    private Rect? BoardRect(Transform space)
+    {
+        if (CServiceLocator.Resolve<IGridManager>() is not { GridWidth: > 0, GridHeight: > 0 } grid || _maskList.Count == 0) return null;
+        var size = _maskList[0].gameObject.GetComponent<BoxCollider2D>()?.Size ?? new Vector2(2f, 2f);
+        var scale = _maskList[0].transform.LossyScale;
+        var half = new Vector2(size.X * MathF.Abs(scale.X), size.Y * MathF.Abs(scale.Y)) * 0.5f;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int x = 0; x < grid.GridWidth; x++)
+            for (int y = 0; y < grid.GridHeight; y++)
+            {
+                if (grid.GetCell(x, y) is not { } cell) continue;
+                var c = Flat(cell.Position);
+                foreach (var corner in new[] { c - half, c + half })
+                {
+                    var local = space.InverseTransformPoint(corner);
+                    minX = MathF.Min(minX, local.X); minY = MathF.Min(minY, local.Y);
+                    maxX = MathF.Max(maxX, local.X); maxY = MathF.Max(maxY, local.Y);
+                }
+            }
+        return minX > maxX ? null : Rect.MinMax(minX, minY, maxX, maxY);
     }
 
     public void DisableAllMask()
@@ -233,6 +354,8 @@ public class TutorialUI : FUIElement, ITutorialUI
         SetDimming(false);
         foreach (var mask in _maskList) mask.gameObject.SetActive(false);
         _maskList.Clear();
+        if (_movedBanner != null) _movedBanner.AnchoredPosition = new Vector2(_movedBanner.AnchoredPosition.X, _bannerHome.Y);
+        _movedBanner = null;
     }
 
     public void UnLockBackButton()
@@ -512,6 +635,9 @@ public class MessagePanel : Component
     public bool HasButton => _buttonSection.Length > 0 && _buttonSection[0].ActiveSelf;
     public string ButtonText => _textButton?.Text ?? "";
     public Vector3 ButtonArrowPosition => _arrowRect?.transform.Position ?? transform.Position;
+    public float HalfWidth => 450f;
+    /// <summary>How far the box reaches below and above its centre, its continue button included.</summary>
+    public (float Below, float Above) Extent => (HasButton ? 205f : 115f, 115f);
 
     public static MessagePanel Build(Transform parent)
     {

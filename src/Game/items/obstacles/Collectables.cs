@@ -140,14 +140,14 @@ public class Chicken : Item
         ShowLives();
     }
 
-    // Two pictures exist, the ruffled one for the last life; more lives show the whole chicken.
+    // One picture per life up to four, the ruffled one for the last; more lives show the whole chicken.
     private void ShowLives()
     {
         if (SpriteView != null && _spriteDataBase != null)
             SpriteView.Sprite = _spriteDataBase.GetChickenSprites(Math.Min((int)_lifeCount, ChickenPictures) - 1);
     }
 
-    public const int ChickenPictures = 2;
+    public const int ChickenPictures = 4;
 
     public override void DestroyItem(bool isEmit, bool isCountAsObjective)
     {

@@ -514,12 +514,13 @@ public class ShopMainMenu : Component
 
     private void Badge(Transform row, Vector2 at)
     {
-        var badge = StandInUI.Panel("Discount", row, at, new Vector2(200, 110), new Color(0.95f, 0.35f, 0.3f));
+        var badge = StandInUI.Panel("Discount", row, at, new Vector2(220, 120), new Color(0.95f, 0.35f, 0.3f));
         badge.RaycastTarget = false;
         ScreenArt.ButtonFrame(badge, ScreenArt.ButtonRed);
         var section = badge.gameObject.AddComponent<DiscountSection>();
-        var percent = LevelScreenKit.Text(badge.transform, "Percent", new Vector2(0, 22), new Vector2(170, 50), 42f, Color.White);
-        var price = LevelScreenKit.Text(badge.transform, "OffPrice", new Vector2(0, -24), new Vector2(170, 44), 32f, new Color(1f, 0.95f, 0.7f));
+        // The badge is a pill: both lines stay clear of its round ends and rims.
+        var percent = LevelScreenKit.Text(badge.transform, "Percent", new Vector2(0, 22), new Vector2(150, 50), 40f, Color.White);
+        var price = LevelScreenKit.Text(badge.transform, "OffPrice", new Vector2(0, -24), new Vector2(160, 38), 30f, new Color(1f, 0.95f, 0.7f));
         section.Bind(badge.gameObject, percent, price);
         _discountSection.Add(section);
     }

@@ -36,6 +36,21 @@ public sealed class AnimationManagementTests
         Assert.Null(fx.Animations.Hammer);
     }
 
+    [Fact]
+    public void WinLogoShownWhereTheLevelPlaysItStandsOverTheBoardsMiddle()
+    {
+        using var fx = new EffectsFixture();
+        var a = fx.Animations;
+        float length = a.PlayLogoAnimation(LevelManager.LogoAnimationPosition);
+        var picture = a.Logo!.GetComponentInChildren<SpriteRenderer>()!;
+        // At its largest, while it grows in and once settled it stays over the middle, not where it was placed.
+        foreach (float step in new[] { 0.05f, 0.25f, 0.6f })
+        {
+            fx.Host.RunFor(length * step);
+            Assert.InRange(picture.transform.TransformPoint(picture.LocalBounds.Center).X, -0.01f, 0.01f);
+        }
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(1.01f, -1f)]

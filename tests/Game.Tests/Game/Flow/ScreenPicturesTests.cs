@@ -199,6 +199,43 @@ public sealed class ScreenPicturesTests
         Assert.Equal("BoostSprites_" + (int)boost, buy.Icon?.Name);
     }
 
+    // The largest offer the catalogue can make: a 99% cut of a seven-digit price.
+    [Theory]
+    [InlineData(99, 9_990_000)]
+    [InlineData(5, 800)]
+    public void A_discount_badge_shows_its_whole_percentage_and_price_inside_the_badge(int discount, int offPrice)
+    {
+        using var fx = new GameFixture();
+        var shop = GameObject.FindObjectOfType<Game.Menu.ShopMainMenu>(includeInactive: true)!;
+        var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
+        var badge = shop.Discounts[0];
+        badge.SetOffer(offPrice * 2, offPrice, discount, localize.GetTermTranslation("T"), localize);
+        fx.Host.Step();
+        var labels = badge.GetComponentsInChildren<Label>().ToList();
+        Assert.Equal(2, labels.Count);
+        var outer = new System.Numerics.Vector3[4];
+        badge.GetComponent<RectTransform>()!.GetWorldCorners(outer);
+        foreach (var label in labels)
+        {
+            Assert.Matches("[۰-۹]", label.Text);
+            // measured with the font's glyphs at the size the label settled on
+            float shrink = label.UsedFontSize / label.FontSize;
+            var box = label.RectTransform.Rect;
+            Assert.True(label.PreferredWidth * shrink <= box.Width, $"{label.Text} is {label.PreferredWidth * shrink} wide in {box.Width}");
+            Assert.True(label.PreferredHeight * shrink <= box.Height, $"{label.Text} is {label.PreferredHeight * shrink} tall in {box.Height}");
+            // every corner of the text's box inside the pill's outline, round ends included
+            var inner = new System.Numerics.Vector3[4];
+            label.RectTransform.GetWorldCorners(inner);
+            float w = outer[2].X - outer[0].X, h = outer[2].Y - outer[0].Y, r = h / 2f;
+            var centre = (outer[0] + outer[2]) / 2f;
+            foreach (var corner in inner)
+            {
+                float dx = MathF.Max(0f, MathF.Abs(corner.X - centre.X) - (w / 2f - r)), dy = corner.Y - centre.Y;
+                Assert.True(dx * dx + dy * dy <= r * r * 1.0001f, $"{label.gameObject.Name}'s corner {corner} lies outside its badge's pill");
+            }
+        }
+    }
+
     [Fact]
     public void The_free_coins_markers_show_their_whole_amount_inside_the_marker()
     {

@@ -161,10 +161,44 @@ public sealed class ShippedTutorialSpotTests
                             $"message '{ui.Message?.Text}' button {ui.Message?.HasButton} masks {ui.Masks.Count} dimmed {ui.IsDimmed} lock {hud.IsInputLock}; " +
                             $"under the continue button: {HitsAt(fx, ui.Message?.ContinueButton?.transform.Position)}");
             }
+            if (frame % 10 == 0 && MessageCovering(ui, hud, spot) is { } covered)
+                Assert.Fail($"{key}: stage {stage + 1}'s message covers {covered}");
             if (frame++ % 10 == 0 && Press(fx, ui, spot, hud, backOut) is { } what) pressed.Add($"{what}@{stage + 1}");
             fx.Host.Step();
             since += fx.Host.FrameDelta;
         }
+    }
+
+    private static Engine.Rect WorldRect(Engine.UI.RectTransform rect)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        return Engine.Rect.MinMax(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    // A message over the cell it points at, or over the power-up it lifts, hides what the player must press.
+    // So does the selected power-up's banner over a lit cell.
+    private static string? MessageCovering(TutorialUI ui, GameHUD hud, TutorialSpot spot)
+    {
+        var cells = ui.Masks.Where(m => m.gameObject.ActiveInHierarchy).Select(mask =>
+        {
+            var size = mask.gameObject.GetComponent<BoxCollider2D>()!.Size * mask.transform.LossyScale.X;
+            var c = mask.transform.Position;
+            return (mask.Cell?.Index, Rect: Engine.Rect.MinMax(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2));
+        }).ToList();
+        var banner = hud.Statement is { gameObject.ActiveInHierarchy: true } statement ? WorldRect(statement.GetComponent<Engine.UI.RectTransform>()!) : (Engine.Rect?)null;
+        if (banner is { } band && cells.FirstOrDefault(c => c.Rect.YMin < band.YMax && c.Rect.YMax > band.YMin) is { Rect.Width: > 0 } under)
+            return $"nothing, but the power-up banner covers cell {under.Index}";
+        if (ui.Message is not { gameObject.ActiveInHierarchy: true } message || message.GetComponent<Engine.UI.RectTransform>() is not { } rect) return null;
+        var box = WorldRect(rect);
+        foreach (var (index, cell) in cells)
+            if (box.Overlaps(cell)) return $"cell {index} ({box} over {cell})";
+        if (banner is { } b && box.Overlaps(b)) return "the power-up banner";
+        if (spot.CurrentStage.StageAction == ETutorialStageAction.ShowPowerUp
+            && hud.FooterBar?.PowerUps?.Item((int)spot.CurrentStage.SecondData)?.gameObject.GetComponent<Engine.UI.RectTransform>() is { } button
+            && box.Overlaps(WorldRect(button)))
+            return "its power-up button";
+        return null;
     }
 
     private static string HitsAt(GameFixture fx, System.Numerics.Vector3? world)

@@ -17,21 +17,25 @@ public sealed class PictureGuardTests : IDisposable
         // The pieces resolve their shared services with the first piece made, which is still to come.
         Item.ResetSharedServicesForTests();
         Game.Framework.CServiceLocator.Register<ISpriteDataBase>(_sprites.Service);
-        // Two chicken pictures exist; colour sets are indexed by colour - 1.
-        _sprites.Answers["GetChickenSprites"] = a => (int)a[0]! is 0 or 1 ? null : throw new IndexOutOfRangeException("chicken " + a[0]);
+        // Four chicken pictures exist; colour sets are indexed by colour - 1.
+        _sprites.Answers["GetChickenSprites"] = a => (int)a[0]! is >= 0 and < Chicken.ChickenPictures ? null : throw new IndexOutOfRangeException("chicken " + a[0]);
         _sprites.Answers["GetPotionParticleSprite"] = a => (EColor)a[0]! == EColor.None ? throw new IndexOutOfRangeException("colour 0") : null;
     }
 
     public void Dispose() => _b.Dispose();
 
-    [Fact]
-    public void A_chicken_of_more_lives_than_pictures_shows_the_whole_chicken_until_its_last_life()
+    // Each life shows its own picture; lives beyond the pictures show the whole chicken.
+    [Theory]
+    [InlineData(4, new[] { 3, 2, 1, 0 })]
+    [InlineData(3, new[] { 2, 1, 0 })]
+    [InlineData(6, new[] { 3, 3, 3, 2, 1, 0 })]
+    public void A_chicken_shows_a_picture_per_life_left(int lives, int[] pictures)
     {
-        var chicken = (Chicken)_b.Place("chicken/4", 5, 5);
-        for (int hit = 0; hit < 3; hit++) _b.Cell(5, 5).CollectLastItem(true, null);
+        var chicken = (Chicken)_b.Place($"chicken/{lives}", 5, 5);
+        for (int hit = 0; hit < lives - 1; hit++) _b.Cell(5, 5).CollectLastItem(true, null);
         Assert.Equal(1, chicken.LifeCount);
         var asked = _sprites.Calls.Where(c => c.Name.EndsWith("GetChickenSprites")).Select(c => (int)c.Args[0]!).ToArray();
-        Assert.Equal(new[] { 1, 1, 1, 0 }, asked);
+        Assert.Equal(pictures, asked);
     }
 
     [Fact]
