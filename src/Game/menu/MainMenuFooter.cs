@@ -285,8 +285,10 @@ public sealed class FooterRow : Component
         if (Highlight is { } h)
         {
             if (h.Highlight.LocalScale != wanted) h.Highlight.LocalScale = wanted;
-            h.Left.LocalPosition = new Vector3(-StopX * scale, h.Left.LocalPosition.Y, h.Left.LocalPosition.Z);
-            h.Right.LocalPosition = new Vector3(StopX * scale, h.Right.LocalPosition.Y, h.Right.LocalPosition.Z);
+            // the highlight is as wide as an active button: at the ends it stops inside the window
+            float stop = room > 0f ? Math.Min(StopX * scale, room / 2f - MainMenuFooterTab.ACTIVE_WIDTH / 2f * scale) : StopX;
+            h.Left.LocalPosition = new Vector3(-stop, h.Left.LocalPosition.Y, h.Left.LocalPosition.Z);
+            h.Right.LocalPosition = new Vector3(stop, h.Right.LocalPosition.Y, h.Right.LocalPosition.Z);
         }
         float x = -total / 2f;
         foreach (var tab in Tabs)
