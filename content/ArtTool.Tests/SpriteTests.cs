@@ -17,7 +17,7 @@ public sealed class SpriteTests(GeneratedContentFixture content)
     [InlineData("BeadBombSprites", 6)]
     [InlineData("BeadCubeSprites", 6)]
     [InlineData("LeaderBoardSprites", 3)]
-    [InlineData("CookiesSpriteCollection", 6)]
+    [InlineData("CookiesSpriteCollection", 30)]
     [InlineData("BadgeSprites", 78)]
     [InlineData("ColorChanageableBeadSprites", 7)]
     [InlineData("DailyRewardSprites", 18)]
@@ -80,6 +80,7 @@ public sealed class SpriteTests(GeneratedContentFixture content)
     // a piece that wears down shows it: no two of its pictures are the same
     [Theory]
     [InlineData("ChickenSprites")]
+    [InlineData("CookiesSpriteCollection")]
     public void A_collection_indexed_by_what_is_left_draws_each_entry_differently(string name)
     {
         var dir = Path.Combine(content.Bundles, "spritedatabase");

@@ -50,7 +50,8 @@ public static class Catalogue
             Obstacles.CakePocket(),
         });
         yield return Sprites("DollsSprites", Enumerable.Range(1, 9).Select(Obstacles.Doll));
-        yield return Sprites("CookiesSpriteCollection", Colors.Select(Obstacles.CookieSprite));
+        // entry layers × 6 + colour - 1: the first six are the bare blocks, then one row of six per layer count
+        yield return Sprites("CookiesSpriteCollection", Enumerable.Range(0, Obstacles.CookieLayers + 1).SelectMany(l => Colors.Select(c => Obstacles.CookieSprite(c, l))));
         yield return new MaterialCollectionDef(SpriteBundle, "CookiesMaterial",
             Colors.Select(c => new MaterialDef($"CookieTint{Palette.ColorNames[c]}", "Alpha", "Colorize", Palette.Of(c), 0.5f)).ToList());
         yield return Sprites("PotSprites", ColorsWithNone.Select(Obstacles.Pot));

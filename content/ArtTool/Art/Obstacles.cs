@@ -146,6 +146,39 @@ public static class Obstacles
 
     public static SpriteDef CookieSprite(int color) => S(color == 0 ? "CookieRainbow" : $"Cookie{Palette.ColorNames[color]}", c => Cookie(c, color));
 
+    /// <summary>Most layers a colour block has; a picture exists for each count from none up to this.</summary>
+    public const int CookieLayers = 4;
+
+    // A block with layers left stands on that many darker tiers, so the hits it still needs can be counted.
+    public static SpriteDef CookieSprite(int color, int layers) => layers <= 0 ? CookieSprite(color) : S($"Cookie{Palette.ColorNames[color]}{layers}", c =>
+    {
+        const float step = 6f;
+        float scale = 1f - 0.045f * layers;
+        float lift = layers * step / 2f;
+        var rim = Darken(new SKColor(0xD8, 0x9A, 0x52), 0.25f);
+        for (int t = layers; t >= 1; t--)
+        {
+            c.Save();
+            c.Translate(0, t * step - lift);
+            c.Scale(scale, scale, C, C);
+            using (var tier = Shapes.Circle(C, C, 48)) GlossyPath(c, tier, t % 2 == 0 ? rim : Darken(rim, 0.15f), 3, false);
+            c.Restore();
+        }
+        c.Save();
+        c.Translate(0, -lift);
+        c.Scale(scale, scale, C, C);
+        Cookie(c, color);
+        c.Restore();
+        using var pip = Fill(SKColors.White);
+        using var edge = Stroke(Darken(rim, 0.3f), 1.5f);
+        float left = C - (layers - 1) * 7f;
+        for (int i = 0; i < layers; i++)
+        {
+            c.DrawCircle(left + i * 14f, Cell - 10, 4.5f, pip);
+            c.DrawCircle(left + i * 14f, Cell - 10, 4.5f, edge);
+        }
+    });
+
     /// <summary>A wheel of 5 or 6 coloured slots; goal picture of the spinner.</summary>
     public static SpriteDef Spinner(int pieces) => S($"Spinner{pieces}", c =>
     {

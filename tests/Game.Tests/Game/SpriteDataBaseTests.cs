@@ -34,7 +34,7 @@ internal static class SpriteBundleContent
     [
         ("BeadSprites", 6), ("OtherItemSprite", 16), ("RocketSprites", 2), ("CubeSprites", 6), ("DollsSprites", 9),
         ("BeadRocketSprites", 6), ("BeadBombSprites", 6), ("BeadCubeSprites", 6), ("LeaderBoardSprites", 3),
-        ("CookiesSpriteCollection", 6), ("BadgeSprites", 80), ("ColorChanageableBeadSprites", 7), ("DailyRewardSprites", 19),
+        ("CookiesSpriteCollection", 30), ("BadgeSprites", 80), ("ColorChanageableBeadSprites", 7), ("DailyRewardSprites", 19),
         ("PowerUpSpritesCollection", 5), ("LoadingSprite", 3), ("ColorSpriteCollection", 6), ("BoostSprites", 3),
         ("PotSprites", 7), ("CandyJarParticleSprites", 6), ("CandyJarSprites", 7), ("ChickenSprites", 4),
         ("ChocolateRabbitSprites", 4), ("ToasterSprites", 13), ("SnowmanSprites", 2), ("ColorPepsiBoxSprites", 21),
@@ -130,6 +130,10 @@ public sealed class SpriteDataBaseTests : IDisposable
         { "bomb bead", d => d.GetExtantBombBead(EColor.Yellow), "BeadBombSprites_2" },
         { "cube bead", d => d.GetExtantCubeBead(EColor.Orange), "BeadCubeSprites_4" },
         { "cookie", d => d.GetCookiesSprite(EColor.Red), "CookiesSpriteCollection_3" },
+        // layered blocks follow in rows of six, one row per layer count
+        { "bare cookie", d => d.GetCookiesSprite(EColor.Red, 0), "CookiesSpriteCollection_3" },
+        { "cookie of 1", d => d.GetCookiesSprite(EColor.Blue, 1), "CookiesSpriteCollection_6" },
+        { "cookie of 4", d => d.GetCookiesSprite(EColor.Purple, 4), "CookiesSpriteCollection_29" },
         { "candy", d => d.GetCandyParticleSprite(EColor.Blue), "CandyJarParticleSprites_0" },
         { "potion head", d => d.GetPotionHeadSprite(EColor.Blue), "PotionHeadSprites_0" },
         { "potion shard", d => d.GetPotionParticleSprite(EColor.Purple), "PotionParticleSprites_5" },

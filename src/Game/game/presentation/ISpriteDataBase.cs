@@ -30,6 +30,8 @@ public interface ISpriteDataBase
     Sprite? GetChickenSprites(int index);
     Sprite? GetLeaderBoardSprite(long index);
     Sprite? GetCookiesSprite(EColor color);
+    /// <summary>The block of that colour as it looks with that many layers left (0 to `Lego.MaxLayers`).</summary>
+    Sprite? GetCookiesSprite(EColor color, int layers);
     Sprite? GetBladderSprite(uint color);
     Sprite[] GetDogSprites(uint color);
     Sprite? GetPowerUpSprite(EPowerUpType type);

@@ -135,6 +135,16 @@ public sealed class SpriteDataBase : ISpriteDataBase
     public Sprite? GetChickenSprites(int index) => OnFirstUse(ref _chickenSprites, "ChickenSprites")?[index];
     public Sprite? GetLeaderBoardSprite(long index) => _leaderBoardSprites?[(int)Math.Clamp(index, -1, int.MaxValue)];
     public Sprite? GetCookiesSprite(EColor color) => _cookiesSprite?[ColorEntry(color)];
+
+    private const int CookieColors = 6;
+
+    // The layered pictures follow the bare ones in rows of six; a bundle without them keeps the bare block.
+    public Sprite? GetCookiesSprite(EColor color, int layers)
+    {
+        int entry = Math.Clamp(layers, 0, Lego.MaxLayers) * CookieColors + ColorEntry(color);
+        if (_cookiesSprite == null) return null;
+        return entry < _cookiesSprite.GetLength() ? _cookiesSprite[entry] : _cookiesSprite[ColorEntry(color)];
+    }
     public Sprite? GetBladderSprite(uint color) => OnFirstUse(ref _bladderSprites, "BladderMainSprites")?[color];
     public Sprite? GetPowerUpSprite(EPowerUpType type) => _powerUpSprites?[(int)type];
     public int GetLenghtBadgeSprites() => _badgeSprites?.GetLength() ?? 0;

@@ -52,7 +52,7 @@ public class Lego : Item, IDestroyable
         _pieceCount = (uint)Math.Max(0, pieceCount);
     }
 
-    protected void RemovePiece()
+    protected virtual void RemovePiece()
     {
         PlaceEffect(PUMPKEN_SLICE_PARTICLE, Position);
         _pieceCount--;
@@ -126,6 +126,8 @@ public class ColorLego : Lego
 
     protected EColor _legoColor;
     protected Material? _heuMaterial;
+    // Looked up once per set-up, so losing a layer only picks from here.
+    private readonly Sprite?[] _layerPictures = new Sprite?[MaxLayers + 1];
 
     public override EItemType Type => EItemType.ColorLego;
 
@@ -137,8 +139,21 @@ public class ColorLego : Lego
     {
         _legoColor = color;
         _heuMaterial = _spriteDataBase?.GetCookiesmaterial(color);
-        if (SpriteView != null && _spriteDataBase != null) SpriteView.Sprite = _spriteDataBase.GetCookiesSprite(color);
         _pieceCount = (uint)Math.Max(0, pieceCount);
+        if (_spriteDataBase != null)
+            for (int k = 0; k < _layerPictures.Length; k++) _layerPictures[k] = _spriteDataBase.GetCookiesSprite(color, k);
+        ShowLayers();
+    }
+
+    protected override void RemovePiece()
+    {
+        base.RemovePiece();
+        ShowLayers();
+    }
+
+    private void ShowLayers()
+    {
+        if (SpriteView != null && _spriteDataBase != null) SpriteView.Sprite = _layerPictures[Math.Min(_pieceCount, (uint)MaxLayers)];
     }
 
     protected override bool TakesBlast(EColor blasterColor) => blasterColor == _legoColor;
