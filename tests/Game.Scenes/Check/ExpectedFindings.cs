@@ -59,8 +59,6 @@ public static class ExpectedFindings
         new("*", "wide", ScreenFinding.Press, "ChatTeamElement/Footer/", WideFooter),
         new("*", "wide", ScreenFinding.Press, "LifeRow/Card/GetButton", WideFooter),
         new("*", "tall", ScreenFinding.Outside, "LeaderBoardMainMenuScreen/SubTab2", TallPages),
-        new("*", "tall", ScreenFinding.Outside, "LivesMainMenuScreen/LiveStoragePage", TallPages),
-        new("*", "tall", ScreenFinding.Outside, "TeamDetailSection/TapSection/Tap2", TallPages),
         new("*", "*", ScreenFinding.Outside, "PowerUp0/HighLightParticle", Highlight),
     ];
 

@@ -19,6 +19,9 @@ public sealed class WidthFit : Component
     /// <summary>Whether the element's own rectangle counts, not only its overhanging parts.</summary>
     public bool MeasureSelf { get; set; } = true;
 
+    /// <summary>Fits to the canvas's width rather than the parent's (a page of a pager wider than the window).</summary>
+    public bool ToCanvas { get; set; }
+
     /// <summary>Moves the element in from its parent's nearer edge instead of shrinking it (a disc at a bar's end).</summary>
     public bool Shift { get; set; }
 
@@ -47,7 +50,7 @@ public sealed class WidthFit : Component
             MoveIn(own, parent, unit, parentUnit, extent, c);
             return;
         }
-        float room = Half(parent, centre, c, inner: true) / parentUnit - Margin;
+        float room = Half(ToCanvas && GetComponentInParent<Canvas>() is { } canvas ? canvas.RectTransform : parent, centre, c, inner: true) / parentUnit - Margin;
         if (extent <= 0f || room <= 0f) return;
         Fit = MathF.Min(1f, room / extent);
 
