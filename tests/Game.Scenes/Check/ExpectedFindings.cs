@@ -16,9 +16,7 @@ public static class ExpectedFindings
     private const string PagerPeeks = "not listed: at the wide shape (3:4) the main menu's pages are 1080 units on a wider canvas, so the neighbouring tabs show at the window's edges and the home tab's edge widgets run off it";
     private const string WideTall = "not listed: at the wide shape (3:4) screens laid out for 9:16 run past the window's top and bottom (episode map, daily bonus, team info, episode unlock, game shop, tutorial message, chat and members pages, episode cards)";
     private const string WideFooter = "not listed: at the wide shape (3:4) the main menu's footer tabs lie over the chat's input line and ask button and the lives list's get button";
-    private const string TallClose = "not listed: on tall screens the close and back buttons at the boxes' top right corners run past the window's right edge";
-    private const string TallHud = "not listed: on tall screens the HUD's move disc runs past the window's left edge";
-    private const string TallPages = "not listed: on tall screens the loading screen's end cards, the leaderboard's third sub-tab, the lives storage page and the team detail's third tab run past the window's edges";
+    private const string TallPages = "not listed: on tall screens the leaderboard's third sub-tab, the lives storage page and the team detail's third tab run past the window's edges";
     private const string Highlight = "not listed: the power-up tutorial's highlight particle runs past the window's bottom edge";
 
     public static readonly Entry[] Known =
@@ -42,14 +40,7 @@ public static class ExpectedFindings
         new("*", "wide", ScreenFinding.Outside, "LockSection/Card", WideTall),
         new("*", "wide", ScreenFinding.Press, "ChatTeamElement/Footer/", WideFooter),
         new("*", "wide", ScreenFinding.Press, "LifeRow/Card/GetButton", WideFooter),
-        new("*", "tall", ScreenFinding.Outside, "/Box/Close", TallClose),
-        new("*", "tall", ScreenFinding.Outside, "TryAgainScreen/Box/BackButton", TallClose),
-        new("*", "tall", ScreenFinding.Outside, "GameShopScreen/CloseButton", TallClose),
-        new("*", "tall", ScreenFinding.Outside, "GameplayHeaderBar/MoveCountPanel", TallHud),
-        new("*", "tall", ScreenFinding.Outside, "LoadingScreen/Cards/", TallPages),
         new("*", "tall", ScreenFinding.Outside, "LeaderBoardMainMenuScreen/SubTab2", TallPages),
-        new("*", "tall", ScreenFinding.Outside, "LivesMainMenuScreen/LiveStoragePage", TallPages),
-        new("*", "tall", ScreenFinding.Outside, "TeamDetailSection/TapSection/Tap2", TallPages),
         new("*", "*", ScreenFinding.Outside, "PowerUp0/HighLightParticle", Highlight),
     ];
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.UI;
+using Game.Framework;
 using Game.Items;
 
 namespace Game.Gameplay;
@@ -26,6 +27,8 @@ internal static class HudLayout
 
         var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 230), new Color(0.22f, 0.3f, 0.6f));
         ScreenArt.Picture(movePanel, ScreenArt.MovesDisc);
+        // the bar's end is nearer on a tall phone's narrower canvas
+        movePanel.gameObject.AddComponent<WidthFit>().Shift = true;
         var moveCaption = HudBuild.Label("Caption", movePanel.transform, new Vector2(0, 80), new Vector2(220, 60), 40f, Cream);
         moveCaption.Text = "";
         var moveCount = HudBuild.Label("MoveCount", movePanel.transform, new Vector2(0, -15), new Vector2(220, 140), 120f, Color.White);

@@ -73,6 +73,14 @@ internal static class LevelScreenKit
         var button = StandInUI.Button(name, parent, position, new Vector2(130, 130), Red, out var label);
         label.Text = "";
         ScreenArt.Picture((Image)button.TargetGraphic!, ScreenArt.Close, withLeagueLook ? ScreenArt.CloseLeague : null);
+        // the corner stands over the board's edge: on a narrower canvas the board shrinks to keep it in sight
+        if (parent.gameObject.GetComponent<RectTransform>() is { } board)
+        {
+            var fit = parent.gameObject.GetComponent<WidthFit>() ?? parent.gameObject.AddComponent<WidthFit>();
+            // a stretched parent is the screen itself, as wide as the canvas
+            fit.MeasureSelf = board.AnchorMin == board.AnchorMax;
+            fit.Include(button.GetComponent<RectTransform>()!);
+        }
         return button;
     }
 

@@ -181,6 +181,10 @@ public class LoadingScreen : FUIElement
             artworks[k] = art.gameObject;
             art.gameObject.SetActive(false);
         }
+        // the tilted end cards reach past a tall phone's narrower canvas
+        var fit = cards.gameObject.AddComponent<WidthFit>();
+        fit.MeasureSelf = false;
+        foreach (var end in images[12..14]) fit.Include(end.transform.Parent!.GetComponent<RectTransform>()!);
         screen._loadingImage = images;
         screen._gameToMenuLoseScreen = artworks[..LOSE_SLOTS];
         screen._gameToMenuWinScreen = artworks[WIN_FIRST_SLOT..ENTRY_FIRST_SLOT];

@@ -545,6 +545,8 @@ public class LivesMainMenuScreen : Component
 
         // below the banner, above the menu's footer
         var page = StandInUI.Panel("LiveStoragePage", root.transform, new Vector2(0, -150), new Vector2(980, 1100), new Color(0.1f, 0.14f, 0.3f, 0.55f));
+        // as wide as the reference page: a tall phone's narrower window shrinks it
+        page.gameObject.AddComponent<WidthFit>().ToCanvas = true;
         var view = StandInUI.Panel("ScrollView", page.transform, Vector2.Zero, new Vector2(960, 1080), Color.Clear);
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();

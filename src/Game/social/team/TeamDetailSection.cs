@@ -534,6 +534,8 @@ public class TeamDetailSection : Component
         var bar = UIFactory.Create("TapSection", root.transform);
         bar.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(1000, 150));
         section._tapSection = bar.gameObject;
+        // the row of tabs is as wide as the reference page: a tall phone's narrower window shrinks it
+        bar.gameObject.AddComponent<WidthFit>().ToCanvas = true;
         for (int i = 0; i < 3; i++)
         {
             // the first tab sits on the reading side: right in Persian
