@@ -660,6 +660,8 @@ public class ChatTeamElement : Component
 
         var footer = UIFactory.Create("Footer", root.transform);
         footer.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 75), new Vector2(-20, 130));
+        // the section is a page wider than a tall phone's window: the field and its button shrink into it
+        footer.gameObject.AddComponent<WidthFit>().ToCanvas = true;
         var field = TeamUI.Panel(footer.transform, "InputChat", Vector2.Zero, new Vector2(620, 120), Color.White);
         Right(field.RectTransform, -310);
         ScreenArt.Frame(field, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
