@@ -140,6 +140,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
     private void SetPosition(float p)
     {
         if (_scroll == null) return;
+        FitPages();
         _scroll.HorizontalNormalizedPosition = p;
         _viewWidth = ViewWidth;
     }
@@ -147,6 +148,23 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
     // The page the pager rests on stays in the middle when the menu's width changes under it (the
     // menu's scaler match is set once it shows, which narrows it on a tall phone).
     private float _viewWidth = -1f;
+
+    // A page is as wide as the window's canvas, so a canvas wider than the 1080 reference (a wide
+    // window's column) shows one tab alone and its edge widgets at the canvas's edges.
+    private void FitPages()
+    {
+        if (_scroll?.Content is not { } content) return;
+        float width = MathF.Max(PAGE_WIDTH, ViewWidth);
+        if (MathF.Abs(content.SizeDelta.X - width * TAB_COUNT) < 0.01f) return;
+        content.SizeDelta = new Vector2(width * TAB_COUNT, content.SizeDelta.Y);
+        RectTransform?[] slots = [_shop, _lives, _home, _team, _leaderboard];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is not { } slot) continue;
+            slot.SizeDelta = new Vector2(width, slot.SizeDelta.Y);
+            slot.AnchoredPosition = new Vector2(i * width, slot.AnchoredPosition.Y);
+        }
+    }
 
     private float ViewWidth => _scroll?.Viewport?.Rect.Width ?? 0f;
 

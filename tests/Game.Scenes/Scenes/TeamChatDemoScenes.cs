@@ -35,7 +35,10 @@ internal static class TeamDemo
     /// <summary>A page of the team tab, standing alone over the menu.</summary>
     public static Transform Page(GameScene.Parts parts, string name)
     {
-        var back = UIFactory.Add<Image>(name, parts.Screens.ScreenCanvas.transform, new Vector2(0, -40), new Vector2(1080, 1560));
+        // the page fits a wide window's short canvas as the team tab it stands for does
+        var fit = UIFactory.Create(name + "Fit", parts.Screens.ScreenCanvas.transform).Stretch();
+        ReferenceHeightFit.Attach(fit.gameObject);
+        var back = UIFactory.Add<Image>(name, fit.transform, new Vector2(0, -40), new Vector2(1080, 1560));
         back.Color = new Color(0.16f, 0.27f, 0.5f);
         var page = UIFactory.Create("Section", back.transform);
         page.SizeDelta = new Vector2(1040, 1520);

@@ -234,6 +234,7 @@ public class FUIManagement : Component, IUIManagement
                 break;
         }
 
+        ReferenceHeightFit.Attach(screen.gameObject);
         screen.transform.SetAsLastSibling();
         screen.gameObject.SetActive(true);
         _elements.Add(new KeyValuePair<string, FUIElement>(name, screen));
@@ -354,6 +355,7 @@ public class FUIManagement : Component, IUIManagement
     {
         if (_mainMenu == null) return;
         if (_mainCanvasScaler != null) _mainCanvasScaler.MatchWidthOrHeight = _mainMenu.ScaleFactor;
+        ReferenceHeightFit.Attach(_mainMenu.gameObject);
         _mainMenu.SetActivation(true);
     }
 

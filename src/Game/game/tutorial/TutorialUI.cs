@@ -711,6 +711,26 @@ public class MessagePanel : Component
             _buttonSection[1].SetActive(!haveButton);
         }
         if (haveButton) _onClick = onContinue;
+        KeepInside(haveButton);
+    }
+
+    // Box 230 high, its continue button reaching 205 below its centre.
+    private const float BoxHalf = 115f, ButtonReach = 205f, EdgeMargin = 10f;
+
+    // A canvas shorter than the reference (a wide window's column) would put a box placed for the
+    // 1920 reference past its edge: it moves up or down just enough to be whole.
+    private void KeepInside(bool haveButton)
+    {
+        var rect = _transform ?? GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent) return;
+        var room = parent.Rect;
+        if (room.Height <= 0) return;
+        float bottom = room.YMin + (haveButton ? ButtonReach : BoxHalf) + EdgeMargin;
+        float top = room.YMax - BoxHalf - EdgeMargin;
+        if (bottom > top) return;
+        var p = rect.AnchoredPosition;
+        float y = Math.Clamp(p.Y, bottom, top);
+        if (y != p.Y) rect.AnchoredPosition = new Vector2(p.X, y);
     }
 
     // Through the anchored position: a box shown for the first time has no solved layout to move yet.
