@@ -13,12 +13,10 @@ public static class ExpectedFindings
     public sealed record Entry(string Scene, string Shape, string Check, string Element, string Fault);
 
     // Found by the check and not among the faults named for mending: reported, not mended here.
-    private const string TallPages = "not listed: on tall screens the leaderboard's third sub-tab runs past the window's left edge";
     private const string Highlight = "not listed: the power-up tutorial's highlight particle runs past the window's bottom edge";
 
     public static readonly Entry[] Known =
     [
-        new("*", "tall", ScreenFinding.Outside, "LeaderBoardMainMenuScreen/SubTab2", TallPages),
         new("*", "*", ScreenFinding.Outside, "PowerUp0/HighLightParticle", Highlight),
     ];
 

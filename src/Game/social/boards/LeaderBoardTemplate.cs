@@ -33,9 +33,14 @@ public partial class LeaderBoardMainMenuScreen
         tab._buttonsTap = new Button?[count];
         tab._selectedTaps = new GameObject?[count];
         tab._unSelectedTaps = new GameObject?[count];
+        // one row, so a tall phone's narrower window shrinks the three together
+        var subTabs = UIFactory.Create("SubTabs", root.transform);
+        subTabs.AnchoredPosition = new Vector2(0, 440);
+        subTabs.SizeDelta = new Vector2(count * 330 - 20, 120);
+        subTabs.gameObject.AddComponent<WidthFit>().ToCanvas = true;
         for (int i = 0; i < count; i++)
         {
-            var holder = UIFactory.Add<Image>("SubTab" + i, root.transform, new Vector2(330 - i * 330, 440), new Vector2(310, 120));
+            var holder = UIFactory.Add<Image>("SubTab" + i, subTabs.transform, new Vector2(330 - i * 330, 0), new Vector2(310, 120));
             holder.Color = Color.Clear;
             var button = holder.gameObject.AddComponent<Button>();
             button.TargetGraphic = holder;
