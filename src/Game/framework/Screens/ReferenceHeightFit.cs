@@ -28,9 +28,14 @@ public sealed class ReferenceHeightFit : Component
         if (_rect.AnchorMax != Vector2.One) _rect.AnchorMax = Vector2.One;
         if (_rect.SizeDelta != grow) _rect.SizeDelta = grow;
         if (_rect.AnchoredPosition != Vector2.Zero) _rect.AnchoredPosition = Vector2.Zero;
+        // written only when it changes, so a width fit on the same root (a tall phone) keeps its shrink
         var wanted = new Vector3(scale, scale, 1f);
+        if (wanted == _written) return;
+        _written = wanted;
         if (transform.LocalScale != wanted) transform.LocalScale = wanted;
     }
+
+    private Vector3 _written = new(float.NaN);
 
     /// <summary>Fits a screen whose root stretches over its canvas; other roots keep their own layout.</summary>
     public static void Attach(GameObject screen)
