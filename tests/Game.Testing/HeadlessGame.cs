@@ -45,7 +45,7 @@ public sealed class HeadlessGame : IDisposable
 
     // Streaming bundles of an earlier game stay registered by name until unloaded; the term table's
     // built-in bundle is put back when an earlier game unloaded it.
-    private static void UnloadBundles()
+    public static void UnloadBundles()
     {
         foreach (var bundle in AssetBundleRegistry.All.ToArray())
             if (bundle.Name != "builtin") bundle.Unload();

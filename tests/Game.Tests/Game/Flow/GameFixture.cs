@@ -103,7 +103,7 @@ public sealed class GameFixture : IDisposable
         _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "data-" + Guid.NewGuid().ToString("N"));
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
-        UnloadBundles();
+        global::Game.Testing.HeadlessGame.UnloadBundles();
         AppPaths.StreamingAssetsFolder = streamingAssets ?? ShippedBundles.StreamingAssets;
         Directory.CreateDirectory(_dataFolder);
         AppPaths.DataFolder = _dataFolder;
@@ -171,22 +171,12 @@ public sealed class GameFixture : IDisposable
         return screen;
     }
 
-    // Streaming bundles of an earlier game stay registered by name until unloaded; the term table's
-    // built-in bundle is put back when an earlier test unloaded it.
-    private static void UnloadBundles()
-    {
-        foreach (var bundle in AssetBundleRegistry.All.ToArray())
-            if (bundle.Name != "builtin") bundle.Unload();
-        if (BuiltinResources.Bundle is not { IsUnloaded: false })
-            BuiltinResources.Use(typeof(LocalizeDetect).Assembly);
-    }
-
     public void Dispose()
     {
         Host.Dispose();
         foreach (var (name, template) in _savedTemplates)
             Templates.Register(name, template.Instantiate);
-        UnloadBundles();
+        global::Game.Testing.HeadlessGame.UnloadBundles();
         AppPaths.Reset();
         CServiceLocator.ResetForTests();
         Item.ResetSharedServicesForTests();
