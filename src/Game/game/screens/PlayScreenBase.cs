@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;
@@ -34,7 +33,7 @@ public abstract class PlayScreenBase : FUIElement
     private Button? _closeButton;
     private List<PlayScreenBoostSelection>? _boosts;
     private readonly List<GameObject> _crownRush = new();
-    private Engine.Animation.ClipPlayer? _animationScreen;
+    private Engine.ClipPlayer? _animationScreen;
     private bool _isRefreshBoostSelection = true;
 
     public Button? PlayButton => _playButton;
