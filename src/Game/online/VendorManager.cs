@@ -13,40 +13,40 @@ namespace Game.Online;
 public interface IVendorManager
 {
     /// <summary>The active store handler's name; null without one.</summary>
-    string? VendorName => MarketId;
+    string? VendorName { get; }
 
-    ShopConfigurationData? ShopConfigData => null;
+    ShopConfigurationData? ShopConfigData { get; }
 
-    bool IsUseBeginerPack => false;
+    bool IsUseBeginerPack { get; }
 
-    string Unit => "T";
+    string Unit { get; }
 
     /// <summary>The store handler's name.</summary>
     string MarketId { get; }
 
-    string? DownloadLink => null;
+    string? DownloadLink { get; }
 
-    void TryBuyPackageItem(int itemIndex, string shopName) { }
+    void TryBuyPackageItem(int itemIndex, string shopName);
 
-    void TryBuyCurrencyItem(int itemIndex, string shopName) { }
+    void TryBuyCurrencyItem(int itemIndex, string shopName);
 
-    void RetriveSkuFromVendor() { }
+    void RetriveSkuFromVendor();
 
     /// <summary>Adds each callback that is given to the store's listener lists.</summary>
     void RegisterPurchaseListener(Action<string, string, int>? onSuccess, Action<int, string, string>? onUserCancle, Action<int, string, string>? onFailed,
-        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed) { }
+        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed);
 
     /// <summary>Removes the callbacks that <see cref="RegisterPurchaseListener"/> added.</summary>
     void UnRegisterPurchaseListener(Action<string, string, int>? onSuccess, Action<int, string, string>? onUserCancle, Action<int, string, string>? onFailed,
-        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed) { }
+        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed);
 
-    void TryToSolvePooledValidation() { }
+    void TryToSolvePooledValidation();
 
-    bool OpenShopRate(string packageName) => false;
+    bool OpenShopRate(string packageName);
 
-    void OpenGameInVendor(string packageName) { }
+    void OpenGameInVendor(string packageName);
 
-    Task ApplyRemoteDataAsync(string metaData, bool isSyncToVendor) => Task.CompletedTask;
+    Task ApplyRemoteDataAsync(string metaData, bool isSyncToVendor);
 }
 
 public class VendorManager : IVendorManager, IBillingListener
