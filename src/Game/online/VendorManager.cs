@@ -320,7 +320,7 @@ public class VendorManager : IVendorManager, IBillingListener
             CLog.Error("Error in validating purchase item in IAP : " + (int)status);
         }
         var code = ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var l in _onValidationFailed.ToArray()) l(code, itemId, VendorName ?? "");
+        NotifyValidationFailed(code, itemId, VendorName ?? "");
     }
 
     private void DropToken(string token)
@@ -415,7 +415,7 @@ public class VendorManager : IVendorManager, IBillingListener
             CLog.Error("what the hell!!");
             return;
         }
-        foreach (var l in _onUserCancle.ToArray()) l(0, "userCancel", _itemIdHolder);
+        NotifyPurchaseCancelled(0, "userCancel", _itemIdHolder);
     }
 
     public void OnPurchaseFinished(Purchase purchase, bool usePayloadCompare)
@@ -532,7 +532,7 @@ public class VendorManager : IVendorManager, IBillingListener
     private void Succeeded(string productId, ShopItem item)
     {
         var name = _localizeDetect?.GetTermTranslationNoneTopersian(item.Name) ?? item.Name;
-        foreach (var l in _onSuccess.ToArray()) l(productId, name, (int)item.Money);
+        NotifyPurchaseSucceeded(productId, name, (int)item.Money);
     }
 
     public void OnConsumeFailed(string productId, string payload, string token) => Failed(-45, "OnConsumeFailed", productId);
