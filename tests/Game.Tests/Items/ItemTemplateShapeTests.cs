@@ -50,7 +50,7 @@ public sealed class ItemTemplateShapeTests : IDisposable
         PowerUpTemplates.RegisterAll();
         var pools = new FSObjectsPoolConfig();
         PieceTemplates.AddPools(pools);
-        BoosterTemplates.AddPools(pools);
+        ItemTemplateKit.AddPools(pools, PieceTemplates.BUNDLE_NAME, BoosterTemplates.Pools);
 
         var actual = Describe(name, pools);
         var output = Environment.GetEnvironmentVariable(RecordVariable);
