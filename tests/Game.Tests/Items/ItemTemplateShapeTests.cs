@@ -4,8 +4,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
 using Game.Framework;
 using Game.Items;
 
@@ -183,7 +181,7 @@ public sealed class ItemTemplateShapeTests : IDisposable
             foreach (var member in Members(component.GetType()))
             {
                 if (!Read(member, component, out var value)) continue;
-                if (value is Engine.Particles.ParticleSimulation simulation)
+                if (value is ParticleSimulation simulation)
                 {
                     sb.Append(indent).Append(member.Name).Append('\n');
                     Settings(simulation, depth + 1);
@@ -205,7 +203,7 @@ public sealed class ItemTemplateShapeTests : IDisposable
                 if (p.DeclaringType == typeof(Component) || p.DeclaringType == typeof(object)) continue;
                 bool settable = p.SetMethod is { IsPublic: true };
                 bool collection = typeof(IEnumerable).IsAssignableFrom(p.PropertyType) && p.PropertyType != typeof(string);
-                if (settable || collection || p.PropertyType == typeof(Engine.Particles.ParticleSimulation)) members.Add(p);
+                if (settable || collection || p.PropertyType == typeof(ParticleSimulation)) members.Add(p);
             }
             members.AddRange(type.GetFields(flags));
             return members.OrderBy(m => m.Name, StringComparer.Ordinal);
