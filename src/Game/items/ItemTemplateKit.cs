@@ -117,10 +117,17 @@ internal static class ItemTemplateKit
         var view = root.AddComponent<SpriteRenderer>();
         if (picture != null) view.Sprite = Picture(picture);
         var clips = falls ? FallingClips(root) : FixedClips(root);
+        AddPiece<T>(root, view, clips);
+        return root;
+    }
+
+    /// <summary>Adds the piece's own component, drawn by <paramref name="view"/> and played by <paramref name="clips"/>.</summary>
+    public static T AddPiece<T>(GameObject root, SpriteRenderer? view, ClipPlayer? clips) where T : Item, new()
+    {
         var piece = root.AddComponent<T>();
         piece.SpriteView = view;
         piece.Animation = clips;
-        return root;
+        return piece;
     }
 
     /// <summary>The glow a booster shows while it is picked, off until then.</summary>

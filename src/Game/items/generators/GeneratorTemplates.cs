@@ -89,9 +89,7 @@ public static class GeneratorTemplates
         var clips = Kit.Clips(root);
         // The glided copy is a little larger; it settles to the cell with a wobble.
         clips.AddClip(Kit.Scale(Bubble.CHANGE_TO_NORMAL_ANIMATION, (0f, 1.25f), (0.12f, 0.88f), (0.24f, 1.06f), (0.34f, 1f)));
-        var bubble = root.AddComponent<Bubble>();
-        bubble.SpriteView = view;
-        bubble.Animation = clips;
+        var bubble = Kit.AddPiece<Bubble>(root, view, clips);
         return root;
     }
 
@@ -131,9 +129,7 @@ public static class GeneratorTemplates
             ClipCurve.Linear("Body", ClipProperty.LocalScaleX, (0f, 1f), (0.08f, 1.14f), (0.2f, 0.92f), (0.34f, 1.02f), (0.45f, 1f)),
             ClipCurve.Linear("Body", ClipProperty.RotationZ, (0f, 0f))));
 
-        var cannon = root.AddComponent<BallCannon>();
-        cannon.SpriteView = body;
-        cannon.Animation = clips;
+        var cannon = Kit.AddPiece<BallCannon>(root, body, clips);
         cannon.Wicks = wicks;
         cannon.BallCreatePoint = muzzle.transform;
         cannon.NearStartPoint = near.transform;
@@ -191,9 +187,7 @@ public static class GeneratorTemplates
             Kit.ScaleCurves("Body", (0f, 1.1f), (0.1f, 1.3f), (0.25f, 0.88f), (0.4f, 1.04f), (0.5f, 1f)).Append(
                 ClipCurve.Linear("Body", ClipProperty.RotationZ, (0f, 0f))).ToArray()));
 
-        var generator = root.AddComponent<BubbleGenerator>();
-        generator.SpriteView = body;
-        generator.Animation = clips;
+        var generator = Kit.AddPiece<BubbleGenerator>(root, body, clips);
         generator.RotateEffect = halo;
         generator.RotationEffectAnimation = haloClips;
         generator.BubbleParticle = bubbling;
@@ -239,9 +233,7 @@ public static class GeneratorTemplates
                 .Concat(Kit.ScaleCurves("Nest", (0f, 1f)))
                 .Append(ClipCurve.Linear("MiddleEgg", ClipProperty.RotationZ, (0f, 0f))).ToArray()));
 
-        var generator = root.AddComponent<RabbitGenerator>();
-        generator.SpriteView = nest;
-        generator.Animation = clips;
+        var generator = Kit.AddPiece<RabbitGenerator>(root, nest, clips);
         generator.EggRenderers = eggs;
         generator.EggTransform = eggPlaces;
         generator.MiddleEggAnimator = middle;
@@ -290,9 +282,7 @@ public static class GeneratorTemplates
             ClipCurve.Linear("Pot", ClipProperty.RotationZ, (0f, 0f)),
             ClipCurve.Linear("Food", ClipProperty.LocalPositionY, (0f, 0.22f * Cell))));
 
-        var thrower = root.AddComponent<FoodThrower>();
-        thrower.SpriteView = pot;
-        thrower.Animation = clips;
+        var thrower = Kit.AddPiece<FoodThrower>(root, pot, clips);
         thrower.NestedSprites = [flames, foodView];
         thrower.FireParticle = fire;
         thrower.StreamParticle = steam;

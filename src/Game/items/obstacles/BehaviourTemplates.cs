@@ -72,7 +72,7 @@ public static class BehaviourTemplates
         // A lit piece sets the wheel turning once round.
         clips.AddClip(new AnimationClip(Spinner.SPINNER_ANIMATION_NAME)
             .Add(new ClipCurve("", ClipProperty.RotationZ, new Keyframe(0f, 0f), new Keyframe(0.55f, -360f))));
-        var spinner = root.AddComponent<Spinner>();
+        var spinner = Kit.AddPiece<Spinner>(root, view, clips);
         var colors = Spinner.ColorsOf(pieces);
         var bySlot = new EColor[pieces];
         foreach (var color in colors) bySlot[Spinner.PieceOf(color, pieces)] = color;
@@ -92,8 +92,6 @@ public static class BehaviourTemplates
         var particle = new GameObject("PiecesParticle", root.transform);
         Kit.Burst(particle, "Spark", 320, 10, 0.45f, 1.8f, 0.16f, Color.White);
         particle.SetActive(false);
-        spinner.SpriteView = view;
-        spinner.Animation = clips;
         spinner.PiecesParticle = particle;
         return root;
     }
@@ -103,11 +101,8 @@ public static class BehaviourTemplates
         var root = new GameObject(Generator.SNOWMAN_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
         var clips = Kit.FixedClips(root);
-        var snowman = root.AddComponent<Snowman>();
-        var head = Kit.Drawer(root.transform, "Head", null, 201);
-        snowman.SpriteView = view;
-        snowman.HeadView = head;
-        snowman.Animation = clips;
+        var snowman = Kit.AddPiece<Snowman>(root, view, clips);
+        snowman.HeadView = Kit.Drawer(root.transform, "Head", null, 201);
         return root;
     }
 
@@ -120,9 +115,7 @@ public static class BehaviourTemplates
         clips.AddClip(new AnimationClip(SwapperPig.SWAPPER_PIG_ANIMATION_NAME)
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.08f, 0.82f), (0.2f, 1.12f), (0.32f, 0.95f), (0.4f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.1f, 8f), (0.22f, -8f), (0.34f, 3f), (0.4f, 0f))));
-        var pig = root.AddComponent<SwapperPig>();
-        pig.SpriteView = view;
-        pig.Animation = clips;
+        var pig = Kit.AddPiece<SwapperPig>(root, view, clips);
         return root;
     }
 
@@ -134,7 +127,7 @@ public static class BehaviourTemplates
         var root = new GameObject(Generator.PEPSI_BOX_POOL, parent);
         var main = root.AddComponent<SpriteRenderer>();
         var clips = Kit.Clips(root);
-        var box = root.AddComponent<PepsiBox>();
+        var box = Kit.AddPiece<PepsiBox>(root, main, clips);
         var frame = new GameObject("Box", root.transform);
         frame.transform.LocalPosition = BoxMiddle;
         var body = Kit.Drawer(frame.transform, "Body", Kit.Picture("ColorPepsiBoxSprites_0"), 150, new Vector3(0f, -0.06f, 0f));
@@ -178,10 +171,8 @@ public static class BehaviourTemplates
             new Curve(new Keyframe(0f, 0f), new Keyframe(0.2f, -0.8f), new Keyframe(0.45f, 0.5f), new Keyframe(0.7f, -0.2f), new Keyframe(1f, 0f)),
             new Curve(new Keyframe(0f, 0f), new Keyframe(0.25f, 0.6f), new Keyframe(0.6f, -0.3f), new Keyframe(1f, 0f)),
         ];
-        box.SpriteView = main;
         box.Header = lid;
         box.Body = body;
-        box.Animation = clips;
         return root;
     }
 
@@ -259,7 +250,7 @@ public static class BehaviourTemplates
         clips.AddClip(new AnimationClip(Toaster.TOASTER_CLIP_NAME)
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 1f), (0.08f, 1.1f), (0.2f, 0.95f), (0.3f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.08f, 0.86f), (0.2f, 1.06f), (0.3f, 1f))));
-        var toaster = root.AddComponent<T>();
+        var toaster = Kit.AddPiece<T>(root, view, clips);
         // The toast pops up out of the slot, hangs a moment and is launched from up there.
         var toast = Kit.Drawer(root.transform, "Toast", Kit.Picture("Toast"), 95, new Vector3(0f, 0.28f, 0f));
         toast.transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
@@ -269,8 +260,6 @@ public static class BehaviourTemplates
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.2f, 10f), (0.5f, 0f))));
         toast.gameObject.SetActive(false);
         if (toaster is ColorToaster colored) colored.LowerView = Kit.Drawer(root.transform, "Lower", null, 101);
-        toaster.SpriteView = view;
-        toaster.Animation = clips;
         toaster.ToastPosition = toast.gameObject;
         toaster.ToastAnimation = toastClips;
         toaster.ToastSprite = Kit.Picture("Toast");

@@ -83,9 +83,7 @@ public static class FlyingTemplates
         lightClips.AddClip(pulse);
         lightClips.Clip = pulse;
         light.SetActive(false);
-        var ufo = root.AddComponent<UFO>();
-        ufo.SpriteView = view;
-        ufo.Animation = clips;
+        var ufo = Kit.AddPiece<UFO>(root, view, clips);
         ufo.StepAnimator = animator;
         ufo.ChildPicture = basePicture;
         ufo.LightParticle = light;
@@ -105,9 +103,7 @@ public static class FlyingTemplates
         dogClips.AddClip(appear);
         dogClips.Clip = appear;
         dog.SetActive(false);
-        var bladder = root.AddComponent<Bladder>();
-        bladder.SpriteView = view;
-        bladder.Animation = clips;
+        var bladder = Kit.AddPiece<Bladder>(root, view, clips);
         bladder.Dog = dog;
         bladder.DogSprites.Add(dogPicture);
         return root;
@@ -131,9 +127,7 @@ public static class FlyingTemplates
             .Add(ClipCurve.Linear("Cage", ClipProperty.LocalScaleX, (0f, 0.9f), (0.25f, 1.12f), (0.35f, 0.96f), (0.45f, 1f)))
             .Add(ClipCurve.Linear("Cage", ClipProperty.LocalScaleY, (0f, 1.1f), (0.25f, 0.86f), (0.35f, 1.05f), (0.45f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, 0f), (0.45f, 0f), (0.55f, 0.08f), (0.65f, 0f))));
-        var pocket = root.AddComponent<CakePocket>();
-        pocket.SpriteView = view;
-        pocket.Animation = clips;
+        var pocket = Kit.AddPiece<CakePocket>(root, view, clips);
         pocket.BoxSprites.Add(cage);
         return root;
     }

@@ -82,9 +82,7 @@ public static class ObstacleTemplates
         var text = counter.AddComponent<TextMesh>();
         text.FontSize = 0.24f;
         text.Alignment = Engine.TextAlignment.Center;
-        var bomb = root.AddComponent<MovementBomb>();
-        bomb.SpriteView = view;
-        bomb.Animation = clips;
+        var bomb = Kit.AddPiece<MovementBomb>(root, view, clips);
         bomb.CounterText = text;
         return root;
     }
@@ -109,9 +107,7 @@ public static class ObstacleTemplates
         var particle = new GameObject("ChangeParticle", root.transform);
         Kit.Burst(particle, "Spark", 240, 8, 0.4f, 1.4f, 0.14f, Color.White);
         particle.SetActive(false);
-        var bead = root.AddComponent<ColorChangeableBead>();
-        bead.SpriteView = view;
-        bead.Animation = clips;
+        var bead = Kit.AddPiece<ColorChangeableBead>(root, view, clips);
         bead.WhiteLayer = white;
         bead.PreviousColorLayer = previous;
         bead.ChangeColorParticle = particle;
@@ -124,7 +120,7 @@ public static class ObstacleTemplates
         var view = root.AddComponent<SpriteRenderer>();
         if (basePicture != null) view.Sprite = Kit.Picture(basePicture);
         var clips = Kit.FixedClips(root);
-        var lego = root.AddComponent<T>();
+        var lego = Kit.AddPiece<T>(root, view, clips);
         // Each layer is a taller brick drawn over the one below, so the top active layer is what shows.
         for (int i = 0; i < Lego.MaxLayers; i++)
         {
@@ -138,8 +134,6 @@ public static class ObstacleTemplates
             float pop = 0.1f + 0.02f * k;
             clips.AddClip(Kit.Scale(lego.AnimationNames[k], (0f, 1f), (0.08f, 1f - pop), (0.2f, 1f + pop * 0.5f), (0.3f, 1f)));
         }
-        lego.SpriteView = view;
-        lego.Animation = clips;
         return root;
     }
 
@@ -173,9 +167,7 @@ public static class ObstacleTemplates
         clips.AddClip(new AnimationClip("ColorChange")
             .Add(ClipCurve.Linear("Pot", ClipProperty.LocalScaleX, (0f, 1f), (0.1f, 1.15f), (0.25f, 0.95f), (0.35f, 1f)))
             .Add(ClipCurve.Linear("Pot", ClipProperty.LocalScaleY, (0f, 1f), (0.1f, 0.88f), (0.25f, 1.05f), (0.35f, 1f))));
-        var piece = root.AddComponent<ColorPot>();
-        piece.SpriteView = pot;
-        piece.Animation = clips;
+        var piece = Kit.AddPiece<ColorPot>(root, pot, clips);
         return root;
     }
 

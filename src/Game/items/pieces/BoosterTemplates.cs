@@ -49,9 +49,7 @@ public static class BoosterTemplates
         sim.FitToEmission();
         start.SetActive(false);
 
-        var boost = root.AddComponent<T>();
-        boost.SpriteView = view;
-        boost.Animation = clips;
+        var boost = Kit.AddPiece<T>(root, view, clips);
         boost.HighlightObject = highlight;
         boost.StartParticleObject = start;
         return root;

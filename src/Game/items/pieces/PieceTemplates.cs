@@ -96,9 +96,7 @@ public static class PieceTemplates
         var root = new GameObject(BEAD_POOL_NAME, parent);
         var view = root.AddComponent<SpriteRenderer>();
         var clips = Kit.BeadClips(root);
-        var bead = root.AddComponent<Bead>();
-        bead.SpriteView = view;
-        bead.Animation = clips;
+        var bead = Kit.AddPiece<Bead>(root, view, clips);
         return root;
     }
 
@@ -113,9 +111,7 @@ public static class PieceTemplates
         Kit.Burst(start, "Spark", 0, 10, 0.4f, 1.5f, 0.18f, new Color(1f, 0.9f, 0.5f, 1f));
         start.SetActive(false);
 
-        var rocket = root.AddComponent<Rocket>();
-        rocket.SpriteView = view;
-        rocket.Animation = clips;
+        var rocket = Kit.AddPiece<Rocket>(root, view, clips);
         rocket.HighlightObject = highlight;
         rocket.StartParticleObject = start;
         return root;
