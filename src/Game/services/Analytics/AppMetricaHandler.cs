@@ -33,11 +33,7 @@ public sealed class AppMetricaHandler : EventFamilyHandler<object?>
         TaggedMap("_purchaing", "package", "vendor", "group");
         TaggedMap("_purchaseFail", "package", "fail", "vendor", "shopName", "group", "time").With("time", 0);
         TaggedMap("_tutorialState", "state", "group");
-        Map("_vendor", "vendor");
-        Map("_tag", "group");
         Map("_notification", "identifier");
-        Map("_iapInvalid", "vendor", "package", "error");
-        Map("_shopOpen", "vendor", "shopName");
         TaggedMap("_shopItem", "vendor", "shopName", "group", "isAuthenticate");
 
         Event(nameof(BusinessEvent), "Purchase", "_business",

@@ -43,10 +43,6 @@ public sealed class EngineAnalyticsHandler : EventFamilyHandler<object?>
         Map("_purchaseFail", "package", "fail", "vendor", "shopName", "group", "time").With("time", 0);
         Map("_tutorial", "step").With("step", null);
         Map("_rate", "market");
-        Map("_vendor", "vendor");
-        Map("_tag", "group");
-        Map("_iapInvalid", "vendor", "package", "error");
-        Map("_shopOpen", "vendor", "shopName");
         Map("_shopItem", "vendor", "shopName", "group", "isAuthenticate");
 
         On(nameof(BusinessEvent), a => _service.Transaction(a.PackageId, a.Price, revenueCurrency));

@@ -12,6 +12,12 @@ public abstract class EventFamilyHandler<TValue> : AnalyticsHandlerBase
 
     protected EventFamilyHandler()
     {
+        // The maps of the rows that every such back end sends alike; the other maps are each back end's own.
+        Map("_vendor", "vendor");
+        Map("_tag", "group");
+        Map("_iapInvalid", "vendor", "package", "error");
+        Map("_shopOpen", "vendor", "shopName");
+
         Event(nameof(IapInvalidEvent), "Purchase_09_ValidateFail", "_iapInvalid", ("vendor", a => a.Vendor), ("package", a => a.Package), ("error", a => a.Error));
         Event(nameof(AdsRequestEvent), "Ads", "_adState", ("state", _ => "Start"));
         Event(nameof(AdsLoadDoneEvent), "Ads", "_adState", ("state", _ => "RequestComplete"));

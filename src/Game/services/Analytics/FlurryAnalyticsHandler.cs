@@ -38,11 +38,7 @@ public sealed class FlurryAnalyticsHandler : EventFamilyHandler<string?>
         TaggedMap("_purchaing", "package", "vendor", "group");
         TaggedMap("_purchaseFail", "package", "fail", "vendor", "shopName", "group");
         TaggedMap("_tutorialState", "state", "step", "group");
-        Map("_vendor", "vendor");
-        Map("_tag", "group");
         Map("_notification", "identifier");
-        Map("_iapInvalid", "vendor", "package", "error");
-        Map("_shopOpen", "vendor", "shopName");
         TaggedMap("_shopItem", "vendor", "shopName", "group", "isAuthenticate");
 
         On(nameof(BusinessEvent), a => _flurry.LogPayment(a.Package, a.PackageId, 1, a.Price, revenueCurrency, null, FamilyMap("_tag")));
