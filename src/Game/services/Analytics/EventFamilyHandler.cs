@@ -90,9 +90,14 @@ public abstract class EventFamilyHandler<TValue> : AnalyticsHandlerBase
 
     protected static string YesNo(bool yes) => yes ? "yes" : "no";
 
+    /// <summary>
+    /// The operation's row: it writes <paramref name="writes"/> into <paramref name="family"/>'s map and
+    /// sends that map under <paramref name="name"/>; with no family the event goes by name alone.
+    /// </summary>
     protected Row Event(string operation, string name, string? family = null, params (string Key, Func<AnalyticsArgs, object?> Value)[] writes)
         => Event(operation, _ => name, family, writes);
 
+    /// <summary>A row whose event is named by the call, as the tutorial steps are.</summary>
     protected Row Event(string operation, Func<AnalyticsArgs, string> name, string? family = null, params (string Key, Func<AnalyticsArgs, object?> Value)[] writes)
     {
         var row = new Row(this, name, family, writes);
