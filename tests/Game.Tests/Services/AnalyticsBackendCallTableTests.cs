@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Analytics;
 using Game.Framework;
 using Game.Services;
 
