@@ -276,6 +276,8 @@ public sealed class ItemTemplateShapeTests : IDisposable
             return sprite as T;
         }
 
+        // any name makes a sprite
+        public bool HasAsset(string bundleName, string assetName) => true;
         public Task PrepareAsync(ResourceManagementConfiguration configuration) => Task.CompletedTask;
         public AssetRequest<T>? StartLoadAssetAsync<T>(string bundleName, string assetName) where T : class => null;
         public Task<T?> LoadAssetAsync<T>(string bundleName, string assetName) where T : class => Task.FromResult(LoadAsset<T>(bundleName, assetName));
