@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Engine.RaylibHost;
 
@@ -71,7 +72,7 @@ public sealed class RaylibFont : IDisposable
         RlTexture texture;
         fixed (byte* pixels = atlas.Pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Levels,
                 Format = PixelFormat.UncompressedGrayAlpha,
@@ -96,7 +97,7 @@ public sealed class RaylibFont : IDisposable
         byte[] data = System.IO.File.ReadAllBytes(file.Path);
         GlyphInfo* glyphs = null;
         Rectangle* recs = null;
-        Image atlas = default;
+        RlImage atlas = default;
         // Raylib warns for every glyph taller than the atlas size (some Arabic forms are); harmless.
         NativeLog.QuietOnThisThread(true);
         try
