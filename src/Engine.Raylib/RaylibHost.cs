@@ -41,6 +41,7 @@ public sealed partial class RaylibHost : HostBase
         _clockZero = Stopwatch.GetTimestamp();
         using (var process = Process.GetCurrentProcess())
             _windowSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        PngPredecode.Start();
         _renderer = new RaylibRenderer(new RaylibFont(font));
         OpenAudio();
     }
@@ -201,6 +202,7 @@ public sealed partial class RaylibHost : HostBase
         if (_closed) return;
         _closed = true;
         CloseAudio();
+        PngPredecode.Stop();
         _renderer.Dispose();
         base.Dispose();
         _window.Dispose();
