@@ -163,7 +163,8 @@ public partial class GameManager : Component, ITavrinGameManager
         await _resourceManagement!.WaitForLoadingBoundles();
         Trace("WaitForLoadingBoundles");
         BindScreenConfiguration();
-        BindAudio();
+        // The sound clips decode on a worker while the rest of start-up goes on.
+        var audioConfig = StartLoadingAudioConfiguration();
 
         _onlineService!.Initialization();
         _refreshProgress!.Initialization(this);
@@ -188,6 +189,7 @@ public partial class GameManager : Component, ITavrinGameManager
             return;
         }
         Trace(GAME_CONFIG_ASSET);
+        BindAudio(await audioConfig);
         AssignABGroup();
         // A level controller without a sound configuration would play wrong league budgets.
         if (!_levelManager.HasSoundConfiguration)
@@ -237,12 +239,19 @@ public partial class GameManager : Component, ITavrinGameManager
     public const string AUDIO_BUNDLE = "audio";
     public const string AUDIO_CONFIG = "AudioConfigurationData";
 
+    private Task<AudioConfigurationData?> StartLoadingAudioConfiguration()
+    {
+        var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        if (audio == null || audio.gameObject.ActiveSelf || audio.ConfigData != null) return Task.FromResult(audio?.ConfigData);
+        return _resourceManagement!.LoadAssetAsync<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG);
+    }
+
     // The audio service waits, switched off, for its configuration asset from the audio bundle.
-    private void BindAudio()
+    private static void BindAudio(AudioConfigurationData? config)
     {
         var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
         if (audio == null || audio.gameObject.ActiveSelf) return;
-        audio.ConfigData ??= _resourceManagement!.LoadAsset<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG);
+        audio.ConfigData ??= config;
         audio.gameObject.SetActive(true);
     }
 
