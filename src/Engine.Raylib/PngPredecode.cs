@@ -11,7 +11,7 @@ namespace Engine.RaylibHost;
 internal static class PngPredecode
 {
     // Pictures decoded and not drawn yet stay in memory; past this much, the rest decode when drawn.
-    private const long MaxWaitingBytes = 256L << 20;
+    private const long MaxWaitingBytes = 128L << 20;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<Texture2D, Task<RlImage>> Waiting = new(ReferenceEqualityComparer.Instance);
