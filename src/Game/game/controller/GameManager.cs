@@ -239,11 +239,13 @@ public partial class GameManager : Component, ITavrinGameManager
     public const string AUDIO_BUNDLE = "audio";
     public const string AUDIO_CONFIG = "AudioConfigurationData";
 
+    // The bundle's own request: it completes on the main thread and, unlike a routine, cannot be cut short.
     private Task<AudioConfigurationData?> StartLoadingAudioConfiguration()
     {
         var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
         if (audio == null || audio.gameObject.ActiveSelf || audio.ConfigData != null) return Task.FromResult(audio?.ConfigData);
-        return _resourceManagement!.LoadAssetAsync<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG);
+        return _resourceManagement!.StartLoadAssetAsync<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG)?.Task
+            ?? Task.FromResult<AudioConfigurationData?>(null);
     }
 
     // The audio service waits, switched off, for its configuration asset from the audio bundle.
@@ -251,6 +253,7 @@ public partial class GameManager : Component, ITavrinGameManager
     {
         var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
         if (audio == null || audio.gameObject.ActiveSelf) return;
+        if (config == null && audio.ConfigData == null) Log.Warning($"No {AUDIO_CONFIG} in the {AUDIO_BUNDLE} bundle: the game plays without its sounds.");
         audio.ConfigData ??= config;
         audio.gameObject.SetActive(true);
     }
