@@ -13,6 +13,9 @@ public sealed class RealGameScene : IDemoScene
     private GameScene.Parts? _parts;
     private int _startedFor;
 
+    // The splash picture and the term table come from the built-in bundle: it opens while the window does.
+    public RealGameScene() => Task.Run(() => Engine.BuiltinResources.Preload(typeof(GameScene).Assembly));
+
     public string Name => SceneName;
 
     public void Build() => _parts = GameScene.Build();

@@ -16,6 +16,8 @@ internal static unsafe class NativeLog
     private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> _format;
     private static bool _installed;
     private static int _quiet;
+    // A worker's own quiet step (the font atlas) must not drop what the main thread logs meanwhile.
+    [ThreadStatic] private static int _quietHere;
 
     /// <summary>Sends Raylib's trace log to <see cref="Log"/>; safe to call more than once.</summary>
     public static void Install()
@@ -48,6 +50,9 @@ internal static unsafe class NativeLog
         }
     }
 
+    /// <summary>Drops Raylib's lines that this thread causes, from <c>true</c> until the matching <c>false</c>.</summary>
+    public static void QuietOnThisThread(bool quiet) => _quietHere += quiet ? 1 : -1;
+
     // Sets a handler that drops ALSA's messages; returns the setter to put the default back with.
     private static void* AlsaQuiet()
     {
@@ -65,7 +70,7 @@ internal static unsafe class NativeLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* format, sbyte* args)
     {
-        if (_quiet > 0 || level < (int)TraceLogLevel.Warning) return;
+        if (_quiet > 0 || _quietHere > 0 || level < (int)TraceLogLevel.Warning) return;
         try
         {
             string text;

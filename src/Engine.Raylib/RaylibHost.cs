@@ -27,12 +27,13 @@ public sealed partial class RaylibHost : HostBase
 
     private double SinceProcessStart(long timestamp) => _windowSeconds + (timestamp - _clockZero) / (double)Stopwatch.Frequency;
 
+    // The font is found and its atlas rasterised while the window opens (arguments run left to right).
     public RaylibHost(HostOptions options)
-        : this(options, OpenWindow(options, out var screen), screen)
+        : this(options, RaylibFont.StartRasterising(FindGameFont), OpenWindow(options, out var screen), screen)
     {
     }
 
-    private RaylibHost(HostOptions options, RaylibWindow window, PixelRect screen)
+    private RaylibHost(HostOptions options, Task<RaylibFont.Rasterised> font, RaylibWindow window, PixelRect screen)
         : base(screen.Width, screen.Height)
     {
         _options = options;
@@ -40,12 +41,18 @@ public sealed partial class RaylibHost : HostBase
         _clockZero = Stopwatch.GetTimestamp();
         using (var process = Process.GetCurrentProcess())
             _windowSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        PngPredecode.Start();
+        _renderer = new RaylibRenderer(new RaylibFont(font));
+        OpenAudio();
+    }
+
+    private static (FontFile, TextLayout) FindGameFont()
+    {
         // The desktop's fontconfig knows the installed families; only this host asks it.
         FontLocator.FamilyMatcher ??= Fontconfig.Match;
         if (string.IsNullOrEmpty(GameFont.Setting) && SavedSettings.GetString(GameFont.SettingKey) is { Length: > 0 } font)
             GameFont.Setting = font;
-        _renderer = new RaylibRenderer(new RaylibFont(GameFont.File, GameFont.Layout));
-        OpenAudio();
+        return (GameFont.File, GameFont.Layout);
     }
 
     /// <summary>Opens the audio device and registers the back end in <see cref="HostBase.Services"/>; must not throw when there is no device.</summary>
@@ -195,6 +202,7 @@ public sealed partial class RaylibHost : HostBase
         if (_closed) return;
         _closed = true;
         CloseAudio();
+        PngPredecode.Stop();
         _renderer.Dispose();
         base.Dispose();
         _window.Dispose();

@@ -97,7 +97,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
 
     private static RlTexture Upload(Texture2D texture, out bool opaque, out Coverage seen)
     {
-        var image = texture.EncodedPng is { } png ? FromPng(png) : FromRgba(texture.Rgba, texture.Width, texture.Height);
+        var image = texture.EncodedPng is { } png ? (PngPredecode.TryTake(texture, out var ready) ? ready : FromPng(png)) : FromRgba(texture.Rgba, texture.Width, texture.Height);
         try
         {
             opaque = AllOpaque(image);
@@ -134,7 +134,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
     }
 
     // An undecodable image shows as magenta rather than vanishing, so it is noticed.
-    private static RlImage FromPng(byte[] png)
+    internal static RlImage FromPng(byte[] png)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image)) return Raylib.GenImageColor(2, 2, RlColor.Magenta);

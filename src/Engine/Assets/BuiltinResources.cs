@@ -36,6 +36,22 @@ public static class BuiltinResources
         }
     }
 
+    /// <summary>
+    /// Opens the bundle embedded in <paramref name="assembly"/> unless one is open already; for a worker
+    /// at start-up, while first users on the main thread wait for it rather than open it again.
+    /// </summary>
+    public static void Preload(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (_searched && _bundle is not { IsUnloaded: true }) return;
+            if (FromAssembly(assembly) is not { } bundle) return;
+            _bundle = bundle;
+            _searched = true;
+            bundle.Register();
+        }
+    }
+
     /// <summary>Uses the bundle embedded in a given assembly (the game's), or a given bundle in tests.</summary>
     public static void Use(Assembly assembly) => Use(FromAssembly(assembly));
 

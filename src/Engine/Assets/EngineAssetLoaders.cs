@@ -57,7 +57,9 @@ internal static partial class AssetLoaders
             if (png == null) return null;
             try
             {
-                return Texture2D.FromPng(info.name, png);
+                var texture = Texture2D.FromPng(info.name, png);
+                TextureLoads.Arrived?.Invoke(texture);
+                return texture;
             }
             catch (InvalidDataException e)
             {
@@ -109,6 +111,16 @@ internal static partial class AssetLoaders
             return null;
         }
     }
+}
+
+/// <summary>
+/// Where a drawing host hears of each picture a bundle gives out, as it is loaded (often on a
+/// worker), so it can start decoding it before the first frame that draws it.
+/// </summary>
+public static class TextureLoads
+{
+    /// <summary>Called once per picture; must return at once and must not throw.</summary>
+    public static Action<Texture2D>? Arrived { get; set; }
 }
 
 /// <summary>The JSON form of a material asset ("$type": "Material").</summary>

@@ -79,6 +79,15 @@ public sealed class FObjectsPool : IObjectsPool
 
     public void StartPoolingAsync() => FillTask = FillAsync();
 
+    /// <summary>
+    /// How long the start-up fill may make instances in one frame before it waits for the next,
+    /// so the screen it fills behind keeps its frame rate.
+    /// </summary>
+    public TimeSpan FillBudgetPerFrame { get; set; } = TimeSpan.FromMilliseconds(3);
+
+    // The pool the fill is making instances for, so a request for it can finish it at once.
+    private (string Name, Template Template, int Count)? _filling;
+
     private async Task FillAsync()
     {
         _resourceManagement = CServiceLocator.Resolve<IResourceManagement>() ?? _resourceManagement;
@@ -97,52 +106,84 @@ public sealed class FObjectsPool : IObjectsPool
                 Log.Info(Tag + name + " has been marked as Don't Instantiate At StartUp.");
                 continue;
             }
-            List<GameObject>? made;
-            try
+            Template? template = null;
+            // A pool a request has made already (a level started early) is not made twice.
+            if (!_pools.ContainsKey(name))
             {
-                made = await CreateInstanteAsync(name, entry.Count);
+                try
+                {
+                    template = await LoadTemplateAsync(entry);
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Error(Tag + "Filling the " + name + " pool failed: " + e);
+                    continue;
+                }
+                if (template == null)
+                {
+                    Log.Warning("<b>[objectsPool]</b> Can't load object " + entry.Asset + " in bundle " + entry.Bundle + ".");
+                    Log.Warning(Tag + "Can't pool objects for " + name + " pool. Make sure configuration is correctly set for this pool.");
+                    return;
+                }
             }
-            catch (Exception e)
+            if (template != null && !_pools.ContainsKey(name))
             {
-                // A cancelled load or a throwing set-up must not end the fill unseen: the pool is
-                // left to be made on its first request and the fill goes on with the next one.
-                Engine.Log.Error(Tag + "Filling the " + name + " pool failed: " + e);
-                continue;
-            }
-            if (made == null)
-            {
-                Log.Warning(Tag + "Can't pool objects for " + name + " pool. Make sure configuration is correctly set for this pool.");
-                return;
+                var list = new List<GameObject>(Math.Max(0, entry.Count * 2));
+                _pools[name] = list;
+                _filling = (name, template, entry.Count);
+                try
+                {
+                    while (list.Count < entry.Count)
+                    {
+                        if (OverBudget() && await NextFrame()) continue;
+                        long made = Stopwatch.GetTimestamp();
+                        list.Add(MakeInstance(template));
+                        _spent += Stopwatch.GetTimestamp() - made;
+                    }
+                }
+                catch (Exception e)
+                {
+                    // A throwing set-up must not end the fill unseen: the pool is left to be made
+                    // on its first request and the fill goes on with the next one.
+                    Engine.Log.Error(Tag + "Filling the " + name + " pool failed: " + e);
+                    _pools.Remove(name);
+                    continue;
+                }
+                finally
+                {
+                    _filling = null;
+                }
             }
             Report(false, total, index, LoadingText);
             index++;
-            if (_pools.TryGetValue(name, out var list))
-                list.AddRange(made);
-            else
-                _pools[name] = made;
         }
         Report(true, total, total - 1, FinishedText);
     }
 
-    private async Task<List<GameObject>?> CreateInstanteAsync(string poolName, int count)
+    private int _spentFrame = -1;
+    private long _spent;
+
+    // Every frame makes at least one instance, so the fill always ends.
+    private bool OverBudget()
     {
-        var config = Config;
-        if (config == null || !config.Value.TryGetValue(poolName, out var entry))
+        if (_spentFrame != Time.FrameCount)
         {
-            Log.Warning(Tag + "Configuration file for objects pool has not been find.");
-            return null;
+            _spentFrame = Time.FrameCount;
+            _spent = 0;
         }
-        var template = _resourceManagement == null ? null : await _resourceManagement.LoadAssetAsync<Template>(entry.Bundle, entry.Asset);
-        if (template == null)
-        {
-            Log.Warning("<b>[objectsPool]</b> Can't load object " + entry.Asset + " in bundle " + entry.Bundle + ".");
-            return null;
-        }
-        var list = new List<GameObject>(Math.Max(0, entry.Count * 2));
-        for (int i = 0; i < count; i++)
-            list.Add(MakeInstance(template));
-        return list;
+        return _spent > 0 && Stopwatch.GetElapsedTime(0, _spent) >= FillBudgetPerFrame;
     }
+
+    // Resumes in the next frame on the frame loop; without one (a tool) there is no frame to wait for.
+    private static async Task<bool> NextFrame()
+    {
+        if (SynchronizationContext.Current is not MainThreadContext) return false;
+        await Task.Yield();
+        return true;
+    }
+
+    private Task<Template?> LoadTemplateAsync(CPoolConfig entry) =>
+        _resourceManagement == null ? Task.FromResult<Template?>(null) : _resourceManagement.LoadAssetAsync<Template>(entry.Bundle, entry.Asset);
 
     private static GameObject MakeInstance(Template template)
     {
@@ -196,6 +237,15 @@ public sealed class FObjectsPool : IObjectsPool
                 instance.SetActive(true);
                 return instance;
             }
+        }
+        if (_filling is { } filling && filling.Name == pool && list.Count < filling.Count)
+        {
+            // Asked for before the fill got through it: the rest of it is made now.
+            var instance = MakeInstance(filling.Template);
+            list.Add(instance);
+            while (list.Count < filling.Count) list.Add(MakeInstance(filling.Template));
+            instance.SetActive(true);
+            return instance;
         }
         if (config.Value.TryGetValue(pool, out var entry) && entry.IsAutoExtend)
         {

@@ -72,3 +72,53 @@ public sealed class PlayBenchScene : IDemoScene
         }
     }
 }
+
+/// <summary>
+/// The first cube plus cube blast of a run: the real game goes into its level, two cubes are put side
+/// by side and one is pressed. Frames are measured from the press for three seconds, then the run ends.
+/// </summary>
+public sealed class CubeBlastBenchScene : IDemoScene
+{
+    private bool _pressed, _ended;
+    private Game.Board.Cell? _first;
+
+    public string Name => "bench-cube";
+
+    public void Build()
+    {
+        DemoProgress.SkipTutorials();
+        var parts = GameScene.Build();
+        DemoPlay.IntoLevel(parts)
+            .WaitFor("the level", () => parts.Game.GameState == EGameState.GamePlay, within: 30f)
+            .Wait(3f)
+            .Do("two cubes side by side", PlaceCubes)
+            .Do("measure from the press", () => _pressed = true)
+            .PressWorld("the first cube", () => _first?.transform.Position)
+            .Wait(3f)
+            .Do("end the run", () =>
+            {
+                _ended = true;
+                Application.Quit();
+            })
+            .Play("ScriptedPlayer");
+    }
+
+    public Func<bool>? Measured => _measured ??= () => _pressed && !_ended;
+    private Func<bool>? _measured;
+
+    private void PlaceCubes()
+    {
+        var grid = CServiceLocator.Resolve<Game.Board.IGridManager>()!;
+        var pool = CServiceLocator.Resolve<IObjectsPool>()!;
+        foreach (var (x, y) in new[] { (5, 5), (5, 6) })
+        {
+            var cube = pool.GetObject<Game.Items.Cube>(Game.Items.Boost.CUBE_NAME)!;
+            cube.OnCreate();
+            cube.ColorType = Game.Items.EColor.Blue;
+            var cell = grid.GetCell(x, y);
+            cell.ClearInsideItem(false, false);
+            cell.AttachInsideItem(cube, true);
+            _first ??= cell;
+        }
+    }
+}

@@ -163,7 +163,8 @@ public partial class GameManager : Component, ITavrinGameManager
         await _resourceManagement!.WaitForLoadingBoundles();
         Trace("WaitForLoadingBoundles");
         BindScreenConfiguration();
-        BindAudio();
+        // The sound clips decode on a worker while the rest of start-up goes on.
+        var audioConfig = StartLoadingAudioConfiguration();
 
         _onlineService!.Initialization();
         _refreshProgress!.Initialization(this);
@@ -188,6 +189,7 @@ public partial class GameManager : Component, ITavrinGameManager
             return;
         }
         Trace(GAME_CONFIG_ASSET);
+        BindAudio(await audioConfig);
         AssignABGroup();
         // A level controller without a sound configuration would play wrong league budgets.
         if (!_levelManager.HasSoundConfiguration)
@@ -237,12 +239,22 @@ public partial class GameManager : Component, ITavrinGameManager
     public const string AUDIO_BUNDLE = "audio";
     public const string AUDIO_CONFIG = "AudioConfigurationData";
 
+    // The bundle's own request: it completes on the main thread and, unlike a routine, cannot be cut short.
+    private Task<AudioConfigurationData?> StartLoadingAudioConfiguration()
+    {
+        var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
+        if (audio == null || audio.gameObject.ActiveSelf || audio.ConfigData != null) return Task.FromResult(audio?.ConfigData);
+        return _resourceManagement!.StartLoadAssetAsync<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG)?.Task
+            ?? Task.FromResult<AudioConfigurationData?>(null);
+    }
+
     // The audio service waits, switched off, for its configuration asset from the audio bundle.
-    private void BindAudio()
+    private static void BindAudio(AudioConfigurationData? config)
     {
         var audio = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
         if (audio == null || audio.gameObject.ActiveSelf) return;
-        audio.ConfigData ??= _resourceManagement!.LoadAsset<AudioConfigurationData>(AUDIO_BUNDLE, AUDIO_CONFIG);
+        if (config == null && audio.ConfigData == null) Log.Warning($"No {AUDIO_CONFIG} in the {AUDIO_BUNDLE} bundle: the game plays without its sounds.");
+        audio.ConfigData ??= config;
         audio.gameObject.SetActive(true);
     }
 

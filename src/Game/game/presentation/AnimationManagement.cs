@@ -68,6 +68,18 @@ public sealed class AnimationManagement : IAnimationManagement
     private Action? _destroyOneCell;
     private readonly TemplateLoads _loads = new();
 
+    // The start-up load and the editor's load both take their templates from this one list.
+    private static readonly TemplateAsset<AnimationManagement>[] Assets =
+    [
+        new(ANIMATION_BUNDLE_NAME, END_GAME_TEXT_NAME, (m, t) => m._endLevelTextAsset = t),
+        new(PARTICLE_BUNDLE_NAME, HAMMER_ANIMATION_NAME, (m, t) => m._hammerAsset = t),
+        new(ANIMATION_BUNDLE_NAME, END_LEVEL_ANIMATION_NAME, (m, t) => m._endLevelAsset = t),
+        new(ANIMATION_BUNDLE_NAME, LOGO_ANIMATION_NAME, (m, t) => m._logoAsset = t),
+        new(PARTICLE_BUNDLE_NAME, TRAIN_PARTICLE_NAME, (m, t) => m._trainAsset = t),
+        new(PARTICLE_BUNDLE_NAME, PIZZA_CUTTER_NAME, (m, t) => m._pizzaAsset = t),
+        new(ANIMATION_BUNDLE_NAME, BLACK_BACKGROUND, (m, t) => m._blackAsset = t),
+    ];
+
     private ITaskManager? _taskManager;
     private IEventManager? _eventManager;
     private IAudioManager? _audioManager;
@@ -117,27 +129,12 @@ public sealed class AnimationManagement : IAnimationManagement
             Log.Warning("ResourceManagement  not loaded ");
             return Task.CompletedTask;
         }
-        _loads.Start(resources, ANIMATION_BUNDLE_NAME, END_GAME_TEXT_NAME, t => _endLevelTextAsset = t);
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, HAMMER_ANIMATION_NAME, t => _hammerAsset = t);
-        _loads.Start(resources, ANIMATION_BUNDLE_NAME, END_LEVEL_ANIMATION_NAME, t => _endLevelAsset = t);
-        _loads.Start(resources, ANIMATION_BUNDLE_NAME, LOGO_ANIMATION_NAME, t => _logoAsset = t);
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, TRAIN_PARTICLE_NAME, t => _trainAsset = t);
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, PIZZA_CUTTER_NAME, t => _pizzaAsset = t);
-        _loads.Start(resources, ANIMATION_BUNDLE_NAME, BLACK_BACKGROUND, t => _blackAsset = t);
+        _loads.StartAll(resources, this, Assets);
         return Task.CompletedTask;
     }
 
     /// <summary>Loads the same assets one after another and only keeps them.</summary>
-    public async Task LoadResourcesForEditor(IResourceManagement resource)
-    {
-        _endLevelTextAsset = await resource.LoadAssetAsync<Template>(ANIMATION_BUNDLE_NAME, END_GAME_TEXT_NAME);
-        _hammerAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, HAMMER_ANIMATION_NAME);
-        _endLevelAsset = await resource.LoadAssetAsync<Template>(ANIMATION_BUNDLE_NAME, END_LEVEL_ANIMATION_NAME);
-        _logoAsset = await resource.LoadAssetAsync<Template>(ANIMATION_BUNDLE_NAME, LOGO_ANIMATION_NAME);
-        _trainAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, TRAIN_PARTICLE_NAME);
-        _pizzaAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, PIZZA_CUTTER_NAME);
-        _blackAsset = await resource.LoadAssetAsync<Template>(ANIMATION_BUNDLE_NAME, BLACK_BACKGROUND);
-    }
+    public Task LoadResourcesForEditor(IResourceManagement resource) => TemplateLoads.LoadInTurn(resource, this, Assets);
 
     public async Task Initialization()
     {

@@ -84,6 +84,15 @@ public sealed class ParticleManagement : IParticleManagement
     private Animator? _cameraAnimator;
     private readonly TemplateLoads _loads = new();
 
+    // The start-up load and the editor's load both take their templates from this one list.
+    private static readonly TemplateAsset<ParticleManagement>[] Assets =
+    [
+        new(PARTICLE_BUNDLE_NAME, CREATE_ICE_PARTICLE, (m, t) => m._iceCreatorAsset = t),
+        new(PARTICLE_BUNDLE_NAME, FIRE_WORK_PARTICLE_NAME, (m, t) => m._fireWorkAsset = t),
+        new(PARTICLE_BUNDLE_NAME, BOMB_BOMB_PARTICLE, (m, t) => m._bombBombAsset = t),
+        new(PARTICLE_BUNDLE_NAME, STAR_TOURNAMENT_HINT_PARTICLE, (m, t) => m._starHintAsset = t),
+    ];
+
     // Every line started since the last clear, waiting or flying, and the flying ones among them.
     private readonly List<MoveToTarget> _allLines = new(81);
     private readonly List<MoveToTarget> _thunderboltList = new(81);
@@ -146,20 +155,12 @@ public sealed class ParticleManagement : IParticleManagement
             Log.Warning("ResourceManagement  not loaded ");
             return Task.CompletedTask;
         }
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, CREATE_ICE_PARTICLE, t => _iceCreatorAsset = t);
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, FIRE_WORK_PARTICLE_NAME, t => _fireWorkAsset = t);
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, BOMB_BOMB_PARTICLE, t => _bombBombAsset = t);
-        _loads.Start(resources, PARTICLE_BUNDLE_NAME, STAR_TOURNAMENT_HINT_PARTICLE, t => _starHintAsset = t);
+        _loads.StartAll(resources, this, Assets);
         return Task.CompletedTask;
     }
 
-    public async Task LoadResourcseForEditor(IResourceManagement resource)
-    {
-        _iceCreatorAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, CREATE_ICE_PARTICLE);
-        _fireWorkAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, FIRE_WORK_PARTICLE_NAME);
-        _bombBombAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, BOMB_BOMB_PARTICLE);
-        _starHintAsset = await resource.LoadAssetAsync<Template>(PARTICLE_BUNDLE_NAME, STAR_TOURNAMENT_HINT_PARTICLE);
-    }
+    /// <summary>Loads the same templates one after another and only keeps them.</summary>
+    public Task LoadResourcseForEditor(IResourceManagement resource) => TemplateLoads.LoadInTurn(resource, this, Assets);
 
     public async Task Initialization()
     {

@@ -3,6 +3,9 @@ using Game.Framework;
 
 namespace Game.Gameplay;
 
+/// <summary>One template a service loads: its bundle, its name and the field of the service that keeps it.</summary>
+internal readonly record struct TemplateAsset<TOwner>(string Bundle, string Asset, Action<TOwner, Template?> Store);
+
 /// <summary>
 /// Template loads that the animation and particle services start together at start-up and wait
 /// for together before they make their one-off objects.
@@ -27,6 +30,20 @@ internal sealed class TemplateLoads
             store(((AssetRequest<Template>)done).Asset);
             _pending--;
         };
+    }
+
+    /// <summary>Starts every load of <paramref name="assets"/> at once; each arrives into <paramref name="owner"/>.</summary>
+    public void StartAll<TOwner>(IResourceManagement resources, TOwner owner, TemplateAsset<TOwner>[] assets)
+    {
+        foreach (var asset in assets)
+            Start(resources, asset.Bundle, asset.Asset, t => asset.Store(owner, t));
+    }
+
+    /// <summary>Loads the same list one template after another (the level editor's way) and only keeps them.</summary>
+    public static async Task LoadInTurn<TOwner>(IResourceManagement resources, TOwner owner, TemplateAsset<TOwner>[] assets)
+    {
+        foreach (var asset in assets)
+            asset.Store(owner, await resources.LoadAssetAsync<Template>(asset.Bundle, asset.Asset));
     }
 
     /// <summary>Completes once every started load has arrived.</summary>

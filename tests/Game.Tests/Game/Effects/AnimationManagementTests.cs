@@ -7,10 +7,12 @@ namespace Game.Tests.Effects;
 
 public sealed class AnimationManagementTests
 {
-    [Fact]
-    public void EveryObjectIsInstantiatedOnceAndHidden()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryObjectIsInstantiatedOnceAndHidden(bool editorLoad)
     {
-        using var fx = new EffectsFixture();
+        using var fx = new EffectsFixture(editorLoad: editorLoad);
         var a = fx.Animations;
         Assert.Equal(0, a.PendingLoads);
         foreach (var go in new[] { a.Hammer, a.Train, a.PizzaCutter, a.BlackBackground, a.EndLevel, a.EndLevelText, a.Logo })
@@ -20,6 +22,10 @@ public sealed class AnimationManagementTests
         }
         Assert.Equal(new Vector3(0f, -10f, 0f), a.Hammer!.transform.Position);
         Assert.Equal(5f, a.Train!.transform.Position.Y);
+        // The particle service's templates come from the same load.
+        var p = fx.Particles;
+        foreach (var go in new[] { p.FireWork, p.BombBomb, p.StarTorurnamentHint })
+            Assert.False(go!.ActiveSelf);
     }
 
     [Fact]

@@ -26,22 +26,31 @@ public sealed class EffectsFixture : IDisposable
         PieceTemplates.RegisterAll();
     }
 
-    public EffectsFixture(bool withResources = true)
+    /// <param name="editorLoad">Load the templates the level editor's way, one after another, instead of the start-up's.</param>
+    public EffectsFixture(bool withResources = true, bool editorLoad = false)
     {
         Resources = new ResourceFixture(extraContent: fx =>
         {
             fx.Write("bundles/spine/templates.list", string.Join('\n', EffectTemplates.SpineTemplates) + "\n");
             fx.Write("bundles/particles/templates.list", string.Join('\n', EffectTemplates.ParticleTemplates) + "\n");
         });
-        if (withResources) Resources.LoadedResources();
+        var resources = withResources ? Resources.LoadedResources() : null;
         Tasks = new GameObject("Tasks").AddComponent<FTaskManager>();
         Tasks.EnableTicks();
         Events = new EventManager();
         Pool = new TemplatePool();
         Animations = new AnimationManagement();
         Particles = new ParticleManagement();
-        Host.Wait(Animations.LoadAnimationResources());
-        Host.Wait(Particles.LoadParticleResources());
+        if (editorLoad && resources != null)
+        {
+            Host.Wait(Animations.LoadResourcesForEditor(resources));
+            Host.Wait(Particles.LoadResourcseForEditor(resources));
+        }
+        else
+        {
+            Host.Wait(Animations.LoadAnimationResources());
+            Host.Wait(Particles.LoadParticleResources());
+        }
         Host.Wait(Animations.Initialization());
         Host.Wait(Particles.Initialization());
     }
