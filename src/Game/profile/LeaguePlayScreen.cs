@@ -73,15 +73,15 @@ public class LeaguePlayScreen : FUIElement
 
     public void OnLocalize()
     {
-        if (_textSelectBoosters != null) _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, CONTINUE_BOOST);
-        if (_playButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, PLAY_BUTTON_KEY);
+        if (_textSelectBoosters != null) _textSelectBoosters.Text = ScreenKit.Term(_localizeDetect, CONTINUE_BOOST);
+        if (_playButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = ScreenKit.Term(_localizeDetect, PLAY_BUTTON_KEY);
         SetLevelLable();
     }
 
     private void SetLevelLable()
     {
         if (_levelText != null)
-            _levelText.Text = LevelScreenKit.TermAndNumber(_localizeDetect, LEAGUE_LEVEL_KEY, _playerProfile?.PlayerLeagueLevel ?? 0);
+            _levelText.Text = ScreenKit.TermAndNumber(_localizeDetect, LEAGUE_LEVEL_KEY, _playerProfile?.PlayerLeagueLevel ?? 0);
     }
 
     public void SelectBoost(int boostType)
@@ -100,7 +100,7 @@ public class LeaguePlayScreen : FUIElement
         else if (State == EGameState.GamePlay && _crownRush.Count > 0) _crownRush[0].SetActive(false);
         if (_isRefreshBoostSelection && _boosts != null)
             foreach (var boost in _boosts) boost.SetData();
-        LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
+        ScreenKit.SetInteractable(true, _playButton, _closeButton);
         HoldBoosts(false);
         SetLevelLable();
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
@@ -117,21 +117,21 @@ public class LeaguePlayScreen : FUIElement
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         _isRefreshBoostSelection = true;
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        ScreenKit.SetInteractable(false, _playButton, _closeButton);
         HoldBoosts(true);
         if (State != EGameState.Home)
         {
             RunPlayGame();
-            await LevelScreenKit.Close(SCREEN_NAME);
+            await ScreenKit.Close(SCREEN_NAME);
             return;
         }
         _playerProfile?.SetCrownRushResetFlag();
-        await LevelScreenKit.Wait(LOADING_DELAY);
-        var loading = await LevelScreenKit.Open(LOADING_SCREEN);
+        await ScreenKit.Wait(LOADING_DELAY);
+        var loading = await ScreenKit.Open(LOADING_SCREEN);
         if (loading is LoadingScreen screen) screen.Init(true);
         if (_taskManager != null) _taskManager.StartDelayTask(RunPlayGame, START_DELAY);
         else RunPlayGame();
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
     private void RunPlayGame() => LevelScreenKit.StartOrRestart(State, _inputManager);
@@ -139,17 +139,17 @@ public class LeaguePlayScreen : FUIElement
     public async Task OnCloseButtonClick()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        ScreenKit.SetInteractable(false, _playButton, _closeButton);
         HoldBoosts(true);
         _isRefreshBoostSelection = true;
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
         if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
     }
 
     public override Task OnExit()
     {
         _animationScreen?.Play(CLOSE_ANIMAITON_NAME);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public override void OnDestroy()
@@ -159,30 +159,30 @@ public class LeaguePlayScreen : FUIElement
     }
 
     private static readonly string[] BoostNames = ["موشک", "بمب", "مکعب"];
-    private static readonly Color[] BoostColors = [new(0.9f, 0.35f, 0.3f), new(0.25f, 0.25f, 0.3f), new(0.6f, 0.35f, 0.85f)];
+    private static readonly Color[] BoostColors = [Palette.Coral, Palette.LockedInk, Palette.BoostPurple];
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent => Build(parent).gameObject);
 
     /// <summary>The screen without its template; without boosters for a test of a broken template.</summary>
     public static LeaguePlayScreen Build(Transform? parent, bool withBoosts = true)
     {
-        var screen = LevelScreenKit.Screen<LeaguePlayScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100));
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), new Color(0.55f, 0.25f, 0.75f), out screen._levelText);
+        var screen = ScreenKit.Screen<LeaguePlayScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100));
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 540), Palette.Purple, out screen._levelText);
         for (int i = 0; i < 3; i++)
-            screen._crownRush.Add(LevelScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, LevelScreenKit.Gold).gameObject);
-        screen._textSelectBoosters = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), 54f, LevelScreenKit.Ink);
+            screen._crownRush.Add(ScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, Palette.Gold).gameObject);
+        screen._textSelectBoosters = ScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), TypeSize.Text, Palette.Ink);
         if (withBoosts)
         {
             screen._boosts = new List<PlayScreenBoostSelection>();
             for (int i = 0; i < 3; i++)
                 screen._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i], BoostNames[i]));
         }
-        screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green, "");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
+        screen._playButton = ScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), Palette.Green, "");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
         // the league wears its own frames
-        LevelScreenKit.ApplyLook(screen, true);
+        ScreenKit.ApplyLook(screen, true);
         return screen;
     }
 }

@@ -59,7 +59,7 @@ public class PlayScreen : FUIElement
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
         _playButton?.OnClick.AddListener(() => _ = OnPlayButtonClick());
         _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
-        _inviteScreen?.Initialization(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
+        _inviteScreen?.Initialization(ScreenKit.Term(_localizeDetect, "LetsPlay"));
         if (_boosts == null)
         {
             Log.Error("Boosts has not been set.");
@@ -74,9 +74,9 @@ public class PlayScreen : FUIElement
     private void OnLocalize()
     {
         if (_textSelectBoosters != null)
-            _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST);
-        if (_levelText != null) _levelText.Text = LevelScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel);
-        _inviteScreen?.OnLocalize(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
+            _textSelectBoosters.Text = ScreenKit.Term(_localizeDetect, CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST);
+        if (_levelText != null) _levelText.Text = ScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel);
+        _inviteScreen?.OnLocalize(ScreenKit.Term(_localizeDetect, "LetsPlay"));
     }
 
     public void SelectBoost(EBoostType boostType)
@@ -95,7 +95,7 @@ public class PlayScreen : FUIElement
         else if (State == EGameState.GamePlay && _crownRush.Count > 0) _crownRush[0].SetActive(false);
         if (_isRefreshBoostSelection && _boosts != null)
             foreach (var boost in _boosts) boost.SetData();
-        LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
+        ScreenKit.SetInteractable(true, _playButton, _closeButton);
         HoldBoosts(false);
         OnLocalize();
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
@@ -116,21 +116,21 @@ public class PlayScreen : FUIElement
         if (IgnoreClick) return;
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         _isRefreshBoostSelection = true;
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        ScreenKit.SetInteractable(false, _playButton, _closeButton);
         HoldBoosts(true);
         if (State != EGameState.Home)
         {
             StartStep();
-            await LevelScreenKit.Close(SCREEN_NAME);
+            await ScreenKit.Close(SCREEN_NAME);
             return;
         }
         _playerProfile?.SetCrownRushResetFlag();
-        await LevelScreenKit.Wait(LOADING_DELAY);
-        var loading = await LevelScreenKit.Open(LOADING_SCREEN);
+        await ScreenKit.Wait(LOADING_DELAY);
+        var loading = await ScreenKit.Open(LOADING_SCREEN);
         if (loading is LoadingScreen screen) screen.Init(true);
         if (_taskManager != null) _taskManager.StartDelayTask(StartStep, START_DELAY);
         else StartStep();
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
     private void StartStep() => LevelScreenKit.StartOrRestart(State, _inputManager);
@@ -139,10 +139,10 @@ public class PlayScreen : FUIElement
     {
         if (IgnoreClick) return;
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        ScreenKit.SetInteractable(false, _playButton, _closeButton);
         HoldBoosts(true);
         _isRefreshBoostSelection = true;
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
         if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
     }
 
@@ -150,7 +150,7 @@ public class PlayScreen : FUIElement
     {
         _animationScreen?.Play(CLOSE_ANIMAITON_NAME);
         _inviteScreen?.ResetComponent(CurrentLevel);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public override void OnDestroy()
@@ -160,23 +160,23 @@ public class PlayScreen : FUIElement
     }
 
     private static readonly string[] BoostNames = ["Rocket", "Bomb", "Rubic"];
-    private static readonly Color[] BoostColors = [new(0.9f, 0.35f, 0.3f), new(0.25f, 0.25f, 0.3f), new(0.6f, 0.35f, 0.85f)];
+    private static readonly Color[] BoostColors = [Palette.Coral, Palette.LockedInk, Palette.BoostPurple];
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<PlayScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), new Color(0.98f, 0.74f, 0.3f), out screen._levelText, withLeagueLook: false);
+        var screen = ScreenKit.Screen<PlayScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 540), Palette.Orange, out screen._levelText, withLeagueLook: false);
         for (int i = 0; i < 3; i++)
-            screen._crownRush.Add(LevelScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, LevelScreenKit.Gold).gameObject);
-        screen._textSelectBoosters = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), 54f, LevelScreenKit.Ink);
+            screen._crownRush.Add(ScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, Palette.Gold).gameObject);
+        screen._textSelectBoosters = ScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), TypeSize.Text, Palette.Ink);
         screen._boosts = new List<PlayScreenBoostSelection>();
         for (int i = 0; i < 3; i++)
             screen._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i], BoostNames[i]));
-        screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
+        screen._playButton = ScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), Palette.Green,
             "").Termed("GoToPlay");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: false);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: false);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
         screen._inviteScreen = Social.InviteScreen.Build(screen.transform);
         return screen.gameObject;
     });
@@ -304,7 +304,7 @@ public class PlayScreenBoostSelection : Component
         }
         bool league = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
-        await LevelScreenKit.Wait(0.1f);
+        await ScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();
         FUIElement? opened = null;
         try
@@ -323,7 +323,7 @@ public class PlayScreenBoostSelection : Component
 
     internal static PlayScreenBoostSelection Build(Transform parent, EBoostType type, Vector2 position, Color color, string name)
     {
-        var frame = StandInUI.Panel("Boost" + type, parent, position, new Vector2(220, 220), new Color(0.85f, 0.8f, 0.7f));
+        var frame = ScreenKit.Block(parent, "Boost" + type, position, new Vector2(220, 220), Palette.Clay);
         ScreenArt.Picture(frame, ScreenArt.BoosterSlot);
         var button = frame.gameObject.AddComponent<Button>();
         button.TargetGraphic = frame;
@@ -333,19 +333,19 @@ public class PlayScreenBoostSelection : Component
         var deselected = UIFactory.Create("Deselected", frame.transform);
         deselected.SizeDelta = new Vector2(220, 220);
         // the icon stays the look's first child: the purchase screen shows it
-        LevelScreenKit.Picture(deselected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
+        ScreenKit.Picture(deselected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
         selection._deselectedLook = deselected.gameObject;
-        var selected = LevelScreenKit.Picture(frame.transform, "Selected", Vector2.Zero, new Vector2(220, 220), ScreenArt.BoosterSlotSelected, LevelScreenKit.Green);
-        LevelScreenKit.Picture(selected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
-        LevelScreenKit.Picture(selected.transform, "Tick", new Vector2(70, 70), new Vector2(90, 90), ScreenArt.Check, LevelScreenKit.Green);
+        var selected = ScreenKit.Picture(frame.transform, "Selected", Vector2.Zero, new Vector2(220, 220), ScreenArt.BoosterSlotSelected, Palette.Green);
+        ScreenKit.Picture(selected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
+        ScreenKit.Picture(selected.transform, "Tick", new Vector2(70, 70), new Vector2(90, 90), ScreenArt.Check, Palette.Green);
         selection._selectedLook = selected.gameObject;
-        var locked = StandInUI.Panel("Locked", frame.transform, Vector2.Zero, new Vector2(200, 200), new Color(0.5f, 0.5f, 0.5f));
+        var locked = ScreenKit.Block(frame.transform, "Locked", Vector2.Zero, new Vector2(200, 200), Palette.Locked);
         locked.RaycastTarget = false;
         ScreenArt.Frame(locked, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 50f);
-        LevelScreenKit.Picture(locked.transform, "Lock", Vector2.Zero, new Vector2(110, 110), ScreenArt.Lock, LevelScreenKit.Gold);
+        ScreenKit.Picture(locked.transform, "Lock", Vector2.Zero, new Vector2(110, 110), ScreenArt.Lock, Palette.Gold);
         selection._lockedLook = locked.gameObject;
-        var badge = LevelScreenKit.Picture(frame.transform, "CountBadge", new Vector2(80, -80), new Vector2(84, 84), ScreenArt.CountBadge, LevelScreenKit.Red);
-        selection._boostCount = LevelScreenKit.Text(badge.transform, "Count", new Vector2(0, 2), new Vector2(60, 60), 44f, Color.White);
+        var badge = ScreenKit.Picture(frame.transform, "CountBadge", new Vector2(80, -80), new Vector2(84, 84), ScreenArt.CountBadge, Palette.Red);
+        selection._boostCount = ScreenKit.Text(badge.transform, "Count", new Vector2(0, 2), new Vector2(60, 60), TypeSize.Body, Color.White);
         return selection;
     }
 }

@@ -196,16 +196,16 @@ public class MainMenuFoodChest : Component
 
         var normal = UIFactory.Create("Normal", root.transform).Stretch();
         widget._normal = normal.gameObject;
-        ChestParts.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), ChestSkeleton.LEVEL_CLOSED_ART, LevelScreenKit.Red);
-        widget._levelText = ChestParts.Badge(normal.transform, "LevelBadge", new Vector2(0, -125), new Vector2(180, 90), "");
+        ScreenKit.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), ChestSkeleton.LEVEL_CLOSED_ART, Palette.Red);
+        widget._levelText = ScreenKit.Badge(normal.transform, "LevelBadge", new Vector2(0, -125), new Vector2(180, 90), "");
 
         var ready = UIFactory.Create("Ready", root.transform).Stretch();
         widget._readyToOpen = ready.gameObject;
-        var glow = ChestParts.Picture(ready.transform, "Glow", new Vector2(0, 20), new Vector2(380, 380), "GlowRays", new Color(1f, 0.85f, 0.3f, 0.5f));
-        glow.Color = new Color(1f, 1f, 1f, 0.85f);
+        var glow = ScreenKit.Picture(ready.transform, "Glow", new Vector2(0, 20), new Vector2(380, 380), "GlowRays", Palette.GlowRays);
+        glow.Color = Palette.GlowWhite;
         widget._skeletonAnimation = ChestSkeleton.Build(ready.transform, "ChestSkeleton", new Vector2(0, 20), new Vector2(290, 290));
         widget._skeletonAnimation.SetAnimation(13);
-        ChestParts.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
+        ScreenKit.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
         ready.gameObject.SetActive(false);
 
         var marker = UIFactory.Create("TutorialMarker", root.transform);

@@ -257,21 +257,21 @@ public class MainMenuStarChest : Component
 
         var normal = UIFactory.Create("Normal", root.transform).Stretch();
         widget._normal = normal.gameObject;
-        ChestParts.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), ChestSkeleton.STAR_CLOSED_ART, new Color(0.3f, 0.55f, 0.95f));
+        ScreenKit.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), ChestSkeleton.STAR_CLOSED_ART, Palette.Azure);
         widget._starCountSlider = Bar(normal.transform, new Vector2(10, -125), new Vector2(270, 60));
-        ChestParts.Picture(normal.transform, "BarStar", new Vector2(-135, -125), new Vector2(90, 90), "IconStar", LevelScreenKit.Gold);
-        widget._starCountText = LevelScreenKit.Text(normal.transform, "Count", new Vector2(20, -123), new Vector2(200, 56), 44f, Color.White);
+        ScreenKit.Picture(normal.transform, "BarStar", new Vector2(-135, -125), new Vector2(90, 90), "IconStar", Palette.Gold);
+        widget._starCountText = ScreenKit.Text(normal.transform, "Count", new Vector2(20, -123), new Vector2(200, 56), TypeSize.Body, Color.White);
 
         var ready = UIFactory.Create("Ready", root.transform).Stretch();
         widget._readyToOpen = ready.gameObject;
-        var glow = ChestParts.Picture(ready.transform, "Glow", new Vector2(0, 20), new Vector2(380, 380), "GlowRays", new Color(1f, 0.85f, 0.3f, 0.5f));
-        glow.Color = new Color(1f, 1f, 1f, 0.85f);
+        var glow = ScreenKit.Picture(ready.transform, "Glow", new Vector2(0, 20), new Vector2(380, 380), "GlowRays", Palette.GlowRays);
+        glow.Color = Palette.GlowWhite;
         widget._skeletonAnimation = ChestSkeleton.Build(ready.transform, "ChestSkeleton", new Vector2(0, 20), new Vector2(290, 290));
         widget._skeletonAnimation.SetAnimation(1);
-        ChestParts.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
+        ScreenKit.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
         ready.gameObject.SetActive(false);
 
-        widget._particle = ChestParts.Burst(root.transform, "StarBurst", new Vector2(0, 40), ChestParts.STAR_PARTICLE, 10, ChestParts.MENU_PARTICLE_ORDER, new Color(1f, 0.9f, 0.4f));
+        widget._particle = ChestParts.Burst(root.transform, "StarBurst", new Vector2(0, 40), ChestParts.STAR_PARTICLE, 10, ChestParts.MENU_PARTICLE_ORDER, Palette.Sparkle);
         var box = UIFactory.Create("StarBox", root.transform);
         box.AnchoredPosition = new Vector2(0, 40);
         widget._starBox = box.transform;
@@ -284,10 +284,10 @@ public class MainMenuStarChest : Component
     /// <summary>A bar the player cannot drag: the back, and a fill stretched to the value.</summary>
     internal static Slider Bar(Transform parent, Vector2 position, Vector2 size)
     {
-        var back = StandInUI.Panel("Bar", parent, position, size, new Color(0.23f, 0.16f, 0.42f));
+        var back = ScreenKit.Block(parent, "Bar", position, size, Palette.StarBar);
         back.RaycastTarget = false;
         ScreenArt.Frame(back, "ProgressBack", null, 0.5f, size.Y * 0.5f);
-        var fill = StandInUI.Panel("Fill", back.transform, Vector2.Zero, size, new Color(0.35f, 0.75f, 0.35f));
+        var fill = ScreenKit.Block(back.transform, "Fill", Vector2.Zero, size, Palette.BarGreen);
         fill.RaycastTarget = false;
         ScreenArt.Frame(fill, "ProgressFill", null, 0.5f, size.Y * 0.5f);
         var slider = back.gameObject.AddComponent<Slider>();
