@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Framework;
 
 namespace Bench;
@@ -78,7 +76,7 @@ public class StorageBench
     public void SaveRecord20KB() => _files.SerializeAndSave(_record, "Big");
 
     [Benchmark]
-    public string SerializeRecord20KBOnly() => Engine.Serialization.RecordSerializer.ToJson(_record);
+    public string SerializeRecord20KBOnly() => Engine.RecordSerializer.ToJson(_record);
 
     [Benchmark]
     public void HeapPushPop82()

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -29,7 +27,7 @@ public class LeaguePlayScreen : FUIElement
     private Label? _textSelectBoosters;
     private Button? _playButton;
     private Button? _closeButton;
-    private Engine.Animation.ClipPlayer? _animationScreen;
+    private Engine.ClipPlayer? _animationScreen;
     private bool _isRefreshBoostSelection = true;
 
     private IPlayerProfile? _playerProfile;

@@ -1,6 +1,4 @@
-using Engine.Assets;
-using Engine.Serialization;
-using Game;
+using Engine;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

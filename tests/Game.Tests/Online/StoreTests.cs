@@ -1,6 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Store;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -509,7 +508,7 @@ public sealed class StoreTests
         fx.Vendor.TryBuyPackageItem(1, "Main");
         var dialog = Scene.Current.FindObjectOfType<LocalStoreDialog>();
         Assert.NotNull(dialog);
-        var canvas = dialog!.GetComponent<Engine.UI.Canvas>()!;
+        var canvas = dialog!.GetComponent<Engine.Canvas>()!;
         Assert.Equal((SortingLayers.Count - 1, LocalStoreDialog.Order), (SortingLayers.IndexOf(canvas.SortingLayerName), canvas.SortingOrder));
         fx.Host.Step();
         // at the centre of each button, where a wide caption of the other one used to take the press
@@ -536,7 +535,7 @@ public sealed class StoreTests
         fx.Vendor.TryBuyPackageItem(1, "Main");
         var dialog = Scene.Current.FindObjectOfType<LocalStoreDialog>()!;
         fx.Host.Step();
-        var texts = dialog.GetComponentsInChildren<Engine.UI.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
+        var texts = dialog.GetComponentsInChildren<Engine.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
         Assert.Equal(localize.GetTermTranslation("LocalStoreBuy"), texts["BuyCaption"]);
         Assert.Equal(localize.GetTermTranslation("LocalStoreCancel"), texts["CancelCaption"]);
         Assert.Equal(localize.GetTermTranslation("LocalStoreNote"), texts["Store"]);

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Serialization;
-using Engine.UI;
 using Game.Framework;
 using Game.Online;
 using Game.Social;

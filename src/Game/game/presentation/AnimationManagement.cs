@@ -1,9 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
-using Engine.Tweening;
 using Game.Framework;
 
 namespace Game.Gameplay;

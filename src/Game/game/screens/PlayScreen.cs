@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;
@@ -33,7 +31,7 @@ public class PlayScreen : FUIElement
     private Button? _closeButton;
     private List<PlayScreenBoostSelection>? _boosts;
     private readonly List<GameObject> _crownRush = new();
-    private Engine.Animation.ClipPlayer? _animationScreen;
+    private Engine.ClipPlayer? _animationScreen;
     private bool _isRefreshBoostSelection = true;
     private ILocalizeDetect? _localizeDetect;
     private Social.InviteScreen? _inviteScreen;

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
 using Game.Board;
 using Game.Framework;
 
@@ -122,7 +119,7 @@ public static class ObstacleTemplates
         counter.transform.LocalPosition = new Vector3(0f, -0.035f, 0f);
         var text = counter.AddComponent<TextMesh>();
         text.FontSize = 0.24f;
-        text.Alignment = Engine.Text.TextAlignment.Center;
+        text.Alignment = Engine.TextAlignment.Center;
         var bomb = root.AddComponent<MovementBomb>();
         bomb.SpriteView = view;
         bomb.Animation = clips;

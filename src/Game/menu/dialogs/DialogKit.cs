@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 
 namespace Game.Menu;
@@ -20,7 +19,7 @@ internal static class DialogKit
         ScreenKit.RtlText(parent, "Message", position, size, fontSize, Palette.Ink, TextAnchor.MiddleCenter);
 
     /// <summary>Plays the closing clip and waits for it.</summary>
-    public static Task Close(Engine.Animation.ClipPlayer? clips)
+    public static Task Close(Engine.ClipPlayer? clips)
     {
         clips?.Play(CLOSE_ANIMATION);
         return ScreenKit.Wait(CLOSE_WAIT);

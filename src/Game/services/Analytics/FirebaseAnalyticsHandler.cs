@@ -1,6 +1,5 @@
 using Engine;
-using Engine.Analytics;
-using static Engine.Analytics.FirebaseStandIn;
+using static Engine.FirebaseStandIn;
 
 namespace Game.Services;
 

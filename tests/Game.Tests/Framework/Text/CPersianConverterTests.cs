@@ -1,5 +1,4 @@
 using System.Text;
-using Game;
 using Game.Framework;
 
 namespace Game.Tests.Framework.Text;
