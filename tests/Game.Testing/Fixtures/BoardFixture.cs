@@ -8,7 +8,7 @@ using Game.Board;
 namespace Game.Testing;
 
 /// <summary>The level controller for a board without the game around it; a scene passes no log.</summary>
-public sealed class FakeLevelManager : ILevelManager
+public sealed class FakeLevelManager : LevelManagerFakeBase, ILevelManager
 {
     private readonly CallLog? _log;
 
@@ -44,7 +44,7 @@ public sealed class FakeLevelManager : ILevelManager
         return exact >= 0 ? exact : Objectives.FindIndex(o => o.Type == itemType && o.SubType == 0);
     }
 
-    public int RemainObjectiveAchive(EItemType itemType, uint subType)
+    public override int RemainObjectiveAchive(EItemType itemType, uint subType)
     {
         if (OpenGoal) return 9;
         int i = Objectives.FindIndex(o => o.Type == itemType && o.SubType == subType);

@@ -78,6 +78,14 @@ public class ChatFixture : TeamFixture
         Host.Step(2);
     }
 
+    /// <summary>A pointer press on a button of the page once new entries have popped in and the list is laid out.</summary>
+    public void Press(Button button)
+    {
+        Tasks.DoNextFrame(Chat.RefreshScorll);
+        Host.RunFor(ChatTeamElement.POP_IN_TIME + 0.1f);
+        Host.ClickObject(button.gameObject);
+    }
+
     // a notice reads as kind 0 too, so only the message class counts
     public ItemChatMessage[] Items(TypeChatTeam kind) => Chat.Entries.OfType<ItemChatMessage>().Where(e => e.GetTypeChat == kind).ToArray();
 

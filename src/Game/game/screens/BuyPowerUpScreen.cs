@@ -246,7 +246,7 @@ public class BuyPowerUpScreen : FUIElement
         if (IsLeague)
         {
             var league = await OpenSafely(LEAGUE_PLAY_SCREEN, closePrevious: true);
-            (league as LeaguePlayScreen)?.SelectBoost((int)boost);
+            (league as LeaguePlayScreen)?.SelectBoost(boost);
             return;
         }
         var play = await OpenSafely(PLAY_SCREEN, closePrevious: true);
