@@ -390,12 +390,10 @@ public static class ScreenKit
     }
 }
 
-/// <summary>A label that shows one term and follows the language.</summary>
-public sealed class TermLabel : Component
+/// <summary>A label whose text follows the game's language: written when shown and again on every change of language.</summary>
+public abstract class LanguageLabel : Component
 {
     private ILocalizeDetect? _localize;
-
-    public string Key { get; set; } = "";
 
     public override void OnEnable()
     {
@@ -414,6 +412,16 @@ public sealed class TermLabel : Component
 
     private void Show()
     {
-        if (GetComponent<Label>() is { } label) label.Text = ScreenKit.Term(_localize ?? CServiceLocator.Resolve<ILocalizeDetect>(), Key);
+        if (GetComponent<Label>() is { } label) Write(label, _localize ?? CServiceLocator.Resolve<ILocalizeDetect>());
     }
+
+    protected abstract void Write(Label label, ILocalizeDetect? localize);
+}
+
+/// <summary>A label that shows one term and follows the language.</summary>
+public sealed class TermLabel : LanguageLabel
+{
+    public string Key { get; set; } = "";
+
+    protected override void Write(Label label, ILocalizeDetect? localize) => label.Text = ScreenKit.Term(localize, Key);
 }

@@ -237,33 +237,15 @@ public class OutOfMoveScreen : FUIElement
 }
 
 /// <summary>"N more moves" in the game's language and digits, from the term table.</summary>
-public sealed class ExtraMovesCaption : Component
+public sealed class ExtraMovesCaption : LanguageLabel
 {
-    private ILocalizeDetect? _localize;
-
     public int Moves { get; set; }
 
-    public override void OnEnable()
+    protected override void Write(Label label, ILocalizeDetect? localize)
     {
-        if (_localize == null)
-        {
-            _localize = CServiceLocator.Resolve<ILocalizeDetect>();
-            if (_localize != null) _localize.OnLocalize += Show;
-        }
-        Show();
-    }
-
-    public override void OnDestroy()
-    {
-        if (_localize != null) _localize.OnLocalize -= Show;
-    }
-
-    private void Show()
-    {
-        if (GetComponent<Label>() is not { } label) return;
-        var template = _localize?.GetTermTranslationNoneTopersian("ExtraMovesOffer") ?? "";
+        var template = localize?.GetTermTranslationNoneTopersian("ExtraMovesOffer") ?? "";
         if (template.Length == 0) template = "{0}";
-        bool rtl = _localize?.IsRTL ?? false;
+        bool rtl = localize?.IsRTL ?? false;
         // the number stays out of the shaper, which would turn its digits round
         var parts = template.Split("{0}");
         string number = Moves.ToCachedString(rtl);
