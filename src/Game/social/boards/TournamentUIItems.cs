@@ -85,14 +85,8 @@ public class StarTournamentUIItem
         return new StarTournamentUIItem(root.gameObject, clip, rate, time);
     }
 
-    private static Image StandIn(Transform parent, string name, string art, Color color)
-    {
-        var image = UIFactory.Add<Image>(name, parent, new Vector2(0, 20), new Vector2(150, 150));
-        image.Color = color;
-        image.RaycastTarget = false;
-        ScreenArt.Picture(image, art);
-        return image;
-    }
+    private static Image StandIn(Transform parent, string name, string art, Color color) =>
+        ScreenKit.Picture(parent, name, new Vector2(0, 20), new Vector2(150, 150), art, color);
 }
 
 /// <summary>The home tab's team tournament button: the remaining time.</summary>
@@ -173,19 +167,13 @@ internal static class TournamentUIItem
         image.Color = Color.Clear;
         var button = image.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var disc = UIFactory.Add<Image>("Disc", image.transform, new Vector2(0, 20), new Vector2(200, 200));
-        disc.Color = color;
-        disc.RaycastTarget = false;
-        ScreenArt.Picture(disc, ScreenArt.GoalSlot);
-        var band = UIFactory.Add<Image>("TimeBand", image.transform, new Vector2(0, -115), new Vector2(220, 60));
-        band.Color = Palette.Band;
-        band.RaycastTarget = false;
+        ScreenKit.Picture(image.transform, "Disc", new Vector2(0, 20), new Vector2(200, 200), ScreenArt.GoalSlot, color);
+        ScreenKit.Block(image.transform, "TimeBand", new Vector2(0, -115), new Vector2(220, 60), Palette.Band).RaycastTarget = false;
         return image;
     }
 
     public static Label Caption(Transform parent, string name, Vector2 position, float size)
     {
-        var label = ScreenKit.Text(parent, name, position, new Vector2(210, 60), size, Color.White);
-        return label;
+        return ScreenKit.Text(parent, name, position, new Vector2(210, 60), size, Color.White);
     }
 }
