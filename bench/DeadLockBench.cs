@@ -32,6 +32,8 @@ public class DeadLockBench
 
         public T? GetConfigurationObject<T>(string configurationName) where T : class =>
             configurationName == GridManager.GRID_CONFIG_NAME ? _grid as T : null;
+
+        public bool HasConfigurationObject(string configurationName) => configurationName == GridManager.GRID_CONFIG_NAME;
     }
 
     private HeadlessHost _host = null!;

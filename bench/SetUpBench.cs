@@ -69,6 +69,8 @@ public class SetUpBench
 
         public T? GetConfigurationObject<T>(string configurationName) where T : class =>
             configurationName == GridManager.GRID_CONFIG_NAME ? _grid as T : null;
+
+        public bool HasConfigurationObject(string configurationName) => configurationName == GridManager.GRID_CONFIG_NAME;
     }
 
     private HeadlessHost _host = null!;

@@ -33,6 +33,7 @@ public class StorageBench
         public bool AddListenerToBundlesManagement(StateChangeDelegate listener) => true;
         public bool RemoveListenerFromBundlesManagement(StateChangeDelegate listener) => true;
         public EResourcePreprationResult GetPreprationResult() => EResourcePreprationResult.Faild;
+        public bool HasAsset(string bundleName, string assetName) => Templates.Find(assetName) != null;
         public bool SetUserInputResult(EUserInputResult result) => true;
     }
 

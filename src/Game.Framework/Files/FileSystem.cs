@@ -15,24 +15,18 @@ public interface IFileSystem
     void ClearDatebase();
 
     /// <summary>The container's raw text; nothing when the file is missing.</summary>
-    string? ReadTextOnBinaryFile(string fileName) => throw new NotSupportedException();
+    string? ReadTextOnBinaryFile(string fileName);
 
-    void WriteTextOnBinaryFile(string text, string fileName) => throw new NotSupportedException();
+    void WriteTextOnBinaryFile(string text, string fileName);
 
     /// <summary>Moves a saved file that cannot be read next to itself under a new name; the new path, or null when it could not.</summary>
-    string? KeepAside(string fileName, string suffix) => null;
+    string? KeepAside(string fileName, string suffix);
 
     /// <summary>
     /// Until the result is disposed, this thread's writes of saved files and of the saved settings are
     /// held back and then written as one: a kill at any moment keeps all of them or none.
     /// </summary>
-    IDisposable BeginChange() => NoChange.Instance;
-}
-
-internal sealed class NoChange : IDisposable
-{
-    public static readonly NoChange Instance = new();
-    public void Dispose() { }
+    IDisposable BeginChange();
 }
 
 /// <summary>

@@ -27,7 +27,7 @@ public interface IResourceManagement
     bool SetUserInputResult(EUserInputResult result);
 
     /// <summary>Whether a loaded bundle holds the asset, asked without a warning.</summary>
-    bool HasAsset(string bundleName, string assetName) => true;
+    bool HasAsset(string bundleName, string assetName);
 }
 
 /// <summary>The one way the app takes assets out of its bundles, at once or as a task.</summary>
@@ -132,7 +132,7 @@ public interface IConfigurationManager
     T? GetConfigurationObject<T>(string configurationName) where T : class;
 
     /// <summary>Whether the configuration asset ships, asked without a warning.</summary>
-    bool HasConfigurationObject(string configurationName) => true;
+    bool HasConfigurationObject(string configurationName);
 }
 
 /// <summary>Configuration assets of the one configuration bundle.</summary>

@@ -66,7 +66,7 @@ public sealed class FakeLevelManager : LevelManagerFakeBase, ILevelManager
     public RandomGroupData GetHeadRandomGroup() => HeadGroup;
 }
 
-public sealed class FakeHUD : IGameHUD
+public sealed class FakeHUD : HudFakeBase, IGameHUD
 {
     private readonly CallLog? _log;
 
@@ -102,7 +102,7 @@ public sealed class FakeHUD : IGameHUD
     public IReadOnlyList<EColor>? OfferedColors { get; private set; }
     public Action<int>? OnColorChoice { get; private set; }
 
-    public void ShowColorSelectionPanel(IReadOnlyList<EColor> options, Action<int> onColorChange)
+    public override void ShowColorSelectionPanel(IReadOnlyList<EColor> options, Action<int> onColorChange)
     {
         OfferedColors = options.ToArray();
         OnColorChoice = onColorChange;
@@ -165,6 +165,8 @@ public sealed class FakeConfigurationManager : IConfigurationManager
     public T? GetConfigurationObject<T>(string configurationName) where T : class =>
         _assets.TryGetValue(configurationName, out var asset) ? asset as T
             : FromShippedBundles ? CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName) : null;
+
+    public bool HasConfigurationObject(string configurationName) => GetConfigurationObject<object>(configurationName) != null;
 }
 
 /// <summary>A test analyser that can be told the board is dead-locked.</summary>

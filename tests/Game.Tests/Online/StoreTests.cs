@@ -39,6 +39,7 @@ public sealed class PoolFiles : IFileSystem
     public string? ReadTextOnBinaryFile(string fileName) => _inner.ReadTextOnBinaryFile(fileName);
     public void WriteTextOnBinaryFile(string text, string fileName) => _inner.WriteTextOnBinaryFile(text, fileName);
     public string? KeepAside(string fileName, string suffix) => _inner.KeepAside(fileName, suffix);
+    public IDisposable BeginChange() => _inner.BeginChange();
 }
 
 public sealed class ShopProfile : StubProfile
@@ -95,6 +96,7 @@ public sealed class StoreFixture : IDisposable
     private sealed class Configs(ShopConfigurationData data) : IConfigurationManager
     {
         public T? GetConfigurationObject<T>(string configurationName) where T : class => configurationName == ShopConfigurationData.ASSET_NAME ? data as T : null;
+        public bool HasConfigurationObject(string configurationName) => configurationName == ShopConfigurationData.ASSET_NAME;
     }
 
     /// <summary>A fresh run of the app on the folder: new services, the same saved files.</summary>

@@ -20,7 +20,7 @@ public interface IAnimationManagement
     void StopBlackBackGround();
 
     /// <summary>Hides every one-off animation of the level: the logo, the celebration and its backdrop, the oven and the cutter.</summary>
-    void StopLevelEffects() { }
+    void StopLevelEffects();
 }
 
 /// <summary>

@@ -22,7 +22,7 @@ public partial interface IParticleManagement
     void CameraShakeForCube();
 
     /// <summary>Stops every effect the level started and sends the pooled ones back to their pools.</summary>
-    void StopLevelEffects() { }
+    void StopLevelEffects();
 }
 
 /// <summary>One lightning line of a colour cube.</summary>

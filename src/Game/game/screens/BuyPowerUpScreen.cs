@@ -238,7 +238,7 @@ public class BuyPowerUpScreen : FUIElement
         _inputManager?.BroadcastInput(EInputEvent.PowerUpClick, (EPowerUpType)_powerUpIndex);
     }
 
-    private bool IsLeague => LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+    private bool IsLeague => LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
 
     public async Task OpenPlayScreen()
     {

@@ -172,7 +172,7 @@ public class PlayScreenBoostSelection : Component
             _isSelected = true;
             return;
         }
-        bool league = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+        bool league = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
         await ScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();

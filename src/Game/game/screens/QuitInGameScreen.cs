@@ -50,7 +50,7 @@ public class QuitInGameScreen : FUIElement
 
     public override Task OnEnter()
     {
-        IsLeagueLook = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+        IsLeagueLook = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
         ScreenKit.ApplyLook(this, IsLeagueLook);
         ScreenKit.SetInteractable(true, _quitButton, _backButton);
         bool streak = (_playerProfile?.CrownRushLevel ?? -1) >= 0;

@@ -18,6 +18,8 @@ internal sealed class FixedConfigurations : IConfigurationManager
 
     public T? GetConfigurationObject<T>(string configurationName) where T : class =>
         _assets.TryGetValue(configurationName, out var asset) ? asset as T : null;
+
+    public bool HasConfigurationObject(string configurationName) => _assets.ContainsKey(configurationName);
 }
 
 public class ScoreManagerTests : IDisposable
