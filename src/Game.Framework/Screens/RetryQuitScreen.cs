@@ -96,12 +96,12 @@ public class RetryQuitScreen : FUIElement
         box.Color = new Color(0.96f, 0.93f, 0.86f);
         var ink = new Color(0.2f, 0.15f, 0.1f);
         var title = UIFactory.Add<Label>("Title", box.transform, new Vector2(0, 230), new Vector2(820, 100));
-        title.FontSize = 60;
+        title.FontSize = TypeSize.Heading;
         title.Color = ink;
         title.Alignment = TextAnchor.MiddleCenter;
         FitOneLine(title, 60);
         var message = UIFactory.Add<Label>("Message", box.transform, new Vector2(0, 40), new Vector2(820, 240));
-        message.FontSize = 48;
+        message.FontSize = TypeSize.Body;
         message.Color = ink;
         message.Alignment = TextAnchor.MiddleCenter;
         FitOneLine(message, 48);
@@ -132,7 +132,7 @@ public class RetryQuitScreen : FUIElement
         image.Color = colour;
         var button = image.gameObject.AddComponent<Button>();
         var label = UIFactory.Add<Label>("Text", image.transform, Vector2.Zero, new Vector2(340, 110));
-        label.FontSize = 44;
+        label.FontSize = TypeSize.Body;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
         FitOneLine(label, 44);

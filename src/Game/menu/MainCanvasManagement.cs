@@ -66,7 +66,7 @@ public class MainCanvasManagement : Component, IMainCanvas
             rect.Stretch();
             _lockInputScreen = rect.gameObject.AddComponent<Image>();
             // Transparent: it only has to swallow taps.
-            _lockInputScreen.Color = new Color(0f, 0f, 0f, 0f);
+            _lockInputScreen.Color = Color.Clear;
             _lockInputScreen.enabled = false;
             // Under the foreground canvas, so the tutorial stays reachable while input is locked.
             rect.transform.SetSiblingIndex(_foregroundCanvas.transform.GetSiblingIndex());
@@ -119,12 +119,12 @@ public class MainCanvasManagement : Component, IMainCanvas
         // The whole canvas is the button, with a small caption near the foot, so a tap anywhere skips.
         var rect = UIFactory.Create("SkipHappyButton", parent).Stretch();
         var image = rect.gameObject.AddComponent<Image>();
-        image.Color = new Color(0f, 0f, 0f, 0f);
+        image.Color = Color.Clear;
         var button = rect.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         caption = UIFactory.Add<Label>("Caption", rect.transform, new Vector2(0, -760), new Vector2(700, 100));
-        caption.FontSize = 56f;
-        caption.Color = new Color(1f, 1f, 1f, 0.85f);
+        caption.FontSize = TypeSize.Large;
+        caption.Color = Palette.GlowWhite;
         caption.Alignment = TextAnchor.MiddleCenter;
         caption.RaycastTarget = false;
         return button;

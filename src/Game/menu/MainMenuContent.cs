@@ -63,7 +63,7 @@ public class MainMenuContent : Component, IMainMenuScroll, IInitializePotentialD
         var root = UIFactory.Create("MainMenuContent", menu).Stretch();
         // a raycast target across the page, so a drag on empty space still pages
         var back = root.gameObject.AddComponent<Image>();
-        back.Color = new Color(0f, 0f, 0f, 0f);
+        back.Color = Color.Clear;
         var scroll = root.gameObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
         scroll.Inertia = false;

@@ -22,10 +22,10 @@ public static class MainMenuFooter
         bar.SizeDelta = new Vector2(0f, HEIGHT);
         bar.AnchoredPosition = Vector2.Zero;
         var back = bar.gameObject.AddComponent<Image>();
-        back.Color = new Color(0.22f, 0.12f, 0.36f, 0.95f);
+        back.Color = Palette.MenuBar;
         ScreenArt.Picture(back, ScreenArt.HudFooter).Stretched();
 
-        var highlight = StandInUI.Panel("Highlight", bar.transform, Vector2.Zero, new Vector2(360, 190), new Color(0.98f, 0.78f, 0.3f, 0.9f));
+        var highlight = ScreenKit.Block(bar.transform, "Highlight", Vector2.Zero, new Vector2(360, 190), Palette.Highlight);
         highlight.RaycastTarget = false;
         ScreenArt.Frame(highlight, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
 
@@ -203,25 +203,25 @@ public class MainMenuFooterTab : Component
         var root = UIFactory.Create("FooterTab" + index, row);
         root.SizeDelta = new Vector2(177, MainMenuFooter.HEIGHT);
         var hit = root.gameObject.AddComponent<Image>();
-        hit.Color = new Color(0f, 0f, 0f, 0f);
+        hit.Color = Color.Clear;
         var button = root.gameObject.AddComponent<Button>();
         button.TargetGraphic = hit;
         var tab = root.gameObject.AddComponent<MainMenuFooterTab>();
         tab._tabIndex = index;
         var active = UIFactory.Create("Active", root.transform).Stretch();
-        var big = LevelScreenKit.Picture(active.transform, "Icon", new Vector2(0, 25), new Vector2(130, 120), icon, Color.White);
+        var big = ScreenKit.Picture(active.transform, "Icon", new Vector2(0, 25), new Vector2(130, 120), icon, Color.White);
         big.RaycastTarget = false;
-        var caption = StandInUI.Text("Caption", active.transform, new Vector2(0, -65), new Vector2(340, 60), 40f, LevelScreenKit.Ink);
-        caption.gameObject.AddComponent<Game.Profile.TermLabel>().Key = term;
+        var caption = ScreenKit.PlainText(active.transform, "Caption", new Vector2(0, -65), new Vector2(340, 60), TypeSize.Note, Palette.Ink);
+        caption.gameObject.AddComponent<TermLabel>().Key = term;
         tab._activeIcon = active.gameObject;
         var inactive = UIFactory.Create("Inactive", root.transform).Stretch();
-        var small = LevelScreenKit.Picture(inactive.transform, "Icon", Vector2.Zero, new Vector2(100, 92), icon, new Color(0.75f, 0.7f, 0.85f));
+        var small = ScreenKit.Picture(inactive.transform, "Icon", Vector2.Zero, new Vector2(100, 92), icon, Palette.Lilac);
         small.RaycastTarget = false;
         tab._deactiveIcon = inactive.gameObject;
-        var knob = StandInUI.Panel("Knob", root.transform, new Vector2(50, 60), new Vector2(64, 64), LevelScreenKit.Red);
+        var knob = ScreenKit.Block(root.transform, "Knob", new Vector2(50, 60), new Vector2(64, 64), Palette.Red);
         knob.RaycastTarget = false;
         ScreenArt.Picture(knob, ScreenArt.CountBadge);
-        tab._textKnob = StandInUI.Text("Count", knob.transform, Vector2.Zero, new Vector2(64, 64), 38f, Color.White);
+        tab._textKnob = ScreenKit.PlainText(knob.transform, "Count", Vector2.Zero, new Vector2(64, 64), TypeSize.Small, Color.White);
         tab._knob = knob.gameObject;
         MainMenuCoinPanel.Pulse(root.gameObject, "FooterTabPop");
         return tab;

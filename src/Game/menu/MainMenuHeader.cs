@@ -22,7 +22,7 @@ public static class MainMenuHeader
         bar.SizeDelta = new Vector2(0f, HEIGHT);
         bar.AnchoredPosition = Vector2.Zero;
         var back = bar.gameObject.AddComponent<Image>();
-        back.Color = new Color(0.22f, 0.12f, 0.36f, 0.92f);
+        back.Color = Palette.MenuBar;
         ScreenArt.Picture(back, ScreenArt.HudHeader).Stretched();
         // the widgets sit in a row of the reference width at the bar's foot, so a taller bar under
         // a notch keeps them clear and a narrower screen shrinks the row instead of cutting it
@@ -148,10 +148,10 @@ public class MainMenuCoinPanel : Component
 
     private async Task CountUp()
     {
-        await LevelScreenKit.Wait(0.15f);
+        await ScreenKit.Wait(0.15f);
         _coinParticle?.Play();
         _audioManager?.PlayOnShotClip(EClipName.CoinReward);
-        await LevelScreenKit.Wait(1.8f);
+        await ScreenKit.Wait(1.8f);
         _coinUpdateSteps = (int)MathF.Ceiling(_updateRate * (_currentPlayerCoin - _currentDisplayedCoin));
         _taskManager?.StartDelayTask(_countStep, _updateRate);
         _taskManager?.StartDelayTask(_playAnimation, _updateRate);
@@ -188,18 +188,18 @@ public class MainMenuCoinPanel : Component
         root.AnchoredPosition = position;
         MainMenuHeader.Foot(root);
         var panel = root.gameObject.AddComponent<MainMenuCoinPanel>();
-        var button = StandInUI.Button("CoinButton", root.transform, Vector2.Zero, new Vector2(420, 140), new Color(0.2f, 0.3f, 0.55f, 0.85f), out var caption);
+        var button = ScreenKit.PlainButton(root.transform, "CoinButton", Vector2.Zero, new Vector2(420, 140), Palette.DenimGlass, out var caption);
         caption.Text = "";
         ScreenArt.Frame((Image)button.TargetGraphic!, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
-        var coin = StandInUI.Panel("Coin", button.transform, new Vector2(-150, 4), new Vector2(130, 130), LevelScreenKit.Gold);
+        var coin = ScreenKit.Block(button.transform, "Coin", new Vector2(-150, 4), new Vector2(130, 130), Palette.Gold);
         coin.RaycastTarget = false;
         ScreenArt.Picture(coin, ScreenArt.Coin);
         // dark ink on the light inset, as the hearts panel beside it
-        panel._coinCountLabel = StandInUI.Text("Count", button.transform, new Vector2(50, 0), new Vector2(280, 120), 72f, LevelScreenKit.Ink);
+        panel._coinCountLabel = ScreenKit.PlainText(button.transform, "Count", new Vector2(50, 0), new Vector2(280, 120), TypeSize.Title, Palette.Ink);
         panel._button = button;
         panel._animation = Pulse(button.gameObject, "CoinPanelPulse");
         // the burst: a bright ring that grows and fades around the coin
-        var burst = StandInUI.Panel("CoinBurst", button.transform, new Vector2(-150, 4), new Vector2(130, 130), new Color(1f, 0.85f, 0.3f, 0f));
+        var burst = ScreenKit.Block(button.transform, "CoinBurst", new Vector2(-150, 4), new Vector2(130, 130), Palette.CoinBurst);
         burst.RaycastTarget = false;
         ScreenArt.Picture(burst, ScreenArt.Coin);
         var player = burst.gameObject.AddComponent<ClipPlayer>();
@@ -251,7 +251,7 @@ public class MainMenuSetting : Component
     private async Task OpenSettings()
     {
         _animationButton?.Play(PRESS_CLIP);
-        await LevelScreenKit.Wait(0.1f);
+        await ScreenKit.Wait(0.1f);
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
         if ((_uiManagement ?? FUIElement.UIManagement) is { } screens)
             await screens.ShowAsync(_nameScreenSetting, CanvasParent.ScreenCanvas, false, true, null);
@@ -259,7 +259,7 @@ public class MainMenuSetting : Component
 
     public static MainMenuSetting Build(Transform parent, Vector2 position)
     {
-        var button = StandInUI.Button("SettingButton", parent, position, new Vector2(140, 140), new Color(0.3f, 0.45f, 0.75f), out var caption);
+        var button = ScreenKit.PlainButton(parent, "SettingButton", position, new Vector2(140, 140), Palette.Blue, out var caption);
         caption.Text = "";
         MainMenuHeader.Foot(button.gameObject.GetComponent<RectTransform>()!);
         ScreenArt.Picture((Image)button.TargetGraphic!, ScreenArt.MenuButton);

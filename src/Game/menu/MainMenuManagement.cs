@@ -135,7 +135,6 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
     public void ShowPopUp(string key) => PopUpNotification(Translate(key), MessagePopUpPlace.Mid);
 
     private const float ToastHeight = 66f;
-    private static readonly Color ToastInk = new(1f, 0.96f, 0.86f);
 
     private static RectTransform[] BuildToasts(Transform parent)
     {
@@ -145,14 +144,7 @@ public class MainMenuManagement : FUIElement, IMainMenuManagement, IMainMenuScre
             var panel = UIFactory.Create("Toast" + i, parent);
             // lower than the 70 units between stacked toasts, even at the top of the pop-in
             panel.SizeDelta = new Vector2(900, ToastHeight);
-            var body = UIFactory.Add<Image>("Body", panel.transform, Vector2.Zero, new Vector2(900, ToastHeight));
-            body.Color = new Color(0.18f, 0.1f, 0.3f, 0.92f);
-            body.RaycastTarget = false;
-            // Dark with light text: toasts show over the menu's beige panels, where a beige one disappears.
-            ScreenArt.Frame(body, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 30f);
-            // one line that shrinks: shaped text is in display order, so wrapping would put its end first
-            LevelScreenKit.Text(body.transform, "Text", Vector2.Zero, new Vector2(860, ToastHeight - 8), 44f, ToastInk);
-            body.gameObject.SetActive(false);
+            ScreenKit.Toast(panel.transform, new Vector2(900, ToastHeight), TypeSize.Body);
             var player = panel.gameObject.AddComponent<ClipPlayer>();
             player.PlayAutomatically = false;
             var clip = new AnimationClip(TOAST_CLIP)

@@ -43,9 +43,9 @@ public class QuitMainMenuScreen : FUIElement
     public override Task OnEnter()
     {
         var localize = CServiceLocator.Resolve<ILocalizeDetect>();
-        if (_title != null) _title.Text = LevelScreenKit.Term(localize, "AreYourSure");
-        if (_quitText != null) _quitText.Text = LevelScreenKit.Term(localize, "QuitGame");
-        if (_backText != null) _backText.Text = LevelScreenKit.Term(localize, "Cancel");
+        if (_title != null) _title.Text = ScreenKit.Term(localize, "AreYourSure");
+        if (_quitText != null) _quitText.Text = ScreenKit.Term(localize, "QuitGame");
+        if (_backText != null) _backText.Text = ScreenKit.Term(localize, "Cancel");
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
         return Task.CompletedTask;
     }
@@ -84,22 +84,22 @@ public class QuitMainMenuScreen : FUIElement
             _animationScreen?.Play(CLOSE_ANIMATION_NAME);
             _taskManager?.StartDelayTask(CloseScreen, CLOSE_WAIT);
         }
-        await LevelScreenKit.Wait(CLOSE_WAIT);
+        await ScreenKit.Wait(CLOSE_WAIT);
     }
 
     public static void RegisterTemplate() => Templates.Register(NAME_SCREEN, Build);
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<QuitMainMenuScreen>(NAME_SCREEN, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(880, 620), withLeagueLook: false);
-        LevelScreenKit.Picture(box.transform, "BrokenHeart", new Vector2(0, 150), new Vector2(200, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
-        screen._title = LevelScreenKit.Text(box.transform, "Title", new Vector2(0, -10), new Vector2(780, 110), 72f, LevelScreenKit.Ink);
-        screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -190), new Vector2(340, 140), LevelScreenKit.Red, "");
+        var screen = ScreenKit.Screen<QuitMainMenuScreen>(NAME_SCREEN, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(880, 620), withLeagueLook: false);
+        ScreenKit.Picture(box.transform, "BrokenHeart", new Vector2(0, 150), new Vector2(200, 180), ScreenArt.BrokenHeart, Palette.Red);
+        screen._title = ScreenKit.Text(box.transform, "Title", new Vector2(0, -10), new Vector2(780, 110), TypeSize.Title, Palette.Ink);
+        screen._quitButton = ScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -190), new Vector2(340, 140), Palette.Red, "");
         screen._quitText = screen._quitButton.GetComponentInChildren<Label>(true);
-        screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -190), new Vector2(340, 140), LevelScreenKit.Green, "");
+        screen._backButton = ScreenKit.Button(box.transform, "BackButton", new Vector2(200, -190), new Vector2(340, 140), Palette.Green, "");
         screen._backText = screen._backButton.GetComponentInChildren<Label>(true);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, CLOSE_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, CLOSE_WAIT);
         return screen.gameObject;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
 using Game.Gameplay;
 
 namespace Game.Menu;
@@ -15,8 +16,8 @@ public static class TabPage
         back.RaycastTarget = false;
         ScreenArt.Picture(back, "Background2Menu").From("backgrounds1").Stretched();
         var tab = root.gameObject.AddComponent<T>();
-        LevelScreenKit.Ribbon(root.transform, new Vector2(0, 620), new Color(0.86f, 0.3f, 0.25f), out var title, 76f, withLeagueLook: false);
-        title.gameObject.AddComponent<Game.Profile.TermLabel>().Key = titleTerm;
+        ScreenKit.Ribbon(root.transform, new Vector2(0, 620), Palette.Red, out var title, TypeSize.Title, withLeagueLook: false);
+        title.gameObject.AddComponent<TermLabel>().Key = titleTerm;
         return tab;
     }
 }

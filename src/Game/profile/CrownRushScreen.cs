@@ -76,8 +76,8 @@ public class CrownRushScreen : FUIElement
         _mainMenuManagement = CServiceLocator.Resolve<IMainMenuManagement>();
         _audioManager = CServiceLocator.Resolve<IAudioManager>();
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
-        _spritesArrow[0] = LevelScreenKit.UiSprite(ARROW_SPRITE);
-        _spritesArrow[1] = LevelScreenKit.UiSprite(LIT_ARROW_SPRITE);
+        _spritesArrow[0] = ScreenKit.UiSprite(ARROW_SPRITE);
+        _spritesArrow[1] = ScreenKit.UiSprite(LIT_ARROW_SPRITE);
         OnLocalize();
         if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
         if (_continueButton == null)
@@ -90,9 +90,9 @@ public class CrownRushScreen : FUIElement
 
     private void OnLocalize()
     {
-        if (_title != null) _title.Text = LevelScreenKit.Term(_localizeDetect, "CrownRush");
-        if (_description != null) _description.Text = LevelScreenKit.Term(_localizeDetect, "CrownRushDescription");
-        if (_continueButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, "Continue");
+        if (_title != null) _title.Text = ScreenKit.Term(_localizeDetect, "CrownRush");
+        if (_description != null) _description.Text = ScreenKit.Term(_localizeDetect, "CrownRushDescription");
+        if (_continueButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = ScreenKit.Term(_localizeDetect, "Continue");
     }
 
     public override Task OnEnter()
@@ -109,10 +109,10 @@ public class CrownRushScreen : FUIElement
     public async Task OnClickContinue()
     {
         if (_continueButton != null) _continueButton.Interactable = false;
-        await LevelScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Close(NAME_SCREEN);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(NAME_SCREEN);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(NAME_SCREEN);
 
     public override Task OnExit()
     {
@@ -123,7 +123,7 @@ public class CrownRushScreen : FUIElement
         }
         StopFill();
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     private void StopFill()
@@ -257,10 +257,10 @@ public class CrownRushScreen : FUIElement
     /// <summary>The screen without its template; without the continue button for a test of a broken template.</summary>
     public static CrownRushScreen Build(Transform? parent, bool withContinue = true)
     {
-        var screen = LevelScreenKit.Screen<CrownRushScreen>(NAME_SCREEN, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(960, 1240), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 610), new Color(0.98f, 0.74f, 0.3f), out screen._title, withLeagueLook: false);
-        screen._description = LevelScreenKit.Text(box.transform, "Description", new Vector2(0, 430), new Vector2(860, 110), 46f, LevelScreenKit.Ink);
+        var screen = ScreenKit.Screen<CrownRushScreen>(NAME_SCREEN, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(960, 1240), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 610), Palette.Orange, out screen._title, withLeagueLook: false);
+        screen._description = ScreenKit.Text(box.transform, "Description", new Vector2(0, 430), new Vector2(860, 110), TypeSize.Body, Palette.Ink);
 
         // the step reached: its boosters at the start of a level
         for (int k = 0; k < 3; k++)
@@ -268,9 +268,9 @@ public class CrownRushScreen : FUIElement
             var slot = UIFactory.Create("Step" + k, box.transform);
             slot.AnchoredPosition = new Vector2(0, 200);
             slot.SizeDelta = new Vector2(700, 240);
-            var inset = LevelScreenKit.Inset(slot.transform, "Board", Vector2.Zero, new Vector2(640, 230), withLeagueLook: false);
+            var inset = ScreenKit.Inset(slot.transform, "Board", Vector2.Zero, new Vector2(640, 230), withLeagueLook: false);
             for (int b = 0; b <= k; b++)
-                LevelScreenKit.Picture(inset.transform, "Boost" + b, new Vector2((b - k / 2f) * 180f, 0), new Vector2(160, 160), "BoostSprites_" + b, LevelScreenKit.Red);
+                ScreenKit.Picture(inset.transform, "Boost" + b, new Vector2((b - k / 2f) * 180f, 0), new Vector2(160, 160), "BoostSprites_" + b, Palette.Red);
             var clips = slot.gameObject.AddComponent<ClipPlayer>();
             clips.PlayAutomatically = false;
             clips.AddClip(new AnimationClip(FADE_IN_ANIMATION)
@@ -283,14 +283,14 @@ public class CrownRushScreen : FUIElement
             screen._objectsSlotAnimation[k] = clips;
         }
 
-        var barBack = StandInUI.Panel("Bar", box.transform, new Vector2(0, -120), new Vector2(BarWidth, 56), new Color(0.2f, 0.18f, 0.3f));
+        var barBack = ScreenKit.Block(box.transform, "Bar", new Vector2(0, -120), new Vector2(BarWidth, 56), Palette.CrownBar);
         ScreenArt.Picture(barBack, "ProgressBack").Stretched();
         var fillArea = UIFactory.Create("FillArea", barBack.transform).Stretch();
-        var fill = StandInUI.Panel("Fill", fillArea.transform, Vector2.Zero, Vector2.Zero, LevelScreenKit.Gold);
+        var fill = ScreenKit.Block(fillArea.transform, "Fill", Vector2.Zero, Vector2.Zero, Palette.Gold);
         fill.RaycastTarget = false;
         ScreenArt.Picture(fill, "ProgressFill").Stretched();
         var handleArea = UIFactory.Create("HandleArea", barBack.transform).Stretch();
-        var handle = StandInUI.Panel("Handle", handleArea.transform, Vector2.Zero, new Vector2(70, 70), LevelScreenKit.Gold);
+        var handle = ScreenKit.Block(handleArea.transform, "Handle", Vector2.Zero, new Vector2(70, 70), Palette.Gold);
         handle.RaycastTarget = false;
         ScreenArt.Picture(handle, "MapDot");
         var slider = barBack.gameObject.AddComponent<Slider>();
@@ -304,11 +304,11 @@ public class CrownRushScreen : FUIElement
         for (int k = 0; k < 3; k++)
         {
             float x = -BarWidth / 2f + BarWidth * StepPositions[k];
-            var glow = LevelScreenKit.Picture(box.transform, "Glow" + k, new Vector2(x, -20), new Vector2(260, 260), "GlowRays", LevelScreenKit.Gold);
-            LevelScreenKit.Picture(glow.transform, "Shine", Vector2.Zero, new Vector2(150, 150), ScreenArt.Star, LevelScreenKit.Gold);
+            var glow = ScreenKit.Picture(box.transform, "Glow" + k, new Vector2(x, -20), new Vector2(260, 260), "GlowRays", Palette.Gold);
+            ScreenKit.Picture(glow.transform, "Shine", Vector2.Zero, new Vector2(150, 150), ScreenArt.Star, Palette.Gold);
             glow.gameObject.SetActive(false);
             screen._crownsGlow[k] = glow.gameObject;
-            var crown = LevelScreenKit.Picture(box.transform, "Crown" + k, new Vector2(x, -20), new Vector2(130, 110), ScreenArt.Crown, LevelScreenKit.Gold);
+            var crown = ScreenKit.Picture(box.transform, "Crown" + k, new Vector2(x, -20), new Vector2(130, 110), ScreenArt.Crown, Palette.Gold);
             var effect = crown.gameObject.AddComponent<ClipPlayer>();
             effect.PlayAutomatically = false;
             var pop = new AnimationClip(CROWN_EFFECT_ANIMATION)
@@ -320,21 +320,21 @@ public class CrownRushScreen : FUIElement
             for (int a = 0; a < 3; a++)
             {
                 // the opening chooses the arrow's sprite, so no picture of its own resolves over it
-                var arrow = StandInUI.Panel("Arrow" + (3 * k + a), box.transform, new Vector2(x + (a - 1) * 56f, -230), new Vector2(50, 50), Color.White);
+                var arrow = ScreenKit.Block(box.transform, "Arrow" + (3 * k + a), new Vector2(x + (a - 1) * 56f, -230), new Vector2(50, 50), Color.White);
                 arrow.RaycastTarget = false;
                 arrow.PreserveAspect = true;
                 screen._arrowGroup[3 * k + a] = arrow;
             }
         }
-        var endFill = LevelScreenKit.Picture(box.transform, "EndFill", new Vector2(BarWidth / 2f + 65f, -120), new Vector2(120, 120), "IconTrophy", LevelScreenKit.Gold);
+        var endFill = ScreenKit.Picture(box.transform, "EndFill", new Vector2(BarWidth / 2f + 65f, -120), new Vector2(120, 120), "IconTrophy", Palette.Gold);
         endFill.Type = ImageType.Filled;
         endFill.FillMethod = FillMethod.Vertical;
         endFill.FillAmount = 0f;
         screen._endFill = endFill;
 
         if (withContinue)
-            screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -460), new Vector2(520, 160), LevelScreenKit.Green, "");
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
+            screen._continueButton = ScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -460), new Vector2(520, 160), Palette.Green, "");
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
         return screen;
     }
 }

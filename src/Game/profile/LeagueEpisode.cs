@@ -42,7 +42,7 @@ public class LeagueEpisode : FUIElement
     {
         if (_leagueMessage != null) _leagueMessage.Text = _localizeDetect?.GetTermTranslation(LEAGUE_MESSAGE_TEXT) ?? LEAGUE_MESSAGE_TEXT;
         if (_leagueContext != null) _leagueContext.Text = _localizeDetect?.GetTermTranslationToPersianDetectColor(LEAGUE_Context_TEXT) ?? LEAGUE_Context_TEXT;
-        if (_skipButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, SKIP_TEXT);
+        if (_skipButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = ScreenKit.Term(_localizeDetect, SKIP_TEXT);
     }
 
     public override Task OnEnter()
@@ -57,12 +57,12 @@ public class LeagueEpisode : FUIElement
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         if (_skipButton != null) _skipButton.Interactable = false;
-        await LevelScreenKit.Close(LEAGUE_SCREEN_NAME);
+        await ScreenKit.Close(LEAGUE_SCREEN_NAME);
         UIManagement?.ShowMainMenu();
         _eventManager?.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
     }
 
-    public override Task OnExit() => LevelScreenKit.Wait(EXIT_WAIT);
+    public override Task OnExit() => ScreenKit.Wait(EXIT_WAIT);
 
     public override void OnDestroy()
     {
@@ -74,17 +74,17 @@ public class LeagueEpisode : FUIElement
 
     public static LeagueEpisode Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<LeagueEpisode>(LEAGUE_SCREEN_NAME, parent);
+        var screen = ScreenKit.Screen<LeagueEpisode>(LEAGUE_SCREEN_NAME, parent);
         // the champion episode's background stands behind the notice
-        var back = LevelScreenKit.Picture(screen.transform, "Background", Vector2.Zero, new Vector2(1080, 1920), BackgroundElement.CHAMPION_ASSET + "Menu", new Color(0.2f, 0.12f, 0.3f));
+        var back = ScreenKit.Picture(screen.transform, "Background", Vector2.Zero, new Vector2(1080, 1920), BackgroundElement.CHAMPION_ASSET + "Menu", Palette.LeagueNight);
         if (back.gameObject.GetComponent<ArtImage>() is { } art) art.From(BackgroundElement.CHAMPION_BUNDLE).Stretched();
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, -40), new Vector2(940, 900));
-        LevelScreenKit.Picture(box.transform, "Trophy", new Vector2(0, 520), new Vector2(300, 300), "IconTrophy", LevelScreenKit.Gold);
-        screen._leagueMessage = LevelScreenKit.Text(box.transform, "Message", new Vector2(0, 230), new Vector2(840, 130), 72f, LevelScreenKit.Ink);
-        var inset = LevelScreenKit.Inset(box.transform, "ContextBox", new Vector2(0, -20), new Vector2(820, 300));
-        screen._leagueContext = LevelScreenKit.Text(inset.transform, "Context", Vector2.Zero, new Vector2(760, 260), 56f, LevelScreenKit.Ink);
-        screen._skipButton = LevelScreenKit.Button(box.transform, "SkipButton", new Vector2(0, -310), new Vector2(520, 160), LevelScreenKit.Green, "");
-        LevelScreenKit.ApplyLook(screen, true);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, -40), new Vector2(940, 900));
+        ScreenKit.Picture(box.transform, "Trophy", new Vector2(0, 520), new Vector2(300, 300), "IconTrophy", Palette.Gold);
+        screen._leagueMessage = ScreenKit.Text(box.transform, "Message", new Vector2(0, 230), new Vector2(840, 130), TypeSize.Title, Palette.Ink);
+        var inset = ScreenKit.Inset(box.transform, "ContextBox", new Vector2(0, -20), new Vector2(820, 300));
+        screen._leagueContext = ScreenKit.Text(inset.transform, "Context", Vector2.Zero, new Vector2(760, 260), TypeSize.Large, Palette.Ink);
+        screen._skipButton = ScreenKit.Button(box.transform, "SkipButton", new Vector2(0, -310), new Vector2(520, 160), Palette.Green, "");
+        ScreenKit.ApplyLook(screen, true);
         return screen;
     }
 }

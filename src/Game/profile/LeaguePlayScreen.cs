@@ -17,11 +17,11 @@ public class LeaguePlayScreen : PlayScreenBase
     protected override string ScreenName => SCREEN_NAME;
 
     protected override string LevelLine() =>
-        LevelScreenKit.TermAndNumber(LocalizeDetect, LEAGUE_LEVEL_KEY, PlayerProfile?.PlayerLeagueLevel ?? 0);
+        ScreenKit.TermAndNumber(LocalizeDetect, LEAGUE_LEVEL_KEY, PlayerProfile?.PlayerLeagueLevel ?? 0);
 
     public override void OnLocalize()
     {
-        if (PlayButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(LocalizeDetect, PLAY_BUTTON_KEY);
+        if (PlayButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = ScreenKit.Term(LocalizeDetect, PLAY_BUTTON_KEY);
         base.OnLocalize();
     }
 
@@ -30,9 +30,9 @@ public class LeaguePlayScreen : PlayScreenBase
     /// <summary>The screen without its template; without boosters for a test of a broken template.</summary>
     public static LeaguePlayScreen Build(Transform? parent, bool withBoosts = true)
     {
-        var screen = BuildShell<LeaguePlayScreen>(parent, SCREEN_NAME, new Color(0.55f, 0.25f, 0.75f), league: true, withBoosts);
+        var screen = BuildShell<LeaguePlayScreen>(parent, SCREEN_NAME, Palette.Purple, league: true, withBoosts);
         // the league wears its own frames
-        LevelScreenKit.ApplyLook(screen, true);
+        ScreenKit.ApplyLook(screen, true);
         return screen;
     }
 }

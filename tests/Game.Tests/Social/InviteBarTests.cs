@@ -1,4 +1,5 @@
 using Engine;
+using Game.Framework;
 using Game.Gameplay;
 using Game.Social;
 
@@ -117,7 +118,7 @@ public sealed class InviteTermTests
             var localize = new Game.Framework.LocalizeDetect();
             Game.Gameplay.GameScene.RegisterTemplates();
             var root = Engine.Templates.Find(template)!.Instantiate(null);
-            var keys = root.GetComponentsInChildren<Game.Profile.TermLabel>(true).Select(t => t.Key).ToArray();
+            var keys = root.GetComponentsInChildren<TermLabel>(true).Select(t => t.Key).ToArray();
             Assert.NotEmpty(keys);
             Assert.All(keys, k => Assert.Contains(k, localize.DataCollection.GetAllTerm()));
         }

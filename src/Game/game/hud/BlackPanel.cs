@@ -33,7 +33,7 @@ public class BlackPanel : Component
     {
         var rect = UIFactory.Create(name, parent).Stretch();
         var image = rect.gameObject.AddComponent<Image>();
-        image.Color = new Color(0f, 0f, 0f, 0.6f);
+        image.Color = Palette.Dim;
         var player = rect.gameObject.AddComponent<ClipPlayer>();
         player.PlayAutomatically = false;
         player.AddClip(new AnimationClip(PANEL_SHOW_ANIMATION_NAME).Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f), (SHOW_LENGTH, image.Color.a))));

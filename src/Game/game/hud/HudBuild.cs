@@ -13,20 +13,15 @@ internal static class HudBuild
 
     public static Image Image(string name, Transform parent, Vector2 position, Vector2 size, Color color, bool raycast = false)
     {
-        var image = UIFactory.Add<Image>(name, parent, position, size);
-        image.Color = color;
+        var image = ScreenKit.Block(parent, name, position, size, color);
         image.RaycastTarget = raycast;
         return image;
     }
 
     public static Label Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color)
     {
-        var label = UIFactory.Add<Label>(name, parent, position, size);
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Alignment = TextAnchor.MiddleCenter;
+        var label = ScreenKit.PlainText(parent, name, position, size, fontSize, color);
         label.Wrap = false;
-        label.RaycastTarget = false;
         return label;
     }
 
@@ -116,13 +111,13 @@ internal static class HudBuild
 
     public static Color BeadColor(uint subType) => (EColor)subType switch
     {
-        EColor.Blue => new Color(0.27f, 0.55f, 0.95f),
-        EColor.Green => new Color(0.3f, 0.78f, 0.35f),
-        EColor.Yellow => new Color(0.98f, 0.82f, 0.2f),
-        EColor.Red => new Color(0.92f, 0.26f, 0.26f),
-        EColor.Orange => new Color(0.98f, 0.55f, 0.15f),
-        EColor.Purple => new Color(0.66f, 0.38f, 0.9f),
-        _ => new Color(0.8f, 0.8f, 0.85f),
+        EColor.Blue => Palette.Azure,
+        EColor.Green => Palette.BeadGreen,
+        EColor.Yellow => Palette.BeadYellow,
+        EColor.Red => Palette.BeadRed,
+        EColor.Orange => Palette.BeadOrange,
+        EColor.Purple => Palette.BeadPurple,
+        _ => Palette.Silver,
     };
 
     private static readonly Dictionary<(EItemType, uint), Sprite> Fallbacks = new();
@@ -135,7 +130,7 @@ internal static class HudBuild
         var sprite = anyColour ? ScreenArt.Get(ScreenArt.AnyColourBead) : catalogue?.GetItemSprite(type, (int)subType);
         if (sprite != null) return sprite;
         if (!Fallbacks.TryGetValue((type, subType), out sprite))
-            Fallbacks[(type, subType)] = sprite = Disc(type == EItemType.Bead ? BeadColor(subType) : new Color(0.75f, 0.7f, 0.65f));
+            Fallbacks[(type, subType)] = sprite = Disc(type == EItemType.Bead ? BeadColor(subType) : Palette.Pebble);
         return sprite;
     }
 

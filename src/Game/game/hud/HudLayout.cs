@@ -9,9 +9,6 @@ namespace Game.Gameplay;
 internal static class HudLayout
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color Panel = new(0.12f, 0.16f, 0.32f, 0.92f);
-    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
-    private static readonly Color Gold = new(1f, 0.82f, 0.25f);
 
     public static GameplayHeaderBar Header(Transform root)
     {
@@ -19,24 +16,24 @@ internal static class HudLayout
         var t = rect.transform;
         var header = rect.gameObject.AddComponent<GameplayHeaderBar>();
 
-        var background = HudBuild.Image("Background", t, Vector2.Zero, Vector2.Zero, Panel);
+        var background = HudBuild.Image("Background", t, Vector2.Zero, Vector2.Zero, Palette.HudPanel);
         background.RectTransform.Stretch();
         ScreenArt.Picture(background, ScreenArt.HudHeader).Stretched();
 
-        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 230), new Color(0.22f, 0.3f, 0.6f));
+        var movePanel = HudBuild.Image("MoveCountPanel", t, new Vector2(-390, 10), new Vector2(230, 230), Palette.Cobalt);
         ScreenArt.Picture(movePanel, ScreenArt.MovesDisc);
         // the bar's end is nearer on a tall phone's narrower canvas
         movePanel.gameObject.AddComponent<WidthFit>().Shift = true;
-        var moveCaption = HudBuild.Label("Caption", movePanel.transform, new Vector2(0, 80), new Vector2(220, 60), 40f, Cream);
+        var moveCaption = HudBuild.Label("Caption", movePanel.transform, new Vector2(0, 80), new Vector2(220, 60), TypeSize.Note, Palette.Cream);
         moveCaption.Text = "";
-        var moveCount = HudBuild.Label("MoveCount", movePanel.transform, new Vector2(0, -15), new Vector2(220, 140), 120f, Color.White);
+        var moveCount = HudBuild.Label("MoveCount", movePanel.transform, new Vector2(0, -15), new Vector2(220, 140), TypeSize.Count, Color.White);
 
         var character = HudBuild.Rect("Character", t, Centre, Centre, new Vector2(-390, -170), Vector2.Zero);
         character.gameObject.SetActive(false);
 
         var goalsRect = HudBuild.Rect("GoalPanel", t, Centre, Centre, new Vector2(130, 55), new Vector2(660, 220));
         var goals = goalsRect.gameObject.AddComponent<GoalPanel>();
-        var goalsBack = HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), new Color(1f, 1f, 1f, 0.12f));
+        var goalsBack = HudBuild.Image("Back", goalsRect.transform, Vector2.Zero, new Vector2(660, 220), Palette.Faint);
         ScreenArt.Frame(goalsBack, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 50f);
         var elements = new GoalElement[GoalPanel.GOAL_ELEMENTS];
         for (int i = 0; i < elements.Length; i++)
@@ -44,8 +41,8 @@ internal static class HudLayout
             var er = HudBuild.Rect("Goal" + i, goalsRect.transform, Centre, Centre, new Vector2(-240 + 160 * i, 0), new Vector2(150, 200));
             var icon = HudBuild.Image("Icon", er.transform, new Vector2(0, 30), new Vector2(110, 110), Color.White);
             icon.PreserveAspect = true;
-            var count = HudBuild.Label("Count", er.transform, new Vector2(0, -65), new Vector2(150, 60), 52f, Color.White);
-            var check = HudBuild.Image("Check", er.transform, new Vector2(0, -65), new Vector2(64, 64), new Color(0.45f, 0.95f, 0.45f));
+            var count = HudBuild.Label("Count", er.transform, new Vector2(0, -65), new Vector2(150, 60), TypeSize.Text, Color.White);
+            var check = HudBuild.Image("Check", er.transform, new Vector2(0, -65), new Vector2(64, 64), Palette.CheckGreen);
             check.Sprite = HudBuild.Tick;
             ScreenArt.Picture(check, ScreenArt.Check);
             check.gameObject.SetActive(false);
@@ -57,9 +54,9 @@ internal static class HudLayout
 
         var scoreRect = HudBuild.Rect("ScorePanel", t, Centre, Centre, new Vector2(130, -130), new Vector2(640, 48));
         var score = scoreRect.gameObject.AddComponent<ScorePanel>();
-        var barBack = HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 44), new Color(0.05f, 0.07f, 0.15f));
+        var barBack = HudBuild.Image("BarBack", scoreRect.transform, Vector2.Zero, new Vector2(640, 44), Palette.Midnight);
         ScreenArt.Picture(barBack, ScreenArt.ScoreBarBack).Stretched();
-        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 40), new Color(0.98f, 0.7f, 0.2f));
+        var fill = HudBuild.Image("BarFill", scoreRect.transform, Vector2.Zero, new Vector2(632, 40), Palette.Amber);
         ScreenArt.Picture(fill, ScreenArt.ScoreBarFill).Stretched();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -69,10 +66,10 @@ internal static class HudLayout
         var stars = new StartElement[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(84, 84), new Color(0.42f, 0.44f, 0.52f));
+            var star = HudBuild.Image("Star" + i, scoreRect.transform, new Vector2(-316 + 200 * (i + 1), 0), new Vector2(84, 84), Palette.StarGrey);
             star.Sprite = HudBuild.Star;
             ScreenArt.Picture(star, ScreenArt.ScoreStarEmpty);
-            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(84, 84), Gold);
+            var lit = HudBuild.Image("Lit", star.transform, Vector2.Zero, new Vector2(84, 84), Palette.Honey);
             lit.Sprite = HudBuild.Star;
             ScreenArt.Picture(lit, ScreenArt.ScoreStar);
             lit.gameObject.SetActive(false);
@@ -80,9 +77,9 @@ internal static class HudLayout
         }
         score.Bind(fill, left.transform, right.transform, stars);
 
-        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 120), new Color(0.85f, 0.2f, 0.2f, 0.95f));
+        var alarm = HudBuild.Image("RemainMoveAlarm", t, new Vector2(0, 300), new Vector2(760, 120), Palette.Alarm);
         ScreenArt.ButtonFrame(alarm, ScreenArt.ButtonRed);
-        var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), 54f, Color.White);
+        var alarmText = HudBuild.Label("Text", alarm.transform, Vector2.Zero, new Vector2(740, 100), TypeSize.Text, Color.White);
         var alarmClips = alarm.gameObject.AddComponent<ClipPlayer>();
         alarmClips.PlayAutomatically = false;
         var dropIn = new AnimationClip(GameplayHeaderBar.ALARM_IN_ANIMATION)
@@ -105,7 +102,7 @@ internal static class HudLayout
     {
         var rect = HudBuild.Rect("GameplayFooterBar", root, new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 230), new Vector2(0.5f, 0f));
         var footer = rect.gameObject.AddComponent<GameplayFooterBar>();
-        var panel = HudBuild.Image("Background", rect.transform, Vector2.Zero, Vector2.Zero, Panel);
+        var panel = HudBuild.Image("Background", rect.transform, Vector2.Zero, Vector2.Zero, Palette.HudPanel);
         panel.RectTransform.Stretch();
         ScreenArt.Picture(panel, ScreenArt.HudFooter).Stretched();
         var powerUps = PowerUps(panel.transform);
@@ -133,15 +130,15 @@ internal static class HudLayout
     {
         var rect = HudBuild.Rect("PowerUpPanel", parent, Centre, Centre, new Vector2(-95, 0), new Vector2(790, 200));
         var panel = rect.gameObject.AddComponent<PowerUpPanel>();
-        var glow = HudBuild.Image("HighLightParticle", rect.transform, Vector2.Zero, new Vector2(250, 250), new Color(1f, 0.9f, 0.45f, 0.9f));
-        glow.Sprite = LevelScreenKit.UiSprite("GlowRays") ?? HudBuild.Star;
+        var glow = HudBuild.Image("HighLightParticle", rect.transform, Vector2.Zero, new Vector2(250, 250), Palette.SparkleGlow);
+        glow.Sprite = ScreenKit.UiSprite("GlowRays") ?? HudBuild.Star;
         glow.gameObject.AddComponent<PowerUpHighlight>();
         var bounds = new PowerUpBound?[5];
-        var slotPicture = LevelScreenKit.UiSprite("PowerUpSlot");
-        var badgePicture = LevelScreenKit.UiSprite("CountBadge");
+        var slotPicture = ScreenKit.UiSprite("PowerUpSlot");
+        var badgePicture = ScreenKit.UiSprite("CountBadge");
         for (int i = 0; i < bounds.Length; i++)
         {
-            var slot = HudBuild.Button("PowerUp" + i, rect.transform, new Vector2(-320 + 160 * i, 0), new Vector2(150, 150), new Color(0.3f, 0.34f, 0.5f));
+            var slot = HudBuild.Button("PowerUp" + i, rect.transform, new Vector2(-320 + 160 * i, 0), new Vector2(150, 150), Palette.Slate);
             var back = (Image)slot.TargetGraphic!;
             if (slotPicture != null)
             {
@@ -151,19 +148,19 @@ internal static class HudLayout
             // The icon catches the tap too, so a locked button (background off) still swallows it.
             var icon = HudBuild.Image("Icon", slot.transform, Vector2.Zero, new Vector2(112, 112), Color.White, raycast: true);
             icon.PreserveAspect = true;
-            var badge = HudBuild.Image("CountBadge", slot.transform, new Vector2(50, -50), new Vector2(64, 64), new Color(0.86f, 0.3f, 0.25f));
+            var badge = HudBuild.Image("CountBadge", slot.transform, new Vector2(50, -50), new Vector2(64, 64), Palette.Red);
             if (badgePicture != null)
             {
                 badge.Sprite = badgePicture;
                 badge.Color = Color.White;
             }
-            else badge.Sprite = HudBuild.Disc(new Color(0.86f, 0.3f, 0.25f));
-            var count = HudBuild.Label("Count", badge.transform, new Vector2(0, 2), new Vector2(60, 56), 40f, Color.White);
+            else badge.Sprite = HudBuild.Disc(Palette.Red);
+            var count = HudBuild.Label("Count", badge.transform, new Vector2(0, 2), new Vector2(60, 56), TypeSize.Note, Color.White);
             var bound = slot.gameObject.AddComponent<PowerUpBound>();
             bound.Bind((EPowerUpType)i, slot, back, icon, count, badge.gameObject);
             bounds[i] = bound;
         }
-        panel.Bind(bounds, LevelScreenKit.UiSprite("IconLock") ?? HudBuild.Star, glow.gameObject);
+        panel.Bind(bounds, ScreenKit.UiSprite("IconLock") ?? HudBuild.Star, glow.gameObject);
         return panel;
     }
 
@@ -172,12 +169,12 @@ internal static class HudLayout
     {
         var rect = HudBuild.Rect("PowerUpStatement", parent, Centre, Centre, new Vector2(0, 425), new Vector2(1000, 200));
         var statement = rect.gameObject.AddComponent<PowerUpStatement>();
-        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 200), new Color(0.16f, 0.12f, 0.32f, 0.92f));
+        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 200), Palette.Toast);
         ScreenArt.Frame(back, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 60f);
         var picture = HudBuild.Image("Picture", rect.transform, new Vector2(380, 0), new Vector2(160, 160), Color.White);
         picture.PreserveAspect = true;
-        var title = HudBuild.Label("Title", rect.transform, new Vector2(-90, 45), new Vector2(760, 80), 62f, Gold);
-        var description = HudBuild.Label("Description", rect.transform, new Vector2(-90, -45), new Vector2(760, 80), 40f, Cream);
+        var title = HudBuild.Label("Title", rect.transform, new Vector2(-90, 45), new Vector2(760, 80), TypeSize.Heading, Palette.Honey);
+        var description = HudBuild.Label("Description", rect.transform, new Vector2(-90, -45), new Vector2(760, 80), TypeSize.Note, Palette.Cream);
         title.ShrinkToFit = description.ShrinkToFit = true;
         title.MaxSize = 62f;
         description.MaxSize = 40f;
@@ -197,12 +194,12 @@ internal static class HudLayout
     {
         var rect = HudBuild.Rect("ColorSelectionPanel", parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 120), new Vector2(0, 240), new Vector2(0.5f, 0f));
         var panel = rect.gameObject.AddComponent<ColorSelectionPanel>();
-        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Panel);
+        var back = HudBuild.Image("Back", rect.transform, Vector2.Zero, new Vector2(1000, 220), Palette.HudPanel);
         ScreenArt.Frame(back, ScreenArt.PanelLeague, null, ScreenArt.PanelCorner, 90f);
         var buttons = new Button[5];
         for (int i = 0; i < buttons.Length; i++)
             buttons[i] = HudBuild.Button("Color" + i, rect.transform, new Vector2(-400 + 165 * i, 0), new Vector2(140, 140), HudBuild.BeadColor((uint)(i + 1)));
-        var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), new Color(0.5f, 0.5f, 0.55f));
+        var cancel = HudBuild.Button("Cancel", rect.transform, new Vector2(420, 0), new Vector2(120, 120), Palette.LockedNode);
         ScreenArt.Picture((Image)cancel.TargetGraphic!, ScreenArt.Close);
         panel.Bind(buttons, cancel);
         rect.gameObject.AddComponent<CanvasGroup>();
@@ -221,12 +218,12 @@ internal static class HudLayout
         var rect = UIFactory.Create("ShowObjectivePanel", parent).Stretch();
         var intro = rect.gameObject.AddComponent<ShowObjectivePanel>();
         var dim = rect.gameObject.AddComponent<Image>();
-        dim.Color = new Color(0f, 0f, 0f, 0.55f);
-        var board = HudBuild.Image("Board", rect.transform, new Vector2(0, 80), new Vector2(900, 620), new Color(0.98f, 0.93f, 0.8f));
+        dim.Color = Palette.Dim;
+        var board = HudBuild.Image("Board", rect.transform, new Vector2(0, 80), new Vector2(900, 620), Palette.Paper);
         ScreenArt.Frame(board, ScreenArt.Panel, null, ScreenArt.PanelCorner, 120f);
-        var ribbon = HudBuild.Image("Ribbon", board.transform, new Vector2(0, 300), new Vector2(760, 167), new Color(0.86f, 0.3f, 0.25f));
+        var ribbon = HudBuild.Image("Ribbon", board.transform, new Vector2(0, 300), new Vector2(760, 167), Palette.Red);
         ScreenArt.Picture(ribbon, ScreenArt.Ribbon);
-        var title = HudBuild.Label("Title", ribbon.transform, new Vector2(0, 13), new Vector2(560, 100), 72f, Color.White);
+        var title = HudBuild.Label("Title", ribbon.transform, new Vector2(0, 13), new Vector2(560, 100), TypeSize.Title, Color.White);
         title.Text = "";
         var gridRect = HudBuild.Rect("Grid", board.transform, Centre, Centre, new Vector2(0, -40), new Vector2(820, 320));
         var grid = gridRect.gameObject.AddComponent<GridLayoutGroup>();
@@ -242,13 +239,13 @@ internal static class HudLayout
             er.SizeDelta = new Vector2(200, 300);
             var icon = HudBuild.Image("Icon", er.transform, new Vector2(0, 40), new Vector2(170, 170), Color.White);
             icon.PreserveAspect = true;
-            var count = HudBuild.Label("Count", er.transform, new Vector2(0, -100), new Vector2(200, 80), 72f, new Color(0.35f, 0.2f, 0.1f));
+            var count = HudBuild.Label("Count", er.transform, new Vector2(0, -100), new Vector2(200, 80), TypeSize.Title, Palette.Cocoa);
             elements[i] = er.gameObject.AddComponent<ObjectiveElement>();
             elements[i].Bind(icon, count);
             er.gameObject.SetActive(false);
         }
         // The dimming comes and goes with the intro's own clips; the board swims with its state machine.
-        dim.Color = new Color(0f, 0f, 0f, 0f);
+        dim.Color = Color.Clear;
         var clips = rect.gameObject.AddComponent<ClipPlayer>();
         clips.PlayAutomatically = false;
         clips.AddClip(new AnimationClip(ShowObjectivePanel.BLACK_SCREEN_SHOW_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
@@ -292,7 +289,7 @@ internal static class HudLayout
     {
         var rect = UIFactory.Create("GameplayBackground", parent).Stretch();
         var image = rect.gameObject.AddComponent<Image>();
-        image.Color = new Color(0.42f, 0.66f, 0.86f);
+        image.Color = Palette.Sky;
         image.RaycastTarget = false;
         return image;
     }

@@ -113,11 +113,11 @@ public class BuyPowerUpScreen : FUIElement
         }
         _typeScreen = typeScreen.powerup;
         _powerUpIndex = index;
-        _powerUpTitle!.Text = LevelScreenKit.Term(_localizeDetect, _persianName[index]);
-        _powerUpDescription!.Text = LevelScreenKit.Term(_localizeDetect, _persianDescription[index]);
+        _powerUpTitle!.Text = ScreenKit.Term(_localizeDetect, _persianName[index]);
+        _powerUpDescription!.Text = ScreenKit.Term(_localizeDetect, _persianDescription[index]);
         _powerupSprites ??= CServiceLocator.Resolve<ISpriteDataBase>()?.PowerUpSpriteCollection;
         _powerUpSprite!.Sprite = _powerupSprites != null && index < _powerupSprites.GetLength() ? _powerupSprites[index] : null;
-        LevelScreenKit.HideWithoutPicture(_powerUpSprite);
+        ScreenKit.HideWithoutPicture(_powerUpSprite);
         SetPrice(GetPowerUpsCoinCount(index));
     }
 
@@ -132,10 +132,10 @@ public class BuyPowerUpScreen : FUIElement
         }
         _typeScreen = typeScreen.boost;
         _powerUpIndex = index;
-        _powerUpTitle!.Text = LevelScreenKit.Term(_localizeDetect, _persianNameBoost[index]);
-        _powerUpDescription!.Text = LevelScreenKit.Term(_localizeDetect, _persianDescriptionBoost[index]);
+        _powerUpTitle!.Text = ScreenKit.Term(_localizeDetect, _persianNameBoost[index]);
+        _powerUpDescription!.Text = ScreenKit.Term(_localizeDetect, _persianDescriptionBoost[index]);
         _powerUpSprite!.Sprite = sprite;
-        LevelScreenKit.HideWithoutPicture(_powerUpSprite);
+        ScreenKit.HideWithoutPicture(_powerUpSprite);
         SetPrice(GetBoostCoinCount(index));
     }
 
@@ -147,7 +147,7 @@ public class BuyPowerUpScreen : FUIElement
 
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _buyButton, _closeButton);
+        ScreenKit.SetInteractable(true, _buyButton, _closeButton);
         _getDownAnimation?.Play(OPEN_ANIMATION);
         return Task.CompletedTask;
     }
@@ -155,12 +155,12 @@ public class BuyPowerUpScreen : FUIElement
     public async Task BuyPowerUpByCoin()
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _buyButton, _closeButton);
+        ScreenKit.SetInteractable(false, _buyButton, _closeButton);
         _buyPackage = false;
         _countCoin = Price;
         if ((_playerProfile?.CoinCount ?? 0) < _countCoin)
         {
-            await LevelScreenKit.Close(NAME_SCREEN);
+            await ScreenKit.Close(NAME_SCREEN);
             if (_typeScreen == typeScreen.boost && (_gameManager?.GameState ?? EGameState.Home) != EGameState.GamePlay)
             {
                 _mainMenuScroll?.MoveToContent(0);
@@ -186,7 +186,7 @@ public class BuyPowerUpScreen : FUIElement
             _playerProfile?.RemoveCoin((uint)Math.Max(0, _countCoin), true);
             _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, boost.ToString(), UNITS, "Convert", "Coin");
             _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -_countCoin, "Convert", "Boost");
-            await LevelScreenKit.Close(NAME_SCREEN);
+            await ScreenKit.Close(NAME_SCREEN);
             await OpenPlayScreen();
             return;
         }
@@ -196,15 +196,15 @@ public class BuyPowerUpScreen : FUIElement
         _inputManager?.BroadcastInput(EInputEvent.PowerUpClick, type);
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, type.ToString(), UNITS, "Convert", "Coin");
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -_countCoin, "Convert", "Powerup");
-        await LevelScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Close(NAME_SCREEN);
     }
 
     public async Task OnCloseScreen()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _buyButton, _closeButton);
+        ScreenKit.SetInteractable(false, _buyButton, _closeButton);
         _buyPackage = false;
-        await LevelScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Close(NAME_SCREEN);
         if (_typeScreen == typeScreen.boost)
         {
             await OpenSafely(IsLeague ? LEAGUE_PLAY_SCREEN : PLAY_SCREEN, closePrevious: false);
@@ -213,12 +213,12 @@ public class BuyPowerUpScreen : FUIElement
         _eventManager?.BroadcastEvent(ETypeEvent.RefreshPowerUp, _powerUpIndex);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(NAME_SCREEN);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(NAME_SCREEN);
 
     public override Task OnExit()
     {
         _getDownAnimation?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     /// <summary>The in-game shop's close action: the same offer again, or on after a package was bought.</summary>
@@ -269,26 +269,26 @@ public class BuyPowerUpScreen : FUIElement
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<BuyPowerUpScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Box(screen.transform, "Box", Vector2.Zero, new Vector2(900, 1040));
-        var ribbon = LevelScreenKit.Ribbon(box.transform, new Vector2(0, 450), new Vector2(960, 170));
-        screen._powerUpTitle = LevelScreenKit.Text(ribbon.transform, "Title", new Vector2(0, 6), new Vector2(800, 130), 76f, Color.White);
-        var halo = HudBuild.Image("Halo", box.transform, new Vector2(0, 170), new Vector2(380, 380), new Color(1f, 0.95f, 0.7f, 0.9f));
-        halo.Sprite = LevelScreenKit.UiSprite("GlowRays");
+        var screen = ScreenKit.Screen<BuyPowerUpScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(900, 1040), withLeagueLook: false);
+        var ribbon = ScreenKit.Ribbon(box.transform, new Vector2(0, 450), new Vector2(960, 170));
+        screen._powerUpTitle = ScreenKit.Text(ribbon.transform, "Title", new Vector2(0, 6), new Vector2(800, 130), TypeSize.Title, Color.White);
+        var halo = HudBuild.Image("Halo", box.transform, new Vector2(0, 170), new Vector2(380, 380), Palette.Halo);
+        halo.Sprite = ScreenKit.UiSprite("GlowRays");
         screen._powerUpSprite = HudBuild.Image("Icon", box.transform, new Vector2(0, 170), new Vector2(260, 260), Color.Clear);
         screen._powerUpSprite.PreserveAspect = true;
-        var units = LevelScreenKit.Text(box.transform, "Units", new Vector2(120, 60), new Vector2(160, 90), 64f, LevelScreenKit.Ink);
+        var units = ScreenKit.Text(box.transform, "Units", new Vector2(120, 60), new Vector2(160, 90), TypeSize.Button, Palette.Ink);
         units.Text = "x" + CPersianConverter.ToPersianNumber(UNITS.ToString(CultureInfo.InvariantCulture));
-        screen._powerUpDescription = LevelScreenKit.Text(box.transform, "Description", new Vector2(0, -90), new Vector2(800, 110), 50f, LevelScreenKit.Ink);
-        screen._buyButton = LevelScreenKit.Button(box.transform, "BuyButton", new Vector2(0, -330), new Vector2(520, 160), LevelScreenKit.Green, "");
-        LevelScreenKit.Skin(screen._buyButton, "ButtonGreen");
-        var coin = HudBuild.Image("Coin", screen._buyButton.transform, new Vector2(-150, 4), new Vector2(96, 96), LevelScreenKit.Gold);
-        coin.Sprite = LevelScreenKit.UiSprite("IconCoin");
+        screen._powerUpDescription = ScreenKit.Text(box.transform, "Description", new Vector2(0, -90), new Vector2(800, 110), TypeSize.Text, Palette.Ink);
+        screen._buyButton = ScreenKit.Button(box.transform, "BuyButton", new Vector2(0, -330), new Vector2(520, 160), Palette.Green, "");
+        ScreenKit.Skin(screen._buyButton, "ButtonGreen");
+        var coin = HudBuild.Image("Coin", screen._buyButton.transform, new Vector2(-150, 4), new Vector2(96, 96), Palette.Gold);
+        coin.Sprite = ScreenKit.UiSprite("IconCoin");
         if (coin.Sprite != null) coin.Color = Color.White;
         screen._powerUpPrice = screen._buyButton.GetComponentInChildren<Label>(true);
-        screen._closeButton = LevelScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 470), new Vector2(120, 120), LevelScreenKit.Red, "X");
-        LevelScreenKit.Skin(screen._closeButton, "ButtonClose", glyph: true);
-        screen._getDownAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
+        screen._closeButton = ScreenKit.Button(box.transform, "CloseButton", new Vector2(400, 470), new Vector2(120, 120), Palette.Red, "X");
+        ScreenKit.Skin(screen._closeButton, "ButtonClose", glyph: true);
+        screen._getDownAnimation = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     });
 }

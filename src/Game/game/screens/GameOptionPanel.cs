@@ -194,17 +194,17 @@ public class GameOptionPanel : Component
         rect.AnchoredPosition = position;
         rect.SizeDelta = new Vector2(170, 130);
         var panel = rect.gameObject.AddComponent<GameOptionPanel>();
-        var option = StandInUI.Button("OptionButton", rect.transform, Vector2.Zero, new Vector2(150, 150), new Color(0.3f, 0.34f, 0.5f), out var optionCaption);
+        var option = ScreenKit.PlainButton(rect.transform, "OptionButton", Vector2.Zero, new Vector2(150, 150), Palette.Slate, out var optionCaption);
         optionCaption.Text = "";
         panel._optionButton = option;
         // The game font has no menu glyph: the picture shows three bars.
         ScreenArt.Picture((Image)option.TargetGraphic!, ScreenArt.MenuButton);
-        var menu = StandInUI.Panel("Menu", rect.transform, new Vector2(0, 360), new Vector2(190, 500), LevelScreenKit.Paper);
+        var menu = ScreenKit.Block(rect.transform, "Menu", new Vector2(0, 360), new Vector2(190, 500), Palette.Paper);
         ScreenArt.Frame(menu, ScreenArt.Panel, null, ScreenArt.PanelCorner, 70f);
         panel._menu = menu.gameObject;
         panel._musicToggle = AddToggle(menu.transform, "MusicToggle", new Vector2(0, 150), ScreenArt.MusicButton);
         panel._sfxToggle = AddToggle(menu.transform, "SfxToggle", new Vector2(0, 0), ScreenArt.SoundButton);
-        panel._quitButton = StandInUI.Button("QuitButton", menu.transform, new Vector2(0, -150), new Vector2(130, 130), LevelScreenKit.Red, out var quitCaption);
+        panel._quitButton = ScreenKit.PlainButton(menu.transform, "QuitButton", new Vector2(0, -150), new Vector2(130, 130), Palette.Red, out var quitCaption);
         quitCaption.Text = "";
         ScreenArt.Picture((Image)panel._quitButton.TargetGraphic!, ScreenArt.ExitButton);
         var player = rect.gameObject.AddComponent<ClipPlayer>();
@@ -221,11 +221,11 @@ public class GameOptionPanel : Component
 
     private static Toggle AddToggle(Transform parent, string name, Vector2 position, string art)
     {
-        var back = StandInUI.Panel(name, parent, position, new Vector2(130, 130), LevelScreenKit.Green);
+        var back = ScreenKit.Block(parent, name, position, new Vector2(130, 130), Palette.Green);
         ScreenArt.Picture(back, art);
         var toggle = back.gameObject.AddComponent<Toggle>();
         // switched off: the grey face with its cross covers the button
-        var muted = StandInUI.Panel("Muted", back.transform, Vector2.Zero, new Vector2(130, 130), new Color(0.4f, 0.4f, 0.45f, 0.8f));
+        var muted = ScreenKit.Block(back.transform, "Muted", Vector2.Zero, new Vector2(130, 130), Palette.Muting);
         muted.RaycastTarget = false;
         ScreenArt.Picture(muted, ScreenArt.OffButton);
         toggle.Graphic = muted;

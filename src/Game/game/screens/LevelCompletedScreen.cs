@@ -19,7 +19,7 @@ public class LevelCompletedScreen : FUIElement
     public const float BUTTONS_DELAY = 1.2f;
     public const float EXIT_WAIT = 0.3f;
     public const int OBJECTIVE_SLOTS = 4;
-    private static readonly Color[] Looks = [new(0.98f, 0.74f, 0.3f), new(0.42f, 0.3f, 0.75f)];
+    private static readonly Color[] Looks = [Palette.Orange, Palette.LeagueViolet];
 
     private Image? _backgroundImage;
     private Label? _levelText;
@@ -63,7 +63,7 @@ public class LevelCompletedScreen : FUIElement
         _continueButton?.OnClick.AddListener(() => _ = OnContinueButtonClick());
         _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
         if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
-        _inviteScreen?.Initialization(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
+        _inviteScreen?.Initialization(ScreenKit.Term(_localizeDetect, "LetsPlay"));
     }
 
     // The win has already moved the profile on; without a profile the level just played is the level controller's.
@@ -72,7 +72,7 @@ public class LevelCompletedScreen : FUIElement
     private void ApplyLook(bool league)
     {
         IsLeague = league;
-        LevelScreenKit.ApplyLook(this, league);
+        ScreenKit.ApplyLook(this, league);
         SetLevelText();
     }
 
@@ -80,8 +80,8 @@ public class LevelCompletedScreen : FUIElement
     {
         if (_levelText == null) return;
         _levelText.Text = IsLeague
-            ? LevelScreenKit.TermAndNumber(_localizeDetect, LEAGUE_LEVEL_KEY, _levelManager?.LastPlayedLeagueLevel ?? 0)
-            : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel - 1);
+            ? ScreenKit.TermAndNumber(_localizeDetect, LEAGUE_LEVEL_KEY, _levelManager?.LastPlayedLeagueLevel ?? 0)
+            : ScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel - 1);
     }
 
     private void SetScoreText()
@@ -89,7 +89,7 @@ public class LevelCompletedScreen : FUIElement
         if (_scoreText == null) return;
         bool rtl = _localizeDetect?.IsRTL ?? false;
         string score = CPersianConverter.GetNumberByLocalize((_scoreManager?.ScoreValue ?? 0u).ToString(System.Globalization.CultureInfo.InvariantCulture), rtl);
-        string term = LevelScreenKit.Term(_localizeDetect, "Score");
+        string term = ScreenKit.Term(_localizeDetect, "Score");
         _scoreText.Text = rtl ? "<#9c31c9>" + score + "</color> :" + term : term + " :<#9c31c9> " + score + "</color>";
     }
 
@@ -97,7 +97,7 @@ public class LevelCompletedScreen : FUIElement
     {
         SetScoreText();
         SetLevelText();
-        _inviteScreen?.OnLocalize(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
+        _inviteScreen?.OnLocalize(ScreenKit.Term(_localizeDetect, "LetsPlay"));
     }
 
     public override async Task OnEnter()
@@ -105,7 +105,7 @@ public class LevelCompletedScreen : FUIElement
         // The celebration is over once this screen is up, skipped or not.
         GameObject.FindObjectOfType<Game.Menu.MainCanvasManagement>(includeInactive: true)?.EnableSkipButton(false);
         ApplyLook(_levelManager?.IsLeague ?? false);
-        LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
+        ScreenKit.SetInteractable(false, _continueButton, _closeButton);
         foreach (var star in _stars) star?.SetActive(false);
         foreach (var slot in _objectiveImages) slot?.gameObject.SetActive(false);
         if (_levelManager != null)
@@ -126,14 +126,14 @@ public class LevelCompletedScreen : FUIElement
         _screenAnimation?.Play(OPEN_ANIMATION_NAME);
         // the level just won: the win has already moved the current level on
         _inviteScreen?.ShowScreen(CurrentLevel - 1);
-        await LevelScreenKit.Wait(STARS_DELAY);
+        await ScreenKit.Wait(STARS_DELAY);
         _starsAnimation?.Play();
         int stars = _scoreManager?.StarCount ?? 0;
         _stars[0].SetActive(stars > 0);
         _stars[1].SetActive(stars > 1);
         _stars[2].SetActive(stars == 3);
-        await LevelScreenKit.Wait(BUTTONS_DELAY);
-        LevelScreenKit.SetInteractable(true, _continueButton, _closeButton);
+        await ScreenKit.Wait(BUTTONS_DELAY);
+        ScreenKit.SetInteractable(true, _continueButton, _closeButton);
         LoadingScreen.WinLoseState = true;
     }
 
@@ -154,16 +154,16 @@ public class LevelCompletedScreen : FUIElement
     public async Task OnContinueButtonClick()
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
-        await LevelScreenKit.Close(SCREEN_NAME);
+        ScreenKit.SetInteractable(false, _continueButton, _closeButton);
+        await ScreenKit.Close(SCREEN_NAME);
         _inputManager?.BroadcastInput(CurrentLevel <= 2 ? EInputEvent.LoadNextLevelContinuously : EInputEvent.QuitGamePlayClick);
     }
 
     public async Task OnCloseButtonClick()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _continueButton, _closeButton);
-        await LevelScreenKit.Close(SCREEN_NAME);
+        ScreenKit.SetInteractable(false, _continueButton, _closeButton);
+        await ScreenKit.Close(SCREEN_NAME);
         _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
     }
 
@@ -175,7 +175,7 @@ public class LevelCompletedScreen : FUIElement
         CServiceLocator.Resolve<IParticleManagement>()?.StopLevelEffects();
         _screenAnimation?.Play(CLOSE_ANIMATION_NAME);
         _inviteScreen?.ResetComponent(CurrentLevel - 1);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public override void OnDestroy()
@@ -206,29 +206,29 @@ public class LevelCompletedScreen : FUIElement
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<LevelCompletedScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100));
+        var screen = ScreenKit.Screen<LevelCompletedScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100));
         screen._backgroundImage = box;
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), Looks[0], out screen._levelText);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 540), Looks[0], out screen._levelText);
         for (int i = 0; i < 3; i++)
         {
             var place = new Vector2(-250 + 250 * i, i == 1 ? 300 : 260);
             float size = i == 1 ? 240 : 200;
-            var slot = LevelScreenKit.Picture(box.transform, "StarSlot" + (i + 1), place, new Vector2(size, size), ScreenArt.StarEmpty, LevelScreenKit.Paper);
-            screen._stars[i] = LevelScreenKit.Picture(slot.transform, "Star" + (i + 1), Vector2.Zero, new Vector2(size, size), ScreenArt.Star, LevelScreenKit.Gold).gameObject;
+            var slot = ScreenKit.Picture(box.transform, "StarSlot" + (i + 1), place, new Vector2(size, size), ScreenArt.StarEmpty, Palette.Paper);
+            screen._stars[i] = ScreenKit.Picture(slot.transform, "Star" + (i + 1), Vector2.Zero, new Vector2(size, size), ScreenArt.Star, Palette.Gold).gameObject;
         }
         screen._starsAnimation = StarsClip(box.gameObject);
-        screen._scoreText = LevelScreenKit.Text(box.transform, "Score", new Vector2(0, 80), new Vector2(860, 110), 64f, LevelScreenKit.Ink);
-        var goals = LevelScreenKit.Inset(box.transform, "Goals", new Vector2(0, -130), new Vector2(840, 200));
+        screen._scoreText = ScreenKit.Text(box.transform, "Score", new Vector2(0, 80), new Vector2(860, 110), TypeSize.Button, Palette.Ink);
+        var goals = ScreenKit.Inset(box.transform, "Goals", new Vector2(0, -130), new Vector2(840, 200));
         for (int i = 0; i < OBJECTIVE_SLOTS; i++)
         {
-            screen._objectiveImages[i] = StandInUI.Panel("Goal" + i, goals.transform, new Vector2(-300 + 200 * i, 0), new Vector2(150, 150), Color.White);
+            screen._objectiveImages[i] = ScreenKit.Block(goals.transform, "Goal" + i, new Vector2(-300 + 200 * i, 0), new Vector2(150, 150), Color.White);
             screen._objectiveImages[i].PreserveAspect = true;
         }
-        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
+        screen._continueButton = ScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -390), new Vector2(520, 160), Palette.Green,
             "", ScreenArt.ButtonOrange).Termed("Continue");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
-        screen._screenAnimation = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500));
+        screen._screenAnimation = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._inviteScreen = Social.InviteScreen.Build(screen.transform);
         return screen.gameObject;
     });

@@ -52,13 +52,13 @@ public class NewPowerupScreen : FUIElement
 
     public void Init(int indexPowerup)
     {
-        if (_powerUpTitle != null) _powerUpTitle.Text = LevelScreenKit.Term(_localizeDetect, _persianName[indexPowerup]);
-        if (_powerUpDescription != null) _powerUpDescription.Text = LevelScreenKit.Term(_localizeDetect, _persianDescription[indexPowerup]);
+        if (_powerUpTitle != null) _powerUpTitle.Text = ScreenKit.Term(_localizeDetect, _persianName[indexPowerup]);
+        if (_powerUpDescription != null) _powerUpDescription.Text = ScreenKit.Term(_localizeDetect, _persianDescription[indexPowerup]);
         _powerupSprites ??= CServiceLocator.Resolve<ISpriteDataBase>()?.PowerUpSpriteCollection;
         if (_powerUpSprite != null)
         {
             _powerUpSprite.Sprite = _powerupSprites != null && indexPowerup < _powerupSprites.GetLength() ? _powerupSprites[indexPowerup] : null;
-            LevelScreenKit.HideWithoutPicture(_powerUpSprite);
+            ScreenKit.HideWithoutPicture(_powerUpSprite);
         }
     }
 
@@ -74,34 +74,34 @@ public class NewPowerupScreen : FUIElement
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         if (_climButton != null) _climButton.Interactable = false;
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(SCREEN_NAME);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(SCREEN_NAME);
 
     public override async Task OnExit()
     {
         _animationScreen?.Play(CLOSE_ANIMATION_NAME);
-        await LevelScreenKit.Wait(EXIT_WAIT);
+        await ScreenKit.Wait(EXIT_WAIT);
         _eventManager?.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
     }
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<NewPowerupScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Box(screen.transform, "Box", Vector2.Zero, new Vector2(900, 1000));
-        var ribbon = LevelScreenKit.Ribbon(box.transform, new Vector2(0, 430), new Vector2(960, 170));
-        screen._powerUpTitle = LevelScreenKit.Text(ribbon.transform, "Title", new Vector2(0, 6), new Vector2(800, 130), 76f, Color.White);
-        var halo = HudBuild.Image("Halo", box.transform, new Vector2(0, 140), new Vector2(440, 440), new Color(1f, 0.95f, 0.7f, 0.9f));
-        halo.Sprite = LevelScreenKit.UiSprite("GlowRays");
+        var screen = ScreenKit.Screen<NewPowerupScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(900, 1000), withLeagueLook: false);
+        var ribbon = ScreenKit.Ribbon(box.transform, new Vector2(0, 430), new Vector2(960, 170));
+        screen._powerUpTitle = ScreenKit.Text(ribbon.transform, "Title", new Vector2(0, 6), new Vector2(800, 130), TypeSize.Title, Color.White);
+        var halo = HudBuild.Image("Halo", box.transform, new Vector2(0, 140), new Vector2(440, 440), Palette.Halo);
+        halo.Sprite = ScreenKit.UiSprite("GlowRays");
         screen._powerUpSprite = HudBuild.Image("Icon", box.transform, new Vector2(0, 140), new Vector2(300, 300), Color.Clear);
         screen._powerUpSprite.PreserveAspect = true;
-        screen._powerUpDescription = LevelScreenKit.Text(box.transform, "Description", new Vector2(0, -150), new Vector2(800, 110), 50f, LevelScreenKit.Ink);
-        screen._climButton = LevelScreenKit.Button(box.transform, "ClaimButton", new Vector2(0, -340), new Vector2(480, 150), LevelScreenKit.Green, "");
-        LevelScreenKit.Skin(screen._climButton, "ButtonGreen");
+        screen._powerUpDescription = ScreenKit.Text(box.transform, "Description", new Vector2(0, -150), new Vector2(800, 110), TypeSize.Text, Palette.Ink);
+        screen._climButton = ScreenKit.Button(box.transform, "ClaimButton", new Vector2(0, -340), new Vector2(480, 150), Palette.Green, "");
+        ScreenKit.Skin(screen._climButton, "ButtonGreen");
         var caption = screen._climButton.GetComponentInChildren<Label>(true);
-        if (caption != null) caption.Text = StandInUI.Term("GetAward");
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        if (caption != null) caption.Text = ScreenKit.Term("GetAward");
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMATION_NAME, EXIT_WAIT);
         return screen.gameObject;
     });
 }

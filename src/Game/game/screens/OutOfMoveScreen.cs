@@ -78,7 +78,7 @@ public class OutOfMoveScreen : FUIElement
         _audioManager?.StopCurrentLoopSource();
         _taskManager?.StartDelayTask(() => LevelScreenKit.Play(_audioManager, EClipName.OutOfMoveScreen), 0.5);
         if (_animationScreen != null) _animationScreen.transform.LocalPosition = EntryPosition;
-        if (_lableTitle != null) _lableTitle.Text = LevelScreenKit.Term(_localizeDetect, "MovesFinished");
+        if (_lableTitle != null) _lableTitle.Text = ScreenKit.Term(_localizeDetect, "MovesFinished");
         SetStepCounts();
         foreach (var item in _items) item.SetActive(false);
         int step = Math.Clamp(Math.Min(RetryCount, 4) - 1, 0, _items.Count - 1);
@@ -92,7 +92,7 @@ public class OutOfMoveScreen : FUIElement
         _textDetailNumber[0]?.SetActive(!fifth);
         _textDetailNumber[1]?.SetActive(fifth);
         foreach (var mark in _number2) mark.SetActive(fifth);
-        LevelScreenKit.SetInteractable(true, _coinButton, _endGameButton);
+        ScreenKit.SetInteractable(true, _coinButton, _endGameButton);
         _crownRushMessage?.SetActive(false);
         _animationCrownRush?.Play(NAME_ANIMATION_IDLECROWNRUSH);
         return Task.CompletedTask;
@@ -110,7 +110,7 @@ public class OutOfMoveScreen : FUIElement
     public async Task ClickedKeepPlayingButton()
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _coinButton, _endGameButton);
+        ScreenKit.SetInteractable(false, _coinButton, _endGameButton);
         int price = Price;
         if ((_playerProfile?.CoinCount ?? 0) >= price)
         {
@@ -119,20 +119,20 @@ public class OutOfMoveScreen : FUIElement
             _playerProfile?.RemoveCoin((uint)Math.Max(price, 0), true);
             _gridManager?.CheckDeadLock();
             int step = RetryCount - 1;
-            await LevelScreenKit.Close(NAME_SCREEN);
+            await ScreenKit.Close(NAME_SCREEN);
             _inputManager?.BroadcastInput(EInputEvent.ContinuGamePlay, step);
             LevelScreenKit.Play(_audioManager, EClipName.GiveMoreMove2);
             _taskManager?.StartDelayTask(() => _audioManager?.PlayLoopClip(EClipName.GameMusic1), 1.0);
             return;
         }
-        await LevelScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Close(NAME_SCREEN);
         if (_taskManager != null) _taskManager.StartDelayTask(() => _ = OpenShopScreen(), SHOP_DELAY);
         else _ = OpenShopScreen();
     }
 
     public async Task OpenShopScreen()
     {
-        LevelScreenKit.SetInteractable(false, _coinButton, _endGameButton);
+        ScreenKit.SetInteractable(false, _coinButton, _endGameButton);
         // The shop's close action brings the same offer back.
         await OpenSafely(GAME_SHOP_SCREEN, OpenOutOfMove);
         _eventManager?.BroadcastEvent(ETypeEvent.OnShopOpen, false);
@@ -163,9 +163,9 @@ public class OutOfMoveScreen : FUIElement
             _eventManager?.BroadcastEvent(ETypeEvent.OnCrownRushDisable);
             if (_taskManager != null) _taskManager.StartDelayTask(() => _inputManager?.BroadcastInput(EInputEvent.RetireGamePlayClick), RETIRE_DELAY);
             else _inputManager?.BroadcastInput(EInputEvent.RetireGamePlayClick);
-            LevelScreenKit.SetInteractable(false, _coinButton, _endGameButton);
+            ScreenKit.SetInteractable(false, _coinButton, _endGameButton);
             _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", -1, "GamePlay", "EndMove");
-            _ = LevelScreenKit.Close(NAME_SCREEN);
+            _ = ScreenKit.Close(NAME_SCREEN);
             return;
         }
         _crownRushMessage?.SetActive(true);
@@ -181,44 +181,44 @@ public class OutOfMoveScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public static Template RegisterTemplate() => Templates.Register(NAME_SCREEN, parent =>
     {
-        var screen = LevelScreenKit.Screen<OutOfMoveScreen>(NAME_SCREEN, parent);
+        var screen = ScreenKit.Screen<OutOfMoveScreen>(NAME_SCREEN, parent);
         var slide = UIFactory.Add<Image>("Slide", screen.transform, Vector2.Zero, new Vector2(1080, 1920));
-        slide.Color = new Color(0, 0, 0, 0);
+        slide.Color = Color.Clear;
         slide.RaycastTarget = false;
-        var box = LevelScreenKit.Panel(slide.transform, "Box", Vector2.Zero, new Vector2(940, 1000), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 490), LevelScreenKit.Red, out screen._lableTitle, withLeagueLook: false);
+        var box = ScreenKit.Panel(slide.transform, "Box", Vector2.Zero, new Vector2(940, 1000), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 490), Palette.Red, out screen._lableTitle, withLeagueLook: false);
         for (int i = 0; i < 4; i++)
         {
-            var step = LevelScreenKit.Picture(box.transform, "Step" + (i + 1), new Vector2(0, 215), new Vector2(360, 312), ScreenArt.ExtraMoves + (i + 1),
-                new Color(0.95f, 0.55f - 0.1f * i, 0.2f));
-            screen._stepCounts.Add(LevelScreenKit.Text(step.transform, "Moves", new Vector2(0, -8), new Vector2(220, 160), 130f, Color.White));
+            var step = ScreenKit.Picture(box.transform, "Step" + (i + 1), new Vector2(0, 215), new Vector2(360, 312), ScreenArt.ExtraMoves + (i + 1),
+                Palette.Ember(i));
+            screen._stepCounts.Add(ScreenKit.Text(step.transform, "Moves", new Vector2(0, -8), new Vector2(220, 160), TypeSize.Giant, Color.White));
             screen._items.Add(step.gameObject);
         }
-        var detail = LevelScreenKit.Text(box.transform, "Detail", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Ink);
+        var detail = ScreenKit.Text(box.transform, "Detail", new Vector2(0, 20), new Vector2(860, 90), TypeSize.Text, Palette.Ink);
         detail.gameObject.AddComponent<ExtraMovesCaption>().Moves = EXTRA_MOVES;
         screen._textDetailNumber[0] = detail.gameObject;
-        var last = LevelScreenKit.Text(box.transform, "DetailLast", new Vector2(0, 20), new Vector2(860, 90), 54f, LevelScreenKit.Red);
+        var last = ScreenKit.Text(box.transform, "DetailLast", new Vector2(0, 20), new Vector2(860, 90), TypeSize.Text, Palette.Red);
         last.Termed("LastChance");
         screen._textDetailNumber[1] = last.gameObject;
-        screen._number2.Add(LevelScreenKit.Picture(box.transform, "LastMark", new Vector2(150, 310), new Vector2(110, 110), ScreenArt.LastChance, LevelScreenKit.Red).gameObject);
-        screen._coinButton = LevelScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -170), new Vector2(540, 170), LevelScreenKit.Green, "");
+        screen._number2.Add(ScreenKit.Picture(box.transform, "LastMark", new Vector2(150, 310), new Vector2(110, 110), ScreenArt.LastChance, Palette.Red).gameObject);
+        screen._coinButton = ScreenKit.Button(box.transform, "CoinButton", new Vector2(0, -170), new Vector2(540, 170), Palette.Green, "");
         // the price tag: a coin and the price beside it
         var caption = screen._coinButton.GetComponentInChildren<Label>(true)!;
         caption.RectTransform.AnchoredPosition = new Vector2(40, 8);
         caption.RectTransform.SizeDelta = new Vector2(300, 120);
-        LevelScreenKit.Picture(screen._coinButton.transform, "Coin", new Vector2(-150, 8), new Vector2(110, 110), ScreenArt.Coin, LevelScreenKit.Gold);
+        ScreenKit.Picture(screen._coinButton.transform, "Coin", new Vector2(-150, 8), new Vector2(110, 110), ScreenArt.Coin, Palette.Gold);
         screen._lableCoin = caption;
-        screen._endGameButton = LevelScreenKit.Button(box.transform, "EndGameButton", new Vector2(0, -360), new Vector2(480, 140), LevelScreenKit.Red,
+        screen._endGameButton = ScreenKit.Button(box.transform, "EndGameButton", new Vector2(0, -360), new Vector2(480, 140), Palette.Red,
             "").Termed("EndGame");
-        var warning = StandInUI.Panel("CrownRushMessage", box.transform, new Vector2(0, 660), new Vector2(900, 200), LevelScreenKit.Purple);
+        var warning = ScreenKit.Block(box.transform, "CrownRushMessage", new Vector2(0, 660), new Vector2(900, 200), Palette.Purple);
         ScreenArt.Frame(warning, ScreenArt.PanelWarning, null, ScreenArt.PanelCorner, 80f);
-        LevelScreenKit.Picture(warning.transform, "Crown", new Vector2(340, 0), new Vector2(150, 150), ScreenArt.CrownLost, LevelScreenKit.Gold);
-        LevelScreenKit.Text(warning.transform, "Text", new Vector2(-70, 0), new Vector2(660, 140), 46f, LevelScreenKit.Ink).Termed("LeaveCostsCrown");
+        ScreenKit.Picture(warning.transform, "Crown", new Vector2(340, 0), new Vector2(150, 150), ScreenArt.CrownLost, Palette.Gold);
+        ScreenKit.Text(warning.transform, "Text", new Vector2(-70, 0), new Vector2(660, 140), TypeSize.Body, Palette.Ink).Termed("LeaveCostsCrown");
         screen._crownRushMessage = warning.gameObject;
         screen._animationCrownRush = warning.gameObject.AddComponent<ClipPlayer>();
         screen._animationCrownRush.AddClip(new AnimationClip(NAME_ANIMATION_IDLECROWNRUSH));
@@ -237,33 +237,15 @@ public class OutOfMoveScreen : FUIElement
 }
 
 /// <summary>"N more moves" in the game's language and digits, from the term table.</summary>
-public sealed class ExtraMovesCaption : Component
+public sealed class ExtraMovesCaption : LanguageLabel
 {
-    private ILocalizeDetect? _localize;
-
     public int Moves { get; set; }
 
-    public override void OnEnable()
+    protected override void Write(Label label, ILocalizeDetect? localize)
     {
-        if (_localize == null)
-        {
-            _localize = CServiceLocator.Resolve<ILocalizeDetect>();
-            if (_localize != null) _localize.OnLocalize += Show;
-        }
-        Show();
-    }
-
-    public override void OnDestroy()
-    {
-        if (_localize != null) _localize.OnLocalize -= Show;
-    }
-
-    private void Show()
-    {
-        if (GetComponent<Label>() is not { } label) return;
-        var template = _localize?.GetTermTranslationNoneTopersian("ExtraMovesOffer") ?? "";
+        var template = localize?.GetTermTranslationNoneTopersian("ExtraMovesOffer") ?? "";
         if (template.Length == 0) template = "{0}";
-        bool rtl = _localize?.IsRTL ?? false;
+        bool rtl = localize?.IsRTL ?? false;
         // the number stays out of the shaper, which would turn its digits round
         var parts = template.Split("{0}");
         string number = Moves.ToCachedString(rtl);

@@ -23,14 +23,14 @@ public class PlayScreen : PlayScreenBase
 
     protected override string PromptKey => CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST;
 
-    protected override string LevelLine() => LevelScreenKit.TermAndNumber(LocalizeDetect, "Level", CurrentLevel);
+    protected override string LevelLine() => ScreenKit.TermAndNumber(LocalizeDetect, "Level", CurrentLevel);
 
-    protected override void InitializeExtras() => _inviteScreen?.Initialization(LevelScreenKit.Term(LocalizeDetect, "LetsPlay"));
+    protected override void InitializeExtras() => _inviteScreen?.Initialization(ScreenKit.Term(LocalizeDetect, "LetsPlay"));
 
     public override void OnLocalize()
     {
         base.OnLocalize();
-        _inviteScreen?.OnLocalize(LevelScreenKit.Term(LocalizeDetect, "LetsPlay"));
+        _inviteScreen?.OnLocalize(ScreenKit.Term(LocalizeDetect, "LetsPlay"));
     }
 
     protected override void OnShow()
@@ -45,7 +45,7 @@ public class PlayScreen : PlayScreenBase
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = BuildShell<PlayScreen>(parent, SCREEN_NAME, new Color(0.98f, 0.74f, 0.3f), league: false);
+        var screen = BuildShell<PlayScreen>(parent, SCREEN_NAME, Palette.Orange, league: false);
         screen.PlayButton!.Termed("GoToPlay");
         screen._inviteScreen = Social.InviteScreen.Build(screen.transform);
         return screen.gameObject;
@@ -174,7 +174,7 @@ public class PlayScreenBoostSelection : Component
         }
         bool league = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
-        await LevelScreenKit.Wait(0.1f);
+        await ScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();
         FUIElement? opened = null;
         try
@@ -193,7 +193,7 @@ public class PlayScreenBoostSelection : Component
 
     internal static PlayScreenBoostSelection Build(Transform parent, EBoostType type, Vector2 position, Color color)
     {
-        var frame = StandInUI.Panel("Boost" + type, parent, position, new Vector2(220, 220), new Color(0.85f, 0.8f, 0.7f));
+        var frame = ScreenKit.Block(parent, "Boost" + type, position, new Vector2(220, 220), Palette.Clay);
         ScreenArt.Picture(frame, ScreenArt.BoosterSlot);
         var button = frame.gameObject.AddComponent<Button>();
         button.TargetGraphic = frame;
@@ -203,19 +203,19 @@ public class PlayScreenBoostSelection : Component
         var deselected = UIFactory.Create("Deselected", frame.transform);
         deselected.SizeDelta = new Vector2(220, 220);
         // the icon stays the look's first child: the purchase screen shows it
-        LevelScreenKit.Picture(deselected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
+        ScreenKit.Picture(deselected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
         selection._deselectedLook = deselected.gameObject;
-        var selected = LevelScreenKit.Picture(frame.transform, "Selected", Vector2.Zero, new Vector2(220, 220), ScreenArt.BoosterSlotSelected, LevelScreenKit.Green);
-        LevelScreenKit.Picture(selected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
-        LevelScreenKit.Picture(selected.transform, "Tick", new Vector2(70, 70), new Vector2(90, 90), ScreenArt.Check, LevelScreenKit.Green);
+        var selected = ScreenKit.Picture(frame.transform, "Selected", Vector2.Zero, new Vector2(220, 220), ScreenArt.BoosterSlotSelected, Palette.Green);
+        ScreenKit.Picture(selected.transform, "Icon", Vector2.Zero, new Vector2(160, 160), icon, color);
+        ScreenKit.Picture(selected.transform, "Tick", new Vector2(70, 70), new Vector2(90, 90), ScreenArt.Check, Palette.Green);
         selection._selectedLook = selected.gameObject;
-        var locked = StandInUI.Panel("Locked", frame.transform, Vector2.Zero, new Vector2(200, 200), new Color(0.5f, 0.5f, 0.5f));
+        var locked = ScreenKit.Block(frame.transform, "Locked", Vector2.Zero, new Vector2(200, 200), Palette.Locked);
         locked.RaycastTarget = false;
         ScreenArt.Frame(locked, ScreenArt.HudInset, null, ScreenArt.InsetCorner, 50f);
-        LevelScreenKit.Picture(locked.transform, "Lock", Vector2.Zero, new Vector2(110, 110), ScreenArt.Lock, LevelScreenKit.Gold);
+        ScreenKit.Picture(locked.transform, "Lock", Vector2.Zero, new Vector2(110, 110), ScreenArt.Lock, Palette.Gold);
         selection._lockedLook = locked.gameObject;
-        var badge = LevelScreenKit.Picture(frame.transform, "CountBadge", new Vector2(80, -80), new Vector2(84, 84), ScreenArt.CountBadge, LevelScreenKit.Red);
-        selection._boostCount = LevelScreenKit.Text(badge.transform, "Count", new Vector2(0, 2), new Vector2(60, 60), 44f, Color.White);
+        var badge = ScreenKit.Picture(frame.transform, "CountBadge", new Vector2(80, -80), new Vector2(84, 84), ScreenArt.CountBadge, Palette.Red);
+        selection._boostCount = ScreenKit.Text(badge.transform, "Count", new Vector2(0, 2), new Vector2(60, 60), TypeSize.Body, Color.White);
         return selection;
     }
 }

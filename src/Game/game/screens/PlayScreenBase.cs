@@ -84,7 +84,7 @@ public abstract class PlayScreenBase : FUIElement
 
     public virtual void OnLocalize()
     {
-        if (_textSelectBoosters != null) _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, PromptKey);
+        if (_textSelectBoosters != null) _textSelectBoosters.Text = ScreenKit.Term(_localizeDetect, PromptKey);
         ShowLevel();
     }
 
@@ -109,7 +109,7 @@ public abstract class PlayScreenBase : FUIElement
         else if (State == EGameState.GamePlay && _crownRush.Count > 0) _crownRush[0].SetActive(false);
         if (_isRefreshBoostSelection && _boosts != null)
             foreach (var boost in _boosts) boost.SetData();
-        LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
+        ScreenKit.SetInteractable(true, _playButton, _closeButton);
         HoldBoosts(false);
         OnShow();
         _animationScreen?.Play(OPEN_ANIMATION_NAME);
@@ -130,21 +130,21 @@ public abstract class PlayScreenBase : FUIElement
         if (IgnoreClick) return;
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         _isRefreshBoostSelection = true;
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        ScreenKit.SetInteractable(false, _playButton, _closeButton);
         HoldBoosts(true);
         if (State != EGameState.Home)
         {
             StartStep();
-            await LevelScreenKit.Close(ScreenName);
+            await ScreenKit.Close(ScreenName);
             return;
         }
         _playerProfile?.SetCrownRushResetFlag();
-        await LevelScreenKit.Wait(LOADING_DELAY);
-        var loading = await LevelScreenKit.Open(LOADING_SCREEN);
+        await ScreenKit.Wait(LOADING_DELAY);
+        var loading = await ScreenKit.Open(LOADING_SCREEN);
         if (loading is LoadingScreen screen) screen.Init(true);
         if (_taskManager != null) _taskManager.StartDelayTask(StartStep, START_DELAY);
         else StartStep();
-        await LevelScreenKit.Close(ScreenName);
+        await ScreenKit.Close(ScreenName);
     }
 
     private void StartStep() => LevelScreenKit.StartOrRestart(State, _inputManager);
@@ -153,10 +153,10 @@ public abstract class PlayScreenBase : FUIElement
     {
         if (IgnoreClick) return;
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
+        ScreenKit.SetInteractable(false, _playButton, _closeButton);
         HoldBoosts(true);
         _isRefreshBoostSelection = true;
-        await LevelScreenKit.Close(ScreenName);
+        await ScreenKit.Close(ScreenName);
         if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
     }
 
@@ -164,7 +164,7 @@ public abstract class PlayScreenBase : FUIElement
     {
         _animationScreen?.Play(CLOSE_ANIMAITON_NAME);
         OnLeave();
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     protected virtual void OnLeave() { }
@@ -175,28 +175,28 @@ public abstract class PlayScreenBase : FUIElement
         base.OnDestroy();
     }
 
-    private static readonly Color[] BoostColors = [new(0.9f, 0.35f, 0.3f), new(0.25f, 0.25f, 0.3f), new(0.6f, 0.35f, 0.85f)];
+    private static readonly Color[] BoostColors = [Palette.Coral, Palette.LockedInk, Palette.BoostPurple];
 
     /// <summary>The box every pre-level screen shows; the normal screen wears the plain frames, the league its own.</summary>
     protected static T BuildShell<T>(Transform? parent, string name, Color ribbon, bool league, bool withBoosts = true)
         where T : PlayScreenBase, new()
     {
-        var screen = LevelScreenKit.Screen<T>(name, parent);
+        var screen = ScreenKit.Screen<T>(name, parent);
         PlayScreenBase shell = screen;
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100), withLeagueLook: league);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), ribbon, out shell._levelText, withLeagueLook: league);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100), withLeagueLook: league);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 540), ribbon, out shell._levelText, withLeagueLook: league);
         for (int i = 0; i < 3; i++)
-            shell._crownRush.Add(LevelScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, LevelScreenKit.Gold).gameObject);
-        shell._textSelectBoosters = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), 54f, LevelScreenKit.Ink);
+            shell._crownRush.Add(ScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, Palette.Gold).gameObject);
+        shell._textSelectBoosters = ScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), TypeSize.Text, Palette.Ink);
         if (withBoosts)
         {
             shell._boosts = new List<PlayScreenBoostSelection>();
             for (int i = 0; i < 3; i++)
                 shell._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i]));
         }
-        shell._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green, "");
-        shell._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: league);
-        shell._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
+        shell._playButton = ScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), Palette.Green, "");
+        shell._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: league);
+        shell._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
         return screen;
     }
 }

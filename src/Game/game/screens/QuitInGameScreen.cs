@@ -12,7 +12,7 @@ public class QuitInGameScreen : FUIElement
     public const string SCREEN_NAME = "QuitGameUIScreen";
     public const string CLOSE_ANIMATION_NAME = "GoPlayScreen";
     public const float EXIT_WAIT = 0.276f;
-    private static readonly Color[] Looks = [new(0.35f, 0.6f, 0.9f), new(0.42f, 0.3f, 0.75f)];
+    private static readonly Color[] Looks = [Palette.SkyBlue, Palette.LeagueViolet];
 
     private Image? _backgroundImage;
     private Button? _quitButton;
@@ -51,8 +51,8 @@ public class QuitInGameScreen : FUIElement
     public override Task OnEnter()
     {
         IsLeagueLook = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
-        LevelScreenKit.ApplyLook(this, IsLeagueLook);
-        LevelScreenKit.SetInteractable(true, _quitButton, _backButton);
+        ScreenKit.ApplyLook(this, IsLeagueLook);
+        ScreenKit.SetInteractable(true, _quitButton, _backButton);
         bool streak = (_playerProfile?.CrownRushLevel ?? -1) >= 0;
         _quitGameImage?.gameObject.SetActive(!streak);
         _crownRushImage?.gameObject.SetActive(streak);
@@ -66,8 +66,8 @@ public class QuitInGameScreen : FUIElement
         _playerProfile?.ResetCrownRushLevel(false);
         _eventManager?.BroadcastEvent(ETypeEvent.OnCrownRushDisable);
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _quitButton, _backButton);
-        await LevelScreenKit.Close(SCREEN_NAME);
+        ScreenKit.SetInteractable(false, _quitButton, _backButton);
+        await ScreenKit.Close(SCREEN_NAME);
         RunOnQuit();
     }
 
@@ -77,36 +77,36 @@ public class QuitInGameScreen : FUIElement
     {
         _inputManager?.BroadcastInput(EInputEvent.GamePlayButtonsClick, "close");
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _quitButton, _backButton);
-        await LevelScreenKit.Close(SCREEN_NAME);
+        ScreenKit.SetInteractable(false, _quitButton, _backButton);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(SCREEN_NAME);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(SCREEN_NAME);
 
     public override Task OnExit()
     {
         _animationScreen?.Play(CLOSE_ANIMATION_NAME);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<QuitInGameScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(900, 820));
+        var screen = ScreenKit.Screen<QuitInGameScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(900, 820));
         screen._backgroundImage = box;
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 400), Looks[0], out var title);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 400), Looks[0], out var title);
         title.Termed("QuitLevelTitle");
-        screen._quitGameImage = LevelScreenKit.Inset(box.transform, "QuitGameImage", new Vector2(0, 50), new Vector2(800, 340));
-        LevelScreenKit.Picture(screen._quitGameImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.BrokenHeart, LevelScreenKit.Red);
-        LevelScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 50f, LevelScreenKit.Ink).Termed("QuitCostsHeart");
-        screen._crownRushImage = LevelScreenKit.Inset(box.transform, "CrownRushImage", new Vector2(0, 50), new Vector2(800, 340));
-        LevelScreenKit.Picture(screen._crownRushImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.CrownLost, LevelScreenKit.Gold);
-        LevelScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), 48f, LevelScreenKit.Ink).Termed("QuitCostsCrown");
-        screen._quitButton = LevelScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -250), new Vector2(340, 150), LevelScreenKit.Red,
+        screen._quitGameImage = ScreenKit.Inset(box.transform, "QuitGameImage", new Vector2(0, 50), new Vector2(800, 340));
+        ScreenKit.Picture(screen._quitGameImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.BrokenHeart, Palette.Red);
+        ScreenKit.Text(screen._quitGameImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), TypeSize.Text, Palette.Ink).Termed("QuitCostsHeart");
+        screen._crownRushImage = ScreenKit.Inset(box.transform, "CrownRushImage", new Vector2(0, 50), new Vector2(800, 340));
+        ScreenKit.Picture(screen._crownRushImage.transform, "Picture", new Vector2(0, 60), new Vector2(180, 180), ScreenArt.CrownLost, Palette.Gold);
+        ScreenKit.Text(screen._crownRushImage.transform, "Text", new Vector2(0, -95), new Vector2(760, 90), TypeSize.Body, Palette.Ink).Termed("QuitCostsCrown");
+        screen._quitButton = ScreenKit.Button(box.transform, "QuitButton", new Vector2(-200, -250), new Vector2(340, 150), Palette.Red,
             "").Termed("QuitGame");
-        screen._backButton = LevelScreenKit.Button(box.transform, "BackButton", new Vector2(200, -250), new Vector2(340, 150), LevelScreenKit.Green,
+        screen._backButton = ScreenKit.Button(box.transform, "BackButton", new Vector2(200, -250), new Vector2(340, 150), Palette.Green,
             "", ScreenArt.ButtonOrange).Termed("Continue");
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");
         return screen.gameObject;
     });

@@ -18,9 +18,7 @@ public class TryAgainScreen : FUIElement
     public const float EXIT_WAIT = 0.276f;
     public const float QUIT_DELAY = 0.2f;
     public const int GOAL_SLOTS = 4;
-    private static readonly Color[] Looks = [new(0.35f, 0.6f, 0.9f), new(0.42f, 0.3f, 0.75f)];
-    private static readonly Color LockMark = new(0.86f, 0.3f, 0.25f);
-    private static readonly Color UnlockMark = new(0.3f, 0.68f, 0.32f);
+    private static readonly Color[] Looks = [Palette.SkyBlue, Palette.LeagueViolet];
 
     private Image? _backgroundImage;
     private int _itemCounter;
@@ -48,7 +46,7 @@ public class TryAgainScreen : FUIElement
     public IReadOnlyList<Image> Ticks => _tickImage;
     public float GoalPanelWidth => GridFailedObject?.SizeDelta.X ?? 0f;
     public bool IsLeagueLook { get; private set; }
-    public static bool IsMetMark(Image tick) => tick.Sprite != null ? tick.Sprite.Name == ScreenArt.Check : tick.Color == UnlockMark;
+    public static bool IsMetMark(Image tick) => tick.Sprite != null ? tick.Sprite.Name == ScreenArt.Check : tick.Color == Palette.Green;
 
     public override void Initialization()
     {
@@ -76,10 +74,10 @@ public class TryAgainScreen : FUIElement
     public override Task OnEnter()
     {
         IsLeagueLook = IsLeagueLevel;
-        LevelScreenKit.ApplyLook(this, IsLeagueLook);
+        ScreenKit.ApplyLook(this, IsLeagueLook);
         _audioManager?.StopCurrentLoopSource();
         LevelScreenKit.Play(_audioManager, EClipName.TryAgainScreen);
-        LevelScreenKit.SetInteractable(true, _tryAgainButton, _backButton);
+        ScreenKit.SetInteractable(true, _tryAgainButton, _backButton);
         ResetGoalPanel();
         return Task.CompletedTask;
     }
@@ -117,8 +115,8 @@ public class TryAgainScreen : FUIElement
             return;
         }
         _levelTitle.Text = LeagueLevels.IsLeague(levelID, _levelManager)
-            ? LevelScreenKit.TermAndNumber(_localizeDetect, "League", _playerProfile?.PlayerLeagueLevel ?? 0)
-            : LevelScreenKit.TermAndNumber(_localizeDetect, "Level", levelID);
+            ? ScreenKit.TermAndNumber(_localizeDetect, "League", _playerProfile?.PlayerLeagueLevel ?? 0)
+            : ScreenKit.TermAndNumber(_localizeDetect, "Level", levelID);
     }
 
     public void SetObjectiveValue(int itemTypes, uint itemSubTypes, bool isAchive)
@@ -137,7 +135,7 @@ public class TryAgainScreen : FUIElement
         {
             tick.Sprite = isAchive ? _unLockSpritel : _lockSpritel;
             // without the pictures the mark keeps its colour
-            tick.Color = tick.Sprite != null ? Color.White : isAchive ? UnlockMark : LockMark;
+            tick.Color = tick.Sprite != null ? Color.White : isAchive ? Palette.Green : Palette.Red;
         }
         slot.gameObject.SetActive(true);
         _itemCounter++;
@@ -147,14 +145,14 @@ public class TryAgainScreen : FUIElement
     {
         _inputManager?.BroadcastInput(EInputEvent.RetryGameClick);
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _tryAgainButton, _backButton);
-        await LevelScreenKit.Close(SCREEN_NAME);
+        ScreenKit.SetInteractable(false, _tryAgainButton, _backButton);
+        await ScreenKit.Close(SCREEN_NAME);
         string next = (_playerProfile?.HeartCount ?? 0) > 0
             ? IsLeagueLevel ? LEAGUE_SCREEN_NAME : PLAY_SCREEN_NAME
             : OUT_OF_LIVE_SCREEN_NAME;
         try
         {
-            await LevelScreenKit.Open(next);
+            await ScreenKit.Open(next);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
@@ -172,8 +170,8 @@ public class TryAgainScreen : FUIElement
 
     private void LeaveLevel()
     {
-        LevelScreenKit.SetInteractable(false, _tryAgainButton, _backButton);
-        _ = LevelScreenKit.Close(SCREEN_NAME);
+        ScreenKit.SetInteractable(false, _tryAgainButton, _backButton);
+        _ = ScreenKit.Close(SCREEN_NAME);
         if (_taskManager != null) _taskManager.StartDelayTask(() => _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick), QUIT_DELAY);
         else _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
     }
@@ -181,31 +179,31 @@ public class TryAgainScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(CLOSE_ANIMATION_NAME);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<TryAgainScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1000));
+        var screen = ScreenKit.Screen<TryAgainScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1000));
         screen._backgroundImage = box;
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 490), Looks[0], out screen._levelTitle);
-        LevelScreenKit.Picture(box.transform, "FailedPicture", new Vector2(0, 270), new Vector2(200, 200), ScreenArt.BrokenHeart, LockMark);
-        LevelScreenKit.Text(box.transform, "Failed", new Vector2(0, 120), new Vector2(860, 100), 60f, LevelScreenKit.Ink).Termed("LevelFailed");
-        var panel = LevelScreenKit.Inset(box.transform, "GridFailedObject", new Vector2(0, -60), new Vector2(900, 220));
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 490), Looks[0], out screen._levelTitle);
+        ScreenKit.Picture(box.transform, "FailedPicture", new Vector2(0, 270), new Vector2(200, 200), ScreenArt.BrokenHeart, Palette.Red);
+        ScreenKit.Text(box.transform, "Failed", new Vector2(0, 120), new Vector2(860, 100), TypeSize.Heading, Palette.Ink).Termed("LevelFailed");
+        var panel = ScreenKit.Inset(box.transform, "GridFailedObject", new Vector2(0, -60), new Vector2(900, 220));
         screen.GridFailedObject = panel.GetComponent<RectTransform>();
         for (int i = 0; i < GOAL_SLOTS; i++)
         {
             // Slots are laid out from the centre for the widest panel; the panel narrows around the shown ones.
-            screen._goalsImage[i] = StandInUI.Panel("Goal" + i, panel.transform, new Vector2(-300 + 200 * i, 0), new Vector2(150, 150), Color.White);
+            screen._goalsImage[i] = ScreenKit.Block(panel.transform, "Goal" + i, new Vector2(-300 + 200 * i, 0), new Vector2(150, 150), Color.White);
             screen._goalsImage[i].PreserveAspect = true;
-            screen._tickImage[i] = StandInUI.Panel("Tick", screen._goalsImage[i].transform, new Vector2(55, -55), new Vector2(80, 80), LockMark);
+            screen._tickImage[i] = ScreenKit.Block(screen._goalsImage[i].transform, "Tick", new Vector2(55, -55), new Vector2(80, 80), Palette.Red);
             screen._tickImage[i].PreserveAspect = true;
         }
-        screen._tryAgainButton = LevelScreenKit.Button(box.transform, "TryAgainButton", new Vector2(0, -300), new Vector2(520, 160), LevelScreenKit.Green,
+        screen._tryAgainButton = ScreenKit.Button(box.transform, "TryAgainButton", new Vector2(0, -300), new Vector2(520, 160), Palette.Green,
             "", ScreenArt.ButtonOrange).Termed("RetryLevel");
-        screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(420, 450));
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
+        screen._backButton = ScreenKit.CloseButton(box.transform, "BackButton", new Vector2(420, 450));
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", CLOSE_ANIMATION_NAME, EXIT_WAIT);
         screen._animationScreen.Clip = screen._animationScreen.GetClip("ComePlayScreen");
         return screen.gameObject;
     });

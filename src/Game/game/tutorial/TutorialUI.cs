@@ -586,7 +586,7 @@ public class TutorialUI : FUIElement, ITutorialUI
         dim.transform.SetParent(root.transform, false);
         var sprite = dim.AddComponent<SpriteRenderer>();
         sprite.Sprite = Picture("TutorialOverlay");
-        sprite.Color = sprite.Sprite == null ? new Color(0f, 0f, 0f, 0.7f) : Color.White;
+        sprite.Color = sprite.Sprite == null ? Palette.DimDeep : Color.White;
         // Cell masks cut holes in it over the pieces that ask for one.
         sprite.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
         sprite.SortingLayerName = HIGHLIGHT_LAYER;
@@ -641,18 +641,18 @@ public class MessagePanel : Component
     {
         var box = UIFactory.Add<Image>("TutorialMessage", parent, Vector2.Zero, new Vector2(900, 230));
         box.Sprite = AssetBundleRegistry.Get(TutorialUI.SPRITE_BUNDLE)?.LoadAsset<Sprite>("TutorialBubble");
-        if (box.Sprite == null) box.Color = new Color(1f, 1f, 1f, 0.95f);
+        if (box.Sprite == null) box.Color = Palette.Frost;
         var panel = box.gameObject.AddComponent<MessagePanel>();
-        var ink = new Color(0.3f, 0.16f, 0.1f);
+        var ink = Palette.Ink;
         var first = UIFactory.Add<RtlLabel>("Text", box.transform, new Vector2(0, 8), new Vector2(820, 180));
-        first.FontSize = 44;
+        first.FontSize = TypeSize.Body;
         first.Color = ink;
         first.Wrap = true;
         first.Alignment = TextAnchor.MiddleCenter;
         first.RaycastTarget = false;
         var second = UIFactory.Add<RtlLabel>("TextShadow", box.transform, new Vector2(0, 8), new Vector2(820, 180));
-        second.FontSize = 48;
-        second.Color = new Color(0, 0, 0, 0);
+        second.FontSize = TypeSize.Body;
+        second.Color = Color.Clear;
         second.RaycastTarget = false;
         panel._context = [first, second];
 
@@ -660,10 +660,10 @@ public class MessagePanel : Component
         withButton.AnchoredPosition = new Vector2(0, -150);
         var button = UIFactory.Add<Image>("Continue", withButton.transform, Vector2.Zero, new Vector2(320, 110));
         button.Sprite = AssetBundleRegistry.Get(TutorialUI.SPRITE_BUNDLE)?.LoadAsset<Sprite>("ButtonGreen");
-        if (button.Sprite == null) button.Color = new Color(0.3f, 0.68f, 0.32f);
+        if (button.Sprite == null) button.Color = Palette.Green;
         panel._continueButton = button.gameObject.AddComponent<Button>();
         var caption = UIFactory.Add<Label>("Caption", button.transform, Vector2.Zero, new Vector2(300, 100));
-        caption.FontSize = 46;
+        caption.FontSize = TypeSize.Body;
         caption.Color = Color.White;
         caption.Alignment = TextAnchor.MiddleCenter;
         caption.RaycastTarget = false;
@@ -781,7 +781,7 @@ public class CellMask : Component, IPointerClickHandler
         if (parent != null) root.transform.SetParent(parent, false);
         var view = root.AddComponent<SpriteRenderer>();
         view.Sprite = AssetBundleRegistry.Get(TutorialUI.SPRITE_BUNDLE)?.LoadAsset<Sprite>("TutorialHighlight");
-        view.Color = new Color(1f, 1f, 1f, 0.35f);
+        view.Color = Palette.Mist;
         view.SortingLayerName = TutorialUI.HIGHLIGHT_LAYER;
         view.SortingOrder = 50;
         root.transform.LocalScale = new Vector3(0.42f, 0.42f, 1f);

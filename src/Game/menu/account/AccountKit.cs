@@ -9,22 +9,20 @@ namespace Game.Menu;
 /// <summary>What the account screens share: their input fields, captions, toasts and screen calls.</summary>
 internal static class AccountKit
 {
-    public static readonly Color FieldInk = Color.Black;
-    public static readonly Color FieldRed = new(0.85f, 0.1f, 0.1f);
     public const float FIELD_WIDTH = 760f;
 
     public static InputField Field(Transform parent, string name, Vector2 position, bool password = false, float width = FIELD_WIDTH, float height = 120f)
     {
-        var back = LevelScreenKit.Inset(parent, name, position, new Vector2(width, height), withLeagueLook: false);
+        var back = ScreenKit.Inset(parent, name, position, new Vector2(width, height), withLeagueLook: false);
         var input = back.gameObject.AddComponent<InputField>();
         input.TargetGraphic = back;
-        var text = LevelScreenKit.Text(back.transform, "Text", Vector2.Zero, new Vector2(width - 60, height - 20), 52f, FieldInk);
+        var text = ScreenKit.Text(back.transform, "Text", Vector2.Zero, new Vector2(width - 60, height - 20), TypeSize.Text, Palette.FieldInk);
         // typed e-mails and passwords read from the left in either language
         text.Alignment = TextAnchor.MiddleLeft;
         input.TextComponent = text;
-        input.CaretColor = LevelScreenKit.Ink;
+        input.CaretColor = Palette.Ink;
         input.CharacterLimit = 120;
-        input.TextColor = FieldInk;
+        input.TextColor = Palette.FieldInk;
         if (password) input.ContentType = InputContentType.Password;
         return input;
     }
@@ -35,42 +33,30 @@ internal static class AccountKit
         var group = UIFactory.Create(name, parent).Stretch();
         foreach (var (term, at) in captions)
         {
-            var label = LevelScreenKit.Text(group.transform, term, at + new Vector2(0, 95), new Vector2(FIELD_WIDTH - 20, 64), 44f, LevelScreenKit.Ink);
+            var label = ScreenKit.Text(group.transform, term, at + new Vector2(0, 95), new Vector2(FIELD_WIDTH - 20, 64), TypeSize.Body, Palette.Ink);
             label.Alignment = rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-            label.gameObject.AddComponent<TermLabel>().Key = term;
+            label.Termed(term);
         }
         return group.gameObject;
     }
 
-    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Color color, string term)
-    {
-        var button = LevelScreenKit.Button(parent, name, position, size, color, "");
-        button.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = term;
-        return button;
-    }
-
-    public static Label Title(Transform box, Vector2 position, string term)
-    {
-        LevelScreenKit.Ribbon(box, position, LevelScreenKit.Red, out var title, 72f, withLeagueLook: false);
-        title.gameObject.AddComponent<TermLabel>().Key = term;
-        return title;
-    }
+    public static Label Title(Transform box, Vector2 position, string term) => ScreenKit.TermRibbon(box, position, Palette.Red, term);
 
     public static void MarkRed(InputField? field)
     {
-        if (field != null) field.TextColor = FieldRed;
+        if (field != null) field.TextColor = Palette.ErrorRed;
     }
 
     public static void Black(params InputField?[] fields)
     {
         foreach (var f in fields)
-            if (f != null) f.TextColor = FieldInk;
+            if (f != null) f.TextColor = Palette.FieldInk;
     }
 
     /// <summary>A selected red field turns black again.</summary>
     public static void InputClearColor(InputField? field)
     {
-        if (field != null && field.TextColor == FieldRed) field.TextColor = FieldInk;
+        if (field != null && field.TextColor == Palette.ErrorRed) field.TextColor = Palette.FieldInk;
     }
 
     public static string Text(InputField? field) => field?.Text ?? "";
@@ -78,18 +64,9 @@ internal static class AccountKit
     public static void Toast(IMainMenuManagement? menu, ILocalizeDetect? localize, string term, MessagePopUpPlace place) =>
         menu?.PopUpNotification(localize?.GetTermTranslation(term) ?? term, place);
 
-    public static string Term(ILocalizeDetect? localize, string key) => localize?.GetTermTranslation(key) ?? key;
-
-    public static string Raw(ILocalizeDetect? localize, string key) => localize?.GetTermTranslationNoneTopersian(key) ?? key;
-
-    public static Task<FUIElement?> Show(string name, bool closePrevious) =>
-        FUIElement.UIManagement?.ShowAsync(name, CanvasParent.ScreenCanvas, closePrevious, true, null) ?? Task.FromResult<FUIElement?>(null);
-
-    public static Task<FUIElement?> Close(string name) => FUIElement.UIManagement?.CloseAsync(name) ?? Task.FromResult<FUIElement?>(null);
-
     public static async Task Dialog(string title, string message, string button, Action? onContinue, bool closePrevious = true)
     {
-        var dialog = await Show(DialogScreen.TEMPLATE_NAME, closePrevious);
+        var dialog = await ScreenKit.Open(DialogScreen.TEMPLATE_NAME, closePrevious);
         (dialog as DialogScreen)?.Init(title, message, button, onContinue);
     }
 

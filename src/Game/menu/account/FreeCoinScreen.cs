@@ -150,7 +150,7 @@ public class FreeCoinScreen : FUIElement
     private void OnFialed(HttpStatusCode status) => _haveInternet = false;
 
     public void SetInteractableButtons(bool state) =>
-        LevelScreenKit.SetInteractable(state, _closeButton, _inviteButton, _advertisingButton, _instagramButton, _telegramButton);
+        ScreenKit.SetInteractable(state, _closeButton, _inviteButton, _advertisingButton, _instagramButton, _telegramButton);
 
     public void SetStateAdvertise(bool state) => SetState(_advertisingButton, state);
 
@@ -175,7 +175,7 @@ public class FreeCoinScreen : FUIElement
     private void CloseWithoutConnection()
     {
         SetInteractableButtons(false);
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
         _mainMenuManagement?.ShowNoInternetPopup();
     }
 
@@ -198,7 +198,7 @@ public class FreeCoinScreen : FUIElement
         Pay(TELEGRAM_REWARD, "Telegram");
         SetInteractableButtons(false);
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
         Application.OpenUrl(TelegramUrl);
     }
 
@@ -229,7 +229,7 @@ public class FreeCoinScreen : FUIElement
         SavedSettings.Save();
         Pay(INSTAGRAM_REWARD, "Instagram");
         SetInteractableButtons(false);
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
         OpenInstagram();
     }
 
@@ -241,7 +241,7 @@ public class FreeCoinScreen : FUIElement
         _eventManager?.BroadcastEvent(ETypeEvent.OnAdsRequestDone, result == 0);
         SetStateAdvertise(false);
         SetInteractableButtons(false);
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     // The video's callbacks come whether or not the screen is still up.
@@ -263,58 +263,58 @@ public class FreeCoinScreen : FUIElement
             return;
         }
         SetInteractableButtons(false);
-        await LevelScreenKit.Wait(0.1f);
-        var screen = await AccountKit.Show(SEND_INVITE_SCREEN, true);
+        await ScreenKit.Wait(0.1f);
+        var screen = await ScreenKit.Open(SEND_INVITE_SCREEN, true);
         (screen as Game.Social.SendInviteScreen)?.Init(code);
     }, nameof(OnInvite));
 
     public void OnSubmitFriend() => AccountKit.Run(async () =>
     {
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
-        await AccountKit.Show(ENTER_CODE_SCREEN, true);
+        await ScreenKit.Open(ENTER_CODE_SCREEN, true);
     }, nameof(OnSubmitFriend));
 
     public void OnClose() => AccountKit.Run(async () =>
     {
         SetInteractableButtons(false);
         _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        await AccountKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }, nameof(OnClose));
 
     public override void OnCancelButtonClick()
     {
         SetInteractableButtons(false);
         _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     public static void RegisterTemplate() => Templates.Register(SCREEN_NAME, Build);
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<FreeCoinScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(900, 1300), withLeagueLook: false);
+        var screen = ScreenKit.Screen<FreeCoinScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(900, 1300), withLeagueLook: false);
         AccountKit.Title(box.transform, new Vector2(0, 620), "FreeCoins");
-        screen._telegramButton = RewardRow(box.transform, "TelegramButton", new Vector2(0, 400), LevelScreenKit.Gold, "TelegramChannel", TELEGRAM_REWARD, out screen._telegramCoinMarker, screen._markerTexts);
-        screen._instagramButton = RewardRow(box.transform, "InstagramButton", new Vector2(0, 220), LevelScreenKit.Purple, "InstagramPage", INSTAGRAM_REWARD, out screen._instagramCoinMarker, screen._markerTexts);
-        screen._advertisingButton = RewardRow(box.transform, "AdvertisingButton", new Vector2(0, 40), LevelScreenKit.Green, "WatchVideo", VIDEO_REWARD, out _, screen._markerTexts);
-        screen._inviteButton = AccountKit.Button(box.transform, "InviteButton", new Vector2(0, -160), new Vector2(640, 140), LevelScreenKit.Green, "InviteFriends");
-        screen._submitButton = AccountKit.Button(box.transform, "SubmitButton", new Vector2(0, -340), new Vector2(640, 140), LevelScreenKit.Gold, "EnterFriendCode");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 600), withLeagueLook: false);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "FreeCoinOpen", NAME_ANIMATION, 0.2f);
+        screen._telegramButton = RewardRow(box.transform, "TelegramButton", new Vector2(0, 400), Palette.Gold, "TelegramChannel", TELEGRAM_REWARD, out screen._telegramCoinMarker, screen._markerTexts);
+        screen._instagramButton = RewardRow(box.transform, "InstagramButton", new Vector2(0, 220), Palette.Purple, "InstagramPage", INSTAGRAM_REWARD, out screen._instagramCoinMarker, screen._markerTexts);
+        screen._advertisingButton = RewardRow(box.transform, "AdvertisingButton", new Vector2(0, 40), Palette.Green, "WatchVideo", VIDEO_REWARD, out _, screen._markerTexts);
+        screen._inviteButton = ScreenKit.TermButton(box.transform, "InviteButton", new Vector2(0, -160), new Vector2(640, 140), Palette.Green, "InviteFriends");
+        screen._submitButton = ScreenKit.TermButton(box.transform, "SubmitButton", new Vector2(0, -340), new Vector2(640, 140), Palette.Gold, "EnterFriendCode");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 600), withLeagueLook: false);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "FreeCoinOpen", NAME_ANIMATION, 0.2f);
         return screen.gameObject;
     }
 
     // a wide button with the coins it pays on a marker at its side
     private static Button RewardRow(Transform box, string name, Vector2 at, Color color, string term, int coins, out GameObject marker, List<(Label, int)> texts)
     {
-        var button = AccountKit.Button(box, name, at, new Vector2(640, 140), color, term);
+        var button = ScreenKit.TermButton(box, name, at, new Vector2(640, 140), color, term);
         // a red pill wide enough for the coin and its amount, drawn over the button's end
-        var badge = StandInUI.Panel("CoinMarker", button.transform, new Vector2(-330, 0), new Vector2(190, 100), LevelScreenKit.Red);
+        var badge = ScreenKit.Block(button.transform, "CoinMarker", new Vector2(-330, 0), new Vector2(190, 100), Palette.Red);
         badge.RaycastTarget = false;
         ScreenArt.ButtonFrame(badge, ScreenArt.ButtonRed);
-        LevelScreenKit.Picture(badge.transform, "Coin", new Vector2(-50, 4), new Vector2(60, 60), ScreenArt.Coin, LevelScreenKit.Gold);
-        texts.Add((LevelScreenKit.Text(badge.transform, "Amount", new Vector2(28, 4), new Vector2(96, 64), 44f, Color.White), coins));
+        ScreenKit.Picture(badge.transform, "Coin", new Vector2(-50, 4), new Vector2(60, 60), ScreenArt.Coin, Palette.Gold);
+        texts.Add((ScreenKit.Text(badge.transform, "Amount", new Vector2(28, 4), new Vector2(96, 64), TypeSize.Body, Color.White), coins));
         marker = badge.gameObject;
         return button;
     }

@@ -66,12 +66,12 @@ public class LoginScreen : FUIElement
         if (_onlineService != null && !_onlineService.IsPlayerAuthenticted() && _refreshProgress is { IsAuthenticating: false })
             _refreshProgress.ForceRefreshProgress();
         ClearAllFields();
-        LevelScreenKit.SetInteractable(true, _registerButton, _loginButton);
+        ScreenKit.SetInteractable(true, _registerButton, _loginButton);
         _isTryToLogin = false;
         return Task.CompletedTask;
     }
 
-    public override async Task OnExit() => await LevelScreenKit.Wait(EXIT_WAIT);
+    public override async Task OnExit() => await ScreenKit.Wait(EXIT_WAIT);
 
     private void ClearAllFields()
     {
@@ -82,7 +82,7 @@ public class LoginScreen : FUIElement
         {
             if (field == null) continue;
             field.Text = "";
-            field.TextColor = AccountKit.FieldInk;
+            field.TextColor = Palette.FieldInk;
             var f = field;
             field.OnSelect.AddListener(() => InputClearColor(f));
         }
@@ -125,20 +125,20 @@ public class LoginScreen : FUIElement
         }
         if (_isTryToLogin) return;
         _isTryToLogin = true;
-        await AccountKit.Show(WAIT_SCREEN, false);
+        await ScreenKit.Open(WAIT_SCREEN, false);
         _onlineService.TryToLoginPlayer(AccountKit.Text(_email), AccountKit.Text(_password), OnLogInSuccess, OnLoginFialed);
     }
 
     public void OnLogInSuccess() => AccountKit.Run(async () =>
     {
         _isTryToLogin = false;
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
         _analytics?.SendLoginInUserStartedGame();
     }, nameof(OnLogInSuccess));
 
     public void OnLoginFialed(HttpStatusCode statusCode) => AccountKit.Run(async () =>
     {
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
         _isTryToLogin = false;
         ShowFailure(statusCode);
     }, nameof(OnLoginFialed));
@@ -161,10 +161,10 @@ public class LoginScreen : FUIElement
     public void OnClose()
     {
         if (_isTryToLogin) return;
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
-    public void OnSigninClick() => _ = AccountKit.Show(RegisterationScreen.SCREEN_NAME, true);
+    public void OnSigninClick() => _ = ScreenKit.Open(RegisterationScreen.SCREEN_NAME, true);
 
     public void OnForgetPassClick() => AccountKit.Run(ForgetPasswordAsync, nameof(OnForgetPassClick));
 
@@ -174,7 +174,7 @@ public class LoginScreen : FUIElement
         var email = AccountKit.Text(_email);
         if (string.IsNullOrWhiteSpace(email))
         {
-            await AccountKit.Dialog(AccountKit.Term(_localizeDetect, "Email"), AccountKit.Raw(_localizeDetect, "Enteryouremail"), AccountKit.Term(_localizeDetect, "Continue"), null);
+            await AccountKit.Dialog(ScreenKit.Term(_localizeDetect, "Email"), ScreenKit.RawTerm(_localizeDetect, "Enteryouremail"), ScreenKit.Term(_localizeDetect, "Continue"), null);
             return;
         }
         if (CPersianConverter.isFarsi(email) || !CUtilities.IsValidEmail(email))
@@ -184,9 +184,9 @@ public class LoginScreen : FUIElement
             return;
         }
         _resetEmail = email;
-        var screen = await AccountKit.Show(SCREEN_MESSAGEYESNO, true);
-        (screen as MessageYesNoScreen)?.Init(AccountKit.Term(_localizeDetect, ON_ALREADY), AccountKit.Raw(_localizeDetect, Confirm_Send_ResetPassword),
-            AccountKit.Term(_localizeDetect, "Yes"), AccountKit.Term(_localizeDetect, "No"), ConfirmResetPassword, null!);
+        var screen = await ScreenKit.Open(SCREEN_MESSAGEYESNO, true);
+        (screen as MessageYesNoScreen)?.Init(ScreenKit.Term(_localizeDetect, ON_ALREADY), ScreenKit.RawTerm(_localizeDetect, Confirm_Send_ResetPassword),
+            ScreenKit.Term(_localizeDetect, "Yes"), ScreenKit.Term(_localizeDetect, "No"), ConfirmResetPassword, null!);
     }
 
     // The address checked before the question, whatever the fields hold once it is answered.
@@ -195,21 +195,21 @@ public class LoginScreen : FUIElement
     public void ConfirmResetPassword() => AccountKit.Run(async () =>
     {
         var email = _resetEmail;
-        await AccountKit.Show(WAIT_SCREEN, false);
+        await ScreenKit.Open(WAIT_SCREEN, false);
         if (_onlineService != null) _onlineService.TryToResetPassword(email, OnResetPassSuccess, OnResetPassFailed);
         else OnResetPassFailed(HttpStatusCode.ServiceUnavailable);
     }, nameof(ConfirmResetPassword));
 
     public void OnResetPassSuccess() => AccountKit.Run(async () =>
     {
-        await AccountKit.Close(WAIT_SCREEN);
-        await AccountKit.Dialog(AccountKit.Term(_localizeDetect, "Forgetting"), AccountKit.Raw(_localizeDetect, "WeHaveSentPassword"), AccountKit.Term(_localizeDetect, "Ok"),
+        await ScreenKit.Close(WAIT_SCREEN);
+        await AccountKit.Dialog(ScreenKit.Term(_localizeDetect, "Forgetting"), ScreenKit.RawTerm(_localizeDetect, "WeHaveSentPassword"), ScreenKit.Term(_localizeDetect, "Ok"),
             () => _uiManagement?.CloseAllElement());
     }, nameof(OnResetPassSuccess));
 
     public void OnResetPassFailed(HttpStatusCode statusCode) => AccountKit.Run(async () =>
     {
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
         ShowFailure(statusCode);
     }, nameof(OnResetPassFailed));
 
@@ -217,8 +217,8 @@ public class LoginScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<LoginScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, 40), new Vector2(940, 1180), withLeagueLook: false);
+        var screen = ScreenKit.Screen<LoginScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, 40), new Vector2(940, 1180), withLeagueLook: false);
         AccountKit.Title(box.transform, new Vector2(0, 560), "Login");
         var emailAt = new Vector2(0, 260);
         var passwordAt = new Vector2(0, 20);
@@ -226,10 +226,10 @@ public class LoginScreen : FUIElement
         screen._ltrLables = AccountKit.Captions(box.transform, "LtrLabels", false, ("Email", emailAt), ("Password", passwordAt));
         screen._email = AccountKit.Field(box.transform, "EmailField", emailAt);
         screen._password = AccountKit.Field(box.transform, "PasswordField", passwordAt, password: true);
-        screen._forgetPasswordButton = AccountKit.Button(box.transform, "ForgetPasswordButton", new Vector2(0, -110), new Vector2(560, 100), LevelScreenKit.Gold, "ForgetPassword");
-        screen._loginButton = AccountKit.Button(box.transform, "LoginButton", new Vector2(0, -260), new Vector2(520, 140), LevelScreenKit.Green, "Login");
-        screen._registerButton = AccountKit.Button(box.transform, "RegisterButton", new Vector2(0, -420), new Vector2(520, 140), LevelScreenKit.Purple, "Register");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 540), withLeagueLook: false);
+        screen._forgetPasswordButton = ScreenKit.TermButton(box.transform, "ForgetPasswordButton", new Vector2(0, -110), new Vector2(560, 100), Palette.Gold, "ForgetPassword");
+        screen._loginButton = ScreenKit.TermButton(box.transform, "LoginButton", new Vector2(0, -260), new Vector2(520, 140), Palette.Green, "Login");
+        screen._registerButton = ScreenKit.TermButton(box.transform, "RegisterButton", new Vector2(0, -420), new Vector2(520, 140), Palette.Purple, "Register");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 540), withLeagueLook: false);
         return screen.gameObject;
     }
 }

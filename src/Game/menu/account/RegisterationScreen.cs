@@ -81,7 +81,7 @@ public class RegisterationScreen : FUIElement
     {
         _registerButton?.OnClick.RemoveAllListeners();
         _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(EXIT_WAIT);
+        await ScreenKit.Wait(EXIT_WAIT);
     }
 
     private void ClearAllFields()
@@ -93,7 +93,7 @@ public class RegisterationScreen : FUIElement
         {
             if (field == null) continue;
             field.Text = "";
-            field.TextColor = AccountKit.FieldInk;
+            field.TextColor = Palette.FieldInk;
         }
     }
 
@@ -136,7 +136,7 @@ public class RegisterationScreen : FUIElement
             if (_refreshProgress is { IsAuthenticating: false }) _refreshProgress.ForceRefreshProgress();
             return;
         }
-        await AccountKit.Show(WAIT_SCREEN, false);
+        await ScreenKit.Open(WAIT_SCREEN, false);
         _isTryToSignin = true;
         _onlineService.TryToSigninPlayer(AccountKit.Text(_password), AccountKit.Text(_phone), AccountKit.Text(_email), OnSignSuccess, OnSignFailed);
     }
@@ -148,10 +148,10 @@ public class RegisterationScreen : FUIElement
         // that closes every screen before the player confirms would lose it, and the e-mail is taken by then.
         _playerProfile?.AddCoin(REGISTER_REWARD);
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", REGISTER_REWARD, "Reward", "Login");
-        await AccountKit.Close(WAIT_SCREEN);
-        await AccountKit.Close(SCREEN_NAME);
-        var message = AccountKit.Raw(_localizeDetect, "YouAreRegistered!") + "\n" + AccountKit.Raw(_localizeDetect, "Award100Coin");
-        await AccountKit.Dialog(AccountKit.Term(_localizeDetect, "Register"), message, AccountKit.Term(_localizeDetect, "Get100coins"), CloseSuccessScreen);
+        await ScreenKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(SCREEN_NAME);
+        var message = ScreenKit.RawTerm(_localizeDetect, "YouAreRegistered!") + "\n" + ScreenKit.RawTerm(_localizeDetect, "Award100Coin");
+        await AccountKit.Dialog(ScreenKit.Term(_localizeDetect, "Register"), message, ScreenKit.Term(_localizeDetect, "Get100coins"), CloseSuccessScreen);
         _analytics?.SendUserRegister();
     }, nameof(OnSignSuccess));
 
@@ -165,7 +165,7 @@ public class RegisterationScreen : FUIElement
     public void OnSignFailed(HttpStatusCode statusCode) => AccountKit.Run(async () =>
     {
         _isTryToSignin = false;
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
         switch ((int)statusCode)
         {
             case 208:
@@ -181,15 +181,15 @@ public class RegisterationScreen : FUIElement
     public void CloseThisScreen()
     {
         if (_isTryToSignin) return;
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, Build);
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<RegisterationScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(940, 1400), withLeagueLook: false);
+        var screen = ScreenKit.Screen<RegisterationScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(940, 1400), withLeagueLook: false);
         AccountKit.Title(box.transform, new Vector2(0, 670), "Register");
         (string, Vector2)[] fields = [("Email", new Vector2(0, 420)), ("Phone", new Vector2(0, 190)), ("Password", new Vector2(0, -40)), ("RepeatPassword", new Vector2(0, -270))];
         screen._rtlLables = AccountKit.Captions(box.transform, "RtlLabels", true, fields);
@@ -199,9 +199,9 @@ public class RegisterationScreen : FUIElement
         screen._phone.CharacterLimit = 20;
         screen._password = AccountKit.Field(box.transform, "PasswordField", fields[2].Item2, password: true);
         screen._repeatPassword = AccountKit.Field(box.transform, "RepeatPasswordField", fields[3].Item2, password: true);
-        screen._registerButton = AccountKit.Button(box.transform, "RegisterButton", new Vector2(0, -500), new Vector2(520, 140), LevelScreenKit.Green, "Register");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 650), withLeagueLook: false);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "RegisterOpen", NAME_ANIMATION, EXIT_WAIT);
+        screen._registerButton = ScreenKit.TermButton(box.transform, "RegisterButton", new Vector2(0, -500), new Vector2(520, 140), Palette.Green, "Register");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 650), withLeagueLook: false);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "RegisterOpen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }
 }

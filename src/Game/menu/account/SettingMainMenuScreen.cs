@@ -98,18 +98,18 @@ public class SettingMainMenuScreen : FUIElement
     public override async Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(EXIT_WAIT);
+        await ScreenKit.Wait(EXIT_WAIT);
     }
 
     public override void OnCancelButtonClick()
     {
         if (_isTryToLogout) return;
-        _ = AccountKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     public void SetInteractableButtons(bool interactable)
     {
-        LevelScreenKit.SetInteractable(interactable, _closeButton, _supportButton, _changeNameButton, _connectButton);
+        ScreenKit.SetInteractable(interactable, _closeButton, _supportButton, _changeNameButton, _connectButton);
         if (_soundFxToggle != null) _soundFxToggle.Interactable = interactable;
         if (_musicToggle != null) _musicToggle.Interactable = interactable;
     }
@@ -122,7 +122,7 @@ public class SettingMainMenuScreen : FUIElement
             if (_connectButton != null) _connectButton.Interactable = false;
             return;
         }
-        if (_connectButtonText != null) _connectButtonText.Text = AccountKit.Term(_localizeDetect, _playerProfile.HasLoginInfo ? EXIT_TEXT : LOGIN_TEXT);
+        if (_connectButtonText != null) _connectButtonText.Text = ScreenKit.Term(_localizeDetect, _playerProfile.HasLoginInfo ? EXIT_TEXT : LOGIN_TEXT);
     }
 
     public void OnChangeSoundFx(bool isDone)
@@ -146,23 +146,23 @@ public class SettingMainMenuScreen : FUIElement
         if (_isTryToLogout) return;
         _audioManager?.PlayOnShotClip(EClipName.CloseClick);
         SetInteractableButtons(false);
-        await AccountKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }, nameof(OnClose));
 
     public void OnSupport() => AccountKit.Run(async () =>
     {
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
         SetInteractableButtons(false);
-        await AccountKit.Close(SCREEN_NAME);
-        await LevelScreenKit.Wait(0.05f);
-        await AccountKit.Show(SUPPORT_SCREEN, true);
+        await ScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Wait(0.05f);
+        await ScreenKit.Open(SUPPORT_SCREEN, true);
     }, nameof(OnSupport));
 
     public void OnLanguageChangeClick() => AccountKit.Run(async () =>
     {
-        var screen = await AccountKit.Show(SCREEN_MESSAGEYESNO, true);
-        (screen as MessageYesNoScreen)?.Init(AccountKit.Term(_localizeDetect, "SelectLanguageTitle"), AccountKit.Raw(_localizeDetect, "SelectLanguageContext"),
-            AccountKit.Term(_localizeDetect, "Yes"), AccountKit.Term(_localizeDetect, "No"), () => _inputManager?.BroadcastInput(EInputEvent.OnChangeLanguageClick), null!);
+        var screen = await ScreenKit.Open(SCREEN_MESSAGEYESNO, true);
+        (screen as MessageYesNoScreen)?.Init(ScreenKit.Term(_localizeDetect, "SelectLanguageTitle"), ScreenKit.RawTerm(_localizeDetect, "SelectLanguageContext"),
+            ScreenKit.Term(_localizeDetect, "Yes"), ScreenKit.Term(_localizeDetect, "No"), () => _inputManager?.BroadcastInput(EInputEvent.OnChangeLanguageClick), null!);
     }, nameof(OnLanguageChangeClick));
 
     public void OnLogButtonClick() => AccountKit.Run(async () =>
@@ -170,12 +170,12 @@ public class SettingMainMenuScreen : FUIElement
         _audioManager?.PlayOnShotClip(EClipName.ButtonClick);
         if (_playerProfile is not { HasLoginInfo: true })
         {
-            await AccountKit.Show(LoginScreen.SCREEN_NAME, true);
+            await ScreenKit.Open(LoginScreen.SCREEN_NAME, true);
             return;
         }
-        var screen = await AccountKit.Show(SCREEN_MESSAGEYESNO, true);
-        (screen as MessageYesNoScreen)?.Init(AccountKit.Term(_localizeDetect, ON_ALREADY), AccountKit.Raw(_localizeDetect, ConfirmLogoutMessage),
-            AccountKit.Term(_localizeDetect, "Yes"), AccountKit.Term(_localizeDetect, "No"), ConfirmLogout, null!);
+        var screen = await ScreenKit.Open(SCREEN_MESSAGEYESNO, true);
+        (screen as MessageYesNoScreen)?.Init(ScreenKit.Term(_localizeDetect, ON_ALREADY), ScreenKit.RawTerm(_localizeDetect, ConfirmLogoutMessage),
+            ScreenKit.Term(_localizeDetect, "Yes"), ScreenKit.Term(_localizeDetect, "No"), ConfirmLogout, null!);
     }, nameof(OnLogButtonClick));
 
     private bool CanReachServer => _onlineService != null && _onlineService.IsPlayerAuthenticted() && Application.HasNetwork;
@@ -194,7 +194,7 @@ public class SettingMainMenuScreen : FUIElement
             return;
         }
         var request = _requestId;
-        await AccountKit.Show(WAIT_SCREEN, false);
+        await ScreenKit.Open(WAIT_SCREEN, false);
         if (_refreshProgress != null) await _refreshProgress.WaitForSyncingGameData();
         // a confirmation left over from an earlier opening of the screen is dropped
         if (_isTryToLogout || request != _requestId || _uiManagement?.IsScreenInList(WAIT_SCREEN) != true || _onlineService == null) return;
@@ -205,7 +205,7 @@ public class SettingMainMenuScreen : FUIElement
     public void LogoutSuccess()
     {
         _isTryToLogout = false;
-        if (_connectButtonText != null) _connectButtonText.Text = AccountKit.Term(_localizeDetect, LOGIN_TEXT);
+        if (_connectButtonText != null) _connectButtonText.Text = ScreenKit.Term(_localizeDetect, LOGIN_TEXT);
         _mainMenuManagement?.SetUnlockInput();
     }
 
@@ -218,14 +218,14 @@ public class SettingMainMenuScreen : FUIElement
             default: _mainMenuManagement?.ShowTryAgianPopup(); break;
         }
         _isTryToLogout = false;
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
     }, nameof(LogoutFailed));
 
     public void OnChangeNameClick() => AccountKit.Run(async () =>
     {
         if (_onlineService != null && !_onlineService.IsPlayerAuthenticted() && _refreshProgress is { IsAuthenticating: false } && Application.HasNetwork)
             _refreshProgress.ForceRefreshProgress();
-        var screen = await AccountKit.Show(INPUT_NAME_SCREEN, true);
+        var screen = await ScreenKit.Open(INPUT_NAME_SCREEN, true);
         (screen as Game.Social.InputNameScreen)?.Init(OnNameSubmit, _playerProfile?.PlayerNikeName ?? "", _playerProfile?.FlagId ?? 0);
     }, nameof(OnChangeNameClick));
 
@@ -244,18 +244,18 @@ public class SettingMainMenuScreen : FUIElement
         if ((_playerProfile?.CoinCount ?? 0) < CHANGE_NAME_PRICE)
         {
             AccountKit.Toast(_mainMenuManagement, _localizeDetect, "NotEnoughCoin", MessagePopUpPlace.Mid);
-            await AccountKit.Close(SCREEN_NAME);
+            await ScreenKit.Close(SCREEN_NAME);
             return;
         }
         _onlineService!.TryToChangeNameAndFlag(name, flagId, OnChangeSuccess, OnChangeFailed);
-        var wait = await AccountKit.Show(WAIT_SCREEN, false);
+        var wait = await ScreenKit.Open(WAIT_SCREEN, false);
         (wait as WaitScreen)?.Init(false);
     }, nameof(OnNameSubmit));
 
     public void OnChangeSuccess(string name, int flagId) => AccountKit.Run(async () =>
     {
-        await AccountKit.Close(WAIT_SCREEN);
-        await AccountKit.Dialog(AccountKit.Term(_localizeDetect, "Change"), AccountKit.Raw(_localizeDetect, "ChangeSuccess"), AccountKit.Term(_localizeDetect, "Ok"), null);
+        await ScreenKit.Close(WAIT_SCREEN);
+        await AccountKit.Dialog(ScreenKit.Term(_localizeDetect, "Change"), ScreenKit.RawTerm(_localizeDetect, "ChangeSuccess"), ScreenKit.Term(_localizeDetect, "Ok"), null);
     }, nameof(OnChangeSuccess));
 
     public void OnChangeFailed(HttpStatusCode statusCode) => AccountKit.Run(async () =>
@@ -266,7 +266,7 @@ public class SettingMainMenuScreen : FUIElement
             case 406: AccountKit.Toast(_mainMenuManagement, _localizeDetect, "InvalidName", MessagePopUpPlace.Mid); break;
             default: _mainMenuManagement?.ShowTryAgianPopup(); break;
         }
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
     }, nameof(OnChangeFailed));
 
     private const float BoxHeight = 1300f, BoxY = 20f, RowStep = 170f;
@@ -290,22 +290,22 @@ public class SettingMainMenuScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<SettingMainMenuScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(900, 1300), withLeagueLook: false);
+        var screen = ScreenKit.Screen<SettingMainMenuScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(900, 1300), withLeagueLook: false);
         AccountKit.Title(box.transform, new Vector2(0, 620), "Settings");
         screen._soundFxToggle = ToggleRow(box.transform, "SoundRow", new Vector2(0, 400), "Sound", ScreenArt.SoundButton);
         screen._musicToggle = ToggleRow(box.transform, "MusicRow", new Vector2(0, 220), "Music", ScreenArt.MusicButton);
-        screen._connectButton = AccountKit.Button(box.transform, "ConnectButton", new Vector2(0, 40), new Vector2(560, 140), LevelScreenKit.Green, "Login");
+        screen._connectButton = ScreenKit.TermButton(box.transform, "ConnectButton", new Vector2(0, 40), new Vector2(560, 140), Palette.Green, "Login");
         screen._connectButtonText = screen._connectButton.GetComponentInChildren<Label>(true);
         // the label follows the login, not the term
         if (screen._connectButtonText?.GetComponent<TermLabel>() is { } term) Component.Destroy(term);
         var nameRow = UIFactory.Create("ChangeNameRow", box.transform);
         nameRow.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(560, 140), new Vector2(0.5f, 0.5f));
-        screen._changeNameButton = AccountKit.Button(nameRow.transform, "ChangeNameButton", Vector2.Zero, new Vector2(560, 140), LevelScreenKit.Purple, "ChangeName");
-        LevelScreenKit.Picture(nameRow.transform, "Coin", new Vector2(330, 0), new Vector2(80, 80), ScreenArt.Coin, LevelScreenKit.Gold);
-        screen._changeLanguageButton = AccountKit.Button(box.transform, "LanguageButton", new Vector2(0, -300), new Vector2(560, 140), LevelScreenKit.Gold, "Language");
-        screen._supportButton = AccountKit.Button(box.transform, "SupportButton", new Vector2(0, -470), new Vector2(560, 140), LevelScreenKit.Gold, "Support");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 600), withLeagueLook: false);
+        screen._changeNameButton = ScreenKit.TermButton(nameRow.transform, "ChangeNameButton", Vector2.Zero, new Vector2(560, 140), Palette.Purple, "ChangeName");
+        ScreenKit.Picture(nameRow.transform, "Coin", new Vector2(330, 0), new Vector2(80, 80), ScreenArt.Coin, Palette.Gold);
+        screen._changeLanguageButton = ScreenKit.TermButton(box.transform, "LanguageButton", new Vector2(0, -300), new Vector2(560, 140), Palette.Gold, "Language");
+        screen._supportButton = ScreenKit.TermButton(box.transform, "SupportButton", new Vector2(0, -470), new Vector2(560, 140), Palette.Gold, "Support");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 600), withLeagueLook: false);
         // the box's parts hang from its top edge, so that the box can end higher
         for (int i = 0; i < box.transform.ChildCount; i++)
         {
@@ -315,20 +315,20 @@ public class SettingMainMenuScreen : FUIElement
             rt.AnchoredPosition = at - new Vector2(0, BoxHeight / 2);
         }
         screen._box = box.RectTransform;
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "SettingOpen", NAME_ANIMATION, EXIT_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "SettingOpen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }
 
     // on shows the muted mark over the button's picture
     private static Toggle ToggleRow(Transform box, string name, Vector2 at, string term, string art)
     {
-        var caption = LevelScreenKit.Text(box, name + "Caption", at + new Vector2(-120, 0), new Vector2(480, 100), 56f, LevelScreenKit.Ink);
+        var caption = ScreenKit.Text(box, name + "Caption", at + new Vector2(-120, 0), new Vector2(480, 100), TypeSize.Large, Palette.Ink);
         caption.gameObject.AddComponent<TermLabel>().Key = term;
-        var back = LevelScreenKit.Picture(box, name, at + new Vector2(250, 0), new Vector2(150, 150), art, LevelScreenKit.Purple);
+        var back = ScreenKit.Picture(box, name, at + new Vector2(250, 0), new Vector2(150, 150), art, Palette.Purple);
         back.RaycastTarget = true;
         var toggle = back.gameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
-        var mark = LevelScreenKit.Picture(back.transform, "Muted", Vector2.Zero, new Vector2(150, 150), ScreenArt.OffButton, LevelScreenKit.Red);
+        var mark = ScreenKit.Picture(back.transform, "Muted", Vector2.Zero, new Vector2(150, 150), ScreenArt.OffButton, Palette.Red);
         toggle.Graphic = mark;
         return toggle;
     }

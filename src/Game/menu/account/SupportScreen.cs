@@ -60,7 +60,7 @@ public class SupportScreen : FUIElement
     // empties the inputs, so a message that could not be sent is still there.
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _closeButton, _sendButton);
+        ScreenKit.SetInteractable(true, _closeButton, _sendButton);
         if (!_returning)
         {
             if (_messageTmp != null) _messageTmp.Text = "";
@@ -85,7 +85,7 @@ public class SupportScreen : FUIElement
     public override async Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(EXIT_WAIT);
+        await ScreenKit.Wait(EXIT_WAIT);
     }
 
     private void Toast(string term) => AccountKit.Toast(_mainMenu, _localizeDetect, term, MessagePopUpPlace.Mid);
@@ -107,7 +107,7 @@ public class SupportScreen : FUIElement
         if (_onlineService != null && _onlineService.IsPlayerAuthenticted())
         {
             _returning = true;
-            await AccountKit.Show(WAIT_SCREEN, false);
+            await ScreenKit.Open(WAIT_SCREEN, false);
             _onlineService.ContactUs(email, AccountKit.Text(_messageInput).Trim(), OnFeedbackSuccess, OnFeedbackFaild);
             return;
         }
@@ -118,8 +118,8 @@ public class SupportScreen : FUIElement
     public void OnFeedbackSuccess() => AccountKit.Run(async () =>
     {
         Toast("MessageReceive");
-        await AccountKit.Close(WAIT_SCREEN);
-        await AccountKit.Close(NAME_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(NAME_SCREEN);
         _returning = false;
     }, nameof(OnFeedbackSuccess));
 
@@ -129,14 +129,14 @@ public class SupportScreen : FUIElement
         if (statusCode == HttpStatusCode.ServiceUnavailable) _mainMenu?.ShowNoInternetPopup();
         else Toast("MessageNotReceive");
         _returning = true;
-        await AccountKit.Close(WAIT_SCREEN);
+        await ScreenKit.Close(WAIT_SCREEN);
         _returning = false;
     }, nameof(OnFeedbackFaild));
 
     public void OnClose() => AccountKit.Run(async () =>
     {
         _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _closeButton, _sendButton);
+        ScreenKit.SetInteractable(false, _closeButton, _sendButton);
         await BackToSettings();
     }, nameof(OnClose));
 
@@ -144,9 +144,9 @@ public class SupportScreen : FUIElement
 
     private async Task BackToSettings()
     {
-        await AccountKit.Close(NAME_SCREEN);
-        await LevelScreenKit.Wait(0.05f);
-        await AccountKit.Show(NAME_SCREEN_SETTING, false);
+        await ScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Wait(0.05f);
+        await ScreenKit.Open(NAME_SCREEN_SETTING, false);
     }
 
     /// <summary>True when the text has an at sign followed by a part with a full stop.</summary>
@@ -160,17 +160,17 @@ public class SupportScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<SupportScreen>(NAME_SCREEN, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(940, 1400), withLeagueLook: false);
+        var screen = ScreenKit.Screen<SupportScreen>(NAME_SCREEN, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, 20), new Vector2(940, 1400), withLeagueLook: false);
         AccountKit.Title(box.transform, new Vector2(0, 670), "Support");
-        screen._emailLable = LevelScreenKit.Text(box.transform, "EmailCaption", new Vector2(0, 515), new Vector2(740, 64), 44f, LevelScreenKit.Ink);
+        screen._emailLable = ScreenKit.Text(box.transform, "EmailCaption", new Vector2(0, 515), new Vector2(740, 64), TypeSize.Body, Palette.Ink);
         screen._emailLable.gameObject.AddComponent<TermLabel>().Key = "Email";
         screen._emailInput = AccountKit.Field(box.transform, "EmailField", new Vector2(0, 420));
-        screen._emailPlaceholder = LevelScreenKit.Text(screen._emailInput.transform, "Placeholder", Vector2.Zero, new Vector2(700, 100), 44f, new Color(0.55f, 0.47f, 0.4f));
+        screen._emailPlaceholder = ScreenKit.Text(screen._emailInput.transform, "Placeholder", Vector2.Zero, new Vector2(700, 100), TypeSize.Body, Palette.FieldHint);
         screen._emailPlaceholder.Text = "name@example.com";
         screen._emailInput.Placeholder = screen._emailPlaceholder;
 
-        screen._messageLable = LevelScreenKit.Text(box.transform, "MessageCaption", new Vector2(0, 300), new Vector2(740, 64), 44f, LevelScreenKit.Ink);
+        screen._messageLable = ScreenKit.Text(box.transform, "MessageCaption", new Vector2(0, 300), new Vector2(740, 64), TypeSize.Body, Palette.Ink);
         screen._messageLable.gameObject.AddComponent<TermLabel>().Key = "Message";
         // the player types into a field whose own text stays hidden; the label beside it shows the message shaped
         screen._messageInput = AccountKit.Field(box.transform, "MessageField", new Vector2(0, -30), width: 760, height: 560);
@@ -179,18 +179,18 @@ public class SupportScreen : FUIElement
         screen._messageInput.TextComponent!.Color = Color.Clear;
         screen._messageInput.TextColor = Color.Clear;
         var preview = UIFactory.Add<RtlLabel>("MessagePreview", screen._messageInput.transform, Vector2.Zero, new Vector2(700, 520));
-        preview.FontSize = 46f;
-        preview.Color = LevelScreenKit.Ink;
+        preview.FontSize = TypeSize.Body;
+        preview.Color = Palette.Ink;
         preview.Wrap = true;
         preview.RaycastTarget = false;
         screen._messageTmp = preview;
-        screen._messagePlaceholder = LevelScreenKit.Text(screen._messageInput.transform, "Placeholder", Vector2.Zero, new Vector2(700, 520), 44f, new Color(0.55f, 0.47f, 0.4f));
+        screen._messagePlaceholder = ScreenKit.Text(screen._messageInput.transform, "Placeholder", Vector2.Zero, new Vector2(700, 520), TypeSize.Body, Palette.FieldHint);
         screen._messagePlaceholder.gameObject.AddComponent<TermLabel>().Key = "Message";
         screen._messageInput.Placeholder = screen._messagePlaceholder;
 
-        screen._sendButton = AccountKit.Button(box.transform, "SendButton", new Vector2(0, -480), new Vector2(520, 140), LevelScreenKit.Green, "Send");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 650), withLeagueLook: false);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "SupportOpen", NAME_ANIMATION, EXIT_WAIT);
+        screen._sendButton = ScreenKit.TermButton(box.transform, "SendButton", new Vector2(0, -480), new Vector2(520, 140), Palette.Green, "Send");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 650), withLeagueLook: false);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "SupportOpen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }
 }

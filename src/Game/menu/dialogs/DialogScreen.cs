@@ -43,14 +43,14 @@ public class DialogScreen : FUIElement
 
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _continueButton);
+        ScreenKit.SetInteractable(true, _continueButton);
         _animationScreen?.Play(DialogKit.OPEN_ANIMATION);
         return Task.CompletedTask;
     }
 
     private void OnContinueButton()
     {
-        DialogKit.Play(_audioManager, EClipName.ButtonClick);
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         Continue();
     }
 
@@ -76,15 +76,15 @@ public class DialogScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<DialogScreen>(ScreenName, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 760), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 360), LevelScreenKit.Gold, out screen._title, 68f, withLeagueLook: false);
-        var inset = LevelScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, 40), new Vector2(800, 340), withLeagueLook: false);
+        var screen = ScreenKit.Screen<DialogScreen>(ScreenName, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 760), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 360), Palette.Gold, out screen._title, TypeSize.Title, withLeagueLook: false);
+        var inset = ScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, 40), new Vector2(800, 340), withLeagueLook: false);
         inset.RaycastTarget = false;
         screen._message = DialogKit.Message(inset.transform, Vector2.Zero, new Vector2(740, 300));
-        screen._continueButton = LevelScreenKit.Button(box.transform, "Button", new Vector2(0, -250), new Vector2(440, 150), LevelScreenKit.Green, "");
-        screen._textButtonContinue = DialogKit.Caption(screen._continueButton);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, DialogKit.CLOSE_WAIT);
+        screen._continueButton = ScreenKit.Button(box.transform, "Button", new Vector2(0, -250), new Vector2(440, 150), Palette.Green, "");
+        screen._textButtonContinue = ScreenKit.CaptionOf(screen._continueButton);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, DialogKit.CLOSE_WAIT);
         return screen.gameObject;
     }
 }

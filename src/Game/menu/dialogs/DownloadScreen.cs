@@ -92,7 +92,7 @@ public class DownloadScreen : FUIElement, IDownloadScreen
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(HIDE_WAIT);
+        return ScreenKit.Wait(HIDE_WAIT);
     }
 
     public static Template RegisterTemplate() => Templates.Register(ScreenName, parent =>
@@ -103,24 +103,24 @@ public class DownloadScreen : FUIElement, IDownloadScreen
         var splash = UIFactory.Create("Splash", root.transform).Stretch().gameObject.AddComponent<Image>();
         // the start-up splash's own picture, so the download seems part of the start
         splash.Sprite = BuiltinResources.Load<Sprite>(SPLASH_PICTURE);
-        splash.Color = splash.Sprite != null ? Color.White : new Color(0.3f, 0.2f, 0.35f);
+        splash.Color = splash.Sprite != null ? Color.White : Palette.Splash;
         splash.PreserveAspect = false;
         splash.RaycastTarget = true;
         screen._splashScreen = splash;
 
-        var description = LevelScreenKit.Text(root.transform, "Description", new Vector2(0, -560), new Vector2(900, 110), 56f, Color.White);
-        var barFrame = StandInUI.Panel("ProgressBar", root.transform, new Vector2(0, -700), new Vector2(840, 90), new Color(0.15f, 0.15f, 0.2f, 0.85f));
+        var description = ScreenKit.Text(root.transform, "Description", new Vector2(0, -560), new Vector2(900, 110), TypeSize.Large, Color.White);
+        var barFrame = ScreenKit.Block(root.transform, "ProgressBar", new Vector2(0, -700), new Vector2(840, 90), Palette.ProgressFrame);
         barFrame.RaycastTarget = false;
         var fill = UIFactory.Create("Fill", barFrame.transform).Stretch();
         fill.OffsetMin = new Vector2(10, 10);
         fill.OffsetMax = new Vector2(-10, -10);
         var slider = fill.gameObject.AddComponent<Image>();
-        slider.Color = new Color(0.35f, 0.8f, 0.4f);
+        slider.Color = Palette.BarGreen;
         slider.Type = ImageType.Filled;
         slider.FillMethod = FillMethod.Horizontal;
         slider.FillAmount = 0f;
         slider.RaycastTarget = false;
-        var detail = LevelScreenKit.Text(barFrame.transform, "Detail", Vector2.Zero, new Vector2(800, 70), 44f, Color.White);
+        var detail = ScreenKit.Text(barFrame.transform, "Detail", Vector2.Zero, new Vector2(800, 70), TypeSize.Body, Color.White);
         screen._values = detail;
         screen._sliderDetailText = detail;
         screen._descriptionText = description;

@@ -72,15 +72,15 @@ public class InternetConnectionScreen : FUIElement
     public override Task OnEnter()
     {
         if (_continueText != null) _continueText.Text = Translate(CONTINUE_TEXT);
-        LevelScreenKit.SetInteractable(true, _backButton, _continueButton);
+        ScreenKit.SetInteractable(true, _backButton, _continueButton);
         _animationScreen?.Play(DialogKit.OPEN_ANIMATION);
         return Task.CompletedTask;
     }
 
     private void OnContinue()
     {
-        DialogKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _continueButton);
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        ScreenKit.SetInteractable(false, _backButton, _continueButton);
         var action = _callContinue;
         _callContinue = null;
         action?.Invoke();
@@ -89,8 +89,8 @@ public class InternetConnectionScreen : FUIElement
 
     private void OnBack()
     {
-        DialogKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _continueButton);
+        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
+        ScreenKit.SetInteractable(false, _backButton, _continueButton);
         var action = _callBackClose;
         _callBackClose = null;
         action?.Invoke();
@@ -124,14 +124,14 @@ public class InternetConnectionScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<InternetConnectionScreen>(ScreenName, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 820), withLeagueLook: false);
-        screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 360), withLeagueLook: false);
-        screen._successObjects = Page(box.transform, "Success", LevelScreenKit.Green);
-        screen._failedObjects = Page(box.transform, "Failed", LevelScreenKit.Red);
-        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -290), new Vector2(440, 150), LevelScreenKit.Green, "");
-        screen._continueText = DialogKit.Caption(screen._continueButton);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, DialogKit.CLOSE_WAIT);
+        var screen = ScreenKit.Screen<InternetConnectionScreen>(ScreenName, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 820), withLeagueLook: false);
+        screen._backButton = ScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 360), withLeagueLook: false);
+        screen._successObjects = Page(box.transform, "Success", Palette.Green);
+        screen._failedObjects = Page(box.transform, "Failed", Palette.Red);
+        screen._continueButton = ScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -290), new Vector2(440, 150), Palette.Green, "");
+        screen._continueText = ScreenKit.CaptionOf(screen._continueButton);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, DialogKit.CLOSE_WAIT);
         SetPage(screen._failedObjects, FAILED_TITLE, FAILED_MESSAGE);
         screen.ShowPage(false);
         return screen.gameObject;
@@ -140,12 +140,12 @@ public class InternetConnectionScreen : FUIElement
     // element 0 the title, element 1 the message, then the page's picture
     private static GameObject[] Page(Transform box, string name, Color mark)
     {
-        LevelScreenKit.Ribbon(box, new Vector2(0, 390), mark, out var title, 64f, withLeagueLook: false);
+        ScreenKit.Ribbon(box, new Vector2(0, 390), mark, out var title, TypeSize.Button, withLeagueLook: false);
         title.gameObject.Name = name + "Title";
         var ribbon = title.transform.Parent!.gameObject;
         ribbon.Name = name + "Ribbon";
-        var picture = LevelScreenKit.Picture(box, name + "Picture", new Vector2(0, 130), new Vector2(200, 200),
-            mark == LevelScreenKit.Green ? ScreenArt.Check : ScreenArt.Cross, mark);
+        var picture = ScreenKit.Picture(box, name + "Picture", new Vector2(0, 130), new Vector2(200, 200),
+            mark == Palette.Green ? ScreenArt.Check : ScreenArt.Cross, mark);
         var message = DialogKit.Message(box, new Vector2(0, -90), new Vector2(780, 220));
         message.gameObject.Name = name + "Message";
         return [title.gameObject, message.gameObject, ribbon, picture.gameObject];

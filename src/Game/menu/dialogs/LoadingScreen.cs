@@ -105,7 +105,7 @@ public class LoadingScreen : FUIElement
         GivePicture(12, 11);
         GivePicture(13, 12);
 
-        if (_text != null) _text.Text = LevelScreenKit.Term(_localize, TEXT_TERM);
+        if (_text != null) _text.Text = ScreenKit.Term(_localize, TEXT_TERM);
         // the way into a level shows the level's scene, the way back the menu's
         _pictureArt?.Bind(_picture!, IsInGame ? GamePicture : MenuPicture, null, 0f, 0f);
         _pictureArt?.Stretched();
@@ -117,7 +117,7 @@ public class LoadingScreen : FUIElement
         var target = _loadingImage[image];
         if (target.Sprite == null && _loadingCollection != null && picture < _loadingCollection.GetLength())
             target.Sprite = _loadingCollection[picture];
-        LevelScreenKit.HideWithoutPicture(target);
+        ScreenKit.HideWithoutPicture(target);
     }
 
     private static void HideAll(GameObject[] set)
@@ -146,7 +146,7 @@ public class LoadingScreen : FUIElement
         if (_refreshProgress != null && LevelScreenKit.CurrentLevel(_playerProfile, _levelManager) > (_levelManager?.MaxGameLevel ?? int.MaxValue))
             await _refreshProgress.WaitForLeagueUpdate();
         _animation?.Play(NAME_ANIMATION_SCREEN);
-        await LevelScreenKit.Wait(HIDE_WAIT);
+        await ScreenKit.Wait(HIDE_WAIT);
     }
 
     public static Template RegisterTemplate() => Templates.Register(NAMESCREEN, Build);
@@ -157,7 +157,7 @@ public class LoadingScreen : FUIElement
         var screen = rt.gameObject.AddComponent<LoadingScreen>();
         // the background takes every touch while a level loads
         var background = rt.gameObject.AddComponent<Image>();
-        background.Color = new Color(0.3f, 0.2f, 0.35f);
+        background.Color = Palette.Splash;
         screen._group = rt.gameObject.AddComponent<CanvasGroup>();
         // a little larger than the reference screen, so a taller phone shows no bands above and below
         screen._picture = UIFactory.Add<Image>("Picture", rt.transform, Vector2.Zero, new Vector2(1080, 1920) * COVER);
@@ -187,22 +187,22 @@ public class LoadingScreen : FUIElement
         screen._gameToMenuWinScreen = artworks[WIN_FIRST_SLOT..ENTRY_FIRST_SLOT];
         screen._menuToGameScreen = artworks[ENTRY_FIRST_SLOT..];
 
-        var tipBox = LevelScreenKit.Panel(rt.transform, "TipBox", new Vector2(0, -440), new Vector2(920, 300), withLeagueLook: false);
+        var tipBox = ScreenKit.Panel(rt.transform, "TipBox", new Vector2(0, -440), new Vector2(920, 300), withLeagueLook: false);
         tipBox.RaycastTarget = false;
         var pages = new RtlLabel[ARTWORK_SLOTS];
         for (int k = 0; k < ARTWORK_SLOTS; k++)
         {
-            var page = DialogKit.Message(tipBox.transform, Vector2.Zero, new Vector2(820, 230), 52f);
+            var page = DialogKit.Message(tipBox.transform, Vector2.Zero, new Vector2(820, 230), TypeSize.Text);
             page.gameObject.Name = "Tip" + k;
             page.gameObject.SetActive(false);
             pages[k] = page;
         }
         screen._textPages = pages;
 
-        var line = StandInUI.Panel("LoadingLine", rt.transform, new Vector2(0, -720), new Vector2(620, 130), new Color(0f, 0f, 0f, 0.35f));
+        var line = ScreenKit.Block(rt.transform, "LoadingLine", new Vector2(0, -720), new Vector2(620, 130), Palette.Dusk);
         line.RaycastTarget = false;
         ScreenArt.ButtonFrame(line, ScreenArt.ButtonBlue);
-        screen._text = LevelScreenKit.Text(line.transform, "Text", new Vector2(0, 6), new Vector2(520, 100), 60f, Color.White);
+        screen._text = ScreenKit.Text(line.transform, "Text", new Vector2(0, 6), new Vector2(520, 100), TypeSize.Heading, Color.White);
 
         var hide = new AnimationClip(NAME_ANIMATION_SCREEN)
             .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (HIDE_WAIT, 0f)));
@@ -213,7 +213,7 @@ public class LoadingScreen : FUIElement
 
     private static Image Card(Transform parent, string name, Vector2 position, float size, float tilt)
     {
-        var frame = StandInUI.Panel(name + "Frame", parent, position, new Vector2(size + 24, size + 24), Color.White);
+        var frame = ScreenKit.Block(parent, name + "Frame", position, new Vector2(size + 24, size + 24), Color.White);
         frame.RaycastTarget = false;
         frame.transform.LocalRotation = tilt;
         ScreenArt.Frame(frame, ScreenArt.Panel, null, ScreenArt.PanelCorner, 60f);

@@ -55,15 +55,15 @@ public class MessageYesNoScreen : FUIElement
 
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _closeButton, _yesButton, _noButton);
+        ScreenKit.SetInteractable(true, _closeButton, _yesButton, _noButton);
         _animationScreen?.Play(DialogKit.OPEN_ANIMATION);
         return Task.CompletedTask;
     }
 
     private void OnYes()
     {
-        DialogKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _closeButton, _yesButton, _noButton);
+        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
+        ScreenKit.SetInteractable(false, _closeButton, _yesButton, _noButton);
         var action = _callContinue;
         Forget();
         action?.Invoke();
@@ -72,8 +72,8 @@ public class MessageYesNoScreen : FUIElement
 
     private void OnClose()
     {
-        DialogKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _closeButton, _yesButton, _noButton);
+        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
+        ScreenKit.SetInteractable(false, _closeButton, _yesButton, _noButton);
         var action = _callBackClose;
         Forget();
         action?.Invoke();
@@ -95,18 +95,18 @@ public class MessageYesNoScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<MessageYesNoScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 760), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 360), LevelScreenKit.Gold, out screen._title, 68f, withLeagueLook: false);
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 330), withLeagueLook: false);
-        var inset = LevelScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, 40), new Vector2(800, 340), withLeagueLook: false);
+        var screen = ScreenKit.Screen<MessageYesNoScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 760), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 360), Palette.Gold, out screen._title, TypeSize.Title, withLeagueLook: false);
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 330), withLeagueLook: false);
+        var inset = ScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, 40), new Vector2(800, 340), withLeagueLook: false);
         inset.RaycastTarget = false;
         screen._message = DialogKit.Message(inset.transform, Vector2.Zero, new Vector2(740, 300));
-        screen._yesButton = LevelScreenKit.Button(box.transform, "YesButton", new Vector2(-205, -250), new Vector2(360, 150), LevelScreenKit.Green, "");
-        screen._textButtonYes = DialogKit.Caption(screen._yesButton);
-        screen._noButton = LevelScreenKit.Button(box.transform, "NoButton", new Vector2(205, -250), new Vector2(360, 150), LevelScreenKit.Red, "");
-        screen._textButtonNo = DialogKit.Caption(screen._noButton);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, DialogKit.CLOSE_WAIT);
+        screen._yesButton = ScreenKit.Button(box.transform, "YesButton", new Vector2(-205, -250), new Vector2(360, 150), Palette.Green, "");
+        screen._textButtonYes = ScreenKit.CaptionOf(screen._yesButton);
+        screen._noButton = ScreenKit.Button(box.transform, "NoButton", new Vector2(205, -250), new Vector2(360, 150), Palette.Red, "");
+        screen._textButtonNo = ScreenKit.CaptionOf(screen._noButton);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, DialogKit.CLOSE_WAIT);
         return screen.gameObject;
     }
 }

@@ -51,17 +51,17 @@ public class RateUsScreen : FUIElement
             _closeButton?.OnClick.AddListener(() => _ = OnClose());
         }
         var localize = CServiceLocator.Resolve<ILocalizeDetect>();
-        if (_title != null) _title.Text = LevelScreenKit.Term(localize, TITLE_TERM);
+        if (_title != null) _title.Text = ScreenKit.Term(localize, TITLE_TERM);
         if (_message != null) _message.Text = localize?.GetTermTranslationNoneTopersian(MESSAGE_TERM) ?? MESSAGE_TERM;
-        if (_rateText != null) _rateText.Text = LevelScreenKit.Term(localize, RATE_TERM);
-        LevelScreenKit.SetInteractable(true, _rateButton, _closeButton);
+        if (_rateText != null) _rateText.Text = ScreenKit.Term(localize, RATE_TERM);
+        ScreenKit.SetInteractable(true, _rateButton, _closeButton);
         _animationScreen?.Play(DialogKit.OPEN_ANIMATION);
         return Task.CompletedTask;
     }
 
     public async Task RateUs()
     {
-        LevelScreenKit.SetInteractable(false, _rateButton, _closeButton);
+        ScreenKit.SetInteractable(false, _rateButton, _closeButton);
         // marked even without the store app: the play button never asks again
         if (_playerProfile != null) _playerProfile.RateUs = true;
         var package = PackageId;
@@ -73,7 +73,7 @@ public class RateUsScreen : FUIElement
 
     public async Task OnClose()
     {
-        LevelScreenKit.SetInteractable(false, _rateButton, _closeButton);
+        ScreenKit.SetInteractable(false, _rateButton, _closeButton);
         if (UIManagement != null) await UIManagement.CloseAsync(SCREEN_NAME);
     }
 
@@ -82,30 +82,30 @@ public class RateUsScreen : FUIElement
     public override async Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(CLOSE_WAIT);
+        await ScreenKit.Wait(CLOSE_WAIT);
     }
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, Build);
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<RateUsScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 860), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 410), LevelScreenKit.Gold, out screen._title, 68f, withLeagueLook: false);
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 380), withLeagueLook: false);
+        var screen = ScreenKit.Screen<RateUsScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(920, 860), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 410), Palette.Gold, out screen._title, TypeSize.Title, withLeagueLook: false);
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(400, 380), withLeagueLook: false);
         for (int i = 0; i < STARS; i++)
         {
             // an arc of stars, the middle one highest
             float x = (i - 2) * 150f;
             float y = 190f - MathF.Abs(i - 2) * 25f;
-            LevelScreenKit.Picture(box.transform, "Star" + i, new Vector2(x, y), new Vector2(140, 132), ScreenArt.Star, LevelScreenKit.Gold);
+            ScreenKit.Picture(box.transform, "Star" + i, new Vector2(x, y), new Vector2(140, 132), ScreenArt.Star, Palette.Gold);
         }
-        var inset = LevelScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, -60), new Vector2(800, 240), withLeagueLook: false);
+        var inset = ScreenKit.Inset(box.transform, "MessagePanel", new Vector2(0, -60), new Vector2(800, 240), withLeagueLook: false);
         inset.RaycastTarget = false;
-        screen._message = DialogKit.Message(inset.transform, Vector2.Zero, new Vector2(740, 210), 52f);
-        screen._rateButton = LevelScreenKit.Button(box.transform, "RateButton", new Vector2(0, -300), new Vector2(460, 150), LevelScreenKit.Green, "");
-        screen._rateText = DialogKit.Caption(screen._rateButton);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, CLOSE_WAIT);
+        screen._message = DialogKit.Message(inset.transform, Vector2.Zero, new Vector2(740, 210), TypeSize.Text);
+        screen._rateButton = ScreenKit.Button(box.transform, "RateButton", new Vector2(0, -300), new Vector2(460, 150), Palette.Green, "");
+        screen._rateText = ScreenKit.CaptionOf(screen._rateButton);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", DialogKit.OPEN_ANIMATION, NAME_ANIMATION, CLOSE_WAIT);
         return screen.gameObject;
     }
 }

@@ -45,11 +45,11 @@ public class RefreshScreen : FUIElement
     public static Template RegisterTemplate() => Templates.Register(ScreenName, parent =>
     {
         var root = UIFactory.Create(ScreenName, parent).Stretch();
-        var box = LevelScreenKit.Panel(root.transform, "Box", Vector2.Zero, new Vector2(880, 420), withLeagueLook: false);
-        var star = LevelScreenKit.Picture(box.transform, "Spinner", new Vector2(0, 100), new Vector2(130, 120), ScreenArt.Star, LevelScreenKit.Gold);
+        var box = ScreenKit.Panel(root.transform, "Box", Vector2.Zero, new Vector2(880, 420), withLeagueLook: false);
+        var star = ScreenKit.Picture(box.transform, "Spinner", new Vector2(0, 100), new Vector2(130, 120), ScreenArt.Star, Palette.Gold);
         star.gameObject.AddComponent<WaitScreen.Spinner>();
         var screen = root.gameObject.AddComponent<RefreshScreen>();
-        screen._description = DialogKit.Message(box.transform, new Vector2(0, -60), new Vector2(780, 200), 52f);
+        screen._description = DialogKit.Message(box.transform, new Vector2(0, -60), new Vector2(780, 200), TypeSize.Text);
         return root.gameObject;
     });
 }

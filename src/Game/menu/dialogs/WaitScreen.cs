@@ -24,7 +24,7 @@ public class WaitScreen : FUIElement
 
     public override Task OnEnter()
     {
-        if (_text != null) _text.Text = LevelScreenKit.Term(CServiceLocator.Resolve<ILocalizeDetect>(), TERM);
+        if (_text != null) _text.Text = ScreenKit.Term(CServiceLocator.Resolve<ILocalizeDetect>(), TERM);
         return Task.CompletedTask;
     }
 
@@ -44,12 +44,12 @@ public class WaitScreen : FUIElement
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<WaitScreen>(ScreenName, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(640, 440), withLeagueLook: false);
+        var screen = ScreenKit.Screen<WaitScreen>(ScreenName, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(640, 440), withLeagueLook: false);
         box.RaycastTarget = false;
-        var star = LevelScreenKit.Picture(box.transform, "Spinner", new Vector2(0, 60), new Vector2(170, 160), ScreenArt.Star, LevelScreenKit.Gold);
+        var star = ScreenKit.Picture(box.transform, "Spinner", new Vector2(0, 60), new Vector2(170, 160), ScreenArt.Star, Palette.Gold);
         star.gameObject.AddComponent<Spinner>();
-        screen._text = LevelScreenKit.Text(box.transform, "Text", new Vector2(0, -120), new Vector2(540, 100), 56f, LevelScreenKit.Ink);
+        screen._text = ScreenKit.Text(box.transform, "Text", new Vector2(0, -120), new Vector2(540, 100), TypeSize.Large, Palette.Ink);
         return screen.gameObject;
     }
 

@@ -33,7 +33,7 @@ public partial class MainMenuHome
         var home = root.gameObject.AddComponent<MainMenuHome>();
 
         var background = UIFactory.Create("Background", root.transform).Stretch().gameObject.AddComponent<Image>();
-        background.Color = new Color(0.35f, 0.62f, 0.85f);
+        background.Color = Palette.HomeSky;
         home._background = background;
         home._backgroundArt = ScreenArt.Picture(background, BACKGROUND_PICTURE).From(BACKGROUND_BUNDLE).Stretched();
         home._backgroundButton = background.gameObject.AddComponent<Button>();
@@ -41,11 +41,11 @@ public partial class MainMenuHome
 
         home._starTournament = StarTournamentUIItem.Build(root.transform, StarTournamentPosition);
         home._teamTournament = TeamTournamentUIItem.Build(root.transform, TeamTournamentPosition);
-        home._dailyButton = RoundButton(root.transform, "DailyButton", DailyButtonPosition, "IconGift", new Color(0.55f, 0.25f, 0.75f), "DailyReward").gameObject;
+        home._dailyButton = RoundButton(root.transform, "DailyButton", DailyButtonPosition, "IconGift", Palette.Purple, "DailyReward").gameObject;
         home._dailyButton.SetActive(false);
         home._mainMenuDaily = new MainMenuDaily(home._dailyButton);
-        home._freeCoinScreenButton = RoundButton(root.transform, "FreeCoinsButton", FreeCoinsPosition, ScreenArt.Coin, LevelScreenKit.Gold, "FreeCoins");
-        home._crownRush = RoundButton(root.transform, "CrownRushButton", CrownRushPosition, ScreenArt.Crown, LevelScreenKit.Gold, "CrownRush").gameObject;
+        home._freeCoinScreenButton = RoundButton(root.transform, "FreeCoinsButton", FreeCoinsPosition, ScreenArt.Coin, Palette.Gold, "FreeCoins");
+        home._crownRush = RoundButton(root.transform, "CrownRushButton", CrownRushPosition, ScreenArt.Crown, Palette.Gold, "CrownRush").gameObject;
         home._crownRush.SetActive(false);
 
         home._playButton = MainMenuPlayButton.Build(root.transform, PlayButtonPosition);
@@ -58,11 +58,11 @@ public partial class MainMenuHome
     // A round button with its picture and a caption badge under it.
     private static Button RoundButton(Transform parent, string name, Vector2 position, string icon, Color color, string term)
     {
-        var button = StandInUI.Button(name, parent, position, new Vector2(170, 170), color, out var caption);
+        var button = ScreenKit.PlainButton(parent, name, position, new Vector2(170, 170), color, out var caption);
         caption.Text = "";
         ScreenArt.Picture((Image)button.TargetGraphic!, "MapNode");
-        LevelScreenKit.Picture(button.transform, "Icon", new Vector2(0, 6), new Vector2(110, 100), icon, color);
-        ChestParts.Badge(button.transform, "Badge", new Vector2(0, -95), new Vector2(230, 70), term);
+        ScreenKit.Picture(button.transform, "Icon", new Vector2(0, 6), new Vector2(110, 100), icon, color);
+        ScreenKit.Badge(button.transform, "Badge", new Vector2(0, -95), new Vector2(230, 70), term);
         return button;
     }
 }

@@ -131,7 +131,7 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     private string Join(string term, int number, string gap)
     {
         string digits = CPersianConverter.GetNumberByLocalize(number.ToCachedString(), IsRtl);
-        string text = LevelScreenKit.Term(_localizeDetect, term);
+        string text = ScreenKit.Term(_localizeDetect, term);
         return IsRtl ? digits + gap + text : text + gap + digits;
     }
 
@@ -140,7 +140,7 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     private void OnLoadNextLevelContinuously()
     {
         if (_buttonText == null) return;
-        _buttonText.Text = CPersianConverter.GetNumberByLocalize(CurrentLevel.ToCachedString(), IsRtl) + " " + LevelScreenKit.Term(_localizeDetect, LEVEL_KEY);
+        _buttonText.Text = CPersianConverter.GetNumberByLocalize(CurrentLevel.ToCachedString(), IsRtl) + " " + ScreenKit.Term(_localizeDetect, LEVEL_KEY);
     }
 
     // ------------------------------------------------------------------ press
@@ -265,9 +265,9 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     {
         var screen = await Open(DIALOG_SCREEN, false);
         if (screen is not DialogScreen dialog) return;
-        string title = LevelScreenKit.Term(_localizeDetect, titleKey);
+        string title = ScreenKit.Term(_localizeDetect, titleKey);
         string message = _localizeDetect?.GetTermTranslationNoneTopersian(messageKey) ?? messageKey;
-        dialog.Init(title, message, LevelScreenKit.Term(_localizeDetect, CONTINUE_KEY), null);
+        dialog.Init(title, message, ScreenKit.Term(_localizeDetect, CONTINUE_KEY), null);
     }
 
     // ------------------------------------------------------------------ return to the menu
@@ -384,13 +384,13 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
     /// <summary>The big pill with its label, the three crown marks on its top edge and the burst of a new number.</summary>
     public static MainMenuPlayButton Build(Transform parent, System.Numerics.Vector2 position)
     {
-        var image = StandInUI.Panel("PlayButton", parent, position, Size, LevelScreenKit.Green);
+        var image = ScreenKit.Block(parent, "PlayButton", position, Size, Palette.Green);
         var button = image.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var play = image.gameObject.AddComponent<MainMenuPlayButton>();
         play._button = button;
         play._buttonLook = ScreenArt.ButtonFrame(image, ScreenArt.ButtonGreen, ScreenArt.ButtonOrange);
-        var label = LevelScreenKit.Text(image.transform, "Text", new System.Numerics.Vector2(0, 10), new System.Numerics.Vector2(Size.X - 140, 150), 96f, Color.White);
+        var label = ScreenKit.Text(image.transform, "Text", new System.Numerics.Vector2(0, 10), new System.Numerics.Vector2(Size.X - 140, 150), TypeSize.Huge, Color.White);
         play._buttonText = label;
         button.OnClick.AddListener(play.OnClick);
 
@@ -399,7 +399,7 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
         play._crownRush = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var mark = LevelScreenKit.Picture(marks.transform, "Crown" + i, new System.Numerics.Vector2((i - 1) * 120, i == 1 ? 18 : 0), new System.Numerics.Vector2(110, 100), ScreenArt.Crown, LevelScreenKit.Gold);
+            var mark = ScreenKit.Picture(marks.transform, "Crown" + i, new System.Numerics.Vector2((i - 1) * 120, i == 1 ? 18 : 0), new System.Numerics.Vector2(110, 100), ScreenArt.Crown, Palette.Gold);
             play._crownRush[i] = mark.gameObject;
         }
         play._crownRushAnimation = marks.gameObject.AddComponent<ClipPlayer>();
@@ -407,7 +407,7 @@ public class MainMenuPlayButton : Component, IPointerDownHandler, IPointerUpHand
         for (int n = 0; n < CROWN_RUSH_ANIMATION_NAME.Length; n++)
             play._crownRushAnimation.AddClip(CrownJump(CROWN_RUSH_ANIMATION_NAME[n], Math.Min(n, 2)));
 
-        play._particleSystem = ChestParts.Burst(image.transform, "Burst", System.Numerics.Vector2.Zero, ChestParts.STAR_PARTICLE, 16, ChestParts.MENU_PARTICLE_ORDER, LevelScreenKit.Gold);
+        play._particleSystem = ChestParts.Burst(image.transform, "Burst", System.Numerics.Vector2.Zero, ChestParts.STAR_PARTICLE, 16, ChestParts.MENU_PARTICLE_ORDER, Palette.Gold);
 
         var clips = image.gameObject.AddComponent<ClipPlayer>();
         clips.PlayAutomatically = false;

@@ -70,7 +70,7 @@ public class GameShopScreen : FUIElement
         return OnEnter();
     }
 
-    public override async Task OnExit() => await LevelScreenKit.Wait(EXIT_WAIT);
+    public override async Task OnExit() => await ScreenKit.Wait(EXIT_WAIT);
 
     public void OnCloseScreen() => _ = CloseShop();
 
@@ -102,8 +102,8 @@ public class GameShopScreen : FUIElement
 
     private void BuildFrame()
     {
-        LevelScreenKit.Ribbon(transform, new Vector2(0, 800), new Color(0.86f, 0.3f, 0.25f), out _title, 76f, withLeagueLook: false);
-        _backButton = LevelScreenKit.CloseButton(transform, "CloseButton", new Vector2(440, 800), withLeagueLook: false);
+        ScreenKit.Ribbon(transform, new Vector2(0, 800), Palette.Red, out _title, TypeSize.Title, withLeagueLook: false);
+        _backButton = ScreenKit.CloseButton(transform, "CloseButton", new Vector2(440, 800), withLeagueLook: false);
     }
 
     public static GameObject Build(Transform? parent)

@@ -387,7 +387,7 @@ public class ShopMainMenu : Component
     {
         var root = UIFactory.Create("ShopMainMenu", slot).Stretch();
         var back = root.gameObject.AddComponent<Image>();
-        back.Color = new Color(0.55f, 0.3f, 0.6f);
+        back.Color = Palette.Plum;
         back.RaycastTarget = false;
         ScreenArt.Picture(back, "Background2Menu").From("backgrounds1").Stretched();
         // keeps the list inside its own page while the pager slides
@@ -395,7 +395,7 @@ public class ShopMainMenu : Component
         var shop = root.gameObject.AddComponent<ShopMainMenu>();
 
         // first child: the list
-        var view = StandInUI.Panel("ShopScroll", root.transform, new Vector2(0, -70), new Vector2(ViewWidth, 1240), Color.Clear);
+        var view = ScreenKit.Block(root.transform, "ShopScroll", new Vector2(0, -70), new Vector2(ViewWidth, 1240), Color.Clear);
         view.gameObject.AddComponent<RectMask>();
         view.gameObject.AddComponent<ShopViewFit>().Top = -70f + 1240f / 2;
         var viewFitter = view.gameObject.AddComponent<AspectRatioFitter>();
@@ -429,20 +429,20 @@ public class ShopMainMenu : Component
 
         // second child: the tab's title ribbon, which the in-game copy drops
         var header = UIFactory.Create("Header", root.transform).Stretch();
-        LevelScreenKit.Ribbon(header.transform, new Vector2(0, 650), new Color(0.86f, 0.3f, 0.25f), out var title, 76f, withLeagueLook: false);
+        ScreenKit.Ribbon(header.transform, new Vector2(0, 650), Palette.Red, out var title, TypeSize.Title, withLeagueLook: false);
         title.gameObject.AddComponent<TermLabel>().Key = "Shop";
 
         // the in-game copy's button for the rows it starts without
         var more = UIFactory.Create("MoreOptions", root.transform);
         more.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(520, 150), new Vector2(0.5f, 0.5f));
-        shop._moreOptionButton = LevelScreenKit.Button(more.transform, "MoreOptionButton", Vector2.Zero, new Vector2(520, 150), LevelScreenKit.Gold, "");
+        shop._moreOptionButton = ScreenKit.Button(more.transform, "MoreOptionButton", Vector2.Zero, new Vector2(520, 150), Palette.Gold, "");
         shop._moreOptionButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "MoreOffers";
         return shop;
     }
 
     private Image RowPanel(Transform content, string name, float height)
     {
-        var row = StandInUI.Panel(name, content, Vector2.Zero, new Vector2(960, height), LevelScreenKit.Paper);
+        var row = ScreenKit.Block(content, name, Vector2.Zero, new Vector2(960, height), Palette.Paper);
         ScreenArt.Frame(row, ScreenArt.Panel, null, ScreenArt.PanelCorner, 90f);
         var element = row.gameObject.AddComponent<LayoutElement>();
         element.PreferredWidth = 960;
@@ -457,32 +457,32 @@ public class ShopMainMenu : Component
         CoinAmount(row.transform, new Vector2(-320, 60));
         var area = UIFactory.Create("Contents", row.transform);
         area.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-60, -60), new Vector2(780, 150), new Vector2(0.5f, 0.5f));
-        var inset = StandInUI.Panel("Inset", area.transform, Vector2.Zero, new Vector2(800, 150), new Color(0.9f, 0.85f, 0.75f));
+        var inset = ScreenKit.Block(area.transform, "Inset", Vector2.Zero, new Vector2(800, 150), Palette.Sand);
         inset.RaycastTarget = false;
         ScreenArt.Frame(inset, ScreenArt.Inset, null, ScreenArt.InsetCorner, 40f);
         float x0 = -350;
         if (i >= 3)
         {
             // the unlimited hearts of the three large bundles, the area's first label
-            LevelScreenKit.Picture(area.transform, "Hearts", new Vector2(x0, 20), new Vector2(70, 64), ScreenArt.Heart, LevelScreenKit.Red);
-            var hours = LevelScreenKit.Text(area.transform, "HeartHours", new Vector2(x0, -45), new Vector2(90, 50), 36f, LevelScreenKit.Ink);
+            ScreenKit.Picture(area.transform, "Hearts", new Vector2(x0, 20), new Vector2(70, 64), ScreenArt.Heart, Palette.Red);
+            var hours = ScreenKit.Text(area.transform, "HeartHours", new Vector2(x0, -45), new Vector2(90, 50), TypeSize.Small, Palette.Ink);
             x0 += 88;
         }
         for (int k = 0; k < 8; k++)
         {
             float x = x0 + k * 88;
-            var icon = StandInUI.Panel("Icon" + k, area.transform, new Vector2(x, 20), new Vector2(72, 72), new Color(0.7f, 0.6f, 0.5f));
+            var icon = ScreenKit.Block(area.transform, "Icon" + k, new Vector2(x, 20), new Vector2(72, 72), Palette.ShopIcon);
             icon.RaycastTarget = false;
             _contentIcons.Add((icon, k));
-            LevelScreenKit.Text(area.transform, "Count" + k, new Vector2(x, -45), new Vector2(84, 50), 40f, LevelScreenKit.Ink).Text = "0";
+            ScreenKit.Text(area.transform, "Count" + k, new Vector2(x, -45), new Vector2(84, 50), TypeSize.Note, Palette.Ink).Text = "0";
         }
         _rootBoosts.Add(area.transform);
         PriceButton(row.transform, new Vector2(320, 85), 300);
         Badge(row.transform, new Vector2(70, 85));
-        var offer = StandInUI.Panel("Offer", row.transform, new Vector2(-290, 150), new Vector2(340, 70), LevelScreenKit.Red);
+        var offer = ScreenKit.Block(row.transform, "Offer", new Vector2(-290, 150), new Vector2(340, 70), Palette.Red);
         offer.RaycastTarget = false;
         ScreenArt.ButtonFrame(offer, ScreenArt.ButtonRed);
-        LevelScreenKit.Text(offer.transform, "Text", new Vector2(0, 4), new Vector2(300, 56), 38f, Color.White);
+        ScreenKit.Text(offer.transform, "Text", new Vector2(0, 4), new Vector2(300, 56), TypeSize.Small, Color.White);
         _Offers.Add(offer.gameObject);
     }
 
@@ -496,30 +496,30 @@ public class ShopMainMenu : Component
 
     private void CoinAmount(Transform row, Vector2 at)
     {
-        LevelScreenKit.Picture(row, "Coin", at + new Vector2(-110, 0), new Vector2(96, 96), ScreenArt.Coin, LevelScreenKit.Gold);
-        _textsAmountCoin.Add(LevelScreenKit.Text(row, "Amount", at + new Vector2(60, 0), new Vector2(230, 90), 64f, LevelScreenKit.Ink));
+        ScreenKit.Picture(row, "Coin", at + new Vector2(-110, 0), new Vector2(96, 96), ScreenArt.Coin, Palette.Gold);
+        _textsAmountCoin.Add(ScreenKit.Text(row, "Amount", at + new Vector2(60, 0), new Vector2(230, 90), TypeSize.Button, Palette.Ink));
     }
 
     private void PriceButton(Transform row, Vector2 at, float width)
     {
-        var image = StandInUI.Panel("Buy", row, at, new Vector2(width, 130), LevelScreenKit.Green);
+        var image = ScreenKit.Block(row, "Buy", at, new Vector2(width, 130), Palette.Green);
         var button = image.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         ScreenArt.ButtonFrame(image, ScreenArt.ButtonGreen);
         // the price label is the button's first child
-        LevelScreenKit.Text(image.transform, "Price", new Vector2(0, 5), new Vector2(width - 50, 100), 52f, Color.White);
+        ScreenKit.Text(image.transform, "Price", new Vector2(0, 5), new Vector2(width - 50, 100), TypeSize.Text, Color.White);
         _allButtonsConfirm.Add(button);
     }
 
     private void Badge(Transform row, Vector2 at)
     {
-        var badge = StandInUI.Panel("Discount", row, at, new Vector2(220, 120), new Color(0.95f, 0.35f, 0.3f));
+        var badge = ScreenKit.Block(row, "Discount", at, new Vector2(220, 120), Palette.Coral);
         badge.RaycastTarget = false;
         ScreenArt.ButtonFrame(badge, ScreenArt.ButtonRed);
         var section = badge.gameObject.AddComponent<DiscountSection>();
         // The badge is a pill: both lines stay clear of its round ends and rims.
-        var percent = LevelScreenKit.Text(badge.transform, "Percent", new Vector2(0, 22), new Vector2(150, 50), 40f, Color.White);
-        var price = LevelScreenKit.Text(badge.transform, "OffPrice", new Vector2(0, -24), new Vector2(160, 38), 30f, new Color(1f, 0.95f, 0.7f));
+        var percent = ScreenKit.Text(badge.transform, "Percent", new Vector2(0, 22), new Vector2(150, 50), TypeSize.Note, Color.White);
+        var price = ScreenKit.Text(badge.transform, "OffPrice", new Vector2(0, -24), new Vector2(160, 38), TypeSize.Tiny, Palette.PriceInk);
         section.Bind(badge.gameObject, percent, price);
         _discountSection.Add(section);
     }

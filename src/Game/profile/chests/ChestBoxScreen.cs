@@ -92,12 +92,12 @@ public class ChestBoxScreen : FUIElement
 
     private void Show()
     {
-        if (_titleText != null) _titleText.Text = ChestParts.Term(_localizeDetect, IsStarChest ? "StarChest" : "RewardChest");
+        if (_titleText != null) _titleText.Text = ScreenKit.Term(_localizeDetect, IsStarChest ? "StarChest" : "RewardChest");
         if (_imageChest != null)
         {
             var sprite = Picture(IsStarChest ? 0 : 1);
             _imageChest.Sprite = sprite;
-            _imageChest.Color = sprite != null ? Color.White : IsStarChest ? new Color(0.3f, 0.55f, 0.95f) : LevelScreenKit.Red;
+            _imageChest.Color = sprite != null ? Color.White : IsStarChest ? Palette.Azure : Palette.Red;
         }
         if (_discriptionText != null) _discriptionText.Text = Sentence(_localizeDetect, IsStarChest, count);
     }
@@ -123,20 +123,20 @@ public class ChestBoxScreen : FUIElement
 
     public static ChestBoxScreen Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<ChestBoxScreen>(NAMESCREEN, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 900), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 430), LevelScreenKit.Red, out var title, withLeagueLook: false);
+        var screen = ScreenKit.Screen<ChestBoxScreen>(NAMESCREEN, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 900), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 430), Palette.Red, out var title, withLeagueLook: false);
         screen._titleText = title;
-        var glow = ChestParts.Picture(box.transform, "Glow", new Vector2(0, 170), new Vector2(440, 440), "GlowRays", new Color(1f, 0.85f, 0.3f, 0.5f));
-        glow.Color = new Color(1f, 1f, 1f, 0.8f);
-        screen._imageChest = StandInUI.Panel("Chest", box.transform, new Vector2(0, 170), new Vector2(340, 340), Color.White);
+        var glow = ScreenKit.Picture(box.transform, "Glow", new Vector2(0, 170), new Vector2(440, 440), "GlowRays", Palette.GlowRays);
+        glow.Color = Palette.GlowWhite;
+        screen._imageChest = ScreenKit.Block(box.transform, "Chest", new Vector2(0, 170), new Vector2(340, 340), Color.White);
         screen._imageChest.RaycastTarget = false;
         screen._imageChest.PreserveAspect = true;
-        var inset = LevelScreenKit.Inset(box.transform, "Sentence", new Vector2(0, -120), new Vector2(840, 170), withLeagueLook: false);
-        screen._discriptionText = LevelScreenKit.Text(inset.transform, "Text", Vector2.Zero, new Vector2(790, 140), 46f, LevelScreenKit.Ink);
-        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 150), LevelScreenKit.Green, "");
+        var inset = ScreenKit.Inset(box.transform, "Sentence", new Vector2(0, -120), new Vector2(840, 170), withLeagueLook: false);
+        screen._discriptionText = ScreenKit.Text(inset.transform, "Text", Vector2.Zero, new Vector2(790, 140), TypeSize.Body, Palette.Ink);
+        screen._continueButton = ScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 150), Palette.Green, "");
         screen._continueButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Continue";
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_LENGTH);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_LENGTH);
         return screen;
     }
 }

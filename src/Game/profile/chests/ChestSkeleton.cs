@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Framework;
 using Game.Gameplay;
 
 namespace Game.Profile;
@@ -46,10 +47,10 @@ public static class ChestSkeleton
         var root = UIFactory.Create(name, parent);
         root.SizeDelta = size;
         root.AnchoredPosition = position;
-        AddPicture(root.transform, STAR_CLOSED, STAR_CLOSED_ART, size, new Color(0.3f, 0.55f, 0.95f));
-        AddPicture(root.transform, STAR_OPEN, STAR_OPEN_ART, size, new Color(0.3f, 0.55f, 0.95f));
-        AddPicture(root.transform, LEVEL_CLOSED, LEVEL_CLOSED_ART, size, new Color(0.86f, 0.3f, 0.25f));
-        AddPicture(root.transform, LEVEL_OPEN, LEVEL_OPEN_ART, size, new Color(0.86f, 0.3f, 0.25f));
+        AddPicture(root.transform, STAR_CLOSED, STAR_CLOSED_ART, size, Palette.Azure);
+        AddPicture(root.transform, STAR_OPEN, STAR_OPEN_ART, size, Palette.Azure);
+        AddPicture(root.transform, LEVEL_CLOSED, LEVEL_CLOSED_ART, size, Palette.Red);
+        AddPicture(root.transform, LEVEL_OPEN, LEVEL_OPEN_ART, size, Palette.Red);
         var skeleton = root.gameObject.AddComponent<SkeletonAnimation>();
         for (int i = 0; i < AnimationNames.Length; i++) skeleton.AddAnimation(Animation(i));
         return skeleton;

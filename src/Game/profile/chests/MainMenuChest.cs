@@ -156,16 +156,16 @@ public abstract class MainMenuChest : Component
 
         var normal = UIFactory.Create("Normal", root.transform).Stretch();
         shell._normal = normal.gameObject;
-        ChestParts.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), closedArt, closedColor);
+        ScreenKit.Picture(normal.transform, "Chest", new Vector2(0, 40), new Vector2(260, 260), closedArt, closedColor);
         fillNormal(widget, normal.transform);
 
         var ready = UIFactory.Create("Ready", root.transform).Stretch();
         shell._readyToOpen = ready.gameObject;
-        var glow = ChestParts.Picture(ready.transform, "Glow", new Vector2(0, 20), new Vector2(380, 380), "GlowRays", new Color(1f, 0.85f, 0.3f, 0.5f));
-        glow.Color = new Color(1f, 1f, 1f, 0.85f);
+        var glow = ScreenKit.Picture(ready.transform, "Glow", new Vector2(0, 20), new Vector2(380, 380), "GlowRays", Palette.GlowRays);
+        glow.Color = Palette.GlowWhite;
         shell._skeletonAnimation = ChestSkeleton.Build(ready.transform, "ChestSkeleton", new Vector2(0, 20), new Vector2(290, 290));
         shell._skeletonAnimation.SetAnimation(readyAnimation);
-        ChestParts.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
+        ScreenKit.Badge(ready.transform, "OpenBadge", new Vector2(0, -125), new Vector2(180, 90), "Opening");
         ready.gameObject.SetActive(false);
 
         var marker = UIFactory.Create("TutorialMarker", root.transform);

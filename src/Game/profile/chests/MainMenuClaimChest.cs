@@ -388,9 +388,9 @@ public class MainMenuClaimChest : FUIElement
 
     public static MainMenuClaimChest Build(Transform? parent)
     {
-        var panel = LevelScreenKit.Screen<MainMenuClaimChest>(SCREEN_NAME, parent);
+        var panel = ScreenKit.Screen<MainMenuClaimChest>(SCREEN_NAME, parent);
         panel._canvasGroup = panel.gameObject.AddComponent<CanvasGroup>();
-        var glow = ChestParts.Picture(panel.transform, "Glow", new Vector2(0, 250), new Vector2(1000, 1000), "GlowRays", new Color(1f, 0.85f, 0.3f, 0.5f));
+        var glow = ScreenKit.Picture(panel.transform, "Glow", new Vector2(0, 250), new Vector2(1000, 1000), "GlowRays", Palette.GlowRays);
         glow.Color = Color.White;
         panel._circle = glow.transform;
         panel._skeletonAnimation = ChestSkeleton.Build(panel.transform, "ChestSkeleton", new Vector2(0, 250), new Vector2(560, 560));
@@ -404,10 +404,10 @@ public class MainMenuClaimChest : FUIElement
             place.AnchoredPosition = new Vector2((i - 1) * 330, -230);
             panel._cardDistinationTransform[i] = place;
         }
-        panel._starsParticle = ChestParts.Burst(panel.transform, "StarsParticle", new Vector2(0, 250), ChestParts.STAR_PARTICLE, 14, ChestParts.SCREEN_PARTICLE_ORDER, new Color(1f, 0.9f, 0.45f));
-        panel._openButton = LevelScreenKit.Button(panel.transform, "OpenButton", new Vector2(0, -230), new Vector2(480, 160), LevelScreenKit.Green, "");
+        panel._starsParticle = ChestParts.Burst(panel.transform, "StarsParticle", new Vector2(0, 250), ChestParts.STAR_PARTICLE, 14, ChestParts.SCREEN_PARTICLE_ORDER, Palette.Sparkle);
+        panel._openButton = ScreenKit.Button(panel.transform, "OpenButton", new Vector2(0, -230), new Vector2(480, 160), Palette.Green, "");
         panel._openButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Opening";
-        panel._ClaimButton = LevelScreenKit.Button(panel.transform, "ClaimButton", new Vector2(0, -620), new Vector2(480, 160), LevelScreenKit.Green, "");
+        panel._ClaimButton = ScreenKit.Button(panel.transform, "ClaimButton", new Vector2(0, -620), new Vector2(480, 160), Palette.Green, "");
         panel._ClaimButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
         panel._chestCardTemplate = Templates.Find(MainMenuChestCard.TEMPLATE_NAME);
         return panel;
@@ -453,7 +453,7 @@ public class MainMenuChestCard : Component
             _ => null,
         };
         if (term == null) return;
-        if (_title != null) _title.Text = ChestParts.Term(localizeDetect, term);
+        if (_title != null) _title.Text = ScreenKit.Term(localizeDetect, term);
         var sprites = CServiceLocator.Resolve<ISpriteDataBase>();
         Sprite? picture = rewardType switch
         {
@@ -466,7 +466,7 @@ public class MainMenuChestCard : Component
         if (_image != null)
         {
             _image.OverrideSprite = picture;
-            _image.Color = picture != null ? Color.White : LevelScreenKit.Gold;
+            _image.Color = picture != null ? Color.White : Palette.Gold;
         }
     }
 
@@ -504,18 +504,18 @@ public class MainMenuChestCard : Component
         var root = UIFactory.Create(TEMPLATE_NAME, parent);
         root.SizeDelta = new Vector2(280, 350);
         var card = root.gameObject.AddComponent<MainMenuChestCard>();
-        var back = ChestParts.Picture(root.transform, "BackFace", Vector2.Zero, new Vector2(280, 350), "CardBack", LevelScreenKit.Purple);
+        var back = ScreenKit.Picture(root.transform, "BackFace", Vector2.Zero, new Vector2(280, 350), "CardBack", Palette.Purple);
         back.PreserveAspect = false;
         card._backFace = back.gameObject;
-        var front = ChestParts.Picture(root.transform, "FrontFace", Vector2.Zero, new Vector2(280, 350), "CardFront", LevelScreenKit.Paper);
+        var front = ScreenKit.Picture(root.transform, "FrontFace", Vector2.Zero, new Vector2(280, 350), "CardFront", Palette.Paper);
         front.PreserveAspect = false;
         card._frontFace = front.gameObject;
-        card._image = StandInUI.Panel("Picture", front.transform, new Vector2(0, 30), new Vector2(170, 170), LevelScreenKit.Gold);
+        card._image = ScreenKit.Block(front.transform, "Picture", new Vector2(0, 30), new Vector2(170, 170), Palette.Gold);
         card._image.RaycastTarget = false;
         card._image.PreserveAspect = true;
-        card._title = LevelScreenKit.Text(front.transform, "Title", new Vector2(0, 128), new Vector2(240, 56), 42f, LevelScreenKit.Ink);
-        card._countText = LevelScreenKit.Text(front.transform, "Count", new Vector2(0, -115), new Vector2(220, 70), 60f, LevelScreenKit.Ink);
-        card._particleSystem = ChestParts.Burst(root.transform, "Particle", Vector2.Zero, ChestParts.SPARK_PARTICLE, 12, ChestParts.SCREEN_PARTICLE_ORDER + 1, new Color(1f, 0.95f, 0.6f));
+        card._title = ScreenKit.Text(front.transform, "Title", new Vector2(0, 128), new Vector2(240, 56), TypeSize.Note, Palette.Ink);
+        card._countText = ScreenKit.Text(front.transform, "Count", new Vector2(0, -115), new Vector2(220, 70), TypeSize.Heading, Palette.Ink);
+        card._particleSystem = ChestParts.Burst(root.transform, "Particle", Vector2.Zero, ChestParts.SPARK_PARTICLE, 12, ChestParts.SCREEN_PARTICLE_ORDER + 1, Palette.Spark);
         front.gameObject.SetActive(false);
         return card;
     }

@@ -108,6 +108,6 @@ public class MainMenuFoodChest : MainMenuChest
     }
 
     public static MainMenuFoodChest Build(Transform parent, Vector2 position) =>
-        BuildShell<MainMenuFoodChest>(parent, "LevelChest", position, ChestSkeleton.LEVEL_CLOSED_ART, LevelScreenKit.Red, 13, (chest, normal) =>
-            chest._levelText = ChestParts.Badge(normal, "LevelBadge", new Vector2(0, -125), new Vector2(180, 90), ""));
+        BuildShell<MainMenuFoodChest>(parent, "LevelChest", position, ChestSkeleton.LEVEL_CLOSED_ART, Palette.Red, 13, (chest, normal) =>
+            chest._levelText = ScreenKit.Badge(normal, "LevelBadge", new Vector2(0, -125), new Vector2(180, 90), ""));
 }

@@ -169,13 +169,13 @@ public class MainMenuStarChest : MainMenuChest
     /// <summary>The widget: a chest with its bar and count, and the ready chest over a glow.</summary>
     public static MainMenuStarChest Build(Transform parent, Vector2 position)
     {
-        var widget = BuildShell<MainMenuStarChest>(parent, "StarChest", position, ChestSkeleton.STAR_CLOSED_ART, new Color(0.3f, 0.55f, 0.95f), 1, (chest, normal) =>
+        var widget = BuildShell<MainMenuStarChest>(parent, "StarChest", position, ChestSkeleton.STAR_CLOSED_ART, Palette.Azure, 1, (chest, normal) =>
         {
             chest._starCountSlider = Bar(normal, new Vector2(10, -125), new Vector2(270, 60));
-            ChestParts.Picture(normal, "BarStar", new Vector2(-135, -125), new Vector2(90, 90), "IconStar", LevelScreenKit.Gold);
-            chest._starCountText = LevelScreenKit.Text(normal, "Count", new Vector2(20, -123), new Vector2(200, 56), 44f, Color.White);
+            ScreenKit.Picture(normal, "BarStar", new Vector2(-135, -125), new Vector2(90, 90), "IconStar", Palette.Gold);
+            chest._starCountText = ScreenKit.Text(normal, "Count", new Vector2(20, -123), new Vector2(200, 56), TypeSize.Body, Color.White);
         });
-        widget._particle = ChestParts.Burst(widget.transform, "StarBurst", new Vector2(0, 40), ChestParts.STAR_PARTICLE, 10, ChestParts.MENU_PARTICLE_ORDER, new Color(1f, 0.9f, 0.4f));
+        widget._particle = ChestParts.Burst(widget.transform, "StarBurst", new Vector2(0, 40), ChestParts.STAR_PARTICLE, 10, ChestParts.MENU_PARTICLE_ORDER, Palette.Sparkle);
         var box = UIFactory.Create("StarBox", widget.transform);
         box.AnchoredPosition = new Vector2(0, 40);
         widget._starBox = box.transform;
@@ -185,10 +185,10 @@ public class MainMenuStarChest : MainMenuChest
     /// <summary>A bar the player cannot drag: the back, and a fill stretched to the value.</summary>
     internal static Slider Bar(Transform parent, Vector2 position, Vector2 size)
     {
-        var back = StandInUI.Panel("Bar", parent, position, size, new Color(0.23f, 0.16f, 0.42f));
+        var back = ScreenKit.Block(parent, "Bar", position, size, Palette.StarBar);
         back.RaycastTarget = false;
         ScreenArt.Frame(back, "ProgressBack", null, 0.5f, size.Y * 0.5f);
-        var fill = StandInUI.Panel("Fill", back.transform, Vector2.Zero, size, new Color(0.35f, 0.75f, 0.35f));
+        var fill = ScreenKit.Block(back.transform, "Fill", Vector2.Zero, size, Palette.BarGreen);
         fill.RaycastTarget = false;
         ScreenArt.Frame(fill, "ProgressFill", null, 0.5f, size.Y * 0.5f);
         var slider = back.gameObject.AddComponent<Slider>();

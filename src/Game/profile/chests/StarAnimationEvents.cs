@@ -175,7 +175,7 @@ public class StarAnimationEvents : Component
         var stars = new Transform[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = ChestParts.Picture(row.transform, "Star" + i, new Vector2((i - 1) * 170, i == 1 ? 20 : 0), new Vector2(170, 170), ScreenArt.Star, LevelScreenKit.Gold);
+            var star = ScreenKit.Picture(row.transform, "Star" + i, new Vector2((i - 1) * 170, i == 1 ? 20 : 0), new Vector2(170, 170), ScreenArt.Star, Palette.Gold);
             stars[i] = star.transform;
         }
         row.gameObject.SetActive(false);
@@ -184,7 +184,7 @@ public class StarAnimationEvents : Component
         {
             var copy = UIFactory.Create("Copy" + i, root.transform);
             copy.SizeDelta = new Vector2(170, 170);
-            ChestParts.Picture(copy.transform, "Image", Vector2.Zero, new Vector2(170, 170), ScreenArt.Star, LevelScreenKit.Gold);
+            ScreenKit.Picture(copy.transform, "Image", Vector2.Zero, new Vector2(170, 170), ScreenArt.Star, Palette.Gold);
             ChestParts.Trail(copy.transform, "Trail", ChestParts.MENU_PARTICLE_ORDER);
             copy.gameObject.SetActive(false);
             copies[i] = copy.transform;

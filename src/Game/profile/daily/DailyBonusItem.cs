@@ -60,7 +60,7 @@ public class DailyBonusItem : Component
         if (_faceImage != null)
         {
             _faceImage.Sprite = sprite;
-            LevelScreenKit.HideWithoutPicture(_faceImage);
+            ScreenKit.HideWithoutPicture(_faceImage);
         }
         _glowCard?.SetActive(false);
         if (_glowTexture != null)
@@ -126,15 +126,15 @@ public class DailyBonusItem : Component
         var glow = UIFactory.Create("Glow", faces.transform);
         glow.SizeDelta = size;
         item._glowCard = glow.gameObject;
-        item._glowTexture = StandInUI.Panel("GlowTexture", glow.transform, new Vector2(0, 10), size * 1.25f, Color.White);
+        item._glowTexture = ScreenKit.Block(glow.transform, "GlowTexture", new Vector2(0, 10), size * 1.25f, Color.White);
         item._glowTexture.RaycastTarget = false;
-        var back = ChestParts.Picture(faces.transform, "Back", Vector2.Zero, size, "CardBack", LevelScreenKit.Purple);
+        var back = ScreenKit.Picture(faces.transform, "Back", Vector2.Zero, size, "CardBack", Palette.Purple);
         back.PreserveAspect = false;
         item._back = back.gameObject;
-        var front = ChestParts.Picture(faces.transform, "Front", Vector2.Zero, size, "CardFront", LevelScreenKit.Paper);
+        var front = ScreenKit.Picture(faces.transform, "Front", Vector2.Zero, size, "CardFront", Palette.Paper);
         front.PreserveAspect = false;
         item._front = front.gameObject;
-        item._faceImage = StandInUI.Panel("Face", front.transform, Vector2.Zero, size * 0.78f, Color.White);
+        item._faceImage = ScreenKit.Block(front.transform, "Face", Vector2.Zero, size * 0.78f, Color.White);
         item._faceImage.RaycastTarget = false;
         item._faceImage.PreserveAspect = true;
         front.gameObject.SetActive(false);

@@ -88,7 +88,7 @@ public class DailyBonusScreen : FUIElement
     public override async Task OnExit()
     {
         if (_selecetdTypeItem == EDailyRewardType.Coins) _eventManager?.BroadcastEvent(ETypeEvent.UpdateCoinCountInHeader);
-        await LevelScreenKit.Wait(EXIT_WAIT);
+        await ScreenKit.Wait(EXIT_WAIT);
     }
 
     public override void OnCancelButtonClick() => _ = UIManagement?.CloseAsync(SCREEN_NAME);
@@ -118,7 +118,7 @@ public class DailyBonusScreen : FUIElement
         if (_textDescription != null)
         {
             Tweens.Kill(_textDescription);
-            _textDescription.Text = ChestParts.Term(_localizeDetect, "ChooseCard");
+            _textDescription.Text = ScreenKit.Term(_localizeDetect, "ChooseCard");
             _textDescription.Color = _textDescription.Color.WithAlpha(1f);
         }
         _selecetdTypeItem = null;
@@ -281,14 +281,14 @@ public class DailyBonusScreen : FUIElement
 
     public static DailyBonusScreen Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<DailyBonusScreen>(SCREEN_NAME, parent);
+        var screen = ScreenKit.Screen<DailyBonusScreen>(SCREEN_NAME, parent);
         screen._blackPanel = UIFactory.Create("BlackPanel", screen.transform).Stretch().gameObject.AddComponent<Image>();
-        screen._blackPanel.Color = new Color(0f, 0f, 0f, 0.2f);
+        screen._blackPanel.Color = Palette.Shade;
         // the board the cards lie on, so the home tab behind does not show between them
-        LevelScreenKit.Panel(screen.transform, "Board", new Vector2(0, 45), new Vector2(1010, 1340), withLeagueLook: false).RaycastTarget = false;
-        LevelScreenKit.Ribbon(screen.transform, new Vector2(0, 735), LevelScreenKit.Red, out var title, withLeagueLook: false);
+        ScreenKit.Panel(screen.transform, "Board", new Vector2(0, 45), new Vector2(1010, 1340), withLeagueLook: false).RaycastTarget = false;
+        ScreenKit.Ribbon(screen.transform, new Vector2(0, 735), Palette.Red, out var title, withLeagueLook: false);
         title.gameObject.AddComponent<TermLabel>().Key = "DailyReward";
-        screen._textDescription = LevelScreenKit.Text(screen.transform, "Description", new Vector2(0, 585), new Vector2(900, 80), 52f, LevelScreenKit.Ink);
+        screen._textDescription = ScreenKit.Text(screen.transform, "Description", new Vector2(0, 585), new Vector2(900, 80), TypeSize.Text, Palette.Ink);
         var grid = UIFactory.Create("Items", screen.transform);
         grid.SizeDelta = new Vector2(CardGap.X * 3, CardGap.Y * 3);
         grid.AnchoredPosition = GridCentre;
@@ -298,11 +298,11 @@ public class DailyBonusScreen : FUIElement
             var item = DailyBonusItem.Build(grid.transform, "Card" + i, CardSize);
             item.GetComponent<RectTransform>()!.AnchoredPosition = SlotPosition(i);
         }
-        screen._buttonClaim = LevelScreenKit.Button(screen.transform, "ClaimButton", new Vector2(0, -720), new Vector2(460, 150), LevelScreenKit.Green, "");
+        screen._buttonClaim = ScreenKit.Button(screen.transform, "ClaimButton", new Vector2(0, -720), new Vector2(460, 150), Palette.Green, "");
         screen._buttonClaim.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "Continue";
         screen._animatorButton = screen._buttonClaim.gameObject.AddComponent<Animator>();
         screen._animatorButton.Controller = ClaimController();
-        screen._particleSystemItem = ChestParts.Burst(screen.transform, "ItemParticle", Vector2.Zero, ChestParts.STAR_PARTICLE, 16, ChestParts.SCREEN_PARTICLE_ORDER, new Color(1f, 0.9f, 0.45f));
+        screen._particleSystemItem = ChestParts.Burst(screen.transform, "ItemParticle", Vector2.Zero, ChestParts.STAR_PARTICLE, 16, ChestParts.SCREEN_PARTICLE_ORDER, Palette.Sparkle);
         return screen;
     }
 

@@ -39,7 +39,7 @@ public class EpisodeSection : Component
     {
         EpisodeId = episodeId;
         bool rtl = localizeDetect?.IsRTL ?? false;
-        SetBoth(_episodeNumberText, _lockEpisodeNumberText, LevelScreenKit.TermAndNumber(localizeDetect, "Episode", episodeId));
+        SetBoth(_episodeNumberText, _lockEpisodeNumberText, ScreenKit.TermAndNumber(localizeDetect, "Episode", episodeId));
         string key = episodeHandler.GetEpisodeTitle(episodeId);
         SetBoth(_episodeTitle, _lockEpisodeTitle, key.Length == 0 ? "" : localizeDetect?.GetTermTranslationToPersianDetectColor(key) ?? key);
         SetPicture(_lockBackground, episodeHandler.GetEpisodeLockBackground(episodeId));
@@ -66,7 +66,7 @@ public class EpisodeSection : Component
     /// <summary>"Level 41-60"; in Persian the range comes first, in Arabic-Indic digits.</summary>
     public static string LevelRange(ILocalizeDetect? localizeDetect, int first, int last, bool rtl)
     {
-        string word = LevelScreenKit.Term(localizeDetect, "Level");
+        string word = ScreenKit.Term(localizeDetect, "Level");
         if (!rtl) return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}-{2}", word, first, last);
         return CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(first), true) + "-"
             + CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(last), true) + " " + word;
@@ -87,8 +87,8 @@ public class EpisodeSection : Component
     public void SetChampion(Sprite? championBackground, ILocalizeDetect? localizeDetect)
     {
         EpisodeId = EpisodeHandler.CHAMPION_EPISODE;
-        if (_episodeNumberText != null) _episodeNumberText.Text = LevelScreenKit.Term(localizeDetect, "ChampionsSeason");
-        if (_episodeTitle != null) _episodeTitle.Text = LevelScreenKit.Term(localizeDetect, "PremierLeague");
+        if (_episodeNumberText != null) _episodeNumberText.Text = ScreenKit.Term(localizeDetect, "ChampionsSeason");
+        if (_episodeTitle != null) _episodeTitle.Text = ScreenKit.Term(localizeDetect, "PremierLeague");
         SetPicture(_background, championBackground);
         if (_episodeLevelBound != null)
         {
@@ -110,10 +110,9 @@ public class EpisodeSection : Component
         if (image == null) return;
         image.Sprite = sprite;
         // nothing rather than a white square without a picture; the locked look greys its picture
-        image.Color = sprite == null ? Color.Clear : image == _lockBackground ? LockedTint : Color.White;
+        image.Color = sprite == null ? Color.Clear : image == _lockBackground ? Palette.LockedTint : Color.White;
     }
 
-    private static readonly Color LockedTint = new(0.45f, 0.45f, 0.5f);
 
     /// <summary>The row template: both looks, the picture at the row's start and the texts beside it.</summary>
     public static EpisodeSection Build(Transform? parent)
@@ -133,21 +132,21 @@ public class EpisodeSection : Component
     private static GameObject Look(Transform parent, string name, bool locked, out Image picture, out Label number, out Label title, out Label range)
     {
         var look = UIFactory.Create(name, parent).Stretch();
-        var card = LevelScreenKit.Panel(look.transform, "Card", Vector2.Zero, new Vector2(ROW_WIDTH - 40, ROW_HEIGHT - 30), withLeagueLook: false);
+        var card = ScreenKit.Panel(look.transform, "Card", Vector2.Zero, new Vector2(ROW_WIDTH - 40, ROW_HEIGHT - 30), withLeagueLook: false);
         card.RaycastTarget = false;
-        if (locked) card.Color = new Color(0.62f, 0.62f, 0.68f);
-        picture = StandInUI.Panel("Picture", card.transform, new Vector2(-310, 0), new Vector2(250, 250), Color.Clear);
+        if (locked) card.Color = Palette.LockedCard;
+        picture = ScreenKit.Block(card.transform, "Picture", new Vector2(-310, 0), new Vector2(250, 250), Color.Clear);
         picture.RaycastTarget = false;
         picture.PreserveAspect = true;
         if (locked)
         {
-            LevelScreenKit.Picture(card.transform, "MapNodeLocked", new Vector2(-310, 0), new Vector2(130, 130), "MapNodeLocked", new Color(0.5f, 0.5f, 0.55f));
+            ScreenKit.Picture(card.transform, "MapNodeLocked", new Vector2(-310, 0), new Vector2(130, 130), "MapNodeLocked", Palette.LockedNode);
         }
-        else LevelScreenKit.Picture(card.transform, "MapNode", new Vector2(-430, 110), new Vector2(90, 90), "MapNodeDone", LevelScreenKit.Green);
-        var ink = locked ? new Color(0.25f, 0.25f, 0.3f) : LevelScreenKit.Ink;
-        number = LevelScreenKit.Text(card.transform, "Number", new Vector2(140, 85), new Vector2(560, 70), 48f, locked ? ink : LevelScreenKit.Red);
-        title = LevelScreenKit.Text(card.transform, "Title", new Vector2(140, 5), new Vector2(560, 90), 66f, ink);
-        range = LevelScreenKit.Text(card.transform, "LevelBound", new Vector2(140, -85), new Vector2(560, 70), 44f, ink);
+        else ScreenKit.Picture(card.transform, "MapNode", new Vector2(-430, 110), new Vector2(90, 90), "MapNodeDone", Palette.Green);
+        var ink = locked ? Palette.LockedInk : Palette.Ink;
+        number = ScreenKit.Text(card.transform, "Number", new Vector2(140, 85), new Vector2(560, 70), TypeSize.Body, locked ? ink : Palette.Red);
+        title = ScreenKit.Text(card.transform, "Title", new Vector2(140, 5), new Vector2(560, 90), TypeSize.Button, ink);
+        range = ScreenKit.Text(card.transform, "LevelBound", new Vector2(140, -85), new Vector2(560, 70), TypeSize.Body, ink);
         return look.gameObject;
     }
 }
@@ -185,7 +184,7 @@ public class EpisodeScrollMap : FUIElement
         {
             _closeButton.OnClick.AddListener(() => _ = OnClose());
             if (_closeButton.transform.ChildCount > 0 && _closeButton.transform.GetChild(0).gameObject.GetComponent<Label>() is { } caption)
-                caption.Text = LevelScreenKit.Term(_localizeDetect, CLOSE_KEY);
+                caption.Text = ScreenKit.Term(_localizeDetect, CLOSE_KEY);
         }
         if (_eventManager != null)
         {
@@ -234,7 +233,7 @@ public class EpisodeScrollMap : FUIElement
         return Task.CompletedTask;
     }
 
-    public override Task OnExit() => LevelScreenKit.Wait(EXIT_WAIT);
+    public override Task OnExit() => ScreenKit.Wait(EXIT_WAIT);
 
     public override void OnCancelButtonClick()
     {
@@ -245,7 +244,7 @@ public class EpisodeScrollMap : FUIElement
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         if (_closeButton != null) _closeButton.Interactable = false;
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
         UIManagement?.ShowMainMenu();
     }
 
@@ -272,7 +271,7 @@ public class EpisodeScrollMap : FUIElement
         }
         _leagueEpisode?.SetChampion(_episodeHandler.GetChampionEpisodeBackground(), _localizeDetect);
         if (_closeButton != null && _closeButton.transform.ChildCount > 0 && _closeButton.transform.GetChild(0).gameObject.GetComponent<Label>() is { } caption)
-            caption.Text = LevelScreenKit.Term(_localizeDetect, CLOSE_KEY);
+            caption.Text = ScreenKit.Term(_localizeDetect, CLOSE_KEY);
     }
 
     public override void OnDestroy()
@@ -285,11 +284,11 @@ public class EpisodeScrollMap : FUIElement
 
     public static EpisodeScrollMap Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<EpisodeScrollMap>(SCREEN_NAME, parent);
+        var screen = ScreenKit.Screen<EpisodeScrollMap>(SCREEN_NAME, parent);
         var back = screen.gameObject.AddComponent<Image>();
-        back.Color = new Color(0.16f, 0.24f, 0.46f);
+        back.Color = Palette.Indigo;
 
-        var view = StandInUI.Panel("ScrollView", screen.transform, new Vector2(0, 90), new Vector2(1040, 1600), new Color(0.1f, 0.16f, 0.32f));
+        var view = ScreenKit.Block(screen.transform, "ScrollView", new Vector2(0, 90), new Vector2(1040, 1600), Palette.DeepBlue);
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -311,7 +310,7 @@ public class EpisodeScrollMap : FUIElement
         template.gameObject.SetActive(false);
         screen._sectionTemplate = template;
 
-        screen._closeButton = LevelScreenKit.Button(screen.transform, "CloseButton", new Vector2(0, -830), new Vector2(480, 150), LevelScreenKit.Red, "");
+        screen._closeButton = ScreenKit.Button(screen.transform, "CloseButton", new Vector2(0, -830), new Vector2(480, 150), Palette.Red, "");
         return screen;
     }
 }

@@ -74,8 +74,8 @@ public class EpisodeUnlocked : FUIElement
 
     private void OnLocalize()
     {
-        if (_titleText != null) _titleText.Text = LevelScreenKit.Term(_localizeDetect, TITLE_KEY);
-        if (_countinueButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = LevelScreenKit.Term(_localizeDetect, CONTINUE_KEY);
+        if (_titleText != null) _titleText.Text = ScreenKit.Term(_localizeDetect, TITLE_KEY);
+        if (_countinueButton?.GetComponentInChildren<Label>(true) is { } caption) caption.Text = ScreenKit.Term(_localizeDetect, CONTINUE_KEY);
     }
 
     public override Task OnEnter()
@@ -122,7 +122,7 @@ public class EpisodeUnlocked : FUIElement
         if (_episodeBackground != null)
         {
             _episodeBackground.Sprite = _episodeHandler?.GetCurrentEpisodeBackground;
-            LevelScreenKit.HideWithoutPicture(_episodeBackground);
+            ScreenKit.HideWithoutPicture(_episodeBackground);
         }
         _bordeParticle?.SetActive(true);
         _bordeAnimation?.Play(SHOW_BORDER_ANIMATION_NAME);
@@ -165,14 +165,14 @@ public class EpisodeUnlocked : FUIElement
         if (_countinueButton != null && !_countinueButton.Interactable) return;
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
         if (_countinueButton != null) _countinueButton.Interactable = false;
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
         UIManagement?.ShowMainMenu();
         _eventManager?.BroadcastEvent(ETypeEvent.OnAllStarCollectingDone);
     }
 
     public override void OnCancelButtonClick() => _ = OnContinueButtonClick();
 
-    public override Task OnExit() => LevelScreenKit.Wait(EXIT_WAIT);
+    public override Task OnExit() => ScreenKit.Wait(EXIT_WAIT);
 
     public override void OnDestroy()
     {
@@ -184,15 +184,15 @@ public class EpisodeUnlocked : FUIElement
 
     public static EpisodeUnlocked Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<EpisodeUnlocked>(SCREEN_NAME, parent);
+        var screen = ScreenKit.Screen<EpisodeUnlocked>(SCREEN_NAME, parent);
         var dim = screen.gameObject.AddComponent<Image>();
-        dim.Color = new Color(0.12f, 0.08f, 0.22f, 0.86f);
+        dim.Color = Palette.EpisodeDim;
 
-        var glow = LevelScreenKit.Picture(screen.transform, "GlowLight", new Vector2(0, 120), new Vector2(1400, 1400), "GlowRays", LevelScreenKit.Gold);
+        var glow = ScreenKit.Picture(screen.transform, "GlowLight", new Vector2(0, 120), new Vector2(1400, 1400), "GlowRays", Palette.Gold);
         screen._glowLight = glow.transform;
 
         // the title ribbon dances in first
-        var title = LevelScreenKit.Ribbon(screen.transform, new Vector2(0, 720), new Color(0.86f, 0.3f, 0.25f), out screen._titleText, 80f, withLeagueLook: false);
+        var title = ScreenKit.Ribbon(screen.transform, new Vector2(0, 720), Palette.Red, out screen._titleText, TypeSize.Banner, withLeagueLook: false);
         title.RectTransform.SizeDelta = new Vector2(900, 200);
         var titleClips = title.gameObject.AddComponent<ClipPlayer>();
         titleClips.PlayAutomatically = false;
@@ -209,9 +209,9 @@ public class EpisodeUnlocked : FUIElement
         middle.AnchoredPosition = new Vector2(0, 120);
         middle.SizeDelta = new Vector2(820, 820);
         screen._middleContent = middle.transform;
-        var frame = LevelScreenKit.Panel(middle.transform, "Frame", Vector2.Zero, new Vector2(800, 800), withLeagueLook: false);
+        var frame = ScreenKit.Panel(middle.transform, "Frame", Vector2.Zero, new Vector2(800, 800), withLeagueLook: false);
         frame.RaycastTarget = false;
-        var picture = StandInUI.Panel("EpisodeBackground", frame.transform, Vector2.Zero, new Vector2(680, 680), Color.Clear);
+        var picture = ScreenKit.Block(frame.transform, "EpisodeBackground", Vector2.Zero, new Vector2(680, 680), Color.Clear);
         picture.RaycastTarget = false;
         picture.PreserveAspect = true;
         screen._episodeBackground = picture;
@@ -219,31 +219,31 @@ public class EpisodeUnlocked : FUIElement
         for (int i = 0; i < 4; i++)
         {
             float angle = i * MathF.PI / 2f + MathF.PI / 4f;
-            LevelScreenKit.Picture(sparkles.transform, "Sparkle" + i, new Vector2(MathF.Cos(angle) * 420f, MathF.Sin(angle) * 420f), new Vector2(120, 120), ScreenArt.Star, LevelScreenKit.Gold);
+            ScreenKit.Picture(sparkles.transform, "Sparkle" + i, new Vector2(MathF.Cos(angle) * 420f, MathF.Sin(angle) * 420f), new Vector2(120, 120), ScreenArt.Star, Palette.Gold);
         }
         screen._bordeParticle = sparkles.gameObject;
 
-        var letter = StandInUI.Panel("Letter", screen.transform, new Vector2(0, -440), new Vector2(900, 220), LevelScreenKit.Paper);
+        var letter = ScreenKit.Block(screen.transform, "Letter", new Vector2(0, -440), new Vector2(900, 220), Palette.Paper);
         letter.RaycastTarget = false;
         ScreenArt.Frame(letter, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
         letter.Type = ImageType.Filled;
         letter.FillMethod = FillMethod.Horizontal;
         letter.FillAmount = 0f;
         screen._letterImage = letter;
-        var name = LevelScreenKit.Text(screen.transform, "EpisodeName", new Vector2(0, -440), new Vector2(820, 160), 84f, LevelScreenKit.Ink);
+        var name = ScreenKit.Text(screen.transform, "EpisodeName", new Vector2(0, -440), new Vector2(820, 160), TypeSize.Banner, Palette.Ink);
         screen._textWave = name.gameObject.AddComponent<TM_WaveScale>();
 
         var paper = new GameObject("TornPaper", screen.transform);
         var particles = paper.AddComponent<ParticleSystem>();
         particles.PlayOnAwake = false;
-        particles.Sprite = LevelScreenKit.UiSprite("IconStar");
+        particles.Sprite = ScreenKit.UiSprite("IconStar");
         var sim = particles.Simulation;
         sim.Looping = false;
         sim.Duration = 0.6f;
         sim.StartLifetime = new MinMax(0.5f, 0.9f);
         sim.StartSpeed = new MinMax(250f, 500f);
         sim.StartSize = new MinMax(20f, 40f);
-        sim.StartColor = LevelScreenKit.Paper;
+        sim.StartColor = Palette.Paper;
         sim.RateOverTime = 0f;
         sim.Shape = EmitterShape.Circle;
         sim.ShapeRadius = 60f;
@@ -255,7 +255,7 @@ public class EpisodeUnlocked : FUIElement
         var holder = UIFactory.Create("ButtonHolder", screen.transform);
         holder.AnchoredPosition = new Vector2(0, -720);
         holder.SizeDelta = new Vector2(560, 180);
-        screen._countinueButton = LevelScreenKit.Button(holder.transform, "ContinueButton", Vector2.Zero, new Vector2(520, 160), LevelScreenKit.Green, "");
+        screen._countinueButton = ScreenKit.Button(holder.transform, "ContinueButton", Vector2.Zero, new Vector2(520, 160), Palette.Green, "");
 
         var stage = screen.gameObject.AddComponent<ClipPlayer>();
         stage.PlayAutomatically = false;

@@ -184,18 +184,18 @@ public class MainMenuLivesPanel : Component
         root.SizeDelta = new Vector2(420, 140);
         root.AnchoredPosition = position;
         var panel = root.gameObject.AddComponent<MainMenuLivesPanel>();
-        var button = StandInUI.Button("LivesButton", root.transform, Vector2.Zero, new Vector2(420, 140), new Color(0.2f, 0.3f, 0.55f, 0.85f), out var caption);
+        var button = ScreenKit.PlainButton(root.transform, "LivesButton", Vector2.Zero, new Vector2(420, 140), Palette.DenimGlass, out var caption);
         caption.Text = "";
         ScreenArt.Frame((Image)button.TargetGraphic!, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
-        var heart = StandInUI.Panel("Heart", button.transform, new Vector2(-150, 4), new Vector2(150, 136), LevelScreenKit.Red);
+        var heart = ScreenKit.Block(button.transform, "Heart", new Vector2(-150, 4), new Vector2(150, 136), Palette.Red);
         heart.RaycastTarget = false;
         ScreenArt.Picture(heart, ScreenArt.Heart);
-        var unlimited = StandInUI.Panel("Unlimited", button.transform, new Vector2(-150, 4), new Vector2(150, 136), LevelScreenKit.Gold);
+        var unlimited = ScreenKit.Block(button.transform, "Unlimited", new Vector2(-150, 4), new Vector2(150, 136), Palette.Gold);
         unlimited.RaycastTarget = false;
         ScreenArt.Picture(unlimited, ScreenArt.Heart);
         panel._unlimitSprite = unlimited.gameObject;
-        panel._livesCountText = LevelScreenKit.Text(button.transform, "Count", new Vector2(-150, 6), new Vector2(110, 90), 64f, Color.White);
-        panel._remainingTimeText = LevelScreenKit.Text(button.transform, "RemainingTime", new Vector2(60, 2), new Vector2(250, 100), FULL_FONT_SIZE, LevelScreenKit.Ink);
+        panel._livesCountText = ScreenKit.Text(button.transform, "Count", new Vector2(-150, 6), new Vector2(110, 90), TypeSize.Button, Color.White);
+        panel._remainingTimeText = ScreenKit.Text(button.transform, "RemainingTime", new Vector2(60, 2), new Vector2(250, 100), FULL_FONT_SIZE, Palette.Ink);
         if (assignButton) panel._button = button;
         return panel;
     }

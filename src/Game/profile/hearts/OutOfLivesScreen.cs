@@ -78,7 +78,7 @@ public class OutOfLivesScreen : FUIElement
 
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _backButton, _refillButton);
+        ScreenKit.SetInteractable(true, _backButton, _refillButton);
         _eventManager?.BroadcastEvent(ETypeEvent.StartTimerInGame);
         ShowHearts();
         _animationScreen?.Play(OPEN_ANIMATION);
@@ -88,10 +88,10 @@ public class OutOfLivesScreen : FUIElement
     public override async Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(EXIT_WAIT);
+        await ScreenKit.Wait(EXIT_WAIT);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(Key);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(Key);
 
     public void OnLanguageChange()
     {
@@ -128,9 +128,9 @@ public class OutOfLivesScreen : FUIElement
     public void OnRefillLives()
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _refillButton);
+        ScreenKit.SetInteractable(false, _backButton, _refillButton);
         bool inGame = InGame;
-        _ = LevelScreenKit.Close(Key);
+        _ = ScreenKit.Close(Key);
         _ = BuyHeartByCoin(inGame);
     }
 
@@ -154,27 +154,27 @@ public class OutOfLivesScreen : FUIElement
         _playerProfile?.AddHeart(REFILL_HEARTS);
         _playerProfile?.RemoveCoin(REFILL_PRICE, true);
         _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Coin", -(int)REFILL_PRICE, "Convert", "Life");
-        if (inGame) await LevelScreenKit.Open(PLAY_SCREEN);
+        if (inGame) await ScreenKit.Open(PLAY_SCREEN);
     }
 
     public void FreeLivesButton()
     {
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _refillButton);
-        _ = LevelScreenKit.Close(Key);
+        ScreenKit.SetInteractable(false, _backButton, _refillButton);
+        _ = ScreenKit.Close(Key);
         _mainMenuScroll?.MoveToContent(1);
     }
 
     public void OnCloseScreen()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _refillButton);
+        ScreenKit.SetInteractable(false, _backButton, _refillButton);
         if (!InGame)
         {
-            _ = LevelScreenKit.Close(SCREEN_OUT_OF_LIVE_MAINMENU);
+            _ = ScreenKit.Close(SCREEN_OUT_OF_LIVE_MAINMENU);
             return;
         }
-        _ = LevelScreenKit.Close(SCREEN_OUT_OF_LIVE_GAMEPLAY);
+        _ = ScreenKit.Close(SCREEN_OUT_OF_LIVE_GAMEPLAY);
         if (_taskManager != null) _taskManager.StartDelayTask(() => _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick), QUIT_DELAY);
         else _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
     }
@@ -188,26 +188,26 @@ public class OutOfLivesScreen : FUIElement
     /// <summary>The screen without its template, for a test that leaves a button out.</summary>
     public static OutOfLivesScreen Build(string name, Transform? parent, bool withFreeLives = true)
     {
-        var screen = LevelScreenKit.Screen<OutOfLivesScreen>(name, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1060));
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 520), new Color(0.86f, 0.3f, 0.25f), out var title);
+        var screen = ScreenKit.Screen<OutOfLivesScreen>(name, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1060));
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 520), Palette.Red, out var title);
         title.Text = CPersianConverter.ToPersian("جان نداری!");
-        screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 500));
-        LevelScreenKit.Picture(box.transform, "Heart", new Vector2(0, 270), new Vector2(260, 240), ScreenArt.BrokenHeart, LevelScreenKit.Red);
-        screen._countHeart = LevelScreenKit.Text(box.transform, "CountHeart", new Vector2(0, 270), new Vector2(160, 110), 80f, Color.White);
-        var inset = LevelScreenKit.Inset(box.transform, "TimerBox", new Vector2(0, 60), new Vector2(560, 130));
-        screen._heartTimer = LevelScreenKit.Text(inset.transform, "HeartTimer", Vector2.Zero, new Vector2(500, 110), 70f, LevelScreenKit.Ink);
-        screen._refillButton = LevelScreenKit.Button(box.transform, "RefillButton", new Vector2(0, -150), new Vector2(560, 150), LevelScreenKit.Green, "");
-        LevelScreenKit.Picture(screen._refillButton.transform, "Coin", new Vector2(-170, 8), new Vector2(90, 90), ScreenArt.Coin, LevelScreenKit.Gold);
-        screen._countCoin = LevelScreenKit.Text(screen._refillButton.transform, "CountCoin", new Vector2(40, 8), new Vector2(260, 110), 64f, Color.White);
+        screen._backButton = ScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 500));
+        ScreenKit.Picture(box.transform, "Heart", new Vector2(0, 270), new Vector2(260, 240), ScreenArt.BrokenHeart, Palette.Red);
+        screen._countHeart = ScreenKit.Text(box.transform, "CountHeart", new Vector2(0, 270), new Vector2(160, 110), TypeSize.Banner, Color.White);
+        var inset = ScreenKit.Inset(box.transform, "TimerBox", new Vector2(0, 60), new Vector2(560, 130));
+        screen._heartTimer = ScreenKit.Text(inset.transform, "HeartTimer", Vector2.Zero, new Vector2(500, 110), TypeSize.Title, Palette.Ink);
+        screen._refillButton = ScreenKit.Button(box.transform, "RefillButton", new Vector2(0, -150), new Vector2(560, 150), Palette.Green, "");
+        ScreenKit.Picture(screen._refillButton.transform, "Coin", new Vector2(-170, 8), new Vector2(90, 90), ScreenArt.Coin, Palette.Gold);
+        screen._countCoin = ScreenKit.Text(screen._refillButton.transform, "CountCoin", new Vector2(40, 8), new Vector2(260, 110), TypeSize.Button, Color.White);
         screen._countCoin.Text = REFILL_PRICE.ToCachedString();
         if (withFreeLives)
         {
-            screen._freeLivesButton = LevelScreenKit.Button(box.transform, "FreeLivesButton", new Vector2(0, -340), new Vector2(560, 150), LevelScreenKit.Purple, "");
+            screen._freeLivesButton = ScreenKit.Button(box.transform, "FreeLivesButton", new Vector2(0, -340), new Vector2(560, 150), Palette.Purple, "");
             var caption = screen._freeLivesButton.GetComponentInChildren<Label>(true);
-            if (caption != null) caption.Text = StandInUI.Term("LifeReceived");
+            if (caption != null) caption.Text = ScreenKit.Term("LifeReceived");
         }
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
         return screen;
     }
 }

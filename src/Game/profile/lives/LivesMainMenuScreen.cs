@@ -404,7 +404,7 @@ public class LivesMainMenuScreen : Component
         if (_playerProfile == null || index < 0 || index >= _extraLiveItems.Count || index >= LiveCounts) return;
         if (_playerProfile.HeartCount == MAX_HEARTS)
         {
-            _mainMenuManagement?.PopUpNotification(LevelScreenKit.Term(_localizeDetect, "LiveFull"), MessagePopUpPlace.Up);
+            _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, "LiveFull"), MessagePopUpPlace.Up);
             _extraLiveItems[index].SetInteractable();
             LifeRow.Show(_extraLiveItems[index]);
             return;
@@ -499,14 +499,14 @@ public class LivesMainMenuScreen : Component
         _freeCoinNowFarsi?.SetActive(rtl);
         _freeCoinNowEnglish?.SetActive(!rtl);
         foreach (var label in _pageTexts)
-            if (label.gameObject.GetComponent<TermText>() is { } term) label.Text = LevelScreenKit.Term(_localizeDetect, term.Key);
+            if (label.gameObject.GetComponent<TermText>() is { } term) label.Text = ScreenKit.Term(_localizeDetect, term.Key);
         foreach (var (rtlText, ltrText, key) in _messages)
         {
             // a long Persian line is broken into lines before it is shaped, so it wraps in reading order
             rtlText.gameObject.SetActive(rtl);
             ltrText.gameObject.SetActive(!rtl);
             if (rtl) rtlText.Text = _localizeDetect?.GetTermTranslationNoneTopersian(key) ?? key;
-            else ltrText.Text = LevelScreenKit.Term(_localizeDetect, key);
+            else ltrText.Text = ScreenKit.Term(_localizeDetect, key);
         }
         foreach (var row in _extraLiveItems)
         {
@@ -522,11 +522,11 @@ public class LivesMainMenuScreen : Component
         var root = UIFactory.Create("LivesMainMenuScreen", parent).Stretch();
         var tab = root.gameObject.AddComponent<LivesMainMenuScreen>();
         var back = root.gameObject.AddComponent<Image>();
-        back.Color = new Color(0.2f, 0.3f, 0.55f);
+        back.Color = Palette.Denim;
         ScreenArt.Picture(back, "Background2Menu").From("backgrounds1").Stretched();
         tab._extraItemTemplate = Templates.Find(ROW_TEMPLATE) ?? Templates.Register(ROW_TEMPLATE, p => LifeRow.Build(p).gameObject);
 
-        LevelScreenKit.Ribbon(root.transform, new Vector2(0, 700), new Color(0.86f, 0.3f, 0.25f), out var title, 76f, withLeagueLook: false);
+        ScreenKit.Ribbon(root.transform, new Vector2(0, 700), Palette.Red, out var title, TypeSize.Title, withLeagueLook: false);
         tab.Term(title, "LifeStorage");
 
         tab._freeCoinNowFarsi = Banner(root.transform, "FreeHeartFarsi", CPersianConverter.ToPersian("هر روز یک جان رایگان!"), rtl: true);
@@ -535,16 +535,16 @@ public class LivesMainMenuScreen : Component
         tab._firstDeactivePage = Invitation(tab, root.transform, "FirstDeactivePage", "JoinTeamForLives", out tab._firstJoinButton);
         tab._deactivePage = Invitation(tab, root.transform, "DeactivePage", "JoinTeamAgainForLives", out tab._joinButton);
 
-        var empty = LevelScreenKit.Panel(root.transform, "NoLivePage", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
-        LevelScreenKit.Picture(empty.transform, "Heart", new Vector2(0, 150), new Vector2(260, 240), "IconHeartEmpty", new Color(0.5f, 0.45f, 0.6f));
+        var empty = ScreenKit.Panel(root.transform, "NoLivePage", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
+        ScreenKit.Picture(empty.transform, "Heart", new Vector2(0, 150), new Vector2(260, 240), "IconHeartEmpty", Palette.HeartEmpty);
         tab.Message(empty.transform, new Vector2(0, -100), "NoLivesStored");
         tab._noLivePage = empty.gameObject;
 
         // below the banner, above the menu's footer
-        var page = StandInUI.Panel("LiveStoragePage", root.transform, new Vector2(0, -150), new Vector2(980, 1100), new Color(0.1f, 0.14f, 0.3f, 0.55f));
+        var page = ScreenKit.Block(root.transform, "LiveStoragePage", new Vector2(0, -150), new Vector2(980, 1100), Palette.ListShadeDeep);
         // as wide as the reference page: a tall phone's narrower window shrinks it
         page.gameObject.AddComponent<WidthFit>().ToCanvas = true;
-        var view = StandInUI.Panel("ScrollView", page.transform, Vector2.Zero, new Vector2(960, 1080), Color.Clear);
+        var view = ScreenKit.Block(page.transform, "ScrollView", Vector2.Zero, new Vector2(960, 1080), Color.Clear);
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -583,8 +583,8 @@ public class LivesMainMenuScreen : Component
         var ltr = UIFactory.Add<Label>("Message", parent, position, new Vector2(780, 220));
         foreach (var label in new Label[] { rtl, ltr })
         {
-            label.FontSize = 56f;
-            label.Color = LevelScreenKit.Ink;
+            label.FontSize = TypeSize.Large;
+            label.Color = Palette.Ink;
             label.Wrap = true;
             label.Alignment = TextAnchor.MiddleCenter;
             label.RaycastTarget = false;
@@ -595,20 +595,20 @@ public class LivesMainMenuScreen : Component
     private static GameObject Banner(Transform parent, string name, string text, bool rtl)
     {
         float side = rtl ? -1f : 1f;
-        var banner = StandInUI.Panel(name, parent, new Vector2(0, 540), new Vector2(900, 150), LevelScreenKit.Gold);
+        var banner = ScreenKit.Block(parent, name, new Vector2(0, 540), new Vector2(900, 150), Palette.Gold);
         banner.RaycastTarget = false;
         ScreenArt.ButtonFrame(banner, ScreenArt.ButtonOrange);
-        LevelScreenKit.Picture(banner.transform, "Heart", new Vector2(-360 * side, 6), new Vector2(110, 100), ScreenArt.Heart, LevelScreenKit.Red);
-        LevelScreenKit.Text(banner.transform, "Text", new Vector2(50 * side, 6), new Vector2(680, 100), 56f, Color.White).Text = text;
+        ScreenKit.Picture(banner.transform, "Heart", new Vector2(-360 * side, 6), new Vector2(110, 100), ScreenArt.Heart, Palette.Red);
+        ScreenKit.Text(banner.transform, "Text", new Vector2(50 * side, 6), new Vector2(680, 100), TypeSize.Large, Color.White).Text = text;
         return banner.gameObject;
     }
 
     private static GameObject Invitation(LivesMainMenuScreen tab, Transform parent, string name, string messageKey, out Button join)
     {
-        var page = LevelScreenKit.Panel(parent, name, new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
-        LevelScreenKit.Picture(page.transform, "Team", new Vector2(0, 200), new Vector2(240, 200), "IconTeam", LevelScreenKit.Purple);
+        var page = ScreenKit.Panel(parent, name, new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
+        ScreenKit.Picture(page.transform, "Team", new Vector2(0, 200), new Vector2(240, 200), "IconTeam", Palette.Purple);
         tab.Message(page.transform, new Vector2(0, -20), messageKey);
-        join = LevelScreenKit.Button(page.transform, "JoinButton", new Vector2(0, -250), new Vector2(480, 150), LevelScreenKit.Green, "");
+        join = ScreenKit.Button(page.transform, "JoinButton", new Vector2(0, -250), new Vector2(480, 150), Palette.Green, "");
         if (join.GetComponentInChildren<Label>(true) is { } caption) tab.Term(caption, "Join");
         return page.gameObject;
     }
@@ -633,12 +633,12 @@ internal static class LifeRow
         var element = root.gameObject.AddComponent<LayoutElement>();
         element.PreferredWidth = WIDTH;
         element.PreferredHeight = LivesMainMenuScreen.ROW_HEIGHT;
-        var card = LevelScreenKit.Panel(root.transform, "Card", Vector2.Zero, new Vector2(WIDTH, HEIGHT), withLeagueLook: false);
+        var card = ScreenKit.Panel(root.transform, "Card", Vector2.Zero, new Vector2(WIDTH, HEIGHT), withLeagueLook: false);
         card.RaycastTarget = false;
-        LevelScreenKit.Picture(card.transform, "Heart", new Vector2(-360, 0), new Vector2(120, 110), ScreenArt.Heart, LevelScreenKit.Red);
-        LevelScreenKit.Text(card.transform, "Name", new Vector2(-40, 40), new Vector2(460, 70), 50f, LevelScreenKit.Ink);
-        LevelScreenKit.Text(card.transform, "Line", new Vector2(-40, -40), new Vector2(460, 60), 40f, new Color(0.45f, 0.3f, 0.2f));
-        var button = LevelScreenKit.Button(card.transform, "GetButton", new Vector2(300, 0), new Vector2(230, 120), LevelScreenKit.Green, "");
+        ScreenKit.Picture(card.transform, "Heart", new Vector2(-360, 0), new Vector2(120, 110), ScreenArt.Heart, Palette.Red);
+        ScreenKit.Text(card.transform, "Name", new Vector2(-40, 40), new Vector2(460, 70), TypeSize.Text, Palette.Ink);
+        ScreenKit.Text(card.transform, "Line", new Vector2(-40, -40), new Vector2(460, 60), TypeSize.Note, Palette.InkSoft);
+        var button = ScreenKit.Button(card.transform, "GetButton", new Vector2(300, 0), new Vector2(230, 120), Palette.Green, "");
         var row = root.gameObject.AddComponent<ItemTeams>();
         row.Button = button;
         return row;

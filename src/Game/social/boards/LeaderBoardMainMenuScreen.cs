@@ -43,7 +43,7 @@ public partial class LeaderBoardMainMenuScreen : Component
     private Func<Transform, ItemPlayersLeaderBoard> _paternItemPlayer = ItemPlayersLeaderBoard.Build;
     private Func<Transform, ItemTeamsLeaderBoard> _paternItemTeam = ItemTeamsLeaderBoard.Build;
     private InfoPopupElement? _infoPopupElement;
-    private Color _markColor = new(0.55f, 0.85f, 0.45f);
+    private Color _markColor = Palette.MarkGreen;
 
     private ISpriteDataBase? _spriteDataBase;
     private IOnlineService? _onlineService;
@@ -429,7 +429,7 @@ public partial class LeaderBoardMainMenuScreen : Component
     public void AssignPlayerBoardData(IReadOnlyList<PlayerLeaderboard>? list)
     {
         int count = list?.Count ?? 0;
-        if (count == 0) _mainMenuManagement?.PopUpNotification(LevelScreenKit.Term(_localizeDetect, "ThereIsNoRecord"), MessagePopUpPlace.Mid);
+        if (count == 0) _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, "ThereIsNoRecord"), MessagePopUpPlace.Mid);
         long me = _playerProfile?.PlayerId ?? 0;
         int shown = 0;
         for (; shown < count && shown < ROW_COUNT; shown++)
@@ -450,7 +450,7 @@ public partial class LeaderBoardMainMenuScreen : Component
     public void AssignTeamBoardData(IReadOnlyList<TeamLeaderboard>? list)
     {
         int count = list?.Count ?? 0;
-        if (count == 0) _mainMenuManagement?.PopUpNotification(LevelScreenKit.Term(_localizeDetect, "ThereIsNoRecord"), MessagePopUpPlace.Mid);
+        if (count == 0) _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, "ThereIsNoRecord"), MessagePopUpPlace.Mid);
         long myTeam = _playerProfile?.TeamId ?? 0;
         int shown = 0;
         for (; shown < count && shown < ROW_COUNT; shown++)
@@ -604,7 +604,7 @@ public partial class LeaderBoardMainMenuScreen : Component
         switch ((int)status)
         {
             case 406:
-                _mainMenuManagement?.PopUpNotification(LevelScreenKit.Term(_localizeDetect, "NikeNameLimit"), MessagePopUpPlace.Mid);
+                _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, "NikeNameLimit"), MessagePopUpPlace.Mid);
                 break;
             case 503: _mainMenuManagement?.ShowNoInternetPopup(); break;
             case 404: _mainMenuManagement?.ShowNoServerPopup(); break;
@@ -678,7 +678,7 @@ public partial class LeaderBoardMainMenuScreen : Component
         }
     }
 
-    private void Toast(string term) => _mainMenuManagement?.PopUpNotification(LevelScreenKit.Term(_localizeDetect, term), MessagePopUpPlace.Mid);
+    private void Toast(string term) => _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, term), MessagePopUpPlace.Mid);
 
     private async Task Dialog(string title, string message)
     {
@@ -687,8 +687,8 @@ public partial class LeaderBoardMainMenuScreen : Component
         {
             var screen = await _uiManagement.ShowAsync(DIALOG_SCREEN, CanvasParent.ScreenCanvas, true, true, null);
             if (screen is DialogScreen dialog)
-                dialog.Init(LevelScreenKit.Term(_localizeDetect, title), _localizeDetect?.GetTermTranslationNoneTopersian(message) ?? message,
-                    LevelScreenKit.Term(_localizeDetect, "Ok"), null);
+                dialog.Init(ScreenKit.Term(_localizeDetect, title), _localizeDetect?.GetTermTranslationNoneTopersian(message) ?? message,
+                    ScreenKit.Term(_localizeDetect, "Ok"), null);
         }
         catch (Exception e)
         {

@@ -10,8 +10,6 @@ namespace Game.Social;
 /// <summary>Texts and pictures the board rows share.</summary>
 internal static class BoardText
 {
-    public static readonly Color White = Color.White;
-
     /// <summary>A name from the server as a label shows it: shaped, then with its tags broken.</summary>
     public static string Name(string? name) => TextUtillity.EscapeRichText(CPersianConverter.ToPersianWithoutNumber(name ?? ""));
 
@@ -25,7 +23,7 @@ internal static class BoardText
     {
         if (image == null) return;
         image.Sprite = sprite;
-        LevelScreenKit.HideWithoutPicture(image);
+        ScreenKit.HideWithoutPicture(image);
     }
 
     public static void SetLead(Image? image, Sprite? leadSprite)
@@ -33,18 +31,6 @@ internal static class BoardText
         if (image == null) return;
         image.gameObject.SetActive(leadSprite != null);
         if (leadSprite != null) SetSprite(image, leadSprite);
-    }
-
-    public static Label Text(Transform parent, string name, Vector2 position, Vector2 size, float fontSize, Color color) =>
-        LevelScreenKit.Text(parent, name, position, size, fontSize, color);
-
-    public static Image Picture(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var image = UIFactory.Add<Image>(name, parent, position, size);
-        image.RaycastTarget = false;
-        image.PreserveAspect = true;
-        image.Color = Color.Clear;
-        return image;
     }
 
     /// <summary>A row's rectangle, anchored to the top of its list's content.</summary>
@@ -123,24 +109,24 @@ public class ItemPlayersLeaderBoard : Component
         ScreenArt.Frame(back, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
         row._imageBackGround = back;
         var t = back.transform;
-        row._rank = BoardText.Text(t, "Rank", new Vector2(390, 0), new Vector2(110, 90), 56f, LevelScreenKit.Ink);
-        row._spriteLead = BoardText.Picture(t, "Lead", new Vector2(390, 0), new Vector2(110, 110));
-        row._spritePlayer = BoardText.Picture(t, "Flag", new Vector2(265, 0), new Vector2(105, 105));
-        row._name = BoardText.Text(t, "Name", new Vector2(40, 22), new Vector2(330, 66), 50f, LevelScreenKit.Ink);
+        row._rank = ScreenKit.Text(t, "Rank", new Vector2(390, 0), new Vector2(110, 90), TypeSize.Large, Palette.Ink);
+        row._spriteLead = ScreenKit.PictureSlot(t, "Lead", new Vector2(390, 0), new Vector2(110, 110), Color.Clear);
+        row._spritePlayer = ScreenKit.PictureSlot(t, "Flag", new Vector2(265, 0), new Vector2(105, 105), Color.Clear);
+        row._name = ScreenKit.Text(t, "Name", new Vector2(40, 22), new Vector2(330, 66), TypeSize.Text, Palette.Ink);
         row._name.Alignment = TextAnchor.MiddleRight;
-        row._familyName = BoardText.Text(t, "TeamName", new Vector2(40, -34), new Vector2(330, 48), 36f, new Color(0.45f, 0.3f, 0.2f));
+        row._familyName = ScreenKit.Text(t, "TeamName", new Vector2(40, -34), new Vector2(330, 48), TypeSize.Small, Palette.InkSoft);
         row._familyName.Alignment = TextAnchor.MiddleRight;
         var levelBack = UIFactory.Add<Image>("LevelBack", t, new Vector2(-250, 0), new Vector2(130, 90));
-        levelBack.Color = new Color(0.3f, 0.55f, 0.85f);
+        levelBack.Color = Palette.LevelBlue;
         levelBack.RaycastTarget = false;
         ScreenArt.ButtonFrame(levelBack, ScreenArt.ButtonBlue);
-        row._levelCount = BoardText.Text(levelBack.transform, "Level", new Vector2(0, 4), new Vector2(110, 70), 46f, Color.White);
+        row._levelCount = ScreenKit.Text(levelBack.transform, "Level", new Vector2(0, 4), new Vector2(110, 70), TypeSize.Body, Color.White);
         var league = UIFactory.Add<Image>("League", t, new Vector2(-385, 0), new Vector2(120, 90));
-        league.Color = new Color(0.55f, 0.25f, 0.75f);
+        league.Color = Palette.Purple;
         league.RaycastTarget = false;
         ScreenArt.ButtonFrame(league, ScreenArt.ButtonOrange);
         row._leagueScore = league.gameObject;
-        row._capCount = BoardText.Text(league.transform, "Cap", new Vector2(0, 4), new Vector2(100, 70), 46f, Color.White);
+        row._capCount = ScreenKit.Text(league.transform, "Cap", new Vector2(0, 4), new Vector2(100, 70), TypeSize.Body, Color.White);
         return row;
     }
 }
@@ -217,16 +203,16 @@ public class ItemTeamsLeaderBoard : Component
         // the row's middle: the popup opens level with it
         row._rectTransform = back.RectTransform;
         var t = back.transform;
-        row._rank = BoardText.Text(t, "Rank", new Vector2(390, 0), new Vector2(110, 90), 56f, LevelScreenKit.Ink);
-        row._spriteLead = BoardText.Picture(t, "Lead", new Vector2(390, 0), new Vector2(110, 110));
-        row._spritePlayer = BoardText.Picture(t, "Badge", new Vector2(265, 0), new Vector2(105, 105));
-        row._name = BoardText.Text(t, "Name", new Vector2(30, 0), new Vector2(350, 70), 50f, LevelScreenKit.Ink);
+        row._rank = ScreenKit.Text(t, "Rank", new Vector2(390, 0), new Vector2(110, 90), TypeSize.Large, Palette.Ink);
+        row._spriteLead = ScreenKit.PictureSlot(t, "Lead", new Vector2(390, 0), new Vector2(110, 110), Color.Clear);
+        row._spritePlayer = ScreenKit.PictureSlot(t, "Badge", new Vector2(265, 0), new Vector2(105, 105), Color.Clear);
+        row._name = ScreenKit.Text(t, "Name", new Vector2(30, 0), new Vector2(350, 70), TypeSize.Text, Palette.Ink);
         row._name.Alignment = TextAnchor.MiddleRight;
         var scoreBack = UIFactory.Add<Image>("ScoreBack", t, new Vector2(-330, 0), new Vector2(220, 90));
-        scoreBack.Color = new Color(1f, 0.78f, 0.2f);
+        scoreBack.Color = Palette.Gold;
         scoreBack.RaycastTarget = false;
         ScreenArt.ButtonFrame(scoreBack, ScreenArt.ButtonOrange);
-        row._scoreCount = BoardText.Text(scoreBack.transform, "Score", new Vector2(0, 4), new Vector2(190, 70), 46f, Color.White);
+        row._scoreCount = ScreenKit.Text(scoreBack.transform, "Score", new Vector2(0, 4), new Vector2(190, 70), TypeSize.Body, Color.White);
         return row;
     }
 }
@@ -304,7 +290,7 @@ public class InfoPopupElement : Component
             var local = markerParent.InverseTransformPoint(new Vector3(0f, position.Y, 0f));
             marker.AnchoredPosition = new Vector2(marker.AnchoredPosition.X, local.Y);
         }
-        if (_text != null) _text.Text = LevelScreenKit.Term(_localizeDetect, "TeamInfo");
+        if (_text != null) _text.Text = ScreenKit.Term(_localizeDetect, "TeamInfo");
         float y = WorldY(_infoPopupMarker) ?? position.Y;
         var flip = new Vector3(1f, -1f, 1f);
         bool below = y - ScreenMiddle() > 0f;
@@ -353,16 +339,16 @@ public class InfoPopupElement : Component
         var lower = UIFactory.Create("LowerMarker", marker.transform);
         lower.AnchoredPosition = new Vector2(0, -140);
         var popup = UIFactory.Add<Image>("Popup", root.transform, Vector2.Zero, new Vector2(360, 170));
-        popup.Color = new Color(0.2f, 0.14f, 0.35f, 0.95f);
+        popup.Color = Palette.Popup;
         ScreenArt.Frame(popup, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
         // the pointer towards the row, under the popup's box
         var tip = UIFactory.Add<Image>("Tip", popup.transform, new Vector2(0, -95), new Vector2(50, 40));
-        tip.Color = new Color(0.2f, 0.14f, 0.35f, 0.95f);
+        tip.Color = Palette.Popup;
         tip.RaycastTarget = false;
         ScreenArt.Picture(tip, ScreenArt.PopupPointer);
         var holder = UIFactory.Create("ButtonHolder", popup.transform);
         holder.SizeDelta = new Vector2(320, 120);
-        var button = LevelScreenKit.Button(holder.transform, "InfoButton", Vector2.Zero, new Vector2(320, 120), LevelScreenKit.Green, "");
+        var button = ScreenKit.Button(holder.transform, "InfoButton", Vector2.Zero, new Vector2(320, 120), Palette.Green, "");
         element._button = button;
         element._buttonHolder = holder.transform;
         element._text = button.GetComponentInChildren<Label>(true);

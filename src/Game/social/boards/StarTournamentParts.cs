@@ -87,21 +87,21 @@ public class StarTournamentPlayer : TournamentRow
         ScreenArt.Frame(back, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
         var t = back.transform;
         row._backgroud = back;
-        row._rank = BoardText.Text(t, "Rank", new Vector2(385, 0), new Vector2(100, 80), 50f, LevelScreenKit.Ink);
-        row._topRankIcon = BoardText.Picture(t, "TopRank", new Vector2(385, 0), new Vector2(100, 100));
-        row._teamIcon = BoardText.Picture(t, "Badge", new Vector2(270, 0), new Vector2(95, 95));
-        row._name = BoardText.Text(t, "Name", new Vector2(55, 20), new Vector2(300, 60), 46f, LevelScreenKit.Ink);
+        row._rank = ScreenKit.Text(t, "Rank", new Vector2(385, 0), new Vector2(100, 80), TypeSize.Text, Palette.Ink);
+        row._topRankIcon = ScreenKit.PictureSlot(t, "TopRank", new Vector2(385, 0), new Vector2(100, 100), Color.Clear);
+        row._teamIcon = ScreenKit.PictureSlot(t, "Badge", new Vector2(270, 0), new Vector2(95, 95), Color.Clear);
+        row._name = ScreenKit.Text(t, "Name", new Vector2(55, 20), new Vector2(300, 60), TypeSize.Body, Palette.Ink);
         row._name.Alignment = TextAnchor.MiddleRight;
-        row._teamName = BoardText.Text(t, "TeamName", new Vector2(55, -32), new Vector2(300, 44), 34f, new Color(0.45f, 0.3f, 0.2f));
+        row._teamName = ScreenKit.Text(t, "TeamName", new Vector2(55, -32), new Vector2(300, 44), TypeSize.Small, Palette.InkSoft);
         row._teamName.Alignment = TextAnchor.MiddleRight;
-        row._coinReward = BoardText.Picture(t, "CoinReward", new Vector2(-170, 0), new Vector2(80, 80));
-        row._coinRewardText = BoardText.Text(t, "CoinRewardText", new Vector2(-250, 0), new Vector2(90, 60), 40f, LevelScreenKit.Ink);
-        row._itemReward = BoardText.Picture(t, "ItemReward", new Vector2(-170, 0), new Vector2(80, 80));
-        row._itemRewardText = BoardText.Text(t, "ItemRewardText", new Vector2(-250, 0), new Vector2(90, 60), 40f, LevelScreenKit.Ink);
-        var star = BoardText.Picture(t, "Star", new Vector2(-330, 0), new Vector2(80, 80));
+        row._coinReward = ScreenKit.PictureSlot(t, "CoinReward", new Vector2(-170, 0), new Vector2(80, 80), Color.Clear);
+        row._coinRewardText = ScreenKit.Text(t, "CoinRewardText", new Vector2(-250, 0), new Vector2(90, 60), TypeSize.Note, Palette.Ink);
+        row._itemReward = ScreenKit.PictureSlot(t, "ItemReward", new Vector2(-170, 0), new Vector2(80, 80), Color.Clear);
+        row._itemRewardText = ScreenKit.Text(t, "ItemRewardText", new Vector2(-250, 0), new Vector2(90, 60), TypeSize.Note, Palette.Ink);
+        var star = ScreenKit.PictureSlot(t, "Star", new Vector2(-330, 0), new Vector2(80, 80), Color.Clear);
         ScreenArt.Picture(star, "IconStar");
-        star.Color = LevelScreenKit.Gold;
-        row._starScore = BoardText.Text(t, "StarScore", new Vector2(-400, 0), new Vector2(90, 60), 44f, LevelScreenKit.Ink);
+        star.Color = Palette.Gold;
+        row._starScore = ScreenKit.Text(t, "StarScore", new Vector2(-400, 0), new Vector2(90, 60), TypeSize.Body, Palette.Ink);
         return row;
     }
 }
@@ -116,20 +116,20 @@ public partial class StarTournamentScreen
         if (_closeButton != null) return;
         var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         rect.Stretch();
-        var box = LevelScreenKit.Box(transform, "Box", new Vector2(0, -20), BoxSize);
-        _animationScreen = LevelScreenKit.Clips(gameObject, "Box", "Open", EXIT_ANIMATION, 0.2f);
-        var ribbon = LevelScreenKit.Ribbon(box.transform, new Vector2(0, 790), new Color(0.98f, 0.74f, 0.3f), out var title, 70f, withLeagueLook: false);
+        var box = ScreenKit.Panel(transform, "Box", new Vector2(0, -20), BoxSize, withLeagueLook: false);
+        _animationScreen = ScreenKit.Clips(gameObject, "Box", "Open", EXIT_ANIMATION, 0.2f);
+        var ribbon = ScreenKit.Ribbon(box.transform, new Vector2(0, 790), Palette.Orange, out var title, TypeSize.Title, withLeagueLook: false);
         title.gameObject.AddComponent<TermLabel>().Key = "StarTournament";
         _title = UIFactory.Add<Image>("Title", ribbon.transform, new Vector2(0, 14), new Vector2(600, 100));
         _title.Color = Color.Clear;
         _title.RaycastTarget = false;
-        _closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(430, 770), withLeagueLook: false);
+        _closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(430, 770), withLeagueLook: false);
 
         _timer = UIFactory.Create("Timer", box.transform);
         var timerBack = UIFactory.Add<Image>("Back", _timer.transform, Vector2.Zero, new Vector2(380, 80));
-        timerBack.Color = new Color(0.2f, 0.12f, 0.3f, 0.85f);
+        timerBack.Color = Palette.Band;
         timerBack.RaycastTarget = false;
-        _timerText = LevelScreenKit.Text(_timer.transform, "TimerText", new Vector2(0, 2), new Vector2(360, 70), 46f, Color.White);
+        _timerText = ScreenKit.Text(_timer.transform, "TimerText", new Vector2(0, 2), new Vector2(360, 70), TypeSize.Body, Color.White);
         _timerDefaultState = Layout(box.transform, "TimerDefault", new Vector2(0, 640), new Vector2(380, 80));
         _timerRewardState = Layout(box.transform, "TimerReward", new Vector2(0, 660), new Vector2(380, 80));
         CopyLayout(_timerDefaultState, _timer);
@@ -137,25 +137,25 @@ public partial class StarTournamentScreen
         var panel = UIFactory.Create("DefaultPanel", box.transform);
         panel.AnchoredPosition = new Vector2(0, 510);
         _defaultPanel = panel.gameObject;
-        var rankLabel = LevelScreenKit.Text(panel.transform, "YourRankLabel", new Vector2(230, 10), new Vector2(360, 70), 46f, LevelScreenKit.Ink);
+        var rankLabel = ScreenKit.Text(panel.transform, "YourRankLabel", new Vector2(230, 10), new Vector2(360, 70), TypeSize.Body, Palette.Ink);
         rankLabel.gameObject.AddComponent<TermLabel>().Key = "YourRank";
-        _myRank = LevelScreenKit.Text(panel.transform, "MyRank", new Vector2(230, -60), new Vector2(200, 80), 64f, LevelScreenKit.Purple);
-        _descriptionLable = LevelScreenKit.Text(box.transform, "Description", new Vector2(-160, 480), new Vector2(560, 150), 40f, LevelScreenKit.Ink);
+        _myRank = ScreenKit.Text(panel.transform, "MyRank", new Vector2(230, -60), new Vector2(200, 80), TypeSize.Button, Palette.Purple);
+        _descriptionLable = ScreenKit.Text(box.transform, "Description", new Vector2(-160, 480), new Vector2(560, 150), TypeSize.Note, Palette.Ink);
         _descriptionLable.Wrap = false;
 
-        var reward = LevelScreenKit.Inset(box.transform, "RewardPanel", new Vector2(0, 440), new Vector2(900, 340), withLeagueLook: false);
+        var reward = ScreenKit.Inset(box.transform, "RewardPanel", new Vector2(0, 440), new Vector2(900, 340), withLeagueLook: false);
         _rewardPanel = reward.gameObject;
-        _rankLable = LevelScreenKit.Text(reward.transform, "RankLabel", new Vector2(250, 110), new Vector2(340, 60), 44f, LevelScreenKit.Ink);
-        _myLastRankText = LevelScreenKit.Text(reward.transform, "MyLastRank", new Vector2(250, 30), new Vector2(240, 90), 72f, LevelScreenKit.Purple);
-        _rewardLable = LevelScreenKit.Text(reward.transform, "RewardLabel", new Vector2(-200, 110), new Vector2(340, 60), 44f, LevelScreenKit.Ink);
-        _myLastCoinReward = BoardText.Picture(reward.transform, "CoinReward", new Vector2(-120, 30), new Vector2(100, 100));
-        _myLastCoinRewardText = LevelScreenKit.Text(reward.transform, "CoinRewardText", new Vector2(-250, 30), new Vector2(200, 80), 56f, LevelScreenKit.Ink);
-        _myLastPowerupReward = BoardText.Picture(reward.transform, "PowerUpReward", new Vector2(-120, 30), new Vector2(100, 100));
-        _myLastPowerupRewardText = LevelScreenKit.Text(reward.transform, "PowerUpRewardText", new Vector2(-250, 30), new Vector2(200, 80), 56f, LevelScreenKit.Ink);
+        _rankLable = ScreenKit.Text(reward.transform, "RankLabel", new Vector2(250, 110), new Vector2(340, 60), TypeSize.Body, Palette.Ink);
+        _myLastRankText = ScreenKit.Text(reward.transform, "MyLastRank", new Vector2(250, 30), new Vector2(240, 90), TypeSize.Title, Palette.Purple);
+        _rewardLable = ScreenKit.Text(reward.transform, "RewardLabel", new Vector2(-200, 110), new Vector2(340, 60), TypeSize.Body, Palette.Ink);
+        _myLastCoinReward = ScreenKit.PictureSlot(reward.transform, "CoinReward", new Vector2(-120, 30), new Vector2(100, 100), Color.Clear);
+        _myLastCoinRewardText = ScreenKit.Text(reward.transform, "CoinRewardText", new Vector2(-250, 30), new Vector2(200, 80), TypeSize.Large, Palette.Ink);
+        _myLastPowerupReward = ScreenKit.PictureSlot(reward.transform, "PowerUpReward", new Vector2(-120, 30), new Vector2(100, 100), Color.Clear);
+        _myLastPowerupRewardText = ScreenKit.Text(reward.transform, "PowerUpRewardText", new Vector2(-250, 30), new Vector2(200, 80), TypeSize.Large, Palette.Ink);
         var claim = UIFactory.Create("ClaimSection", reward.transform);
         claim.AnchoredPosition = new Vector2(0, -95);
         _claimSection = claim.gameObject;
-        _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 120), LevelScreenKit.Green, "");
+        _claimButton = ScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 120), Palette.Green, "");
         _claimButtonText = _claimButton.GetComponentInChildren<Label>(true);
         _rewardPanel.SetActive(false);
         _claimSection.SetActive(false);
@@ -181,7 +181,7 @@ public partial class StarTournamentScreen
         _myElement = StarTournamentPlayer.Build(pinned.transform);
         _myElement.Activation = false;
 
-        var spinner = LevelScreenKit.Picture(box.transform, "Loading", new Vector2(0, -200), new Vector2(170, 170), "IconStar", LevelScreenKit.Gold);
+        var spinner = ScreenKit.Picture(box.transform, "Loading", new Vector2(0, -200), new Vector2(170, 170), "IconStar", Palette.Gold);
         var clips = spinner.gameObject.AddComponent<ClipPlayer>();
         var rotate = new AnimationClip("Rotate") { Wrap = ClipWrap.Loop }.Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (1f, -360f)));
         clips.AddClip(rotate);
@@ -242,13 +242,13 @@ public class StartStarTournamentScreen : TournamentNoticeScreen
     {
         var sprite = _localizeDetect?.GetLocalizedSprite("StarTournamentTitle");
         if (_title != null && sprite != null) _title.Sprite = sprite;
-        if (_context != null) _context.Text = LevelScreenKit.Term(_localizeDetect, "StartStarTournament");
-        if (_continueButtonText != null) _continueButtonText.Text = LevelScreenKit.Term(_localizeDetect, "Continue");
+        if (_context != null) _context.Text = ScreenKit.Term(_localizeDetect, "StartStarTournament");
+        if (_continueButtonText != null) _continueButtonText.Text = ScreenKit.Term(_localizeDetect, "Continue");
     }
 
     private void BuildTemplate()
     {
-        var light = BuildNotice(new Color(0.98f, 0.74f, 0.3f), "StarTournament", "Light", "IconStar", out var ribbon, out _context);
+        var light = BuildNotice(Palette.Orange, "StarTournament", "Light", "IconStar", out var ribbon, out _context);
         _title = UIFactory.Add<Image>("Title", ribbon.transform, new Vector2(0, 14), new Vector2(600, 100));
         _title.Color = Color.Clear;
         _title.RaycastTarget = false;

@@ -47,7 +47,7 @@ public partial class StarTournamentScreen : TournamentBoardScreen
     private Func<Transform, StarTournamentPlayer> _playerElementPrefab = StarTournamentPlayer.Build;
     private RectTransform? _topPlayers, _topPlayersDefaultState, _topPlayersRewardState;
     private ScrollRect? _topPlayersSroll;
-    private Color _myElementColor = new(0.55f, 0.85f, 0.45f);
+    private Color _myElementColor = Palette.MarkGreen;
     private readonly StarTournamentPlayer?[] _topPlayersElements = new StarTournamentPlayer?[MAX_PLAYERS];
     private int[] _playersScore = new int[MAX_PLAYERS];
     private Callback<int, int>? _timerListener;
@@ -172,7 +172,7 @@ public partial class StarTournamentScreen : TournamentBoardScreen
             if (row != null) row.Activation = false;
         if (_myRank != null) _myRank.Text = "";
         if (_timerText != null) _timerText.Text = "";
-        LevelScreenKit.SetInteractable(true, _closeButton, _claimButton);
+        ScreenKit.SetInteractable(true, _closeButton, _claimButton);
     }
 
     private void SetTitle()

@@ -15,19 +15,19 @@ public partial class TeamTournamentScreen
     {
         var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         rect.Stretch();
-        var box = LevelScreenKit.Box(transform, "Box", new Vector2(0, -20), new Vector2(980, 1640));
-        _animationScreen = LevelScreenKit.Clips(gameObject, "Box", "Open", NAME_ANIMATION, 0.2f);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 790), new Color(0.4f, 0.6f, 0.95f), out var title, 70f, withLeagueLook: false)
+        var box = ScreenKit.Panel(transform, "Box", new Vector2(0, -20), new Vector2(980, 1640), withLeagueLook: false);
+        _animationScreen = ScreenKit.Clips(gameObject, "Box", "Open", NAME_ANIMATION, 0.2f);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 790), Palette.TeamBlue, out var title, TypeSize.Title, withLeagueLook: false)
             .gameObject.SetActive(true);
         title.gameObject.AddComponent<TermLabel>().Key = "TeamTournament";
-        _closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(430, 770), withLeagueLook: false);
+        _closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(430, 770), withLeagueLook: false);
 
         var timerBack = UIFactory.Add<Image>("Timer", box.transform, new Vector2(0, 640), new Vector2(380, 80));
-        timerBack.Color = new Color(0.2f, 0.12f, 0.3f, 0.85f);
+        timerBack.Color = Palette.Band;
         timerBack.RaycastTarget = false;
-        _timeLable = LevelScreenKit.Text(timerBack.transform, "TimeText", new Vector2(0, 2), new Vector2(360, 70), 46f, Color.White);
+        _timeLable = ScreenKit.Text(timerBack.transform, "TimeText", new Vector2(0, 2), new Vector2(360, 70), TypeSize.Body, Color.White);
 
-        var flag = LevelScreenKit.Picture(box.transform, "TourSection", new Vector2(0, 470), new Vector2(220, 220), "IconTrophy", LevelScreenKit.Gold);
+        var flag = ScreenKit.Picture(box.transform, "TourSection", new Vector2(0, 470), new Vector2(220, 220), "IconTrophy", Palette.Gold);
         _flageAnimation = flag.gameObject.AddComponent<ClipPlayer>();
         _flageAnimation.PlayAutomatically = false;
         var wave = new AnimationClip("FlagTournament")
@@ -35,17 +35,17 @@ public partial class TeamTournamentScreen
         _flageAnimation.AddClip(wave);
         _flageAnimation.Clip = wave;
 
-        var reward = LevelScreenKit.Inset(box.transform, "RewardSection", new Vector2(0, 470), new Vector2(880, 240), withLeagueLook: false);
-        var place = LevelScreenKit.Text(reward.transform, "Place", new Vector2(250, 0), new Vector2(260, 110), 80f, LevelScreenKit.Purple);
-        var picture = BoardText.Picture(reward.transform, "RewardImage", new Vector2(-80, 0), new Vector2(150, 150));
-        var amount = LevelScreenKit.Text(reward.transform, "Reward", new Vector2(-260, 0), new Vector2(200, 100), 64f, LevelScreenKit.Ink);
+        var reward = ScreenKit.Inset(box.transform, "RewardSection", new Vector2(0, 470), new Vector2(880, 240), withLeagueLook: false);
+        var place = ScreenKit.Text(reward.transform, "Place", new Vector2(250, 0), new Vector2(260, 110), TypeSize.Banner, Palette.Purple);
+        var picture = ScreenKit.PictureSlot(reward.transform, "RewardImage", new Vector2(-80, 0), new Vector2(150, 150), Color.Clear);
+        var amount = ScreenKit.Text(reward.transform, "Reward", new Vector2(-260, 0), new Vector2(200, 100), TypeSize.Button, Palette.Ink);
         _rewardSection = new TournamentRewardSection(reward.gameObject, picture, amount, place);
         reward.gameObject.SetActive(false);
 
         var claim = UIFactory.Create("ClaimSection", box.transform);
         claim.AnchoredPosition = new Vector2(0, 295);
         _claimSection = claim.gameObject;
-        _claimButton = LevelScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 110), LevelScreenKit.Green, "");
+        _claimButton = ScreenKit.Button(claim.transform, "ClaimButton", Vector2.Zero, new Vector2(420, 110), Palette.Green, "");
         _claimButton.GetComponentInChildren<Label>(true)!.gameObject.AddComponent<TermLabel>().Key = "GetAward";
         _claimSection.SetActive(false);
 
@@ -56,8 +56,8 @@ public partial class TeamTournamentScreen
             button.Color = Color.Clear;
             var b = button.gameObject.AddComponent<Button>();
             b.TargetGraphic = button;
-            TabLook(button.transform, "Selected", LevelScreenKit.Gold, ScreenArt.ButtonOrange, TabTerms[i]);
-            TabLook(button.transform, "UnSelected", new Color(0.3f, 0.45f, 0.75f), ScreenArt.ButtonBlue, TabTerms[i]);
+            TabLook(button.transform, "Selected", Palette.Gold, ScreenArt.ButtonOrange, TabTerms[i]);
+            TabLook(button.transform, "UnSelected", Palette.Blue, ScreenArt.ButtonBlue, TabTerms[i]);
             var page = UIFactory.Add<Image>("TabBase" + i, box.transform, new Vector2(0, -335), new Vector2(920, 910));
             page.Color = Color.Clear;
             page.gameObject.AddComponent<RectMask>();
@@ -72,7 +72,7 @@ public partial class TeamTournamentScreen
             _tabs[i].SetTabActivation(i == 0);
         }
 
-        var spinner = LevelScreenKit.Picture(box.transform, "Loading", new Vector2(0, -300), new Vector2(170, 170), "IconStar", LevelScreenKit.Gold);
+        var spinner = ScreenKit.Picture(box.transform, "Loading", new Vector2(0, -300), new Vector2(170, 170), "IconStar", Palette.Gold);
         var clips = spinner.gameObject.AddComponent<ClipPlayer>();
         var rotate = new AnimationClip("Rotate") { Wrap = ClipWrap.Loop }.Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (1f, -360f)));
         clips.AddClip(rotate);
@@ -107,7 +107,7 @@ public partial class TeamTournamentScreen
         image.Color = color;
         image.RaycastTarget = false;
         ScreenArt.ButtonFrame(image, art);
-        var caption = LevelScreenKit.Text(image.transform, "Caption", new Vector2(0, 6), new Vector2(320, 80), 52f, Color.White);
+        var caption = ScreenKit.Text(image.transform, "Caption", new Vector2(0, 6), new Vector2(320, 80), TypeSize.Text, Color.White);
         caption.gameObject.AddComponent<TermLabel>().Key = term;
     }
 
@@ -149,13 +149,13 @@ public class StartTeamTournamentScreen : TournamentNoticeScreen
 
     private async Task PlayFlag()
     {
-        await LevelScreenKit.Wait(0.2f);
+        await ScreenKit.Wait(0.2f);
         _flagAnimtion?.Play(FLAG_CLIP);
     }
 
     private void BuildTemplate()
     {
-        var flag = BuildNotice(new Color(0.4f, 0.6f, 0.95f), "TeamTournament", "Flag", "IconTrophy", out _, out var context);
+        var flag = BuildNotice(Palette.TeamBlue, "TeamTournament", "Flag", "IconTrophy", out _, out var context);
         _flagAnimtion = flag.gameObject.AddComponent<ClipPlayer>();
         _flagAnimtion.PlayAutomatically = false;
         _flagAnimtion.AddClip(new AnimationClip(FLAG_CLIP)

@@ -101,13 +101,13 @@ public class TeamTournametItem : TournamentRow
         ScreenArt.Frame(back, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
         var t = back.transform;
         row._background = back;
-        row._number = BoardText.Text(t, "Number", new Vector2(380, 0), new Vector2(90, 80), 50f, LevelScreenKit.Ink);
-        row._badge = BoardText.Picture(t, "Badge", new Vector2(275, 0), new Vector2(100, 100));
-        row._name = BoardText.Text(t, "Name", new Vector2(60, 0), new Vector2(300, 70), 46f, LevelScreenKit.Ink);
+        row._number = ScreenKit.Text(t, "Number", new Vector2(380, 0), new Vector2(90, 80), TypeSize.Text, Palette.Ink);
+        row._badge = ScreenKit.PictureSlot(t, "Badge", new Vector2(275, 0), new Vector2(100, 100), Color.Clear);
+        row._name = ScreenKit.Text(t, "Name", new Vector2(60, 0), new Vector2(300, 70), TypeSize.Body, Palette.Ink);
         row._name.Alignment = TextAnchor.MiddleRight;
-        row._score = BoardText.Text(t, "Score", new Vector2(-130, 0), new Vector2(140, 70), 46f, LevelScreenKit.Purple);
-        row._rewardImage = BoardText.Picture(t, "RewardImage", new Vector2(-260, 0), new Vector2(80, 80));
-        row._reward = BoardText.Text(t, "Reward", new Vector2(-360, 0), new Vector2(110, 60), 42f, LevelScreenKit.Ink);
+        row._score = ScreenKit.Text(t, "Score", new Vector2(-130, 0), new Vector2(140, 70), TypeSize.Body, Palette.Purple);
+        row._rewardImage = ScreenKit.PictureSlot(t, "RewardImage", new Vector2(-260, 0), new Vector2(80, 80), Color.Clear);
+        row._reward = ScreenKit.Text(t, "Reward", new Vector2(-360, 0), new Vector2(110, 60), TypeSize.Note, Palette.Ink);
         return row;
     }
 }
@@ -141,10 +141,10 @@ public class TeamTournamentPlayer : TournamentRow
         ScreenArt.Frame(back, ScreenArt.Inset, null, ScreenArt.InsetCorner, 50f);
         var t = back.transform;
         row._backgroud = back;
-        row._number = BoardText.Text(t, "Number", new Vector2(380, 0), new Vector2(90, 80), 50f, LevelScreenKit.Ink);
-        row._name = BoardText.Text(t, "Name", new Vector2(120, 0), new Vector2(380, 70), 46f, LevelScreenKit.Ink);
+        row._number = ScreenKit.Text(t, "Number", new Vector2(380, 0), new Vector2(90, 80), TypeSize.Text, Palette.Ink);
+        row._name = ScreenKit.Text(t, "Name", new Vector2(120, 0), new Vector2(380, 70), TypeSize.Body, Palette.Ink);
         row._name.Alignment = TextAnchor.MiddleRight;
-        row._score = BoardText.Text(t, "Score", new Vector2(-300, 0), new Vector2(160, 70), 46f, LevelScreenKit.Purple);
+        row._score = ScreenKit.Text(t, "Score", new Vector2(-300, 0), new Vector2(160, 70), TypeSize.Body, Palette.Purple);
         return row;
     }
 }
@@ -170,7 +170,7 @@ public partial class TeamTournamentScreen : TournamentBoardScreen
     private GameObject? _loadingCircle;
     private TournamentRewardSection _rewardSection;
     private Tab[] _tabs = [];
-    private Color _markColor = new(0.55f, 0.85f, 0.45f);
+    private Color _markColor = Palette.MarkGreen;
     private Button? _claimButton;
     private GameObject? _claimSection;
     private int _lastEnableIndex;
@@ -266,7 +266,7 @@ public partial class TeamTournamentScreen : TournamentBoardScreen
 
     private async Task PlayFlag()
     {
-        await LevelScreenKit.Wait(0.2f);
+        await ScreenKit.Wait(0.2f);
         _flageAnimation?.Play();
     }
 

@@ -43,7 +43,7 @@ public abstract class TournamentBoardScreen : TournamentScreenBase
         return base.OnExit();
     }
 
-    protected string Term(string key) => LevelScreenKit.Term(_localizeDetect, key);
+    protected string Term(string key) => ScreenKit.Term(_localizeDetect, key);
 }
 
 /// <summary>A one-button notice that a tournament has started.</summary>
@@ -83,7 +83,7 @@ public abstract class TournamentNoticeScreen : TournamentScreenBase
     public override async Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        await LevelScreenKit.Wait(0.2f);
+        await ScreenKit.Wait(0.2f);
         await base.OnExit();
     }
 
@@ -92,13 +92,13 @@ public abstract class TournamentNoticeScreen : TournamentScreenBase
     {
         var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         rect.Stretch();
-        var box = LevelScreenKit.Box(transform, "Box", Vector2.Zero, new Vector2(900, 900));
-        _animationScreen = LevelScreenKit.Clips(gameObject, "Box", "Open", NAME_ANIMATION, 0.2f);
-        ribbon = LevelScreenKit.Ribbon(box.transform, new Vector2(0, 420), ribbonColor, out var title, 70f, withLeagueLook: false);
+        var box = ScreenKit.Panel(transform, "Box", Vector2.Zero, new Vector2(900, 900), withLeagueLook: false);
+        _animationScreen = ScreenKit.Clips(gameObject, "Box", "Open", NAME_ANIMATION, 0.2f);
+        ribbon = ScreenKit.Ribbon(box.transform, new Vector2(0, 420), ribbonColor, out var title, TypeSize.Title, withLeagueLook: false);
         title.gameObject.AddComponent<TermLabel>().Key = titleKey;
-        var picture = LevelScreenKit.Picture(box.transform, pictureName, new Vector2(0, 130), new Vector2(300, 300), pictureArt, LevelScreenKit.Gold);
-        context = LevelScreenKit.Text(box.transform, "Context", new Vector2(0, -120), new Vector2(780, 120), 54f, LevelScreenKit.Ink);
-        _continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 140), LevelScreenKit.Green, "");
+        var picture = ScreenKit.Picture(box.transform, pictureName, new Vector2(0, 130), new Vector2(300, 300), pictureArt, Palette.Gold);
+        context = ScreenKit.Text(box.transform, "Context", new Vector2(0, -120), new Vector2(780, 120), TypeSize.Text, Palette.Ink);
+        _continueButton = ScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -320), new Vector2(460, 140), Palette.Green, "");
         return picture;
     }
 }

@@ -70,8 +70,8 @@ public class StarTournamentUIItem
     /// <summary>A round star button with its place above and its time below, for the home tab to place.</summary>
     public static StarTournamentUIItem Build(Transform parent, Vector2 position)
     {
-        var root = TournamentUIItem.Frame(parent, "StarTournamentButton", position, new Color(0.98f, 0.72f, 0.2f));
-        var back = StandIn(root.transform, "StarBack", "IconStar", new Color(1f, 0.85f, 0.3f));
+        var root = TournamentUIItem.Frame(parent, "StarTournamentButton", position, Palette.Amber);
+        var back = StandIn(root.transform, "StarBack", "IconStar", Palette.StarYellow);
         var clip = back.gameObject.AddComponent<ClipPlayer>();
         clip.PlayAutomatically = false;
         var hint = new AnimationClip("StarHint")
@@ -79,20 +79,14 @@ public class StarTournamentUIItem
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.2f, 1.25f), (0.4f, 1f)));
         clip.AddClip(hint);
         clip.Clip = hint;
-        var rate = TournamentUIItem.Caption(root.transform, "Rate", new Vector2(0, 20), 56f);
+        var rate = TournamentUIItem.Caption(root.transform, "Rate", new Vector2(0, 20), TypeSize.Large);
         rate.gameObject.SetActive(false);
-        var time = TournamentUIItem.Caption(root.transform, "Time", new Vector2(0, -115), 34f);
+        var time = TournamentUIItem.Caption(root.transform, "Time", new Vector2(0, -115), TypeSize.Small);
         return new StarTournamentUIItem(root.gameObject, clip, rate, time);
     }
 
-    private static Image StandIn(Transform parent, string name, string art, Color color)
-    {
-        var image = UIFactory.Add<Image>(name, parent, new Vector2(0, 20), new Vector2(150, 150));
-        image.Color = color;
-        image.RaycastTarget = false;
-        ScreenArt.Picture(image, art);
-        return image;
-    }
+    private static Image StandIn(Transform parent, string name, string art, Color color) =>
+        ScreenKit.Picture(parent, name, new Vector2(0, 20), new Vector2(150, 150), art, color);
 }
 
 /// <summary>The home tab's team tournament button: the remaining time.</summary>
@@ -127,12 +121,12 @@ public class TeamTournamentUIItem
     /// <summary>A round flag button with its time below, for the home tab to place.</summary>
     public static TeamTournamentUIItem Build(Transform parent, Vector2 position)
     {
-        var root = TournamentUIItem.Frame(parent, "TeamTournamentButton", position, new Color(0.35f, 0.55f, 0.9f));
+        var root = TournamentUIItem.Frame(parent, "TeamTournamentButton", position, Palette.TeamBlue);
         var flag = UIFactory.Add<Image>("Flag", root.transform, new Vector2(0, 20), new Vector2(140, 140));
-        flag.Color = new Color(0.9f, 0.3f, 0.3f);
+        flag.Color = Palette.Rose;
         flag.RaycastTarget = false;
         ScreenArt.Picture(flag, "IconTrophy");
-        var time = TournamentUIItem.Caption(root.transform, "Time", new Vector2(0, -115), 34f);
+        var time = TournamentUIItem.Caption(root.transform, "Time", new Vector2(0, -115), TypeSize.Small);
         return new TeamTournamentUIItem(root.gameObject, time);
     }
 }
@@ -155,7 +149,7 @@ internal static class TournamentUIItem
         bool rtl = localize?.IsRTL ?? false;
         timeText.Text = remainSeconds > 0
             ? CPersianConverter.GetNumberByLocalize(TextUtillity.ToRemainTime(remainSeconds, rtl), rtl)
-            : LevelScreenKit.Term(localize, END_TERM);
+            : ScreenKit.Term(localize, END_TERM);
     }
 
     // A time keeps its value in the new digits; a short text is "End" in the old language.
@@ -164,7 +158,7 @@ internal static class TournamentUIItem
         var text = timeText.Text ?? "";
         timeText.Text = text.Length > TIME_TEXT_MIN
             ? CPersianConverter.GetNumberByLocalize(text, localize?.IsRTL ?? false)
-            : LevelScreenKit.Term(localize, END_TERM);
+            : ScreenKit.Term(localize, END_TERM);
     }
 
     public static Image Frame(Transform parent, string name, Vector2 position, Color color)
@@ -173,19 +167,13 @@ internal static class TournamentUIItem
         image.Color = Color.Clear;
         var button = image.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var disc = UIFactory.Add<Image>("Disc", image.transform, new Vector2(0, 20), new Vector2(200, 200));
-        disc.Color = color;
-        disc.RaycastTarget = false;
-        ScreenArt.Picture(disc, ScreenArt.GoalSlot);
-        var band = UIFactory.Add<Image>("TimeBand", image.transform, new Vector2(0, -115), new Vector2(220, 60));
-        band.Color = new Color(0.2f, 0.12f, 0.3f, 0.85f);
-        band.RaycastTarget = false;
+        ScreenKit.Picture(image.transform, "Disc", new Vector2(0, 20), new Vector2(200, 200), ScreenArt.GoalSlot, color);
+        ScreenKit.Block(image.transform, "TimeBand", new Vector2(0, -115), new Vector2(220, 60), Palette.Band).RaycastTarget = false;
         return image;
     }
 
     public static Label Caption(Transform parent, string name, Vector2 position, float size)
     {
-        var label = LevelScreenKit.Text(parent, name, position, new Vector2(210, 60), size, Color.White);
-        return label;
+        return ScreenKit.Text(parent, name, position, new Vector2(210, 60), size, Color.White);
     }
 }

@@ -98,7 +98,7 @@ public class EnterCodeInviteScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return InviteKit.Wait(InviteKit.EXIT_WAIT);
+        return ScreenKit.Wait(InviteKit.EXIT_WAIT);
     }
 
     public override void OnCancelButtonClick()
@@ -107,7 +107,7 @@ public class EnterCodeInviteScreen : FUIElement
         SetButtons(false);
         if (_closeButton != null) _closeButton.Interactable = false;
         Play(EClipName.CloseClick);
-        _ = InviteKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     /// <summary>Exactly eight characters, not all blank; sent as typed.</summary>
@@ -125,7 +125,7 @@ public class EnterCodeInviteScreen : FUIElement
         if ((_onlineService?.IsPlayerAuthenticted() ?? false) && (_playerProfile?.HasPlayerId ?? false))
         {
             SetButtons(false);
-            await InviteKit.Open(NAME_WATING_SCREEN, false);
+            await ScreenKit.TryOpen(NAME_WATING_SCREEN, false);
             _onlineService!.PromotePlayer(code, s => _ = OnPromoteSuccess(s), c => _ = OnPromoteFailed(c));
             return;
         }
@@ -143,15 +143,15 @@ public class EnterCodeInviteScreen : FUIElement
         _playerProfile?.SaveGameData();
         SavedSettings.Save();
         Toast("SuccessRegistered", MessagePopUpPlace.Up);
-        await InviteKit.Close(NAME_WATING_SCREEN);
-        await InviteKit.Close(SCREEN_NAME);
-        var dialog = await InviteKit.Open(DIALOG_SCREEN, true);
+        await ScreenKit.Close(NAME_WATING_SCREEN);
+        await ScreenKit.Close(SCREEN_NAME);
+        var dialog = await ScreenKit.TryOpen(DIALOG_SCREEN, true);
         _inputManager?.BroadcastInput(EInputEvent.SocialButtons, "acceptInvite");
         if (dialog is DialogScreen screen)
         {
-            string message = InviteKit.RawTerm(_localizeDetect, "Welcome") + "\n" + InviteKit.RawTerm(_localizeDetect, "Award50Coin");
+            string message = ScreenKit.RawTerm(_localizeDetect, "Welcome") + "\n" + ScreenKit.RawTerm(_localizeDetect, "Award50Coin");
             // The coins are already paid: confirming only lets the header count up to them.
-            screen.Init(InviteKit.Term(_localizeDetect, "InvitationAward"), message, InviteKit.Term(_localizeDetect, "Get50coins"),
+            screen.Init(ScreenKit.Term(_localizeDetect, "InvitationAward"), message, ScreenKit.Term(_localizeDetect, "Get50coins"),
                 () => _eventManager?.BroadcastEvent(ETypeEvent.UpdateCoinCountInHeader));
         }
         else _eventManager?.BroadcastEvent(ETypeEvent.UpdateCoinCountInHeader);
@@ -160,7 +160,7 @@ public class EnterCodeInviteScreen : FUIElement
 
     private async Task OnPromoteFailed(HttpStatusCode stateCode)
     {
-        await InviteKit.Close(NAME_WATING_SCREEN);
+        await ScreenKit.Close(NAME_WATING_SCREEN);
         string term;
         switch ((int)stateCode)
         {
@@ -168,7 +168,7 @@ public class EnterCodeInviteScreen : FUIElement
             case 208:
                 term = "ThisCodeHasAlreadyBeenUsed";
                 _playerProfile?.SetReferralCodeState(true);
-                await InviteKit.Close(SCREEN_NAME);
+                await ScreenKit.Close(SCREEN_NAME);
                 break;
             case 406: term = "ThatIsYourCode"; break;
             case 503: term = "TheInternetHasProblem"; break;
@@ -189,7 +189,7 @@ public class EnterCodeInviteScreen : FUIElement
         _callCloseScreen = null;
         action?.Invoke();
         Play(EClipName.CloseClick);
-        await InviteKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
     public async Task OnClose()
@@ -197,15 +197,15 @@ public class EnterCodeInviteScreen : FUIElement
         SetButtons(false);
         if (_closeButton != null) _closeButton.Interactable = false;
         Play(EClipName.CloseClick);
-        await InviteKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
-    private void SetButtons(bool state) => InviteKit.SetInteractable(state, _recordButton, _gotoGameButton);
+    private void SetButtons(bool state) => ScreenKit.SetInteractable(state, _recordButton, _gotoGameButton);
 
     private void Play(EClipName clip) => _audioManager?.PlayOnShotClip(clip);
 
     private void Toast(string term, MessagePopUpPlace place) =>
-        _mainMenuManagement?.PopUpNotification(InviteKit.Term(_localizeDetect, term), place);
+        _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, term), place);
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
@@ -213,22 +213,22 @@ public class EnterCodeInviteScreen : FUIElement
         InviteKit.Title(box.transform, 490, "EnterCodeTitle");
         screen._getRewardCoinFa = InviteKit.Caption(box.transform, "RewardFa", new Vector2(0, 270), new Vector2(840, 110), "کد دوستت را وارد کن و پنجاه سکه بگیر", persian: true);
         screen._getRewardCoinEn = InviteKit.Caption(box.transform, "RewardEn", new Vector2(0, 270), new Vector2(840, 110), "Enter a friend's code and get 50 coins", persian: false);
-        LevelScreenKit.Picture(box.transform, "Coin", new Vector2(0, 140), new Vector2(120, 120), ScreenArt.Coin, LevelScreenKit.Gold);
+        ScreenKit.Picture(box.transform, "Coin", new Vector2(0, 140), new Vector2(120, 120), ScreenArt.Coin, Palette.Gold);
 
-        var field = LevelScreenKit.Inset(box.transform, "CodeField", new Vector2(0, -10), new Vector2(620, 140), withLeagueLook: false);
+        var field = ScreenKit.Inset(box.transform, "CodeField", new Vector2(0, -10), new Vector2(620, 140), withLeagueLook: false);
         var input = field.gameObject.AddComponent<InputField>();
-        var text = LevelScreenKit.Text(field.transform, "Text", Vector2.Zero, new Vector2(560, 110), 64f, LevelScreenKit.Ink);
-        var hint = LevelScreenKit.Text(field.transform, "Placeholder", Vector2.Zero, new Vector2(560, 110), 56f, new Color(0.55f, 0.47f, 0.4f));
+        var text = ScreenKit.Text(field.transform, "Text", Vector2.Zero, new Vector2(560, 110), TypeSize.Button, Palette.Ink);
+        var hint = ScreenKit.Text(field.transform, "Placeholder", Vector2.Zero, new Vector2(560, 110), TypeSize.Large, Palette.FieldHint);
         hint.gameObject.AddComponent<TermLabel>().Key = "EnterCodeHint";
         input.TextComponent = text;
         input.Placeholder = hint;
         input.CharacterLimit = 16;
-        input.CaretColor = LevelScreenKit.Ink;
+        input.CaretColor = Palette.Ink;
         screen._inputField = input;
 
-        screen._recordButton = InviteKit.Button(box.transform, "RecordButton", new Vector2(0, -200), new Vector2(480, 150), LevelScreenKit.Green, "SubmitCode");
-        screen._gotoGameButton = InviteKit.Button(box.transform, "GotoGameButton", new Vector2(0, -370), new Vector2(480, 150), LevelScreenKit.Gold, "EnterCodeSkip");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 450), withLeagueLook: false);
+        screen._recordButton = ScreenKit.TermButton(box.transform, "RecordButton", new Vector2(0, -200), new Vector2(480, 150), Palette.Green, "SubmitCode");
+        screen._gotoGameButton = ScreenKit.TermButton(box.transform, "GotoGameButton", new Vector2(0, -370), new Vector2(480, 150), Palette.Gold, "EnterCodeSkip");
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 450), withLeagueLook: false);
         screen._animationScreen = InviteKit.Clips(screen.gameObject);
         return screen.gameObject;
     });

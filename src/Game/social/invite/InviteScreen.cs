@@ -153,16 +153,16 @@ public class InviteScreen : Component
         rect.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(940, 260));
         var bar = rect.gameObject.AddComponent<InviteScreen>();
         var back = UIFactory.Add<Image>("Panel", rect.transform, Vector2.Zero, new Vector2(940, 260));
-        back.Color = LevelScreenKit.Paper;
+        back.Color = Palette.Paper;
         ScreenArt.Frame(back, ScreenArt.Panel, null, ScreenArt.PanelCorner, 90f);
         bar._panel = back.RectTransform;
         rect = back.RectTransform;
 
         var page = UIFactory.Create("ButtonPage", rect.transform).Stretch();
-        LevelScreenKit.Picture(page.transform, "Icon", new Vector2(-350, 0), new Vector2(150, 150), ScreenArt.Star, LevelScreenKit.Gold);
-        var text = LevelScreenKit.Text(page.transform, "Text", new Vector2(-40, 0), new Vector2(440, 110), 46f, LevelScreenKit.Ink);
+        ScreenKit.Picture(page.transform, "Icon", new Vector2(-350, 0), new Vector2(150, 150), ScreenArt.Star, Palette.Gold);
+        var text = ScreenKit.Text(page.transform, "Text", new Vector2(-40, 0), new Vector2(440, 110), TypeSize.Body, Palette.Ink);
         text.gameObject.AddComponent<TermLabel>().Key = "OurOtherGame";
-        bar._buttonConnect = LevelScreenKit.Button(page.transform, "ConnectButton", new Vector2(320, 0), new Vector2(240, 130), LevelScreenKit.Green, "");
+        bar._buttonConnect = ScreenKit.Button(page.transform, "ConnectButton", new Vector2(320, 0), new Vector2(240, 130), Palette.Green, "");
         if (bar._buttonConnect.GetComponentInChildren<Label>(true) is { } caption) caption.gameObject.AddComponent<TermLabel>().Key = "GetGame";
 
         // The invited players' page: the level screens never fill it with real players.
@@ -204,8 +204,8 @@ public class ItemInvite : Component
         row.Color = Color.Clear;
         var item = row.gameObject.AddComponent<ItemInvite>();
         item._imagePlayer = UIFactory.Add<Image>("Picture", row.transform, new Vector2(-380, 0), new Vector2(90, 90));
-        item._namePlayer = LevelScreenKit.Text(row.transform, "Name", new Vector2(0, 0), new Vector2(500, 80), 40f, LevelScreenKit.Ink);
-        item._scorePlayer = LevelScreenKit.Text(row.transform, "Score", new Vector2(350, 0), new Vector2(160, 80), 40f, LevelScreenKit.Ink);
+        item._namePlayer = ScreenKit.Text(row.transform, "Name", new Vector2(0, 0), new Vector2(500, 80), TypeSize.Note, Palette.Ink);
+        item._scorePlayer = ScreenKit.Text(row.transform, "Score", new Vector2(350, 0), new Vector2(160, 80), TypeSize.Note, Palette.Ink);
         return item;
     }
 }

@@ -114,7 +114,7 @@ public class SendInviteScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return InviteKit.Wait(InviteKit.EXIT_WAIT);
+        return ScreenKit.Wait(InviteKit.EXIT_WAIT);
     }
 
     // The store's link can change while the screen is open, so each press reads it again.
@@ -171,8 +171,8 @@ public class SendInviteScreen : FUIElement
     {
         SetButtons(false);
         _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        await InviteKit.Close(NAME_SCREEN);
-        await InviteKit.Wait(0.1f);
+        await ScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Wait(0.1f);
     }
 
     public override void OnCancelButtonClick()
@@ -180,10 +180,10 @@ public class SendInviteScreen : FUIElement
         if (_closeButton is { Interactable: false }) return;
         SetButtons(false);
         _audioManager?.PlayOnShotClip(EClipName.CloseClick);
-        _ = InviteKit.Close(NAME_SCREEN);
+        _ = ScreenKit.Close(NAME_SCREEN);
     }
 
-    private void SetButtons(bool state) => InviteKit.SetInteractable(state, _closeButton, _smsButton, _emailButton, _otherButton, _telegramButton);
+    private void SetButtons(bool state) => ScreenKit.SetInteractable(state, _closeButton, _smsButton, _emailButton, _otherButton, _telegramButton);
 
     public static Template RegisterTemplate() => Templates.Register(NAME_SCREEN, parent =>
     {
@@ -192,22 +192,22 @@ public class SendInviteScreen : FUIElement
         screen._getRewardCoinFa = InviteKit.Caption(box.transform, "RewardFa", new Vector2(0, 370), new Vector2(840, 110), "دوستت را دعوت کن و سکه جایزه بگیر", persian: true);
         screen._getRewardCoinEn = InviteKit.Caption(box.transform, "RewardEn", new Vector2(0, 370), new Vector2(840, 110), "Invite a friend and earn coins", persian: false);
 
-        var heading = LevelScreenKit.Text(box.transform, "CodeHeading", new Vector2(0, 265), new Vector2(700, 80), 48f, LevelScreenKit.Ink);
-        heading.gameObject.AddComponent<Profile.TermLabel>().Key = "YourInviteCode";
-        var codeBox = LevelScreenKit.Inset(box.transform, "CodeBox", new Vector2(0, 160), new Vector2(620, 130), withLeagueLook: false);
-        screen._textCode = LevelScreenKit.Text(codeBox.transform, "Code", Vector2.Zero, new Vector2(560, 110), 72f, LevelScreenKit.Ink);
+        var heading = ScreenKit.Text(box.transform, "CodeHeading", new Vector2(0, 265), new Vector2(700, 80), TypeSize.Body, Palette.Ink);
+        heading.gameObject.AddComponent<TermLabel>().Key = "YourInviteCode";
+        var codeBox = ScreenKit.Inset(box.transform, "CodeBox", new Vector2(0, 160), new Vector2(620, 130), withLeagueLook: false);
+        screen._textCode = ScreenKit.Text(codeBox.transform, "Code", Vector2.Zero, new Vector2(560, 110), TypeSize.Title, Palette.Ink);
 
         var size = new Vector2(380, 140);
-        screen._telegramButton = InviteKit.Button(box.transform, "TelegramButton", new Vector2(-200, -20), size, new Color(0.2f, 0.55f, 0.85f), "Telegram");
-        screen._smsButton = InviteKit.Button(box.transform, "SmsButton", new Vector2(200, -20), size, LevelScreenKit.Green, "Sms");
-        screen._emailButton = InviteKit.Button(box.transform, "EmailButton", new Vector2(-200, -200), size, LevelScreenKit.Gold, "Email");
-        screen._otherButton = InviteKit.Button(box.transform, "OtherButton", new Vector2(200, -200), size, LevelScreenKit.Red, "OtherApps");
+        screen._telegramButton = ScreenKit.TermButton(box.transform, "TelegramButton", new Vector2(-200, -20), size, Palette.TelegramBlue, "Telegram");
+        screen._smsButton = ScreenKit.TermButton(box.transform, "SmsButton", new Vector2(200, -20), size, Palette.Green, "Sms");
+        screen._emailButton = ScreenKit.TermButton(box.transform, "EmailButton", new Vector2(-200, -200), size, Palette.Gold, "Email");
+        screen._otherButton = ScreenKit.TermButton(box.transform, "OtherButton", new Vector2(200, -200), size, Palette.Red, "OtherApps");
         screen._telgramCanvasGroup = screen._telegramButton.gameObject.AddComponent<CanvasGroup>();
 
-        var note = LevelScreenKit.Text(box.transform, "TelegramText", new Vector2(0, -370), new Vector2(840, 90), 40f, LevelScreenKit.Ink);
-        note.gameObject.AddComponent<Profile.TermLabel>().Key = "TelegramForPicture";
+        var note = ScreenKit.Text(box.transform, "TelegramText", new Vector2(0, -370), new Vector2(840, 90), TypeSize.Note, Palette.Ink);
+        note.gameObject.AddComponent<TermLabel>().Key = "TelegramForPicture";
         screen._existTelgramText = note.gameObject;
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 510), withLeagueLook: false);
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 510), withLeagueLook: false);
         screen._animationScreen = InviteKit.Clips(screen.gameObject);
         return screen.gameObject;
     });

@@ -66,7 +66,7 @@ public class CreateTeamElement : Component
     public Sprite? Badge => _ImageCharacter?.Sprite;
     public string TypeText => _textType?.Text ?? "";
     public string LevelText => _textNumberLevel?.Text ?? "";
-    public bool IsNameRefused => _namePlaceholder != null && _namePlaceholder.Color == TeamTabUI.Refused;
+    public bool IsNameRefused => _namePlaceholder != null && _namePlaceholder.Color == Palette.ErrorRed;
 
     public bool CreateTeamButton
     {
@@ -143,14 +143,14 @@ public class CreateTeamElement : Component
     /// <summary>The name's placeholder back in its own colour (it turns red on a refused name).</summary>
     public void ChangeValueInputNameTeam()
     {
-        if (_namePlaceholder != null) _namePlaceholder.Color = TeamTabUI.Placeholder;
+        if (_namePlaceholder != null) _namePlaceholder.Color = Palette.Placeholder;
     }
 
     private void ShowBadge()
     {
         if (_ImageCharacter == null) return;
         _ImageCharacter.Sprite = _spriteDataBase?.GetBadgeSprite(_indexSelectBadge);
-        LevelScreenKit.HideWithoutPicture(_ImageCharacter);
+        ScreenKit.HideWithoutPicture(_ImageCharacter);
     }
 
     private void ChangeInputName()
@@ -197,11 +197,11 @@ public class CreateTeamElement : Component
         RefreshRequireLevel();
     }
 
-    private string LevelLimitText(int level) => TeamTabUI.TermWithNumber(_localizeDetect, "RequierLevelLimit", level);
+    private string LevelLimitText(int level) => ScreenKit.TermWithNumber(_localizeDetect, "RequierLevelLimit", level);
 
     private void RefreshType()
     {
-        if (_textType != null) _textType.Text = LevelScreenKit.Term(_localizeDetect, _typeOpen ? "Opening" : "Close");
+        if (_textType != null) _textType.Text = ScreenKit.Term(_localizeDetect, _typeOpen ? "Opening" : "Close");
     }
 
     private void RefreshRequireLevel()
@@ -277,12 +277,12 @@ public class CreateTeamElement : Component
 
     private void RefuseName()
     {
-        if (_namePlaceholder != null) _namePlaceholder.Color = TeamTabUI.Refused;
+        if (_namePlaceholder != null) _namePlaceholder.Color = Palette.ErrorRed;
     }
 
     private void Toast(string key, bool colorAware)
     {
-        string text = colorAware ? _localizeDetect?.GetTermTranslationToPersianDetectColor(key) ?? key : LevelScreenKit.Term(_localizeDetect, key);
+        string text = colorAware ? _localizeDetect?.GetTermTranslationToPersianDetectColor(key) ?? key : ScreenKit.Term(_localizeDetect, key);
         _mainMenuManagement?.PopUpNotification(text, MessagePopUpPlace.Mid);
     }
 
@@ -290,46 +290,46 @@ public class CreateTeamElement : Component
     {
         var root = UIFactory.Create("CreateTeamElement", parent).Stretch();
         var page = root.gameObject.AddComponent<CreateTeamElement>();
-        var panel = LevelScreenKit.Panel(root.transform, "Form", new Vector2(0, -20), new Vector2(960, 1080), withLeagueLook: false);
+        var panel = ScreenKit.Panel(root.transform, "Form", new Vector2(0, -20), new Vector2(960, 1080), withLeagueLook: false);
         var t = panel.transform;
-        page._nameInputTeam = TeamTabUI.ShapedField(t, "NameField", new Vector2(120, 400), new Vector2(640, 120), 54f, "TeamNameHint", out page._nameTeam, out page._namePlaceholder);
+        page._nameInputTeam = TeamTabUI.ShapedField(t, "NameField", new Vector2(120, 400), new Vector2(640, 120), TypeSize.Text, "TeamNameHint", out page._nameTeam, out page._namePlaceholder);
         page._nameInputTeam.CharacterLimit = 40;
         // the badge beside the name, tapped to choose another
-        var badgeBack = LevelScreenKit.Inset(t, "BadgeBack", new Vector2(-330, 400), new Vector2(190, 190), withLeagueLook: false);
+        var badgeBack = ScreenKit.Inset(t, "BadgeBack", new Vector2(-330, 400), new Vector2(190, 190), withLeagueLook: false);
         page._ImageCharacter = UIFactory.Add<Image>("Badge", badgeBack.transform, Vector2.Zero, new Vector2(160, 160));
         page._ImageCharacter.RaycastTarget = false;
         page._ImageCharacter.PreserveAspect = true;
         page._browseButton = badgeBack.gameObject.AddComponent<Button>();
         page._browseButton.TargetGraphic = badgeBack;
 
-        page._descriptionInput = TeamTabUI.ShapedField(t, "DescriptionField", new Vector2(0, 170), new Vector2(860, 240), 46f, "TeamDescriptionHint", out page._descriptionShadow, out _, multiLine: true);
+        page._descriptionInput = TeamTabUI.ShapedField(t, "DescriptionField", new Vector2(0, 170), new Vector2(860, 240), TypeSize.Body, "TeamDescriptionHint", out page._descriptionShadow, out _, multiLine: true);
         page._descriptionInput.CharacterLimit = 120;
 
-        var typeCaption = TeamTabUI.Text(t, "TypeCaption", new Vector2(250, -40), new Vector2(300, 80), 48f, LevelScreenKit.Ink);
+        var typeCaption = ScreenKit.Text(t, "TypeCaption", new Vector2(250, -40), new Vector2(300, 80), TypeSize.Body, Palette.Ink);
         TeamTabUI.Term(typeCaption, "TeamType");
         page._leftButtonType = Arrow(t, "TypeLeft", new Vector2(-390, -40), "<");
-        page._textType = TeamTabUI.Text(t, "TypeText", new Vector2(-230, -40), new Vector2(220, 80), 50f, LevelScreenKit.Ink);
+        page._textType = ScreenKit.Text(t, "TypeText", new Vector2(-230, -40), new Vector2(220, 80), TypeSize.Text, Palette.Ink);
         page._rightButtonType = Arrow(t, "TypeRight", new Vector2(-70, -40), ">");
 
-        var levelCaption = TeamTabUI.Text(t, "LevelCaption", new Vector2(250, -190), new Vector2(300, 80), 48f, LevelScreenKit.Ink);
+        var levelCaption = ScreenKit.Text(t, "LevelCaption", new Vector2(250, -190), new Vector2(300, 80), TypeSize.Body, Palette.Ink);
         TeamTabUI.Term(levelCaption, "RequiredLevel");
         page._leftButtonTypeRequireLevel = Arrow(t, "LevelDown", new Vector2(-390, -190), "-");
-        page._textNumberLevel = TeamTabUI.Text(t, "LevelText", new Vector2(-230, -190), new Vector2(220, 80), 54f, LevelScreenKit.Ink);
+        page._textNumberLevel = ScreenKit.Text(t, "LevelText", new Vector2(-230, -190), new Vector2(220, 80), TypeSize.Text, Palette.Ink);
         page._rightButtonRequireLevel = Arrow(t, "LevelUp", new Vector2(-70, -190), "+");
 
-        page._createTeamButton = LevelScreenKit.Button(t, "CreateButton", new Vector2(0, -380), new Vector2(520, 150), LevelScreenKit.Green, "");
+        page._createTeamButton = ScreenKit.Button(t, "CreateButton", new Vector2(0, -380), new Vector2(520, 150), Palette.Green, "");
         var caption = page._createTeamButton.GetComponentInChildren<Label>(true)!;
         caption.RectTransform.AnchoredPosition = new Vector2(70, caption.RectTransform.AnchoredPosition.Y);
         caption.RectTransform.SizeDelta = new Vector2(260, caption.RectTransform.SizeDelta.Y);
         TeamTabUI.Term(caption, "CreatTeam");
-        LevelScreenKit.Picture(page._createTeamButton.transform, "Coin", new Vector2(-185, 6), new Vector2(64, 64), ScreenArt.Coin, LevelScreenKit.Gold);
-        var price = TeamTabUI.Text(page._createTeamButton.transform, "Price", new Vector2(-115, 6), new Vector2(80, 56), 40f, Color.White);
+        ScreenKit.Picture(page._createTeamButton.transform, "Coin", new Vector2(-185, 6), new Vector2(64, 64), ScreenArt.Coin, Palette.Gold);
+        var price = ScreenKit.Text(page._createTeamButton.transform, "Price", new Vector2(-115, 6), new Vector2(80, 56), TypeSize.Note, Color.White);
         price.gameObject.AddComponent<PriceDigits>();
         return page;
     }
 
     private static Button Arrow(Transform parent, string name, Vector2 position, string glyph) =>
-        LevelScreenKit.Button(parent, name, position, new Vector2(120, 110), LevelScreenKit.Gold, glyph);
+        ScreenKit.Button(parent, name, position, new Vector2(120, 110), Palette.Gold, glyph);
 
     /// <summary>The price under the coin, in the language's digits.</summary>
     private sealed class PriceDigits : Component

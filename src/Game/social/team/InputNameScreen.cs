@@ -147,12 +147,12 @@ public class InputNameScreen : FUIElement
 
     private void OnLocalize()
     {
-        foreach (var (label, key) in _terms) label.Text = LevelScreenKit.Term(_localizeDetect, key);
+        foreach (var (label, key) in _terms) label.Text = ScreenKit.Term(_localizeDetect, key);
     }
 
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _backButton, _continueButton);
+        ScreenKit.SetInteractable(true, _backButton, _continueButton);
         _animationScreen?.Play(OPEN_ANIMATION);
         return Task.CompletedTask;
     }
@@ -160,7 +160,7 @@ public class InputNameScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     /// <summary>
@@ -175,7 +175,7 @@ public class InputNameScreen : FUIElement
             OnCloseScreen();
             return;
         }
-        _ = LevelScreenKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     /// <summary>The displayed field shows the typed name shaped for display.</summary>
@@ -189,7 +189,7 @@ public class InputNameScreen : FUIElement
         _playerFlageIndex = index;
         if (_flagImage == null) return;
         _flagImage.Sprite = _spriteDatabase?.GetBadgeSprite(index);
-        LevelScreenKit.HideWithoutPicture(_flagImage);
+        ScreenKit.HideWithoutPicture(_flagImage);
     }
 
     /// <summary>3 to 20 characters after trimming, of the allowed ones; the first failing check toasts.</summary>
@@ -228,7 +228,7 @@ public class InputNameScreen : FUIElement
     {
         if (!IsInputValid()) return;
         LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _continueButton);
+        ScreenKit.SetInteractable(false, _backButton, _continueButton);
         _callContinue?.Invoke(PlainName, _playerFlageIndex, OpenScreenOfterClose);
         _callBackClose = null;
     }
@@ -260,12 +260,12 @@ public class InputNameScreen : FUIElement
     public void OnCloseScreen()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _backButton, _continueButton);
+        ScreenKit.SetInteractable(false, _backButton, _continueButton);
         var close = _callBackClose;
         _callBackClose = null;
         _callContinue = null;
         close?.Invoke();
-        _ = LevelScreenKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     public async Task OnBrowseFlags()
@@ -280,44 +280,44 @@ public class InputNameScreen : FUIElement
 
     public static InputNameScreen Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<InputNameScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Box(screen.transform, "Box", new Vector2(0, 40), new Vector2(920, 1060));
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 470), new Color(0.86f, 0.3f, 0.25f), out var title, 72f, withLeagueLook: false);
+        var screen = ScreenKit.Screen<InputNameScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, 40), new Vector2(920, 1060), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 470), Palette.Red, out var title, TypeSize.Title, withLeagueLook: false);
         screen.Term(title, "NikeNameTitle");
-        screen._backButton = LevelScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 460), withLeagueLook: false);
+        screen._backButton = ScreenKit.CloseButton(box.transform, "BackButton", new Vector2(400, 460), withLeagueLook: false);
 
-        var prompt = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 300), new Vector2(780, 80), 50f, LevelScreenKit.Ink);
+        var prompt = ScreenKit.Text(box.transform, "Prompt", new Vector2(0, 300), new Vector2(780, 80), TypeSize.Text, Palette.Ink);
         screen.Term(prompt, "NikeNameHint");
 
         // the player types into a field whose own text is not drawn; the label over it shows the
         // name shaped, so Persian letters join and read from the right
-        var fieldBack = LevelScreenKit.Inset(box.transform, "NameField", new Vector2(0, 180), new Vector2(760, 130), withLeagueLook: false);
-        var typed = LevelScreenKit.Text(fieldBack.transform, "Typed", Vector2.Zero, new Vector2(700, 110), 60f, Color.Clear);
+        var fieldBack = ScreenKit.Inset(box.transform, "NameField", new Vector2(0, 180), new Vector2(760, 130), withLeagueLook: false);
+        var typed = ScreenKit.Text(fieldBack.transform, "Typed", Vector2.Zero, new Vector2(700, 110), TypeSize.Heading, Color.Clear);
         var input = fieldBack.gameObject.AddComponent<InputField>();
         input.TargetGraphic = fieldBack;
         input.TextComponent = typed;
         input.TextColor = Color.Clear;
-        input.CaretColor = LevelScreenKit.Ink;
+        input.CaretColor = Palette.Ink;
         input.CharacterLimit = 40;
-        var shown = LevelScreenKit.Text(fieldBack.transform, "Shown", Vector2.Zero, new Vector2(700, 110), 60f, LevelScreenKit.Ink);
+        var shown = ScreenKit.Text(fieldBack.transform, "Shown", Vector2.Zero, new Vector2(700, 110), TypeSize.Heading, Palette.Ink);
         shown.RichText = false;
         screen._nameInputFeild = input;
         screen._nameFeild = shown;
 
-        var flagBack = LevelScreenKit.Inset(box.transform, "FlagBack", new Vector2(0, -60), new Vector2(260, 260), withLeagueLook: false);
+        var flagBack = ScreenKit.Inset(box.transform, "FlagBack", new Vector2(0, -60), new Vector2(260, 260), withLeagueLook: false);
         flagBack.RaycastTarget = false;
         screen._flagImage = UIFactory.Add<Image>("Flag", flagBack.transform, Vector2.Zero, new Vector2(220, 220));
         screen._flagImage.RaycastTarget = false;
         screen._flagImage.PreserveAspect = true;
-        screen._browseButton = LevelScreenKit.Button(box.transform, "BrowseButton", new Vector2(0, -260), new Vector2(420, 120), LevelScreenKit.Gold, "");
+        screen._browseButton = ScreenKit.Button(box.transform, "BrowseButton", new Vector2(0, -260), new Vector2(420, 120), Palette.Gold, "");
         screen.TermCaption(screen._browseButton, "ChooseFlag");
 
-        screen._continueButton = LevelScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -420), new Vector2(460, 150), LevelScreenKit.Green, "");
+        screen._continueButton = ScreenKit.Button(box.transform, "ContinueButton", new Vector2(0, -420), new Vector2(460, 150), Palette.Green, "");
         screen.TermCaption(screen._continueButton, "Continue");
-        screen._changeButton = LevelScreenKit.Button(box.transform, "ChangeButton", new Vector2(0, -420), new Vector2(460, 150), LevelScreenKit.Green, "");
+        screen._changeButton = ScreenKit.Button(box.transform, "ChangeButton", new Vector2(0, -420), new Vector2(460, 150), Palette.Green, "");
         screen.TermCaption(screen._changeButton, "Change");
         screen._changeButton.gameObject.SetActive(false);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
         return screen;
     }
 

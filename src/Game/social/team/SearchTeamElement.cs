@@ -62,7 +62,7 @@ public class SearchTeamElement : Component
         _searchBarInput?.OnValueChanged.AddListener(_ => ChangeInputName());
         _searchBarInput?.OnSelect.AddListener(() =>
         {
-            if (_placeholder != null) _placeholder.Color = TeamTabUI.Placeholder;
+            if (_placeholder != null) _placeholder.Color = Palette.Placeholder;
         });
     }
 
@@ -100,7 +100,7 @@ public class SearchTeamElement : Component
         ChangeInputName();
         if (text.Length < MIN_SEARCH)
         {
-            if (_placeholder != null) _placeholder.Color = TeamTabUI.Refused;
+            if (_placeholder != null) _placeholder.Color = Palette.ErrorRed;
             _mainMenuManagement?.PopUpNotification(_localizeDetect?.GetTermTranslationToPersianDetectColor("youneedatleast3character") ?? "", MessagePopUpPlace.Mid);
             return;
         }
@@ -119,14 +119,14 @@ public class SearchTeamElement : Component
         var root = UIFactory.Create("SearchTeamElement", parent).Stretch();
         var page = root.gameObject.AddComponent<SearchTeamElement>();
         page._paternItemMyTeam = TeamRowList.RowTemplate();
-        page._searchBarInput = TeamTabUI.ShapedField(root.transform, "SearchField", new Vector2(70, 450), new Vector2(560, 130), 54f, "Search", out page._inputSearchBar, out page._placeholder);
+        page._searchBarInput = TeamTabUI.ShapedField(root.transform, "SearchField", new Vector2(70, 450), new Vector2(560, 130), TypeSize.Text, "Search", out page._inputSearchBar, out page._placeholder);
         page._searchBarInput.CharacterLimit = 30;
-        page._buttonSearch = LevelScreenKit.Button(root.transform, "SearchButton", new Vector2(-330, 450), new Vector2(250, 130), LevelScreenKit.Green, "");
+        page._buttonSearch = ScreenKit.Button(root.transform, "SearchButton", new Vector2(-330, 450), new Vector2(250, 130), Palette.Green, "");
         TeamTabUI.Term(page._buttonSearch.GetComponentInChildren<Label>(true)!, "Search");
-        page._buttonClearSearchBar = LevelScreenKit.CloseButton(root.transform, "ClearButton", new Vector2(410, 450), withLeagueLook: false);
+        page._buttonClearSearchBar = ScreenKit.CloseButton(root.transform, "ClearButton", new Vector2(410, 450), withLeagueLook: false);
         page._buttonClearSearchBar.gameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(100, 100);
-        TeamTabUI.List(root.transform, "ScrollView", new Vector2(0, -90), new Vector2(960, 900), out page._contents);
-        page._refreshCircle = TeamTabUI.Spinner(root.transform, new Vector2(0, -90));
+        ScreenKit.List(root.transform, "ScrollView", new Vector2(0, -90), new Vector2(960, 900), Palette.ListShade, out page._contents);
+        page._refreshCircle = ScreenKit.Spinner(root.transform, new Vector2(0, -90), 150f, Palette.Gold);
         return page;
     }
 }

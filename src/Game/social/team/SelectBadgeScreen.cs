@@ -45,7 +45,7 @@ public class SelectBadgeScreen : FUIElement
         if (_closeButton != null) _closeButton.OnClick.AddListener(OnClose);
         else Log.Warning("closeButton is null");
         var localize = CServiceLocator.Resolve<ILocalizeDetect>();
-        if (_title != null) _title.Text = LevelScreenKit.Term(localize, "ChooseBadge");
+        if (_title != null) _title.Text = ScreenKit.Term(localize, "ChooseBadge");
     }
 
     private void RefreshScreen()
@@ -72,16 +72,16 @@ public class SelectBadgeScreen : FUIElement
         var action = _callSelectBadge;
         _callSelectBadge = null;
         action?.Invoke(index);
-        _ = LevelScreenKit.Close(ScreenName);
+        _ = ScreenKit.Close(ScreenName);
     }
 
     public void OnClose()
     {
         _callSelectBadge = null;
-        _ = LevelScreenKit.Close(ScreenName);
+        _ = ScreenKit.Close(ScreenName);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(ScreenName);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(ScreenName);
 
     public override Task OnEnter()
     {
@@ -94,7 +94,7 @@ public class SelectBadgeScreen : FUIElement
     {
         if (_closeButton != null) _closeButton.Interactable = false;
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
     public static Template RegisterTemplate()
@@ -105,13 +105,13 @@ public class SelectBadgeScreen : FUIElement
 
     public static SelectBadgeScreen Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<SelectBadgeScreen>(ScreenName, parent);
-        var box = LevelScreenKit.Box(screen.transform, "Box", new Vector2(0, -20), new Vector2(1000, 1500));
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 700), new Color(0.86f, 0.3f, 0.25f), out screen._title, 72f, withLeagueLook: false);
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(430, 690), withLeagueLook: false);
+        var screen = ScreenKit.Screen<SelectBadgeScreen>(ScreenName, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, -20), new Vector2(1000, 1500), withLeagueLook: false);
+        ScreenKit.Ribbon(box.transform, new Vector2(0, 700), Palette.Red, out screen._title, TypeSize.Title, withLeagueLook: false);
+        screen._closeButton = ScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(430, 690), withLeagueLook: false);
 
         // five columns of 180 across the view, the grid scrolled under a mask
-        var view = LevelScreenKit.Inset(box.transform, "ScrollView", new Vector2(0, -60), new Vector2(COLUMNS * ROW_HEIGHT + 20, 1260), withLeagueLook: false);
+        var view = ScreenKit.Inset(box.transform, "ScrollView", new Vector2(0, -60), new Vector2(COLUMNS * ROW_HEIGHT + 20, 1260), withLeagueLook: false);
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -128,7 +128,7 @@ public class SelectBadgeScreen : FUIElement
         screen._content = content;
         screen._scrollRect = scroll;
         screen._paternItemSelectBadge = Templates.Find(ITEM_TEMPLATE);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION, NAME_ANIMATION, EXIT_WAIT);
         return screen;
     }
 
@@ -162,7 +162,7 @@ public class ItemSelectBadge : Component
         if (_image == null) return;
         _image.Sprite = sprite;
         _image.PreserveAspect = true;
-        LevelScreenKit.HideWithoutPicture(_image);
+        ScreenKit.HideWithoutPicture(_image);
     }
 
     public void OnClick() => _selectBadgeScreen?.OnClickItem(_index);

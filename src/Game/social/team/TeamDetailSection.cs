@@ -245,7 +245,7 @@ public class TeamDetailSection : Component
     private void SetTitles(string[] keys)
     {
         for (int i = 0; i < _textNameTap.Length; i++)
-            if (_textNameTap[i] is { } label) label.Text = LevelScreenKit.Term(_localizeDetect, keys[i]);
+            if (_textNameTap[i] is { } label) label.Text = ScreenKit.Term(_localizeDetect, keys[i]);
     }
 
     private void ResetTapsButtons(int index)
@@ -349,7 +349,7 @@ public class TeamDetailSection : Component
         return false;
     }
 
-    private void Toast(string key) => _mainMenuManagement?.PopUpNotification(LevelScreenKit.Term(_localizeDetect, key), MessagePopUpPlace.Mid);
+    private void Toast(string key) => _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, key), MessagePopUpPlace.Mid);
 
     private string Raw(string key) => _localizeDetect?.GetTermTranslationNoneTopersian(key) ?? key;
 
@@ -420,7 +420,7 @@ public class TeamDetailSection : Component
             case "OtherTeam":
             {
                 string name = _chatTeamElement?.RemoveJoinRequest(senderId) ?? "";
-                string term = LevelScreenKit.Term(_localizeDetect, message == "Member" ? "MemberOfTeam" : "MemberOfAnotherTeam");
+                string term = ScreenKit.Term(_localizeDetect, message == "Member" ? "MemberOfTeam" : "MemberOfAnotherTeam");
                 bool rtl = _localizeDetect?.IsRTL ?? false;
                 _mainMenuManagement?.PopUpNotification(rtl ? term + " " + name : name + " " + term, MessagePopUpPlace.Mid);
                 break;
@@ -487,12 +487,12 @@ public class TeamDetailSection : Component
         {
             // the first tab sits on the reading side: right in Persian
             float x = (1 - i) * 330f;
-            var button = LevelScreenKit.Button(bar.transform, "Tap" + i.ToString(CultureInfo.InvariantCulture), new Vector2(x, 0), new Vector2(320, 130), LevelScreenKit.Gold, "");
+            var button = ScreenKit.Button(bar.transform, "Tap" + i.ToString(CultureInfo.InvariantCulture), new Vector2(x, 0), new Vector2(320, 130), Palette.Gold, "");
             var look = (Image)button.TargetGraphic!;
-            var selected = StandInUI.Panel("Selected", look.transform, new Vector2(0, -80), new Vector2(220, 14), Color.White);
+            var selected = ScreenKit.Block(look.transform, "Selected", new Vector2(0, -80), new Vector2(220, 14), Color.White);
             selected.RaycastTarget = false;
             // the tabs not selected are the plain pills; the selected one carries the bar under its caption
-            var unselected = StandInUI.Panel("Unselected", look.transform, Vector2.Zero, new Vector2(10, 10), Color.Clear);
+            var unselected = ScreenKit.Block(look.transform, "Unselected", Vector2.Zero, new Vector2(10, 10), Color.Clear);
             unselected.RaycastTarget = false;
             section._buttonTap[i] = button;
             section._textNameTap[i] = button.GetComponentInChildren<Label>(true);

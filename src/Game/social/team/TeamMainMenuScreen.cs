@@ -781,7 +781,7 @@ public class TeamMainMenuScreen : Component
 
     private void Toast(string key) => _mainMenuManagement?.PopUpNotification(Term(key), MessagePopUpPlace.Mid);
 
-    private string Term(string key) => LevelScreenKit.Term(_localizeDetect, key);
+    private string Term(string key) => ScreenKit.Term(_localizeDetect, key);
 
     private string Raw(string key) => _localizeDetect?.GetTermTranslationNoneTopersian(key) ?? key;
 
@@ -792,30 +792,30 @@ public class TeamMainMenuScreen : Component
         var root = UIFactory.Create("TeamMainMenuScreen", slot).Stretch();
         var tab = root.gameObject.AddComponent<TeamMainMenuScreen>();
         var back = root.gameObject.AddComponent<Image>();
-        back.Color = new Color(0.25f, 0.45f, 0.6f);
+        back.Color = Palette.Steel;
         ScreenArt.Picture(back, "Background2Menu").From("backgrounds1").Stretched();
         tab._teamDetail = TeamDetailSection.Build(root.transform, tab);
 
-        var low = LevelScreenKit.Panel(root.transform, "LowLevelSection", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
-        LevelScreenKit.Picture(low.transform, "Team", new Vector2(0, 180), new Vector2(240, 200), "IconTeam", LevelScreenKit.Purple);
-        LevelScreenKit.Picture(low.transform, "Lock", new Vector2(90, 110), new Vector2(110, 120), ScreenArt.Lock, LevelScreenKit.Gold);
-        var lowText = TeamTabUI.Text(low.transform, "Message", new Vector2(0, -100), new Vector2(800, 120), 56f, LevelScreenKit.Ink);
+        var low = ScreenKit.Panel(root.transform, "LowLevelSection", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
+        ScreenKit.Picture(low.transform, "Team", new Vector2(0, 180), new Vector2(240, 200), "IconTeam", Palette.Purple);
+        ScreenKit.Picture(low.transform, "Lock", new Vector2(90, 110), new Vector2(110, 120), ScreenArt.Lock, Palette.Gold);
+        var lowText = ScreenKit.Text(low.transform, "Message", new Vector2(0, -100), new Vector2(800, 120), TypeSize.Large, Palette.Ink);
         lowText.gameObject.AddComponent<LevelLimitText>();
         tab._lowLevelSection = low.gameObject;
 
-        var none = LevelScreenKit.Panel(root.transform, "NoConnection", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
-        var title = TeamTabUI.Text(none.transform, "Title", new Vector2(0, 200), new Vector2(800, 110), 70f, LevelScreenKit.Red);
+        var none = ScreenKit.Panel(root.transform, "NoConnection", new Vector2(0, -80), new Vector2(900, 760), withLeagueLook: false);
+        var title = ScreenKit.Text(none.transform, "Title", new Vector2(0, 200), new Vector2(800, 110), TypeSize.Title, Palette.Red);
         TeamTabUI.Term(title, "NoConnection");
         var message = UIFactory.Add<RtlLabel>("MessageRtl", none.transform, new Vector2(0, -40), new Vector2(780, 260));
-        message.FontSize = 52f;
-        message.Color = LevelScreenKit.Ink;
+        message.FontSize = TypeSize.Text;
+        message.Color = Palette.Ink;
         message.Wrap = true;
         message.Alignment = TextAnchor.MiddleCenter;
         message.RaycastTarget = false;
         message.gameObject.AddComponent<RawTerm>().Key = "NotConnectToServer";
         tab._noConnection = none.gameObject;
 
-        tab._refreshCircle = TeamTabUI.Spinner(root.transform, new Vector2(0, -80), 200f);
+        tab._refreshCircle = ScreenKit.Spinner(root.transform, new Vector2(0, -80), 200f, Palette.Gold);
         tab._lowLevelSection.SetActive(false);
         tab._noConnection.SetActive(false);
         return tab;
@@ -834,7 +834,7 @@ public class TeamMainMenuScreen : Component
         public override void OnEnable()
         {
             if (gameObject.GetComponent<Label>() is { } label)
-                label.Text = TeamTabUI.TermWithNumber(CServiceLocator.Resolve<ILocalizeDetect>(), "TeamsFromLevel", TEAM_LEVEL_LIMIT);
+                label.Text = ScreenKit.TermWithNumber(CServiceLocator.Resolve<ILocalizeDetect>(), "TeamsFromLevel", TEAM_LEVEL_LIMIT);
         }
     }
 

@@ -81,14 +81,14 @@ public class TeamsElement : Component
         var root = UIFactory.Create("TeamsElement", parent).Stretch();
         var page = root.gameObject.AddComponent<TeamsElement>();
         page._paternItemMyTeam = TeamRowList.RowTemplate();
-        TeamTabUI.List(root.transform, "ScrollView", Vector2.Zero, new Vector2(960, 1060), out page._contents);
-        var noTeams = TeamTabUI.Text(root.transform, "NoTeamsText", Vector2.Zero, new Vector2(860, 120), 56f, Color.White);
+        ScreenKit.List(root.transform, "ScrollView", Vector2.Zero, new Vector2(960, 1060), Palette.ListShade, out page._contents);
+        var noTeams = ScreenKit.Text(root.transform, "NoTeamsText", Vector2.Zero, new Vector2(860, 120), TypeSize.Large, Color.White);
         TeamTabUI.Term(noTeams, "NoFindTeam");
         page._noTeamsText = noTeams.gameObject;
-        var noInternet = TeamTabUI.Text(root.transform, "NoInternet", Vector2.Zero, new Vector2(860, 120), 56f, Color.White);
+        var noInternet = ScreenKit.Text(root.transform, "NoInternet", Vector2.Zero, new Vector2(860, 120), TypeSize.Large, Color.White);
         TeamTabUI.Term(noInternet, "NoConnection");
         page._noInternet = noInternet.gameObject;
-        page._refreshCircle = TeamTabUI.Spinner(root.transform, Vector2.Zero);
+        page._refreshCircle = ScreenKit.Spinner(root.transform, Vector2.Zero, 150f, Palette.Gold);
         page._noTeamsText.SetActive(false);
         page._noInternet.SetActive(false);
         return page;

@@ -158,8 +158,8 @@ public class ChatTeamElement : Component
 
     private void RefreshStaticTexts()
     {
-        if (_askButton?.GetComponentInChildren<Label>(true) is { } ask) ask.Text = TeamUI.Term(_localizeDetect, "AskTeamForLives");
-        if (_inputChat?.Placeholder is Label hint) hint.Text = TeamUI.Term(_localizeDetect, "WriteMessage");
+        if (_askButton?.GetComponentInChildren<Label>(true) is { } ask) ask.Text = ScreenKit.Term(_localizeDetect, "AskTeamForLives");
+        if (_inputChat?.Placeholder is Label hint) hint.Text = ScreenKit.Term(_localizeDetect, "WriteMessage");
     }
 
     // ---- header ----
@@ -180,7 +180,7 @@ public class ChatTeamElement : Component
     public void ChanegeCountOnline()
     {
         if (_countOnline == null) return;
-        _countOnline.Text = string.Concat(TeamUI.Term(_localizeDetect, "Online"), ": ",
+        _countOnline.Text = string.Concat(ScreenKit.Term(_localizeDetect, "Online"), ": ",
             TeamUI.Number(_onlineMemeberCount, _localizeDetect), " / ", TeamUI.Number(_maxMemberCount, _localizeDetect));
         RefreshStaticTexts();
     }
@@ -415,13 +415,13 @@ public class ChatTeamElement : Component
                 break;
             }
             case EMessageType.JoinReqeust:
-                if (isLeader) SetDataRequestJoin(true, content.SenderId, TeamUI.RawTerm(_localizeDetect, "MembershipRequest"), content.SenderName);
+                if (isLeader) SetDataRequestJoin(true, content.SenderId, ScreenKit.RawTerm(_localizeDetect, "MembershipRequest"), content.SenderName);
                 break;
             case EMessageType.DonateRequest:
             {
                 var donors = content.DonateData;
                 bool canDonate = !content.IsDonateOwner(playerId) && donors.Length <= MAX_DONORS && MessageContent.CanDonate(playerId, donors);
-                SetDataRequestLife(true, canDonate, content.SenderId, TeamUI.RawTerm(_localizeDetect, "RequestHeart"),
+                SetDataRequestLife(true, canDonate, content.SenderId, ScreenKit.RawTerm(_localizeDetect, "RequestHeart"),
                     socialProfile?.GetMemberName(content.SenderId) ?? "", donors.Length);
                 break;
             }
@@ -462,7 +462,7 @@ public class ChatTeamElement : Component
     public void ApplyDonateRequest(long senderId, string senderName, bool isMine)
     {
         if (isMine) StartTimer(0);
-        SetDataRequestLife(true, !isMine, senderId, TeamUI.RawTerm(_localizeDetect, "RequestHeart"), senderName, 0);
+        SetDataRequestLife(true, !isMine, senderId, ScreenKit.RawTerm(_localizeDetect, "RequestHeart"), senderName, 0);
         _taskManager?.DoNextFrame(RefreshScorll);
     }
 
@@ -565,7 +565,7 @@ public class ChatTeamElement : Component
     {
         if (!element.CanReport)
         {
-            _mainMenu?.PopUpNotification(TeamUI.Term(_localizeDetect, "ReportedBefore"), MessagePopUpPlace.Mid);
+            _mainMenu?.PopUpNotification(ScreenKit.Term(_localizeDetect, "ReportedBefore"), MessagePopUpPlace.Mid);
             return;
         }
         int remain = (_teamDetail?.ReportLimit ?? 0) - element.ReportCount;
@@ -579,12 +579,12 @@ public class ChatTeamElement : Component
         string count = IntToString.ToCachedString(remain);
         bool rtl = TeamUI.IsRtl(_localizeDetect);
         string message = rtl
-            ? CPersianConverter.GetDetectNumberByLocalize(count, true) + " " + TeamUI.RawTerm(_localizeDetect, "ReportContext")
-            : string.Format("{0} {1}", count, TeamUI.Term(_localizeDetect, "ReportContext"));
+            ? CPersianConverter.GetDetectNumberByLocalize(count, true) + " " + ScreenKit.RawTerm(_localizeDetect, "ReportContext")
+            : string.Format("{0} {1}", count, ScreenKit.Term(_localizeDetect, "ReportContext"));
         long sender = element.SenderId, time = element.TimeTick;
         var screen = await _uiManagement.ShowAsync(ChatDialogs.MESSAGE_YES_NO, CanvasParent.ScreenCanvas, true, true, null);
-        ChatDialogs.InitYesNo(screen, TeamUI.Term(_localizeDetect, "ReportTitle"), message,
-            TeamUI.Term(_localizeDetect, "Yes"), TeamUI.Term(_localizeDetect, "No"),
+        ChatDialogs.InitYesNo(screen, ScreenKit.Term(_localizeDetect, "ReportTitle"), message,
+            ScreenKit.Term(_localizeDetect, "Yes"), ScreenKit.Term(_localizeDetect, "No"),
             () => _onlineService?.ReprotAbuse(sender, time));
     }
 
@@ -638,18 +638,18 @@ public class ChatTeamElement : Component
         chat._paternItemChatJoin = Templates.Find(NOTICE_TEMPLATE);
         chat._paternItemChatRequireJoin = Templates.Find(JOIN_TEMPLATE);
 
-        var header = TeamUI.Panel(root.transform, "Header", Vector2.Zero, Vector2.Zero, new Color(0.97f, 0.93f, 0.84f, 0.95f));
+        var header = ScreenKit.Block(root.transform, "Header", Vector2.Zero, Vector2.Zero, Palette.PaperBar);
         header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -65), new Vector2(-20, 120), new Vector2(0.5f, 0.5f));
         header.RaycastTarget = false;
         ScreenArt.Frame(header, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
-        chat._spriteTeam = TeamUI.Picture(header.transform, "Badge", Vector2.Zero, new Vector2(100, 100));
+        chat._spriteTeam = ScreenKit.PictureSlot(header.transform, "Badge", Vector2.Zero, new Vector2(100, 100), Color.White);
         Right(chat._spriteTeam.RectTransform, -70);
-        chat._nameTeam = TeamUI.Text(header.transform, "TeamName", Vector2.Zero, new Vector2(460, 80), 52f, TeamUI.Ink, TextAnchor.MiddleRight);
+        chat._nameTeam = ScreenKit.Text(header.transform, "TeamName", Vector2.Zero, new Vector2(460, 80), TypeSize.Text, Palette.Ink, TextAnchor.MiddleRight);
         Right(chat._nameTeam.RectTransform, -370);
-        chat._countOnline = TeamUI.Text(header.transform, "Online", Vector2.Zero, new Vector2(330, 60), 38f, new Color(0.2f, 0.5f, 0.25f), TextAnchor.MiddleLeft);
+        chat._countOnline = ScreenKit.Text(header.transform, "Online", Vector2.Zero, new Vector2(330, 60), TypeSize.Small, Palette.DarkGreen, TextAnchor.MiddleLeft);
         chat._countOnline.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(330, 60));
 
-        var view = TeamUI.Panel(root.transform, "ScrollView", Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.14f, 0.3f, 0.35f));
+        var view = ScreenKit.Block(root.transform, "ScrollView", Vector2.Zero, Vector2.Zero, Palette.ListShadeLight);
         view.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 10), new Vector2(-20, -300));
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
@@ -667,42 +667,42 @@ public class ChatTeamElement : Component
         scroll.Content = content;
         chat._scroll = scroll;
         chat._verticalLayoutGroup = layout;
-        chat._refreshCircle = TeamUI.Circle(view.transform, Vector2.Zero, 140f);
+        chat._refreshCircle = ScreenKit.Spinner(view.transform, Vector2.Zero, 140f, Palette.GlowWhite, 240f, unscaledTime: false);
 
         var footer = UIFactory.Create("Footer", root.transform);
         footer.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 75), new Vector2(-20, 130));
         // the section is a page wider than a tall phone's window: the field and its button shrink into it
         footer.gameObject.AddComponent<WidthFit>().ToCanvas = true;
-        var field = TeamUI.Panel(footer.transform, "InputChat", Vector2.Zero, new Vector2(620, 120), Color.White);
+        var field = ScreenKit.Block(footer.transform, "InputChat", Vector2.Zero, new Vector2(620, 120), Color.White);
         Right(field.RectTransform, -310);
         ScreenArt.Frame(field, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
         var input = field.gameObject.AddComponent<InputField>();
         // a long message stays inside its field, clear of the ask button and the window's edge
         field.gameObject.AddComponent<RectMask>();
         var typed = UIFactory.Add<Label>("Typed", field.transform, Vector2.Zero, new Vector2(580, 100));
-        typed.FontSize = 40f;
+        typed.FontSize = TypeSize.Note;
         typed.Alignment = TextAnchor.MiddleRight;
-        var hint = TeamUI.Text(field.transform, "Hint", Vector2.Zero, new Vector2(580, 80), 38f, TeamUI.Muted, TextAnchor.MiddleRight);
+        var hint = ScreenKit.Text(field.transform, "Hint", Vector2.Zero, new Vector2(580, 80), TypeSize.Small, Palette.Muted, TextAnchor.MiddleRight);
         input.TextComponent = typed;
         input.Placeholder = hint;
         input.TextColor = Color.Clear;
         input.CharacterLimit = MAX_MESSAGE_LENGTH;
         chat._inputChat = input;
-        chat._inputShadow = TeamUI.RtlText(field.transform, "Shadow", Vector2.Zero, new Vector2(580, 100), 40f, TeamUI.Ink, TextAnchor.MiddleRight);
+        chat._inputShadow = ScreenKit.RtlText(field.transform, "Shadow", Vector2.Zero, new Vector2(580, 100), TypeSize.Note, Palette.Ink, TextAnchor.MiddleRight);
         chat._inputShadow.Wrap = false;
 
-        var ask = TeamUI.Button(footer.transform, "AskButton", Vector2.Zero, new Vector2(320, 120), LevelScreenKit.Gold, out var askText);
+        var ask = ScreenKit.Button(footer.transform, "AskButton", Vector2.Zero, new Vector2(320, 120), Palette.Gold, out var askText);
         ask.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(320, 120));
-        askText.FontSize = 40f;
+        askText.FontSize = TypeSize.Note;
         askText.MaxSize = 40f;
         chat._askButton = ask;
-        var countdown = TeamUI.Panel(footer.transform, "Countdown", Vector2.Zero, new Vector2(320, 120), new Color(0.92f, 0.87f, 0.78f));
+        var countdown = ScreenKit.Block(footer.transform, "Countdown", Vector2.Zero, new Vector2(320, 120), Palette.Sand);
         countdown.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(320, 120));
         countdown.RaycastTarget = false;
         ScreenArt.Frame(countdown, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
-        var heart = TeamUI.Picture(countdown.transform, "Heart", new Vector2(-115, 0), new Vector2(70, 64));
+        var heart = ScreenKit.PictureSlot(countdown.transform, "Heart", new Vector2(-115, 0), new Vector2(70, 64), Color.White);
         ScreenArt.Picture(heart, ScreenArt.Heart);
-        chat._textTime = TeamUI.Text(countdown.transform, "Time", new Vector2(35, 0), new Vector2(230, 80), 42f, TeamUI.Ink);
+        chat._textTime = ScreenKit.Text(countdown.transform, "Time", new Vector2(35, 0), new Vector2(230, 80), TypeSize.Note, Palette.Ink);
         chat._askObject = [ask.gameObject, countdown.gameObject];
         return chat;
     }

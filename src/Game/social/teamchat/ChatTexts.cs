@@ -24,7 +24,7 @@ public static class ChatTexts
     /// </summary>
     public static string TimeText(long createTime, ILocalizeDetect? localize)
     {
-        string now = TeamUI.Term(localize, ALAN);
+        string now = ScreenKit.Term(localize, ALAN);
         if (createTime < 0 || (createTime & TicksMask) > DateTime.MaxValue.Ticks) return now;
         var span = Clock.UtcNow - Online.DateCode.ToUtc(createTime);
         if (span.Ticks <= 0) return now;
@@ -35,7 +35,7 @@ public static class ChatTexts
         string dn = Part(days, localize, rtl), du = Unit(days, DAY, localize);
         string hn = Part(hours, localize, rtl), hu = Unit(hours, HOURS, localize);
         string mn = Part(minutes, localize, rtl), mu = Unit(minutes, MINUTE, localize);
-        string ago = TeamUI.Term(localize, Ago);
+        string ago = ScreenKit.Term(localize, Ago);
         return rtl
             ? string.Concat(ago, " ", mu, mn, hu, hn, du, dn)
             : string.Concat(dn, du, hn, hu, mn, mu, " ", ago);
@@ -45,12 +45,12 @@ public static class ChatTexts
         value > 0 ? " " + CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(value), rtl) : "";
 
     private static string Unit(int value, string term, ILocalizeDetect? localize) =>
-        value > 0 ? " " + TeamUI.Term(localize, term) : "";
+        value > 0 ? " " + ScreenKit.Term(localize, term) : "";
 
     /// <summary>A notice: the term, a space and the name in a right-to-left language; the name first otherwise.</summary>
     public static string Notice(string term, string name, ILocalizeDetect? localize)
     {
-        string text = TeamUI.Term(localize, term);
+        string text = ScreenKit.Term(localize, term);
         string shown = TextUtillity.EscapeRichText(name);
         return LocalizeDetect.IsRight2Left ? text + " " + shown : shown + " " + text;
     }

@@ -71,7 +71,7 @@ public class EditTeamScreen : FUIElement
         set
         {
             _typeOpen = value;
-            if (_textType != null) _textType.Text = TeamUI.Term(_localizeDetect, value ? "Opening" : "Close");
+            if (_textType != null) _textType.Text = ScreenKit.Term(_localizeDetect, value ? "Opening" : "Close");
         }
     }
 
@@ -107,7 +107,7 @@ public class EditTeamScreen : FUIElement
 
     private void RefreshCaptions()
     {
-        foreach (var (label, key) in _captions) label.Text = TeamUI.Term(_localizeDetect, key);
+        foreach (var (label, key) in _captions) label.Text = ScreenKit.Term(_localizeDetect, key);
     }
 
     public void Init(string nameTeam, Sprite? badge, string discription, bool typeOpen, int requireLevel, GetEditTeam? getInformationTeam, Action? callContinue, Action? callBackClose)
@@ -134,12 +134,12 @@ public class EditTeamScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(NAME_SCREEN);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(NAME_SCREEN);
 
-    public void SetInteractable(bool interactable) => LevelScreenKit.SetInteractable(interactable, _backButton, _continueButton);
+    public void SetInteractable(bool interactable) => ScreenKit.SetInteractable(interactable, _backButton, _continueButton);
 
     private void SwitchType() => TypeOpen = !TypeOpen;
 
@@ -156,7 +156,7 @@ public class EditTeamScreen : FUIElement
         if (level < next)
         {
             string number = CPersianConverter.GetNumberByLocalize(next.ToString(System.Globalization.CultureInfo.InvariantCulture), TeamUI.IsRtl(_localizeDetect));
-            string term = TeamUI.Term(_localizeDetect, "RequierLevelLimit");
+            string term = ScreenKit.Term(_localizeDetect, "RequierLevelLimit");
             _mainMenuManagement?.PopUpNotification(term.Replace("{0}", number), MessagePopUpPlace.Down);
             return;
         }
@@ -166,7 +166,7 @@ public class EditTeamScreen : FUIElement
 
     private void RefreshtypeTeam()
     {
-        if (_textType != null) _textType.Text = TeamUI.Term(_localizeDetect, _typeOpen ? "Opening" : "Close");
+        if (_textType != null) _textType.Text = ScreenKit.Term(_localizeDetect, _typeOpen ? "Opening" : "Close");
         RefreshCaptions();
     }
 
@@ -184,7 +184,7 @@ public class EditTeamScreen : FUIElement
         var callContinue = _callContinue;
         _callContinue = _callBackClose = null;
         callContinue?.Invoke();
-        await LevelScreenKit.Close(NAME_SCREEN);
+        await ScreenKit.Close(NAME_SCREEN);
         var receiver = _getInformationTeam;
         receiver?.Invoke(CPersianConverter.GetNumberByLocalize(NameTeam, TeamUI.IsRtl(_localizeDetect)), Badge, DescriptionText, TypeOpen, RequireLevel);
     }
@@ -196,28 +196,28 @@ public class EditTeamScreen : FUIElement
         var close = _callBackClose;
         _callContinue = _callBackClose = null;
         close?.Invoke();
-        _ = LevelScreenKit.Close(NAME_SCREEN);
+        _ = ScreenKit.Close(NAME_SCREEN);
     }
 
     public static void RegisterTemplate() => Templates.Register(NAME_SCREEN, Build);
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<EditTeamScreen>(NAME_SCREEN, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(980, 1300), withLeagueLook: false);
+        var screen = ScreenKit.Screen<EditTeamScreen>(NAME_SCREEN, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(980, 1300), withLeagueLook: false);
         var t = box.transform;
-        LevelScreenKit.Ribbon(t, new Vector2(0, 620), new Color(0.86f, 0.3f, 0.25f), out var title, 68f, withLeagueLook: false);
+        ScreenKit.Ribbon(t, new Vector2(0, 620), Palette.Red, out var title, TypeSize.Title, withLeagueLook: false);
         screen._captions.Add((title, "EditTeam"));
 
-        screen._ImageCharacter = TeamUI.Picture(t, "Badge", new Vector2(300, 400), new Vector2(180, 180));
-        screen._nameTeam = TeamUI.Text(t, "Name", new Vector2(-100, 400), new Vector2(560, 100), 64f, TeamUI.Ink, TextAnchor.MiddleRight);
+        screen._ImageCharacter = ScreenKit.PictureSlot(t, "Badge", new Vector2(300, 400), new Vector2(180, 180), Color.White);
+        screen._nameTeam = ScreenKit.Text(t, "Name", new Vector2(-100, 400), new Vector2(560, 100), TypeSize.Button, Palette.Ink, TextAnchor.MiddleRight);
 
-        screen._captions.Add((TeamUI.Text(t, "DescriptionCaption", new Vector2(0, 250), new Vector2(860, 60), 44f, TeamUI.Muted, TextAnchor.MiddleRight), "TeamDescription"));
-        var field = TeamUI.Panel(t, "Description", new Vector2(0, 110), new Vector2(860, 200), new Color(1f, 1f, 1f, 0.95f));
+        screen._captions.Add((ScreenKit.Text(t, "DescriptionCaption", new Vector2(0, 250), new Vector2(860, 60), TypeSize.Body, Palette.Muted, TextAnchor.MiddleRight), "TeamDescription"));
+        var field = ScreenKit.Block(t, "Description", new Vector2(0, 110), new Vector2(860, 200), Palette.Frost);
         ScreenArt.Frame(field, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
         var input = field.gameObject.AddComponent<InputField>();
         var typed = UIFactory.Add<Label>("Typed", field.transform, Vector2.Zero, new Vector2(820, 170));
-        typed.FontSize = 40f;
+        typed.FontSize = TypeSize.Note;
         typed.Color = Color.Clear;
         typed.RichText = false;
         input.TextComponent = typed;
@@ -225,31 +225,31 @@ public class EditTeamScreen : FUIElement
         input.CharacterLimit = 120;
         input.TextColor = Color.Clear;
         screen._description = input;
-        screen._descriptionShadow = TeamUI.RtlText(field.transform, "Shadow", Vector2.Zero, new Vector2(820, 170), 40f, TeamUI.Ink);
+        screen._descriptionShadow = ScreenKit.RtlText(field.transform, "Shadow", Vector2.Zero, new Vector2(820, 170), TypeSize.Note, Palette.Ink);
 
-        screen._captions.Add((TeamUI.Text(t, "TypeCaption", new Vector2(0, -60), new Vector2(860, 60), 44f, TeamUI.Muted, TextAnchor.MiddleRight), "TeamTypeCaption"));
+        screen._captions.Add((ScreenKit.Text(t, "TypeCaption", new Vector2(0, -60), new Vector2(860, 60), TypeSize.Body, Palette.Muted, TextAnchor.MiddleRight), "TeamTypeCaption"));
         Stepper(t, "Type", new Vector2(0, -150), out screen._leftButtonType, out screen._rightButtonType, out screen._textType);
-        screen._captions.Add((TeamUI.Text(t, "LevelCaption", new Vector2(0, -250), new Vector2(860, 60), 44f, TeamUI.Muted, TextAnchor.MiddleRight), "RequiredLevelCaption"));
+        screen._captions.Add((ScreenKit.Text(t, "LevelCaption", new Vector2(0, -250), new Vector2(860, 60), TypeSize.Body, Palette.Muted, TextAnchor.MiddleRight), "RequiredLevelCaption"));
         Stepper(t, "Level", new Vector2(0, -340), out screen._leftButtonTypeRequireLevel, out screen._rightButtonRequireLevel, out screen._textNumberLevel);
 
-        screen._continueButton = TeamUI.Button(t, "ContinueButton", new Vector2(-200, -530), new Vector2(360, 130), LevelScreenKit.Green, out var continueText);
+        screen._continueButton = ScreenKit.Button(t, "ContinueButton", new Vector2(-200, -530), new Vector2(360, 130), Palette.Green, out var continueText);
         screen._captions.Add((continueText, "Continue"));
-        screen._backButton = TeamUI.Button(t, "BackButton", new Vector2(200, -530), new Vector2(360, 130), LevelScreenKit.Red, out var backText);
+        screen._backButton = ScreenKit.Button(t, "BackButton", new Vector2(200, -530), new Vector2(360, 130), Palette.Red, out var backText);
         screen._captions.Add((backText, "Cancel"));
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", NAME_ANIMATION, EXIT_WAIT);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }
 
     // A value between a left and a right arrow button.
     private static void Stepper(Transform parent, string name, Vector2 position, out Button? left, out Button? right, out Label? value)
     {
-        var back = TeamUI.Panel(parent, name + "Stepper", position, new Vector2(620, 110), new Color(0.92f, 0.87f, 0.78f));
+        var back = ScreenKit.Block(parent, name + "Stepper", position, new Vector2(620, 110), Palette.Sand);
         back.RaycastTarget = false;
         ScreenArt.Frame(back, ScreenArt.Inset, null, ScreenArt.InsetCorner, 30f);
-        left = TeamUI.Button(back.transform, "Left", new Vector2(-250, 0), new Vector2(110, 100), LevelScreenKit.Gold, out var l);
+        left = ScreenKit.Button(back.transform, "Left", new Vector2(-250, 0), new Vector2(110, 100), Palette.Gold, out var l);
         l.Text = "<";
-        right = TeamUI.Button(back.transform, "Right", new Vector2(250, 0), new Vector2(110, 100), LevelScreenKit.Gold, out var r);
+        right = ScreenKit.Button(back.transform, "Right", new Vector2(250, 0), new Vector2(110, 100), Palette.Gold, out var r);
         r.Text = ">";
-        value = TeamUI.Text(back.transform, "Value", Vector2.Zero, new Vector2(360, 90), 52f, TeamUI.Ink);
+        value = ScreenKit.Text(back.transform, "Value", Vector2.Zero, new Vector2(360, 90), TypeSize.Text, Palette.Ink);
     }
 }

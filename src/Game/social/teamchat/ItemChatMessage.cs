@@ -87,8 +87,8 @@ public class ItemChatMessage : Component, IChatElement
         _noButton?.OnClick.AddListener(OnClickNoButton);
         foreach (var label in _message) ChatTexts.Shrink(label, baseAspect, v);
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
-        if (_noText != null) _noText.Text = TeamUI.Term(_localizeDetect, "No");
-        if (_textLifeRecived != null) _textLifeRecived.Text = TeamUI.Term(_localizeDetect, "LifeReceived");
+        if (_noText != null) _noText.Text = ScreenKit.Term(_localizeDetect, "No");
+        if (_textLifeRecived != null) _textLifeRecived.Text = ScreenKit.Term(_localizeDetect, "LifeReceived");
         if (_activeObject.Length > 1 && _activeObject[1]?.GetComponent<Button>() is { } report) report.OnClick.AddListener(OnRepordAbuseClick);
     }
 
@@ -199,8 +199,8 @@ public class ItemChatMessage : Component, IChatElement
         _yesAction = donateTeamMate;
         _noAction = null;
         if (_name != null) _name.ShowName(TeamUI.Name(senderName));
-        if (_yesText != null) _yesText.Text = TeamUI.Term(_localizeDetect, "Help");
-        if (_titleRequestMember != null) _titleRequestMember.Text = TeamUI.Term(_localizeDetect, "RequestHeart");
+        if (_yesText != null) _yesText.Text = ScreenKit.Term(_localizeDetect, "Help");
+        if (_titleRequestMember != null) _titleRequestMember.Text = ScreenKit.Term(_localizeDetect, "RequestHeart");
         if (_title[0] != null) _title[0]!.Text = CPersianConverter.ToPersian(title);
         _subType = TypeChatTeam.RequestLife;
     }
@@ -214,8 +214,8 @@ public class ItemChatMessage : Component, IChatElement
         _yesAction = acceptJoinRequest;
         _noAction = rejectJoinRequest;
         _senderId = applicatorId;
-        if (_yesText != null) _yesText.Text = TeamUI.Term(_localizeDetect, "Yes");
-        if (_titleRequestMember != null) _titleRequestMember.Text = TeamUI.Term(_localizeDetect, "MembershipRequest");
+        if (_yesText != null) _yesText.Text = ScreenKit.Term(_localizeDetect, "Yes");
+        if (_titleRequestMember != null) _titleRequestMember.Text = ScreenKit.Term(_localizeDetect, "MembershipRequest");
         _subType = TypeChatTeam.RequestJoin;
     }
 
@@ -231,15 +231,15 @@ public class ItemChatMessage : Component, IChatElement
         switch (_subType)
         {
             case TypeChatTeam.RequestLife:
-                if (_yesText != null) _yesText.Text = TeamUI.Term(_localizeDetect, "Help");
-                if (_titleRequestMember != null) _titleRequestMember.Text = TeamUI.Term(_localizeDetect, "RequestHeart");
+                if (_yesText != null) _yesText.Text = ScreenKit.Term(_localizeDetect, "Help");
+                if (_titleRequestMember != null) _titleRequestMember.Text = ScreenKit.Term(_localizeDetect, "RequestHeart");
                 if (_textSlider != null) _textSlider.Text = CPersianConverter.GetNumberByLocalize(_countLifeRecived.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/5", TeamUI.IsRtl(_localizeDetect));
-                if (_textLifeRecived != null) _textLifeRecived.Text = TeamUI.Term(_localizeDetect, "LifeReceived");
+                if (_textLifeRecived != null) _textLifeRecived.Text = ScreenKit.Term(_localizeDetect, "LifeReceived");
                 break;
             case TypeChatTeam.RequestJoin:
-                if (_yesText != null) _yesText.Text = TeamUI.Term(_localizeDetect, "Yes");
-                if (_noText != null) _noText.Text = TeamUI.Term(_localizeDetect, "No");
-                if (_titleRequestMember != null) _titleRequestMember.Text = TeamUI.Term(_localizeDetect, "MembershipRequest");
+                if (_yesText != null) _yesText.Text = ScreenKit.Term(_localizeDetect, "Yes");
+                if (_noText != null) _noText.Text = ScreenKit.Term(_localizeDetect, "No");
+                if (_titleRequestMember != null) _titleRequestMember.Text = ScreenKit.Term(_localizeDetect, "MembershipRequest");
                 break;
             case TypeChatTeam.Message:
                 for (int i = 0; i < 2; i++)
@@ -289,7 +289,7 @@ public class ItemChatMessage : Component, IChatElement
             var layout = UIFactory.Create(own ? "OwnMessage" : "OtherMessage", root.transform);
             layout.Set(new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
             float x = own ? -120f : 120f;
-            var bubble = TeamUI.Panel(layout.transform, "Bubble", Vector2.Zero, Vector2.Zero, own ? new Color(0.82f, 0.93f, 0.76f) : new Color(1f, 0.98f, 0.93f));
+            var bubble = ScreenKit.Block(layout.transform, "Bubble", Vector2.Zero, Vector2.Zero, own ? Palette.OwnGreen : Palette.RowWhite);
             bubble.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(x, 0), new Vector2(-260, -6));
             ScreenArt.Frame(bubble, ScreenArt.Inset, null, ScreenArt.InsetCorner, 30f);
             bubble.RaycastTarget = !own;
@@ -299,15 +299,15 @@ public class ItemChatMessage : Component, IChatElement
                 // another member's bubble is its report button; the layout shows and hides the whole side
                 var report = layout.gameObject.AddComponent<Button>();
                 report.TargetGraphic = bubble;
-                report.PressedColor = new Color(0.93f, 0.93f, 0.93f);
+                report.PressedColor = Palette.Pressed;
                 item._activeObject[1] = layout.gameObject;
             }
             var t = bubble.transform;
-            var title = TeamUI.Text(t, "Title", new Vector2(0, -40), new Vector2(680, 50), 36f, own ? new Color(0.2f, 0.45f, 0.2f) : new Color(0.65f, 0.3f, 0.15f), TextAnchor.MiddleRight);
+            var title = ScreenKit.Text(t, "Title", new Vector2(0, -40), new Vector2(680, 50), TypeSize.Small, own ? Palette.DarkGreen : Palette.Rust, TextAnchor.MiddleRight);
             Top(title.RectTransform);
-            var message = TeamUI.RtlText(t, "Message", new Vector2(0, -100), new Vector2(680, 60), 42f, TeamUI.Ink);
+            var message = ScreenKit.RtlText(t, "Message", new Vector2(0, -100), new Vector2(680, 60), TypeSize.Note, Palette.Ink);
             Top(message.RectTransform);
-            var time = TeamUI.Text(t, "Time", new Vector2(0, -160), new Vector2(680, 36), 28f, TeamUI.Muted, TextAnchor.MiddleLeft);
+            var time = ScreenKit.Text(t, "Time", new Vector2(0, -160), new Vector2(680, 36), TypeSize.Tiny, Palette.Muted, TextAnchor.MiddleLeft);
             Top(time.RectTransform);
             item._title[i] = title;
             item._message[i] = message;
@@ -339,19 +339,19 @@ public class ItemChatMessage : Component, IChatElement
         root.SizeDelta = new Vector2(WIDTH, 230);
         Sized(root, 230);
         var item = root.gameObject.AddComponent<ItemChatMessage>();
-        var card = TeamUI.Panel(root.transform, "Card", Vector2.Zero, new Vector2(900, 220), new Color(1f, 0.9f, 0.9f));
+        var card = ScreenKit.Block(root.transform, "Card", Vector2.Zero, new Vector2(900, 220), Palette.Blush);
         card.RaycastTarget = false;
         ScreenArt.Frame(card, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
         var t = card.transform;
-        var heart = TeamUI.Picture(t, "Heart", new Vector2(370, 30), new Vector2(110, 100));
+        var heart = ScreenKit.PictureSlot(t, "Heart", new Vector2(370, 30), new Vector2(110, 100), Color.White);
         ScreenArt.Picture(heart, ScreenArt.Heart);
         // the heading names the request, so the template carries no second title
-        item._titleRequestMember = TeamUI.Text(t, "Heading", new Vector2(110, 62), new Vector2(380, 50), 40f, new Color(0.7f, 0.2f, 0.2f), TextAnchor.MiddleRight);
-        item._name = TeamUI.Text(t, "Name", new Vector2(110, 8), new Vector2(380, 56), 46f, TeamUI.Ink, TextAnchor.MiddleRight);
+        item._titleRequestMember = ScreenKit.Text(t, "Heading", new Vector2(110, 62), new Vector2(380, 50), TypeSize.Note, Palette.Crimson, TextAnchor.MiddleRight);
+        item._name = ScreenKit.Text(t, "Name", new Vector2(110, 8), new Vector2(380, 56), TypeSize.Body, Palette.Ink, TextAnchor.MiddleRight);
         // the bar fills from the right in the Persian layout
-        var bar = TeamUI.Panel(t, "Bar", new Vector2(60, -75), new Vector2(480, 40), new Color(0.85f, 0.78f, 0.72f));
+        var bar = ScreenKit.Block(t, "Bar", new Vector2(60, -75), new Vector2(480, 40), Palette.Clay);
         var fillArea = UIFactory.Create("FillArea", bar.transform).Stretch();
-        var fill = TeamUI.Panel(fillArea.transform, "Fill", Vector2.Zero, Vector2.Zero, new Color(0.88f, 0.3f, 0.32f));
+        var fill = ScreenKit.Block(fillArea.transform, "Fill", Vector2.Zero, Vector2.Zero, Palette.Rose);
         fill.RaycastTarget = false;
         var slider = bar.gameObject.AddComponent<Slider>();
         slider.FillRect = fill.RectTransform;
@@ -359,9 +359,9 @@ public class ItemChatMessage : Component, IChatElement
         slider.Interactable = false;
         item._slider = slider;
         item._sliderFill = fill;
-        item._textSlider = TeamUI.Text(bar.transform, "Count", Vector2.Zero, new Vector2(200, 38), 30f, Color.White);
-        item._textLifeRecived = TeamUI.Text(t, "BarCaption", new Vector2(-280, -75), new Vector2(180, 40), 28f, TeamUI.Muted);
-        var help = TeamUI.Button(t, "HelpButton", new Vector2(-300, 35), new Vector2(240, 100), Gameplay.LevelScreenKit.Green, out var caption);
+        item._textSlider = ScreenKit.Text(bar.transform, "Count", Vector2.Zero, new Vector2(200, 38), TypeSize.Tiny, Color.White);
+        item._textLifeRecived = ScreenKit.Text(t, "BarCaption", new Vector2(-280, -75), new Vector2(180, 40), TypeSize.Tiny, Palette.Muted);
+        var help = ScreenKit.Button(t, "HelpButton", new Vector2(-300, 35), new Vector2(240, 100), Palette.Green, out var caption);
         item._yesButton = help;
         item._yesText = caption;
         item._activeObject = [help.gameObject];
@@ -375,16 +375,16 @@ public class ItemChatMessage : Component, IChatElement
         root.SizeDelta = new Vector2(WIDTH, 230);
         Sized(root, 230);
         var item = root.gameObject.AddComponent<ItemChatMessage>();
-        var card = TeamUI.Panel(root.transform, "Card", Vector2.Zero, new Vector2(900, 220), new Color(0.88f, 0.93f, 1f));
+        var card = ScreenKit.Block(root.transform, "Card", Vector2.Zero, new Vector2(900, 220), Palette.IceBlue);
         card.RaycastTarget = false;
         ScreenArt.Frame(card, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
         var t = card.transform;
-        var icon = TeamUI.Picture(t, "Icon", new Vector2(370, 30), new Vector2(110, 100));
+        var icon = ScreenKit.PictureSlot(t, "Icon", new Vector2(370, 30), new Vector2(110, 100), Color.White);
         ScreenArt.Picture(icon, "IconTeam");
-        item._titleRequestMember = TeamUI.Text(t, "Heading", new Vector2(110, 40), new Vector2(380, 50), 40f, new Color(0.2f, 0.35f, 0.7f), TextAnchor.MiddleRight);
-        item._name = TeamUI.Text(t, "Name", new Vector2(110, -20), new Vector2(380, 56), 46f, TeamUI.Ink, TextAnchor.MiddleRight);
-        item._yesButton = TeamUI.Button(t, "YesButton", new Vector2(-170, 0), new Vector2(200, 100), Gameplay.LevelScreenKit.Green, out item._yesText!);
-        item._noButton = TeamUI.Button(t, "NoButton", new Vector2(-380, 0), new Vector2(200, 100), Gameplay.LevelScreenKit.Red, out item._noText!);
+        item._titleRequestMember = ScreenKit.Text(t, "Heading", new Vector2(110, 40), new Vector2(380, 50), TypeSize.Note, Palette.Navy, TextAnchor.MiddleRight);
+        item._name = ScreenKit.Text(t, "Name", new Vector2(110, -20), new Vector2(380, 56), TypeSize.Body, Palette.Ink, TextAnchor.MiddleRight);
+        item._yesButton = ScreenKit.Button(t, "YesButton", new Vector2(-170, 0), new Vector2(200, 100), Palette.Green, out item._yesText!);
+        item._noButton = ScreenKit.Button(t, "NoButton", new Vector2(-380, 0), new Vector2(200, 100), Palette.Red, out item._noText!);
         item._activeObject = [];
         return root.gameObject;
     }
@@ -471,11 +471,11 @@ public class ChatNotification : Component, IChatElement
         root.SizeDelta = new Vector2(ItemChatMessage.WIDTH, 80);
         ItemChatMessage.Sized(root, 80);
         var item = root.gameObject.AddComponent<ChatNotification>();
-        var back = TeamUI.Panel(root.transform, "Back", Vector2.Zero, new Vector2(760, 66), new Color(0f, 0f, 0f, 0.25f));
+        var back = ScreenKit.Block(root.transform, "Back", Vector2.Zero, new Vector2(760, 66), Palette.Shade);
         back.RaycastTarget = false;
         ScreenArt.ButtonFrame(back, ScreenArt.ButtonBlue);
-        back.Color = new Color(1f, 1f, 1f, 0.45f);
-        item._name = TeamUI.Text(back.transform, "Text", Vector2.Zero, new Vector2(700, 56), 34f, Color.White);
+        back.Color = Palette.Haze;
+        item._name = ScreenKit.Text(back.transform, "Text", Vector2.Zero, new Vector2(700, 56), TypeSize.Small, Color.White);
         return root.gameObject;
     }
 }

@@ -112,7 +112,7 @@ public class MyTeamElement : Component
     // The page is hidden when this runs, so the caption is looked up among inactive children too.
     private void ShowInfoCaption()
     {
-        if (_buttonInfo?.GetComponentInChildren<Label>(true) is { } info) info.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
+        if (_buttonInfo?.GetComponentInChildren<Label>(true) is { } info) info.Text = ScreenKit.Term(_localizeDetect, "TeamInfo");
     }
 
     private void ShowInfoScreen() => _teamMainMenuScreen?.ShowMyTeamInfoScreen();
@@ -293,10 +293,10 @@ public class MyTeamElement : Component
         string name = _socialProfile?.GetMemberName(memberId) ?? "";
         bool rtl = TeamUI.IsRtl(_localizeDetect);
         string shown = rtl ? TeamUI.Raw(name) : TeamUI.Name(name);
-        string message = TeamUI.RawTerm(_localizeDetect, "AreYourSureDeleteTeam").Replace("{0}", shown);
+        string message = ScreenKit.RawTerm(_localizeDetect, "AreYourSureDeleteTeam").Replace("{0}", shown);
         var screen = await _uiManagement.ShowAsync(SCREEN_MESSAGEYESNO, CanvasParent.ScreenCanvas, false, true, null);
-        ChatDialogs.InitYesNo(screen, TeamUI.Term(_localizeDetect, "AreYourSure"), message,
-            TeamUI.Term(_localizeDetect, "Yes"), TeamUI.Term(_localizeDetect, "No"), OnKick);
+        ChatDialogs.InitYesNo(screen, ScreenKit.Term(_localizeDetect, "AreYourSure"), message,
+            ScreenKit.Term(_localizeDetect, "Yes"), ScreenKit.Term(_localizeDetect, "No"), OnKick);
     }
 
     public void OnKick()
@@ -321,23 +321,23 @@ public class MyTeamElement : Component
         var panel = root.gameObject.AddComponent<MyTeamElement>();
         panel._paternItemMyTeam = Templates.Find(ROW_TEMPLATE);
 
-        var header = TeamUI.Panel(root.transform, "Header", Vector2.Zero, Vector2.Zero, new Color(0.97f, 0.93f, 0.84f, 0.95f));
+        var header = ScreenKit.Block(root.transform, "Header", Vector2.Zero, Vector2.Zero, Palette.PaperBar);
         header.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -85), new Vector2(-20, 160));
         header.RaycastTarget = false;
         ScreenArt.Frame(header, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
-        panel._badgeMyTeam = TeamUI.Picture(header.transform, "Badge", Vector2.Zero, new Vector2(130, 130));
+        panel._badgeMyTeam = ScreenKit.PictureSlot(header.transform, "Badge", Vector2.Zero, new Vector2(130, 130), Color.White);
         panel._badgeMyTeam.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-85, 0), new Vector2(130, 130));
-        panel._nameTeam = TeamUI.Text(header.transform, "TeamName", Vector2.Zero, new Vector2(440, 80), 54f, TeamUI.Ink, TextAnchor.MiddleRight);
+        panel._nameTeam = ScreenKit.Text(header.transform, "TeamName", Vector2.Zero, new Vector2(440, 80), TypeSize.Text, Palette.Ink, TextAnchor.MiddleRight);
         panel._nameTeam.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-390, 25), new Vector2(440, 80));
-        var members = TeamUI.Picture(header.transform, "MembersIcon", Vector2.Zero, new Vector2(56, 56));
+        var members = ScreenKit.PictureSlot(header.transform, "MembersIcon", Vector2.Zero, new Vector2(56, 56), Color.White);
         ScreenArt.Picture(members, "IconTeam");
         members.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, -40), new Vector2(56, 56));
-        panel._textMember = TeamUI.Text(header.transform, "Members", Vector2.Zero, new Vector2(200, 56), 40f, TeamUI.Muted, TextAnchor.MiddleRight);
+        panel._textMember = ScreenKit.Text(header.transform, "Members", Vector2.Zero, new Vector2(200, 56), TypeSize.Note, Palette.Muted, TextAnchor.MiddleRight);
         panel._textMember.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-345, -40), new Vector2(200, 56));
-        panel._buttonInfo = TeamUI.Button(header.transform, "InfoButton", Vector2.Zero, new Vector2(300, 110), LevelScreenKit.Gold, out _);
+        panel._buttonInfo = ScreenKit.Button(header.transform, "InfoButton", Vector2.Zero, new Vector2(300, 110), Palette.Gold, out _);
         panel._buttonInfo.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(175, 0), new Vector2(300, 110));
 
-        var view = TeamUI.Panel(root.transform, "ScrollView", Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.14f, 0.3f, 0.35f));
+        var view = ScreenKit.Block(root.transform, "ScrollView", Vector2.Zero, Vector2.Zero, Palette.ListShadeLight);
         view.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -90), new Vector2(-20, -200));
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
@@ -354,11 +354,11 @@ public class MyTeamElement : Component
         panel._contents = content;
         panel._scroll = scroll;
         panel._verticalLayoutGroup = layout;
-        panel._refreshCircle = TeamUI.Circle(view.transform, Vector2.Zero, 140f);
+        panel._refreshCircle = ScreenKit.Spinner(view.transform, Vector2.Zero, 140f, Palette.GlowWhite, 240f, unscaledTime: false);
 
-        var popup = TeamUI.Panel(root.transform, "PopupKick", new Vector2(-300, 0), new Vector2(260, 130), new Color(0f, 0f, 0f, 0.2f));
+        var popup = ScreenKit.Block(root.transform, "PopupKick", new Vector2(-300, 0), new Vector2(260, 130), Palette.Shade);
         popup.gameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        panel._kickButton = TeamUI.Button(popup.transform, "KickButton", Vector2.Zero, new Vector2(240, 110), LevelScreenKit.Red, out var kick);
+        panel._kickButton = ScreenKit.Button(popup.transform, "KickButton", Vector2.Zero, new Vector2(240, 110), Palette.Red, out var kick);
         // the caption is the button's first child
         kick.transform.SetSiblingIndex(0);
         panel._popupKick = popup.gameObject;
@@ -382,7 +382,7 @@ public class ItemMyTeam : Component
     private Image? _spriteTeam;
     private Button? _buttonItem;
     private GameObject? _boostImage;
-    private Color _colorBoos = TeamUI.OwnRow;
+    private Color _colorBoos = Palette.OwnGreen;
     private Image? _imageBackGround;
     private int _index;
     private long _userId;
@@ -486,31 +486,31 @@ public class ItemMyTeam : Component
         row._buttonItem = root.gameObject.AddComponent<Button>();
         row._buttonItem.TargetGraphic = back;
         var t = root.transform;
-        row._spriteTeam = TeamUI.Picture(t, "Medal", new Vector2(420, 0), new Vector2(90, 90));
+        row._spriteTeam = ScreenKit.PictureSlot(t, "Medal", new Vector2(420, 0), new Vector2(90, 90), Color.White);
         row._spriteTeam.enabled = false;
-        row._rank = TeamUI.Text(t, "Rank", new Vector2(420, 0), new Vector2(90, 80), 54f, TeamUI.Ink);
-        var plain = TeamUI.Text(t, "Name", new Vector2(160, 0), new Vector2(400, 80), 48f, TeamUI.Ink, TextAnchor.MiddleRight);
+        row._rank = ScreenKit.Text(t, "Rank", new Vector2(420, 0), new Vector2(90, 80), TypeSize.Text, Palette.Ink);
+        var plain = ScreenKit.Text(t, "Name", new Vector2(160, 0), new Vector2(400, 80), TypeSize.Body, Palette.Ink, TextAnchor.MiddleRight);
         // the leader's mark carries its own copy of the name, in the leader's colour
         var mark = UIFactory.Create("LeaderMark", t);
         mark.SizeDelta = new Vector2(400, 120);
         mark.AnchoredPosition = new Vector2(160, 0);
-        var lead = TeamUI.Text(mark.transform, "LeaderName", new Vector2(0, 18), new Vector2(400, 70), 48f, new Color(0.6f, 0.35f, 0.05f), TextAnchor.MiddleRight);
-        var crown = TeamUI.Picture(mark.transform, "Crown", new Vector2(175, -35), new Vector2(48, 44));
+        var lead = ScreenKit.Text(mark.transform, "LeaderName", new Vector2(0, 18), new Vector2(400, 70), TypeSize.Body, Palette.Bronze, TextAnchor.MiddleRight);
+        var crown = ScreenKit.PictureSlot(mark.transform, "Crown", new Vector2(175, -35), new Vector2(48, 44), Color.White);
         ScreenArt.Picture(crown, ScreenArt.Crown);
         row._name = [plain, lead];
         row._boostImage = mark.gameObject;
-        var heart = TeamUI.Picture(t, "HelpIcon", new Vector2(-95, 0), new Vector2(56, 52));
+        var heart = ScreenKit.PictureSlot(t, "HelpIcon", new Vector2(-95, 0), new Vector2(56, 52), Color.White);
         ScreenArt.Picture(heart, ScreenArt.Heart);
-        row._help = TeamUI.Text(t, "Help", new Vector2(-160, 0), new Vector2(80, 60), 42f, TeamUI.Ink);
-        var star = TeamUI.Picture(t, "LevelIcon", new Vector2(-235, 0), new Vector2(56, 56));
+        row._help = ScreenKit.Text(t, "Help", new Vector2(-160, 0), new Vector2(80, 60), TypeSize.Note, Palette.Ink);
+        var star = ScreenKit.PictureSlot(t, "LevelIcon", new Vector2(-235, 0), new Vector2(56, 56), Color.White);
         ScreenArt.Picture(star, ScreenArt.Star);
-        row._levelCount = TeamUI.Text(t, "Level", new Vector2(-305, 0), new Vector2(90, 60), 42f, TeamUI.Ink);
+        row._levelCount = ScreenKit.Text(t, "Level", new Vector2(-305, 0), new Vector2(90, 60), TypeSize.Note, Palette.Ink);
         var league = UIFactory.Create("League", t);
         league.SizeDelta = new Vector2(120, 60);
         league.AnchoredPosition = new Vector2(-410, 0);
-        var cup = TeamUI.Picture(league.transform, "LeagueIcon", new Vector2(30, 0), new Vector2(50, 50));
+        var cup = ScreenKit.PictureSlot(league.transform, "LeagueIcon", new Vector2(30, 0), new Vector2(50, 50), Color.White);
         ScreenArt.Picture(cup, "IconTrophy");
-        row._leagueCount = TeamUI.Text(league.transform, "LeagueScore", new Vector2(-25, 0), new Vector2(70, 56), 38f, TeamUI.Ink);
+        row._leagueCount = ScreenKit.Text(league.transform, "LeagueScore", new Vector2(-25, 0), new Vector2(70, 56), TypeSize.Small, Palette.Ink);
         row._leagueSection = league.gameObject;
         return root.gameObject;
     }

@@ -33,14 +33,14 @@ public class MyTeamInfoScreen : TeamCardScreen
         _buttonLeaveTeam?.OnClick.AddListener(() => _ = OnLeaveTeam());
         _buttonEditTeam?.OnClick.AddListener(() => _ = OnEditTeam());
         _buttonClose?.OnClick.AddListener(() => _ = OnClose());
-        if (_title != null) _title.Text = TeamUI.Term(_localizeDetect, "MyTeam");
-        if (_buttonLeaveTeam?.GetComponentInChildren<Label>(true) is { } leave) leave.Text = TeamUI.Term(_localizeDetect, "LeaveTeamButton");
-        if (_buttonEditTeam?.GetComponentInChildren<Label>(true) is { } edit) edit.Text = TeamUI.Term(_localizeDetect, "EditTeam");
+        if (_title != null) _title.Text = ScreenKit.Term(_localizeDetect, "MyTeam");
+        if (_buttonLeaveTeam?.GetComponentInChildren<Label>(true) is { } leave) leave.Text = ScreenKit.Term(_localizeDetect, "LeaveTeamButton");
+        if (_buttonEditTeam?.GetComponentInChildren<Label>(true) is { } edit) edit.Text = ScreenKit.Term(_localizeDetect, "EditTeam");
     }
 
     public override Task OnEnter()
     {
-        LevelScreenKit.SetInteractable(true, _buttonLeaveTeam, _buttonEditTeam, _buttonClose);
+        ScreenKit.SetInteractable(true, _buttonLeaveTeam, _buttonEditTeam, _buttonClose);
         return Task.CompletedTask;
     }
 
@@ -63,26 +63,26 @@ public class MyTeamInfoScreen : TeamCardScreen
     private async Task Run(EClipName clip, Action? action)
     {
         LevelScreenKit.Play(_audioManager, clip);
-        LevelScreenKit.SetInteractable(false, _buttonLeaveTeam, _buttonEditTeam, _buttonClose);
+        ScreenKit.SetInteractable(false, _buttonLeaveTeam, _buttonEditTeam, _buttonClose);
         _callEdit = _callLeave = _callOnClose = null;
         action?.Invoke();
-        await LevelScreenKit.Close(NAMESCREEN);
+        await ScreenKit.Close(NAMESCREEN);
     }
 
     public static void RegisterTemplate() => Templates.Register(NAMESCREEN, Build);
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<MyTeamInfoScreen>(NAMESCREEN, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(980, 980), withLeagueLook: false);
+        var screen = ScreenKit.Screen<MyTeamInfoScreen>(NAMESCREEN, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(980, 980), withLeagueLook: false);
         var t = box.transform;
-        LevelScreenKit.Ribbon(t, new Vector2(0, 470), new Color(0.86f, 0.3f, 0.25f), out screen._title, 68f, withLeagueLook: false);
-        screen._buttonClose = LevelScreenKit.CloseButton(t, "Close", new Vector2(440, 440), withLeagueLook: false);
+        ScreenKit.Ribbon(t, new Vector2(0, 470), Palette.Red, out screen._title, TypeSize.Title, withLeagueLook: false);
+        screen._buttonClose = ScreenKit.CloseButton(t, "Close", new Vector2(440, 440), withLeagueLook: false);
         TeamCard.Build(t, new Vector2(0, 110), out var card);
         screen._card = card;
-        screen._buttonLeaveTeam = TeamUI.Button(t, "LeaveButton", new Vector2(210, -355), new Vector2(380, 130), LevelScreenKit.Red, out _);
-        screen._buttonEditTeam = TeamUI.Button(t, "EditButton", new Vector2(-210, -355), new Vector2(380, 130), LevelScreenKit.Green, out _);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", NAME_ANIMATION, EXIT_WAIT);
+        screen._buttonLeaveTeam = ScreenKit.Button(t, "LeaveButton", new Vector2(210, -355), new Vector2(380, 130), Palette.Red, out _);
+        screen._buttonEditTeam = ScreenKit.Button(t, "EditButton", new Vector2(-210, -355), new Vector2(380, 130), Palette.Green, out _);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }
 }

@@ -78,7 +78,7 @@ public class TeamInfoScreen : TeamCardScreen
         _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
         _buttonJoinTeam?.OnClick.AddListener(() => _ = OnJoinTeam());
         _buttonClose?.OnClick.AddListener(() => _ = OnClose());
-        if (_title != null) _title.Text = TeamUI.Term(_localizeDetect, "TeamInfo");
+        if (_title != null) _title.Text = ScreenKit.Term(_localizeDetect, "TeamInfo");
     }
 
     public override Task OnEnter()
@@ -135,7 +135,7 @@ public class TeamInfoScreen : TeamCardScreen
     {
         SetFace(canJoin ? 0 : 1);
         if (_buttonJoinTeam != null) _buttonJoinTeam.Interactable = canJoin;
-        if (_textButtonItem != null) _textButtonItem.Text = TeamUI.Term(_localizeDetect, caption);
+        if (_textButtonItem != null) _textButtonItem.Text = ScreenKit.Term(_localizeDetect, caption);
     }
 
     private void SetFace(int face)
@@ -145,7 +145,7 @@ public class TeamInfoScreen : TeamCardScreen
         _buttonSprites[face] ??= ScreenArt.GetSliced(face == 0 ? ScreenArt.ButtonGreen : ScreenArt.ButtonBlue, ScreenArt.ButtonCorner);
         if (_buttonSprites[face] != null) _buttonSprite.Sprite = _buttonSprites[face];
         // the inactive face reads as greyed out until its picture is there
-        _buttonSprite.Color = _buttonSprites[face] != null ? Color.White : face == 0 ? LevelScreenKit.Green : new Color(0.6f, 0.6f, 0.6f);
+        _buttonSprite.Color = _buttonSprites[face] != null ? Color.White : face == 0 ? Palette.Green : Palette.Disabled;
     }
 
     /// <summary>The member list of the team shown; an answer for another team, or after clearing, is dropped.</summary>
@@ -155,7 +155,7 @@ public class TeamInfoScreen : TeamCardScreen
         // a stable sort keeps the server's order among equal totals
         var ordered = sorted.OrderByDescending(m => m.TotalScore).ToArray();
         if (teamId != _selectedInfoTeam || ordered.Length == 0) return;
-        string levelText = TeamUI.Term(_localizeDetect, "Level");
+        string levelText = ScreenKit.Term(_localizeDetect, "Level");
         for (int k = 0; k < ordered.Length; k++)
         {
             if (!_listItemTeams.TryGetValue(k, out var row))
@@ -176,9 +176,9 @@ public class TeamInfoScreen : TeamCardScreen
     {
         if (teamId != _selectedInfoTeam) return;
         if (statusCode == HttpStatusCode.NoContent)
-            _mainMenuManagement?.PopUpNotification(TeamUI.Term(_localizeDetect, "ThereIsNoRecord"), MessagePopUpPlace.Mid);
+            _mainMenuManagement?.PopUpNotification(ScreenKit.Term(_localizeDetect, "ThereIsNoRecord"), MessagePopUpPlace.Mid);
         else _mainMenuManagement?.ShowHttpErrorPopup(statusCode);
-        _ = LevelScreenKit.Close(SCREEN_NAME);
+        _ = ScreenKit.Close(SCREEN_NAME);
     }
 
     public void SetFullData(long teamId, TeamFullData teamData)
@@ -190,23 +190,23 @@ public class TeamInfoScreen : TeamCardScreen
     public async Task OnJoinTeam()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _buttonJoinTeam, _buttonClose);
+        ScreenKit.SetInteractable(false, _buttonJoinTeam, _buttonClose);
         var join = _joinAction;
         _joinAction = null;
         _callOnClose = null;
         join?.Invoke(_selectedInfoTeam);
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
     public async Task OnClose()
     {
         LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _buttonJoinTeam, _buttonClose);
+        ScreenKit.SetInteractable(false, _buttonJoinTeam, _buttonClose);
         var close = _callOnClose;
         _joinAction = null;
         _callOnClose = null;
         close?.Invoke();
-        await LevelScreenKit.Close(SCREEN_NAME);
+        await ScreenKit.Close(SCREEN_NAME);
     }
 
     private void HideRows()
@@ -236,17 +236,17 @@ public class TeamInfoScreen : TeamCardScreen
 
     public static GameObject Build(Transform? parent)
     {
-        var screen = LevelScreenKit.Screen<TeamInfoScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", new Vector2(0, -20), new Vector2(980, 1640), withLeagueLook: false);
+        var screen = ScreenKit.Screen<TeamInfoScreen>(SCREEN_NAME, parent);
+        var box = ScreenKit.Panel(screen.transform, "Box", new Vector2(0, -20), new Vector2(980, 1640), withLeagueLook: false);
         var t = box.transform;
-        LevelScreenKit.Ribbon(t, new Vector2(0, 800), new Color(0.86f, 0.3f, 0.25f), out screen._title, 68f, withLeagueLook: false);
-        screen._buttonClose = LevelScreenKit.CloseButton(t, "Close", new Vector2(440, 770), withLeagueLook: false);
+        ScreenKit.Ribbon(t, new Vector2(0, 800), Palette.Red, out screen._title, TypeSize.Title, withLeagueLook: false);
+        screen._buttonClose = ScreenKit.CloseButton(t, "Close", new Vector2(440, 770), withLeagueLook: false);
 
         TeamCard.Build(t, new Vector2(0, 470), out var card);
         screen._card = card;
 
-        var inset = LevelScreenKit.Inset(t, "MembersInset", new Vector2(0, -305), new Vector2(900, 800), withLeagueLook: false);
-        var scroll = TeamUI.Scroll(inset.transform, "Members", Vector2.Zero, new Vector2(880, 780), out var content);
+        var inset = ScreenKit.Inset(t, "MembersInset", new Vector2(0, -305), new Vector2(900, 800), withLeagueLook: false);
+        var scroll = ScreenKit.Scroll(inset.transform, "Members", Vector2.Zero, new Vector2(880, 780), out var content);
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.UpperCenter;
         layout.ChildForceExpandWidth = false;
@@ -255,14 +255,14 @@ public class TeamInfoScreen : TeamCardScreen
         _ = scroll;
         screen._paternItemMyInfoTeam = Templates.Find(ROW_TEMPLATE) ?? RegisterRowTemplate();
 
-        screen._buttonJoinTeam = TeamUI.Button(t, "JoinButton", new Vector2(0, -755), new Vector2(460, 130), LevelScreenKit.Green, out screen._textButtonItem!);
+        screen._buttonJoinTeam = ScreenKit.Button(t, "JoinButton", new Vector2(0, -755), new Vector2(460, 130), Palette.Green, out screen._textButtonItem!);
         screen._buttonSprite = (Image)screen._buttonJoinTeam.TargetGraphic!;
         // the face changes at run time, so it holds no named picture of its own
         if (screen._buttonSprite.gameObject.GetComponent<ArtImage>() is { } art) art.enabled = false;
         screen._buttonSprite.Type = ImageType.Sliced;
         screen._textButtonJoinTeam = screen._textButtonItem;
-        screen._circleRefresh = TeamUI.Circle(t, new Vector2(0, -755), 110f);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", NAME_ANIMATION, EXIT_WAIT);
+        screen._circleRefresh = ScreenKit.Spinner(t, new Vector2(0, -755), 110f, Palette.GlowWhite, 240f, unscaledTime: false);
+        screen._animationScreen = ScreenKit.Clips(screen.gameObject, "Box", "ComePlayScreen", NAME_ANIMATION, EXIT_WAIT);
         return screen.gameObject;
     }
 }
@@ -296,7 +296,7 @@ public class ItemTeamsInfo : Component
         if (_spriteLead == null) return;
         _spriteLead.enabled = hasMedal;
         _spriteLead.Sprite = spriteLead;
-        _spriteLead.Color = spriteLead != null ? Color.White : LevelScreenKit.Gold;
+        _spriteLead.Color = spriteLead != null ? Color.White : Palette.Gold;
         if (_rank != null) _rank.gameObject.SetActive(!hasMedal || spriteLead == null);
     }
 
@@ -308,19 +308,19 @@ public class ItemTeamsInfo : Component
         element.PreferredWidth = 860;
         element.PreferredHeight = TeamInfoScreen.ROW_HEIGHT;
         var row = root.gameObject.AddComponent<ItemTeamsInfo>();
-        var card = TeamUI.Panel(root.transform, "Card", Vector2.Zero, new Vector2(850, 160), TeamUI.Row);
+        var card = ScreenKit.Block(root.transform, "Card", Vector2.Zero, new Vector2(850, 160), Palette.RowWhite);
         card.RaycastTarget = false;
         ScreenArt.Frame(card, ScreenArt.Inset, null, ScreenArt.InsetCorner, 40f);
         var t = card.transform;
-        row._spriteLead = TeamUI.Picture(t, "Medal", new Vector2(355, 0), new Vector2(110, 110));
-        row._rank = TeamUI.Text(t, "Rank", new Vector2(355, 0), new Vector2(110, 100), 60f, TeamUI.Ink);
-        row._name = TeamUI.Text(t, "Name", new Vector2(110, 22), new Vector2(370, 80), 52f, TeamUI.Ink, TextAnchor.MiddleRight);
-        row._fName = TeamUI.Text(t, "FName", new Vector2(110, -40), new Vector2(370, 50), 34f, TeamUI.Muted, TextAnchor.MiddleRight);
-        var cup = TeamUI.Picture(t, "CupIcon", new Vector2(-170, 0), new Vector2(70, 70));
+        row._spriteLead = ScreenKit.PictureSlot(t, "Medal", new Vector2(355, 0), new Vector2(110, 110), Color.White);
+        row._rank = ScreenKit.Text(t, "Rank", new Vector2(355, 0), new Vector2(110, 100), TypeSize.Heading, Palette.Ink);
+        row._name = ScreenKit.Text(t, "Name", new Vector2(110, 22), new Vector2(370, 80), TypeSize.Text, Palette.Ink, TextAnchor.MiddleRight);
+        row._fName = ScreenKit.Text(t, "FName", new Vector2(110, -40), new Vector2(370, 50), TypeSize.Small, Palette.Muted, TextAnchor.MiddleRight);
+        var cup = ScreenKit.PictureSlot(t, "CupIcon", new Vector2(-170, 0), new Vector2(70, 70), Color.White);
         ScreenArt.Picture(cup, ScreenArt.Crown);
-        row._cup = TeamUI.Text(t, "Cup", new Vector2(-245, 0), new Vector2(90, 70), 46f, TeamUI.Ink);
-        row._levelText = TeamUI.Text(t, "LevelCaption", new Vector2(-350, 28), new Vector2(140, 50), 34f, TeamUI.Muted);
-        row._level = TeamUI.Text(t, "Level", new Vector2(-350, -22), new Vector2(140, 60), 48f, TeamUI.Ink);
+        row._cup = ScreenKit.Text(t, "Cup", new Vector2(-245, 0), new Vector2(90, 70), TypeSize.Body, Palette.Ink);
+        row._levelText = ScreenKit.Text(t, "LevelCaption", new Vector2(-350, 28), new Vector2(140, 50), TypeSize.Small, Palette.Muted);
+        row._level = ScreenKit.Text(t, "Level", new Vector2(-350, -22), new Vector2(140, 60), TypeSize.Body, Palette.Ink);
         return root.gameObject;
     }
 }
@@ -347,10 +347,10 @@ public abstract class TeamCardScreen : FUIElement
     public override Task OnExit()
     {
         _animationScreen?.Play(NAME_ANIMATION);
-        return LevelScreenKit.Wait(EXIT_WAIT);
+        return ScreenKit.Wait(EXIT_WAIT);
     }
 
-    public override void OnCancelButtonClick() => _ = LevelScreenKit.Close(ScreenKey);
+    public override void OnCancelButtonClick() => _ = ScreenKit.Close(ScreenKey);
 }
 
 /// <summary>The summary block both team cards share: badge, name, type, description and four counts.</summary>
@@ -369,7 +369,7 @@ internal sealed class TeamCard
         Helps.Text = TeamUI.Number(helps, localizeDetect);
         RequireLevel.Text = TeamUI.Number(requireLevel, localizeDetect);
         TeamUI.SetBadge(Badge, badge);
-        Type.Text = TeamUI.Term(localizeDetect, open ? "Opening" : "Close");
+        Type.Text = ScreenKit.Term(localizeDetect, open ? "Opening" : "Close");
     }
 
     public static void Build(Transform parent, Vector2 position, out TeamCard card)
@@ -379,13 +379,13 @@ internal sealed class TeamCard
         root.SizeDelta = new Vector2(900, 520);
         root.AnchoredPosition = position;
         var t = root.transform;
-        card.Badge = TeamUI.Picture(t, "Badge", new Vector2(330, 160), new Vector2(190, 190));
-        card.Name = TeamUI.Text(t, "Name", new Vector2(-90, 195), new Vector2(620, 90), 64f, TeamUI.Ink, TextAnchor.MiddleRight);
-        card.Type = TeamUI.Text(t, "Type", new Vector2(-90, 120), new Vector2(620, 60), 42f, TeamUI.Muted, TextAnchor.MiddleRight);
-        var descBack = TeamUI.Panel(t, "DescriptionBack", new Vector2(0, -10), new Vector2(880, 150), new Color(0.9f, 0.85f, 0.75f));
+        card.Badge = ScreenKit.PictureSlot(t, "Badge", new Vector2(330, 160), new Vector2(190, 190), Color.White);
+        card.Name = ScreenKit.Text(t, "Name", new Vector2(-90, 195), new Vector2(620, 90), TypeSize.Button, Palette.Ink, TextAnchor.MiddleRight);
+        card.Type = ScreenKit.Text(t, "Type", new Vector2(-90, 120), new Vector2(620, 60), TypeSize.Note, Palette.Muted, TextAnchor.MiddleRight);
+        var descBack = ScreenKit.Block(t, "DescriptionBack", new Vector2(0, -10), new Vector2(880, 150), Palette.Sand);
         descBack.RaycastTarget = false;
         ScreenArt.Frame(descBack, ScreenArt.Inset, null, ScreenArt.InsetCorner, 36f);
-        card.Description = TeamUI.RtlText(descBack.transform, "Description", Vector2.Zero, new Vector2(840, 130), 40f, TeamUI.Ink);
+        card.Description = ScreenKit.RtlText(descBack.transform, "Description", Vector2.Zero, new Vector2(840, 130), TypeSize.Note, Palette.Ink);
         card.Members = Count(t, "Members", "IconTeam", -330, out _);
         card.Score = Count(t, "Score", "IconTrophy", -110, out _);
         card.Helps = Count(t, "Helps", ScreenArt.Heart, 110, out _);
@@ -394,11 +394,11 @@ internal sealed class TeamCard
 
     private static Label Count(Transform parent, string name, string icon, float x, out Image picture)
     {
-        var back = TeamUI.Panel(parent, name + "Back", new Vector2(x, -175), new Vector2(205, 110), new Color(0.92f, 0.87f, 0.78f));
+        var back = ScreenKit.Block(parent, name + "Back", new Vector2(x, -175), new Vector2(205, 110), Palette.Sand);
         back.RaycastTarget = false;
         ScreenArt.Frame(back, ScreenArt.Inset, null, ScreenArt.InsetCorner, 30f);
-        picture = TeamUI.Picture(back.transform, "Icon", new Vector2(-60, 0), new Vector2(60, 60));
+        picture = ScreenKit.PictureSlot(back.transform, "Icon", new Vector2(-60, 0), new Vector2(60, 60), Color.White);
         ScreenArt.Picture(picture, icon);
-        return TeamUI.Text(back.transform, name, new Vector2(30, 0), new Vector2(130, 80), 46f, TeamUI.Ink);
+        return ScreenKit.Text(back.transform, name, new Vector2(30, 0), new Vector2(130, 80), TypeSize.Body, Palette.Ink);
     }
 }

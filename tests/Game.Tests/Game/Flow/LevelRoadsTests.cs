@@ -21,7 +21,7 @@ public sealed class LevelRoadsTests
         using var fx = new GameFixture();
         StartLevel(fx, 2);
         var localize = CServiceLocator.Resolve<ILocalizeDetect>();
-        string title = LevelScreenKit.TermAndNumber(localize, "Level", 2);
+        string title = ScreenKit.TermAndNumber(localize, "Level", 2);
 
         if (road == Road.Win)
         {
@@ -47,7 +47,7 @@ public sealed class LevelRoadsTests
                     OutOfMovesGivesUp(fx);
                     break;
                 case Road.Quit:
-                    _ = LevelScreenKit.Open(QuitInGameScreen.SCREEN_NAME);
+                    _ = ScreenKit.Open(QuitInGameScreen.SCREEN_NAME);
                     var quit = WaitForScreen<QuitInGameScreen>(fx, QuitInGameScreen.SCREEN_NAME);
                     quit.QuitButton!.Click();
                     break;
@@ -69,7 +69,7 @@ public sealed class LevelRoadsTests
         StartLevel(fx, 1);
         fx.Level.ShowWinAnimation();
         var completed = WaitForScreen<LevelCompletedScreen>(fx, LevelCompletedScreen.SCREEN_NAME);
-        Assert.Equal(LevelScreenKit.TermAndNumber(CServiceLocator.Resolve<ILocalizeDetect>(), "Level", 1), completed.LevelText);
+        Assert.Equal(ScreenKit.TermAndNumber(CServiceLocator.Resolve<ILocalizeDetect>(), "Level", 1), completed.LevelText);
         Assert.True(fx.WaitFor(() => completed.ContinueButton!.Interactable));
         completed.ContinueButton!.Click();
         Assert.True(fx.WaitFor(() => fx.Game.GameState == EGameState.GamePlay && fx.Level.LevelId == 2 && !fx.Level.IsGameplayEnd

@@ -123,8 +123,8 @@ public sealed class ScreenPicturesTests
     {
         using var fx = new GameFixture();
         var canvas = UIFactory.CreateCanvas("Test", new System.Numerics.Vector2(1080, 1920));
-        var button = LevelScreenKit.Button(canvas.transform, "CloseButton", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(120, 120), LevelScreenKit.Red, "X");
-        LevelScreenKit.Skin(button, "ButtonClose", glyph: true);
+        var button = ScreenKit.Button(canvas.transform, "CloseButton", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(120, 120), Palette.Red, "X");
+        ScreenKit.Skin(button, "ButtonClose", glyph: true);
         fx.Host.Step(2);
         var image = (Image)button.TargetGraphic!;
         Assert.NotNull(image.Sprite);

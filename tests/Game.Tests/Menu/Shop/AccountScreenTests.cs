@@ -36,11 +36,11 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal([toast], _fx.Toasts);
         var red = field == "email" ? _screen.Email! : _screen.Password!;
         var other = field == "email" ? _screen.Password! : _screen.Email!;
-        Assert.Equal(AccountKit.FieldRed, red.TextColor);
-        Assert.Equal(AccountKit.FieldInk, other.TextColor);
+        Assert.Equal(Palette.ErrorRed, red.TextColor);
+        Assert.Equal(Palette.FieldInk, other.TextColor);
         Assert.Equal(0, _fx.Count("IOnlineService.TryToLoginPlayer"));
         red.Select();
-        Assert.Equal(AccountKit.FieldInk, red.TextColor);
+        Assert.Equal(Palette.FieldInk, red.TextColor);
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public sealed class LoginScreenTests : IDisposable
         _screen.ForgetPasswordButton!.Click();
         _fx.Host.Step(3);
         Assert.Equal(["EnterInvalidEmail@Mid"], _fx.Toasts);
-        Assert.Equal(AccountKit.FieldRed, _screen.Email!.TextColor);
+        Assert.Equal(Palette.ErrorRed, _screen.Email!.TextColor);
 
         Type("a@example.com", "");
         _screen.ForgetPasswordButton.Click();
@@ -189,7 +189,7 @@ public sealed class RegisterationScreenTests : IDisposable
         _fx.Host.Step(3);
         Assert.Equal([toast], _fx.Toasts);
         var fields = new Dictionary<string, InputField> { ["email"] = _screen.Email!, ["phone"] = _screen.Phone!, ["password"] = _screen.Password!, ["repeat"] = _screen.RepeatPassword! };
-        foreach (var (name, input) in fields) Assert.Equal(name == field ? AccountKit.FieldRed : AccountKit.FieldInk, input.TextColor);
+        foreach (var (name, input) in fields) Assert.Equal(name == field ? Palette.ErrorRed : Palette.FieldInk, input.TextColor);
         Assert.Equal(0, _fx.Count("IOnlineService.TryToSigninPlayer"));
     }
 
@@ -249,7 +249,7 @@ public sealed class RegisterationScreenTests : IDisposable
         Assert.DoesNotContain("WaitScreen", _fx.Open);
         Assert.Equal(toast == null ? [] : [toast], _fx.Toasts);
         if (popup != null) Assert.Equal(1, _fx.Count(popup));
-        Assert.Equal(status == 208 ? AccountKit.FieldRed : AccountKit.FieldInk, _screen.Email!.TextColor);
+        Assert.Equal(status == 208 ? Palette.ErrorRed : Palette.FieldInk, _screen.Email!.TextColor);
         Assert.Empty(_fx.Named("IPlayerProfile.AddCoin"));
         _screen.CloseButton!.Click();
         Assert.True(_fx.Until(() => !_fx.Open.Contains(RegisterationScreen.SCREEN_NAME)));

@@ -2,14 +2,14 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
 
-namespace Game.Gameplay;
+namespace Game.Framework;
 
 /// <summary>
 /// The pictures the screens around a level and the HUD are drawn with, by their names in the sprite bundle.
 /// </summary>
 public static class ScreenArt
 {
-    public const string BUNDLE_NAME = SpriteDataBase.BUNDLE_NAME;
+    public const string BUNDLE_NAME = "spritedatabase";
 
     // frames (sliced: their corners keep their size)
     public const string Panel = "ScreenPanel";
