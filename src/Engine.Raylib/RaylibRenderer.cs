@@ -220,7 +220,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             if (cmd.Kind == DrawKind.Text)
             {
                 if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) continue;
-                var layout = _texts.Get(cmd.Text, cmd.Color, cmd.RichText, cmd.FontSize, cmd.Alignment, cmd.LocalRect);
+                var layout = _texts.Get(cmd.Text, cmd.Color, cmd.RichText, cmd.FontSize, cmd.Alignment, cmd.LocalRect, TextMeasure.Current);
                 if (layout.Quads.Count == 0) continue;
                 _layouts[i] = layout;
                 // Inked glyphs may reach past their em boxes, and bold draws a copy beside.

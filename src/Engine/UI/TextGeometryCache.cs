@@ -59,11 +59,11 @@ public sealed class TextGeometryCache
     /// <summary>
     /// The glyphs of <paramref name="text"/> laid out in <paramref name="rect"/> (local space, y up)
     /// from its top, or around the origin for a box without size (world text: the origin at the
-    /// block's vertical middle and at its left edge, centre or right edge).
+    /// block's vertical middle and at its left edge, centre or right edge). Another measurer
+    /// than the last one's drops every entry.
     /// </summary>
-    public Entry Get(string text, Color color, bool richText, float fontSize, TextAlignment alignment, Rect rect)
+    public Entry Get(string text, Color color, bool richText, float fontSize, TextAlignment alignment, Rect rect, ITextMeasurer measurer)
     {
-        var measurer = TextMeasure.Current;
         if (!ReferenceEquals(measurer, _measurer))
         {
             foreach (var e in _entries.Values) _spare.Push(e);
