@@ -87,6 +87,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         bool covered = first >= 0;
         _cover = first;
         if (!covered) first = 0;
+        _maskAreaLayer = int.MinValue;
         MeasureBoxes(frame, first, toWindow, screen);
 
         ReadOnlySpan<PixelRect> passes;
@@ -240,10 +241,43 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 box = new PixelRect((int)x0, (int)y0, (int)(x1 - x0), (int)(y1 - y0));
             }
             if (cmd.HasClip) box = FrameDamage.Intersect(box, ClipToWindow(cmd.Clip, toWindow, screen));
+            if (cmd.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask && _stencil.Available)
+                box = FrameDamage.Intersect(box, MaskArea(frame.Masks, cmd.SortingLayer, cmd.SortingOrder, toWindow, screen));
             if (box.Width <= 0 || box.Height <= 0) continue;
             _boxes[i] = box;
             _signatures[i] = new DrawSignature(cmd, world, frame.Points);
         }
+    }
+
+    private int _maskAreaLayer = int.MinValue, _maskAreaOrder;
+    private PixelRect _maskArea;
+
+    /// <summary>
+    /// The window pixels a draw shown only inside masks can reach at this sorting position: the
+    /// box around the masks that act there (masked pieces above the board show nothing).
+    /// </summary>
+    private PixelRect MaskArea(ReadOnlySpan<MaskShape> masks, int layer, int order, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        if (layer == _maskAreaLayer && order == _maskAreaOrder) return _maskArea; // runs of draws share a position
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (ref readonly var m in masks)
+        {
+            if (m.Texture is null || !m.AppliesTo(layer, order, SpriteMaskInteraction.VisibleInsideMask)) continue;
+            var (a, b) = Box(m.LocalRect, m.World * toWindow);
+            lo = Vector2.Min(lo, a);
+            hi = Vector2.Max(hi, b);
+        }
+        PixelRect area = default;
+        if (!float.IsFinite(lo.X) || !float.IsFinite(lo.Y) || !float.IsFinite(hi.X) || !float.IsFinite(hi.Y)) area = lo.X == float.MaxValue ? default : screen;
+        else
+        {
+            int x0 = (int)MathF.Floor(lo.X) - 1, y0 = (int)MathF.Floor(lo.Y) - 1;
+            area = FrameDamage.Intersect(new PixelRect(x0, y0, (int)MathF.Ceiling(hi.X) + 1 - x0, (int)MathF.Ceiling(hi.Y) + 1 - y0), screen);
+        }
+        _maskAreaLayer = layer;
+        _maskAreaOrder = order;
+        return _maskArea = area;
     }
 
     private static (Vector2 Min, Vector2 Max) Box(Rect r, in Matrix3x2 world)
