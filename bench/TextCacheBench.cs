@@ -21,7 +21,8 @@ public class TextCacheBench
     public void Setup()
     {
         const string words = "\uFEAA\uFBFE\uFEAA\uFEE3\uFE81 \uFEB5\uFEEE\uFEA7 \u06F1\u06F2 \uFEA2\uFEC4\uFEB3 ";
-        _texts = Enumerable.Range(0, 30).Select(i => words[..(8 + i % 20)] + i).ToArray();
+        string line = words + words;
+        _texts = Enumerable.Range(0, 30).Select(i => line[..(8 + i % 20)] + i).ToArray();
         FromCache();
     }
 
