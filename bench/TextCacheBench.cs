@@ -46,7 +46,7 @@ public class TextCacheBench
     public int FromCache()
     {
         int glyphs = 0;
-        foreach (var text in _texts) glyphs += _cache.Get(text, Color.White, false, 0.5f, TextAlignment.Center, Box, _measurer).Quads.Count;
+        foreach (var text in _texts) glyphs += _cache.Get(text, false, 0.5f, TextAlignment.Center, Box, _measurer).Quads.Count;
         _cache.NextFrame();
         return glyphs;
     }

@@ -221,7 +221,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             if (cmd.Kind == DrawKind.Text)
             {
                 if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) continue;
-                var layout = _texts.Get(cmd.Text, cmd.Color, cmd.RichText, cmd.FontSize, cmd.Alignment, cmd.LocalRect, TextMeasure.Current);
+                var layout = _texts.Get(cmd.Text, cmd.RichText, cmd.FontSize, cmd.Alignment, cmd.LocalRect, TextMeasure.Current);
                 if (layout.Quads.Count == 0) continue;
                 _layouts[i] = layout;
                 // Inked glyphs may reach past their em boxes, and bold draws a copy beside.
@@ -357,7 +357,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         switch (cmd.Kind)
         {
             case DrawKind.Sprite: DrawSprite(cmd, world); break;
-            case DrawKind.Text: DrawText(_layouts[index], world); break;
+            case DrawKind.Text: DrawText(_layouts[index], cmd.Color, world); break;
             case DrawKind.Rect: DrawRect(cmd, world, pixelsPerUnit); break;
             case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
             case DrawKind.Line: DrawLine(cmd, points, toWindow, pixelsPerUnit); break;
@@ -776,7 +776,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// when asked, inside the command's local rectangle, or around the object for world text
     /// without one); each glyph is drawn upright in its em box.
     /// </summary>
-    private void DrawText(TextGeometryCache.Entry? layout, in Matrix3x2 toWindow)
+    private void DrawText(TextGeometryCache.Entry? layout, Color color, in Matrix3x2 toWindow)
     {
         if (layout is null) return;
         foreach (var q in layout.Quads)
@@ -785,7 +785,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             var glyphToWindow = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(q.TopLeft) * toWindow;
             _oneGlyph.Clear();
             _oneGlyph.Add(new PlacedGlyph(q.Codepoint, 0, 0));
-            var tint = EffectShader.ToRaylib(q.Color);
+            var tint = EffectShader.ToRaylib(q.HasColor ? q.Color : color);
             _font.Draw(_oneGlyph, q.Size, glyphToWindow, tint);
             if (q.Bold) _font.Draw(_oneGlyph, q.Size, Matrix3x2.CreateTranslation(q.Size * 0.04f, 0) * glyphToWindow, tint);
         }

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Laid-out text kept from frame to frame: a text drawn again with the same string, colour,
-/// size, alignment and box reuses its glyph quads instead of parsing and laying it out anew.
+/// Laid-out text kept from frame to frame: a text drawn again with the same string, size,
+/// alignment and box reuses its glyph quads instead of parsing and laying it out anew. The text's
+/// own colour is not part of the layout, so a fading label keeps its quads: a quad without
+/// <see cref="GlyphQuad.HasColor"/> takes the colour it is drawn with.
 /// Entries not asked for during <see cref="KeepFrames"/> frames are dropped, and their buffers
 /// serve the next new text, so a screen whose texts stay put allocates nothing.
 /// </summary>
@@ -26,7 +28,7 @@ public sealed class TextGeometryCache
         public float MaxSize { get; internal set; }
     }
 
-    internal readonly record struct Key(string Text, Color Color, bool RichText, float FontSize, TextAlignment Alignment, Rect Rect);
+    internal readonly record struct Key(string Text, bool RichText, float FontSize, TextAlignment Alignment, Rect Rect);
 
     private readonly Dictionary<Key, Entry> _entries = new(256);
     private readonly Stack<Entry> _spare = new();
@@ -62,7 +64,7 @@ public sealed class TextGeometryCache
     /// block's vertical middle and at its left edge, centre or right edge). Another measurer
     /// than the last one's drops every entry.
     /// </summary>
-    public Entry Get(string text, Color color, bool richText, float fontSize, TextAlignment alignment, Rect rect, ITextMeasurer measurer)
+    public Entry Get(string text, bool richText, float fontSize, TextAlignment alignment, Rect rect, ITextMeasurer measurer)
     {
         if (!ReferenceEquals(measurer, _measurer))
         {
@@ -70,7 +72,7 @@ public sealed class TextGeometryCache
             _entries.Clear();
             _measurer = measurer;
         }
-        var key = new Key(text, color, richText, fontSize, alignment, rect);
+        var key = new Key(text, richText, fontSize, alignment, rect);
         if (!_entries.TryGetValue(key, out var entry))
         {
             entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
@@ -86,7 +88,7 @@ public sealed class TextGeometryCache
     private void Build(Entry entry, ITextMeasurer measurer)
     {
         var key = entry.Key;
-        RichText.Parse(key.Text, key.Color, key.RichText, _chars);
+        RichText.Parse(key.Text, Color.White, key.RichText, _chars);
         var settings = TextSettings.Default;
         settings.FontSize = key.FontSize;
         settings.Alignment = key.Alignment switch

@@ -9,13 +9,12 @@ public class TextGeometryCacheTests
 
     public static TheoryData<string, Func<TextGeometryCache, TextGeometryCache.Entry>> Changes => new()
     {
-        { "text", c => c.Get("<b>ac</b>", Color.White, false, 1, TextAlignment.Left, Box, M) },
-        { "colour", c => c.Get("<b>ab</b>", Color.Red, false, 1, TextAlignment.Left, Box, M) },
-        { "size", c => c.Get("<b>ab</b>", Color.White, false, 2, TextAlignment.Left, Box, M) },
-        { "alignment", c => c.Get("<b>ab</b>", Color.White, false, 1, TextAlignment.Right, Box, M) },
-        { "box", c => c.Get("<b>ab</b>", Color.White, false, 1, TextAlignment.Left, new Rect(1, 0, 10, 2), M) },
-        { "rich text", c => c.Get("<b>ab</b>", Color.White, true, 1, TextAlignment.Left, Box, M) },
-        { "measurer", c => c.Get("<b>ab</b>", Color.White, false, 1, TextAlignment.Left, Box, new FixedWidthMeasurer(0.6f, 1.2f)) },
+        { "text", c => c.Get("<b>ac</b>", false, 1, TextAlignment.Left, Box, M) },
+        { "size", c => c.Get("<b>ab</b>", false, 2, TextAlignment.Left, Box, M) },
+        { "alignment", c => c.Get("<b>ab</b>", false, 1, TextAlignment.Right, Box, M) },
+        { "box", c => c.Get("<b>ab</b>", false, 1, TextAlignment.Left, new Rect(1, 0, 10, 2), M) },
+        { "rich text", c => c.Get("<b>ab</b>", true, 1, TextAlignment.Left, Box, M) },
+        { "measurer", c => c.Get("<b>ab</b>", false, 1, TextAlignment.Left, Box, new FixedWidthMeasurer(0.6f, 1.2f)) },
     };
 
     [Theory]
@@ -23,7 +22,7 @@ public class TextGeometryCacheTests
     public void A_change_of_anything_the_layout_depends_on_lays_the_text_out_again(string what, Func<TextGeometryCache, TextGeometryCache.Entry> changed)
     {
         var cache = new TextGeometryCache();
-        var first = cache.Get("<b>ab</b>", Color.White, false, 1, TextAlignment.Left, Box, M);
+        var first = cache.Get("<b>ab</b>", false, 1, TextAlignment.Left, Box, M);
         var firstQuads = first.Quads.ToArray();
 
         var again = changed(cache);
@@ -33,15 +32,25 @@ public class TextGeometryCacheTests
     }
 
     [Fact]
+    public void The_text_colour_is_left_to_the_draw_and_tag_colours_stay_in_the_layout()
+    {
+        var cache = new TextGeometryCache();
+        var entry = cache.Get("<color=#ff0000>a</color>b", true, 1, TextAlignment.Left, Box, M);
+
+        Assert.Equal(new[] { true, false }, entry.Quads.Select(q => q.HasColor));
+        Assert.Equal(Color.Red, entry.Quads[0].Color);
+    }
+
+    [Fact]
     public void The_same_text_again_reuses_its_layout_and_allocates_nothing()
     {
         var cache = new TextGeometryCache();
         string text = string.Concat("sco", "re 12"); // not the literal's instance: equal strings share the layout
-        var first = cache.Get(text, Color.White, false, 1, TextAlignment.Center, Box, M);
+        var first = cache.Get(text, false, 1, TextAlignment.Center, Box, M);
         cache.NextFrame();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = cache.Get("score 12", Color.White, false, 1, TextAlignment.Center, Box, M);
+        var again = cache.Get("score 12", false, 1, TextAlignment.Center, Box, M);
         cache.NextFrame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -54,7 +63,7 @@ public class TextGeometryCacheTests
     public void The_layout_matches_a_fresh_one_and_its_bounds_hold_every_glyph()
     {
         var cache = new TextGeometryCache();
-        var entry = cache.Get("<color=#ff0000>ab</color> c", Color.White, true, 1, TextAlignment.Right, Box, M);
+        var entry = cache.Get("<color=#ff0000>ab</color> c", true, 1, TextAlignment.Right, Box, M);
 
         var chars = new List<StyledChar>();
         RichText.Parse("<color=#ff0000>ab</color> c", Color.White, true, chars);
@@ -77,7 +86,7 @@ public class TextGeometryCacheTests
     public void World_text_without_a_box_sits_around_its_origin(TextAlignment alignment, float left)
     {
         // Four characters half an em wide: two units at size 1.
-        var entry = new TextGeometryCache().Get("abcd", Color.White, false, 1, alignment, default, M);
+        var entry = new TextGeometryCache().Get("abcd", false, 1, alignment, default, M);
 
         Assert.Equal(left, entry.Bounds.XMin, 3);
         Assert.Equal(left + 2, entry.Bounds.XMax, 3);
@@ -88,15 +97,15 @@ public class TextGeometryCacheTests
     public void Texts_unused_for_a_while_are_dropped_and_their_buffers_serve_new_ones()
     {
         var cache = new TextGeometryCache();
-        var old = cache.Get("gone soon", Color.White, false, 1, TextAlignment.Left, Box, M);
+        var old = cache.Get("gone soon", false, 1, TextAlignment.Left, Box, M);
         for (int i = 0; i <= TextGeometryCache.KeepFrames + 30; i++)
         {
-            cache.Get("kept", Color.White, false, 1, TextAlignment.Left, Box, M);
+            cache.Get("kept", false, 1, TextAlignment.Left, Box, M);
             cache.NextFrame();
         }
 
         Assert.Equal(1, cache.Count);
-        var next = cache.Get("new", Color.White, false, 1, TextAlignment.Left, Box, M);
+        var next = cache.Get("new", false, 1, TextAlignment.Left, Box, M);
         Assert.Same(old, next);
         Assert.Equal(3, next.Quads.Count);
     }
@@ -104,7 +113,7 @@ public class TextGeometryCacheTests
     [Fact]
     public void An_empty_text_has_no_glyphs_and_empty_bounds()
     {
-        var entry = new TextGeometryCache().Get("   ", Color.White, false, 1, TextAlignment.Left, Box, M);
+        var entry = new TextGeometryCache().Get("   ", false, 1, TextAlignment.Left, Box, M);
 
         Assert.Empty(entry.Quads);
         Assert.Equal(default, entry.Bounds);
