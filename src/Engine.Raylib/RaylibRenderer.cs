@@ -11,6 +11,9 @@ namespace Engine.RaylibHost;
 /// textures, text glyph by glyph from the game font at the positions the managed layout gives,
 /// and shapes. Nothing is culled by winding, so mirrored objects show. Commands with a mask
 /// interaction are tested against the stencil of the masks that reach their sorting position.
+/// <para>Frames are drawn into a kept picture, and only where they differ from the frame before
+/// (<see cref="FrameDamage"/>); the picture is then copied to the window. A frame that changes
+/// nothing costs one copy, and one that moves a few pieces redraws only around them.</para>
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -20,18 +23,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibTextures _textures = new();
     private readonly EffectShader _effects = new();
     private readonly MaskStencil _stencil = new();
-    private readonly TextGeometry _textGeometry = new();
-    private readonly List<StyledChar> _chars = new(64);
+    private readonly TextGeometryCache _texts = new();
     private readonly List<PlacedGlyph> _oneGlyph = new(1);
     private readonly Vector2[] _shape = new Vector2[CircleSegments];
     private Vector2[] _line = new Vector2[64];
     private RlBlend _blend;
     private PixelRect _scissor;
-    private readonly StillLayers _still = new();
     private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
     private readonly SmoothLayer _smooth = new();
+    private readonly KeptPicture _picture = new();
+    private readonly FrameDamage _damage = new();
+    private readonly PixelRect[] _wholeScreen = new PixelRect[1];
+    // By drawing index: the window pixels each draw can touch (empty: nothing to draw), and a text's layout.
+    private PixelRect[] _boxes = new PixelRect[DrawList.InitialCapacity];
+    private TextGeometryCache.Entry?[] _layouts = new TextGeometryCache.Entry?[DrawList.InitialCapacity];
+    private DrawSignature[] _signatures = new DrawSignature[DrawList.InitialCapacity];
     private readonly KeptPatches _kept = new();
-    private int _runIndex;
+    private readonly StillLayers _still = new();
+    private MaskKey[] _masks = new MaskKey[8], _previousMasks = new MaskKey[8];
+    private int _previousMaskCount = -1;
+    private PixelRect _pass; // the part of the screen being drawn; every scissor lies inside it
     private PixelRect _scissorScreen;
     private uint _target; // the framebuffer drawn into: 0 the window, else the kept picture's
     private bool _keepAlpha; // normal blending adds coverage to alpha instead of blending it
@@ -54,6 +65,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The game's screen inside the window, set by the host before each frame.</summary>
     public PixelRect Screen { get; set; }
 
+    /// <summary>Pixels the last frame drew again (the rest came from the kept picture).</summary>
+    public long LastDrawnPixels { get; private set; }
+
     public void Render(DrawList frame)
     {
         var screen = Screen;
@@ -64,40 +78,247 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DisableBackfaceCulling();
         var toWindow = frame.WorldToScreen * Matrix3x2.CreateTranslation(screen.X, screen.Y);
-        float pixelsPerUnit = frame.PixelsPerUnit;
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        _texts.NextFrame();
+        _kept.NextFrame();
         // Whatever lies under the last opaque draw that covers the whole screen would be painted
         // over anyway, so drawing starts there; only without one does the clear colour show.
         int first = LastScreenCover(frame, toWindow, screen);
-        bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == Raylib.GetScreenWidth() && screen.Height == Raylib.GetScreenHeight();
-        if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
         bool covered = first >= 0;
         _cover = first;
-        if (!covered)
+        if (!covered) first = 0;
+        _maskAreaLayer = int.MinValue;
+        MeasureBoxes(frame, first, toWindow, screen);
+
+        ReadOnlySpan<PixelRect> passes;
+        bool kept = _picture.Ready(windowWidth, windowHeight, out bool made);
+        if (kept)
         {
-            if (fillsWindow) Raylib.ClearBackground(EffectShader.ToRaylib(frame.ClearColor));
-            else Raylib.DrawRectangle(screen.X, screen.Y, screen.Width, screen.Height, EffectShader.ToRaylib(frame.ClearColor));
-            first = 0;
+            if (made) _damage.Invalidate();
+            _damage.Begin(screen);
+            if (!covered) _damage.Add(new DrawSignature(new DrawCommand { Kind = DrawKind.Rect, Filled = true, Color = frame.ClearColor, SortingLayer = int.MinValue }, Matrix3x2.Identity, default), screen, false);
+            for (int i = first; i < frame.Count; i++)
+            {
+                if (_boxes[i].Width <= 0) continue;
+                _damage.Add(_signatures[i], _boxes[i], frame[i].MaskInteraction != SpriteMaskInteraction.None);
+            }
+            passes = _damage.End(MasksChanged(frame, toWindow));
+        }
+        else
+        {
+            _damage.Invalidate();
+            _wholeScreen[0] = screen;
+            passes = _wholeScreen;
         }
 
-        _scissor = _scissorScreen = screen;
-        _runIndex = 0;
-        Raylib.BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
+        bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == windowWidth && screen.Height == windowHeight;
+        if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
+        _scissorScreen = screen;
+        _scissor = default;
+        _pass = screen;
         _blend = RlBlend.Alpha;
         Raylib.BeginBlendMode(_blend);
-        _stencil.BeginFrame(frame.Masks.Length > 0);
         _effects.Begin();
+        long drawn = 0;
         // The unchanging layers at the bottom (background, board frame) come from a picture of
         // them kept from an earlier frame, when there is one.
-        // Without a cover the cleared screen itself is the opaque start, so the picture starts cleared too.
-        if (fillsWindow && (covered || frame.ClearColor.a >= 1f)) first = _still.Draw(this, frame, first, toWindow, screen, covered ? null : frame.ClearColor);
-        else _still.Forget();
-        DrawRange(frame, first, frame.Count, toWindow, screen);
+        int from = first;
+        if (passes.Length > 0 && (covered || frame.ClearColor.a >= 1f)) from = _still.Update(this, frame, first, toWindow, screen, covered ? null : frame.ClearColor);
+        else if (passes.Length > 0) _still.Forget();
+        if (kept && passes.Length > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(_picture.Framebuffer);
+            _target = _picture.Framebuffer;
+            // The picture's alpha gathers coverage; it is copied without blending anyway.
+            _keepAlpha = true;
+            ForceBlend(BlendMode.Alpha);
+        }
+        foreach (var pass in passes)
+        {
+            DrawPass(frame, pass, first, from, covered, toWindow);
+            drawn += (long)pass.Width * pass.Height;
+        }
+        LastDrawnPixels = drawn;
+        if (kept)
+        {
+            if (passes.Length > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableFramebuffer();
+                _target = 0;
+                _keepAlpha = false;
+                ForceBlend(BlendMode.Alpha);
+            }
+            CopyPicture(screen, windowHeight);
+        }
         _effects.Apply(ColorEffect.None, default, 0);
         _effects.End();
-        _stencil.EndFrame();
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// Draws what touches <paramref name="pass"/>: the still picture of the draws before
+    /// <paramref name="from"/> when there is one, else the clear colour or the cover, and the rest.
+    /// </summary>
+    private void DrawPass(DrawList frame, PixelRect pass, int first, int from, bool covered, in Matrix3x2 toWindow)
+    {
+        _pass = pass;
+        SetClip(pass);
+        _stencil.BeginFrame(frame.Masks.Length > 0); // clears the stencil inside the scissor
+        if (from > first) CopyWhole(_still.Picture.Texture, _scissorScreen, Raylib.GetScreenHeight());
+        else if (!covered)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(EffectShader.ToRaylib(frame.ClearColor)); // inside the scissor
+        }
+        DrawRange(frame, from, frame.Count, toWindow, _scissorScreen);
+        _stencil.EndFrame();
+        _pass = _scissorScreen;
+    }
+
+    private void CopyPicture(PixelRect screen, int windowHeight) => CopyWhole(_picture.Texture, screen, windowHeight);
+
+    // A window-sized picture's rows run bottom up; blending off, its pixels replace the target's
+    // (inside the pass).
+    private void CopyWhole(RlTexture picture, PixelRect screen, int windowHeight)
+    {
+        _stencil.Test(SpriteMaskInteraction.None);
+        _effects.Apply(ColorEffect.None, default, 0);
+        SetClip(screen);
+        SetBlend(BlendMode.Alpha);
+        float x0 = screen.X, y0 = screen.Y, x1 = screen.X + screen.Width, y1 = screen.Y + screen.Height;
+        Opaque(true);
+        Quads.Textured(picture, new Rectangle(screen.X, windowHeight - screen.Y, screen.Width, -screen.Height),
+            new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), RlColor.White);
+        Opaque(false);
+    }
+
+    /// <summary>
+    /// The window pixels each draw from <paramref name="first"/> on can touch, clipped to its clip
+    /// and the screen; empty for draws that show nothing (transparent, off screen, no glyphs).
+    /// Texts are laid out here, from the cache, since their boxes come from their glyphs.
+    /// </summary>
+    private void MeasureBoxes(DrawList frame, int first, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        if (_boxes.Length < frame.Count)
+        {
+            _boxes = new PixelRect[Math.Max(frame.Count, _boxes.Length * 2)];
+            _layouts = new TextGeometryCache.Entry?[_boxes.Length];
+            _signatures = new DrawSignature[_boxes.Length];
+        }
+        float pixelsPerUnit = frame.PixelsPerUnit;
+        for (int i = first; i < frame.Count; i++)
+        {
+            ref readonly var cmd = ref frame[i];
+            _layouts[i] = null;
+            _boxes[i] = default;
+            if (IsInvisible(cmd)) continue;
+            var world = cmd.World * toWindow;
+            Vector2 lo, hi;
+            if (cmd.Kind == DrawKind.Text)
+            {
+                if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) continue;
+                var layout = _texts.Get(cmd.Text, cmd.RichText, cmd.FontSize, cmd.Alignment, cmd.LocalRect, TextMeasure.Current);
+                if (layout.Quads.Count == 0) continue;
+                _layouts[i] = layout;
+                // Inked glyphs may reach past their em boxes, and bold draws a copy beside.
+                var b = layout.Bounds;
+                float pad = layout.MaxSize * 0.5f;
+                (lo, hi) = Box(new Rect(b.X - pad, b.Y - pad, b.Width + 2 * pad, b.Height + 2 * pad), world);
+            }
+            else (lo, hi) = Bounds(cmd, world, frame.Points, toWindow, pixelsPerUnit);
+            PixelRect box;
+            if (!float.IsFinite(lo.X) || !float.IsFinite(lo.Y) || !float.IsFinite(hi.X) || !float.IsFinite(hi.Y)) box = screen;
+            else
+            {
+                // A pixel more on every side for edges that a filter or the smoothing spreads.
+                float x0 = MathF.Max(screen.X, MathF.Floor(lo.X) - 1), y0 = MathF.Max(screen.Y, MathF.Floor(lo.Y) - 1);
+                float x1 = MathF.Min(screen.X + screen.Width, MathF.Ceiling(hi.X) + 1), y1 = MathF.Min(screen.Y + screen.Height, MathF.Ceiling(hi.Y) + 1);
+                if (x1 <= x0 || y1 <= y0) continue;
+                box = new PixelRect((int)x0, (int)y0, (int)(x1 - x0), (int)(y1 - y0));
+            }
+            if (cmd.HasClip) box = FrameDamage.Intersect(box, ClipToWindow(cmd.Clip, toWindow, screen));
+            if (cmd.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask && _stencil.Available)
+                box = FrameDamage.Intersect(box, MaskArea(frame.Masks, cmd.SortingLayer, cmd.SortingOrder, toWindow, screen));
+            if (box.Width <= 0 || box.Height <= 0) continue;
+            _boxes[i] = box;
+            _signatures[i] = new DrawSignature(cmd, world, frame.Points);
+        }
+    }
+
+    private int _maskAreaLayer = int.MinValue, _maskAreaOrder;
+    private PixelRect _maskArea;
+
+    /// <summary>
+    /// The window pixels a draw shown only inside masks can reach at this sorting position: the
+    /// box around the masks that act there (masked pieces above the board show nothing).
+    /// </summary>
+    private PixelRect MaskArea(ReadOnlySpan<MaskShape> masks, int layer, int order, in Matrix3x2 toWindow, PixelRect screen)
+    {
+        if (layer == _maskAreaLayer && order == _maskAreaOrder) return _maskArea; // runs of draws share a position
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (ref readonly var m in masks)
+        {
+            if (m.Texture is null || !m.AppliesTo(layer, order, SpriteMaskInteraction.VisibleInsideMask)) continue;
+            var (a, b) = Box(m.LocalRect, m.World * toWindow);
+            lo = Vector2.Min(lo, a);
+            hi = Vector2.Max(hi, b);
+        }
+        PixelRect area = default;
+        if (!float.IsFinite(lo.X) || !float.IsFinite(lo.Y) || !float.IsFinite(hi.X) || !float.IsFinite(hi.Y)) area = lo.X == float.MaxValue ? default : screen;
+        else
+        {
+            int x0 = (int)MathF.Floor(lo.X) - 1, y0 = (int)MathF.Floor(lo.Y) - 1;
+            area = FrameDamage.Intersect(new PixelRect(x0, y0, (int)MathF.Ceiling(hi.X) + 1 - x0, (int)MathF.Ceiling(hi.Y) + 1 - y0), screen);
+        }
+        _maskAreaLayer = layer;
+        _maskAreaOrder = order;
+        return _maskArea = area;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(Rect r, in Matrix3x2 world)
+    {
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), world);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), world);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+        var d = Vector2.Transform(new Vector2(r.XMin, r.YMax), world);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>What decides a mask's stencil, compared with the previous frame's.</summary>
+    private readonly record struct MaskKey(int Texture, int Version, Rect Source, Rect Local, Matrix3x2 World, float Cutoff,
+        bool HasRange, bool RevealOnly, int BackLayer, int BackOrder, int FrontLayer, int FrontOrder);
+
+    private bool MasksChanged(DrawList frame, in Matrix3x2 toWindow)
+    {
+        var masks = frame.Masks;
+        if (_masks.Length < masks.Length)
+        {
+            _masks = new MaskKey[Math.Max(masks.Length, _masks.Length * 2)];
+            Array.Resize(ref _previousMasks, _masks.Length);
+        }
+        bool changed = masks.Length != _previousMaskCount;
+        for (int i = 0; i < masks.Length; i++)
+        {
+            ref readonly var m = ref masks[i];
+            _masks[i] = new MaskKey(m.Texture?.Id ?? 0, m.Texture?.Version ?? 0, m.SourceRect, m.LocalRect, m.World * toWindow, m.AlphaCutoff,
+                m.HasRange, m.RevealOnly, m.BackLayer, m.BackOrder, m.FrontLayer, m.FrontOrder);
+            changed |= !changed && !_masks[i].Equals(_previousMasks[i]);
+        }
+        (_masks, _previousMasks) = (_previousMasks, _masks);
+        _previousMaskCount = masks.Length;
+        return changed;
+    }
+
+    private static bool Overlaps(PixelRect a, PixelRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    // Whether the draw at this index shows inside the pass.
+    private bool InPass(int i) => _boxes[i].Width > 0 && Overlaps(_boxes[i], _pass);
 
     private void DrawRange(DrawList frame, int from, int to, in Matrix3x2 toWindow, PixelRect screen)
     {
@@ -105,8 +326,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float pixelsPerUnit = frame.PixelsPerUnit;
         for (int i = from; i < to; i++)
         {
+            if (!InPass(i)) continue;
             ref readonly var cmd = ref frame[i];
-            if (IsInvisible(cmd)) continue;
             if (cmd.MaskInteraction != SpriteMaskInteraction.None && !_stencil.IsBuiltFor(masks, cmd.SortingLayer, cmd.SortingOrder, cmd.MaskInteraction))
             {
                 // Masks are written unclipped and without the colour effects.
@@ -126,17 +347,17 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             SetBlend(cmd.Blend);
             _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
             if (i == _cover) Opaque(true);
-            DrawOne(cmd, world, frame.Points, toWindow, pixelsPerUnit);
+            DrawOne(i, cmd, world, frame.Points, toWindow, pixelsPerUnit);
             if (i == _cover) Opaque(false);
         }
     }
 
-    private void DrawOne(in DrawCommand cmd, in Matrix3x2 world, ReadOnlySpan<Vector2> points, in Matrix3x2 toWindow, float pixelsPerUnit)
+    private void DrawOne(int index, in DrawCommand cmd, in Matrix3x2 world, ReadOnlySpan<Vector2> points, in Matrix3x2 toWindow, float pixelsPerUnit)
     {
         switch (cmd.Kind)
         {
             case DrawKind.Sprite: DrawSprite(cmd, world); break;
-            case DrawKind.Text: DrawText(cmd, world); break;
+            case DrawKind.Text: DrawText(_layouts[index], cmd.Color, world); break;
             case DrawKind.Rect: DrawRect(cmd, world, pixelsPerUnit); break;
             case DrawKind.Circle: DrawCircle(cmd, world, pixelsPerUnit); break;
             case DrawKind.Line: DrawLine(cmd, points, toWindow, pixelsPerUnit); break;
@@ -179,7 +400,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Draws the run of draws from <paramref name="start"/> that need smoothing through the
-    /// multisampled layer, over the patch they touch; returns the index after the run.
+    /// multisampled layer, over the patch they touch, and returns the index after the run. Draws
+    /// that show nothing neither join nor end a run, nor does the pass, so a run holds the same
+    /// draws whichever part of the screen is drawn. A run that draws what it drew before lays
+    /// down its kept patch: the static panels of a screen are smoothed once.
     /// </summary>
     private int DrawSmoothly(DrawList frame, int start, int to, in Matrix3x2 toWindow, PixelRect screen)
     {
@@ -188,30 +412,34 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         int end = start;
         for (int j = start; j < to; j++)
         {
+            if (_boxes[j].Width <= 0) continue;
             ref readonly var cmd = ref frame[j];
-            if (IsInvisible(cmd)) continue;
             var world = cmd.World * toWindow;
             if (!Smoothable(cmd) || !NeedsSmoothing(cmd, world)) break;
+            end = j + 1;
             var (lo, hi) = Bounds(cmd, world, frame.Points, toWindow, pixelsPerUnit);
             x0 = MathF.Min(x0, lo.X); y0 = MathF.Min(y0, lo.Y);
             x1 = MathF.Max(x1, hi.X); y1 = MathF.Max(y1, hi.Y);
-            end = j + 1;
         }
         // A pixel more on every side for the edge pixels themselves.
         int px0 = Math.Max(screen.X, (int)MathF.Floor(x0) - 1), py0 = Math.Max(screen.Y, (int)MathF.Floor(y0) - 1);
         int px1 = Math.Min(screen.X + screen.Width, (int)MathF.Ceiling(x1) + 1), py1 = Math.Min(screen.Y + screen.Height, (int)MathF.Ceiling(y1) + 1);
         if (px1 <= px0 || py1 <= py0) return end;
-        var patch = new PixelRect(px0, py0, px1 - px0, py1 - py0);
+        var whole = new PixelRect(px0, py0, px1 - px0, py1 - py0);
+        var kept = _kept.Find(_signatures, _boxes, start, end, whole, out bool fresh);
+        if (kept is not null && !fresh)
+        {
+            Composite(kept.Texture.Texture, new Rectangle(0, whole.Height, whole.Width, -whole.Height), whole);
+            return end;
+        }
+        // A patch to keep is drawn whole; one drawn for this pass only, just inside the pass.
+        var patch = kept is not null ? whole : FrameDamage.Intersect(whole, _pass);
+        if (patch.Width <= 0 || patch.Height <= 0) return end;
+        var pass = _pass;
+        if (kept is not null) _pass = screen;
 
         int height = Raylib.GetScreenHeight(); // GL rows run bottom up
         _stencil.Test(SpriteMaskInteraction.None);
-        // A run on the screen that draws what it drew the frame before lays down its kept patch.
-        var kept = _target == 0 ? _kept.Match(_runIndex++, frame, start, end, toWindow, patch) : null;
-        if (kept is { Fresh: false })
-        {
-            Composite(kept.Texture.Texture, new Rectangle(0, patch.Height, patch.Width, -patch.Height), patch);
-            return end;
-        }
         SetClip(patch);
         _smooth.Begin();
         bool keepAlpha = _keepAlpha;
@@ -219,26 +447,214 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         ForceBlend(BlendMode.Alpha);
         for (int j = start; j < end; j++)
         {
+            if (_boxes[j].Width <= 0 || !Overlaps(_boxes[j], patch)) continue;
             ref readonly var cmd = ref frame[j];
-            if (IsInvisible(cmd)) continue;
             SetClip(cmd.HasClip ? ClipToWindow(cmd.Clip, toWindow, screen) : screen);
             _effects.Apply(cmd.Effect, cmd.EffectColor, cmd.EffectAmount);
-            DrawOne(cmd, cmd.World * toWindow, frame.Points, toWindow, pixelsPerUnit);
+            DrawOne(j, cmd, cmd.World * toWindow, frame.Points, toWindow, pixelsPerUnit);
         }
         Rlgl.DrawRenderBatchActive();
         SetClip(patch);
         _keepAlpha = keepAlpha;
+        _pass = pass;
         if (kept is not null)
         {
-            _smooth.End(px0, height - py1, px1, height - py0, kept.Texture.Id, 0, 0, _target);
+            _smooth.End(patch.X, height - (patch.Y + patch.Height), patch.X + patch.Width, height - patch.Y, kept.Texture.Id, 0, 0, _target);
             Composite(kept.Texture.Texture, new Rectangle(0, patch.Height, patch.Width, -patch.Height), patch);
         }
         else
         {
-            _smooth.End(px0, height - py1, px1, height - py0, _target);
-            Composite(_smooth.Resolved, new Rectangle(px0, height - py0, patch.Width, -patch.Height), patch);
+            _smooth.End(patch.X, height - (patch.Y + patch.Height), patch.X + patch.Width, height - patch.Y, _target);
+            Composite(_smooth.Resolved, new Rectangle(patch.X, height - patch.Y, patch.Width, -patch.Height), patch);
         }
         return end;
+    }
+
+
+    /// <summary>
+    /// A picture of the bottom run of draws that has not changed for a while: from the opaque
+    /// draw that covers the screen (or the clear colour) up, as long as each draw equals the one
+    /// at its place in the frame before (unmasked, unclipped, normal blending, no colour effect).
+    /// Once such a run has held for <see cref="SettleFrames"/> frames it is drawn once into a
+    /// window-sized picture, and from then on the passes copy that picture in its place, until
+    /// any draw of the run changes. Because the run starts opaque, the copy replaces the pixels
+    /// and gives what drawing the run would.
+    /// </summary>
+    private sealed class StillLayers : IDisposable
+    {
+        private const int SettleFrames = 8;
+        private const int MinimumRun = 16;
+
+        private DrawSignature[] _previous = new DrawSignature[512], _current = new DrawSignature[512];
+        private int[] _ends = new int[512]; // the draw index after each signature of this frame's run
+        private int _previousCount;
+        private int _settled;
+        private Color? _clear;
+        private int _cached; // signatures the picture holds; 0: none
+
+        public KeptPicture Picture { get; } = new();
+
+        /// <summary>Draws the run into the picture when it has just settled; returns the first draw the passes still draw.</summary>
+        public int Update(RaylibRenderer renderer, DrawList frame, int first, in Matrix3x2 toWindow, PixelRect screen, Color? clear)
+        {
+            if (clear != _clear)
+            {
+                Forget();
+                _clear = clear;
+            }
+            int run = 0;
+            for (int i = first; i < frame.Count; i++)
+            {
+                if (renderer._boxes[i].Width <= 0) continue;
+                if (!Cacheable(frame[i])) break;
+                if (run == _current.Length)
+                {
+                    Array.Resize(ref _current, run * 2);
+                    Array.Resize(ref _previous, run * 2);
+                    Array.Resize(ref _ends, run * 2);
+                }
+                _current[run] = renderer._signatures[i];
+                _ends[run++] = i + 1;
+            }
+            int same = 0;
+            int limit = Math.Min(run, _previousCount);
+            while (same < limit && _current[same].Equals(_previous[same])) same++;
+            (_previous, _current) = (_current, _previous);
+            _previousCount = run;
+
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            if (_cached > 0 && same >= _cached && Picture.Ready(width, height, out bool remade) && !remade) return _ends[_cached - 1];
+            _cached = 0;
+            _settled = same >= MinimumRun ? _settled + 1 : 0;
+            if (_settled < SettleFrames || !Picture.Ready(width, height, out _)) return first;
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(Picture.Framebuffer);
+            var pass = renderer._pass;
+            renderer._pass = screen;
+            renderer.SetClip(screen);
+            if (clear is { } colour) Raylib.ClearBackground(EffectShader.ToRaylib(colour));
+            // Alpha adds coverage, so the picture, which starts opaque, stays opaque.
+            renderer._keepAlpha = true;
+            renderer._target = Picture.Framebuffer;
+            renderer.ForceBlend(BlendMode.Alpha);
+            renderer.DrawRange(frame, first, _ends[same - 1], toWindow, screen);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            renderer._keepAlpha = false;
+            renderer._target = 0;
+            renderer.ForceBlend(BlendMode.Alpha);
+            renderer._pass = pass;
+            _cached = same;
+            return _ends[same - 1];
+        }
+
+        public void Forget()
+        {
+            _cached = 0;
+            _settled = 0;
+            _previousCount = 0;
+        }
+
+        private static bool Cacheable(in DrawCommand cmd) =>
+            cmd.Kind is DrawKind.Sprite or DrawKind.Rect or DrawKind.Circle or DrawKind.Text
+            && cmd.MaskInteraction == SpriteMaskInteraction.None && !cmd.HasClip
+            && cmd.Blend == BlendMode.Alpha && cmd.Effect == ColorEffect.None;
+
+        public void Dispose() => Picture.Dispose();
+    }
+
+    /// <summary>
+    /// The resolved patches of smoothed runs, each kept while its run draws the same, found by
+    /// the run's draws; the ones unused longest make room for new runs.
+    /// </summary>
+    private sealed class KeptPatches : IDisposable
+    {
+        private const int Slots = 32;
+        private readonly Patch[] _slots = new Patch[Slots];
+        private int _frame;
+
+        public sealed class Patch
+        {
+            public RenderTexture2D Texture;
+            public PixelRect Area;
+            public DrawSignature[] Draws = new DrawSignature[16];
+            public int Count, Hash, LastUsed = -1;
+        }
+
+        private int[] _seen = new int[64], _seenBefore = new int[64];
+        private int _seenCount, _seenBeforeCount;
+
+        public void NextFrame()
+        {
+            _frame++;
+            (_seen, _seenBefore) = (_seenBefore, _seen);
+            _seenBeforeCount = _seenCount;
+            _seenCount = 0;
+        }
+
+        /// <summary>The patch of the run's draws (those with a box); fresh when it must be drawn into. Null when none can be had.</summary>
+        public Patch? Find(DrawSignature[] signatures, PixelRect[] boxes, int start, int end, PixelRect area, out bool fresh)
+        {
+            fresh = false;
+            int count = 0, hash = 17;
+            for (int i = start; i < end; i++)
+                if (boxes[i].Width > 0)
+                {
+                    count++;
+                    hash = hash * 31 + signatures[i].GetHashCode();
+                }
+            Patch? free = null;
+            // A run is kept once it has drawn the same two frames running; one that changes every
+            // frame would cost its whole patch each time instead of the damage's part of it.
+            if (_seenCount < _seen.Length) _seen[_seenCount++] = hash;
+            foreach (var slot in _slots)
+            {
+                if (slot is null) continue;
+                if (slot.Hash == hash && slot.Count == count && slot.Area == area && slot.Texture.Id != 0 && Same(slot, signatures, boxes, start, end))
+                {
+                    slot.LastUsed = _frame;
+                    return slot;
+                }
+                if (slot.LastUsed != _frame && (free is null || slot.LastUsed < free.LastUsed)) free = slot;
+            }
+            if (Array.IndexOf(_seenBefore, hash, 0, _seenBeforeCount) < 0) return null;
+            for (int i = 0; i < Slots && free is null; i++)
+                if (_slots[i] is null) free = _slots[i] = new Patch();
+            if (free is null || (free.LastUsed == _frame)) return null;
+            if (free.Texture.Id == 0 || free.Texture.Texture.Width != area.Width || free.Texture.Texture.Height != area.Height)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (free.Texture.Id != 0) Raylib.UnloadRenderTexture(free.Texture);
+                free.Texture = Raylib.LoadRenderTexture(area.Width, area.Height);
+                if (free.Texture.Id == 0) return null;
+                Raylib.SetTextureFilter(free.Texture.Texture, TextureFilter.Point);
+            }
+            if (free.Draws.Length < count) free.Draws = new DrawSignature[Math.Max(count, free.Draws.Length * 2)];
+            int k = 0;
+            for (int i = start; i < end; i++)
+                if (boxes[i].Width > 0) free.Draws[k++] = signatures[i];
+            free.Count = count;
+            free.Hash = hash;
+            free.Area = area;
+            free.LastUsed = _frame;
+            fresh = true;
+            return free;
+        }
+
+        private static bool Same(Patch slot, DrawSignature[] signatures, PixelRect[] boxes, int start, int end)
+        {
+            int k = 0;
+            for (int i = start; i < end; i++)
+                if (boxes[i].Width > 0 && !signatures[i].Equals(slot.Draws[k++])) return false;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            foreach (var slot in _slots)
+                if (slot is { Texture.Id: not 0 }) Raylib.UnloadRenderTexture(slot.Texture);
+        }
     }
 
     // The patch holds premultiplied colour.
@@ -249,62 +665,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         SetBlend(BlendMode.Premultiplied);
         float x0 = patch.X, y0 = patch.Y, x1 = patch.X + patch.Width, y1 = patch.Y + patch.Height;
         Quads.Textured(texture, source, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), RlColor.White);
-    }
-
-    /// <summary>
-    /// The resolved patches of the frame's smoothed runs on the screen, by their place in the
-    /// frame, kept while the run draws the same: the static panels of a screen are smoothed once.
-    /// </summary>
-    private sealed class KeptPatches : IDisposable
-    {
-        private const int Slots = 16;
-        private readonly Patch[] _slots = new Patch[Slots];
-
-        public sealed class Patch
-        {
-            public RenderTexture2D Texture;
-            public PixelRect Area;
-            public Signature[] Draws = new Signature[16];
-            public int Count;
-            public bool Fresh;
-        }
-
-        /// <summary>The slot for the run, marked fresh when it must be drawn again; null past the last slot or for runs with lines.</summary>
-        public Patch? Match(int index, DrawList frame, int start, int end, in Matrix3x2 toWindow, PixelRect area)
-        {
-            if (index >= Slots) return null;
-            for (int i = start; i < end; i++)
-                if (frame[i].Kind == DrawKind.Line) return null; // its points are not in the signature
-            var slot = _slots[index] ??= new Patch();
-            bool same = slot.Area == area && slot.Texture.Id != 0 && slot.Count == end - start;
-            if (slot.Draws.Length < end - start) Array.Resize(ref slot.Draws, Math.Max(end - start, slot.Draws.Length * 2));
-            for (int i = start; i < end; i++)
-            {
-                ref readonly var cmd = ref frame[i];
-                var signature = new Signature(cmd, cmd.World * toWindow);
-                same &= signature.Equals(slot.Draws[i - start]);
-                slot.Draws[i - start] = signature;
-            }
-            slot.Count = end - start;
-            slot.Fresh = !same;
-            if (same) return slot;
-            if (slot.Texture.Id == 0 || slot.Texture.Texture.Width != area.Width || slot.Texture.Texture.Height != area.Height)
-            {
-                if (slot.Texture.Id != 0) Raylib.UnloadRenderTexture(slot.Texture);
-                Rlgl.DrawRenderBatchActive();
-                slot.Texture = Raylib.LoadRenderTexture(area.Width, area.Height);
-                Raylib.SetTextureFilter(slot.Texture.Texture, TextureFilter.Point);
-                if (slot.Texture.Id == 0) return null;
-            }
-            slot.Area = area;
-            return slot;
-        }
-
-        public void Dispose()
-        {
-            foreach (var slot in _slots)
-                if (slot is { Texture.Id: not 0 }) Raylib.UnloadRenderTexture(slot.Texture);
-        }
     }
 
     /// <summary>The window-space box a draw can touch.</summary>
@@ -347,173 +707,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// draw that covers the screen up, as long as each draw equals the one at its place in the
     /// frame before (same kind, picture, place, colour and style, unmasked, unclipped, normal
     /// blending, no colour effect). Once such a run has held for <see cref="SettleFrames"/> frames
-    /// it is drawn once into a window-sized render texture, and from then on that texture is
-    /// copied in its place, until any draw of the run changes. Because the run starts with an
-    /// opaque cover, the copy replaces the screen's pixels and gives what drawing the run would.
-    /// </summary>
-    private sealed class StillLayers : IDisposable
-    {
-        private const int SettleFrames = 8;
-        private const int MinimumRun = 16;
-
-        private Signature[] _previous = new Signature[512], _current = new Signature[512];
-        private int _previousCount;
-        private int _settled;
-        private Color? _clear;
-        private int _cached; // length of the run the texture holds; 0: none
-        private RenderTexture2D _texture;
-        private bool _hasTexture;
-
-        /// <summary>Draws the cached run, or caches it when it has settled; returns the first index still to draw.</summary>
-        public int Draw(RaylibRenderer renderer, DrawList frame, int first, in Matrix3x2 toWindow, PixelRect screen, Color? clear)
-        {
-            if (clear != _clear)
-            {
-                Forget();
-                _clear = clear;
-            }
-            int run = 0;
-            for (int i = first; i < frame.Count; i++, run++)
-            {
-                ref readonly var cmd = ref frame[i];
-                if (!Cacheable(cmd)) break;
-                if (run == _current.Length)
-                {
-                    Array.Resize(ref _current, run * 2);
-                    Array.Resize(ref _previous, run * 2);
-                }
-                _current[run] = new Signature(cmd, cmd.World * toWindow);
-            }
-            int same = 0;
-            int limit = Math.Min(run, _previousCount);
-            while (same < limit && _current[same].Equals(_previous[same])) same++;
-            (_previous, _current) = (_current, _previous);
-            _previousCount = run;
-
-            if (_cached > 0 && same >= _cached && _hasTexture && _texture.Texture.Width == screen.Width && _texture.Texture.Height == screen.Height)
-            {
-                Copy(renderer, screen);
-                return first + _cached;
-            }
-            _cached = 0;
-            _settled = same >= MinimumRun ? _settled + 1 : 0;
-            if (_settled < SettleFrames) return first;
-
-            Prepare(screen);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(_texture);
-            if (clear is { } colour) Raylib.ClearBackground(EffectShader.ToRaylib(colour));
-            // Alpha adds coverage, so the picture, which starts with an opaque cover, stays
-            // opaque and its copy replaces the screen's pixels.
-            renderer._keepAlpha = true;
-            renderer._target = _texture.Id;
-            renderer.ForceBlend(BlendMode.Alpha);
-            renderer.DrawRange(frame, first, first + same, toWindow, screen);
-            Raylib.EndTextureMode();
-            renderer._keepAlpha = false;
-            renderer._target = 0;
-            renderer.ForceBlend(BlendMode.Alpha);
-            _cached = same;
-            Copy(renderer, screen);
-            return first + same;
-        }
-
-        public void Forget()
-        {
-            _cached = 0;
-            _settled = 0;
-            _previousCount = 0;
-        }
-
-        private static bool Cacheable(in DrawCommand cmd) =>
-            cmd.Kind is DrawKind.Sprite or DrawKind.Rect or DrawKind.Circle or DrawKind.Text
-            && cmd.MaskInteraction == SpriteMaskInteraction.None && !cmd.HasClip
-            && cmd.Blend == BlendMode.Alpha && cmd.Effect == ColorEffect.None;
-
-        private void Prepare(PixelRect screen)
-        {
-            if (_hasTexture && _texture.Texture.Width == screen.Width && _texture.Texture.Height == screen.Height) return;
-            if (_hasTexture) Raylib.UnloadRenderTexture(_texture);
-            _texture = Raylib.LoadRenderTexture(screen.Width, screen.Height);
-            _hasTexture = _texture.Id != 0;
-        }
-
-        // The texture's rows run bottom up; being opaque, its pixels replace the screen's.
-        private void Copy(RaylibRenderer renderer, PixelRect screen)
-        {
-            renderer._stencil.Test(SpriteMaskInteraction.None);
-            renderer._effects.Apply(ColorEffect.None, default, 0);
-            renderer.SetClip(screen);
-            renderer.SetBlend(BlendMode.Alpha);
-            float w = screen.Width, h = screen.Height;
-            Opaque(true);
-            Quads.Textured(_texture.Texture, new Rectangle(0, h, w, -h),
-                new Vector2(screen.X, screen.Y), new Vector2(screen.X, screen.Y + h),
-                new Vector2(screen.X + w, screen.Y + h), new Vector2(screen.X + w, screen.Y), RlColor.White);
-            Opaque(false);
-        }
-
-        public void Dispose()
-        {
-            if (_hasTexture) Raylib.UnloadRenderTexture(_texture);
-            _hasTexture = false;
-        }
-    }
-
-    /// <summary>What decides a draw's pixels, compared between frames without allocating.</summary>
-    private readonly struct Signature : IEquatable<Signature>
-    {
-        private readonly DrawKind _kind;
-        private readonly bool _filled;
-        private readonly TextAlignment _alignment;
-        private readonly bool _richText;
-        private readonly int _texture, _version;
-        private readonly Matrix3x2 _world;
-        private readonly Rect _local, _source;
-        private readonly Color _color;
-        private readonly float _fontSize, _thickness;
-        private readonly string? _text;
-        private readonly bool _hasClip;
-        private readonly Rect _clip;
-        private readonly ColorEffect _effect;
-        private readonly Color _effectColor;
-        private readonly float _effectAmount;
-
-        public Signature(in DrawCommand cmd, in Matrix3x2 world)
-        {
-            _hasClip = cmd.HasClip;
-            _clip = cmd.HasClip ? cmd.Clip : default;
-            _effect = cmd.Effect;
-            _effectColor = cmd.EffectColor;
-            _effectAmount = cmd.EffectAmount;
-            _kind = cmd.Kind;
-            _filled = cmd.Filled;
-            _alignment = cmd.Alignment;
-            _richText = cmd.RichText;
-            var texture = cmd.Texture ?? cmd.Sprite?.Texture;
-            _texture = texture?.Id ?? 0;
-            _version = texture?.Version ?? 0;
-            _world = world;
-            _local = cmd.LocalRect;
-            _source = cmd.SourceRect;
-            _color = cmd.Color;
-            _fontSize = cmd.FontSize;
-            _thickness = cmd.Thickness;
-            _text = cmd.Text;
-        }
-
-        public bool Equals(Signature o) =>
-            _kind == o._kind && _filled == o._filled && _alignment == o._alignment && _richText == o._richText
-            && _texture == o._texture && _version == o._version && _world.Equals(o._world)
-            && _local.Equals(o._local) && _source.Equals(o._source) && _color.Equals(o._color)
-            && _fontSize.Equals(o._fontSize) && _thickness.Equals(o._thickness) && string.Equals(_text, o._text, StringComparison.Ordinal)
-            && _hasClip == o._hasClip && _clip.Equals(o._clip) && _effect == o._effect && _effectColor.Equals(o._effectColor)
-            && _effectAmount.Equals(o._effectAmount);
-
-        public override bool Equals(object? obj) => obj is Signature s && Equals(s);
-
-        public override int GetHashCode() => HashCode.Combine(_kind, _texture, _world, _local);
-    }
 
     // A fully transparent tint leaves the picture as it was under blends that weigh by the
     // source's alpha (a full-screen input blocker is one); multiply and premultiplied blends still
@@ -577,41 +770,22 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// Text goes through the same layout as the UI's measuring (rich-text tags when asked),
     /// inside the command's local rectangle, or around the object for world text without one;
     /// each glyph is drawn upright in its em box.
+
+    /// <summary>
+    /// Text comes laid out from the cache (the same layout as the UI's measuring, rich-text tags
+    /// when asked, inside the command's local rectangle, or around the object for world text
+    /// without one); each glyph is drawn upright in its em box.
     /// </summary>
-    private void DrawText(in DrawCommand cmd, in Matrix3x2 toWindow)
+    private void DrawText(TextGeometryCache.Entry? layout, Color color, in Matrix3x2 toWindow)
     {
-        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
-        RichText.Parse(cmd.Text, cmd.Color, cmd.RichText, _chars);
-        var settings = TextSettings.Default;
-        settings.FontSize = cmd.FontSize;
-        settings.Alignment = cmd.Alignment switch
-        {
-            TextAlignment.Center => TextAnchor.UpperCenter,
-            TextAlignment.Right => TextAnchor.UpperRight,
-            _ => TextAnchor.UpperLeft,
-        };
-        var rect = cmd.LocalRect;
-        if (rect.Width <= 0 && rect.Height <= 0)
-        {
-            // World text: the object sits at the block's vertical middle and at its left edge,
-            // centre or right edge.
-            var size = _textGeometry.Measure(_chars, TextMeasure.Current, cmd.FontSize, settings.LineSpacing);
-            float left = cmd.Alignment switch
-            {
-                TextAlignment.Center => -size.X / 2,
-                TextAlignment.Right => -size.X,
-                _ => 0,
-            };
-            rect = new Rect(left, -size.Y / 2, size.X, size.Y);
-        }
-        _textGeometry.Build(_chars, TextMeasure.Current, rect, settings);
-        foreach (var q in _textGeometry.Quads)
+        if (layout is null) return;
+        foreach (var q in layout.Quads)
         {
             // The glyph's layout space: origin at its em box's top-left, y down, in world units.
             var glyphToWindow = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(q.TopLeft) * toWindow;
             _oneGlyph.Clear();
             _oneGlyph.Add(new PlacedGlyph(q.Codepoint, 0, 0));
-            var tint = EffectShader.ToRaylib(q.Color);
+            var tint = EffectShader.ToRaylib(q.HasColor ? q.Color : color);
             _font.Draw(_oneGlyph, q.Size, glyphToWindow, tint);
             if (q.Bold) _font.Draw(_oneGlyph, q.Size, Matrix3x2.CreateTranslation(q.Size * 0.04f, 0) * glyphToWindow, tint);
         }
@@ -675,8 +849,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         else Rlgl.EnableColorBlend();
     }
 
+    // Every scissor lies inside the pass, so nothing outside the frame's damage is drawn.
     private void SetClip(PixelRect rect)
     {
+        rect = FrameDamage.Intersect(rect, _pass);
         if (rect == _scissor) return;
         _scissor = rect;
         Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height); // flushes what was batched under the old one
@@ -714,9 +890,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetRenderBatchActive(null);
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _picture.Dispose();
+        _kept.Dispose();
         _still.Dispose();
         _smooth.Dispose();
-        _kept.Dispose();
         _stencil.Dispose();
         _effects.Dispose();
         _textures.Dispose();
