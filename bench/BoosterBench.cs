@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
 using Game.Testing;
 using Game.Gameplay;
 using Game.Items;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Assets;
-using Game;
+using Engine;
 using Packer;
 using Game.Board;
 

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
-using Game;
 using Packer;
 using Game.Framework;
 using Game.Gameplay;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Online;
 using Game.Social;

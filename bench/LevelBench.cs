@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Serialization;
-using Game;
+using Engine;
 using Game.Items;
 using Game.Board;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Serialization;
 using Game.Online;
 using Game.Profile;
 

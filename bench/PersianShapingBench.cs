@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Game;
 using Game.Framework;
 
 namespace Bench;

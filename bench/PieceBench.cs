@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
 using Game.Testing;
 using Game.Items;
 using Game.Board;

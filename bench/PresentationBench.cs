@@ -1,8 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Audio;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Framework;
 using Game.Items;
 using Game.Board;
@@ -71,6 +69,8 @@ public class SetUpBench
 
         public T? GetConfigurationObject<T>(string configurationName) where T : class =>
             configurationName == GridManager.GRID_CONFIG_NAME ? _grid as T : null;
+
+        public bool HasConfigurationObject(string configurationName) => configurationName == GridManager.GRID_CONFIG_NAME;
     }
 
     private HeadlessHost _host = null!;

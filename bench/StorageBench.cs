@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Framework;
 
 namespace Bench;
@@ -35,6 +33,7 @@ public class StorageBench
         public bool AddListenerToBundlesManagement(StateChangeDelegate listener) => true;
         public bool RemoveListenerFromBundlesManagement(StateChangeDelegate listener) => true;
         public EResourcePreprationResult GetPreprationResult() => EResourcePreprationResult.Faild;
+        public bool HasAsset(string bundleName, string assetName) => Templates.Find(assetName) != null;
         public bool SetUserInputResult(EUserInputResult result) => true;
     }
 
@@ -78,7 +77,7 @@ public class StorageBench
     public void SaveRecord20KB() => _files.SerializeAndSave(_record, "Big");
 
     [Benchmark]
-    public string SerializeRecord20KBOnly() => Engine.Serialization.RecordSerializer.ToJson(_record);
+    public string SerializeRecord20KBOnly() => Engine.RecordSerializer.ToJson(_record);
 
     [Benchmark]
     public void HeapPushPop82()

@@ -1,8 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Serialization;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Online;

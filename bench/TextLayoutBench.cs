@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Text;
+using Engine;
 
 namespace Bench;
 

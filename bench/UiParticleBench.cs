@@ -1,8 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Particles;
-using Engine.UI;
 
 namespace Bench;
 

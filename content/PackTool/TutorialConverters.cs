@@ -50,7 +50,7 @@ public sealed partial class ContentTutorialContext : ITutorialSourceContext
     // The catalogue is read from its source: this tool cannot load the game assembly it packs for.
     private Dictionary<string, (int, bool)> ReadEvents()
     {
-        string path = Path.Combine(_contentRoot, "..", "src", "Game", "framework", "Core", "ETypeEvent.cs");
+        string path = Path.Combine(_contentRoot, "..", "src", "Game.Framework", "Core", "ETypeEvent.cs");
         var events = new Dictionary<string, (int, bool)>(StringComparer.Ordinal);
         if (!File.Exists(path)) return events;
         foreach (Match m in EventLine().Matches(File.ReadAllText(path)))

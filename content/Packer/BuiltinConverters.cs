@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
-using Engine.Serialization;
+using Engine;
 
 namespace Packer;
 
@@ -137,7 +137,7 @@ public sealed class AudioConverter : ISourceConverter
         {
             try
             {
-                Engine.Audio.WavReader.ReadHeader(bytes);
+                Engine.WavReader.ReadHeader(bytes);
             }
             catch (FormatException e)
             {

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Engine.Assets;
-using Engine.Serialization;
+using Engine;
 
 namespace Packer;
 

@@ -1,5 +1,4 @@
-using Engine.Assets;
-using Engine.Serialization;
+using Engine;
 
 namespace Packer;
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine.Audio;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;

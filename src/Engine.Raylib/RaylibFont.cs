@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Text;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Text;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.UI;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
@@ -23,7 +22,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly MaskStencil _stencil = new();
     private readonly TextGeometry _textGeometry = new();
     private readonly List<StyledChar> _chars = new(64);
-    private readonly List<Text.PlacedGlyph> _oneGlyph = new(1);
+    private readonly List<PlacedGlyph> _oneGlyph = new(1);
     private readonly Vector2[] _shape = new Vector2[CircleSegments];
     private Vector2[] _line = new Vector2[64];
     private RlBlend _blend;
@@ -466,7 +465,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         private readonly DrawKind _kind;
         private readonly bool _filled;
-        private readonly Text.TextAlignment _alignment;
+        private readonly TextAlignment _alignment;
         private readonly bool _richText;
         private readonly int _texture, _version;
         private readonly Matrix3x2 _world;
@@ -587,8 +586,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         settings.FontSize = cmd.FontSize;
         settings.Alignment = cmd.Alignment switch
         {
-            Text.TextAlignment.Center => TextAnchor.UpperCenter,
-            Text.TextAlignment.Right => TextAnchor.UpperRight,
+            TextAlignment.Center => TextAnchor.UpperCenter,
+            TextAlignment.Right => TextAnchor.UpperRight,
             _ => TextAnchor.UpperLeft,
         };
         var rect = cmd.LocalRect;
@@ -599,8 +598,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             var size = _textGeometry.Measure(_chars, TextMeasure.Current, cmd.FontSize, settings.LineSpacing);
             float left = cmd.Alignment switch
             {
-                Text.TextAlignment.Center => -size.X / 2,
-                Text.TextAlignment.Right => -size.X,
+                TextAlignment.Center => -size.X / 2,
+                TextAlignment.Right => -size.X,
                 _ => 0,
             };
             rect = new Rect(left, -size.Y / 2, size.X, size.Y);
@@ -611,7 +610,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             // The glyph's layout space: origin at its em box's top-left, y down, in world units.
             var glyphToWindow = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(q.TopLeft) * toWindow;
             _oneGlyph.Clear();
-            _oneGlyph.Add(new Text.PlacedGlyph(q.Codepoint, 0, 0));
+            _oneGlyph.Add(new PlacedGlyph(q.Codepoint, 0, 0));
             var tint = EffectShader.ToRaylib(q.Color);
             _font.Draw(_oneGlyph, q.Size, glyphToWindow, tint);
             if (q.Bold) _font.Draw(_oneGlyph, q.Size, Matrix3x2.CreateTranslation(q.Size * 0.04f, 0) * glyphToWindow, tint);

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
 
 namespace Engine.RaylibHost;
 
@@ -113,7 +114,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
     }
 
     // Every image reaching here is 8-bit RGBA; the alpha is every fourth byte.
-    private static bool AllOpaque(Image image)
+    private static bool AllOpaque(RlImage image)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return false;
         var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
@@ -122,7 +123,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
         return true;
     }
 
-    private static Coverage Covered(Image image)
+    private static Coverage Covered(RlImage image)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return default;
         var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
@@ -133,7 +134,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
     }
 
     // An undecodable image shows as magenta rather than vanishing, so it is noticed.
-    private static Image FromPng(byte[] png)
+    private static RlImage FromPng(byte[] png)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image)) return Raylib.GenImageColor(2, 2, RlColor.Magenta);
@@ -141,7 +142,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
         return image;
     }
 
-    private static Image FromRgba(byte[]? rgba, int width, int height)
+    private static RlImage FromRgba(byte[]? rgba, int width, int height)
     {
         int size = width * height * 4;
         if (rgba is null || width <= 0 || height <= 0 || rgba.Length < size)

@@ -87,7 +87,7 @@ public static class ContactSheet
         using var surface = SKSurface.Create(new SKImageInfo(Columns * cellW + Gap, rows * cellH + Gap));
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(40, 40, 48));
-        using var typeface = SKTypeface.FromFile(Engine.Text.GameFont.File.Path) ?? SKTypeface.Default;
+        using var typeface = SKTypeface.FromFile(Engine.GameFont.File.Path) ?? SKTypeface.Default;
         using var font = new SKFont(typeface, 15);
         using var text = new SKPaint { Color = SKColors.White, IsAntialias = true };
         using var missing = new SKPaint { Color = new SKColor(120, 30, 30) };

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Engine.UI;
 
 namespace Game.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 
 namespace Game.Testing;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Engine.Analytics;
+namespace Engine;
 
 /// <summary>One call that reached an analytics service, as it stood at the moment of the call.</summary>
 public sealed record AnalyticsCall(DateTime Time, string Service, string Kind, string Name, JsonNode? Payload)

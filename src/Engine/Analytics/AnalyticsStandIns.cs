@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Engine.Analytics;
+namespace Engine;
 
 // Desktop stand-ins for the mobile analytics libraries. Each offers what the game's back ends ask
 // of its service and records every call through the shared recorder; none sends anything. Keys

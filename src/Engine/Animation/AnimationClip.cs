@@ -1,4 +1,4 @@
-namespace Engine.Animation;
+namespace Engine;
 
 /// <summary>What a curve of a clip drives on its target object.</summary>
 public enum ClipProperty

@@ -1,4 +1,4 @@
-namespace Engine.Animation;
+namespace Engine;
 
 /// <summary>
 /// A state machine that poses its object with the clips of its states: triggers, integer, bool

@@ -1,4 +1,4 @@
-namespace Engine.Animation;
+namespace Engine;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Engine.UI;
 
-namespace Engine.Animation;
+namespace Engine;
 
 public enum PlayMode { StopSameLayer, StopAll }
 

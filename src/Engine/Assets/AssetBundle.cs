@@ -1,7 +1,6 @@
 using System.IO.Compression;
-using Engine.Serialization;
 
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>One opened bundle: a zip of named assets with its table of contents.</summary>
 public sealed partial class AssetBundle

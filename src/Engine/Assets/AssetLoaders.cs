@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using Engine.Serialization;
 
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>Turns bundle entries into assets of the requested type.</summary>
 internal static partial class AssetLoaders

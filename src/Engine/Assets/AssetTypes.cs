@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>Base of configuration records stored as bundle assets; other records reference them by bundle and name.</summary>
 public abstract class RecordAsset

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>
 /// An asynchronous load whose completion happens once, on the main thread (the frame loop's context).

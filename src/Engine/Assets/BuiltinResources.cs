@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>The small bundle embedded in the game assembly (term table, built-in texts), loaded by name.</summary>
 public static class BuiltinResources

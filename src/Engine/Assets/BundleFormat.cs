@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>What an entry of a bundle holds; decides which asset types it can be loaded as.</summary>
 public enum AssetKind

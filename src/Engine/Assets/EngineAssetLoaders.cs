@@ -1,8 +1,6 @@
 using System.Numerics;
-using Engine.Audio;
-using Engine.Serialization;
 
-namespace Engine.Assets;
+namespace Engine;
 
 internal static partial class AssetLoaders
 {

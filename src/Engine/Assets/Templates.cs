@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace Engine;
 
 /// <summary>
 /// A template (prefab) built in code: a named builder that makes a fresh object tree with its components.

@@ -1,4 +1,4 @@
-namespace Engine.Audio;
+namespace Engine;
 
 /// <summary>What plays the sounds: the window's audio device, or a recorder in headless runs.</summary>
 public interface IAudioBackend

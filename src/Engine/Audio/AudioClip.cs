@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.Audio;
+namespace Engine;
 
 /// <summary>A sound held in its file form (WAV or OGG); the back end decodes it when it first plays.</summary>
 public sealed class AudioClip

@@ -1,6 +1,5 @@
-using Engine.Assets;
 
-namespace Engine.Audio;
+namespace Engine;
 
 /// <summary>A mixer output; its volume follows one exposed decibel parameter of its mixer.</summary>
 public sealed class AudioMixerGroup

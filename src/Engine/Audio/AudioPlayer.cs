@@ -1,4 +1,4 @@
-namespace Engine.Audio;
+namespace Engine;
 
 /// <summary>
 /// Plays clips: one main clip (looping or not, optionally after a delay) plus any number of

@@ -1,4 +1,4 @@
-namespace Engine.Audio;
+namespace Engine;
 
 /// <summary>
 /// The engine's audio clock and voice table. The host steps it once per frame with real (unscaled) time;

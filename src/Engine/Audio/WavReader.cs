@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.Audio;
+namespace Engine;
 
 public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, bool IsFloat, int DataOffset, int DataLength)
 {

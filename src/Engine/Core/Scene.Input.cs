@@ -155,7 +155,7 @@ public sealed partial class Scene
     }
 
     private readonly PointerEventData _wheel = new();
-    private static readonly Action<UI.IScrollHandler, PointerEventData> ScrollCall = (h, e) => h.OnScroll(e);
+    private static readonly Action<IScrollHandler, PointerEventData> ScrollCall = (h, e) => h.OnScroll(e);
 
     /// <summary>
     /// Sends a wheel movement to every scroll handler on the nearest object at or above the top one
@@ -164,7 +164,7 @@ public sealed partial class Scene
     public bool SendWheel(Vector2 screen, Vector2 delta)
     {
         var hit = PointerTarget(screen);
-        var target = FindHandler<UI.IScrollHandler>(hit);
+        var target = FindHandler<IScrollHandler>(hit);
         if (target == null) return false;
         _wheel.Position = _wheel.PressPosition = screen;
         _wheel.Delta = delta;
@@ -172,10 +172,10 @@ public sealed partial class Scene
         var comps = target._components;
         for (int i = 1; i < comps.Count; i++)
         {
-            if (comps[i] is UI.IScrollHandler handler && comps[i].isActiveAndEnabled)
+            if (comps[i] is IScrollHandler handler && comps[i].isActiveAndEnabled)
             {
                 try { ScrollCall(handler, _wheel); }
-                catch (Exception e) { Report(e, comps[i], nameof(UI.IScrollHandler)); }
+                catch (Exception e) { Report(e, comps[i], nameof(IScrollHandler)); }
             }
         }
         return true;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Particles;
+namespace Engine;
 
 /// <summary>A small generator owned by one emitter, so particles never draw from the game's random numbers.</summary>
 public struct ParticleRandom

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Engine.Particles;
+namespace Engine;
 
 /// <summary>
 /// A particle emitter on a scene object. It simulates in Update with the scaled frame time (the

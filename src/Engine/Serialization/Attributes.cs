@@ -1,4 +1,4 @@
-namespace Engine.Serialization;
+namespace Engine;
 
 /// <summary>Includes a non-public field in the record's JSON form.</summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]

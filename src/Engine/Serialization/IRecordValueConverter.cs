@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Serialization;
+namespace Engine;
 
 /// <summary>Writes and reads one non-record type (vectors, colours, curves) inside records.</summary>
 public interface IRecordValueConverter
@@ -32,13 +32,13 @@ public static class AssetReferences
     private static readonly object Gate = new();
 
     /// <summary>Resolves references while reading; without one, references read as empty.</summary>
-    public static IAssetReferenceResolver? Resolver { get; set; } = Engine.Assets.AssetBundleRegistry.Resolver;
+    public static IAssetReferenceResolver? Resolver { get; set; } = Engine.AssetBundleRegistry.Resolver;
 
     static AssetReferences()
     {
-        AssetTypes.Add(typeof(Engine.Assets.RecordAsset));
-        AssetTypes.Add(typeof(Engine.Audio.AudioClip));
-        AssetTypes.Add(typeof(Engine.Assets.Template));
+        AssetTypes.Add(typeof(Engine.RecordAsset));
+        AssetTypes.Add(typeof(Engine.AudioClip));
+        AssetTypes.Add(typeof(Engine.Template));
         AssetTypes.Add(typeof(Texture2D));
         AssetTypes.Add(typeof(Sprite));
         AssetTypes.Add(typeof(Material));

@@ -6,7 +6,7 @@ using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 
-namespace Engine.Serialization;
+namespace Engine;
 
 internal enum ValueKind
 {
@@ -311,6 +311,6 @@ internal sealed class CurveConverter : IRecordValueConverter
     public object? Read(ref Utf8JsonReader reader, RecordReadContext context)
     {
         var data = RecordSerializer.ReadNested<CurveData>(ref reader, context);
-        return new Curve(data.keys.Select(k => new Engine.Animation.Keyframe(k.time, k.value, k.inTangent, k.outTangent)).ToArray());
+        return new Curve(data.keys.Select(k => new Engine.Keyframe(k.time, k.value, k.inTangent, k.outTangent)).ToArray());
     }
 }

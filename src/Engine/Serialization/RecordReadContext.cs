@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.Serialization;
+namespace Engine;
 
 /// <summary>Per-read state: where in the text we are (for messages) and how references resolve.</summary>
 public sealed class RecordReadContext

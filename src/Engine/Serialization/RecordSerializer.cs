@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Engine.Serialization;
+namespace Engine;
 
 /// <summary>
 /// JSON to and from records, field by field: keys are the field names, in declaration order;

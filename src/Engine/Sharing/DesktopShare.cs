@@ -231,7 +231,7 @@ public sealed class DesktopShare : IShareContent
         {
             Log.Warning("[Share] The outbox could not be written: " + e.Message);
         }
-        Engine.UI.Clipboard.Text = text;
+        Engine.Clipboard.Text = text;
         if (link != null) Open(link);
         var record = new DesktopShareRecord(kind, target, package, text, picture, link, file);
         _shares.Add(record);

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine.Store;
+namespace Engine;
 
 /// <summary>One product of the local store's catalogue; the price is in the store's unit.</summary>
 public sealed record LocalStoreProduct(string ProductId, string Title, long Price);

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.UI;
 
-namespace Engine.Store;
+namespace Engine;
 
 /// <summary>The dialog's words, in the game's language; the game shapes them as its labels want them.</summary>
 public sealed record LocalStoreDialogTexts(string Note, string Title, string Price, string Buy, string Cancel)

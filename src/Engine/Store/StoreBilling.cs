@@ -1,4 +1,4 @@
-namespace Engine.Store;
+namespace Engine;
 
 /// <summary>A purchase as the store reports it.</summary>
 public sealed record StorePurchase(string ProductId, string OrderId, long PurchaseTime, string DeveloperPayload, string PurchaseToken);

@@ -1,4 +1,4 @@
-namespace Engine.Text;
+namespace Engine;
 
 /// <summary>A font file on disk and the face inside it.</summary>
 public sealed record FontFile(string Path, int FaceIndex, string Family);

@@ -1,4 +1,4 @@
-namespace Engine.Text;
+namespace Engine;
 
 /// <summary>
 /// The one font the game's text is measured and drawn with, found on first use. Both hosts

@@ -1,4 +1,4 @@
-namespace Engine.Text;
+namespace Engine;
 
 /// <summary>
 /// The characters the game's text can contain once the Persian converter has shaped it: ASCII,

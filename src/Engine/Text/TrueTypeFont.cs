@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.Text;
+namespace Engine;
 
 /// <summary>
 /// Reads what text layout needs from a TrueType/OpenType file: the character map, horizontal

@@ -1,4 +1,4 @@
-namespace Engine.Tweening;
+namespace Engine;
 
 /// <summary>
 /// Tweens and callbacks laid out on one time line. <see cref="Append"/> puts an item after the

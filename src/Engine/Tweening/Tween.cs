@@ -1,4 +1,4 @@
-namespace Engine.Tweening;
+namespace Engine;
 
 public enum LoopType
 {

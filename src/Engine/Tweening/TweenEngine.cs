@@ -1,4 +1,4 @@
-namespace Engine.Tweening;
+namespace Engine;
 
 /// <summary>
 /// Runs tweens. The frame loop calls <see cref="Update"/> once per frame with the scaled and

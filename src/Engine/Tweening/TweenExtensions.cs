@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 
-namespace Engine.Tweening;
+namespace Engine;
 
 /// <summary>The common tweens as calls on their targets, on the current scene's clock.</summary>
 public static class TweenExtensions

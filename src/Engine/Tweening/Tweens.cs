@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine.UI;
 
-namespace Engine.Tweening;
+namespace Engine;
 
 /// <summary>
 /// Tweens on the current scene's clock: they advance after Update with the scaled frame time

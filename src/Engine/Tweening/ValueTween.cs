@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tweening;
+namespace Engine;
 
 /// <summary>A tween of one value read through a getter and written through a setter.</summary>
 public sealed class ValueTween<T> : Tween

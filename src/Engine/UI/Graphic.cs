@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>Something a canvas draws inside a UI rectangle; also what pointer hits land on.</summary>
 public abstract class Graphic : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>The text clipboard input fields paste from; the app (or a host) may write it.</summary>
 public static class Clipboard

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.Text;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
 /// Text in a UI rectangle, drawn exactly as given (no shaping, no reordering), with the rich-text
@@ -104,7 +103,7 @@ public class Label : Graphic
         _prefRich = _richText;
         _measure ??= new TextGeometry();
         _measureChars ??= new List<StyledChar>(16);
-        Engine.UI.RichText.Parse(text, Color, _richText, _measureChars);
+        Engine.RichText.Parse(text, Color, _richText, _measureChars);
         _prefWidth = _measure.Measure(_measureChars, M, _fontSize, _lineSpacing).X;
         _prefWrappedHeight = float.IsPositiveInfinity(wrapWidth)
             ? _measure.Height
@@ -155,7 +154,7 @@ public class Label : Graphic
         Rebuild();
     }
 
-    private void ParseText() => Engine.UI.RichText.Parse(DisplayText, Color, _richText, _chars);
+    private void ParseText() => Engine.RichText.Parse(DisplayText, Color, _richText, _chars);
 
     protected void SetDirty() => _dirty = true;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 public struct Padding(float left, float right, float top, float bottom)
 {

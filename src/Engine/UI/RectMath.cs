@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
 /// Anchor solving for UI rectangles as pure maths. A parent's rectangle is given in its own

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>One character to draw with the style its rich-text tags gave it.</summary>
 public struct StyledChar

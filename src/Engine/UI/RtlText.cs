@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
 /// Line breaking for right-to-left text. The engine does no shaping: it breaks the logical

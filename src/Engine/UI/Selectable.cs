@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>Called on the drag target when a press may turn into a drag, before the drag begins.</summary>
 public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }

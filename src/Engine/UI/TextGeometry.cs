@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.Text;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>Measures text for UI layout; the game font by default, a fixed stand-in in tests.</summary>
 public interface ITextMeasurer

@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>A list of listeners; removing or adding from inside a listener takes effect on the next call.</summary>
 public sealed class UIEvent

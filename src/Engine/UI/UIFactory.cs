@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>Short-hands for building UI in code.</summary>
 public static class UIFactory

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Engine.Assets;
-using Engine.Serialization;
+using Engine;
 
 namespace Game.Board;
 

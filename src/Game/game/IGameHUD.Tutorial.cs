@@ -7,15 +7,15 @@ namespace Game.Gameplay;
 // What the tutorial overlay lifts and points at on the HUD; a HUD without these parts ignores them.
 public partial interface IGameHUD
 {
-    void BoldGoalPanel() { }
+    void BoldGoalPanel();
 
-    void BackGoalPanelToNormal() { }
+    void BackGoalPanelToNormal();
 
-    Vector2 GoalPanelArrowPoint => Vector2.Zero;
+    Vector2 GoalPanelArrowPoint { get; }
 
-    void BoldPowerUpPanel(EPowerUpType type, Transform parent) { }
+    void BoldPowerUpPanel(EPowerUpType type, Transform parent);
 
-    Vector2 GetPowerUpArrowPosition(EPowerUpType type) => Vector2.Zero;
+    Vector2 GetPowerUpArrowPosition(EPowerUpType type);
 
-    void DisablePowerUpHilight() { }
+    void DisablePowerUpHilight();
 }

@@ -35,5 +35,5 @@ public partial interface IGameHUD
 public partial interface IGameHUD
 {
     /// <summary>Hides the footer and offers the colours; the callback gets the chosen button's index.</summary>
-    void ShowColorSelectionPanel(IReadOnlyList<Game.Items.EColor> options, Action<int> onColorChange) { }
+    void ShowColorSelectionPanel(IReadOnlyList<Game.Items.EColor> options, Action<int> onColorChange);
 }

@@ -33,7 +33,7 @@ public partial interface ILevelManager
     int GetObjectiveIndex(EItemType itemType, uint subType);
 
     /// <summary>True once that exact objective is marked met, and for an objective the level does not have.</summary>
-    bool IsObjectiveAchive(EItemType itemType, uint subType) => RemainObjectiveAchive(itemType, subType) == 0;
+    bool IsObjectiveAchive(EItemType itemType, uint subType);
 
     /// <summary>The first random group of the running level's description.</summary>
     RandomGroupData GetHeadRandomGroup();

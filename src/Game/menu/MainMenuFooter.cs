@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Store;
 using Game.Framework;
 using Game.Menu;
 

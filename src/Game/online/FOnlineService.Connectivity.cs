@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine.Serialization;
+using Engine;
 using Game.Framework;
 
 namespace Game.Online;

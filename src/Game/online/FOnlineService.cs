@@ -1,6 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Serialization;
 using Game.Framework;
 using Game.Profile;
 using Game.Services;

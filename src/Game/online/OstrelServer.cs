@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Engine;
-using Engine.Serialization;
 using Game.Framework;
 
 namespace Game.Online;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.WebSockets;
-using Engine.Serialization;
+using Engine;
 using Game.Framework;
 
 namespace Game.Online;

@@ -147,7 +147,7 @@ public class SocialProfile : ISocialProfile
 
     public string RemoveTeamMember(long playerId, long leaderId)
     {
-        if (leaderId > 0) _teamInfo.leaderId = leaderId;
+        if (leaderId > 0) _teamInfo.SetLeaderId(leaderId);
         var items = _membersInfo.Items;
         for (var i = 0; i < _membersInfo.Count; i++)
         {
@@ -185,7 +185,7 @@ public class SocialProfile : ISocialProfile
     {
         _teamInfo.weeklyHelps = 0;
         var items = _membersInfo.Items;
-        Parallel.For(0, _membersInfo.Count, i => items[i].helps = 0);
+        Parallel.For(0, _membersInfo.Count, i => items[i].SetPlayerHelp(0));
     }
 
     public void ResetLeagueScores()

@@ -13,40 +13,40 @@ namespace Game.Online;
 public interface IVendorManager
 {
     /// <summary>The active store handler's name; null without one.</summary>
-    string? VendorName => MarketId;
+    string? VendorName { get; }
 
-    ShopConfigurationData? ShopConfigData => null;
+    ShopConfigurationData? ShopConfigData { get; }
 
-    bool IsUseBeginerPack => false;
+    bool IsUseBeginerPack { get; }
 
-    string Unit => "T";
+    string Unit { get; }
 
     /// <summary>The store handler's name.</summary>
     string MarketId { get; }
 
-    string? DownloadLink => null;
+    string? DownloadLink { get; }
 
-    void TryBuyPackageItem(int itemIndex, string shopName) { }
+    void TryBuyPackageItem(int itemIndex, string shopName);
 
-    void TryBuyCurrencyItem(int itemIndex, string shopName) { }
+    void TryBuyCurrencyItem(int itemIndex, string shopName);
 
-    void RetriveSkuFromVendor() { }
+    void RetriveSkuFromVendor();
 
     /// <summary>Adds each callback that is given to the store's listener lists.</summary>
     void RegisterPurchaseListener(Action<string, string, int>? onSuccess, Action<int, string, string>? onUserCancle, Action<int, string, string>? onFailed,
-        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed) { }
+        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed);
 
     /// <summary>Removes the callbacks that <see cref="RegisterPurchaseListener"/> added.</summary>
     void UnRegisterPurchaseListener(Action<string, string, int>? onSuccess, Action<int, string, string>? onUserCancle, Action<int, string, string>? onFailed,
-        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed) { }
+        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed);
 
-    void TryToSolvePooledValidation() { }
+    void TryToSolvePooledValidation();
 
-    bool OpenShopRate(string packageName) => false;
+    bool OpenShopRate(string packageName);
 
-    void OpenGameInVendor(string packageName) { }
+    void OpenGameInVendor(string packageName);
 
-    Task ApplyRemoteDataAsync(string metaData, bool isSyncToVendor) => Task.CompletedTask;
+    Task ApplyRemoteDataAsync(string metaData, bool isSyncToVendor);
 }
 
 public class VendorManager : IVendorManager, IBillingListener
@@ -320,7 +320,7 @@ public class VendorManager : IVendorManager, IBillingListener
             CLog.Error("Error in validating purchase item in IAP : " + (int)status);
         }
         var code = ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var l in _onValidationFailed.ToArray()) l(code, itemId, VendorName ?? "");
+        NotifyValidationFailed(code, itemId, VendorName ?? "");
     }
 
     private void DropToken(string token)
@@ -415,7 +415,7 @@ public class VendorManager : IVendorManager, IBillingListener
             CLog.Error("what the hell!!");
             return;
         }
-        foreach (var l in _onUserCancle.ToArray()) l(0, "userCancel", _itemIdHolder);
+        NotifyPurchaseCancelled(0, "userCancel", _itemIdHolder);
     }
 
     public void OnPurchaseFinished(Purchase purchase, bool usePayloadCompare)
@@ -532,7 +532,7 @@ public class VendorManager : IVendorManager, IBillingListener
     private void Succeeded(string productId, ShopItem item)
     {
         var name = _localizeDetect?.GetTermTranslationNoneTopersian(item.Name) ?? item.Name;
-        foreach (var l in _onSuccess.ToArray()) l(productId, name, (int)item.Money);
+        NotifyPurchaseSucceeded(productId, name, (int)item.Money);
     }
 
     public void OnConsumeFailed(string productId, string payload, string token) => Failed(-45, "OnConsumeFailed", productId);

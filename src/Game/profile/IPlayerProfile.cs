@@ -190,5 +190,5 @@ public interface IPlayerProfile
     /// Runs a change that gives or takes something and writes everything it touched (the profile's records
     /// and the saved settings, time stamps included) as one: a kill keeps all of it or none.
     /// </summary>
-    void GiveAsOne(Action change) => change();
+    void GiveAsOne(Action change);
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Engine.Serialization;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

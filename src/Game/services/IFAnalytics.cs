@@ -1,7 +1,10 @@
 namespace Game.Services;
 
-/// <summary>The analytics facade. Every operation returns nothing and never throws: reporting never fails its caller.</summary>
-public partial interface IFAnalytics
+/// <summary>
+/// The events that the facade and every back end take alike, with the same names and arguments;
+/// only the purchase-funnel steps are named apart (the facade's <c>TryToPurchase</c> is a back end's <c>SendTryToPurchase</c>).
+/// </summary>
+public interface IAnalyticsEvents
 {
     void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor);
     void IapInvalidEvent(string error, string packageName, string vendor);
@@ -28,16 +31,9 @@ public partial interface IFAnalytics
     void OpenPopupEvent(string popupName);
     void ContanctSupport();
     void ShopPageVisit(string shopName, string vendor);
-    void ShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId);
-    void ShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId);
-    void TryToPurchase(string itemId, string vendorName, string shopName, string groupId);
     void PurchaseStartEvent(string packageName, string shopName, string vendor);
-    void PuchasePhaseFinish(string productId, string vendorName, string groupId);
-    void TryConsumePurchase(string productId, string vendorName, string groupId);
     void PurchaseDoneEvent(string packageName, string shopName, string vendor);
     void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime);
-    void TryToValidating(string itemId, string vendorName, string groupId);
-    void ValidationSuccess(string itemId, string vendorName, string groupId);
     void TutorialStartEvent(string tutorialName, string stepName);
     void TutorialCompleteEvent(string tutorialName, string stepName);
     void SetUserId(string userId);
@@ -48,4 +44,16 @@ public partial interface IFAnalytics
     void SendUserRegister();
     void SendSessionStarted();
     void AppStartViaNotification(string notificationIdentifier);
+}
+
+/// <summary>The analytics facade. Every operation returns nothing and never throws: reporting never fails its caller.</summary>
+public partial interface IFAnalytics : IAnalyticsEvents
+{
+    void ShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId);
+    void ShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId);
+    void TryToPurchase(string itemId, string vendorName, string shopName, string groupId);
+    void PuchasePhaseFinish(string productId, string vendorName, string groupId);
+    void TryConsumePurchase(string productId, string vendorName, string groupId);
+    void TryToValidating(string itemId, string vendorName, string groupId);
+    void ValidationSuccess(string itemId, string vendorName, string groupId);
 }

@@ -1,4 +1,3 @@
-using Engine.Animation;
 
 namespace Engine.Tests.Animation;
 

@@ -1,5 +1,3 @@
-using Engine.Assets;
-using Engine.Serialization;
 using Packer;
 
 namespace Engine.Tests.Assets;
@@ -201,7 +199,7 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Same(cell, alpha.LoadAsset<Sprite>("Cell"));
         Assert.Same(cell, alpha.LoadAsset<TestConfig>("Config")!.picture);
 
-        var clip = alpha.LoadAsset<Engine.Audio.AudioClip>("Beep")!;
+        var clip = alpha.LoadAsset<Engine.AudioClip>("Beep")!;
         Assert.Equal((1, 8000, 800L), (clip.Channels, clip.Frequency, clip.Samples));
 
         var glow = alpha.LoadAsset<Material>("Glow")!;
@@ -210,13 +208,13 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Picture", typeof(Engine.Audio.AudioClip))]
+    [InlineData("Picture", typeof(Engine.AudioClip))]
     [InlineData("Picture", typeof(TextAsset))]
     [InlineData("Beep", typeof(Sprite))]
     [InlineData("Cell", typeof(Texture2D))]
     [InlineData("Config", typeof(Material))]
     [InlineData("Glow", typeof(TestConfig))]
-    [InlineData("Note", typeof(Engine.Audio.AudioClip))]
+    [InlineData("Note", typeof(Engine.AudioClip))]
     public void Each_kind_loads_only_as_its_own_type(string name, Type type)
     {
         using var main = new PumpContext();

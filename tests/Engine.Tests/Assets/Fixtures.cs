@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 

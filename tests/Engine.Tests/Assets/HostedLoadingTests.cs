@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Assets;
 using Packer;
 
 namespace Engine.Tests.Assets;
@@ -80,7 +79,7 @@ public sealed class HostedLoadingTests : IDisposable
         Assert.NotNull(alpha.LoadAsset<Texture2D>("Picture"));
         Assert.NotNull(alpha.LoadAsset<Sprite>("Cell"));
         Assert.NotNull(alpha.LoadAsset<Material>("Glow"));
-        Assert.NotNull(alpha.LoadAsset<Engine.Audio.AudioClip>("Beep"));
+        Assert.NotNull(alpha.LoadAsset<Engine.AudioClip>("Beep"));
         Assert.NotNull(alpha.LoadAsset<TextAsset>("Note"));
         Assert.NotNull(alpha.LoadAsset<Template>("MainScreen")!.Instantiate());
     }

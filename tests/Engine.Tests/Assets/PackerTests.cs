@@ -1,4 +1,3 @@
-using Engine.Assets;
 using Packer;
 
 namespace Engine.Tests.Assets;

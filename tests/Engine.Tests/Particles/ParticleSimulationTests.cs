@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Particles;
 
 namespace Engine.Tests.Particles;
 

@@ -159,11 +159,11 @@ public class DrawListTests : IDisposable
         t.Text = "\uFEB3\uFEE0\uFEEE";
         t.FontSize = 0.75f;
         t.Color = Color.Yellow;
-        t.Alignment = Engine.Text.TextAlignment.Right;
+        t.Alignment = Engine.TextAlignment.Right;
         new GameObject("empty").AddComponent<TextMesh>();
         _host.Step();
         var cmd = Assert.Single(_host.Recorder.Commands.ToArray());
-        Assert.Equal((DrawKind.Text, "\uFEB3\uFEE0\uFEEE", 0.75f, Engine.Text.TextAlignment.Right), (cmd.Kind, cmd.Text, cmd.FontSize, cmd.Alignment));
+        Assert.Equal((DrawKind.Text, "\uFEB3\uFEE0\uFEEE", 0.75f, Engine.TextAlignment.Right), (cmd.Kind, cmd.Text, cmd.FontSize, cmd.Alignment));
         Assert.Equal(Color.Yellow, cmd.Color);
     }
 

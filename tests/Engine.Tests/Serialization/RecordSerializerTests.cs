@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Serialization;
 
 namespace Engine.Tests.Serialization;
 
@@ -282,7 +281,7 @@ public class RecordSerializerTests
     {
         var t = new Tuning
         {
-            fall = new Curve(new Engine.Animation.Keyframe(0, 0, 0, 2), Engine.Animation.Keyframe.Step(0.5f, 1), new Engine.Animation.Keyframe(1, 3)),
+            fall = new Curve(new Engine.Keyframe(0, 0, 0, 2), Engine.Keyframe.Step(0.5f, 1), new Engine.Keyframe(1, 3)),
             tint = new Color(1, 0.5f, 0, 0.25f),
             offset = new Vector3(1, 2, 3),
         };
@@ -298,7 +297,7 @@ public class RecordSerializerTests
         Assert.Equal(0, RecordSerializer.FromJson<Tuning>("{}").fall.Length);
     }
 
-    public sealed class Target : Engine.Assets.RecordAsset
+    public sealed class Target : Engine.RecordAsset
     {
         public int x;
     }

@@ -1,4 +1,3 @@
-using Engine.Text;
 
 namespace Engine.Tests.Text;
 

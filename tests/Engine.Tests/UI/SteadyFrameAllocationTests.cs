@@ -1,9 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Particles;
-using Engine.Tweening;
-using Engine.UI;
 
 namespace Engine.Tests.UI;
 

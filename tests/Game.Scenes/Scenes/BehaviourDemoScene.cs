@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
@@ -243,7 +242,7 @@ public abstract class DailyDemoScene : ChestsDemoScene
 
     private bool _picked;
 
-    protected override void Show(GameScene.Parts parts) => parts.Home.DailyButton?.GetComponent<Engine.UI.Button>()?.Click();
+    protected override void Show(GameScene.Parts parts) => parts.Home.DailyButton?.GetComponent<Engine.Button>()?.Click();
 
     protected override void Tick(GameScene.Parts parts, float seconds)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Game.Gameplay;
 using Game.Framework;
 using Game.Menu;

@@ -1,4 +1,3 @@
-using Game;
 using Game.Gameplay;
 using Game.Framework;
 using Game.Menu;

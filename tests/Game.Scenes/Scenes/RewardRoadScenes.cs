@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine;
-using Engine.Serialization;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -165,7 +164,7 @@ public sealed class DailyRoadScene : RewardRoadScene
     {
         if (_stage == 0)
         {
-            if (parts.Home.DailyButton?.GetComponent<Engine.UI.Button>() is not { } button || !parts.Home.DailyButton.ActiveInHierarchy) return false;
+            if (parts.Home.DailyButton?.GetComponent<Engine.Button>() is not { } button || !parts.Home.DailyButton.ActiveInHierarchy) return false;
             button.Click();
             _stage = 1;
             return false;

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 
@@ -17,7 +16,7 @@ public sealed class ScreensDemoScene : IDemoScene
     public void Build()
     {
         new PlaceholderScene().Build();
-        Engine.UI.RtlText.Shaper = CPersianConverter.ToPersian;
+        Engine.RtlText.Shaper = CPersianConverter.ToPersian;
         new EventManager();
         new InputManager();
         ScreenTemplates.RegisterAll();

@@ -1,7 +1,4 @@
 using Engine;
-using Engine.Store;
-using Engine.UI;
-using Game;
 using Game.Gameplay;
 using Game.Framework;
 using Game.Menu;

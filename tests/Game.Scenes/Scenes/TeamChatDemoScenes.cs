@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Online;
@@ -171,16 +170,16 @@ public sealed class TeamTabChatDemo : EpisodeDemoScene
 {
     public override string Name => "team-tab-chat";
 
-    private static string Text(long sender, string text, double ago) => Engine.Serialization.RecordSerializer.ToJson(new MessageContent
+    private static string Text(long sender, string text, double ago) => Engine.RecordSerializer.ToJson(new MessageContent
     {
         type = EMessageType.Chat, senderId = sender, createTime = TeamDemo.Ago(ago),
-        meta = Engine.Serialization.RecordSerializer.ToJson(new ChatMessage { text = text, abuse = [] }),
+        meta = Engine.RecordSerializer.ToJson(new ChatMessage { text = text, abuse = [] }),
     });
 
-    private static string Life(long sender, params long[] donors) => Engine.Serialization.RecordSerializer.ToJson(new MessageContent
+    private static string Life(long sender, params long[] donors) => Engine.RecordSerializer.ToJson(new MessageContent
     {
         type = EMessageType.DonateRequest, senderId = sender, createTime = TeamDemo.Ago(600),
-        meta = Engine.Serialization.RecordSerializer.ToJson(new DonatePlayersData { donatorsId = donors }),
+        meta = Engine.RecordSerializer.ToJson(new DonatePlayersData { donatorsId = donors }),
     });
 
     protected override void Progress(PlayerProfile profile)
@@ -210,7 +209,7 @@ public sealed class TeamTabChatDemo : EpisodeDemoScene
                 Text(me, "سلام امید، امروز مرحله صد و بیست را رد کردم. کسی جان اضافه دارد؟", 2 * 3600),
                 Life(8, 9, 10),
                 Text(9, "<size=300%>HUGE</size> <color=#ff0000>red</color>", 86400 + 300),
-                Engine.Serialization.RecordSerializer.ToJson(new MessageContent { type = EMessageType.JoinReqeust, senderId = 40, createTime = TeamDemo.Ago(60), meta = "مهسا" }),
+                Engine.RecordSerializer.ToJson(new MessageContent { type = EMessageType.JoinReqeust, senderId = 40, createTime = TeamDemo.Ago(60), meta = "مهسا" }),
                 Text(10, "ممنون!", 20),
             ],
         };

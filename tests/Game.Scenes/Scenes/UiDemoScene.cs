@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Particles;
-using Engine.Tweening;
-using Engine.UI;
 using Game.Framework;
 
 namespace Game.Scenes;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -10,7 +8,7 @@ using Game.Board;
 namespace Game.Testing;
 
 /// <summary>The level controller for a board without the game around it; a scene passes no log.</summary>
-public sealed class FakeLevelManager : ILevelManager
+public sealed class FakeLevelManager : LevelManagerFakeBase, ILevelManager
 {
     private readonly CallLog? _log;
 
@@ -46,7 +44,7 @@ public sealed class FakeLevelManager : ILevelManager
         return exact >= 0 ? exact : Objectives.FindIndex(o => o.Type == itemType && o.SubType == 0);
     }
 
-    public int RemainObjectiveAchive(EItemType itemType, uint subType)
+    public override int RemainObjectiveAchive(EItemType itemType, uint subType)
     {
         if (OpenGoal) return 9;
         int i = Objectives.FindIndex(o => o.Type == itemType && o.SubType == subType);
@@ -68,7 +66,7 @@ public sealed class FakeLevelManager : ILevelManager
     public RandomGroupData GetHeadRandomGroup() => HeadGroup;
 }
 
-public sealed class FakeHUD : IGameHUD
+public sealed class FakeHUD : HudFakeBase, IGameHUD
 {
     private readonly CallLog? _log;
 
@@ -104,7 +102,7 @@ public sealed class FakeHUD : IGameHUD
     public IReadOnlyList<EColor>? OfferedColors { get; private set; }
     public Action<int>? OnColorChoice { get; private set; }
 
-    public void ShowColorSelectionPanel(IReadOnlyList<EColor> options, Action<int> onColorChange)
+    public override void ShowColorSelectionPanel(IReadOnlyList<EColor> options, Action<int> onColorChange)
     {
         OfferedColors = options.ToArray();
         OnColorChoice = onColorChange;
@@ -167,6 +165,8 @@ public sealed class FakeConfigurationManager : IConfigurationManager
     public T? GetConfigurationObject<T>(string configurationName) where T : class =>
         _assets.TryGetValue(configurationName, out var asset) ? asset as T
             : FromShippedBundles ? CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<T>(ConfigurationManager.ConfigurationBundle, configurationName) : null;
+
+    public bool HasConfigurationObject(string configurationName) => GetConfigurationObject<object>(configurationName) != null;
 }
 
 /// <summary>A test analyser that can be told the board is dead-locked.</summary>

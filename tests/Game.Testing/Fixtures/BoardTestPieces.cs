@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Framework;
 using Game.Items;
 using Game.Board;

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Testing;
 using Game.Framework;
 using Game.Items;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Engine.UI;
 
 namespace Game.Testing;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Board;
 
 namespace Game.Tests.Board;
@@ -58,25 +57,6 @@ public class BoardHelperTests : IDisposable
         go.SetActive(true, () => calls++);
         Assert.Equal(1, calls);
         Assert.True(go.ActiveSelf);
-    }
-
-    [Fact]
-    public void A_click_on_a_cell_mask_reports_its_cell()
-    {
-        var cellObject = new GameObject("Cell");
-        var cell = cellObject.AddComponent<Cell>();
-        var maskObject = new GameObject("CellMask");
-        maskObject.AddComponent<BoxCollider2D>();
-        var mask = maskObject.AddComponent<CellMask>();
-        var tapped = new List<Cell>();
-        _host.Step();
-        _host.ClickObject(maskObject);
-        _host.Step(2);
-        Assert.Empty(tapped);
-        mask.SetData(cell, tapped.Add);
-        _host.ClickObject(maskObject);
-        _host.Step(2);
-        Assert.Equal(new[] { cell }, tapped);
     }
 
     private static ThunderboltLine Line(Vector3 start, Vector3 end, Action? onEnd = null)

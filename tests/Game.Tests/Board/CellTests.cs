@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Items;
 using Game.Board;

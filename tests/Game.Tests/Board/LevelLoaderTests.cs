@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Serialization;
-using Game;
 using Game.Board;
 
 namespace Game.Tests.Board;

@@ -1,4 +1,3 @@
-using Game;
 using Game.Items;
 using Game.Board;
 

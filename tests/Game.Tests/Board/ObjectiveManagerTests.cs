@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -32,7 +31,7 @@ internal sealed class TestPiece : Item
     public override bool OnCollectItem(Cell collectorCell, bool isEmit, Item? collectorItem) => false;
 }
 
-internal sealed class RecordingHud : IGameHUD
+internal sealed class RecordingHud : HudFakeBase, IGameHUD
 {
     public List<string> Calls { get; } = new();
 

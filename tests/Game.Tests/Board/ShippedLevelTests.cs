@@ -1,5 +1,4 @@
-using Engine.Serialization;
-using Game;
+using Engine;
 using Game.Items;
 using Game.Board;
 

@@ -1,4 +1,4 @@
-using Engine.Assets;
+using Engine;
 using Game.Items;
 
 namespace Game.Tests.Framework;

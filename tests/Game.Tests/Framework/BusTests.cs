@@ -2,7 +2,6 @@ using System.Net;
 using System.Numerics;
 using System.Reflection;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Items;
 using Game.Online;

@@ -1,7 +1,6 @@
 // The error switch is left undefined here, as in a build that drops error lines.
 #define LOG
 using Engine;
-using Game;
 using Game.Framework;
 
 namespace Game.Tests.Framework;

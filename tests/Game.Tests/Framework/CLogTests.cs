@@ -2,7 +2,6 @@
 #define LOG_WARNING
 #define LOG_ERROR
 using Engine;
-using Game;
 using Game.Framework;
 
 namespace Game.Tests.Framework;

@@ -1,7 +1,5 @@
 using System.Text;
 using Engine;
-using Engine.Assets;
-using Game;
 using Packer;
 using Game.Framework;
 using Game.Gameplay;
@@ -102,7 +100,7 @@ public sealed class ResourceTests
         cap.Clear();
 
         // Another type under the same name counts as missing.
-        Assert.Null(resources.LoadAsset<Engine.Audio.AudioClip>("alpha", "Speed"));
+        Assert.Null(resources.LoadAsset<Engine.AudioClip>("alpha", "Speed"));
         Assert.Single(cap.Warnings);
         cap.Clear();
 

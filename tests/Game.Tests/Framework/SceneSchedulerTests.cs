@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Game;
 using Game.Framework;
 
 namespace Game.Tests.Framework;

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Audio;
-using Game;
 using Xunit;
 using Game.Framework;
 using Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Xunit;
 using Game.Framework;
 using Game.Gameplay;
@@ -27,7 +26,7 @@ public sealed class CurveFlierTests : IDisposable
         CServiceLocator.ResetForTests();
     }
 
-    private static T Flier<T>(Func<Engine.Assets.Template> register) where T : Component, IPoolable
+    private static T Flier<T>(Func<Engine.Template> register) where T : Component, IPoolable
     {
         var flier = register().Instantiate().GetComponent<T>()!;
         flier.SetStartData();

@@ -1,4 +1,3 @@
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Audio;
-using Game;
 using Game.Tests.Framework;
 using Xunit;
 using Game.Gameplay;

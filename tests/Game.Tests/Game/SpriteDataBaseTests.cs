@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine;
-using Game;
 using Game.Tests.Framework;
 using Xunit;
 using Game.Framework;

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Serialization;
-using Game;
 using Xunit;
 using Game.Framework;
 using Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game;
 using Xunit;
 using Game.Framework;
 using Game.Gameplay;

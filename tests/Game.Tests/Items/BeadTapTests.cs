@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Tests.Board;
 using Game.Framework;
 using Game.Items;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Items;
 
 namespace Game.Tests.Items;

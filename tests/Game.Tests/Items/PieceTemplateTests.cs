@@ -1,6 +1,4 @@
-using Engine.Assets;
-using Engine.Serialization;
-using Game;
+using Engine;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -25,7 +23,7 @@ public sealed class PieceTemplateTests
         var listed = File.ReadAllLines(Content(PieceTemplates.BUNDLE_NAME, "templates.list")).Select(l => l.Trim()).ToHashSet();
         var expected = new FSObjectsPoolConfig();
         PieceTemplates.AddPools(expected);
-        BoosterTemplates.AddPools(expected);
+        ItemTemplateKit.AddPools(expected, PieceTemplates.BUNDLE_NAME, BoosterTemplates.Pools);
 
         foreach (var (name, entry) in expected.Value)
         {

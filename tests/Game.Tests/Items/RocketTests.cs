@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Serialization;
-using Game;
 using Game.Tests.Board;
 using Game.Framework;
 using Game.Items;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -200,7 +199,7 @@ public sealed class VisualManagerTests : IDisposable
     {
         var go = new GameObject(name);
         go.AddComponent<SpriteRenderer>();
-        go.AddComponent<Engine.Animation.ClipPlayer>();
+        go.AddComponent<Engine.ClipPlayer>();
         go.AddComponent<T>();
         return go;
     }

@@ -168,7 +168,7 @@ public sealed class HomeTabTests : IDisposable
         _fx.Inputs.ListenToInput<ETournamentType>(EInputEvent.OnTournamentClick, asked.Add);
         _fx.Events.BroadcastEvent(ETypeEvent.OnTournamentStateUpdate, (int)type, true, 100);
         var item = type == ETournamentType.Star ? Home.StarTournament!.Item! : Home.TeamTournament!.Item!;
-        item.GetComponent<Engine.UI.Button>()!.Click();
+        item.GetComponent<Engine.Button>()!.Click();
         Assert.Equal(new[] { type }, asked);
     }
 

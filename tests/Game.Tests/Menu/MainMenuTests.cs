@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Net;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

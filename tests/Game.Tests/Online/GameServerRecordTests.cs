@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Engine.Serialization;
+using Engine;
 using Game.Online;
 using Game.Profile;
 

@@ -189,7 +189,7 @@ public sealed class OnlineConnectivityTests : IClassFixture<GameServerFixture>
     [InlineData("{\"dataItems\":[]}")]
     public void Remote_configuration_records_without_entries_count_none_and_are_not_valid(string? json)
     {
-        var data = json is null ? new RemoteConfigsData(null!) : Engine.Serialization.RecordSerializer.FromJson<RemoteConfigsData>(json);
+        var data = json is null ? new RemoteConfigsData(null!) : Engine.RecordSerializer.FromJson<RemoteConfigsData>(json);
         Assert.Equal(0, data.ItemCounts);
         Assert.False(data.IsValid);
         var full = new RemoteConfigsData([new ConfigDataItem("a", "m")]);

@@ -1,6 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Assets;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

@@ -54,7 +54,7 @@ public sealed class RealTimeHubTests : IClassFixture<GameServerFixture>
         var (a, sa) = await Connect(501, "tok-a");
         var status = await Next(a, sa);
         Assert.Equal("TeamStatus", status.MethodName);
-        var social = Engine.Serialization.RecordSerializer.FromJson<PlayerSocialData>(status.Data);
+        var social = Engine.RecordSerializer.FromJson<PlayerSocialData>(status.Data);
         Assert.Equal((900L, 501L, 2, 502L), (social.TeamId, social.teamInfo.leaderId, social.TeamMemeberCount, social.Members[1].playerId));
 
         var (b, sb) = await Connect(502, "tok-b");
@@ -63,7 +63,7 @@ public sealed class RealTimeHubTests : IClassFixture<GameServerFixture>
 
         var line = await Next(b, sb);
         Assert.Equal("TextMessage", line.MethodName);
-        var chat = Engine.Serialization.RecordSerializer.FromJson<ChatMessageData>(line.Data);
+        var chat = Engine.RecordSerializer.FromJson<ChatMessageData>(line.Data);
         Assert.Equal((501L, "salam"), (chat.ownerId, chat.MessageContext));
         // the time is a date code of now, which the game reads as seconds ago
         Assert.InRange((DateTime.UtcNow - DateCode.ToUtc(chat.createTime)).TotalSeconds, -1, 10);

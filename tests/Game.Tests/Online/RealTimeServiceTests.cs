@@ -348,7 +348,7 @@ public sealed class RealTimeServiceTests : IClassFixture<GameServerFixture>
         });
         ch.Service.RegisterMethod("Record", async d =>
         {
-            var record = await Task.Run(() => Engine.Serialization.RecordSerializer.FromJson<MemberScoreData>(d));
+            var record = await Task.Run(() => Engine.RecordSerializer.FromJson<MemberScoreData>(d));
             handled.Add((record.levelScore, frame));
         });
         ch.Fx.Events.ListenToEvent(ETypeEvent.OnRealtimeServiceStart, () => { });

@@ -1,5 +1,5 @@
 using System.Net;
-using Engine.Serialization;
+using Engine;
 using Game.Framework;
 using Game.Online;
 using LocalServer;

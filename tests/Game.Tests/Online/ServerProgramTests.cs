@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Engine;
-using Engine.Serialization;
 using Game.Framework;
 using Game.Online;
 using LocalServer;

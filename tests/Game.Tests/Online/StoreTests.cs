@@ -1,6 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Store;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -40,6 +39,7 @@ public sealed class PoolFiles : IFileSystem
     public string? ReadTextOnBinaryFile(string fileName) => _inner.ReadTextOnBinaryFile(fileName);
     public void WriteTextOnBinaryFile(string text, string fileName) => _inner.WriteTextOnBinaryFile(text, fileName);
     public string? KeepAside(string fileName, string suffix) => _inner.KeepAside(fileName, suffix);
+    public IDisposable BeginChange() => _inner.BeginChange();
 }
 
 public sealed class ShopProfile : StubProfile
@@ -96,6 +96,7 @@ public sealed class StoreFixture : IDisposable
     private sealed class Configs(ShopConfigurationData data) : IConfigurationManager
     {
         public T? GetConfigurationObject<T>(string configurationName) where T : class => configurationName == ShopConfigurationData.ASSET_NAME ? data as T : null;
+        public bool HasConfigurationObject(string configurationName) => configurationName == ShopConfigurationData.ASSET_NAME;
     }
 
     /// <summary>A fresh run of the app on the folder: new services, the same saved files.</summary>
@@ -509,7 +510,7 @@ public sealed class StoreTests
         fx.Vendor.TryBuyPackageItem(1, "Main");
         var dialog = Scene.Current.FindObjectOfType<LocalStoreDialog>();
         Assert.NotNull(dialog);
-        var canvas = dialog!.GetComponent<Engine.UI.Canvas>()!;
+        var canvas = dialog!.GetComponent<Engine.Canvas>()!;
         Assert.Equal((SortingLayers.Count - 1, LocalStoreDialog.Order), (SortingLayers.IndexOf(canvas.SortingLayerName), canvas.SortingOrder));
         fx.Host.Step();
         // at the centre of each button, where a wide caption of the other one used to take the press
@@ -536,7 +537,7 @@ public sealed class StoreTests
         fx.Vendor.TryBuyPackageItem(1, "Main");
         var dialog = Scene.Current.FindObjectOfType<LocalStoreDialog>()!;
         fx.Host.Step();
-        var texts = dialog.GetComponentsInChildren<Engine.UI.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
+        var texts = dialog.GetComponentsInChildren<Engine.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
         Assert.Equal(localize.GetTermTranslation("LocalStoreBuy"), texts["BuyCaption"]);
         Assert.Equal(localize.GetTermTranslation("LocalStoreCancel"), texts["CancelCaption"]);
         Assert.Equal(localize.GetTermTranslation("LocalStoreNote"), texts["Store"]);

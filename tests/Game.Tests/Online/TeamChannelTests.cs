@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
-using Engine.Serialization;
+using Engine;
 using Game.Online;
 using LocalServer;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Engine.Serialization;
+using Engine;
 using Game.Framework;
 using Game.Online;
 using LocalServer;

@@ -97,21 +97,21 @@ public sealed class RecordingFileSystem : IFileSystem
 }
 
 /// <summary>The level controller's two numbers the profile reads.</summary>
-public sealed class FakeLevels : ILevelManager
+public sealed class FakeLevels : LevelManagerFakeBase, ILevelManager
 {
     public FakeLevels() => CServiceLocator.Register<ILevelManager>(this);
 
     public int Max { get; set; } = 200;
     public int LeagueStart { get; set; } = 188;
 
-    public int MaxGameLevel => Max;
-    public int LeagueStartIndex => LeagueStart;
+    public override int MaxGameLevel => Max;
+    public override int LeagueStartIndex => LeagueStart;
     public bool IsGameplayEnd => false;
     public int RemainMove => 0;
     public int LevelId => 0;
     public bool IsLevelEnd() => false;
     public void ShowWinAnimation() { }
-    public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
+    public override int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
     public void IncreaseObjectiveCount(Item item, int count) { }
     public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
     public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Serialization;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;

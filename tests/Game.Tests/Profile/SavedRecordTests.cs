@@ -1,4 +1,4 @@
-using Engine.Serialization;
+using Engine;
 using Game.Profile;
 
 namespace Game.Tests.Profile;

@@ -7,6 +7,8 @@ namespace Game.Tests;
 /// <summary>A profile that answers every operation with an empty value; fakes override what their tests read.</summary>
 public class StubProfile : IPlayerProfile
 {
+    public virtual void GiveAsOne(Action change) => change();
+
     public virtual int PlayerLeagueLevel => 0;
 
     public virtual int PlayerLeagueMulti => 0;

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Framework;
 using Game.Menu;
 

@@ -1,7 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Engine.Serialization;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 
@@ -190,9 +189,9 @@ public class ScreenStackTests : ScreenFixture
     [Fact]
     public void A_failing_enter_step_faults_the_opening_and_leaves_the_screen_on_the_stack()
     {
-        Config.Add("Broken", Engine.Assets.Templates.Register("TestBroken", parent =>
+        Config.Add("Broken", Engine.Templates.Register("TestBroken", parent =>
         {
-            var root = Engine.UI.UIFactory.Create("Broken", parent);
+            var root = Engine.UIFactory.Create("Broken", parent);
             root.gameObject.AddComponent<BrokenScreen>();
             return root.gameObject;
         }));

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.UI;
-using Game;
 using Game.Framework;
 
 namespace Game.Tests.Screens;

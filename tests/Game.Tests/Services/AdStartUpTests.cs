@@ -30,7 +30,7 @@ public sealed class AdStartUpTests : IDisposable
         Assert.Empty(seen);
         // the game's words and digits, and it says that it only stands in for an ad
         var localize = CServiceLocator.Resolve<ILocalizeDetect>()!;
-        var texts = panel.GetComponentsInChildren<Engine.UI.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
+        var texts = panel.GetComponentsInChildren<Engine.Label>().ToDictionary(l => l.gameObject.Name, l => l.Text);
         Assert.Equal(localize.GetTermTranslation("AdPlaceholderTitle"), texts["Title"]);
         Assert.Equal(localize.GetTermTranslation("AdPlaceholderNote"), texts["Note"]);
         Assert.Equal(localize.GetTermTranslation("AdSkip"), texts["SkipCaption"]);

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Analytics;
 using Game.Framework;
 using Game.Services;
 
@@ -189,7 +188,7 @@ public sealed class AnalyticsBackendTests
         Assert.False(b.Metrix.Logging);
         Assert.False(table.Single(e => e.Key == AnalyticsType.AdTrace).Value.IsReady);
         b.Recorder.Clear();
-        foreach (var op in typeof(IFAnalytics).GetMethods())
+        foreach (var op in AnalyticsFacadeTests.Operations())
             op.Invoke(facade, op.GetParameters().Select(p => p.ParameterType == typeof(string) ? "x" : Activator.CreateInstance(p.ParameterType)).ToArray());
         facade.BusinessEvent(5, "Coins", "packtestvantor", "ShopInGame", "Bazaar");
         Assert.Equal(

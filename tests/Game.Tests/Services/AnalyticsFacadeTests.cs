@@ -7,6 +7,9 @@ namespace Game.Tests.Services;
 
 public sealed class AnalyticsFacadeTests
 {
+    /// <summary>The facade's operations, the events it shares with the back ends first.</summary>
+    internal static MethodInfo[] Operations() => typeof(IFAnalytics).GetInterfaces().Append(typeof(IFAnalytics)).SelectMany(t => t.GetMethods()).ToArray();
+
     private sealed class Table
     {
         public readonly List<(AnalyticsType Type, CallRecorder Recorder, IAnalyticsHandler Handler)> Entries = new();
@@ -66,7 +69,7 @@ public sealed class AnalyticsFacadeTests
         table.Add(AnalyticsType.AppMetrica);
         var facade = table.Facade();
         facade.Initialization("Bazaar", null);
-        typeof(IFAnalytics).GetMethod(operation)!.Invoke(facade, [value]);
+        Operations().Single(m => m.Name == operation).Invoke(facade, [value]);
         Assert.Equal(forwarded, table.Order.Contains("AppMetrica." + operation));
     }
 
@@ -174,7 +177,7 @@ public sealed class AnalyticsFacadeTests
         table.Add(AnalyticsType.EngineAnalytics);
         var facade = table.Facade(firebaseReady: false);
         facade.Initialization("Bazaar", null);
-        var operations = typeof(IFAnalytics).GetMethods();
+        var operations = Operations();
         Assert.Equal(45, operations.Length);
         foreach (var op in operations)
         {
@@ -194,7 +197,7 @@ public sealed class AnalyticsFacadeTests
         table.Add(AnalyticsType.GameAnalytics, ready: false);
         var facade = table.Facade(firebaseReady: false);
         facade.Initialization("Bazaar", null);
-        foreach (var op in typeof(IFAnalytics).GetMethods())
+        foreach (var op in Operations())
             op.Invoke(facade, op.GetParameters().Select(p => p.ParameterType == typeof(string) ? null : Activator.CreateInstance(p.ParameterType)).ToArray());
         Assert.Empty(table.Order);
     }

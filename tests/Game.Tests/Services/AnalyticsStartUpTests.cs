@@ -1,4 +1,4 @@
-using Engine.Analytics;
+using Engine;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Services;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.UI;
+using Engine;
 using Game.Framework;
 using Game.Online;
 using Game.Social;
@@ -85,7 +85,7 @@ public sealed class ChatEndToEndTests : IClassFixture<GameServerFixture>
         rig.Chat.Scroll!.VerticalNormalizedPosition = 1f;
         rig.Push("TextMessage", """{"ownerId":7,"context":"salam <b>all</b>","createTime":0}""");
         var entry = (ItemChatMessage)rig.Chat.Entries[^1];
-        Assert.Equal(Engine.UI.RichText.Strip(entry.TitleLabel(1)!.Text), entry.TitleLabel(1)!.Text);
+        Assert.Equal(Engine.RichText.Strip(entry.TitleLabel(1)!.Text), entry.TitleLabel(1)!.Text);
         Assert.Equal(CPersianConverter.ToPersianWithoutNumber("Sara"), entry.TitleLabel(1)!.Text);
         Assert.StartsWith("salam <\u200Bb>all", entry.MessageLabel(1)!.Text);
         Assert.Equal(0f, rig.Chat.Scroll.VerticalNormalizedPosition, 3);

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Serialization;
-using Engine.UI;
 using Game.Framework;
 using Game.Online;
 using Game.Social;
@@ -78,6 +76,14 @@ public class ChatFixture : TeamFixture
         Chat.RebuildFromTeamState(data, Social.Service, Profile.PlayerId);
         Tasks.DoNextFrame(Chat.RefreshScorll);
         Host.Step(2);
+    }
+
+    /// <summary>A pointer press on a button of the page once new entries have popped in and the list is laid out.</summary>
+    public void Press(Button button)
+    {
+        Tasks.DoNextFrame(Chat.RefreshScorll);
+        Host.RunFor(ChatTeamElement.POP_IN_TIME + 0.1f);
+        Host.ClickObject(button.gameObject);
     }
 
     // a notice reads as kind 0 too, so only the message class counts

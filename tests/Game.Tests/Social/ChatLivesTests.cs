@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Menu;
 using Game.Online;
@@ -19,21 +18,21 @@ public sealed class ChatLivesTests : IDisposable
     public void Asking_is_refused_when_the_section_says_no()
     {
         _fx.Owner.Allow = false;
-        Chat.AskButton!.Click();
+        _fx.Press(Chat.AskButton!);
         Assert.Empty(_fx.Sent("TryToAskForLife"));
-        Assert.True(Chat.AskButton.Interactable);
+        Assert.True(Chat.AskButton!.Interactable);
     }
 
     [Fact]
     public void The_ask_button_rests_for_four_seconds()
     {
-        Chat.AskButton!.Click();
+        _fx.Press(Chat.AskButton!);
         Assert.Single(_fx.Sent("TryToAskForLife"));
-        Assert.False(Chat.AskButton.Interactable);
+        Assert.False(Chat.AskButton!.Interactable);
         _fx.Host.RunFor(3.9f);
-        Assert.False(Chat.AskButton.Interactable);
+        Assert.False(Chat.AskButton!.Interactable);
         _fx.Host.RunFor(0.2f);
-        Assert.True(Chat.AskButton.Interactable);
+        Assert.True(Chat.AskButton!.Interactable);
     }
 
     [Fact]
@@ -141,9 +140,9 @@ public sealed class ChatLivesTests : IDisposable
     {
         Chat.SetDataRequestLife(true, true, 8, "t", "Sara", 2);
         var request = _fx.Items(TypeChatTeam.RequestLife)[0];
-        request.YesButton!.Click();
+        _fx.Press(request.YesButton!);
         Assert.Equal(["8"], _fx.Sent("DonateTeamMate"));
-        Assert.False(request.YesButton.Interactable);
+        Assert.False(request.YesButton!.Interactable);
         _fx.Host.RunFor(4.1f);
         Assert.True(request.YesButton.Interactable);
 
@@ -159,20 +158,20 @@ public sealed class ChatLivesTests : IDisposable
     {
         Chat.SetDataRequestJoin(true, 20, "t", "Reza");
         var request = _fx.Items(TypeChatTeam.RequestJoin)[0];
-        request.YesButton!.Click();
-        request.NoButton!.Click();
+        _fx.Press(request.YesButton!);
+        _fx.Press(request.NoButton!);
         Assert.Equal(["20"], _fx.Sent("AcceptJoinRequest"));
         Assert.Equal(["20"], _fx.Sent("RejectJoinRequest"));
         Assert.Single(_fx.Items(TypeChatTeam.RequestJoin));
         _fx.Host.RunFor(4.1f);
-        Assert.True(request.YesButton.Interactable && request.NoButton.Interactable);
+        Assert.True(request.YesButton!.Interactable && request.NoButton!.Interactable);
     }
 
     [Fact]
     public void A_report_already_made_says_so()
     {
         Chat.SetDataMessage(true, 7, 8, "Sara", "hi", _fx.Ago(0), 1, canReprot: false);
-        _fx.Items(TypeChatTeam.Message)[0].ReportButton!.Click();
+        _fx.Press(_fx.Items(TypeChatTeam.Message)[0].ReportButton!);
         Assert.Equal(_fx.Term("ReportedBefore") + "," + MessagePopUpPlace.Mid, Assert.Single(_fx.Toasts()));
         Assert.False(_fx.IsOpen(MessageYesNoScreen.SCREEN_NAME));
     }
@@ -186,7 +185,7 @@ public sealed class ChatLivesTests : IDisposable
         _fx.Owner.ReportLimit = 3;
         long time = _fx.Ago(100);
         Chat.SetDataMessage(true, 7, 8, "Sara", "hi", time, 1, true);
-        _fx.Items(TypeChatTeam.Message)[0].ReportButton!.Click();
+        _fx.Press(_fx.Items(TypeChatTeam.Message)[0].ReportButton!);
         Assert.True(_fx.Host.StepUntil(() => _fx.IsOpen(MessageYesNoScreen.SCREEN_NAME), 60));
         var dialog = (MessageYesNoScreen)_fx.Scene.Manager.OpenScreens.Last().Value;
         string expected = persian
@@ -194,7 +193,7 @@ public sealed class ChatLivesTests : IDisposable
             : "2 " + _fx.Term("ReportContext");
         Assert.Equal(expected, dialog.Message);
         Assert.Equal(_fx.Term("ReportTitle"), dialog.Title);
-        dialog.YesButton!.Click();
+        _fx.Press(dialog.YesButton!);
         Assert.Equal([$"8,{time}"], _fx.Sent("ReprotAbuse"));
         // nothing changes here until the channel echoes it
         Assert.Equal(1, _fx.Items(TypeChatTeam.Message)[0].ReportCount);
@@ -205,7 +204,7 @@ public sealed class ChatLivesTests : IDisposable
     {
         _fx.Owner.ReportLimit = 2;
         Chat.SetDataMessage(true, 7, 8, "Sara", "hi", _fx.Ago(0), 2, true);
-        _fx.Items(TypeChatTeam.Message)[0].ReportButton!.Click();
+        _fx.Press(_fx.Items(TypeChatTeam.Message)[0].ReportButton!);
         _fx.Host.Step(5);
         Assert.False(_fx.IsOpen(MessageYesNoScreen.SCREEN_NAME));
     }

@@ -1,4 +1,4 @@
-using Engine.UI;
+using Engine;
 
 namespace Game.Tests.Social;
 

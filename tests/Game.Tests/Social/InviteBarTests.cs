@@ -116,7 +116,7 @@ public sealed class InviteTermTests
         {
             var localize = new Game.Framework.LocalizeDetect();
             Game.Gameplay.GameScene.RegisterTemplates();
-            var root = Engine.Assets.Templates.Find(template)!.Instantiate(null);
+            var root = Engine.Templates.Find(template)!.Instantiate(null);
             var keys = root.GetComponentsInChildren<Game.Profile.TermLabel>(true).Select(t => t.Key).ToArray();
             Assert.NotEmpty(keys);
             Assert.All(keys, k => Assert.Contains(k, localize.DataCollection.GetAllTerm()));

@@ -73,6 +73,6 @@ public sealed class InviteEndToEndTests : IDisposable
         Assert.Contains(code, text);
         Assert.Single(Directory.GetFiles(outbox, "*.png"));
         Assert.Equal("mailto:?body=" + Uri.EscapeDataString(text), Assert.Single(_fx.Host.OpenedUrls));
-        Assert.Equal(text, Engine.UI.Clipboard.Text);
+        Assert.Equal(text, Engine.Clipboard.Text);
     }
 }

@@ -1,8 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
@@ -63,6 +60,23 @@ public sealed class LinkVendor : IVendorManager
     public LinkVendor() => CServiceLocator.Register<IVendorManager>(this);
     public string MarketId => "test";
     public string? DownloadLink { get; set; } = "https://example.org/get?app=zing&ref=1";
+
+    // a store that sells nothing: the invitation only reads its name and link
+    public string? VendorName => MarketId;
+    public ShopConfigurationData? ShopConfigData => null;
+    public bool IsUseBeginerPack => false;
+    public string Unit => "T";
+    public void TryBuyPackageItem(int itemIndex, string shopName) { }
+    public void TryBuyCurrencyItem(int itemIndex, string shopName) { }
+    public void RetriveSkuFromVendor() { }
+    public void RegisterPurchaseListener(Action<string, string, int>? onSuccess, Action<int, string, string>? onUserCancle, Action<int, string, string>? onFailed,
+        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed) { }
+    public void UnRegisterPurchaseListener(Action<string, string, int>? onSuccess, Action<int, string, string>? onUserCancle, Action<int, string, string>? onFailed,
+        Action<bool, bool>? onShopUpdate, Action<string, string, string>? onValidationFailed, Action? initializationFailed) { }
+    public void TryToSolvePooledValidation() { }
+    public bool OpenShopRate(string packageName) => false;
+    public void OpenGameInVendor(string packageName) { }
+    public Task ApplyRemoteDataAsync(string metaData, bool isSyncToVendor) => Task.CompletedTask;
 }
 
 /// <summary>

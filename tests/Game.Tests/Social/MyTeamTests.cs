@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Menu;
 using Game.Online;
 using Game.Social;

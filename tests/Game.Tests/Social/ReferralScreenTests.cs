@@ -102,7 +102,7 @@ public sealed class ReferralScreenTests : InviteFixture
         Assert.Equal(new[] { "DialogScreen" }, OpenKeys());
         Assert.Contains("social acceptInvite", Heard);
         var dialog = Assert.IsType<Game.Menu.DialogScreen>(Manager.OpenScreens.Single().Value);
-        var texts = dialog.GetComponentsInChildren<Engine.UI.Label>(true).Select(l => l.Text).ToArray();
+        var texts = dialog.GetComponentsInChildren<Engine.Label>(true).Select(l => l.Text).ToArray();
         Assert.Contains("InvitationAward", texts);
         Assert.Contains("Welcome\nAward50Coin", texts);
         Assert.Contains("Get50coins", texts);

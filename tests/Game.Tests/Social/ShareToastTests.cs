@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Menu;
 using Game.Social;
@@ -133,7 +132,7 @@ internal static class Terms
 {
     public static string English(string key)
     {
-        var table = Engine.Assets.BuiltinResources.Load<LocalizeDataCollection>(LocalizeDataCollection.ResourceName)!;
+        var table = Engine.BuiltinResources.Load<LocalizeDataCollection>(LocalizeDataCollection.ResourceName)!;
         table.Init();
         return table.Translate(key, LanguageType.English);
     }

@@ -1,5 +1,5 @@
 using System.Net;
-using Engine.UI;
+using Engine;
 using Game.Menu;
 using Game.Online;
 using Game.Social;

@@ -40,7 +40,7 @@ public static partial class LevelTextCompiler
     {
         var name = AssetNameFor(fileName);
         var level = Compile(text, fileName, name);
-        return (name, Engine.Serialization.RecordSerializer.ToUtf8(level));
+        return (name, Engine.RecordSerializer.ToUtf8(level));
     }
 
     /// <summary>A piece as the level text writes it ("red", "ice", "lego/0/2"); throws <see cref="LevelTextException"/> when it is none.</summary>

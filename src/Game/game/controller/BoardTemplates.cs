@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
 using Game.Items;
 using Game.Board;
 

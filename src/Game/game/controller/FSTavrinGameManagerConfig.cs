@@ -1,4 +1,4 @@
-using Engine.Serialization;
+using Engine;
 using Game.Framework;
 
 namespace Game.Gameplay;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;
@@ -85,7 +83,7 @@ public static class GameScene
         var background = UIFactory.Create("Background", canvas.transform).Stretch().gameObject.AddComponent<Image>();
         background.Color = new Color(0.98f, 0.72f, 0.3f);
         // the splash picture ships inside the game, so it shows before any bundle opens
-        var art = Engine.Assets.BuiltinResources.Load<Sprite>("StartupSplash");
+        var art = Engine.BuiltinResources.Load<Sprite>("StartupSplash");
         if (art != null)
         {
             background.Sprite = art;

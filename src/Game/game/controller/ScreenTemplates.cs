@@ -1,4 +1,4 @@
-using Engine.Assets;
+using Engine;
 using Game.Framework;
 using Game.Menu;
 

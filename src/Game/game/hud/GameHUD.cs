@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Animation;
-using Engine.UI;
 using System.Numerics;
 using Game.Framework;
 using Game.Items;

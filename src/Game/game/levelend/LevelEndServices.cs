@@ -4,31 +4,32 @@ using Game.Board;
 
 namespace Game.Gameplay;
 
+/// <summary>The level controller's end-of-level, league and pre-level members.</summary>
 public partial interface ILevelManager
 {
     /// <summary>The price of the extra-moves offer now open.</summary>
-    int CountCoinForRetry => 0;
+    int CountCoinForRetry { get; }
 
     /// <summary>The offers made in this level, 1 to 5.</summary>
-    int RetryCount => 0;
+    int RetryCount { get; }
 
-    bool LoseByEndMoved => false;
+    bool LoseByEndMoved { get; }
 
-    int MaxGameLevel => 240;
+    int MaxGameLevel { get; }
 
     /// <summary>The player's current level as the level flow reads it (the profile's once there is one).</summary>
-    int CurrentLevel => 1;
+    int CurrentLevel { get; }
 
     /// <summary>The first level description the league replays.</summary>
-    int LeagueStartIndex => 299;
+    int LeagueStartIndex { get; }
 
-    bool IsLeague => false;
+    bool IsLeague { get; }
 
-    int LastPlayedLeagueLevel => 0;
+    int LastPlayedLeagueLevel { get; }
 
-    void SkipWinAnimation() { }
+    void SkipWinAnimation();
 
-    IEnumerator<IObjective> GetObjectives() => Enumerable.Empty<IObjective>().GetEnumerator();
+    IEnumerator<IObjective> GetObjectives();
 
-    void SetBoost(EBoostType boostType, bool isBoost) { }
+    void SetBoost(EBoostType boostType, bool isBoost);
 }

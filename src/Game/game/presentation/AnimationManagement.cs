@@ -1,9 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
-using Engine.Tweening;
 using Game.Framework;
 
 namespace Game.Gameplay;
@@ -24,7 +20,7 @@ public interface IAnimationManagement
     void StopBlackBackGround();
 
     /// <summary>Hides every one-off animation of the level: the logo, the celebration and its backdrop, the oven and the cutter.</summary>
-    void StopLevelEffects() { }
+    void StopLevelEffects();
 }
 
 /// <summary>

@@ -1,6 +1,4 @@
-using Engine.Assets;
-using Engine.Audio;
-using Engine.Serialization;
+using Engine;
 
 namespace Game.Gameplay;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Audio;
 using Game.Framework;
 
 namespace Game.Gameplay;

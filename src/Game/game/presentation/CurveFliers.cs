@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
 using Game.Framework;
 
 namespace Game.Gameplay;

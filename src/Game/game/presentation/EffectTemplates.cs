@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
 using Game.Framework;
 using Game.Items;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
 using Game.Framework;
 using Game.Items;
 
@@ -25,7 +22,7 @@ public partial interface IParticleManagement
     void CameraShakeForCube();
 
     /// <summary>Stops every effect the level started and sends the pooled ones back to their pools.</summary>
-    void StopLevelEffects() { }
+    void StopLevelEffects();
 }
 
 /// <summary>One lightning line of a colour cube.</summary>

@@ -106,7 +106,7 @@ public sealed class SpriteDataBase : ISpriteDataBase
         }
         request.Completed += r =>
         {
-            store(((Engine.Assets.AssetRequest<T>)r).Asset);
+            store(((Engine.AssetRequest<T>)r).Asset);
             _loadCounter--;
         };
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Game.Framework;
 using Game.Items;
 using Game.Board;

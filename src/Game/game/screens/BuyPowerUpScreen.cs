@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;
@@ -241,7 +238,7 @@ public class BuyPowerUpScreen : FUIElement
         _inputManager?.BroadcastInput(EInputEvent.PowerUpClick, (EPowerUpType)_powerUpIndex);
     }
 
-    private bool IsLeague => LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+    private bool IsLeague => LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
 
     public async Task OpenPlayScreen()
     {
@@ -249,7 +246,7 @@ public class BuyPowerUpScreen : FUIElement
         if (IsLeague)
         {
             var league = await OpenSafely(LEAGUE_PLAY_SCREEN, closePrevious: true);
-            (league as LeaguePlayScreen)?.SelectBoost((int)boost);
+            (league as LeaguePlayScreen)?.SelectBoost(boost);
             return;
         }
         var play = await OpenSafely(PLAY_SCREEN, closePrevious: true);

@@ -11,7 +11,7 @@ public static class LeagueLevels
     /// </summary>
     public static bool IsLeague(int level, ILevelManager? levelManager) => levelManager != null && level > levelManager.MaxGameLevel;
 
-    /// <summary>Whether the profile's current level is a league level; without a profile it is not.</summary>
+    /// <summary>Whether the level the screens name (<see cref="LevelScreenKit.CurrentLevel"/>) is a league level.</summary>
     public static bool IsCurrentLeague(IPlayerProfile? profile, ILevelManager? levelManager) =>
-        profile != null && IsLeague(profile.GetCurrentLevel(), levelManager);
+        IsLeague(LevelScreenKit.CurrentLevel(profile, levelManager), levelManager);
 }

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Items;
 using Game.Menu;
@@ -10,173 +8,45 @@ using Game.Profile;
 namespace Game.Gameplay;
 
 /// <summary>The screen before a level: level number, the three pre-level boosters, play and close.</summary>
-public class PlayScreen : FUIElement
+public class PlayScreen : PlayScreenBase
 {
-    public const string OPEN_ANIMATION_NAME = "ComePlayScreen";
-    public const string CLOSE_ANIMAITON_NAME = "GoPlayScreen";
     public const string SCREEN_NAME = "PlayScreen";
-    public const string LOADING_SCREEN = "LoadingScreen";
     public const string LOCK_BOOST = "KeepOnDoingSomethingGood";
-    public const string CONTINUE_BOOST = "TakeItFromYou";
-    public const float LOADING_DELAY = 0.1f;
-    public const float START_DELAY = 1f;
-    public const float EXIT_WAIT = 0.5f;
 
-    private IPlayerProfile? _playerProfile;
-    private ITavrinGameManager? _gameManager;
-    private ITaskManager? _taskManager;
-    private IInputManager? _inputManager;
-    private IAudioManager? _audioManager;
-    private Label? _textSelectBoosters;
-    private Label? _levelText;
-    private Button? _playButton;
-    private Button? _closeButton;
-    private List<PlayScreenBoostSelection>? _boosts;
-    private readonly List<GameObject> _crownRush = new();
-    private Engine.Animation.ClipPlayer? _animationScreen;
-    private bool _isRefreshBoostSelection = true;
-    private ILocalizeDetect? _localizeDetect;
     private Social.InviteScreen? _inviteScreen;
 
-    public Button? PlayButton => _playButton;
     public Social.InviteScreen? InviteBar => _inviteScreen;
-    public Button? CloseButton => _closeButton;
-    public IReadOnlyList<PlayScreenBoostSelection> Boosts => (IReadOnlyList<PlayScreenBoostSelection>?)_boosts ?? [];
-    public IReadOnlyList<GameObject> CrownRush => _crownRush;
-    public string Prompt => _textSelectBoosters?.Text ?? "";
-    public string LevelText => _levelText?.Text ?? "";
 
-    private EGameState State => _gameManager?.GameState ?? EGameState.Home;
-    private int CurrentLevel => LevelScreenKit.CurrentLevel(_playerProfile, CServiceLocator.Resolve<ILevelManager>());
+    private int CurrentLevel => LevelScreenKit.CurrentLevel(PlayerProfile, CServiceLocator.Resolve<ILevelManager>());
 
-    public override void Initialization()
+    protected override string ScreenName => SCREEN_NAME;
+
+    protected override string PromptKey => CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST;
+
+    protected override string LevelLine() => LevelScreenKit.TermAndNumber(LocalizeDetect, "Level", CurrentLevel);
+
+    protected override void InitializeExtras() => _inviteScreen?.Initialization(LevelScreenKit.Term(LocalizeDetect, "LetsPlay"));
+
+    public override void OnLocalize()
     {
-        _taskManager = CServiceLocator.Resolve<ITaskManager>();
-        _playerProfile = CServiceLocator.Resolve<IPlayerProfile>();
-        _inputManager = CServiceLocator.Resolve<IInputManager>();
-        _gameManager = CServiceLocator.Resolve<ITavrinGameManager>();
-        _audioManager = CServiceLocator.Resolve<IAudioManager>();
-        _localizeDetect = CServiceLocator.Resolve<ILocalizeDetect>();
-        _playButton?.OnClick.AddListener(() => _ = OnPlayButtonClick());
-        _closeButton?.OnClick.AddListener(() => _ = OnCloseButtonClick());
-        _inviteScreen?.Initialization(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
-        if (_boosts == null)
-        {
-            Log.Error("Boosts has not been set.");
-            return;
-        }
-        foreach (var boost in _boosts)
-            boost.Initialization(() => _isRefreshBoostSelection = false, _playerProfile, _audioManager);
+        base.OnLocalize();
+        _inviteScreen?.OnLocalize(LevelScreenKit.Term(LocalizeDetect, "LetsPlay"));
+    }
+
+    protected override void OnShow()
+    {
         OnLocalize();
-        if (_localizeDetect != null) _localizeDetect.OnLocalize += OnLocalize;
-    }
-
-    private void OnLocalize()
-    {
-        if (_textSelectBoosters != null)
-            _textSelectBoosters.Text = LevelScreenKit.Term(_localizeDetect, CurrentLevel <= 5 ? LOCK_BOOST : CONTINUE_BOOST);
-        if (_levelText != null) _levelText.Text = LevelScreenKit.TermAndNumber(_localizeDetect, "Level", CurrentLevel);
-        _inviteScreen?.OnLocalize(LevelScreenKit.Term(_localizeDetect, "LetsPlay"));
-    }
-
-    public void SelectBoost(EBoostType boostType)
-    {
-        if (_boosts != null && (int)boostType < _boosts.Count) _ = _boosts[(int)boostType].OnSelect();
-    }
-
-    public override Task OnEnter()
-    {
-        if (State == EGameState.Home)
-        {
-            foreach (var mark in _crownRush) mark.SetActive(true);
-            int level = _playerProfile?.CrownRushLevel ?? -1;
-            if (level <= 1 && level + 1 < _crownRush.Count) _crownRush[level + 1].SetActive(false);
-        }
-        else if (State == EGameState.GamePlay && _crownRush.Count > 0) _crownRush[0].SetActive(false);
-        if (_isRefreshBoostSelection && _boosts != null)
-            foreach (var boost in _boosts) boost.SetData();
-        LevelScreenKit.SetInteractable(true, _playButton, _closeButton);
-        HoldBoosts(false);
-        OnLocalize();
-        _animationScreen?.Play(OPEN_ANIMATION_NAME);
         _inviteScreen?.ShowScreen(CurrentLevel);
-        return Task.CompletedTask;
     }
 
-    private bool IgnoreClick => State == EGameState.Home && !(UIManagement?.InputState ?? true);
+    protected override bool IgnoreClick => State == EGameState.Home && !(UIManagement?.InputState ?? true);
 
-    private void HoldBoosts(bool held)
-    {
-        if (_boosts == null) return;
-        foreach (var boost in _boosts) boost.Hold(held);
-    }
-
-    public async Task OnPlayButtonClick()
-    {
-        if (IgnoreClick) return;
-        LevelScreenKit.Play(_audioManager, EClipName.ButtonClick);
-        _isRefreshBoostSelection = true;
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
-        HoldBoosts(true);
-        if (State != EGameState.Home)
-        {
-            StartStep();
-            await LevelScreenKit.Close(SCREEN_NAME);
-            return;
-        }
-        _playerProfile?.SetCrownRushResetFlag();
-        await LevelScreenKit.Wait(LOADING_DELAY);
-        var loading = await LevelScreenKit.Open(LOADING_SCREEN);
-        if (loading is LoadingScreen screen) screen.Init(true);
-        if (_taskManager != null) _taskManager.StartDelayTask(StartStep, START_DELAY);
-        else StartStep();
-        await LevelScreenKit.Close(SCREEN_NAME);
-    }
-
-    private void StartStep() => LevelScreenKit.StartOrRestart(State, _inputManager);
-
-    public async Task OnCloseButtonClick()
-    {
-        if (IgnoreClick) return;
-        LevelScreenKit.Play(_audioManager, EClipName.CloseClick);
-        LevelScreenKit.SetInteractable(false, _playButton, _closeButton);
-        HoldBoosts(true);
-        _isRefreshBoostSelection = true;
-        await LevelScreenKit.Close(SCREEN_NAME);
-        if (State == EGameState.GamePlay) _inputManager?.BroadcastInput(EInputEvent.QuitGamePlayClick);
-    }
-
-    public override Task OnExit()
-    {
-        _animationScreen?.Play(CLOSE_ANIMAITON_NAME);
-        _inviteScreen?.ResetComponent(CurrentLevel);
-        return LevelScreenKit.Wait(EXIT_WAIT);
-    }
-
-    public override void OnDestroy()
-    {
-        if (_localizeDetect != null) _localizeDetect.OnLocalize -= OnLocalize;
-        base.OnDestroy();
-    }
-
-    private static readonly string[] BoostNames = ["Rocket", "Bomb", "Rubic"];
-    private static readonly Color[] BoostColors = [new(0.9f, 0.35f, 0.3f), new(0.25f, 0.25f, 0.3f), new(0.6f, 0.35f, 0.85f)];
+    protected override void OnLeave() => _inviteScreen?.ResetComponent(CurrentLevel);
 
     public static Template RegisterTemplate() => Templates.Register(SCREEN_NAME, parent =>
     {
-        var screen = LevelScreenKit.Screen<PlayScreen>(SCREEN_NAME, parent);
-        var box = LevelScreenKit.Panel(screen.transform, "Box", Vector2.Zero, new Vector2(940, 1100), withLeagueLook: false);
-        LevelScreenKit.Ribbon(box.transform, new Vector2(0, 540), new Color(0.98f, 0.74f, 0.3f), out screen._levelText, withLeagueLook: false);
-        for (int i = 0; i < 3; i++)
-            screen._crownRush.Add(LevelScreenKit.Picture(box.transform, "Crown" + i, new Vector2(-130 + 130 * i, 330), new Vector2(110, 110), ScreenArt.Crown, LevelScreenKit.Gold).gameObject);
-        screen._textSelectBoosters = LevelScreenKit.Text(box.transform, "Prompt", new Vector2(0, 180), new Vector2(860, 100), 54f, LevelScreenKit.Ink);
-        screen._boosts = new List<PlayScreenBoostSelection>();
-        for (int i = 0; i < 3; i++)
-            screen._boosts.Add(PlayScreenBoostSelection.Build(box.transform, (EBoostType)i, new Vector2(-280 + 280 * i, -40), BoostColors[i], BoostNames[i]));
-        screen._playButton = LevelScreenKit.Button(box.transform, "PlayButton", new Vector2(0, -390), new Vector2(520, 160), LevelScreenKit.Green,
-            "").Termed("GoToPlay");
-        screen._closeButton = LevelScreenKit.CloseButton(box.transform, "CloseButton", new Vector2(420, 500), withLeagueLook: false);
-        screen._animationScreen = LevelScreenKit.Clips(screen.gameObject, "Box", OPEN_ANIMATION_NAME, CLOSE_ANIMAITON_NAME, EXIT_WAIT);
+        var screen = BuildShell<PlayScreen>(parent, SCREEN_NAME, new Color(0.98f, 0.74f, 0.3f), league: false);
+        screen.PlayButton!.Termed("GoToPlay");
         screen._inviteScreen = Social.InviteScreen.Build(screen.transform);
         return screen.gameObject;
     });
@@ -302,7 +172,7 @@ public class PlayScreenBoostSelection : Component
             _isSelected = true;
             return;
         }
-        bool league = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+        bool league = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
         if (_uiManagement != null) await _uiManagement.CloseAsync(league ? LEAGUE_SCREEN : PLAY_SCREEN);
         await LevelScreenKit.Wait(0.1f);
         _tryToBuyAction?.Invoke();
@@ -321,7 +191,7 @@ public class PlayScreenBoostSelection : Component
         if (opened is BuyPowerUpScreen buy) buy.InitForBoost(_boostType, icon);
     }
 
-    internal static PlayScreenBoostSelection Build(Transform parent, EBoostType type, Vector2 position, Color color, string name)
+    internal static PlayScreenBoostSelection Build(Transform parent, EBoostType type, Vector2 position, Color color)
     {
         var frame = StandInUI.Panel("Boost" + type, parent, position, new Vector2(220, 220), new Color(0.85f, 0.8f, 0.7f));
         ScreenArt.Picture(frame, ScreenArt.BoosterSlot);

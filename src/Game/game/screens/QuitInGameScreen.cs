@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Menu;
 using Game.Profile;
@@ -53,7 +50,7 @@ public class QuitInGameScreen : FUIElement
 
     public override Task OnEnter()
     {
-        IsLeagueLook = LeagueLevels.IsLeague(LevelScreenKit.CurrentLevel(_playerProfile, _levelManager), _levelManager);
+        IsLeagueLook = LeagueLevels.IsCurrentLeague(_playerProfile, _levelManager);
         LevelScreenKit.ApplyLook(this, IsLeagueLook);
         LevelScreenKit.SetInteractable(true, _quitButton, _backButton);
         bool streak = (_playerProfile?.CrownRushLevel ?? -1) >= 0;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 
 namespace Game.Gameplay;
 

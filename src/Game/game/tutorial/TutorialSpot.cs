@@ -128,7 +128,7 @@ public partial class TutorialSpot
             if (!_isTutorialRunning || _stageIndex != first) return;
             if (!(stage.StageAction == ETutorialStageAction.ShowPowerUp && !_isPowerupTutorialShown))
                 ApplyIndicator(stage.IndicatorType, stage.FirstData, stage.SecondData);
-            OnTutorialStarted?.Invoke(_name, StageName);
+            RaiseTutorialStarted(_name, StageName);
             if (stage.ActionModel != EActionModel.Continues) break;
         }
     }
@@ -263,7 +263,7 @@ public partial class TutorialSpot
         if (!_isTutorialRunning || _stageIndex >= _stages.Length) return;
         var ended = CurrentStage;
         RemoveStegeListener(ended.StageAction);
-        OnTutorialFinished?.Invoke(_name, StageName);
+        RaiseTutorialFinished(_name, StageName);
         _stageIndex++;
         if (ended.ActionModel == EActionModel.Continues) return;
         HideHand();

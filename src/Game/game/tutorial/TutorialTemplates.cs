@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
 using Game.Social;
 
 namespace Game.Gameplay;

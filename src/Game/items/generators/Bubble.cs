@@ -46,7 +46,7 @@ public class Bubble : Item
     {
         if (_parentCell != null) Position = _parentCell.Position;
         PlaceEffect(JUST_BUBBLE_PARTICLE_NAME, Position);
-        Animation?.Play(CHANGE_TO_NORMAL_ANIMATION, Engine.Animation.PlayMode.StopSameLayer);
+        Animation?.Play(CHANGE_TO_NORMAL_ANIMATION, Engine.PlayMode.StopSameLayer);
     }
 
     // Bubbles sit over every piece, whatever the row.

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
@@ -225,7 +224,7 @@ public class FoodThrower : Item, IDestroyable
 
     private static void SetParticleOrder(GameObject? particle, int order)
     {
-        if (particle?.GetComponent<Engine.Particles.ParticleSystem>() is { } system) system.SortingOrder = order;
+        if (particle?.GetComponent<Engine.ParticleSystem>() is { } system) system.SortingOrder = order;
     }
 
     public override void ChangeLayer(int layerId)

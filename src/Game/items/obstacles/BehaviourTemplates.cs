@@ -1,10 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
 using Game.Board;
-using Game.Framework;
+using Kit = Game.Items.ItemTemplateKit;
 
 namespace Game.Items;
 
@@ -14,7 +11,6 @@ namespace Game.Items;
 /// </summary>
 public static class BehaviourTemplates
 {
-    private const string SpriteBundle = "spritedatabase";
     public const string SPINNER6_POOL = "Spinner6Pieces";
 
     // The world size of a board cell; 2 by 2 pieces draw around the corner they stand at.
@@ -59,52 +55,24 @@ public static class BehaviourTemplates
         Templates.Register(Generator.TOASTER_POOL, p => BuildToaster<Toaster>(p, Generator.TOASTER_POOL));
         Templates.Register(Generator.COLOR_TOASTER_POOL, p => BuildToaster<ColorToaster>(p, Generator.COLOR_TOASTER_POOL));
 
-        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[0], p => ObstacleTemplates.Burst(p, Spinner.DESTROY_PARTICLE_NAMES[0], "Spark", 12, 0.6f, 2.6f, 0.16f, Color.White, "StarParticle", 4));
-        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[1], p => ObstacleTemplates.Burst(p, Spinner.DESTROY_PARTICLE_NAMES[1], "Spark", 15, 0.6f, 2.8f, 0.16f, Color.White, "StarParticle", 5));
-        Templates.Register(Spinner.DESTROY_PARTICLE_NAMES[2], p => ObstacleTemplates.Burst(p, Spinner.DESTROY_PARTICLE_NAMES[2], "Spark", 18, 0.6f, 3f, 0.16f, Color.White, "StarParticle", 6));
-        Templates.Register(PepsiBox.PARTICLE_NAME, p => ObstacleTemplates.Burst(p, PepsiBox.PARTICLE_NAME, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.85f, 0.6f, 0.35f, 1f), "Smoke", 3));
-        Templates.Register(Hanoi.HANOI_PARTICLE_NAME, p => ObstacleTemplates.Burst(p, Hanoi.HANOI_PARTICLE_NAME, "Spark", 10, 0.5f, 2.4f, 0.18f, new Color(1f, 0.9f, 0.6f, 1f), "Smoke", 2));
-    }
-
-    public static void AddPools(FSObjectsPoolConfig config, string bundle = PieceTemplates.BUNDLE_NAME)
-    {
-        foreach (var (name, count, grows) in Pools)
-            config.Value[name] = new CPoolConfig(bundle, name, count, grows);
-    }
-
-    private static Sprite? Picture(string name) =>
-        CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(SpriteBundle, name);
-
-    private static ClipPlayer Clips(GameObject root)
-    {
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        clips.AddClip(new AnimationClip(Item.INVALID_ANIMATION_NAME)
-            .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.06f, 6f), (0.12f, -6f), (0.18f, 3f), (0.24f, 0f))));
-        return clips;
-    }
-
-    private static SpriteRenderer Picture(GameObject parent, string name, string? sprite, Vector3 at, int order)
-    {
-        var child = new GameObject(name, parent.transform);
-        child.transform.LocalPosition = at;
-        var view = child.AddComponent<SpriteRenderer>();
-        if (sprite != null) view.Sprite = Picture(sprite);
-        view.SortingOrder = order;
-        return view;
+        Kit.RegisterBurst(Spinner.DESTROY_PARTICLE_NAMES[0], "Spark", 12, 0.6f, 2.6f, 0.16f, Color.White, "StarParticle", 4);
+        Kit.RegisterBurst(Spinner.DESTROY_PARTICLE_NAMES[1], "Spark", 15, 0.6f, 2.8f, 0.16f, Color.White, "StarParticle", 5);
+        Kit.RegisterBurst(Spinner.DESTROY_PARTICLE_NAMES[2], "Spark", 18, 0.6f, 3f, 0.16f, Color.White, "StarParticle", 6);
+        Kit.RegisterBurst(PepsiBox.PARTICLE_NAME, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.85f, 0.6f, 0.35f, 1f), "Smoke", 3);
+        Kit.RegisterBurst(Hanoi.HANOI_PARTICLE_NAME, "Spark", 10, 0.5f, 2.4f, 0.18f, new Color(1f, 0.9f, 0.6f, 1f), "Smoke", 2);
     }
 
     private static GameObject BuildSpinner(Transform? parent, string name, int pieces)
     {
         var root = new GameObject(name, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        view.Sprite = Picture("SpinnerBase");
+        view.Sprite = Kit.Picture("SpinnerBase");
         view.SortingOrder = 205;
-        var clips = Clips(root);
+        var clips = Kit.FixedClips(root);
         // A lit piece sets the wheel turning once round.
         clips.AddClip(new AnimationClip(Spinner.SPINNER_ANIMATION_NAME)
             .Add(new ClipCurve("", ClipProperty.RotationZ, new Keyframe(0f, 0f), new Keyframe(0.55f, -360f))));
-        var spinner = root.AddComponent<Spinner>();
+        var spinner = Kit.AddPiece<Spinner>(root, view, clips);
         var colors = Spinner.ColorsOf(pieces);
         var bySlot = new EColor[pieces];
         foreach (var color in colors) bySlot[Spinner.PieceOf(color, pieces)] = color;
@@ -113,22 +81,17 @@ public static class BehaviourTemplates
             string wedge = $"SpinnerWedge{pieces}{bySlot[i]}";
             float turn = -360f / pieces * i;
             // The dark slot stays; the lit piece shows over it.
-            var dark = Picture(root, "Dark" + i, wedge, Vector3.Zero, 206);
+            var dark = Kit.Drawer(root.transform, "Dark" + i, Kit.Picture(wedge), 206);
             dark.Color = new Color(0.32f, 0.3f, 0.36f, 1f);
             dark.transform.LocalRotation = turn;
-            var piece = Picture(root, "Piece" + i, wedge, Vector3.Zero, 210 + i);
+            var piece = Kit.Drawer(root.transform, "Piece" + i, Kit.Picture(wedge), 210 + i);
             piece.transform.LocalRotation = turn;
             piece.gameObject.SetActive(false);
             spinner.AddPiece(piece.gameObject);
         }
         var particle = new GameObject("PiecesParticle", root.transform);
-        var sparks = particle.AddComponent<ParticleSystem>();
-        sparks.Sprite = PieceTemplates.ParticleSprite("Spark");
-        sparks.SortingOrder = 320;
-        PieceTemplates.ConfigureBurst(sparks.Simulation, 10, 0.45f, 1.8f, 0.16f, Color.White);
+        Kit.Burst(particle, "Spark", 320, 10, 0.45f, 1.8f, 0.16f, Color.White);
         particle.SetActive(false);
-        spinner.SpriteView = view;
-        spinner.Animation = clips;
         spinner.PiecesParticle = particle;
         return root;
     }
@@ -137,12 +100,9 @@ public static class BehaviourTemplates
     {
         var root = new GameObject(Generator.SNOWMAN_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        var clips = Clips(root);
-        var snowman = root.AddComponent<Snowman>();
-        var head = Picture(root, "Head", null, Vector3.Zero, 201);
-        snowman.SpriteView = view;
-        snowman.HeadView = head;
-        snowman.Animation = clips;
+        var clips = Kit.FixedClips(root);
+        var snowman = Kit.AddPiece<Snowman>(root, view, clips);
+        snowman.HeadView = Kit.Drawer(root.transform, "Head", null, 201);
         return root;
     }
 
@@ -150,16 +110,12 @@ public static class BehaviourTemplates
     {
         var root = new GameObject(Generator.SWAPPER_PIG_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        PieceTemplates.AddCommonClips(clips);
+        var clips = Kit.FallingClips(root);
         // A hop that leaves the horizontal scale to the side the pig faces.
         clips.AddClip(new AnimationClip(SwapperPig.SWAPPER_PIG_ANIMATION_NAME)
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.08f, 0.82f), (0.2f, 1.12f), (0.32f, 0.95f), (0.4f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.1f, 8f), (0.22f, -8f), (0.34f, 3f), (0.4f, 0f))));
-        var pig = root.AddComponent<SwapperPig>();
-        pig.SpriteView = view;
-        pig.Animation = clips;
+        var pig = Kit.AddPiece<SwapperPig>(root, view, clips);
         return root;
     }
 
@@ -170,12 +126,11 @@ public static class BehaviourTemplates
     {
         var root = new GameObject(Generator.PEPSI_BOX_POOL, parent);
         var main = root.AddComponent<SpriteRenderer>();
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        var box = root.AddComponent<PepsiBox>();
+        var clips = Kit.Clips(root);
+        var box = Kit.AddPiece<PepsiBox>(root, main, clips);
         var frame = new GameObject("Box", root.transform);
         frame.transform.LocalPosition = BoxMiddle;
-        var body = Picture(frame, "Body", "ColorPepsiBoxSprites_0", new Vector3(0f, -0.06f, 0f), 150);
+        var body = Kit.Drawer(frame.transform, "Body", Kit.Picture("ColorPepsiBoxSprites_0"), 150, new Vector3(0f, -0.06f, 0f));
         // Back row first, so that pins nearer the front draw over those behind and go first.
         var rows = new (float Y, float[] X)[]
         {
@@ -188,14 +143,14 @@ public static class BehaviourTemplates
         foreach (var (y, xs) in rows)
             foreach (var x in xs)
             {
-                var pin = Picture(frame, "Pin" + slot, "ColorPepsiBoxSprites_2", new Vector3(x, y, 0f), 151 + slot);
+                var pin = Kit.Drawer(frame.transform, "Pin" + slot, Kit.Picture("ColorPepsiBoxSprites_2"), 151 + slot, new Vector3(x, y, 0f));
                 box.AddPinSlot(pin);
                 slot++;
             }
-        var lid = Picture(frame, "Lid", "ColorPepsiBoxSprites_1", new Vector3(0f, -0.3f, 0f), 170);
+        var lid = Kit.Drawer(frame.transform, "Lid", Kit.Picture("ColorPepsiBoxSprites_1"), 170, new Vector3(0f, -0.3f, 0f));
         for (int i = 0; i < 6; i++)
         {
-            var light = Picture(frame, "Light" + i, "PinBoxLight", new Vector3((-82f + 33f * i) / 192f, -0.3f, 0f), 171);
+            var light = Kit.Drawer(frame.transform, "Light" + i, Kit.Picture("PinBoxLight"), 171, new Vector3((-82f + 33f * i) / 192f, -0.3f, 0f));
             light.Color = new Color(1f, 1f, 1f, 0f);
             box.AddHeaderLight(light);
         }
@@ -216,10 +171,8 @@ public static class BehaviourTemplates
             new Curve(new Keyframe(0f, 0f), new Keyframe(0.2f, -0.8f), new Keyframe(0.45f, 0.5f), new Keyframe(0.7f, -0.2f), new Keyframe(1f, 0f)),
             new Curve(new Keyframe(0f, 0f), new Keyframe(0.25f, 0.6f), new Keyframe(0.6f, -0.3f), new Keyframe(1f, 0f)),
         ];
-        box.SpriteView = main;
         box.Header = lid;
         box.Body = body;
-        box.Animation = clips;
         return root;
     }
 
@@ -246,8 +199,7 @@ public static class BehaviourTemplates
     {
         var root = new GameObject(Generator.HANOI_POOL, parent);
         root.AddComponent<SpriteRenderer>();
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
+        var clips = Kit.Clips(root);
         var hanoi = root.AddComponent<Hanoi>();
         hanoi.Animation = clips;
         return root;
@@ -264,7 +216,7 @@ public static class BehaviourTemplates
         root.transform.LocalScale = new Vector3(scale, scale, 1f);
         var tower = root.AddComponent<HanoiTower>();
         var middle = new Vector3(CellSize / 2f, -CellSize / 2f, 0f) / scale;
-        var rod = Picture(root, "Rod", "HanoiRod", middle + new Vector3(0f, -0.42f, 0f), 300);
+        var rod = Kit.Drawer(root.transform, "Rod", Kit.Picture("HanoiRod"), 300, middle + new Vector3(0f, -0.42f, 0f));
         tower.Rod = rod;
         for (int i = 0; i < rings; i++)
         {
@@ -273,11 +225,10 @@ public static class BehaviourTemplates
             var ring = new GameObject("Ring" + i, root.transform);
             ring.transform.LocalPosition = middle + new Vector3(0f, -0.31f + level * 0.115f, 0f);
             var front = ring.AddComponent<SpriteRenderer>();
-            front.Sprite = Picture($"Ring{color}Front");
+            front.Sprite = Kit.Picture($"Ring{color}Front");
             var back = new GameObject("Back", ring.transform).AddComponent<SpriteRenderer>();
-            back.Sprite = Picture($"Ring{color}Back");
-            var clips = ring.AddComponent<ClipPlayer>();
-            clips.PlayAutomatically = false;
+            back.Sprite = Kit.Picture($"Ring{color}Back");
+            var clips = Kit.Clips(ring);
             // Taken off the rod: the ring jumps a little before it flies.
             var pop = new AnimationClip("Ring" + color + "Hit")
                 .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 1f), (0.1f, 1.2f), (0.25f, 1f)))
@@ -294,27 +245,24 @@ public static class BehaviourTemplates
     {
         var root = new GameObject(name, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        view.Sprite = Picture("ToasterSprites_0");
-        var clips = Clips(root);
+        view.Sprite = Kit.Picture("ToasterSprites_0");
+        var clips = Kit.FixedClips(root);
         clips.AddClip(new AnimationClip(Toaster.TOASTER_CLIP_NAME)
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 1f), (0.08f, 1.1f), (0.2f, 0.95f), (0.3f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 1f), (0.08f, 0.86f), (0.2f, 1.06f), (0.3f, 1f))));
-        var toaster = root.AddComponent<T>();
+        var toaster = Kit.AddPiece<T>(root, view, clips);
         // The toast pops up out of the slot, hangs a moment and is launched from up there.
-        var toast = Picture(root, "Toast", "Toast", new Vector3(0f, 0.28f, 0f), 95);
+        var toast = Kit.Drawer(root.transform, "Toast", Kit.Picture("Toast"), 95, new Vector3(0f, 0.28f, 0f));
         toast.transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
-        var toastClips = toast.gameObject.AddComponent<ClipPlayer>();
-        toastClips.PlayAutomatically = false;
+        var toastClips = Kit.Clips(toast.gameObject);
         toastClips.AddClip(new AnimationClip(Toaster.TOAST_ANIMATION_NAME)
             .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, 0.02f), (0.2f, 0.42f), (0.5f, 0.36f)))
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.2f, 10f), (0.5f, 0f))));
         toast.gameObject.SetActive(false);
-        if (toaster is ColorToaster colored) colored.LowerView = Picture(root, "Lower", null, Vector3.Zero, 101);
-        toaster.SpriteView = view;
-        toaster.Animation = clips;
+        if (toaster is ColorToaster colored) colored.LowerView = Kit.Drawer(root.transform, "Lower", null, 101);
         toaster.ToastPosition = toast.gameObject;
         toaster.ToastAnimation = toastClips;
-        toaster.ToastSprite = Picture("Toast");
+        toaster.ToastSprite = Kit.Picture("Toast");
         return root;
     }
 }

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
 using Game.Board;
-using Game.Framework;
+using Kit = Game.Items.ItemTemplateKit;
 
 namespace Game.Items;
 
@@ -15,7 +12,6 @@ namespace Game.Items;
 /// </summary>
 public static class FlyingTemplates
 {
-    private const string SpriteBundle = "spritedatabase";
     public const string POCKET_PICTURE = "CakePocketOpen";
     public const string CAGE_PICTURE = "CakePocketClosed";
 
@@ -33,25 +29,8 @@ public static class FlyingTemplates
         Templates.Register(Generator.UFO_POOL, BuildUfo);
         Templates.Register(Generator.BLADDER_POOL, BuildBladder);
         Templates.Register(Generator.CAKE_POCKET_POOL, BuildCakePocket);
-        Templates.Register(Generator.CAKE_POOL, BuildCake);
+        Kit.RegisterPiece<Cake>(Generator.CAKE_POOL, Cake.PICTURE_NAME);
         Templates.Register(UFO.PARTICLE_NAME, BuildUfoParticle);
-    }
-
-    public static void AddPools(FSObjectsPoolConfig config, string bundle = PieceTemplates.BUNDLE_NAME)
-    {
-        foreach (var (name, count, grows) in Pools)
-            config.Value[name] = new CPoolConfig(bundle, name, count, grows);
-    }
-
-    private static Sprite? Picture(string name) =>
-        CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(SpriteBundle, name);
-
-    private static ClipPlayer FallingClips(GameObject root)
-    {
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        PieceTemplates.AddCommonClips(clips);
-        return clips;
     }
 
     private static AnimatorController? _ufoController;
@@ -61,8 +40,8 @@ public static class FlyingTemplates
     private static AnimatorController UfoController()
     {
         if (_ufoController != null) return _ufoController;
-        var lit = Picture("UFOSprites_1");
-        var flying = Picture("UFOSprites_2");
+        var lit = Kit.Picture("UFOSprites_1");
+        var flying = Kit.Picture("UFOSprites_2");
         var idle = new AnimationClip("UfoIdle").Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 0f)));
         var glow = new AnimationClip("UfoLit") { Wrap = ClipWrap.Loop }
             .Add(new ClipCurve("", ClipProperty.Sprite, new Keyframe(0f, 0f)) { Objects = [lit] })
@@ -85,16 +64,16 @@ public static class FlyingTemplates
         var root = new GameObject(Generator.UFO_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
         view.Color = new Color(1f, 1f, 1f, 0f);
-        var clips = FallingClips(root);
+        var clips = Kit.FallingClips(root);
         var animator = root.AddComponent<Animator>();
         animator.Controller = UfoController();
         var baseObject = new GameObject("Base", root.transform);
         var basePicture = baseObject.AddComponent<SpriteRenderer>();
-        basePicture.Sprite = Picture("UFOSprites_0");
+        basePicture.Sprite = Kit.Picture("UFOSprites_0");
         var light = new GameObject("Light", root.transform);
         light.transform.LocalPosition = new Vector3(0f, -0.08f, 0f);
         var halo = light.AddComponent<SpriteRenderer>();
-        halo.Sprite = PieceTemplates.ParticleSprite("SoftDot");
+        halo.Sprite = Kit.ParticleSprite("SoftDot");
         halo.Color = new Color(1f, 0.85f, 0.35f, 0.75f);
         halo.SortingOrder = 260;
         light.transform.LocalScale = new Vector3(2.2f, 1.1f, 1f);
@@ -104,9 +83,7 @@ public static class FlyingTemplates
         lightClips.AddClip(pulse);
         lightClips.Clip = pulse;
         light.SetActive(false);
-        var ufo = root.AddComponent<UFO>();
-        ufo.SpriteView = view;
-        ufo.Animation = clips;
+        var ufo = Kit.AddPiece<UFO>(root, view, clips);
         ufo.StepAnimator = animator;
         ufo.ChildPicture = basePicture;
         ufo.LightParticle = light;
@@ -117,20 +94,16 @@ public static class FlyingTemplates
     {
         var root = new GameObject(Generator.BLADDER_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        var clips = FallingClips(root);
+        var clips = Kit.FallingClips(root);
         var dog = new GameObject("Dog", root.transform);
         var dogPicture = new GameObject("Dog0", dog.transform).AddComponent<SpriteRenderer>();
         // The dog comes out of the popped balloon with a little bounce.
-        var appear = new AnimationClip("DogAppear")
-            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, (0f, 0.6f), (0.12f, 1.12f), (0.24f, 1f)))
-            .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.6f), (0.12f, 1.12f), (0.24f, 1f)));
+        var appear = Kit.Scale("DogAppear", (0f, 0.6f), (0.12f, 1.12f), (0.24f, 1f));
         var dogClips = dog.AddComponent<ClipPlayer>();
         dogClips.AddClip(appear);
         dogClips.Clip = appear;
         dog.SetActive(false);
-        var bladder = root.AddComponent<Bladder>();
-        bladder.SpriteView = view;
-        bladder.Animation = clips;
+        var bladder = Kit.AddPiece<Bladder>(root, view, clips);
         bladder.Dog = dog;
         bladder.DogSprites.Add(dogPicture);
         return root;
@@ -140,16 +113,13 @@ public static class FlyingTemplates
     {
         var root = new GameObject(Generator.CAKE_POCKET_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        view.Sprite = Picture(POCKET_PICTURE);
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        PieceTemplates.AddCommonClips(clips);
+        view.Sprite = Kit.Picture(POCKET_PICTURE);
+        var clips = Kit.FallingClips(root);
         // The first child holds the cage effect; a taken cake sits in it, under the cage.
         var effect = new GameObject("Effect", root.transform);
         var cage = new GameObject("Cage", effect.transform).AddComponent<SpriteRenderer>();
-        cage.Sprite = Picture(CAGE_PICTURE);
-        var cageClips = effect.AddComponent<ClipPlayer>();
-        cageClips.PlayAutomatically = false;
+        cage.Sprite = Kit.Picture(CAGE_PICTURE);
+        var cageClips = Kit.Clips(effect);
         // The closed pocket drops over the cake, squashes as it lands, then the whole pocket gives a happy hop.
         cageClips.AddClip(new AnimationClip(CakePocket.PACKING_ANIMATION_NAME) { Wrap = ClipWrap.ClampForever }
             .Add(ClipCurve.Linear("Cage", ClipProperty.Alpha, (0f, 0f), (0.2f, 1f)))
@@ -157,38 +127,16 @@ public static class FlyingTemplates
             .Add(ClipCurve.Linear("Cage", ClipProperty.LocalScaleX, (0f, 0.9f), (0.25f, 1.12f), (0.35f, 0.96f), (0.45f, 1f)))
             .Add(ClipCurve.Linear("Cage", ClipProperty.LocalScaleY, (0f, 1.1f), (0.25f, 0.86f), (0.35f, 1.05f), (0.45f, 1f)))
             .Add(ClipCurve.Linear("", ClipProperty.LocalPositionY, (0f, 0f), (0.45f, 0f), (0.55f, 0.08f), (0.65f, 0f))));
-        var pocket = root.AddComponent<CakePocket>();
-        pocket.SpriteView = view;
-        pocket.Animation = clips;
+        var pocket = Kit.AddPiece<CakePocket>(root, view, clips);
         pocket.BoxSprites.Add(cage);
-        return root;
-    }
-
-    private static GameObject BuildCake(Transform? parent)
-    {
-        var root = new GameObject(Generator.CAKE_POOL, parent);
-        var view = root.AddComponent<SpriteRenderer>();
-        view.Sprite = Picture(Cake.PICTURE_NAME);
-        var clips = FallingClips(root);
-        var cake = root.AddComponent<Cake>();
-        cake.SpriteView = view;
-        cake.Animation = clips;
         return root;
     }
 
     private static GameObject BuildUfoParticle(Transform? parent)
     {
         var root = new GameObject(UFO.PARTICLE_NAME, parent);
-        var sparks = root.AddComponent<ParticleSystem>();
-        sparks.Sprite = PieceTemplates.ParticleSprite("Spark");
-        sparks.SortingOrder = 3000;
-        PieceTemplates.ConfigureBurst(sparks.Simulation, 12, 0.5f, 2.2f, 0.16f, new Color(1f, 0.9f, 0.45f, 1f));
-        var smoke = new GameObject("Smoke", root.transform).AddComponent<ParticleSystem>();
-        smoke.Sprite = PieceTemplates.ParticleSprite("Smoke");
-        smoke.SortingOrder = 2999;
-        PieceTemplates.ConfigureBurst(smoke.Simulation, 4, 0.7f, 0.8f, 0.35f, new Color(0.9f, 0.95f, 1f, 0.8f));
-        root.AddComponent<PooledEffect>().Lifetime = 1f;
-        root.SetActive(false);
-        return root;
+        Kit.Burst(root, "Spark", 3000, 12, 0.5f, 2.2f, 0.16f, new Color(1f, 0.9f, 0.45f, 1f));
+        Kit.Burst(new GameObject("Smoke", root.transform), "Smoke", 2999, 4, 0.7f, 0.8f, 0.35f, new Color(0.9f, 0.95f, 1f, 0.8f));
+        return Kit.Pooled(root, 1f);
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Particles;
 using Game.Board;
 using Game.Gameplay;
 

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
 using Game.Board;
-using Game.Framework;
+using Kit = Game.Items.ItemTemplateKit;
 
 namespace Game.Items;
 
@@ -14,9 +11,7 @@ namespace Game.Items;
 /// </summary>
 public static class ObstacleTemplates
 {
-    private const string SpriteBundle = "spritedatabase";
-
-    public static readonly IReadOnlyList<(string Name, int Count, bool Grows)> Pools =
+        public static readonly IReadOnlyList<(string Name, int Count, bool Grows)> Pools =
     [
         (Generator.MOVEMENT_BOMB_POOL, 8, true),
         (Generator.COLOR_CHANGEABLE_BEAD_POOL, 20, true),
@@ -50,82 +45,44 @@ public static class ObstacleTemplates
     {
         Templates.Register(Generator.MOVEMENT_BOMB_POOL, BuildMovementBomb);
         Templates.Register(Generator.COLOR_CHANGEABLE_BEAD_POOL, BuildColorChangeableBead);
-        Templates.Register(Generator.ICE_POOL, p => Simple<Ice>(p, Generator.ICE_POOL, null, true));
+        Kit.RegisterPiece<Ice>(Generator.ICE_POOL, null);
         Templates.Register(Generator.LEGO_POOL, p => BuildLego<Lego>(p, Generator.LEGO_POOL, "Lego1"));
         Templates.Register(Generator.COLOR_LEGO_POOL, p => BuildLego<ColorLego>(p, Generator.COLOR_LEGO_POOL, null));
-        Templates.Register(Generator.METAL_LEGO_POOL, p => Simple<MetalLego>(p, Generator.METAL_LEGO_POOL, null, true));
-        Templates.Register(Generator.PRISON_POOL, p => Simple<Prison>(p, Generator.PRISON_POOL, "OtherItemSprite_3", false));
+        Kit.RegisterPiece<MetalLego>(Generator.METAL_LEGO_POOL, null);
+        Kit.RegisterPiece<Prison>(Generator.PRISON_POOL, "OtherItemSprite_3", falls: false);
         Templates.Register(Generator.PUMPKIN_POOL, BuildPumpkin);
-        Templates.Register(Generator.CHICKEN_POOL, p => Simple<Chicken>(p, Generator.CHICKEN_POOL, null, true));
-        Templates.Register(Generator.CANDY_JAR_POOL, p => Simple<CandyJar>(p, Generator.CANDY_JAR_POOL, null, true));
+        Kit.RegisterPiece<Chicken>(Generator.CHICKEN_POOL, null);
+        Kit.RegisterPiece<CandyJar>(Generator.CANDY_JAR_POOL, null);
         Templates.Register(Generator.COLOR_POT_POOL, BuildColorPot);
         Templates.Register(Generator.POTION_POOL, BuildPotion);
 
-        Templates.Register(MovementBomb.PARTICLE_OBJEC_POOL_NAME, p => Burst(p, MovementBomb.PARTICLE_OBJEC_POOL_NAME, "RingWave", 3, 0.45f, 0.4f, 0.7f, Color.White, "Spark", 10));
-        Templates.Register(Ice.PARTICLE_ICE_NAME, p => Burst(p, Ice.PARTICLE_ICE_NAME, "IceShard", 10, 0.55f, 2.6f, 0.2f, Color.White, "Snowflake", 4));
-        Templates.Register(Lego.PUMPKEN_PARTICLE, p => Burst(p, Lego.PUMPKEN_PARTICLE, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.95f, 0.62f, 0.23f, 1f), "Smoke", 3));
-        Templates.Register(Lego.PUMPKEN_SLICE_PARTICLE, p => Burst(p, Lego.PUMPKEN_SLICE_PARTICLE, "Crumb", 6, 0.4f, 1.8f, 0.16f, new Color(0.95f, 0.62f, 0.23f, 1f), null, 0));
-        Templates.Register(ColorLego.COLOR_COOKIE_PARTICLE_NAME, p => Burst(p, ColorLego.COLOR_COOKIE_PARTICLE_NAME, "Crumb", 8, 0.5f, 2.2f, 0.18f, Color.White, "SoftDot", 4));
-        Templates.Register(MetalLego.PARTICLE_NAME, p => Burst(p, MetalLego.PARTICLE_NAME, "Spark", 14, 0.45f, 3f, 0.2f, new Color(0.85f, 0.9f, 1f, 1f), "Smoke", 3));
-        Templates.Register(Prison.PARTICLE_PRISON_NAME, p => Burst(p, Prison.PARTICLE_PRISON_NAME, "Spark", 10, 0.4f, 2.4f, 0.18f, new Color(0.8f, 0.82f, 0.9f, 1f), "RingWave", 1));
-        Templates.Register(Pumpkin.FACE_PARTICLE_NAME, p => Burst(p, Pumpkin.FACE_PARTICLE_NAME, "PumpkinShard", 6, 0.45f, 1.8f, 0.16f, Color.White, null, 0));
-        Templates.Register(Pumpkin.DESTROY_PARTICLE_NAME, p => Burst(p, Pumpkin.DESTROY_PARTICLE_NAME, "PumpkinShard", 12, 0.6f, 2.8f, 0.22f, Color.White, "Smoke", 3));
-        Templates.Register(Chicken.FEATHER_PARTICLE_NAME, p => Burst(p, Chicken.FEATHER_PARTICLE_NAME, "Feather", 6, 0.8f, 1.2f, 0.18f, Color.White, null, 0));
-        Templates.Register(Chicken.GOLDEN_EGG_PARTICLE_NAME, p => Burst(p, Chicken.GOLDEN_EGG_PARTICLE_NAME, "Feather", 8, 0.7f, 1.8f, 0.18f, Color.White, "GoldenEgg", 1));
-        Templates.Register(CandyJar.PARTICLE_NAME, p => Burst(p, CandyJar.PARTICLE_NAME, "SoftDot", 12, 0.55f, 2.6f, 0.2f, Color.White, "Spark", 5));
-        Templates.Register(ColorPot.PARTICLE_NAME, p => Burst(p, ColorPot.PARTICLE_NAME, "Crumb", 10, 0.5f, 2.4f, 0.2f, new Color(0.75f, 0.45f, 0.3f, 1f), "SoftDot", 8));
+        Kit.RegisterBurst(MovementBomb.PARTICLE_OBJEC_POOL_NAME, "RingWave", 3, 0.45f, 0.4f, 0.7f, Color.White, "Spark", 10);
+        Kit.RegisterBurst(Ice.PARTICLE_ICE_NAME, "IceShard", 10, 0.55f, 2.6f, 0.2f, Color.White, "Snowflake", 4);
+        Kit.RegisterBurst(Lego.PUMPKEN_PARTICLE, "Crumb", 12, 0.55f, 2.6f, 0.2f, new Color(0.95f, 0.62f, 0.23f, 1f), "Smoke", 3);
+        Kit.RegisterBurst(Lego.PUMPKEN_SLICE_PARTICLE, "Crumb", 6, 0.4f, 1.8f, 0.16f, new Color(0.95f, 0.62f, 0.23f, 1f));
+        Kit.RegisterBurst(ColorLego.COLOR_COOKIE_PARTICLE_NAME, "Crumb", 8, 0.5f, 2.2f, 0.18f, Color.White, "SoftDot", 4);
+        Kit.RegisterBurst(MetalLego.PARTICLE_NAME, "Spark", 14, 0.45f, 3f, 0.2f, new Color(0.85f, 0.9f, 1f, 1f), "Smoke", 3);
+        Kit.RegisterBurst(Prison.PARTICLE_PRISON_NAME, "Spark", 10, 0.4f, 2.4f, 0.18f, new Color(0.8f, 0.82f, 0.9f, 1f), "RingWave", 1);
+        Kit.RegisterBurst(Pumpkin.FACE_PARTICLE_NAME, "PumpkinShard", 6, 0.45f, 1.8f, 0.16f, Color.White);
+        Kit.RegisterBurst(Pumpkin.DESTROY_PARTICLE_NAME, "PumpkinShard", 12, 0.6f, 2.8f, 0.22f, Color.White, "Smoke", 3);
+        Kit.RegisterBurst(Chicken.FEATHER_PARTICLE_NAME, "Feather", 6, 0.8f, 1.2f, 0.18f, Color.White);
+        Kit.RegisterBurst(Chicken.GOLDEN_EGG_PARTICLE_NAME, "Feather", 8, 0.7f, 1.8f, 0.18f, Color.White, "GoldenEgg", 1);
+        Kit.RegisterBurst(CandyJar.PARTICLE_NAME, "SoftDot", 12, 0.55f, 2.6f, 0.2f, Color.White, "Spark", 5);
+        Kit.RegisterBurst(ColorPot.PARTICLE_NAME, "Crumb", 10, 0.5f, 2.4f, 0.2f, new Color(0.75f, 0.45f, 0.3f, 1f), "SoftDot", 8);
         Templates.Register(Potion.POTION_DESTROY_PARTICLE, BuildPotionBreak);
-    }
-
-    public static void AddPools(FSObjectsPoolConfig config, string bundle = PieceTemplates.BUNDLE_NAME)
-    {
-        foreach (var (name, count, grows) in Pools)
-            config.Value[name] = new CPoolConfig(bundle, name, count, grows);
-    }
-
-    private static Sprite? Picture(string name) =>
-        CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(SpriteBundle, name);
-
-    private static AnimationClip Scale(string name, params (float, float)[] keys) => new AnimationClip(name)
-        .Add(ClipCurve.Linear("", ClipProperty.LocalScaleX, keys))
-        .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, keys));
-
-    private static ClipPlayer Clips(GameObject root, bool falls)
-    {
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        if (falls) PieceTemplates.AddCommonClips(clips);
-        else clips.AddClip(new AnimationClip(Item.INVALID_ANIMATION_NAME)
-            .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.06f, 6f), (0.12f, -6f), (0.18f, 3f), (0.24f, 0f))));
-        return clips;
-    }
-
-    private static GameObject Simple<T>(Transform? parent, string name, string? picture, bool falls) where T : Item, new()
-    {
-        var root = new GameObject(name, parent);
-        var view = root.AddComponent<SpriteRenderer>();
-        if (picture != null) view.Sprite = Picture(picture);
-        var clips = Clips(root, falls);
-        var piece = root.AddComponent<T>();
-        piece.SpriteView = view;
-        piece.Animation = clips;
-        return root;
     }
 
     private static GameObject BuildMovementBomb(Transform? parent)
     {
         var root = new GameObject(Generator.MOVEMENT_BOMB_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        var clips = root.AddComponent<ClipPlayer>();
-        PieceTemplates.AddBeadClips(clips);
+        var clips = Kit.BeadClips(root);
         var counter = new GameObject("Counter", root.transform);
         counter.transform.LocalPosition = new Vector3(0f, -0.035f, 0f);
         var text = counter.AddComponent<TextMesh>();
         text.FontSize = 0.24f;
-        text.Alignment = Engine.Text.TextAlignment.Center;
-        var bomb = root.AddComponent<MovementBomb>();
-        bomb.SpriteView = view;
-        bomb.Animation = clips;
+        text.Alignment = Engine.TextAlignment.Center;
+        var bomb = Kit.AddPiece<MovementBomb>(root, view, clips);
         bomb.CounterText = text;
         return root;
     }
@@ -134,10 +91,9 @@ public static class ObstacleTemplates
     {
         var root = new GameObject(Generator.COLOR_CHANGEABLE_BEAD_POOL, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        var clips = root.AddComponent<ClipPlayer>();
-        PieceTemplates.AddBeadClips(clips);
+        var clips = Kit.BeadClips(root);
         var white = new GameObject("White", root.transform).AddComponent<SpriteRenderer>();
-        white.Sprite = Picture("ChangeBeadWhite");
+        white.Sprite = Kit.Picture("ChangeBeadWhite");
         white.Color = new Color(1f, 1f, 1f, 0f);
         var previous = new GameObject("Previous", root.transform).AddComponent<SpriteRenderer>();
         previous.Color = new Color(1f, 1f, 1f, 0f);
@@ -149,14 +105,9 @@ public static class ObstacleTemplates
             .Add(ClipCurve.Linear("White", ClipProperty.LocalScaleX, (0f, 1f), (0.15f, 1.12f), (0.4f, 1f)))
             .Add(ClipCurve.Linear("White", ClipProperty.LocalScaleY, (0f, 1f), (0.15f, 1.12f), (0.4f, 1f))));
         var particle = new GameObject("ChangeParticle", root.transform);
-        var sparks = particle.AddComponent<ParticleSystem>();
-        sparks.Sprite = PieceTemplates.ParticleSprite("Spark");
-        sparks.SortingOrder = 240;
-        PieceTemplates.ConfigureBurst(sparks.Simulation, 8, 0.4f, 1.4f, 0.14f, Color.White);
+        Kit.Burst(particle, "Spark", 240, 8, 0.4f, 1.4f, 0.14f, Color.White);
         particle.SetActive(false);
-        var bead = root.AddComponent<ColorChangeableBead>();
-        bead.SpriteView = view;
-        bead.Animation = clips;
+        var bead = Kit.AddPiece<ColorChangeableBead>(root, view, clips);
         bead.WhiteLayer = white;
         bead.PreviousColorLayer = previous;
         bead.ChangeColorParticle = particle;
@@ -167,34 +118,32 @@ public static class ObstacleTemplates
     {
         var root = new GameObject(name, parent);
         var view = root.AddComponent<SpriteRenderer>();
-        if (basePicture != null) view.Sprite = Picture(basePicture);
-        var clips = Clips(root, false);
-        var lego = root.AddComponent<T>();
+        if (basePicture != null) view.Sprite = Kit.Picture(basePicture);
+        var clips = Kit.FixedClips(root);
+        var lego = Kit.AddPiece<T>(root, view, clips);
         // Each layer is a taller brick drawn over the one below, so the top active layer is what shows.
         for (int i = 0; i < Lego.MaxLayers; i++)
         {
             var layer = new GameObject("Layer" + (i + 1), root.transform);
-            layer.AddComponent<SpriteRenderer>().Sprite = basePicture != null ? Picture("Lego" + (i + 2)) : null;
+            layer.AddComponent<SpriteRenderer>().Sprite = basePicture != null ? Kit.Picture("Lego" + (i + 2)) : null;
             layer.SetActive(false);
             lego.AddLayer(layer);
         }
         for (int k = 0; k < lego.AnimationNames.Count; k++)
         {
             float pop = 0.1f + 0.02f * k;
-            clips.AddClip(Scale(lego.AnimationNames[k], (0f, 1f), (0.08f, 1f - pop), (0.2f, 1f + pop * 0.5f), (0.3f, 1f)));
+            clips.AddClip(Kit.Scale(lego.AnimationNames[k], (0f, 1f), (0.08f, 1f - pop), (0.2f, 1f + pop * 0.5f), (0.3f, 1f)));
         }
-        lego.SpriteView = view;
-        lego.Animation = clips;
         return root;
     }
 
     private static GameObject BuildPumpkin(Transform? parent)
     {
-        var root = Simple<Pumpkin>(parent, Generator.PUMPKIN_POOL, null, true);
+        var root = Kit.Piece<Pumpkin>(parent, Generator.PUMPKIN_POOL, null);
         var pumpkin = root.GetComponent<Pumpkin>()!;
         var eyes = new GameObject("Eyes", root.transform);
         var glow = eyes.AddComponent<SpriteRenderer>();
-        glow.Sprite = Picture("PumpkinEyes");
+        glow.Sprite = Kit.Picture("PumpkinEyes");
         glow.SortingOrder = 230;
         var flicker = new AnimationClip("EyesFlicker") { Wrap = ClipWrap.Loop }
             .Add(ClipCurve.Linear("", ClipProperty.Alpha, (0f, 1f), (0.35f, 0.55f), (0.7f, 1f)));
@@ -203,10 +152,7 @@ public static class ObstacleTemplates
         eyeClips.Clip = flicker;
         eyes.SetActive(false);
         var change = new GameObject("ChangeToEyes", root.transform);
-        var sparks = change.AddComponent<ParticleSystem>();
-        sparks.Sprite = PieceTemplates.ParticleSprite("Spark");
-        sparks.SortingOrder = 231;
-        PieceTemplates.ConfigureBurst(sparks.Simulation, 10, 0.45f, 1.6f, 0.16f, new Color(1f, 0.85f, 0.3f, 1f));
+        Kit.Burst(change, "Spark", 231, 10, 0.45f, 1.6f, 0.16f, new Color(1f, 0.85f, 0.3f, 1f));
         change.SetActive(false);
         pumpkin.EyesParticle = eyes;
         pumpkin.ChangeToEyesParticle = change;
@@ -217,13 +163,11 @@ public static class ObstacleTemplates
     {
         var root = new GameObject(Generator.COLOR_POT_POOL, parent);
         var pot = new GameObject("Pot", root.transform).AddComponent<SpriteRenderer>();
-        var clips = Clips(root, false);
+        var clips = Kit.FixedClips(root);
         clips.AddClip(new AnimationClip("ColorChange")
             .Add(ClipCurve.Linear("Pot", ClipProperty.LocalScaleX, (0f, 1f), (0.1f, 1.15f), (0.25f, 0.95f), (0.35f, 1f)))
             .Add(ClipCurve.Linear("Pot", ClipProperty.LocalScaleY, (0f, 1f), (0.1f, 0.88f), (0.25f, 1.05f), (0.35f, 1f))));
-        var piece = root.AddComponent<ColorPot>();
-        piece.SpriteView = pot;
-        piece.Animation = clips;
+        var piece = Kit.AddPiece<ColorPot>(root, pot, clips);
         return root;
     }
 
@@ -232,11 +176,11 @@ public static class ObstacleTemplates
         var root = new GameObject(Generator.POTION_POOL, parent);
         var potion = root.AddComponent<Potion>();
         var bottle = new GameObject("Bottle", root.transform).AddComponent<SpriteRenderer>();
-        bottle.Sprite = Picture("PotionSprites_0");
+        bottle.Sprite = Kit.Picture("PotionSprites_0");
         var cap = new GameObject("Cap", root.transform).AddComponent<SpriteRenderer>();
         var maskObject = new GameObject("LiquidMask", root.transform);
         var mask = maskObject.AddComponent<SpriteMask>();
-        mask.Sprite = Picture("PotionMask");
+        mask.Sprite = Kit.Picture("PotionMask");
         mask.IsCustomRangeActive = true;
         var liquidObject = new GameObject("Liquid", maskObject.transform);
         var liquid = liquidObject.AddComponent<SpriteRenderer>();
@@ -250,22 +194,14 @@ public static class ObstacleTemplates
         potion.PotionColoredSprite = liquid;
         potion.PotionHeadColoredSprite = cap;
 
-        var blast = new GameObject("Blast", root.transform).AddComponent<ParticleSystem>();
-        blast.Sprite = PieceTemplates.ParticleSprite("SoftDot");
-        blast.SortingOrder = 240;
-        PieceTemplates.ConfigureBurst(blast.Simulation, 10, 0.45f, 1.8f, 0.16f, Color.White);
+        var blast = Kit.Burst(new GameObject("Blast", root.transform), "SoftDot", 240, 10, 0.45f, 1.8f, 0.16f, Color.White);
         blast.PlayOnAwake = false;
-        var bubbles = new GameObject("Bubbles", root.transform).AddComponent<ParticleSystem>();
-        bubbles.Sprite = PieceTemplates.ParticleSprite("BubbleParticle");
-        bubbles.SortingOrder = 241;
-        PieceTemplates.ConfigureBurst(bubbles.Simulation, 5, 0.8f, 0.6f, 0.1f, new Color(1f, 1f, 1f, 0.8f));
+        var bubbles = Kit.Burst(new GameObject("Bubbles", root.transform), "BubbleParticle", 241, 5, 0.8f, 0.6f, 0.1f, new Color(1f, 1f, 1f, 0.8f));
         bubbles.PlayOnAwake = false;
         potion.BlastParticle = blast;
         potion.BubbleParticle = bubbles;
 
-        var clips = root.AddComponent<ClipPlayer>();
-        clips.PlayAutomatically = false;
-        PieceTemplates.AddCommonClips(clips);
+        var clips = Kit.FallingClips(root);
         clips.AddClip(new AnimationClip(Potion.POTION_DEFAULT_STATE_ANIMATION)
             .Add(ClipCurve.Linear("LiquidMask/Liquid", ClipProperty.LocalPositionY, (0f, -0.3f)))
             .Add(ClipCurve.Linear("Cap", ClipProperty.Alpha, (0f, 0f))));
@@ -282,30 +218,9 @@ public static class ObstacleTemplates
     private static AnimationClip Wobble(string name, float degrees) => new AnimationClip(name)
         .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.08f, degrees), (0.18f, -degrees * 0.7f), (0.28f, degrees * 0.35f), (0.36f, 0f)));
 
-    /// <summary>A pooled one-shot burst, with an optional slower inner burst of bigger particles.</summary>
-    internal static GameObject Burst(Transform? parent, string name, string sprite, int count, float lifetime, float speed, float size,
-        Color color, string? innerSprite, int innerCount)
-    {
-        var root = new GameObject(name, parent);
-        var system = root.AddComponent<ParticleSystem>();
-        system.Sprite = PieceTemplates.ParticleSprite(sprite);
-        system.SortingOrder = 250;
-        PieceTemplates.ConfigureBurst(system.Simulation, count, lifetime, speed, size, color);
-        if (innerSprite != null)
-        {
-            var inner = new GameObject("Inner", root.transform).AddComponent<ParticleSystem>();
-            inner.Sprite = PieceTemplates.ParticleSprite(innerSprite);
-            inner.SortingOrder = 249;
-            PieceTemplates.ConfigureBurst(inner.Simulation, innerCount, lifetime * 1.2f, speed * 0.4f, size * 1.8f, color);
-        }
-        root.AddComponent<PooledEffect>().Lifetime = lifetime * 1.3f + 0.1f;
-        root.SetActive(false);
-        return root;
-    }
-
     private static GameObject BuildPotionBreak(Transform? parent)
     {
-        var root = Burst(parent, Potion.POTION_DESTROY_PARTICLE, "IceShard", 10, 0.55f, 2.6f, 0.2f, Color.White, "Spark", 6);
+        var root = Kit.BurstEffect(parent, Potion.POTION_DESTROY_PARTICLE, "IceShard", 10, 0.55f, 2.6f, 0.2f, Color.White, "Spark", 6);
         var handler = root.AddComponent<PotionParticleHandler>();
         var system = root.GetComponent<ParticleSystem>()!;
         system.SetSheetSprite(0, system.Sprite);

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Animation;
-using Engine.Particles;
 using Game.Board;
 using Game.Gameplay;
 

@@ -1,7 +1,4 @@
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Serialization;
 
 namespace Game.Items;
 

@@ -45,7 +45,7 @@ public sealed class BoostEffectManager : IBoostEffectManager
     private readonly Action _fixedTick;
 
     /// <summary>The spark: a small glowing star drawn above the board.</summary>
-    public static Engine.Assets.Template RegisterSparkTemplate() => Engine.Assets.Templates.Register(BOOST_CREATOR_EFFECT, parent =>
+    public static Engine.Template RegisterSparkTemplate() => Engine.Templates.Register(BOOST_CREATOR_EFFECT, parent =>
     {
         var spark = new GameObject(BOOST_CREATOR_EFFECT, parent);
         var view = spark.AddComponent<SpriteRenderer>();

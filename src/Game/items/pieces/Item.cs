@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Profile;

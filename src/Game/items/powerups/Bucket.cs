@@ -150,20 +150,20 @@ public class MixerObject : Component
     private Vector3 _endPosition;
     private Action? _startMoveObject;
     private Action? _endAction;
-    private Engine.Animation.ClipPlayer? _animationBody;
-    private Engine.Animation.ClipPlayer? _animationDoor;
+    private Engine.ClipPlayer? _animationBody;
+    private Engine.ClipPlayer? _animationDoor;
     private ISpriteDataBase? _spriteDataBase;
     private ITaskManager? _taskManager;
     private IAudioManager? _audioManager;
     private List<SpriteRenderer> _spriteBody = new();
     private List<SpriteRenderer> _allSprite = new();
-    private List<Engine.Particles.ParticleSystem> _particles = new();
-    private Engine.Animation.Animator? _cameraAnimator;
+    private List<Engine.ParticleSystem> _particles = new();
+    private Engine.Animator? _cameraAnimator;
     private Transform? _transform;
     private Func<bool>? _moveIn;
     private Func<bool>? _moveOut;
 
-    internal void Bind(Engine.Animation.ClipPlayer body, Engine.Animation.ClipPlayer door, List<SpriteRenderer> bodySprites, List<SpriteRenderer> all, List<Engine.Particles.ParticleSystem> particles)
+    internal void Bind(Engine.ClipPlayer body, Engine.ClipPlayer door, List<SpriteRenderer> bodySprites, List<SpriteRenderer> all, List<Engine.ParticleSystem> particles)
     {
         _animationBody = body;
         _animationDoor = door;
@@ -173,14 +173,14 @@ public class MixerObject : Component
     }
 
     public IReadOnlyList<SpriteRenderer> BodySprites => _spriteBody;
-    public IReadOnlyList<Engine.Particles.ParticleSystem> Particles => _particles;
+    public IReadOnlyList<Engine.ParticleSystem> Particles => _particles;
     public Vector3 EndPosition => _endPosition;
     public string? DoorClip { get; private set; }
 
     public void Initialization()
     {
         _transform = transform;
-        _cameraAnimator = Camera.Main?.GetComponent<Engine.Animation.Animator>();
+        _cameraAnimator = Camera.Main?.GetComponent<Engine.Animator>();
         _spriteDataBase = CServiceLocator.Resolve<ISpriteDataBase>();
         _taskManager = CServiceLocator.Resolve<ITaskManager>();
         _audioManager = CServiceLocator.Resolve<IAudioManager>();

@@ -188,9 +188,9 @@ public class Suace : Component
     public const float SOUND_DELAY = 0.5f;
     public const float FALL_DELAY = 0.2f;
 
-    private Engine.Animation.Animator? _animationDeform;
+    private Engine.Animator? _animationDeform;
     private SpriteRenderer? _sprite;
-    private List<Engine.Particles.ParticleSystem> _particleFall = new();
+    private List<Engine.ParticleSystem> _particleFall = new();
     private Vector3 _startPosition;
     private Vector3 _endPosition;
     private Action? _endAction;
@@ -201,7 +201,7 @@ public class Suace : Component
     private Func<bool>? _moveIn;
     private Func<bool>? _moveOut;
 
-    internal void Bind(Engine.Animation.Animator animator, SpriteRenderer sprite, List<Engine.Particles.ParticleSystem> particles)
+    internal void Bind(Engine.Animator animator, SpriteRenderer sprite, List<Engine.ParticleSystem> particles)
     {
         _animationDeform = animator;
         _sprite = sprite;
@@ -209,8 +209,8 @@ public class Suace : Component
     }
 
     public SpriteRenderer? Sprite => _sprite;
-    public IReadOnlyList<Engine.Particles.ParticleSystem> FallParticles => _particleFall;
-    public Engine.Animation.Animator? Animator => _animationDeform;
+    public IReadOnlyList<Engine.ParticleSystem> FallParticles => _particleFall;
+    public Engine.Animator? Animator => _animationDeform;
 
     public void Initialization()
     {

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
-using Game.Framework;
+using Kit = Game.Items.ItemTemplateKit;
 
 namespace Game.Items;
 
@@ -11,7 +8,6 @@ namespace Game.Items;
 public static class PowerUpTemplates
 {
     public const string PICTURE_BUNDLE = "spine";
-    public const string PARTICLE_BUNDLE = "particles";
     private const int Order = 420;
 
     public static void RegisterAll()
@@ -20,26 +16,11 @@ public static class PowerUpTemplates
         Templates.Register(PaintBrush.SUACE_POOL_NAME, BuildBottle);
     }
 
-    private static Sprite? Picture(string bundle, string name) =>
-        CServiceLocator.Resolve<IResourceManagement>()?.LoadAsset<Sprite>(bundle, name);
-
-    private static SpriteRenderer Drawer(Transform parent, string name, Sprite? sprite, int order, Color color, Vector3 at, Vector3 scale)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.LocalPosition = at;
-        go.transform.LocalScale = scale;
-        var view = go.AddComponent<SpriteRenderer>();
-        view.Sprite = sprite;
-        view.SortingOrder = order;
-        view.Color = color;
-        return view;
-    }
-
     private static ParticleSystem Particles(Transform parent, string name, string sprite, int count, float speed, float lifetime, float gravity)
     {
         var go = new GameObject(name, parent);
         var system = go.AddComponent<ParticleSystem>();
-        system.Sprite = Picture(PARTICLE_BUNDLE, sprite);
+        system.Sprite = Kit.ParticleSprite(sprite);
         system.SortingOrder = Order + 5;
         var sim = system.Simulation;
         sim.Looping = false;
@@ -62,18 +43,16 @@ public static class PowerUpTemplates
         var root = new GameObject(Bucket.MIXER_POOL_NAME, parent);
         var machine = root.AddComponent<MixerObject>();
         var bodyNode = new GameObject("Body", root.transform);
-        var body = Drawer(bodyNode.transform, "Machine", Picture(PICTURE_BUNDLE, "MixerMachine"), Order, Color.White, Vector3.Zero, new Vector3(1.2f, 1.2f, 1f));
+        var body = Kit.Drawer(bodyNode.transform, "Machine", Kit.Picture(PICTURE_BUNDLE, "MixerMachine"), Order, scale: new Vector3(1.2f, 1.2f, 1f));
         // What the colour's material goes on: the mix inside the jar and the glow on its base.
-        var mix = Drawer(bodyNode.transform, "Mix", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 1, new Color(1f, 1f, 1f, 0.85f), new Vector3(0f, 0.1f, 0f), new Vector3(1.4f, 1.1f, 1f));
-        var band = Drawer(bodyNode.transform, "Band", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 1, new Color(1f, 1f, 1f, 0.6f), new Vector3(0f, -0.55f, 0f), new Vector3(1.8f, 0.4f, 1f));
-        var door = Drawer(root.transform, "Door", Picture(PARTICLE_BUNDLE, "SoftDot"), Order + 2, new Color(0.25f, 0.25f, 0.3f, 0.95f), new Vector3(0f, 0.55f, 0f), new Vector3(1.6f, 0.7f, 1f));
+        var mix = Kit.Drawer(bodyNode.transform, "Mix", Kit.ParticleSprite("SoftDot"), Order + 1, new Vector3(0f, 0.1f, 0f), new Vector3(1.4f, 1.1f, 1f), color: new Color(1f, 1f, 1f, 0.85f));
+        var band = Kit.Drawer(bodyNode.transform, "Band", Kit.ParticleSprite("SoftDot"), Order + 1, new Vector3(0f, -0.55f, 0f), new Vector3(1.8f, 0.4f, 1f), color: new Color(1f, 1f, 1f, 0.6f));
+        var door = Kit.Drawer(root.transform, "Door", Kit.ParticleSprite("SoftDot"), Order + 2, new Vector3(0f, 0.55f, 0f), new Vector3(1.6f, 0.7f, 1f), color: new Color(0.25f, 0.25f, 0.3f, 0.95f));
 
-        var bodyPlayer = bodyNode.AddComponent<ClipPlayer>();
-        bodyPlayer.PlayAutomatically = false;
+        var bodyPlayer = Kit.Clips(bodyNode);
         bodyPlayer.AddClip(new AnimationClip(MixerObject.BODY_ANIMATION)
             .Add(ClipCurve.Linear("", ClipProperty.RotationZ, (0f, 0f), (0.15f, 8f), (0.3f, -8f), (0.45f, 8f), (0.6f, -8f), (0.75f, 6f), (0.9f, -6f), (1.05f, 4f), (1.2f, -4f), (1.35f, 0f))));
-        var doorPlayer = door.gameObject.AddComponent<ClipPlayer>();
-        doorPlayer.PlayAutomatically = false;
+        var doorPlayer = Kit.Clips(door.gameObject);
         doorPlayer.AddClip(new AnimationClip(MixerObject.OPEN_THE_DOOR) { Wrap = ClipWrap.ClampForever }
             .Add(ClipCurve.Linear("", ClipProperty.LocalScaleY, (0f, 0.7f), (0.25f, 0f))));
         doorPlayer.AddClip(new AnimationClip(MixerObject.CLOSE_THE_DOOR) { Wrap = ClipWrap.ClampForever }
@@ -99,7 +78,7 @@ public static class PowerUpTemplates
         var bottle = root.AddComponent<Suace>();
         var pivot = new GameObject("Bottle", root.transform);
         pivot.transform.LocalPosition = new Vector3(-0.55f, 0.9f, 0f);
-        var sprite = Drawer(pivot.transform, "Picture", Picture(PICTURE_BUNDLE, "SauceBottle"), Order, Color.White, Vector3.Zero, new Vector3(0.9f, 0.9f, 1f));
+        var sprite = Kit.Drawer(pivot.transform, "Picture", Kit.Picture(PICTURE_BUNDLE, "SauceBottle"), Order, scale: new Vector3(0.9f, 0.9f, 1f));
         var fall = Particles(root.transform, "Fall", "SoftDot", 24, 2.5f, 0.6f, 1.5f);
         fall.PlayOnAwake = false;
         fall.transform.LocalPosition = new Vector3(-0.2f, 0.5f, 0f);

@@ -1,9 +1,6 @@
 using System.Net;
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.Animation;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Online;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 
@@ -33,7 +32,7 @@ internal static class DialogKit
     public static void Play(IAudioManager? audio, EClipName clip) => audio?.PlayOnShotClip(clip);
 
     /// <summary>Plays the closing clip and waits for it.</summary>
-    public static Task Close(Engine.Animation.ClipPlayer? clips)
+    public static Task Close(Engine.ClipPlayer? clips)
     {
         clips?.Play(CLOSE_ANIMATION);
         return LevelScreenKit.Wait(CLOSE_WAIT);

@@ -1,8 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Animation;
-using Engine.Particles;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Online;

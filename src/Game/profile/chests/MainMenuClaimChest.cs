@@ -1,11 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Particles;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Tweening;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Particles;
-using Engine.Animation;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 

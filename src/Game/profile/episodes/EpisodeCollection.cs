@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Engine.Serialization;
 
 namespace Game.Profile;
 

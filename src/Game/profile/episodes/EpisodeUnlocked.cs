@@ -1,9 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.Particles;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.Tweening;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

@@ -1,4 +1,4 @@
-using Engine.Analytics;
+using Engine;
 
 namespace Game.Services;
 

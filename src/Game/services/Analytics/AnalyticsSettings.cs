@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Analytics;
 using Game.Framework;
 
 namespace Game.Services;

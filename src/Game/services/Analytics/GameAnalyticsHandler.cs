@@ -1,4 +1,4 @@
-using Engine.Analytics;
+using Engine;
 
 namespace Game.Services;
 
@@ -18,6 +18,48 @@ public sealed class GameAnalyticsHandler : AnalyticsHandlerBase
         _revenueCurrency = revenueCurrency;
         _gameKey = gameKey;
         _secretKey = secretKey;
+
+        On(nameof(BusinessEvent), a =>
+        {
+            _ga.AddBusinessEvent(_revenueCurrency, a.Price, a.Package, a.PackageId, a.ShopName);
+            _ga.AddDesignEvent("Purchase:" + a.Package);
+        });
+        Design(nameof(IapInvalidEvent), a => "PurchaseStep:09_ValidateFail:" + a.Vendor + "," + a.Package + ":" + a.Error);
+        On(nameof(CurrencyDecreaseEvent), a => _ga.AddResourceEvent(GameAnalyticsFlow.Sink, a.Currency, a.Amount, a.Source, a.CaseName));
+        On(nameof(CurrencyIncreaseEvent), a => _ga.AddResourceEvent(GameAnalyticsFlow.Source, a.Currency, a.Amount, a.Source, a.CaseName));
+        Progression(nameof(AdsRequestEvent), GameAnalyticsProgression.Start, _ => "Ads", _ => "Button");
+        Progression(nameof(AdsLoadDoneEvent), GameAnalyticsProgression.Complete, _ => "Ads", _ => "Request");
+        Progression(nameof(AdsLoadFailEvent), GameAnalyticsProgression.Fail, _ => "Ads", _ => "Request");
+        Progression(nameof(AdsShowCompleteEvent), GameAnalyticsProgression.Complete, _ => "Ads", _ => "Show");
+        Progression(nameof(AdsShowFailEvent), GameAnalyticsProgression.Fail, _ => "Ads", _ => "Show");
+        Design(nameof(AcceptInviteEvent), _ => "Social:AcceptInvite");
+        Design(nameof(InviteEvent), a => "Social:Invite:" + a.Media);
+        Design(nameof(RateEvent), a => "Social:Rate:" + a.Market);
+        Design(nameof(ButtonPressEvent), a => "ButtonPress:" + a.Button);
+        Design(nameof(OpenPopupEvent), a => "OpenPopup:" + a.Popup);
+        Design(nameof(ContanctSupport), _ => "Support");
+        Design(nameof(ShopPageVisit), _ => "PurchaseStep:01_ShopOpen");
+        Design(nameof(PurchaseStartEvent), _ => "PurchaseStep:04_Purchsing");
+        Design(nameof(PurchaseDoneEvent), _ => "PurchaseStep:07_Finished");
+        On(nameof(PurchaseFailEvent), a => _ga.AddDesignEvent("PurchaseStep:05_PurchsePassFail", a.DeltaTime));
+        Progression(nameof(TutorialStartEvent), GameAnalyticsProgression.Start, a => a.Tutorial, a => a.Step);
+        Progression(nameof(TutorialCompleteEvent), GameAnalyticsProgression.Complete, a => a.Tutorial, a => a.Step);
+        Design(nameof(SendNewUser), _ => "NewUser");
+        On(nameof(SetGroupTag), a => _ga.SetCustomDimension02(a.Tag));
+        On(nameof(SetVendor), a => _ga.SetCustomDimension01(a.Vendor));
+        Design(nameof(AppStartViaNotification), a => "NotificationInteract:" + a.Notification);
+        Design(nameof(SendShopItemClick), _ => "PurchaseStep:02_Intract",
+            a => string.Format("{0}ItemClick:{1}:{2}", a.ShopName, a.Vendor, a.Authenticated ? "True" : "False"));
+        Design(nameof(SendShopItemClickFailed), _ => "PurchaseStep:02_IntractFail",
+            a => string.Format("{0}ItemClickFailed:{1}:{2}", a.ShopName, a.Vendor, a.Authenticated ? "True" : "False"));
+        Design(nameof(SendTryToPurchase), _ => "PurchaseStep:03_TryToPurchase", a => "TryToPurchase:" + a.Package + ":" + a.ShopName + ":" + a.Vendor);
+        Design(nameof(SendTryConsumePurchase), _ => "PurchaseStep:06_TryToConsume");
+        Design(nameof(SendValidationSuccess), a => "PurchaseStep:09_Validated:" + a.Package + ":" + a.Vendor);
+        Design(nameof(SendTryToValidating), a => "PurchaseStep:08_TrytoValidate:" + a.Package + ":" + a.Vendor);
+        Design(nameof(SendPuchasePhaseFinish), _ => "PurchaseStep:05_PurchsePass", a => "PuchasePhaseFinish:" + a.Package + ":" + a.Vendor);
+        Design(nameof(SendLoginInUserStartedGame), _ => "UserLogin");
+        Design(nameof(SendUserRegister), _ => "UserRegister");
+        Design(nameof(SendSessionStarted), _ => "SessionStarted");
     }
 
     public override bool IsReady => _isReady;
@@ -28,99 +70,12 @@ public sealed class GameAnalyticsHandler : AnalyticsHandlerBase
         _ga.Initialize(_gameKey, _secretKey);
     }
 
-    public override void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
+    /// <summary>One design event a name, in order.</summary>
+    private void Design(string operation, params Func<AnalyticsArgs, string>[] names) => On(operation, a =>
     {
-        _ga.AddBusinessEvent(_revenueCurrency, price, packageName, packageId, shopName);
-        _ga.AddDesignEvent("Purchase:" + packageName);
-    }
+        foreach (var name in names) _ga.AddDesignEvent(name(a));
+    });
 
-    public override void IapInvalidEvent(string error, string packageName, string vendor)
-        => _ga.AddDesignEvent("PurchaseStep:09_ValidateFail:" + vendor + "," + packageName + ":" + error);
-
-    public override void CurrencyDecreaseEvent(string currency, int decreasedAmount, string source, string caseName)
-        => _ga.AddResourceEvent(GameAnalyticsFlow.Sink, currency, decreasedAmount, source, caseName);
-
-    public override void CurrencyIncreaseEvent(string currency, int increasedAmount, string source, string caseName)
-        => _ga.AddResourceEvent(GameAnalyticsFlow.Source, currency, increasedAmount, source, caseName);
-
-    public override void AdsRequestEvent() => _ga.AddProgressionEvent(GameAnalyticsProgression.Start, "Ads", "Button");
-
-    public override void AdsLoadDoneEvent() => _ga.AddProgressionEvent(GameAnalyticsProgression.Complete, "Ads", "Request");
-
-    public override void AdsLoadFailEvent() => _ga.AddProgressionEvent(GameAnalyticsProgression.Fail, "Ads", "Request");
-
-    public override void AdsShowCompleteEvent() => _ga.AddProgressionEvent(GameAnalyticsProgression.Complete, "Ads", "Show");
-
-    public override void AdsShowFailEvent() => _ga.AddProgressionEvent(GameAnalyticsProgression.Fail, "Ads", "Show");
-
-    public override void AcceptInviteEvent() => _ga.AddDesignEvent("Social:AcceptInvite");
-
-    public override void InviteEvent(string mediaName) => _ga.AddDesignEvent("Social:Invite:" + mediaName);
-
-    public override void RateEvent(string marketName) => _ga.AddDesignEvent("Social:Rate:" + marketName);
-
-    public override void ButtonPressEvent(string buttonName) => _ga.AddDesignEvent("ButtonPress:" + buttonName);
-
-    public override void OpenPopupEvent(string popupName) => _ga.AddDesignEvent("OpenPopup:" + popupName);
-
-    public override void ContanctSupport() => _ga.AddDesignEvent("Support");
-
-    public override void ShopPageVisit(string shopName, string vendor) => _ga.AddDesignEvent("PurchaseStep:01_ShopOpen");
-
-    public override void PurchaseStartEvent(string packageName, string shopName, string vendor) => _ga.AddDesignEvent("PurchaseStep:04_Purchsing");
-
-    public override void PurchaseDoneEvent(string packageName, string shopName, string vendor) => _ga.AddDesignEvent("PurchaseStep:07_Finished");
-
-    public override void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime)
-        => _ga.AddDesignEvent("PurchaseStep:05_PurchsePassFail", deltaTime);
-
-    public override void TutorialStartEvent(string tutorialName, string stepName) => _ga.AddProgressionEvent(GameAnalyticsProgression.Start, tutorialName, stepName);
-
-    public override void TutorialCompleteEvent(string tutorialName, string stepName) => _ga.AddProgressionEvent(GameAnalyticsProgression.Complete, tutorialName, stepName);
-
-    public override void SendNewUser() => _ga.AddDesignEvent("NewUser");
-
-    public override void SetGroupTag(string tag) => _ga.SetCustomDimension02(tag);
-
-    public override void SetVendor(string vendor) => _ga.SetCustomDimension01(vendor);
-
-    public override void AppStartViaNotification(string notificationIdentifier) => _ga.AddDesignEvent("NotificationInteract:" + notificationIdentifier);
-
-    public override void SendShopItemClick(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
-    {
-        _ga.AddDesignEvent("PurchaseStep:02_Intract");
-        _ga.AddDesignEvent(string.Format("{0}ItemClick:{1}:{2}", shopName, vendorName, isPlayerAuthenticted ? "True" : "False"));
-    }
-
-    public override void SendShopItemClickFailed(string shopName, string vendorName, bool isPlayerAuthenticted, string groupId)
-    {
-        _ga.AddDesignEvent("PurchaseStep:02_IntractFail");
-        _ga.AddDesignEvent(string.Format("{0}ItemClickFailed:{1}:{2}", shopName, vendorName, isPlayerAuthenticted ? "True" : "False"));
-    }
-
-    public override void SendTryToPurchase(string itemId, string vendorName, string shopName, string groupId)
-    {
-        _ga.AddDesignEvent("PurchaseStep:03_TryToPurchase");
-        _ga.AddDesignEvent("TryToPurchase:" + itemId + ":" + shopName + ":" + vendorName);
-    }
-
-    public override void SendTryConsumePurchase(string itemId, string vendorName, string groupId) => _ga.AddDesignEvent("PurchaseStep:06_TryToConsume");
-
-    public override void SendValidationSuccess(string itemId, string vendorName, string groupId)
-        => _ga.AddDesignEvent("PurchaseStep:09_Validated:" + itemId + ":" + vendorName);
-
-    public override void SendTryToValidating(string itemId, string vendorName, string groupId)
-        => _ga.AddDesignEvent("PurchaseStep:08_TrytoValidate:" + itemId + ":" + vendorName);
-
-    public override void SendPuchasePhaseFinish(string itemId, string vendorName, string groupId)
-    {
-        _ga.AddDesignEvent("PurchaseStep:05_PurchsePass");
-        _ga.AddDesignEvent("PuchasePhaseFinish:" + itemId + ":" + vendorName);
-    }
-
-    public override void SendLoginInUserStartedGame() => _ga.AddDesignEvent("UserLogin");
-
-    public override void SendUserRegister() => _ga.AddDesignEvent("UserRegister");
-
-    public override void SendSessionStarted() => _ga.AddDesignEvent("SessionStarted");
+    private void Progression(string operation, GameAnalyticsProgression status, Func<AnalyticsArgs, string> first, Func<AnalyticsArgs, string> second)
+        => On(operation, a => _ga.AddProgressionEvent(status, first(a), second(a)));
 }

@@ -1,4 +1,4 @@
-using Engine.Analytics;
+using Engine;
 
 namespace Game.Services;
 
@@ -26,6 +26,18 @@ public sealed class MetrixHandler : AnalyticsHandlerBase
         _metrix = metrix;
         APP_ID = appId;
         _eventIds = eventIds;
+
+        On(nameof(BusinessEvent), a => _metrix.NewRevenue(Id(MetrixEvent.Purchase), a.Price, REVENUE_CURRENCY));
+        Send(nameof(AdsRequestEvent), MetrixEvent.AdRequest);
+        Send(nameof(AdsShowCompleteEvent), MetrixEvent.AdShown);
+        Send(nameof(LevelStartEvent), MetrixEvent.LevelStart);
+        Send(nameof(LevelCompleteEvent), MetrixEvent.LevelComplete);
+        Send(nameof(PurchaseStartEvent), MetrixEvent.PurchaseStart);
+        Send(nameof(PurchaseFailEvent), MetrixEvent.PurchaseFail);
+        Send(nameof(SendNewUser), MetrixEvent.NewUser);
+        Send(nameof(SendLoginInUserStartedGame), MetrixEvent.Login);
+        Send(nameof(SendUserRegister), MetrixEvent.Register);
+        Send(nameof(SendSessionStarted), MetrixEvent.StartOfPlay);
     }
 
     public override bool IsReady => _isReady;
@@ -38,33 +50,9 @@ public sealed class MetrixHandler : AnalyticsHandlerBase
         _isReady = true;
     }
 
-    public override void BusinessEvent(int price, string packageName, string packageId, string shopName, string vendor)
-        => _metrix.NewRevenue(Id(MetrixEvent.Purchase), price, REVENUE_CURRENCY);
-
-    public override void AdsRequestEvent() => Send(MetrixEvent.AdRequest);
-
-    public override void AdsShowCompleteEvent() => Send(MetrixEvent.AdShown);
-
-    public override void LevelStartEvent(int levelNumber) => Send(MetrixEvent.LevelStart);
-
-    public override void LevelCompleteEvent(int levelNumber, int stars) => Send(MetrixEvent.LevelComplete);
-
-    public override void PurchaseStartEvent(string packageName, string shopName, string vendor) => Send(MetrixEvent.PurchaseStart);
-
-    public override void PurchaseFailEvent(string packageName, string failReason, string shopName, string vendor, float deltaTime) => Send(MetrixEvent.PurchaseFail);
-
-    public override void SendNewUser() => Send(MetrixEvent.NewUser);
-
-    public override void SendLoginInUserStartedGame() => Send(MetrixEvent.Login);
-
-    public override void SendUserRegister() => Send(MetrixEvent.Register);
-
-    public override void SendSessionStarted() => Send(MetrixEvent.StartOfPlay);
-
-
     private string Id(MetrixEvent e) => _eventIds[(int)e];
 
-    private void Send(MetrixEvent e) => _metrix.NewEvent(Id(e));
+    private void Send(string operation, MetrixEvent e) => On(operation, _ => _metrix.NewEvent(Id(e)));
 }
 
 /// <summary>AdTrace back end, kept switched off: it never becomes ready, so the facade never calls it.</summary>
@@ -93,6 +81,17 @@ public sealed class AdTraceHandler : AnalyticsHandlerBase
         _metrix = metrix;
         this.appToken = appToken;
         _eventToken = eventToken;
+
+        On(nameof(SendLoginInUserStartedGame), _ =>
+        {
+            _adTrace.TrackEvent(_eventToken);
+            _metrix.NewEvent("login");
+        });
+        On(nameof(SendUserRegister), _ =>
+        {
+            _adTrace.TrackEvent(_eventToken);
+            _metrix.NewEvent("register");
+        });
     }
 
     public override bool IsReady => false;
@@ -100,18 +99,4 @@ public sealed class AdTraceHandler : AnalyticsHandlerBase
     /// <summary>The settings it would start with, were it ever switched on.</summary>
     public override string ToString()
         => $"AdTrace(manual {_startManually}, buffering {_eventBuffering}, background {_sendInBackground}, deeplink {_launchDeferredDeeplink}, installed apps {_enableSendInstalledApps}, token set {appToken.Length > 0}, {logLevel}, {environment})";
-
-
-    public override void SendLoginInUserStartedGame()
-    {
-        _adTrace.TrackEvent(_eventToken);
-        _metrix.NewEvent("login");
-    }
-
-    public override void SendUserRegister()
-    {
-        _adTrace.TrackEvent(_eventToken);
-        _metrix.NewEvent("register");
-    }
-
 }

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Net;
 using Engine;
-using Engine.Animation;
-using Engine.UI;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;

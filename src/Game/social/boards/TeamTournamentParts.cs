@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Profile;
@@ -181,9 +179,9 @@ public static class TournamentScreens
 {
     public static void RegisterTemplates()
     {
-        Engine.Assets.Templates.Register(StartStarTournamentScreen.SCREEN_NAME, StartStarTournamentScreen.Build);
-        Engine.Assets.Templates.Register(StarTournamentScreen.SCREEN_NAME, StarTournamentScreen.Build);
-        Engine.Assets.Templates.Register(StartTeamTournamentScreen.SCREEN_NAME, StartTeamTournamentScreen.Build);
-        Engine.Assets.Templates.Register(TeamTournamentScreen.SCREEN_NAME, TeamTournamentScreen.Build);
+        Engine.Templates.Register(StartStarTournamentScreen.SCREEN_NAME, StartStarTournamentScreen.Build);
+        Engine.Templates.Register(StarTournamentScreen.SCREEN_NAME, StarTournamentScreen.Build);
+        Engine.Templates.Register(StartTeamTournamentScreen.SCREEN_NAME, StartTeamTournamentScreen.Build);
+        Engine.Templates.Register(TeamTournamentScreen.SCREEN_NAME, TeamTournamentScreen.Build);
     }
 }

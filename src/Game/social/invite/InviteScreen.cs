@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

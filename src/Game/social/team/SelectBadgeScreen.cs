@@ -1,8 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 

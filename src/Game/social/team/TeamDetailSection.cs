@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Serialization;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
@@ -19,8 +17,6 @@ namespace Game.Social;
 public class TeamDetailSection : Component
 {
     public const string CANNOT_ASK_DONATE = "FullLiveStorage";
-    public const int SHOWN_MESSAGES = 55;
-    public const int MAX_DONORS = 4;
     public const int MAX_STORED_LIVES = 9;
     public const int TEAM_MEMBER_LIMIT = 50;
     public static readonly string[] NAME_TAPJOIN = ["Chat", "MyTeam", "Search"];
@@ -357,64 +353,15 @@ public class TeamDetailSection : Component
 
     private string Raw(string key) => _localizeDetect?.GetTermTranslationNoneTopersian(key) ?? key;
 
-    /// <summary>
-    /// Rebuilds the chat from the team data: the last 55 entries, oldest first. An entry, or the
-    /// text inside one, that cannot be read is skipped; one warning tells how many were.
-    /// </summary>
+    /// <summary>Rebuilds the chat from the team data and keeps its report limit.</summary>
     public void ApplyMessages(PlayerSocialData socialData)
     {
         if (_chatTeamElement == null) return;
-        int members = _socialProfile?.TeamMemberCount() ?? 1;
-        _chatTeamElement.ChanegeCountOnline(socialData.OnlinePlayers, members);
-        _chatTeamElement.StartTimer(socialData.LastDonateDate);
-        _chatTeamElement.ClearList();
         ReportLimit = socialData.ReportLimit;
+        // the entries come in on the shown page; the next frame hides it again if another tab is up
         _detailsTaps[0]?.SetActive(true);
-        var messages = socialData.TeamMessages;
-        int skipped = 0;
-        for (int i = Math.Max(0, messages.Length - SHOWN_MESSAGES); i < messages.Length; i++)
-        {
-            try
-            {
-                AddEntry(messages[i]);
-            }
-            catch (Exception e) when (e is RecordFormatException or FormatException or ArgumentException or InvalidOperationException or OverflowException)
-            {
-                skipped++;
-            }
-        }
-        if (skipped > 0) Log.Warning($"TeamDetailSection: {skipped.ToString(CultureInfo.InvariantCulture)} chat entries of the team data could not be read and were skipped.");
+        _chatTeamElement.RebuildFromTeamState(socialData, _socialProfile, PlayerId);
         NextFrame(RefresChatScroll);
-    }
-
-    private void AddEntry(string? json)
-    {
-        if (string.IsNullOrEmpty(json)) throw new FormatException("empty entry");
-        var content = RecordSerializer.FromJson<MessageContent>(json);
-        long me = PlayerId;
-        switch (content.ContentType)
-        {
-            case EMessageType.Chat:
-            {
-                var chat = content.MessageData;
-                var abuse = chat.AbuseArray;
-                _chatTeamElement!.SetDataMessage(true, me, content.SenderId, _socialProfile?.GetMemberName(content.SenderId) ?? "", chat.MessageContent,
-                    content.createTime, abuse.Length, MessageContent.CanReport(me, abuse));
-                break;
-            }
-            case EMessageType.JoinReqeust:
-                if (IsLeader) _chatTeamElement!.SetDataRequestJoin(true, content.SenderId, Raw("MembershipRequest"), content.SenderName);
-                break;
-            case EMessageType.DonateRequest:
-            {
-                var donors = content.DonateData;
-                bool canDonate = !content.IsDonateOwner(me) && donors.Length <= MAX_DONORS && MessageContent.CanDonate(me, donors);
-                _chatTeamElement!.SetDataRequestLife(true, canDonate, content.SenderId, Raw("RequestHeart"), _socialProfile?.GetMemberName(content.SenderId) ?? "", donors.Length);
-                break;
-            }
-            default:
-                throw new FormatException("unknown entry type");
-        }
     }
 
     private void RefresChatScroll()

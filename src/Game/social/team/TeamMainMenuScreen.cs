@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

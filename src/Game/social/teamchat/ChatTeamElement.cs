@@ -1,9 +1,6 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.Serialization;
-using Engine.Tweening;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;
@@ -35,6 +32,7 @@ public class ChatTeamElement : Component
     public const string ASK_TIME_REQUEST = "AskTimeRequest";
     public const float BUTTON_ENABLE_TIME = 4f;
     public const int MAX_SHOWN_MESSAGES = 55;
+    public const int MAX_DONORS = 4;
     public const int MAX_MESSAGE_LENGTH = 299;
     public const float POP_IN_TIME = 0.3f;
     public const float REMOVE_TIME = 0.32f;
@@ -375,9 +373,10 @@ public class ChatTeamElement : Component
     // ---- the team status ----
 
     /// <summary>
-    /// Rebuilds the list from the channel's team status: the online counter, the countdown, then the
-    /// last 55 stored entries oldest first; join requests only for the leader. The caller keeps the
-    /// status's report limit and lays the list out on the next frame.
+    /// Rebuilds the list from the team status: the online counter, the countdown, then the last 55
+    /// stored entries oldest first; join requests only for the leader. An entry, or the text inside one,
+    /// that cannot be read is skipped; one warning tells how many were. The caller keeps the status's
+    /// report limit and lays the list out on the next frame.
     /// </summary>
     public void RebuildFromTeamState(PlayerSocialData socialData, ISocialProfile? socialProfile, long playerId)
     {
@@ -386,36 +385,48 @@ public class ChatTeamElement : Component
         ClearList();
         var messages = socialData.TeamMessages;
         bool isLeader = socialProfile != null && socialProfile.TeamLeaderId() == playerId;
+        int skipped = 0;
         for (int i = Math.Max(0, messages.Length - MAX_SHOWN_MESSAGES); i < messages.Length; i++)
         {
-            MessageContent content;
             try
             {
-                content = RecordSerializer.FromJson<MessageContent>(messages[i] ?? "");
-                switch (content.ContentType)
-                {
-                    case EMessageType.Chat:
-                        var chat = content.MessageData;
-                        var reporters = chat.AbuseArray;
-                        SetDataMessage(true, playerId, content.SenderId, socialProfile?.GetMemberName(content.SenderId) ?? "",
-                            chat.MessageContent, content.createTime, reporters.Length, MessageContent.CanReport(playerId, reporters));
-                        break;
-                    case EMessageType.JoinReqeust when isLeader:
-                        SetDataRequestJoin(true, content.SenderId, TeamUI.RawTerm(_localizeDetect, "MembershipRequest"), content.SenderName);
-                        break;
-                    case EMessageType.DonateRequest:
-                        var donors = content.DonateData;
-                        bool canDonate = !content.IsDonateOwner(playerId) && donors.Length <= 4 && MessageContent.CanDonate(playerId, donors);
-                        SetDataRequestLife(true, canDonate, content.SenderId, TeamUI.RawTerm(_localizeDetect, "RequestHeart"),
-                            socialProfile?.GetMemberName(content.SenderId) ?? "", donors.Length);
-                        break;
-                }
+                AddStoredEntry(messages[i], socialProfile, playerId, isLeader);
             }
-            catch (RecordFormatException e)
+            catch (Exception e) when (e is RecordFormatException or FormatException or ArgumentException or InvalidOperationException or OverflowException)
             {
-                // one unreadable entry costs only itself
-                Log.Warning($"Team chat entry {i} is unreadable: {e.Message}");
+                skipped++;
             }
+        }
+        if (skipped > 0) Log.Warning($"ChatTeamElement: {skipped.ToString(CultureInfo.InvariantCulture)} chat entries of the team data could not be read and were skipped.");
+    }
+
+    private void AddStoredEntry(string? json, ISocialProfile? socialProfile, long playerId, bool isLeader)
+    {
+        if (string.IsNullOrEmpty(json)) throw new FormatException("empty entry");
+        var content = RecordSerializer.FromJson<MessageContent>(json);
+        switch (content.ContentType)
+        {
+            case EMessageType.Chat:
+            {
+                var chat = content.MessageData;
+                var abuse = chat.AbuseArray;
+                SetDataMessage(true, playerId, content.SenderId, socialProfile?.GetMemberName(content.SenderId) ?? "", chat.MessageContent,
+                    content.createTime, abuse.Length, MessageContent.CanReport(playerId, abuse));
+                break;
+            }
+            case EMessageType.JoinReqeust:
+                if (isLeader) SetDataRequestJoin(true, content.SenderId, TeamUI.RawTerm(_localizeDetect, "MembershipRequest"), content.SenderName);
+                break;
+            case EMessageType.DonateRequest:
+            {
+                var donors = content.DonateData;
+                bool canDonate = !content.IsDonateOwner(playerId) && donors.Length <= MAX_DONORS && MessageContent.CanDonate(playerId, donors);
+                SetDataRequestLife(true, canDonate, content.SenderId, TeamUI.RawTerm(_localizeDetect, "RequestHeart"),
+                    socialProfile?.GetMemberName(content.SenderId) ?? "", donors.Length);
+                break;
+            }
+            default:
+                throw new FormatException("unknown entry type");
         }
     }
 

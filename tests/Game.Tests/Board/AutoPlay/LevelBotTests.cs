@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Assets;
+using Engine;
 using Game.Board;
 using Game.Gameplay;
 using LevelBot;

@@ -1,4 +1,3 @@
-using Game;
 using Game.Board;
 
 namespace Game.Tests.Board.Border;

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -152,7 +151,7 @@ public class HintTests : IDisposable
     {
         Assert.Equal(5f, new Analyzer(_f.Board.Grid).HintWaitingTime);
         _f.Board.Config.Add(LevelManagerConfigurationData.ASSET_NAME,
-            Engine.Serialization.RecordSerializer.FromJson<LevelManagerConfigurationData>("{\"_hintWaitingTime\":2.5}"));
+            Engine.RecordSerializer.FromJson<LevelManagerConfigurationData>("{\"_hintWaitingTime\":2.5}"));
         Assert.Equal(2.5f, new Analyzer(_f.Board.Grid).HintWaitingTime);
     }
 

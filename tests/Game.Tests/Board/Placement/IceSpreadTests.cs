@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Tests.Board.Setup;
 using Game.Framework;
 using Game.Gameplay;

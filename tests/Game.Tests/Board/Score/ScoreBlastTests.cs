@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

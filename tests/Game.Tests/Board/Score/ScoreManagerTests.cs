@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Serialization;
-using Game;
 using Game.Framework;
 using Game.Items;
 using Game.Board;
@@ -20,6 +18,8 @@ internal sealed class FixedConfigurations : IConfigurationManager
 
     public T? GetConfigurationObject<T>(string configurationName) where T : class =>
         _assets.TryGetValue(configurationName, out var asset) ? asset as T : null;
+
+    public bool HasConfigurationObject(string configurationName) => _assets.ContainsKey(configurationName);
 }
 
 public class ScoreManagerTests : IDisposable

@@ -6,7 +6,7 @@ namespace Game.Tests.Framework.Localization;
 public sealed class LocalizeDetectTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("localize-").FullName;
-    private readonly Func<string, string>? _shaper = Engine.UI.RtlText.Shaper;
+    private readonly Func<string, string>? _shaper = Engine.RtlText.Shaper;
 
     public LocalizeDetectTests()
     {
@@ -17,7 +17,7 @@ public sealed class LocalizeDetectTests : IDisposable
     public void Dispose()
     {
         CServiceLocator.ResetForTests();
-        Engine.UI.RtlText.Shaper = _shaper;
+        Engine.RtlText.Shaper = _shaper;
         SavedSettings.Use(null);
         Directory.Delete(_folder, recursive: true);
     }

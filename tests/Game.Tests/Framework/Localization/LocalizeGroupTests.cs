@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Game.Framework;
 
 namespace Game.Tests.Framework.Localization;

@@ -9,7 +9,7 @@ public sealed class PowerUpTermTests
 
     private static LocalizeDataCollection Load()
     {
-        var table = Engine.Assets.BuiltinResources.Load<LocalizeDataCollection>(LocalizeDataCollection.ResourceName)!;
+        var table = Engine.BuiltinResources.Load<LocalizeDataCollection>(LocalizeDataCollection.ResourceName)!;
         table.Init();
         return table;
     }

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Engine.Assets;
-using Engine.Text;
+using Engine;
 using Game.Framework;
 
 namespace Game.Tests.Framework.Localization;
@@ -9,7 +8,7 @@ namespace Game.Tests.Framework.Localization;
 public sealed class TermTableTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("terms-").FullName;
-    private readonly Func<string, string>? _shaper = Engine.UI.RtlText.Shaper;
+    private readonly Func<string, string>? _shaper = Engine.RtlText.Shaper;
 
     public TermTableTests()
     {
@@ -20,7 +19,7 @@ public sealed class TermTableTests : IDisposable
     public void Dispose()
     {
         CServiceLocator.ResetForTests();
-        Engine.UI.RtlText.Shaper = _shaper;
+        Engine.RtlText.Shaper = _shaper;
         Engine.SavedSettings.Use(null);
         Directory.Delete(_folder, recursive: true);
     }
@@ -111,7 +110,8 @@ public sealed class TermTableTests : IDisposable
     {
         var root = RepoRoot();
         var lookUp = new Regex(@"(?:GetTermTranslation\w*|Translate)\(\s*""([^""]+)""");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        var files = new[] { "Game", "Game.Framework" }.SelectMany(d => Directory.EnumerateFiles(Path.Combine(root, "src", d), "*.cs", SearchOption.AllDirectories));
+        foreach (var file in files)
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             foreach (Match m in lookUp.Matches(File.ReadAllText(file))) yield return m.Groups[1].Value;
@@ -121,7 +121,7 @@ public sealed class TermTableTests : IDisposable
     // Keys held in constants marked as term keys.
     private static IEnumerable<string> KeysInMarkedConstants()
     {
-        foreach (var type in typeof(LocalizeDetect).Assembly.GetTypes())
+        foreach (var type in typeof(LocalizeDetect).Assembly.GetTypes().Concat(typeof(Game.Gameplay.GameManager).Assembly.GetTypes()))
         {
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Engine.Assets;
-using Game;
+using Engine;
 using Game.Framework;
 
 namespace Game.Tests.Framework.Text;

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Tests.Framework;
 using Game.Tests.Items;
 using Game.Framework;

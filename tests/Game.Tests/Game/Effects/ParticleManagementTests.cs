@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Particles;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Tests.GameFlow;
 using Game.Framework;
 using Game.Gameplay;
@@ -45,7 +44,7 @@ public sealed class PlayLevelEndToEndTests
         Assert.Equal(0, orders.MoverOrder);
         Assert.Equal(0, orders.RemainBoostForBlast);
         // The audio reads its configuration from a bundle; the win road's logo sound comes from the animation service.
-        var sounds = ((Engine.Audio.RecordingAudioBackend)Engine.Audio.AudioSystem.Backend).Started.ToList();
+        var sounds = ((Engine.RecordingAudioBackend)Engine.AudioSystem.Backend).Started.ToList();
         Assert.Contains(sounds, e => e.Loop && e.Clip == nameof(EClipName.MainMenuMusic));
         Assert.Contains(sounds, e => e.Loop && e.Clip.StartsWith("GameMusic"));
         Assert.Contains(sounds, e => !e.Loop && e.Clip == nameof(EClipName.EndLevelLogo));

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Game;
 using Packer;
 using Game.Framework;
 using Game.Gameplay;

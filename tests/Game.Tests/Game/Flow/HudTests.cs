@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -204,7 +203,7 @@ public sealed class HudTests
         using var fx = new GameFixture();
         var intro = Hud(fx).ObjectiveIntro!;
         var animator = intro.ShowAnimator!;
-        var sounds = (Engine.Audio.RecordingAudioBackend)Engine.Audio.AudioSystem.Backend;
+        var sounds = (Engine.RecordingAudioBackend)Engine.AudioSystem.Backend;
         fx.Events.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
         fx.Level.InitializeLevel(Level(20, new ObjectiveData(EItemType.Bead, 1, 9)), 3);
         int before = sounds.Started.Count();
@@ -261,12 +260,12 @@ public sealed class HudTests
         var cancels = new List<EPowerUpType>();
         fx.Inputs.ListenToInput<EPowerUpType>(EInputEvent.PowerUpCancelClick, cancels.Add);
         hud.ShowColorSelectionPanel([EColor.Blue, EColor.Green, EColor.Red, EColor.Yellow, EColor.Purple], chosen.Add);
-        var fifth = panel.Buttons[4].gameObject.GetComponent<Engine.UI.Image>()!.Sprite;
+        var fifth = panel.Buttons[4].gameObject.GetComponent<Engine.Image>()!.Sprite;
         hud.ShowColorSelectionPanel([EColor.Red, EColor.Green, EColor.Blue, EColor.Yellow], chosen.Add);
         Assert.True(panel.Animation!.IsPlayingClip(ColorSelectionPanel.FADE_IN_ANIMATION));
         Assert.True(panel.IsOffered);
         // Four colours on five buttons: the fifth keeps its picture and still answers with its index.
-        Assert.Same(fifth, panel.Buttons[4].gameObject.GetComponent<Engine.UI.Image>()!.Sprite);
+        Assert.Same(fifth, panel.Buttons[4].gameObject.GetComponent<Engine.Image>()!.Sprite);
         panel.Buttons[4].Click();
         Assert.Equal([4], chosen);
         Assert.True(panel.Animation.IsPlayingClip(ColorSelectionPanel.FADE_OUT_ANIMATION));
@@ -310,7 +309,7 @@ public sealed class HudTests
         footer.Show();
         fx.Host.RunFor(0.4f);
         Assert.True(footer.gameObject.ActiveSelf);
-        Assert.Equal(1f, footer.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.Alpha, 3);
+        Assert.Equal(1f, footer.gameObject.GetComponent<Engine.CanvasGroup>()!.Alpha, 3);
     }
 
     private static string Ascii(string persianDigits) => CPersianConverter.GetNumberByLocalize(persianDigits, false);

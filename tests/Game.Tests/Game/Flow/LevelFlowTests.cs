@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Particles;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;

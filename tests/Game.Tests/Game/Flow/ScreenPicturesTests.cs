@@ -1,6 +1,4 @@
 using Engine;
-using Engine.UI;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 
@@ -101,7 +100,7 @@ public sealed class StartUpTests
                 case BrokenManifest.UnreadableManifestObject:
                     File.Delete(manifest);
                     using (var zip = System.IO.Compression.ZipFile.Open(manifest, System.IO.Compression.ZipArchiveMode.Create))
-                    using (var entry = new StreamWriter(zip.CreateEntry(Engine.Assets.BundleFormat.ManifestEntry).Open()))
+                    using (var entry = new StreamWriter(zip.CreateEntry(Engine.BundleFormat.ManifestEntry).Open()))
                         entry.Write("{\"bundles\": [ {\"name\": ");
                     break;
                 case BrokenManifest.CutFile:

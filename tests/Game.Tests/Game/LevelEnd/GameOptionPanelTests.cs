@@ -1,7 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Engine.UI;
-using Game;
 using Game.Tests.Screens;
 using Game.Framework;
 using Game.Gameplay;

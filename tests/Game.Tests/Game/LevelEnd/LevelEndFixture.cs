@@ -1,6 +1,5 @@
 using System.Reflection;
 using Engine;
-using Game;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;
@@ -197,7 +196,7 @@ public sealed class FakeObjective(int index, EItemType type, uint subType, bool 
 }
 
 /// <summary>The level controller as the screens around a level read it.</summary>
-public sealed class FakeLevel : ILevelManager
+public sealed class FakeLevel : LevelManagerFakeBase, ILevelManager
 {
     public FakeLevel() => CServiceLocator.Register<ILevelManager>(this);
 
@@ -210,18 +209,19 @@ public sealed class FakeLevel : ILevelManager
     public bool IsGameplayEnd => true;
     public int RemainMove => 0;
     public int LevelId => 4;
-    public int CountCoinForRetry => Price;
-    public int RetryCount => Retry;
-    public bool IsLeague => League;
-    public int LastPlayedLeagueLevel => LastLeague;
-    public int MaxGameLevel { get; set; } = 240;
+    public int Max { get; set; } = 240;
+    public override int CountCoinForRetry => Price;
+    public override int RetryCount => Retry;
+    public override bool IsLeague => League;
+    public override int LastPlayedLeagueLevel => LastLeague;
+    public override int MaxGameLevel => Max;
     public bool IsLevelEnd() => true;
     public void ShowWinAnimation() { }
-    public int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
+    public override int RemainObjectiveAchive(EItemType itemType, uint subType) => 0;
     public void IncreaseObjectiveCount(Item item, int count) { }
     public void IncreaseObjectiveCount(EItemType itemType, uint subType, int count) { }
     public int GetObjectiveIndex(EItemType itemType, uint subType) => -1;
     public RandomGroupData GetHeadRandomGroup() => new();
-    public IEnumerator<IObjective> GetObjectives() => Objectives.GetEnumerator();
-    public void SetBoost(EBoostType boostType, bool isBoost) => Boosts[(int)boostType] = isBoost;
+    public override IEnumerator<IObjective> GetObjectives() => Objectives.GetEnumerator();
+    public override void SetBoost(EBoostType boostType, bool isBoost) => Boosts[(int)boostType] = isBoost;
 }

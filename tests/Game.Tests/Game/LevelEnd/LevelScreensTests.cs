@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Tests.Screens;
 using Game.Framework;
 using Game.Gameplay;

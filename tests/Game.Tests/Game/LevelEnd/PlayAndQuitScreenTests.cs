@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Game;
 using Game.Tests.Screens;
 using Game.Framework;
 using Game.Gameplay;
@@ -164,7 +162,7 @@ public sealed class PlayAndQuitScreenTests : ScreenFixture
     [InlineData(300, 250, false)] // the configured last level decides, not a built-in 240
     public void The_quit_dialog_takes_its_league_look_from_the_configured_last_level(int maxLevel, int level, bool league)
     {
-        _level.MaxGameLevel = maxLevel;
+        _level.Max = maxLevel;
         _profile.Current = level;
         Assert.Equal(league, Open<QuitInGameScreen>(QuitInGameScreen.SCREEN_NAME).IsLeagueLook);
         Assert.Equal(league, LeagueLevels.IsCurrentLeague(_profile, _level));

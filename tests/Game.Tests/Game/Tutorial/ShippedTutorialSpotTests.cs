@@ -169,7 +169,7 @@ public sealed class ShippedTutorialSpotTests
         }
     }
 
-    private static Engine.Rect WorldRect(Engine.UI.RectTransform rect)
+    private static Engine.Rect WorldRect(Engine.RectTransform rect)
     {
         Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
         rect.GetWorldCorners(c);
@@ -186,16 +186,16 @@ public sealed class ShippedTutorialSpotTests
             var c = mask.transform.Position;
             return (mask.Cell?.Index, Rect: Engine.Rect.MinMax(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2));
         }).ToList();
-        var banner = hud.Statement is { gameObject.ActiveInHierarchy: true } statement ? WorldRect(statement.GetComponent<Engine.UI.RectTransform>()!) : (Engine.Rect?)null;
+        var banner = hud.Statement is { gameObject.ActiveInHierarchy: true } statement ? WorldRect(statement.GetComponent<Engine.RectTransform>()!) : (Engine.Rect?)null;
         if (banner is { } band && cells.FirstOrDefault(c => c.Rect.YMin < band.YMax && c.Rect.YMax > band.YMin) is { Rect.Width: > 0 } under)
             return $"nothing, but the power-up banner covers cell {under.Index}";
-        if (ui.Message is not { gameObject.ActiveInHierarchy: true } message || message.GetComponent<Engine.UI.RectTransform>() is not { } rect) return null;
+        if (ui.Message is not { gameObject.ActiveInHierarchy: true } message || message.GetComponent<Engine.RectTransform>() is not { } rect) return null;
         var box = WorldRect(rect);
         foreach (var (index, cell) in cells)
             if (box.Overlaps(cell)) return $"cell {index} ({box} over {cell})";
         if (banner is { } b && box.Overlaps(b)) return "the power-up banner";
         if (spot.CurrentStage.StageAction == ETutorialStageAction.ShowPowerUp
-            && hud.FooterBar?.PowerUps?.Item((int)spot.CurrentStage.SecondData)?.gameObject.GetComponent<Engine.UI.RectTransform>() is { } button
+            && hud.FooterBar?.PowerUps?.Item((int)spot.CurrentStage.SecondData)?.gameObject.GetComponent<Engine.RectTransform>() is { } button
             && box.Overlaps(WorldRect(button)))
             return "its power-up button";
         return null;

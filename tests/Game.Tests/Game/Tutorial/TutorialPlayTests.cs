@@ -97,7 +97,7 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.Empty(cap.Errors);
 
         // The first-levels trackers follow stages 1 and 3 of both tutorials.
-        var steps = analytics.For(Engine.Analytics.GameAnalyticsStandIn.Service).Where(c => c.Kind == "progression")
+        var steps = analytics.For(Engine.GameAnalyticsStandIn.Service).Where(c => c.Kind == "progression")
             .Select(c => $"{c.Name} {(string?)c.Payload!["p1"]} {(string?)c.Payload!["p2"]}").ToArray();
         foreach (var step in new[]
                  {

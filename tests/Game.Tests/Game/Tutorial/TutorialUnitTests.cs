@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Assets;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using Game.Tests.Board;
 using Game.Tests.Items;
 using static Game.Tests.Items.Boosters.BombTests;

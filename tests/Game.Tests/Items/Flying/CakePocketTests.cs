@@ -14,7 +14,7 @@ public sealed class CakePocketTests : IDisposable
     private int Locks => _b.F.Board.Hud.LockCount;
 
     private float ClipLength(CakePocket pocket) =>
-        pocket.EffectTransform!.GetComponent<Engine.Animation.ClipPlayer>()!.GetLength(CakePocket.PACKING_ANIMATION_NAME);
+        pocket.EffectTransform!.GetComponent<Engine.ClipPlayer>()!.GetLength(CakePocket.PACKING_ANIMATION_NAME);
 
     [Fact]
     public void A_cake_on_a_pocket_is_taken_at_the_next_fill_counted_at_once_caged_on_settling_and_flown_to_its_goal()

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Animation;
-using Engine.Assets;
 using Game.Board;
 using Game.Items;
 

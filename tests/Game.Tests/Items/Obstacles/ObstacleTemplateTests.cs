@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Assets;
 using Game.Board;
 using Game.Items;
 

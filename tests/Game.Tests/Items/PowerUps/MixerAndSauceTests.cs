@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;

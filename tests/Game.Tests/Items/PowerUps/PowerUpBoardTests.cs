@@ -14,6 +14,8 @@ public sealed class FakeAnimations : IAnimationManagement
 {
     public FakeAnimations() => CServiceLocator.Register<IAnimationManagement>(this);
 
+    public void StopLevelEffects() { }
+
     public readonly List<string> Calls = new();
     public Action? Strike { get; private set; }
 

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Items;

@@ -20,7 +20,7 @@ public sealed class UnlockedScreenTests : ScreenFixture
         var sprites = Recorder<ISpriteDataBase>.Create(_calls);
         sprites.Answers["get_PowerUpSpriteCollection"] = _ => new SpriteCollection(_icons);
         CServiceLocator.Register<ISpriteDataBase>(sprites.Service);
-        Config.Add(NewPowerupScreen.SCREEN_NAME, Engine.Assets.Templates.Find(NewPowerupScreen.SCREEN_NAME));
+        Config.Add(NewPowerupScreen.SCREEN_NAME, Engine.Templates.Find(NewPowerupScreen.SCREEN_NAME));
         Manager.InstantiateMainScreens();
         Events.ListenToEvent(ETypeEvent.OnAllStarCollectingDone, () => _done.Add(Engine.Time.TimeSinceStart));
     }

@@ -1,6 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.UI;
 using Game.Framework;
 using Game.Menu;
 

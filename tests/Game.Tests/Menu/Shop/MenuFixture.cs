@@ -1,7 +1,5 @@
 using System.Net;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

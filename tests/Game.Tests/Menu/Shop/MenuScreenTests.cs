@@ -49,14 +49,14 @@ public sealed class SettingsScreenTests : IDisposable
         static (float Top, float Bottom) Edges(Component c)
         {
             var corners = new System.Numerics.Vector3[4];
-            c.GetComponent<Engine.UI.RectTransform>()!.GetWorldCorners(corners);
+            c.GetComponent<Engine.RectTransform>()!.GetWorldCorners(corners);
             return (corners.Max(p => p.Y), corners.Min(p => p.Y));
         }
         var rows = new Component?[] { screen.ConnectButton, nick.Length > 0 ? screen.ChangeNameButton : null, screen.LanguageButton, screen.SupportButton }
             .Where(b => b != null).Select(b => Edges(b!)).ToArray();
         var gaps = rows.Zip(rows.Skip(1), (a, b) => a.Bottom - b.Top).ToArray();
         Assert.All(gaps, g => Assert.Equal(gaps[0], g, 2));
-        var box = Edges(screen.SupportButton!.transform.Parent!.gameObject.GetComponent<Engine.UI.RectTransform>()!);
+        var box = Edges(screen.SupportButton!.transform.Parent!.gameObject.GetComponent<Engine.RectTransform>()!);
         // the same margin under the support button as when every row is there
         Assert.Equal(110f, (rows[^1].Bottom - box.Bottom) / (gaps[0] / 30f), 1);
     }
@@ -222,7 +222,7 @@ public sealed class SupportScreenTests : IDisposable
         Type("a@example.com", " مرحله ۱۲ ");
         Assert.Equal("مرحله ۱۲", _screen.MessagePreview);
         // The game's shaper, as the localization service installs it.
-        Engine.UI.RtlText.Shaper = CPersianConverter.ToPersian;
+        Engine.RtlText.Shaper = CPersianConverter.ToPersian;
         _fx.Host.Step(1);
         Assert.StartsWith("۱۲ ", _screen.MessageDrawn);
         _screen.SendButton!.Click();
@@ -373,7 +373,7 @@ public sealed class FreeCoinScreenTests : IDisposable
     {
         _fx.Player.UsedCode = used;
         var button = _screen.SubmitButton!;
-        Assert.Equal((alpha, interactable), (button.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.Alpha, button.Interactable));
+        Assert.Equal((alpha, interactable), (button.gameObject.GetComponent<Engine.CanvasGroup>()!.Alpha, button.Interactable));
     }
 
     [Fact]

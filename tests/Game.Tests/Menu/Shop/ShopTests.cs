@@ -1,7 +1,5 @@
 using System.Text.Json;
 using Engine;
-using Engine.Serialization;
-using Engine.UI;
 using Game.Framework;
 using Game.Menu;
 using Game.Tests.Screens;
@@ -362,8 +360,8 @@ public sealed class ShopPurchaseTests : IDisposable
         _fx.Host.Step(30);
         Assert.True(shop.isActive);
         shop.PurchaseButtons[6].Click();
-        Engine.Store.LocalStoreDialog? store = null;
-        Assert.True(_fx.WaitFor(() => (store = GameObject.FindObjectOfType<Engine.Store.LocalStoreDialog>()) != null));
+        Engine.LocalStoreDialog? store = null;
+        Assert.True(_fx.WaitFor(() => (store = GameObject.FindObjectOfType<Engine.LocalStoreDialog>()) != null));
         Assert.Contains(Screens, s => s.Key == "WaitScreen");
         store!.Close(true);
 

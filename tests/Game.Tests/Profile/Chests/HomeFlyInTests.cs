@@ -97,7 +97,7 @@ public sealed class HomeFlyInTests
         var chests = fx.Parts.Home;
         var button = chests.DailyButton!;
         var parent = button.transform.Parent;
-        var panel = Engine.UI.UIFactory.Create("TutorialPanel", fx.Parts.Screens.MainCanvas.transform);
+        var panel = Engine.UIFactory.Create("TutorialPanel", fx.Parts.Screens.MainCanvas.transform);
         home.SetDailyParnet(panel.transform);
         Assert.True(button.ActiveSelf);
         Assert.Same(panel.transform, button.transform.Parent);

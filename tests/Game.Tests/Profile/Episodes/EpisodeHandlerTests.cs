@@ -61,7 +61,7 @@ public sealed class EpisodeHandlerTests
         Assert.Same(episodes.GetChampionEpisodeBackground(), episodes.GetComingSoonBackground());
         Assert.Equal("Background1", episodes.CurrentBackgrounds!.Name);
         Assert.Equal("Background1Game", fx.Parts.Screens.HUD.BackgroundImage!.Sprite?.Name);
-        Assert.Equal("Background1Menu", fx.Parts.Home.transform.Find("Background")!.gameObject.GetComponent<Engine.UI.Image>()!.Sprite?.Name);
+        Assert.Equal("Background1Menu", fx.Parts.Home.transform.Find("Background")!.gameObject.GetComponent<Engine.Image>()!.Sprite?.Name);
         Assert.DoesNotContain(fx.StartUpLog, l => l.StartsWith("Error"));
     }
 

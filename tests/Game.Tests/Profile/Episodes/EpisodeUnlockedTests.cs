@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
-using Engine.UI;
 using Game.Framework;
 using Game.Profile;
 using Game.Tests.GameFlow;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game.Board;
 using Game.Framework;
 using Game.Gameplay;
@@ -153,8 +152,8 @@ public sealed class BoardsFixture : IDisposable
         Events = new EventManager();
         Inputs = new InputManager();
         ScreenTemplates.RegisterAll();
-        Config.Tutorial = Engine.Assets.Templates.Find(TutorialUI.NAME_SCREEN);
-        Config.Add(Dialog, Engine.Assets.Templates.Register("Test" + Dialog, parent =>
+        Config.Tutorial = Engine.Templates.Find(TutorialUI.NAME_SCREEN);
+        Config.Add(Dialog, Engine.Templates.Register("Test" + Dialog, parent =>
         {
             var root = UIFactory.Create(Dialog, parent).Stretch();
             root.gameObject.AddComponent<ProbeScreen>().Key = Dialog;
@@ -162,7 +161,7 @@ public sealed class BoardsFixture : IDisposable
         }));
         foreach (var key in new[] { StarTournamentScreen.SCREEN_NAME, StartStarTournamentScreen.SCREEN_NAME, TeamTournamentScreen.SCREEN_NAME, StartTeamTournamentScreen.SCREEN_NAME,
                      TeamInfoScreen.SCREEN_NAME, SelectBadgeScreen.ScreenName })
-            Config.Add(key, Engine.Assets.Templates.Find(key));
+            Config.Add(key, Engine.Templates.Find(key));
         Scene = ScreenScene.Build(Config);
         Host.Step();
         Tasks = new GameObject("Tasks").AddComponent<FTaskManager>();

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Board;
 using Game.Framework;
 using Game.Menu;

@@ -83,7 +83,7 @@ public sealed class TournamentButtonTests : IDisposable
         Assert.Equal(0, hint.transform.GetSiblingIndex());
         int presses = 0;
         star.SetButtonEvent(() => presses++);
-        star.Item!.GetComponent<Engine.UI.Button>()!.Click();
+        star.Item!.GetComponent<Engine.Button>()!.Click();
         Assert.Equal(1, presses);
         star.SetActivation(false);
         Assert.False(star.Item.ActiveSelf);

@@ -117,7 +117,7 @@ public sealed class TeamPagesTests : IDisposable
             _fx.Host.TypeText(typed);
             _fx.Step();
             Assert.Equal(typed, Form.DescriptionInput.Text);
-            var shown = Assert.IsType<Engine.UI.RtlLabel>(Form.DescriptionShadow);
+            var shown = Assert.IsType<Engine.RtlLabel>(Form.DescriptionShadow);
             Assert.True(shown.gameObject.ActiveInHierarchy);
             Assert.Equal(1f, shown.Color.a);
             // one short line: drawn as the shaper returns it, one quad per letter
@@ -237,7 +237,7 @@ public sealed class TeamPagesTests : IDisposable
             Assert.True(text.Contains("<\u200Bcolor", StringComparison.Ordinal));
         }
         // the label draws it literally: no colour run comes out of it
-        var label = team.transform.Find("Card")!.Find("Name")!.gameObject.GetComponent<Engine.UI.Label>()!;
+        var label = team.transform.Find("Card")!.Find("Name")!.gameObject.GetComponent<Engine.Label>()!;
         Assert.Equal(team.NameText, label.Text);
 
         // an applicant's name in a toast, escaped once by the chat entry it came from

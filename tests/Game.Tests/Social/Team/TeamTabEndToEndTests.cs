@@ -2,8 +2,6 @@ using System.Net;
 using System.Numerics;
 using System.Reflection;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

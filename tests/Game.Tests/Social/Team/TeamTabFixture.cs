@@ -1,8 +1,6 @@
 using System.Net;
 using System.Numerics;
 using Engine;
-using Engine.Assets;
-using Engine.UI;
 using Game.Framework;
 using Game.Gameplay;
 using Game.Menu;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Serialization;
 using Game.Items;
 
 namespace Game.Board;

@@ -1,4 +1,4 @@
-using Engine.Serialization;
+using Engine;
 
 namespace Game.Board;
 

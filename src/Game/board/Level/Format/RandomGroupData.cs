@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Serialization;
 using Game.Items;
 
 namespace Game.Board;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Assets;
 using Game.Board;
 using Game.Items;
 using Game.Tests.Board.AutoPlay;
@@ -130,7 +129,7 @@ public sealed class BehaviourTemplateTests
         var tower = Templates.Find(Hanoi.TOWER_POOL_NAMES[rings - 4])!.Instantiate().GetComponent<HanoiTower>()!;
         Assert.Equal(rings, tower.RingCount);
         Assert.NotNull(tower.Rod);
-        Assert.All(tower.Rings, r => Assert.NotNull(r.GetComponent<Engine.Animation.ClipPlayer>()!.Clip));
+        Assert.All(tower.Rings, r => Assert.NotNull(r.GetComponent<Engine.ClipPlayer>()!.Clip));
         Assert.All(tower.Rings, r => Assert.Equal(1, r.transform.ChildCount));
     }
 
