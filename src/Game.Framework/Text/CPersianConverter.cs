@@ -211,20 +211,20 @@ public static partial class CPersianConverter
     private static void faConvertLine(ReadOnlySpan<char> line, Span<char> dest)
     {
         if (line.IsEmpty) return;
-        if (line.IndexOfAny(Brackets) >= 0)
-        {
-            LayWhole(line, dest);
-            return;
-        }
-        switch (LayByRuns(line, dest))
+        // Brackets pair only around Latin text, so a line with brackets and no Latin text resolves
+        // run by run too; the first Latin letter, placeholder or tag sends it to the whole line.
+        switch (LayByRuns(line, dest, latinEnds: line.IndexOfAny(Brackets) >= 0))
         {
             case Laid.NoRtl:
                 line.CopyTo(dest);
                 break;
+            case Laid.Whole:
+                LayWhole(line, dest);
+                break;
         }
     }
 
-    private enum Laid : byte { Done, NoRtl }
+    private enum Laid : byte { Done, NoRtl, Whole }
 
     // Brackets may pair across right-to-left letters, so such a line is resolved whole.
     private static void LayWhole(ReadOnlySpan<char> line, Span<char> dest)
@@ -257,7 +257,7 @@ public static partial class CPersianConverter
     // One pass over a line without brackets. An Arabic-script letter is strong right-to-left on
     // its own: it is shaped and put at its mirrored place at once, and so is a lone space between
     // two letters, the bulk of a label. Any other run between letters is laid by LayOther.
-    private static Laid LayByRuns(ReadOnlySpan<char> line, Span<char> dest)
+    private static Laid LayByRuns(ReadOnlySpan<char> line, Span<char> dest, bool latinEnds)
     {
         var n = line.Length;
         dest = dest[..n];
@@ -287,7 +287,8 @@ public static partial class CPersianConverter
             }
             else
             {
-                var laid = LayOther(line, dest, i, entry);
+                var laid = LayOther(line, dest, i, entry, latinEnds);
+                if (laid < 0) return Laid.Whole;
                 i = (int)laid;
                 if (i == n) break;
                 entry = (int)(laid >> 32) & 0xFFFF;
@@ -307,8 +308,8 @@ public static partial class CPersianConverter
     // keeps its own order in its mirrored place (what the weak and neutral rules give it there).
     // Any other run is resolved on its own. Gives the run's end, the entry of the letter there,
     // the letter byte of the run's last character and whether the run held a right-to-left
-    // letter, packed.
-    private static long LayOther(ReadOnlySpan<char> line, Span<char> dest, int i, int entry)
+    // letter, packed; -1 when latinEnds and the run holds Latin text.
+    private static long LayOther(ReadOnlySpan<char> line, Span<char> dest, int i, int entry, bool latinEnds)
     {
         var n = line.Length;
         var j = i;
@@ -322,6 +323,7 @@ public static partial class CPersianConverter
                 var block = line[j] == '{' ? PlaceholderEnd(line, j) : TagEnd(line, j);
                 if (block > j)
                 {
+                    if (latinEnds) return -1;
                     if (shape == 0)
                     {
                         shape = 2;
@@ -354,7 +356,11 @@ public static partial class CPersianConverter
                     if (shape == 0) unitStart = j;
                     shape = 1;
                 }
-                else shape = 3;
+                else
+                {
+                    if (latinEnds && type == L) return -1;
+                    shape = 3;
+                }
             }
             if (++j == n) break;
             entry = Entry(line[j]);
