@@ -27,7 +27,29 @@ public static partial class CPersianConverter
         return t;
     }
 
-    private static int Entry(char c) => c < TableEnd ? lowInfo[c] : SlowEntry(c);
+    // The general punctuation block (the zero-width joiners and marks among it) and the
+    // presentation forms, the other characters a shaped label meets, get tables of their own.
+    private const int PunctuationStart = 0x2000, PunctuationEnd = 0x206F;
+    private static readonly ushort[] punctuationInfo;
+    private static readonly ushort[] formInfo;
+
+    private static ushort[] BuildInfo(int from, int to)
+    {
+        var t = new ushort[to - from + 1];
+        for (var c = from; c <= to; c++) t[c - from] = (ushort)SlowEntry((char)c);
+        return t;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Entry(char c) => c < TableEnd ? lowInfo[c] : HighEntry(c);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int HighEntry(char c)
+    {
+        if ((uint)(c - PunctuationStart) <= PunctuationEnd - PunctuationStart) return punctuationInfo[c - PunctuationStart];
+        if ((uint)(c - FormsStart) <= FormsEnd - FormsStart) return formInfo[c - FormsStart];
+        return SlowEntry(c);
+    }
 
     private static int SlowEntry(char c)
     {
@@ -153,7 +175,7 @@ public static partial class CPersianConverter
         for (var i = 0; i < n;)
         {
             var c = line[i];
-            int entry = c < TableEnd ? table[c] : SlowEntry(c);
+            int entry = c < TableEnd ? table[c] : HighEntry(c);
             letters[i] = (byte)(entry >> 8);
             // Most of a Persian line: a letter, or a space between letters.
             if ((entry & 0xFF) == AL)

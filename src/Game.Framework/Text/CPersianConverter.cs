@@ -30,8 +30,6 @@ public static partial class CPersianConverter
     // boolStorage: per row [joins the following letter, joins the preceding letter].
     private static readonly bool[] boolStorage;
 
-    private static readonly StringBuilder _finaltext = new(256);
-    private static readonly StringBuilder _listString = new(64);
     private static readonly StringBuilder _detectNumber = new(256);
 
     // Static initialisation runs once under the runtime's type-initialiser lock, so two threads
@@ -97,6 +95,8 @@ public static partial class CPersianConverter
             formSlots[l.Iso - FormsStart] = (byte)(formRow + 1);
         }
         lowInfo = BuildLowInfo();
+        punctuationInfo = BuildInfo(PunctuationStart, PunctuationEnd);
+        formInfo = BuildInfo(FormsStart, FormsEnd);
     }
 
     private static void SetRow(int row, char iso, char fin, char ini, char med, bool dual)
@@ -210,22 +210,32 @@ public static partial class CPersianConverter
     // carried whole, like a Latin word. A line without right-to-left letters keeps its order.
     private static void faConvertLine(ReadOnlySpan<char> line, Span<char> dest)
     {
-        var n = line.Length;
-        if (n == 0) return;
+        if (line.IsEmpty) return;
+        // Brackets pair only around Latin text, so a line with brackets and no Latin text resolves
+        // run by run too; the first Latin letter, placeholder or tag sends it to the whole line.
+        switch (LayByRuns(line, dest, latinEnds: line.IndexOfAny(Brackets) >= 0))
+        {
+            case Laid.NoRtl:
+                line.CopyTo(dest);
+                break;
+            case Laid.Whole:
+                LayWhole(line, dest);
+                break;
+        }
+    }
 
+    private enum Laid : byte { Done, NoRtl, Whole }
+
+    // Brackets may pair across right-to-left letters, so such a line is resolved whole.
+    private static void LayWhole(ReadOnlySpan<char> line, Span<char> dest)
+    {
+        var n = line.Length;
         byte[]? rented = null;
         var scratch = n <= 256 ? stackalloc byte[2 * n] : (rented = ArrayPool<byte>.Shared.Rent(2 * n)).AsSpan(0, 2 * n);
-        var types = scratch[..n];
-        var letters = scratch[n..];
         try
         {
-            // Brackets may pair across right-to-left letters, so such a line is resolved whole;
-            // any other line letter by letter, with only the runs between letters resolved.
-            if (line.IndexOfAny(Brackets) < 0)
-            {
-                if (!LayByRuns(line, types, letters, dest)) line.CopyTo(dest);
-                return;
-            }
+            var types = scratch[..n];
+            var letters = scratch[n..];
             var found = Classify(line, types, letters);
             if ((found & Found.Rtl) == 0)
             {
@@ -242,75 +252,150 @@ public static partial class CPersianConverter
         }
     }
 
-    private static readonly System.Buffers.SearchValues<char> Brackets = System.Buffers.SearchValues.Create("()[]");
+    private static readonly SearchValues<char> Brackets = SearchValues.Create("()[]");
 
-    // An Arabic-script letter is strong right-to-left on its own: it is shaped and put at its
-    // mirrored place at once. The characters between two letters (or a letter and a line end)
-    // are resolved as one run that has right-to-left on both sides. False when the line holds no
-    // right-to-left letter, and then keeps its order.
-    private static bool LayByRuns(ReadOnlySpan<char> line, Span<byte> types, Span<byte> letters, Span<char> dest)
+    // One pass over a line without brackets. An Arabic-script letter is strong right-to-left on
+    // its own: it is shaped and put at its mirrored place at once, and so is a lone space between
+    // two letters, the bulk of a label. Any other run between letters is laid by LayOther.
+    private static Laid LayByRuns(ReadOnlySpan<char> line, Span<char> dest, bool latinEnds)
     {
-        var n = Math.Min(line.Length, Math.Min(Math.Min(types.Length, letters.Length), dest.Length));
-        var table = lowInfo;
+        var n = line.Length;
+        dest = dest[..n];
         var forms = charStorage;
+        var table = lowInfo;
         var rtl = false;
         var prev = 0;
-        var entry = n > 0 ? Entry(line[0]) : 0;
-        for (var i = 0; i < n;)
+        var i = 0;
+        var entry = line[0] is var f && f < TableEnd ? table[f] : HighEntry(f);
+        while (true)
         {
-            if ((entry & TypeMask) == AL && (entry & (OpensBlock | Paired)) == 0)
+            var next = i + 1 < n ? (line[i + 1] is var d && d < TableEnd ? table[d] : HighEntry(d)) : 0;
+            var kind = entry & (TypeMask | OpensBlock);
+            if (kind == AL)
             {
                 rtl = true;
                 var curr = entry >> 8;
                 var c = line[i];
-                var next = i + 1 < n ? (line[i + 1] is var d && d < TableEnd ? table[d] : SlowEntry(d)) : 0;
                 if (curr != 0) c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + ((next >> 8) != 0 ? 2 : 0)];
                 dest[n - 1 - i] = c;
                 prev = curr;
-                entry = next;
-                i++;
+            }
+            else if (kind == WS && (next & TypeMask) == AL)
+            {
+                dest[n - 1 - i] = line[i];
+                prev = 0;
+            }
+            else
+            {
+                var laid = LayOther(line, dest, i, entry, latinEnds);
+                if (laid < 0) return Laid.Whole;
+                i = (int)laid;
+                if (i == n) break;
+                entry = (int)(laid >> 32) & 0xFFFF;
+                prev = (int)(laid >> 48) & 0xFF;
+                rtl |= (laid >> 56) != 0;
                 continue;
             }
-            var j = i;
-            // Spaces and marks alone between letters (the usual run) turn with the line as they are.
-            var neutral = true;
-            while (j < n)
+            if (++i == n) break;
+            entry = next;
+        }
+        return rtl ? Laid.Done : Laid.NoRtl;
+    }
+
+    // The characters from i up to the next letter (or the line end) are one run with right-to-left
+    // on both sides. Spaces and marks turn with the line as they are and are written while the run
+    // is scanned; so is a run of them around one number or one placeholder or tag block, which
+    // keeps its own order in its mirrored place (what the weak and neutral rules give it there).
+    // Any other run is resolved on its own. Gives the run's end, the entry of the letter there,
+    // the letter byte of the run's last character and whether the run held a right-to-left
+    // letter, packed; -1 when latinEnds and the run holds Latin text.
+    private static long LayOther(ReadOnlySpan<char> line, Span<char> dest, int i, int entry, bool latinEnds)
+    {
+        var n = line.Length;
+        var j = i;
+        // 0: spaces and marks so far; 1: in the number or block; 2: after it; 3: something else.
+        var shape = 0;
+        int unitStart = 0, unitEnd = 0;
+        while (true)
+        {
+            if ((entry & OpensBlock) != 0)
             {
-                var c = line[j];
-                var e = c < TableEnd ? table[c] : SlowEntry(c);
-                if ((e & TypeMask) == AL) break;
-                var type = e & TypeMask;
-                neutral &= (type == WS || type == ON) && (e & OpensBlock) == 0;
-                if ((e & OpensBlock) != 0)
+                var block = line[j] == '{' ? PlaceholderEnd(line, j) : TagEnd(line, j);
+                if (block > j)
                 {
-                    var block = c == '{' ? PlaceholderEnd(line, j) : TagEnd(line, j);
-                    if (block > j)
+                    if (latinEnds) return -1;
+                    if (shape == 0)
                     {
-                        j = block;
-                        continue;
+                        shape = 2;
+                        unitStart = j;
+                        unitEnd = block;
+                    }
+                    else shape = 3;
+                    j = block;
+                    if (j == n) break;
+                    entry = Entry(line[j]);
+                    if ((entry & TypeMask) == AL) break;
+                    continue;
+                }
+                shape = 3;
+            }
+            else
+            {
+                var type = entry & TypeMask;
+                if (type == WS || type == ON)
+                {
+                    dest[n - 1 - j] = (entry & Mirrored) != 0 ? Mirror(line[j]) : line[j];
+                    if (shape == 1)
+                    {
+                        shape = 2;
+                        unitEnd = j;
                     }
                 }
-                j++;
-            }
-            if (neutral)
-            {
-                for (var k = i; k < j; k++)
+                else if (type is EN or AN && shape <= 1)
                 {
-                    var c = line[k];
-                    dest[n - 1 - k] = c < TableEnd ? (table[c] & Mirrored) != 0 ? Mirror(c) : c : c is '\u2039' or '\u203A' ? Mirror(c) : c;
+                    if (shape == 0) unitStart = j;
+                    shape = 1;
                 }
-                prev = 0;
-                entry = j < n ? Entry(line[j]) : 0;
-                i = j;
-                continue;
+                else
+                {
+                    if (latinEnds && type == L) return -1;
+                    shape = 3;
+                }
             }
-            var found = Classify(line[i..j], types[i..j], letters[i..j], i > 0 ? AL : R);
-            rtl |= (found & Found.Rtl) != 0;
-            prev = Lay(line, i, j, types, letters, dest, n, (found & Found.Latin) != 0);
-            entry = j < n ? Entry(line[j]) : 0;
-            i = j;
+            if (++j == n) break;
+            entry = Entry(line[j]);
+            if ((entry & TypeMask) == AL) break;
         }
-        return rtl;
+        if (j == n) entry = 0;
+        if (shape == 1) unitEnd = j;
+        long prev = 0, rtl = 0;
+        if (shape == 3)
+        {
+            prev = LayRun(line[i..j], dest.Slice(n - j, j - i), i > 0 ? AL : R, out var found);
+            rtl = (found & Found.Rtl) != 0 ? 1 : 0;
+        }
+        else if (unitEnd > unitStart) line[unitStart..unitEnd].CopyTo(dest[(n - unitEnd)..]);
+        return (uint)j | (long)entry << 32 | prev << 48 | rtl << 56;
+    }
+
+    // Resolves one run between letters into its mirrored place; returns the letter byte of its
+    // last character.
+    private static int LayRun(ReadOnlySpan<char> run, Span<char> dest, byte before, out Found found)
+    {
+        var m = run.Length;
+        byte[]? rented = null;
+        var scratch = m <= 128 ? stackalloc byte[2 * m] : (rented = ArrayPool<byte>.Shared.Rent(2 * m)).AsSpan(0, 2 * m);
+        try
+        {
+            var types = scratch[..m];
+            var letters = scratch[m..];
+            found = Classify(run, types, letters, before);
+            return Lay(run, 0, m, types, letters, dest, m, (found & Found.Latin) != 0);
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     // Writes the resolved line in visual order: the whole line reversed, each left-to-right run
@@ -362,33 +447,51 @@ public static partial class CPersianConverter
 
     /// <summary>
     /// Shapes and reverses only the runs of Persian letters (with spaces and ". , !"), leaving every
-    /// other character, rich-text tags included, where it is. Main thread only: shared buffers.
+    /// other character, rich-text tags included, where it is. Safe on any thread.
     /// </summary>
     public static string ToPersianDetectColor(string? input)
     {
         if (string.IsNullOrEmpty(input)) return string.Empty;
-        _finaltext.Clear();
-        _listString.Clear();
-        foreach (var c in input)
+        // Runs keep their length and place, so the text is written straight into the result.
+        return string.Create(input.Length, input, static (dest, src) =>
         {
-            // Digits of the Arabic script stay in place like any other number.
-            if (isFarsi(c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9)
+            var start = -1;
+            for (var i = 0; i < src.Length; i++)
             {
-                _listString.Append(c);
-                continue;
+                var c = src[i];
+                // Digits of the Arabic script stay in place like any other number.
+                if (isFarsi(c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9)
+                {
+                    if (start < 0) start = i;
+                    continue;
+                }
+                if (start >= 0)
+                {
+                    ShapeRun(src.AsSpan(start, i - start), dest.Slice(start, i - start));
+                    start = -1;
+                }
+                dest[i] = c;
             }
-            FlushRun();
-            _finaltext.Append(c);
-        }
-        FlushRun();
-        return _finaltext.ToString();
+            if (start >= 0) ShapeRun(src.AsSpan(start), dest[start..]);
+        });
     }
 
-    private static void FlushRun()
+    // Every character of the run is a right-to-left unit: letters shaped within the run, the run reversed.
+    private static void ShapeRun(ReadOnlySpan<char> run, Span<char> dest)
     {
-        if (_listString.Length == 0) return;
-        faConvertLine(_listString, _finaltext);
-        _listString.Clear();
+        var n = run.Length;
+        dest = dest[..n];
+        var forms = charStorage;
+        int prev = 0, curr = LetterByte(run[0]);
+        for (var i = 0; i < n; i++)
+        {
+            var next = i + 1 < n ? LetterByte(run[i + 1]) : 0;
+            var c = run[i];
+            if (curr != 0) c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + (next != 0 ? 2 : 0)];
+            dest[n - 1 - i] = c;
+            prev = curr;
+            curr = next;
+        }
     }
 
     /// <summary>A run in which every character is a right-to-left unit, shaped within the run and reversed.</summary>

@@ -51,9 +51,12 @@ public class Cell : Component, IInteractable, IPointerClickHandler
     {
         get
         {
-            if (IsPresent(_transparentItem) && _transparentItem is IDestroyable) return _transparentItem;
-            if (IsPresent(_fillItem)) return _fillItem;
-            if (IsPresent(_insideItem)) return _insideItem;
+            var overlay = _transparentItem;
+            if (overlay is not null && overlay is IDestroyable && !overlay.gameObject.IsDestroyed) return overlay;
+            var fill = _fillItem;
+            if (fill is not null && !fill.gameObject.IsDestroyed) return fill;
+            var inside = _insideItem;
+            if (inside is not null && !inside.gameObject.IsDestroyed) return inside;
             return null;
         }
     }

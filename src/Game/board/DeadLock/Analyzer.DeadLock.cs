@@ -34,12 +34,21 @@ public partial class Analyzer
         public T? Value;
     }
 
-    private Slot<Cell>[] _hintSeries = null!;
-    private BeadState[,] _gridState = null!;
-    // What the dead-lock check found on top of each cell (index x * GRID_SIZE + y), read once per
-    // check: the group search asks each cell up to five times.
-    private Slot<Item>[] _tops = null!;
+    // The hint series as cell indices (x * GRID_SIZE + y), -1 for a separator.
+    private short[] _hintSeries = null!;
+    // One record per cell, index x * GRID_SIZE + y.
+    private BeadState[] _gridState = null!;
+    // What the analysis read from each cell once, so the group fill looks at plain arrays: the cell,
+    // its top bead, the bead's colour + 1 (0 for a cell that is no bead cell, the ring included)
+    // and whether a boost is on top.
+    private Cell?[] _cells = null!;
     private Slot<Bead>[] _topBeads = null!;
+    private Slot<Boost>[] _topBoosts = null!;
+    private int[] _beadColour = null!;
+    // The group under examination, as cell indices in the order the fill found them.
+    private short[] _group = null!;
+    private int[] _fillStack = null!;
+    private int _groupCount;
     private int[] _colorVariety = null!;
     private int _hintSeriesLength;
     private uint _startHintTaskId;
@@ -48,13 +57,15 @@ public partial class Analyzer
 
     internal int HintSeriesLength => _hintSeriesLength;
 
-    internal Cell? HintSeriesAt(int index) => _hintSeries[index].Value;
+    internal Cell? HintSeriesAt(int index) => SeriesCell(index);
+
+    private Cell? SeriesCell(int index) => _hintSeries[index] is var i && i >= 0 ? _cells[i] : null;
 
     internal uint HintTaskId => _startHintTaskId;
 
     internal bool IsPauseHint => _isPauseHint;
 
-    internal EStateBead StateSpriteAt(int x, int y) => _gridState[x, y].StateSprite;
+    internal EStateBead StateSpriteAt(int x, int y) => _gridState[x * GRID_SIZE + y].StateSprite;
 
     /// <summary>The beads pulsing now.</summary>
     internal int PulsingCount => _sameBeadStack.Count;
@@ -69,10 +80,14 @@ public partial class Analyzer
     {
         _tempListShuffle = new Cell[PLAY_CELLS];
         _sameBeadStack = new Stack<Cell>(PLAY_CELLS);
-        _hintSeries = new Slot<Cell>[HINT_SERIES_CAPACITY];
-        _gridState = new BeadState[GRID_SIZE, GRID_SIZE];
-        _tops = new Slot<Item>[GRID_SIZE * GRID_SIZE];
+        _hintSeries = new short[HINT_SERIES_CAPACITY];
+        _gridState = new BeadState[GRID_SIZE * GRID_SIZE];
+        _cells = new Cell?[GRID_SIZE * GRID_SIZE];
         _topBeads = new Slot<Bead>[GRID_SIZE * GRID_SIZE];
+        _topBoosts = new Slot<Boost>[GRID_SIZE * GRID_SIZE];
+        _beadColour = new int[GRID_SIZE * GRID_SIZE];
+        _group = new short[PLAY_CELLS];
+        _fillStack = new int[PLAY_CELLS];
         _colorVariety = new int[7];
         _startHint = StartHint;
 
@@ -135,104 +150,146 @@ public partial class Analyzer
         _hintSeriesLength = 0;
         ClearIsCellCheckFlag();
         ReadTops();
+        var states = _gridState;
+        var colours = _beadColour;
+        var boosts = _topBoosts;
         bool isDeadLock = true;
         for (int x = GRID_SIZE - 1; x >= 1; x--)
         {
             for (int y = GRID_SIZE - 1; y >= 1; y--)
             {
-                var top = _tops[x * GRID_SIZE + y].Value;
-                var boost = top as Boost;
+                int i = x * GRID_SIZE + y;
+                var boost = boosts[i].Value;
                 if (boost != null) isDeadLock = false;
-                _sameBeadStack.Clear();
-                ref var state = ref _gridState[x, y];
+                _groupCount = 0;
+                ref var state = ref states[i];
                 if (state.IsChecked) continue;
                 state.IsChecked = true;
-                var cell = GridCell(x, y);
-                if (!cell.IsUseable) continue;
-                if (_topBeads[x * GRID_SIZE + y].Value is { } bead)
+                int colour = colours[i];
+                if (colour != 0)
                 {
-                    if (CheckBeadNeighbors(x, y, bead.ItemColor))
+                    // Most cells touch no bead of their colour: no fill to run.
+                    bool touches = colours[i + GRID_SIZE] == colour || colours[i + 1] == colour
+                        || colours[i - GRID_SIZE] == colour || colours[i - 1] == colour;
+                    if (touches && FillGroup(i, colour))
                     {
-                        _hintSeries[_hintSeriesLength++].Value = cell;
-                        _hintSeries[_hintSeriesLength++].Value = null;
-                        _sameBeadStack.Push(cell);
+                        _hintSeries[_hintSeriesLength++] = (short)i;
+                        _hintSeries[_hintSeriesLength++] = -1;
+                        _group[_groupCount++] = (short)i;
+                        ConvertSprite();
+                        if (_groupCount >= 2) isDeadLock = false;
                     }
                     else
                     {
-                        SetBeadState(bead, x, y, EStateBead.Normal);
+                        SetBeadState(_topBeads[i].Value!, i, EStateBead.Normal);
                     }
                 }
-                else if (boost != null)
+                else if (boost != null && _cells[i]!.IsUseable)
                 {
-                    if (CheckBoostNeighbors(x, y)) boost.HighlightBoost();
+                    if (CheckBoostNeighbors(i)) boost.HighlightBoost();
                     else boost.DisableHighlight();
                 }
-                if (_sameBeadStack.Count > 0) ConvertSprite();
-                if (_sameBeadStack.Count >= 2) isDeadLock = false;
             }
         }
+        // The group stack ends holding the group of the last cell visited, as the hints expect.
+        _sameBeadStack.Clear();
+        for (int k = 0; k < _groupCount; k++) _sameBeadStack.Push(_cells[_group[k]]!);
         return isDeadLock;
-    }
-
-    private void ReadTops()
-    {
-        for (int x = 1; x < GRID_SIZE; x++)
-        {
-            for (int y = 1; y < GRID_SIZE; y++)
-            {
-                var cell = GridCell(x, y);
-                var top = cell.LastItem;
-                _tops[x * GRID_SIZE + y].Value = top;
-                _topBeads[x * GRID_SIZE + y].Value = cell.IsUseable ? top as Bead : null;
-            }
-        }
     }
 
     private void ClearIsCellCheckFlag()
     {
         for (int x = 1; x < GRID_SIZE - 1; x++)
             for (int y = 1; y < GRID_SIZE - 1; y++)
-                _gridState[x, y].IsChecked = false;
+                _gridState[x * GRID_SIZE + y].IsChecked = false;
     }
 
-    private bool CheckBeadNeighbors(int x, int y, EColor color)
+    private void ReadTops()
     {
-        bool found = false;
-        if (x < 9) found |= JoinGroup(x + 1, y, color);
-        if (y < 9) found |= JoinGroup(x, y + 1, color);
-        if (x > 1) found |= JoinGroup(x - 1, y, color);
-        if (y > 1) found |= JoinGroup(x, y - 1, color);
+        var cells = _cells;
+        var beads = _topBeads;
+        var boosts = _topBoosts;
+        var colours = _beadColour;
+        for (int x = 1; x < GRID_SIZE; x++)
+        {
+            for (int y = 1; y < GRID_SIZE; y++)
+            {
+                int i = x * GRID_SIZE + y;
+                // The board makes its cells once, before any level: they are looked up once too.
+                var cell = cells[i] ??= GridCell(x, y);
+                var top = cell.LastItem;
+                if (top is Bead bead)
+                {
+                    boosts[i].Value = null;
+                    if (cell.IsUseable)
+                    {
+                        beads[i].Value = bead;
+                        colours[i] = (int)bead.ItemColor + 1;
+                        continue;
+                    }
+                }
+                else if (top is Boost boost) boosts[i].Value = boost;
+                else boosts[i].Value = null;
+                beads[i].Value = null;
+                colours[i] = 0;
+            }
+        }
+    }
+
+    // Depth first from the start cell: right, up, left, down, each joining neighbour followed at
+    // once before the next direction (the order of the hint series). The ring's cells hold no bead,
+    // so no step leaves the play area. True when a neighbour joined.
+    private static ReadOnlySpan<sbyte> Steps => [GRID_SIZE, 1, -GRID_SIZE, -1];
+
+    private bool FillGroup(int start, int colour)
+    {
+        var colours = _beadColour;
+        var states = _gridState;
+        var group = _group;
+        var series = _hintSeries;
+        var stack = _fillStack;
+        int groupCount = _groupCount, seriesLength = _hintSeriesLength;
+        int depth = 0, cell = start, dir = 0;
+        while (true)
+        {
+            if (dir < 4)
+            {
+                int next = cell + Steps[dir];
+                dir++;
+                if (colours[next] != colour || states[next].IsChecked) continue;
+                states[next].IsChecked = true;
+                group[groupCount++] = (short)next;
+                series[seriesLength++] = (short)next;
+                stack[depth++] = cell << 3 | dir;
+                cell = next;
+                dir = 0;
+                continue;
+            }
+            if (depth == 0) break;
+            int back = stack[--depth];
+            cell = back >> 3;
+            dir = back & 7;
+        }
+        bool found = groupCount != _groupCount;
+        _groupCount = groupCount;
+        _hintSeriesLength = seriesLength;
         return found;
     }
 
-    private bool JoinGroup(int x, int y, EColor color)
+    private bool CheckBoostNeighbors(int i)
     {
-        ref var state = ref _gridState[x, y];
-        if (state.IsChecked) return false;
-        var bead = _topBeads[x * GRID_SIZE + y].Value;
-        if (bead is null || bead.ItemColor != color) return false;
-        state.IsChecked = true;
-        var cell = GridCell(x, y);
-        _sameBeadStack.Push(cell);
-        _hintSeries[_hintSeriesLength++].Value = cell;
-        CheckBeadNeighbors(x, y, color);
-        return true;
-    }
-
-    private bool CheckBoostNeighbors(int x, int y)
-    {
-        bool found = LightBoost(x + 1, y);
-        found |= LightBoost(x - 1, y);
-        found |= LightBoost(x, y + 1);
-        found |= LightBoost(x, y - 1);
+        bool found = LightBoost(i + GRID_SIZE);
+        found |= LightBoost(i - GRID_SIZE);
+        found |= LightBoost(i + 1);
+        found |= LightBoost(i - 1);
         return found;
     }
 
-    private bool LightBoost(int x, int y)
+    private bool LightBoost(int i)
     {
-        if (GridCell(x, y).LastItem is not Boost boost) return false;
+        if (GridCell(i / GRID_SIZE, i % GRID_SIZE).LastItem is not Boost boost) return false;
         boost.HighlightBoost();
-        _gridState[x, y].IsChecked = true;
+        _gridState[i].IsChecked = true;
         return true;
     }
 
@@ -246,25 +303,25 @@ public partial class Analyzer
 
     private void ConvertSprite()
     {
-        var state = StateForGroupSize(_sameBeadStack.Count);
-        foreach (var cell in _sameBeadStack)
+        var state = StateForGroupSize(_groupCount);
+        for (int k = 0; k < _groupCount; k++)
         {
-            var (x, y) = (cell.Index.x, cell.Index.y);
-            if (_topBeads[x * GRID_SIZE + y].Value is { } bead) SetBeadState(bead, x, y, state);
+            int i = _group[k];
+            SetBeadState(_topBeads[i].Value!, i, state);
         }
     }
 
-    private void SetBeadState(Bead bead, int x, int y, EStateBead state)
+    private void SetBeadState(Bead bead, int i, EStateBead state)
     {
         bead.SetToy(bead.ItemColor, state);
-        _gridState[x, y].StateSprite = state;
+        _gridState[i].StateSprite = state;
     }
 
     private void ConvertEachSprite(Cell cell, EStateBead state)
     {
         if (cell.LastItem is not Bead bead) return;
         bead.SetToy(bead.ItemColor, state);
-        _gridState[cell.Index.x, cell.Index.y].StateSprite = state;
+        _gridState[cell.Index.x * GRID_SIZE + cell.Index.y].StateSprite = state;
     }
 
     /// <summary>Every bead back to its plain picture.</summary>

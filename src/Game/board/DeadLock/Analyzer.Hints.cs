@@ -32,8 +32,8 @@ public partial class Analyzer
         if (!_isPauseHint && _hintSeriesLength >= 2)
         {
             int index = GameRandom.Range(0, _hintSeriesLength);
-            if (_hintSeries[index].Value == null) index += index > _hintSeriesLength / 2 ? -1 : 1;
-            var chosen = _hintSeries[index].Value;
+            if (_hintSeries[index] < 0) index += index > _hintSeriesLength / 2 ? -1 : 1;
+            var chosen = SeriesCell(index);
             var bead = chosen?.BeadInside;
             if (bead != null)
             {
@@ -52,12 +52,12 @@ public partial class Analyzer
 
     private void FindBeadSeriesForward(int index)
     {
-        for (int i = index + 1; i < _hintSeriesLength && _hintSeries[i].Value is { } cell; i++) Pulse(cell);
+        for (int i = index + 1; i < _hintSeriesLength && SeriesCell(i) is { } cell; i++) Pulse(cell);
     }
 
     private void FindBeadSeriesBackward(int index)
     {
-        for (int i = index - 1; i >= 0 && _hintSeries[i].Value is { } cell; i--) Pulse(cell);
+        for (int i = index - 1; i >= 0 && SeriesCell(i) is { } cell; i--) Pulse(cell);
     }
 
     private void Pulse(Cell cell)

@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using Engine;
 using Game.Framework;
 
 namespace Game.Tests.Framework.Text;
@@ -164,6 +166,80 @@ public class CPersianConverterTests
         Assert.Equal(expected, CPersianConverter.ToPersian(input));
     }
 
+    // Lines that the common cases (letters with lone spaces, a number or a placeholder between
+    // spaces, lines without right-to-left letters) take a short way through; the results are those
+    // of the full resolution of the line.
+    [Theory]
+    [InlineData("\u0628", "\u0628")]
+    [InlineData("\u0628 \u0628", "\u0628 \u0628")]
+    [InlineData("\u0628  \u0628", "\u0628  \u0628")]
+    [InlineData(" \u0628 ", " \u0628 ")]
+    [InlineData("\u0644\u0627 \u0644\u0627", "\uFE8E\uFEDF \uFE8E\uFEDF")]
+    // The zero-width non-joiner, the tatweel and a diacritic break the joining like a space.
+    [InlineData("\u0645\u06CC\u200C\u062E\u0648\u0627\u0645", "\u0645\uFE8D\uFEEE\uFEA7\u200C\uFBFD\uFEE3")]
+    [InlineData("\u0628\u0640\u0628", "\u0628\u0640\u0628")]
+    [InlineData("\u0628\u064B\u0628", "\u0628\u064B\u0628")]
+    [InlineData("12 \u0628\u0628", "\uFE90\uFE91 12")]
+    [InlineData("\u0628\u0628 12", "12 \uFE90\uFE91")]
+    [InlineData("\u0628 \u0661\u0662 \u0628", "\u0628 \u0661\u0662 \u0628")]
+    [InlineData("\u0628 \u06F1\u06F2 \u0628", "\u0628 \u06F1\u06F2 \u0628")]
+    [InlineData("\u0628 \u06612 \u0628", "\u0628 \u06612 \u0628")]
+    [InlineData("\u0628 12 34 \u0628", "\u0628 34 12 \u0628")]
+    [InlineData("\u0628 {0}12 \u0628", "\u0628 {0}12 \u0628")]
+    [InlineData("\u0628 {0} {1} \u0628", "\u0628 {0} {1} \u0628")]
+    [InlineData("\u0628 <b>\u0628</b> \u0628", "\u0628 </b>\u0628<b> \u0628")]
+    [InlineData("\u0628\u00A0\u0628", "\u0628\u00A0\u0628")]
+    [InlineData("\u0628\u2026\u0628", "\u0628\u2026\u0628")]
+    [InlineData("\u0628 \u00AB12\u00BB \u0628", "\u0628 \u00AB12\u00BB \u0628")]
+    [InlineData("Level 12 {0}", "Level 12 {0}")]
+    [InlineData("<color=red>12</color>", "<color=red>12</color>")]
+    [InlineData("\u0628\u0628\n12 \u0628\r\nabc", "\uFE90\uFE91\n\u0628 12\nabc")]
+    public void Common_lines_come_out_as_the_full_rules_give_them(string input, string expected)
+    {
+        Assert.Equal(expected, CPersianConverter.ToPersian(input));
+    }
+
+    // Every shipped term against what the shaper gave it when the table was recorded (terms
+    // whose text has changed since are left out): a change in the shaper shows here term by term.
+    [Fact]
+    public void Every_shipped_term_shapes_as_recorded()
+    {
+        BuiltinResources.Use(typeof(LocalizeDetect).Assembly);
+        var table = BuiltinResources.Load<LocalizeDataCollection>(LocalizeDataCollection.ResourceName);
+        Assert.NotNull(table);
+        table.Init();
+        var recorded = JsonDocument.Parse(File.ReadAllText(RecordedTermsPath())).RootElement
+            .EnumerateArray().ToDictionary(e => e.GetProperty("key").GetString()!);
+        var compared = 0;
+        foreach (var term in table.Terms)
+        {
+            if (!recorded.TryGetValue(term.key, out var row)) continue;
+            var text = term.contents[(int)LanguageType.Frsi];
+            if (row.GetProperty("hash").GetString() != Fnv(text)) continue;
+            var shaped = row.GetProperty("shaped").GetString();
+            var detect = row.TryGetProperty("detect", out var d) ? d.GetString() : shaped;
+            Assert.True(shaped == CPersianConverter.ToPersian(text), term.key);
+            Assert.True(detect == CPersianConverter.ToPersianDetectColor(text), term.key);
+            compared++;
+        }
+        Assert.True(compared >= 400, $"only {compared} terms compared");
+    }
+
+    private static string Fnv(string text)
+    {
+        var h = 2166136261;
+        foreach (var c in text) h = (h ^ c) * 16777619;
+        return h.ToString("x8");
+    }
+
+    private static string RecordedTermsPath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, "tests", "Game.Tests", "Framework", "Text", "ShapedTerms.json");
+    }
+
     // Sentences that begin and end with Persian letters turn as wholes when joined by spaces,
     // also past the length a line's working buffer takes on the stack.
     [Theory]
@@ -248,6 +324,9 @@ public class CPersianConverterTests
     // letters belongs to their run and turns with it.
     [InlineData("\u0628\u0628 25 Ali {0}", " \uFE90\uFE9125 Ali {0}")]
     [InlineData("\u0628\u0628 \u06F2\u06F5 \u0628\u0628", " \uFE90\uFE91\u06F2\u06F5\uFE90\uFE91 ")]
+    [InlineData("<b>\u0628\u0628 12</b> \u0644\u0627!", "<b> \uFE90\uFE9112</b>!\uFE8E\uFEDF ")]
+    [InlineData("\u0628\u200C\u0628 \u0661\u0662", "\u0628\u200C \u0628\u0661\u0662")]
+    [InlineData("abc 12", "abc 12")]
     [InlineData("", "")]
     public void Detect_colour_keeps_everything_but_Persian_runs_in_place(string input, string expected)
     {
