@@ -121,17 +121,7 @@ public sealed class AnimationManagement : IAnimationManagement
     internal GameObject? EndLevelText => _endLevelText;
     internal int PendingLoads => _loads.Pending;
 
-    public Task LoadAnimationResources()
-    {
-        var resources = CServiceLocator.Resolve<IResourceManagement>();
-        if (resources == null)
-        {
-            Log.Warning("ResourceManagement  not loaded ");
-            return Task.CompletedTask;
-        }
-        _loads.StartAll(resources, this, Assets);
-        return Task.CompletedTask;
-    }
+    public Task LoadAnimationResources() => _loads.StartAll(this, Assets);
 
     /// <summary>Loads the same assets one after another and only keeps them.</summary>
     public Task LoadResourcesForEditor(IResourceManagement resource) => TemplateLoads.LoadInTurn(resource, this, Assets);

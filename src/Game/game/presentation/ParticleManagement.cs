@@ -147,17 +147,7 @@ public sealed class ParticleManagement : IParticleManagement
     internal int FlyingLineCount => _thunderboltList.Count;
     internal int PendingLoads => _loads.Pending;
 
-    public Task LoadParticleResources()
-    {
-        var resources = CServiceLocator.Resolve<IResourceManagement>();
-        if (resources == null)
-        {
-            Log.Warning("ResourceManagement  not loaded ");
-            return Task.CompletedTask;
-        }
-        _loads.StartAll(resources, this, Assets);
-        return Task.CompletedTask;
-    }
+    public Task LoadParticleResources() => _loads.StartAll(this, Assets);
 
     /// <summary>Loads the same templates one after another and only keeps them.</summary>
     public Task LoadResourcseForEditor(IResourceManagement resource) => TemplateLoads.LoadInTurn(resource, this, Assets);

@@ -39,6 +39,19 @@ internal sealed class TemplateLoads
             Start(resources, asset.Bundle, asset.Asset, t => asset.Store(owner, t));
     }
 
+    /// <summary>Starts every load of <paramref name="assets"/> through the registered resource service, if there is one yet.</summary>
+    public Task StartAll<TOwner>(TOwner owner, TemplateAsset<TOwner>[] assets)
+    {
+        var resources = CServiceLocator.Resolve<IResourceManagement>();
+        if (resources == null)
+        {
+            Log.Warning("ResourceManagement  not loaded ");
+            return Task.CompletedTask;
+        }
+        StartAll(resources, owner, assets);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Loads the same list one template after another (the level editor's way) and only keeps them.</summary>
     public static async Task LoadInTurn<TOwner>(IResourceManagement resources, TOwner owner, TemplateAsset<TOwner>[] assets)
     {
