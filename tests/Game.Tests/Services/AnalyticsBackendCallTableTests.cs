@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -155,5 +154,11 @@ public sealed class AnalyticsBackendCallTableTests
         _ => node.GetType().Name,
     };
 
-    private static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+    // From the repository, not the compiler's file path: a CI build maps source paths away.
+    private static string SourceFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "tests", "Game.Tests", "Services");
+    }
 }
