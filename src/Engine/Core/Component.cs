@@ -134,11 +134,7 @@ public abstract class Component
         if (component == null || component._destroyRequested) return;
         if (component is Transform) throw new InvalidOperationException("destroy the object, not its transform");
         component._destroyRequested = true;
-        if (component._gameObject is { } go)
-        {
-            go._componentsVersion++;
-            go.Scene.QueueDestroy(component);
-        }
+        component._gameObject?.Scene.QueueDestroy(component);
     }
 
     /// <summary>Same as <see cref="GameObject.Destroy(GameObject?)"/>, so components can write <c>Destroy(gameObject)</c>.</summary>

@@ -16,9 +16,6 @@ public sealed class GameObject
     internal bool _destroyRequested;
     internal bool _destroyed;
     internal int _sceneIndex = -1;
-    // Bumped whenever a component joins, leaves or is marked destroyed, so cached look-ups know to redo the search.
-    internal int _componentsVersion;
-    private ComponentCache? _cache;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(name, parent, Scene.Current)
@@ -119,7 +116,6 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
         _components.Add(c);
-        _componentsVersion++;
         c.OnAttached();
         if (_activeInHierarchy) c.Activate();
         return c;
@@ -240,7 +236,6 @@ public sealed class GameObject
     private void MarkDestroyRequested()
     {
         _destroyRequested = true;
-        _componentsVersion++;
         for (int i = 0; i < _components.Count; i++) _components[i]._destroyRequested = true;
         var children = transform._children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.MarkDestroyRequested();
@@ -293,7 +288,6 @@ public sealed class GameObject
             if (c._destroyRequested) continue;
             var copy = c.CloneFor(go);
             go._components.Add(copy);
-            go._componentsVersion++;
             map[c] = copy;
         }
         for (int i = 0; i < src.transform._children.Count; i++)
@@ -342,17 +336,6 @@ public sealed class GameObject
     }
 
     internal void MarkDestroyed() => _destroyed = true;
-
-    /// <summary>The components the per-frame UI paths ask for, found in one pass and kept until the list changes.</summary>
-    internal ComponentCache Cached
-    {
-        get
-        {
-            var cache = _cache ??= new ComponentCache();
-            if (cache.Version != _componentsVersion) cache.Resolve(_components, _componentsVersion);
-            return cache;
-        }
-    }
 
     internal IReadOnlyList<Component> Components => _components;
 

@@ -403,7 +403,6 @@ public sealed partial class Scene
         Routines.StopAll(c);
         c._destroyed = true;
         go._components.Remove(c);
-        go._componentsVersion++;
         c.OnDetached();
         if (c._inTickLists) _listsDirty = true;
     }
@@ -418,7 +417,6 @@ public sealed partial class Scene
         }
         Routines.StopAllOn(go);
         var comps = go._components;
-        go._componentsVersion++;
         for (int i = 1; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -17,6 +17,7 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Renderer, IPointerRaycaster
 {
+    private RectTransform? _rect;
     private List<Graphic> _drawn = new(64);
     private List<Rect?> _drawnClip = new(64);
 
@@ -30,7 +31,7 @@ public sealed class Canvas : Renderer, IPointerRaycaster
     /// <summary>World units per canvas unit.</summary>
     public float WorldScale { get; private set; } = 1f;
 
-    public RectTransform RectTransform => gameObject.Cached.Rect ?? gameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rect ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     public bool IsRootCanvas => transform.Parent?.GetComponentInParent<Canvas>() is null;
 
@@ -102,7 +103,7 @@ public sealed class Canvas : Renderer, IPointerRaycaster
         float ortho = cam?.OrthographicSize ?? 5f;
         var camPos = cam?.transform.Position ?? Vector3.Zero;
         float sw = Math.Max(1, Application.ScreenWidth), sh = Math.Max(1, Application.ScreenHeight);
-        var scaler = gameObject.Cached.Scaler;
+        var scaler = GetComponent<CanvasScaler>();
         ScaleFactor = scaler?.ScaleFactorFor(sw, sh) ?? 1f;
         var size = new Vector2(sw / ScaleFactor, sh / ScaleFactor);
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -140,12 +141,11 @@ public sealed class Canvas : Renderer, IPointerRaycaster
     {
         var go = rt.gameObject;
         if (!go.ActiveInHierarchy) return;
-        var parts = go.Cached;
-        if (!isSelf && parts.Canvas is { OverrideSorting: true, enabled: true }) return; // draws itself
-        var group = parts.Group;
+        if (!isSelf && go.GetComponent<Canvas>() is { OverrideSorting: true, enabled: true }) return; // draws itself
+        var group = go.GetComponent<CanvasGroup>();
         if (group is { enabled: true }) alpha *= group.Alpha;
         if (alpha <= 0f) return;
-        var graphic = parts.Graphic;
+        var graphic = go.GetComponent<Graphic>();
         if (graphic is { enabled: true })
         {
             graphic.InheritedAlpha = alpha;
@@ -158,7 +158,7 @@ public sealed class Canvas : Renderer, IPointerRaycaster
             _drawnClip.Add(clip);
             graphic.Emit(ref ctx);
         }
-        var mask = parts.Mask;
+        var mask = go.GetComponent<RectMask>();
         if (mask is { enabled: true })
         {
             var world = mask.WorldRect();
@@ -167,7 +167,7 @@ public sealed class Canvas : Renderer, IPointerRaycaster
         var t = rt.transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var child = t.GetChild(i).gameObject.Cached.Rect;
+            var child = t.GetChild(i).GetComponent<RectTransform>();
             if (child != null) Visit(child, ref ctx, alpha, clip, false);
         }
     }
@@ -217,7 +217,7 @@ public sealed class CanvasGroup : Component
         blocks = true;
         for (var t = go.transform; t != null; t = t.Parent)
         {
-            var g = t.gameObject.Cached.Group;
+            var g = t.gameObject.GetComponent<CanvasGroup>();
             if (g is null || !g.enabled) continue;
             interactable &= g.Interactable;
             blocks &= g.BlocksRaycasts;
@@ -234,7 +234,7 @@ public sealed class SafeAreaFitter : Component
 
     public void Apply()
     {
-        var rt = gameObject.Cached.Rect;
+        var rt = GetComponent<RectTransform>();
         if (rt is null) return;
         float sw = Math.Max(1, Application.ScreenWidth), sh = Math.Max(1, Application.ScreenHeight);
         var safe = Application.SafeArea;

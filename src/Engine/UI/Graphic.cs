@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>Something a canvas draws inside a UI rectangle; also what pointer hits land on.</summary>
 public abstract class Graphic : Component
 {
+    private RectTransform? _rect;
 
     public Color Color { get; set; } = Color.White;
 
@@ -14,7 +15,7 @@ public abstract class Graphic : Component
     /// <summary>Takes pointer hits (and so blocks what lies behind it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform RectTransform => gameObject.Cached.Rect ?? gameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rect ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>Product of the canvas-group alphas above, as of the last draw.</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
@@ -172,7 +173,7 @@ public sealed class RectMask : Component
     /// <summary>The rectangle as an axis-aligned world rectangle.</summary>
     public Rect WorldRect()
     {
-        var rt = gameObject.Cached.Rect;
+        var rt = GetComponent<RectTransform>();
         if (rt is null) return default;
         var r = rt.LastRect;
         var t = transform;

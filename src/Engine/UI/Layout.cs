@@ -44,10 +44,9 @@ public abstract class LayoutGroup : Component
     {
         rt = null!;
         if (!t.gameObject.ActiveSelf) return false;
-        var parts = t.gameObject.Cached;
-        var r = parts.Rect;
+        var r = t.gameObject.GetComponent<RectTransform>();
         if (r is null) return false;
-        if (parts.LayoutElement is { IgnoreLayout: true, enabled: true }) return false;
+        if (t.gameObject.GetComponent<LayoutElement>() is { IgnoreLayout: true, enabled: true }) return false;
         rt = r;
         return true;
     }
@@ -55,11 +54,11 @@ public abstract class LayoutGroup : Component
     /// <summary>The size a child asks for: its layout element, its own group, its label, else its current size.</summary>
     public static Vector2 PreferredOf(RectTransform child)
     {
-        var parts = child.gameObject.Cached;
+        var go = child.gameObject;
         Vector2 size = child.LastRect.Size;
-        if (parts.LayoutGroup is { enabled: true } g) size = g.PreferredSize(child);
-        else if (parts.Label is { enabled: true } l) size = new Vector2(l.PreferredWidth, l.PreferredHeight);
-        if (parts.LayoutElement is { enabled: true } e)
+        if (go.GetComponent<LayoutGroup>() is { enabled: true } g) size = g.PreferredSize(child);
+        else if (go.GetComponent<Label>() is { enabled: true } l) size = new Vector2(l.PreferredWidth, l.PreferredHeight);
+        if (go.GetComponent<LayoutElement>() is { enabled: true } e)
         {
             if (e.PreferredWidth >= 0) size.X = e.PreferredWidth;
             if (e.PreferredHeight >= 0) size.Y = e.PreferredHeight;
@@ -69,7 +68,7 @@ public abstract class LayoutGroup : Component
 
     protected static float Flexible(RectTransform child, bool vertical)
     {
-        var e = child.gameObject.Cached.LayoutElement;
+        var e = child.gameObject.GetComponent<LayoutElement>();
         if (e is null || !e.enabled) return 0f;
         return MathF.Max(0f, vertical ? e.FlexibleHeight : e.FlexibleWidth);
     }
@@ -330,21 +329,20 @@ internal static class LayoutPass
     {
         var go = rt.gameObject;
         if (!isRoot && !go.ActiveSelf) return;
-        var parts = go.Cached;
         if (!isRoot)
         {
-            if (parts.SizeFitter is { enabled: true } csf) { rt.Solve(); csf.Fit(rt); }
-            if (parts.AspectFitter is { enabled: true } arf) { rt.Solve(); arf.Fit(rt); }
+            if (go.GetComponent<ContentSizeFitter>() is { enabled: true } csf) { rt.Solve(); csf.Fit(rt); }
+            if (go.GetComponent<AspectRatioFitter>() is { enabled: true } arf) { rt.Solve(); arf.Fit(rt); }
             rt.Solve();
         }
-        if (parts.LayoutGroup is { enabled: true } group)
+        if (go.GetComponent<LayoutGroup>() is { enabled: true } group)
         {
             group.Arrange(rt);
         }
         var t = rt.transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var child = t.GetChild(i).gameObject.Cached.Rect;
+            var child = t.GetChild(i).GetComponent<RectTransform>();
             if (child != null) Visit(child, false);
         }
     }

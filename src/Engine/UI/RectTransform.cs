@@ -70,7 +70,7 @@ public sealed class RectTransform : Component
 
     public Vector2 Size => Rect.Size;
 
-    public RectTransform? ParentRect => transform.Parent?.gameObject.Cached.Rect;
+    public RectTransform? ParentRect => transform.Parent?.GetComponent<RectTransform>();
 
     /// <summary>World position of the pivot, with the layout solved first; usable as a motion target.</summary>
     public Vector3 WorldPosition

@@ -37,7 +37,7 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IPointerUpHandl
     /// <summary>Raised when the normalised position changes, and by wheel scrolling.</summary>
     public UIEvent<Vector2> OnValueChanged => _onValueChanged;
 
-    private RectTransform View => Viewport ?? gameObject.Cached.Rect!;
+    private RectTransform View => Viewport ?? GetComponent<RectTransform>()!;
 
     public Vector2 NormalizedPosition
     {

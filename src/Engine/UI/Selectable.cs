@@ -246,7 +246,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     private void SetFromPointer(PointerEventData e)
     {
-        var rt = gameObject.Cached.Rect;
+        var rt = GetComponent<RectTransform>();
         if (rt is null) return;
         var w = e.WorldPosition;
         var local = rt.transform.InverseTransformPoint(new Vector2(w.X, w.Y));
