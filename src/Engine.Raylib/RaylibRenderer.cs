@@ -32,6 +32,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
     private readonly SmoothLayer _smooth = new();
     private readonly KeptPicture _picture = new();
+    private readonly BackBuffer _backBuffer = new();
+    private readonly Presenting? _forced = Forced();
+    private Presenting _presented = Presenting.Whole;
     private readonly FrameDamage _damage = new();
     private readonly PixelRect[] _wholeScreen = new PixelRect[1];
     // By drawing index: the window pixels each draw can touch (empty: nothing to draw), and a text's layout.
@@ -68,6 +71,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pixels the last frame drew again (the rest came from the kept picture).</summary>
     public long LastDrawnPixels { get; private set; }
 
+    // TILEPUZZLE_PRESENT=kept or whole draws every frame one way, to compare pictures and costs.
+    private static Presenting? Forced() =>
+        Environment.GetEnvironmentVariable("TILEPUZZLE_PRESENT")?.Trim().ToLowerInvariant() switch
+        {
+            "kept" => Presenting.Kept,
+            "whole" => Presenting.Whole,
+            _ => null,
+        };
+
     public void Render(DrawList frame)
     {
         var screen = Screen;
@@ -91,8 +103,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         MeasureBoxes(frame, first, toWindow, screen);
 
         ReadOnlySpan<PixelRect> passes;
-        bool kept = _picture.Ready(windowWidth, windowHeight, out bool made);
-        if (kept)
+        int age = _backBuffer.Age(windowWidth, windowHeight);
+        var presenting = _forced ?? BackBuffer.Choose(age, keptPicture: true);
+        bool made = false;
+        if (presenting == Presenting.Kept && !_picture.Ready(windowWidth, windowHeight, out made))
+            presenting = Presenting.Whole;
+        // The kept picture missed what was drawn straight into the window.
+        if (presenting == Presenting.Kept && _presented == Presenting.Direct) made = true;
+        _presented = presenting;
+        bool kept = presenting == Presenting.Kept, direct = presenting == Presenting.Direct;
+        if (kept || direct)
         {
             if (made) _damage.Invalidate();
             _damage.Begin(screen);
@@ -112,7 +132,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == windowWidth && screen.Height == windowHeight;
-        if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
+        // The bars beside the screen; the back buffer kept them from the frame before.
+        if (!fillsWindow && !direct) Raylib.ClearBackground(RlColor.Black);
         _scissorScreen = screen;
         _scissor = default;
         _pass = screen;
