@@ -35,6 +35,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly BackBuffer _backBuffer = new();
     private readonly Presenting? _forced = Forced();
     private Presenting _presented = Presenting.Whole;
+    private bool _saidDirect;
     private readonly FrameDamage _damage = new();
     private readonly PixelRect[] _wholeScreen = new PixelRect[1];
     // By drawing index: the window pixels each draw can touch (empty: nothing to draw), and a text's layout.
@@ -110,6 +111,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             presenting = Presenting.Whole;
         // The kept picture missed what was drawn straight into the window.
         if (presenting == Presenting.Kept && _presented == Presenting.Direct) made = true;
+        if (presenting == Presenting.Direct && !_saidDirect)
+        {
+            _saidDirect = true;
+            Log.Info("The window keeps its picture across a swap: frames draw only their changes, straight into it.");
+        }
         _presented = presenting;
         bool kept = presenting == Presenting.Kept, direct = presenting == Presenting.Direct;
         if (kept || direct)

@@ -167,7 +167,11 @@ internal static class DesktopProcess
     /// <summary>Starts the game, or with --scene NAME the scenes' program showing that scene.</summary>
     public static Running Start(string display, params string[] args) => Start(display, args, null, null);
 
-    private static Running Start(string display, string[] args, string? dataHome, string? configHome)
+    /// <summary>A run with these environment variables set besides the usual ones.</summary>
+    public static Result Run(string display, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(display, args, null, null, environment).Wait(timeout);
+
+    private static Running Start(string display, string[] args, string? dataHome, string? configHome, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -182,6 +186,7 @@ internal static class DesktopProcess
         // where a concurrent or earlier run would otherwise change what the next one starts with.
         info.Environment["XDG_DATA_HOME"] = dataHome ?? DataHome.Value;
         info.Environment["XDG_CONFIG_HOME"] = configHome ?? ConfigHome.Value;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         return new Running(Process.Start(info)!);
     }
 
