@@ -26,10 +26,12 @@ internal sealed unsafe class BackBuffer
 {
     private const int GlxBackBufferAge = 0x20F4;
     private const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlFramebuffer = 0x8D40, GlStencil = 0x1802, GlStencilSize = 0x8217;
 
     private readonly delegate* unmanaged<IntPtr> _currentDisplay, _currentDrawable;
     private readonly delegate* unmanaged<IntPtr, IntPtr, int, uint*, void> _queryDrawable;
     private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
+    private readonly delegate* unmanaged<int, int, int, int*, void> _attachmentParameter;
     private readonly bool _tells;
     private readonly bool _usable;
     private bool? _keeps;
@@ -41,8 +43,9 @@ internal sealed unsafe class BackBuffer
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // no GLX to ask
         if (!Gl.TryGet("glXGetCurrentDisplay", out var display) || !Gl.TryGet("glXGetCurrentDrawable", out var drawable)
             || !Gl.TryGet("glXQueryDrawable", out var query) || !Gl.TryGet("glXQueryExtensionsString", out var extensions)
-            || !Gl.TryGet("glReadPixels", out var read))
+            || !Gl.TryGet("glReadPixels", out var read) || !Gl.TryGet("glGetFramebufferAttachmentParameteriv", out var attachment))
             return;
+        _attachmentParameter = (delegate* unmanaged<int, int, int, int*, void>)attachment;
         _currentDisplay = (delegate* unmanaged<IntPtr>)display;
         _currentDrawable = (delegate* unmanaged<IntPtr>)drawable;
         _queryDrawable = (delegate* unmanaged<IntPtr, IntPtr, int, uint*, void>)query;
@@ -51,7 +54,11 @@ internal sealed unsafe class BackBuffer
         if (dpy == IntPtr.Zero) return;
         var list = Marshal.PtrToStringAnsi(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(dpy, 0)) ?? "";
         _tells = (" " + list + " ").Contains(" GLX_EXT_buffer_age ", StringComparison.Ordinal);
-        _usable = true;
+        // The masks need a stencil in whatever is drawn into; the kept picture has its own.
+        int bits = 0;
+        Rlgl.DisableFramebuffer();
+        _attachmentParameter(GlFramebuffer, GlStencil, GlStencilSize, &bits);
+        _usable = bits >= 8;
     }
 
     /// <summary>Whether the window's back buffer was found to keep its contents across a swap (null: not tried).</summary>
