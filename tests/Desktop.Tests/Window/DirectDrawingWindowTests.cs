@@ -33,8 +33,10 @@ public sealed class DirectDrawingWindowTests : IClassFixture<DirectDrawingWindow
         Assert.Equal(expected, BackBuffer.Choose(age, keptPicture));
 
     // still-check turns a square green over kept still layers half a second in; dialog-one opens a
-    // dialog with text over a dimmed screen (settled by frame 90).
+    // dialog with text over a dimmed screen (settled by frame 90); mask-check-moving slides a masked
+    // square and a mask, so the stencil is built again inside the changed areas.
     [Theory]
+    [InlineData("mask-check-moving", 40)]
     [InlineData("still-check", 45)]
     [InlineData("dialog-one", 90)]
     public void A_frame_drawn_from_its_changes_equals_the_frame_drawn_whole(string scene, int frames)

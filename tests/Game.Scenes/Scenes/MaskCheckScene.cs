@@ -82,3 +82,31 @@ public sealed class MaskCheckScene : IDemoScene
         return new Texture2D("disc", size, size, rgba);
     }
 }
+
+/// <summary>
+/// The mask check with things moving, for a check of frames drawn only where they change: the
+/// red square slides left across its disc, and the bottom disc (the green square's hole) slides
+/// right under the still squares.
+/// </summary>
+public sealed class MovingMaskCheckScene : IDemoScene
+{
+    public string Name => "mask-check-moving";
+
+    public void Build()
+    {
+        new MaskCheckScene().Build();
+        GameObject.Find("inside")!.AddComponent<Slide>().Speed = -2f;
+        GameObject.Find("bottom mask")!.AddComponent<Slide>().Speed = 1.5f;
+    }
+
+    private sealed class Slide : Component
+    {
+        public float Speed;
+
+        public override void Update()
+        {
+            var at = transform.LocalPosition;
+            transform.LocalPosition = at with { X = at.X + Speed * Time.DeltaTime };
+        }
+    }
+}
