@@ -32,6 +32,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private int _cover = -1; // the draw that covers the screen opaquely, drawn without blending
     private readonly SmoothLayer _smooth = new();
     private readonly KeptPicture _picture = new();
+    private readonly FirstDraws _firstDraws = new();
     private readonly FrameDamage _damage = new();
     private readonly PixelRect[] _wholeScreen = new PixelRect[1];
     // By drawing index: the window pixels each draw can touch (empty: nothing to draw), and a text's layout.
@@ -111,6 +112,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             passes = _wholeScreen;
         }
 
+        // Masked draws' first use, prepared out of sight while a screen with masks comes up.
+        if (kept && !_firstDraws.Done && frame.Masks.Length > 0) _firstDraws.Next(frame, toWindow, _stencil, _textures, windowWidth, windowHeight);
         bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == windowWidth && screen.Height == windowHeight;
         if (!fillsWindow) Raylib.ClearBackground(RlColor.Black); // the bars beside the screen
         _scissorScreen = screen;
@@ -891,6 +894,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _picture.Dispose();
+        _firstDraws.Dispose();
         _kept.Dispose();
         _still.Dispose();
         _smooth.Dispose();
