@@ -1,14 +1,13 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Engine;
 
 namespace Game.Gameplay;
 
 /// <summary>
-/// Compiles the code a level runs (board, pieces, boosters and their effects, tweens, particles)
-/// on a worker while the first level loads. Without it the first blast of a run compiles some
-/// hundreds of methods on the main thread, one frame's worth of stutter each time a new piece of
-/// the blast starts.
+/// Compiles the code a level runs (board, pieces, boosters and their effects, tweens, particles,
+/// the renderer's masked draws) on a worker while the first level loads. Without it the first
+/// blast of a run compiles some hundreds of methods on the main thread, a stutter each time a new
+/// part of the blast starts.
 /// </summary>
 public static class LevelCodeWarmUp
 {
@@ -33,8 +32,12 @@ public static class LevelCodeWarmUp
     private static void Compile()
     {
         int compiled = 0;
-        foreach (var assembly in new[] { typeof(LevelCodeWarmUp).Assembly, typeof(GameObject).Assembly })
+        // The game's, the engine's and the host's: the renderer's masked and particle paths are the host's.
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (assembly.IsDynamic || assembly.GetName().Name is not { } name
+                || !(name.StartsWith("Game", StringComparison.Ordinal) || name.StartsWith("Engine", StringComparison.Ordinal)))
+                continue;
             Type[] types;
             try
             {
