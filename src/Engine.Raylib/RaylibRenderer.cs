@@ -36,6 +36,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Presenting? _forced = Forced();
     private Presenting _presented = Presenting.Whole;
     private bool _saidDirect;
+    private readonly FirstDraws _firstDraws = new();
     private readonly FrameDamage _damage = new();
     private readonly PixelRect[] _wholeScreen = new PixelRect[1];
     // By drawing index: the window pixels each draw can touch (empty: nothing to draw), and a text's layout.
@@ -137,6 +138,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             passes = _wholeScreen;
         }
 
+        // Masked draws' first use, prepared out of sight while a screen with masks comes up.
+        if ((kept || direct) && !_firstDraws.Done && frame.Masks.Length > 0) _firstDraws.Next(frame, toWindow, _stencil, _textures, windowWidth, windowHeight);
         bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == windowWidth && screen.Height == windowHeight;
         // The bars beside the screen; the back buffer kept them from the frame before.
         if (!fillsWindow && !direct) Raylib.ClearBackground(RlColor.Black);
@@ -918,6 +921,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
         _picture.Dispose();
+        _firstDraws.Dispose();
         _kept.Dispose();
         _still.Dispose();
         _smooth.Dispose();

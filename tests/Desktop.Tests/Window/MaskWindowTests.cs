@@ -16,13 +16,18 @@ public sealed class MaskWindowTests : IClassFixture<MaskWindowTests.Display>, ID
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [Fact]
-    public void Masked_sprites_show_only_inside_or_outside_the_masks_that_reach_their_sorting_order()
+    // The masked draws' first uses are drawn out of sight, one a frame, from the first frame with
+    // masks on: the picture is the same while that goes on (1, 3) and after it (12).
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Masked_sprites_show_only_inside_or_outside_the_masks_that_reach_their_sorting_order(int frames)
     {
         Assert.True(_display.Name is not null, $"No display for the window test: {_display.Problem}");
-        string shot = Path.Combine(_dir, "masks.png");
+        string shot = Path.Combine(_dir, $"masks-{frames}.png");
 
-        var run = DesktopProcess.Run(_display.Name!, TimeSpan.FromSeconds(90), "--scene", "mask-check", "--frames", "3", "--screenshot", shot);
+        var run = DesktopProcess.Run(_display.Name!, TimeSpan.FromSeconds(90), "--scene", "mask-check", "--frames", frames.ToString(), "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
         var png = PngImage.Read(shot);

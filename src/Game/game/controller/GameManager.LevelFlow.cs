@@ -63,6 +63,7 @@ public partial class GameManager
         int level = ChooseLevel();
         if (_levelManager != null)
             level = DescriptionFor(level, _levelManager.MaxGameLevel, _levelManager.LeagueStartIndex, ProfileLeagueLevel());
+        _ = LevelCodeWarmUp.Start();
         _eventManager!.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
         int branch = _gameBranchId;
         var description = await LoadLevelAsync(level);
@@ -102,6 +103,7 @@ public partial class GameManager
 
     public void StartLoadingLevel(int levelId)
     {
+        _ = LevelCodeWarmUp.Start();
         _eventManager!.BroadcastEvent(ETypeEvent.OnStartLoadingGamePlay);
         var description = _resourceManagement == null ? null
             : LevelLoader.Load((bundle, asset) => _resourceManagement.LoadAsset<LevelData>(bundle, asset), levelId);
