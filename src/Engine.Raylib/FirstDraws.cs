@@ -32,31 +32,34 @@ internal sealed class FirstDraws : IDisposable
     /// <summary>
     /// Draws the next combination the frame's masks and sprites call for. Runs between frames'
     /// drawing (no batch, blend or stencil state of the renderer is live); leaves the stencil
-    /// test off, the window bound and blending as Raylib's default.
+    /// test off, the window bound and blending as Raylib's default. With
+    /// <paramref name="intoWindow"/> it draws into the window's own corner instead, since the
+    /// window's buffer has formats of its own; it then returns true and the caller must draw the
+    /// whole window over it this frame.
     /// </summary>
-    public void Next(DrawList frame, in Matrix3x2 toWindow, MaskStencil stencil, RaylibTextures textures, int windowWidth, int windowHeight)
+    public bool Next(DrawList frame, in Matrix3x2 toWindow, MaskStencil stencil, RaylibTextures textures, int windowWidth, int windowHeight, bool intoWindow)
     {
-        if (Done) return;
-        if (!stencil.Available || frame.Masks.Length == 0 || windowWidth <= 0 || windowHeight <= 0) return;
+        if (Done) return false;
+        if (!stencil.Available || frame.Masks.Length == 0 || windowWidth <= 0 || windowHeight <= 0) return false;
         if (!_planned) Plan(frame);
-        if (_next >= _steps.Count || !Bind())
+        if (_next >= _steps.Count || (!intoWindow && !Bind()))
         {
             Finish();
-            return;
+            return false;
         }
         var step = _steps[_next++];
         // Into the picture's corner: with the window's viewport, GL's bottom rows of the window.
         var corner = Matrix3x2.CreateScale(Size / (float)windowWidth) * Matrix3x2.CreateTranslation(0, windowHeight - Size);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_target!.Framebuffer);
-        Blend(step.Blend);
+        if (!intoWindow) Rlgl.EnableFramebuffer(_target!.Framebuffer);
+        Blend(step.Blend, keepAlpha: !intoWindow);
         stencil.BeginFrame(true);
         var (layer, order) = AppliedPosition(frame.Masks, step.Interaction);
         stencil.Build(frame.Masks, layer, order, step.Interaction, textures, toWindow * corner);
         if (step.Texture is { } texture)
         {
             stencil.Test(step.Interaction);
-            Blend(step.Blend);
+            Blend(step.Blend, keepAlpha: !intoWindow);
             var gpu = textures.Get(texture);
             float y0 = windowHeight - Size, y1 = windowHeight;
             Quads.Textured(gpu, new Rectangle(0, 0, Math.Min(gpu.Width, Size), Math.Min(gpu.Height, Size)),
@@ -67,6 +70,7 @@ internal sealed class FirstDraws : IDisposable
         Rlgl.DisableFramebuffer();
         Raylib.BeginBlendMode(RlBlend.Alpha);
         if (_next >= _steps.Count) Finish();
+        return intoWindow;
     }
 
     // The masked draws of a level are its pieces and effects: normal or additive blending, inside
@@ -115,13 +119,14 @@ internal sealed class FirstDraws : IDisposable
         return (0, 0);
     }
 
-    // As the renderer blends into the kept picture: colour over, alpha gathering coverage.
-    private static void Blend(BlendMode blend)
+    // As the renderer blends: into the kept picture colour over, alpha gathering coverage; into
+    // the window as Raylib's own.
+    private static void Blend(BlendMode blend, bool keepAlpha)
     {
         Rlgl.DrawRenderBatchActive();
-        if (blend == BlendMode.Additive)
+        if (blend == BlendMode.Additive || !keepAlpha)
         {
-            Raylib.BeginBlendMode(RlBlend.Additive);
+            Raylib.BeginBlendMode(blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
             return;
         }
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);

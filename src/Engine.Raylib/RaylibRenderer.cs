@@ -119,6 +119,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         _presented = presenting;
         bool kept = presenting == Presenting.Kept, direct = presenting == Presenting.Direct;
+        // Masked draws' first use, prepared out of sight while a screen with masks comes up.
+        if ((kept || direct) && !_firstDraws.Done && frame.Masks.Length > 0
+            && _firstDraws.Next(frame, toWindow, _stencil, _textures, windowWidth, windowHeight, intoWindow: direct))
+            made = true;
         if (kept || direct)
         {
             if (made) _damage.Invalidate();
@@ -138,11 +142,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             passes = _wholeScreen;
         }
 
-        // Masked draws' first use, prepared out of sight while a screen with masks comes up.
-        if ((kept || direct) && !_firstDraws.Done && frame.Masks.Length > 0) _firstDraws.Next(frame, toWindow, _stencil, _textures, windowWidth, windowHeight);
         bool fillsWindow = screen.X == 0 && screen.Y == 0 && screen.Width == windowWidth && screen.Height == windowHeight;
-        // The bars beside the screen; the back buffer kept them from the frame before.
-        if (!fillsWindow && !direct) Raylib.ClearBackground(RlColor.Black);
+        // The bars beside the screen; the back buffer kept them from the frame before, unless this
+        // frame is drawn whole.
+        if (!fillsWindow && (!direct || made)) Raylib.ClearBackground(RlColor.Black);
         _scissorScreen = screen;
         _scissor = default;
         _pass = screen;
