@@ -213,13 +213,20 @@ public sealed partial class RaylibHost : HostBase
         }
     }
 
-    private static void MarkFrame(int frame, int homeFrame, int markedAfterHome, double ms, ref int collections)
+    private double _jitMsBefore;
+
+    // A slow frame is told apart by what else ran in it: a collection, or the JIT on this thread.
+    private void MarkFrame(int frame, int homeFrame, int markedAfterHome, double ms, ref int collections)
     {
         int now = GC.CollectionCount(0);
         if (now != collections) StartupMarks.Mark("collection", now - collections);
         collections = now;
-        if (homeFrame < 0 || frame < homeFrame + markedAfterHome) StartupMarks.Mark("frame", ms);
+        double jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        bool marked = homeFrame < 0 || frame < homeFrame + markedAfterHome;
+        if (marked) StartupMarks.Mark("frame", ms);
         else if (ms > StartupTimeline.FrameBudgetMs) StartupMarks.Mark("slow frame", ms);
+        if ((marked || ms > StartupTimeline.FrameBudgetMs) && jitMs - _jitMsBefore >= 1) StartupMarks.Mark("jit ms", jitMs - _jitMsBefore);
+        _jitMsBefore = jitMs;
         if (frame == 1 || frame == homeFrame)
             StartupMarks.Mark("jitted methods", System.Runtime.JitInfo.GetCompiledMethodCount());
     }
