@@ -14,7 +14,7 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, Func<string?, IDemoScene> pickScene)
     {
-        StartupMarks.Mark("main");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Log.Output = ConsoleLog.Write;
         QuitSignals.PrivateFileMask();
         HostOptions options;
@@ -39,6 +39,8 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
+        StartupMarks.Enabled = options.StartupMarks;
+        StartupMarks.MarkAt("main", started);
         StartupMarks.Mark("options");
         using var host = new RaylibHost(options);
         using var signals = QuitSignals.Install(host);

@@ -18,6 +18,9 @@ public static class StartupMarks
     private static int _count;
     private static readonly object Gate = new();
 
+    /// <summary>Whether marks are kept; off unless a host is asked to print them.</summary>
+    public static bool Enabled { get; set; }
+
     /// <summary>How many marks are kept.</summary>
     public static int Count => Volatile.Read(ref _count);
 
@@ -26,6 +29,7 @@ public static class StartupMarks
 
     public static void MarkAt(string name, long timestamp, double value = double.NaN)
     {
+        if (!Enabled) return;
         lock (Gate)
         {
             if (_count == Capacity) return;
