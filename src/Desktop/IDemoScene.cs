@@ -10,6 +10,12 @@ public interface IDemoScene
     void Build();
 
     /// <summary>
+    /// Creates the rest, once the first frame (of what <see cref="Build"/> made) is on screen;
+    /// a scene whose first frame is a light splash shows it sooner this way.
+    /// </summary>
+    void BuildAfterFirstFrame() { }
+
+    /// <summary>
     /// Whether the coming frame counts in the frame statistics, which leave start-up out; null
     /// when every frame from the second on counts.
     /// </summary>

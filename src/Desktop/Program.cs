@@ -14,6 +14,7 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, Func<string?, IDemoScene> pickScene)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Log.Output = ConsoleLog.Write;
         QuitSignals.PrivateFileMask();
         HostOptions options;
@@ -38,10 +39,15 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
+        StartupMarks.Enabled = options.StartupMarks;
+        StartupMarks.MarkAt("main", started);
+        StartupMarks.Mark("options");
         using var host = new RaylibHost(options);
         using var signals = QuitSignals.Install(host);
         scene.Build();
+        StartupMarks.Mark("scene built");
         host.Measured = scene.Measured;
+        host.AfterFirstFrame = scene.BuildAfterFirstFrame;
         try
         {
             host.Run();
@@ -59,6 +65,7 @@ public static class Program
         {
             Console.WriteLine(statistics.Summarise());
             Console.WriteLine(statistics.Timeline);
+            if (options.StartupMarks) Console.WriteLine(host.StartupMarksLine);
         }
         return 0;
     }

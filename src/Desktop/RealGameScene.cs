@@ -11,6 +11,7 @@ public sealed class RealGameScene : IDemoScene
     private const int SettlingFrames = 120;
 
     private GameScene.Parts? _parts;
+    private Engine.GameObject? _splash;
     private int _startedFor;
 
     // The splash picture and the term table come from the built-in bundle: it opens while the window does.
@@ -18,7 +19,10 @@ public sealed class RealGameScene : IDemoScene
 
     public string Name => SceneName;
 
-    public void Build() => _parts = GameScene.Build();
+    // The splash alone is the first frame; the menu, the HUD and the services come behind it.
+    public void Build() => _splash = GameScene.BuildStartUpSplash();
+
+    public void BuildAfterFirstFrame() => _parts ??= GameScene.BuildBehindSplash(_splash ?? GameScene.BuildStartUpSplash());
 
     public Func<bool>? Measured => _measured ??= () => (_parts?.Game.IsStarted ?? false) && ++_startedFor > SettlingFrames;
     private Func<bool>? _measured;

@@ -8,9 +8,9 @@ namespace Engine.RaylibHost;
 /// report frame statistics at exit (which also lifts the frame-rate cap, so the figures show
 /// what a frame costs).
 /// </summary>
-public sealed record HostOptions(int? Frames, string? Screenshot, string? Scene, bool FrameStats = false, bool Verbose = false)
+public sealed record HostOptions(int? Frames, string? Screenshot, string? Scene, bool FrameStats = false, bool Verbose = false, bool StartupMarks = false)
 {
-    public const string Usage = "usage: Desktop [--frames N] [--screenshot FILE.png] [--scene NAME] [--frame-stats] [--verbose]";
+    public const string Usage = "usage: Desktop [--frames N] [--screenshot FILE.png] [--scene NAME] [--frame-stats] [--startup-marks] [--verbose]";
 
     // A screenshot without a frame count is taken once the first frames have settled.
     public const int DefaultScreenshotFrames = 5;
@@ -19,13 +19,19 @@ public sealed record HostOptions(int? Frames, string? Screenshot, string? Scene,
     {
         int? frames = null;
         string? screenshot = null, scene = null;
-        bool stats = false, verbose = false;
+        bool stats = false, verbose = false, marks = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
             if (name == "--frame-stats")
             {
                 stats = true;
+                continue;
+            }
+            // The start-up's steps, each with its time, printed with the frame statistics it implies.
+            if (name == "--startup-marks")
+            {
+                marks = stats = true;
                 continue;
             }
             if (name == "--verbose")
@@ -58,7 +64,7 @@ public sealed record HostOptions(int? Frames, string? Screenshot, string? Scene,
             }
         }
         if (screenshot is not null && frames is null) frames = DefaultScreenshotFrames;
-        return new HostOptions(frames, screenshot, scene, stats, verbose);
+        return new HostOptions(frames, screenshot, scene, stats, verbose, marks);
     }
 
     /// <summary>

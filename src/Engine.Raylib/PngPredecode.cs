@@ -4,8 +4,8 @@ using RlImage = Raylib_cs.Image;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Decodes each bundle picture on a worker as soon as it is loaded, so the frame that first draws
-/// it only uploads it: decoding the home screen's pictures in that frame took it to a third of a
+/// Decodes each bundle picture (and scans its pixels for the renderer) on a worker as soon as it
+/// is loaded, so the frame that first draws it only uploads it: decoding the home screen's pictures in that frame took it to a third of a
 /// second. The upload, the one step that needs the GL context, stays on the main thread.
 /// </summary>
 internal static class PngPredecode
@@ -14,7 +14,7 @@ internal static class PngPredecode
     private const long MaxWaitingBytes = 128L << 20;
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<Texture2D, Task<RlImage>> Waiting = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Texture2D, Task<RaylibTextures.Decoded>> Waiting = new(ReferenceEqualityComparer.Instance);
     private static long _waitingBytes;
     private static bool _on;
 
@@ -29,7 +29,7 @@ internal static class PngPredecode
     public static void Stop()
     {
         TextureLoads.Arrived = null;
-        List<Task<RlImage>> left;
+        List<Task<RaylibTextures.Decoded>> left;
         lock (Gate)
         {
             _on = false;
@@ -37,7 +37,7 @@ internal static class PngPredecode
             Waiting.Clear();
             _waitingBytes = 0;
         }
-        foreach (var task in left) task.ContinueWith(static t => Raylib.UnloadImage(t.Result), TaskScheduler.Default);
+        foreach (var task in left) task.ContinueWith(static t => Raylib.UnloadImage(t.Result.Image), TaskScheduler.Default);
     }
 
     private static void Arrived(Texture2D texture)
@@ -48,7 +48,7 @@ internal static class PngPredecode
         {
             if (!_on || Waiting.ContainsKey(texture) || _waitingBytes + bytes > MaxWaitingBytes) return;
             _waitingBytes += bytes;
-            Waiting[texture] = Task.Run(() => RaylibTextures.FromPng(png));
+            Waiting[texture] = Task.Run(() => RaylibTextures.Decode(png));
         }
     }
 
@@ -56,9 +56,9 @@ internal static class PngPredecode
     /// The decoded picture of <paramref name="texture"/>'s PNG, waited for if a worker is still on it;
     /// false when none was started. The caller owns and unloads the image.
     /// </summary>
-    public static bool TryTake(Texture2D texture, out RlImage image)
+    public static bool TryTake(Texture2D texture, out RaylibTextures.Decoded image)
     {
-        Task<RlImage>? task;
+        Task<RaylibTextures.Decoded>? task;
         lock (Gate)
         {
             if (!Waiting.Remove(texture, out task)) task = null;

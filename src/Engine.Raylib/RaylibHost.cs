@@ -41,9 +41,12 @@ public sealed partial class RaylibHost : HostBase
         _clockZero = Stopwatch.GetTimestamp();
         using (var process = Process.GetCurrentProcess())
             _windowSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        StartupMarks.MarkAt("window", _clockZero);
         PngPredecode.Start();
         _renderer = new RaylibRenderer(new RaylibFont(font));
+        StartupMarks.Mark("renderer");
         OpenAudio();
+        StartupMarks.Mark("audio");
     }
 
     private static (FontFile, TextLayout) FindGameFont()
@@ -107,6 +110,9 @@ public sealed partial class RaylibHost : HostBase
     /// </summary>
     public Func<bool>? Measured { get; set; }
 
+    /// <summary>Runs once, between the first frame's presentation and the second frame.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>The measured frames, when <see cref="HostOptions.FrameStats"/> is on.</summary>
     public FrameStatistics? FrameStatistics { get; private set; }
 
@@ -123,6 +129,11 @@ public sealed partial class RaylibHost : HostBase
         var statistics = _options.FrameStats ? FrameStatistics = new FrameStatistics() : null;
         statistics?.MarkWindow(_windowSeconds);
         int homeFrame = -1;
+        // Until a while after the home shows, each frame's update and draw are marked, and so is every slow frame after.
+        const int MarkedFramesAfterHome = 10;
+        Action markUpdate = () => { if (homeFrame < 0 || frames < homeFrame + MarkedFramesAfterHome) StartupMarks.Mark("update"); };
+        if (statistics != null) Scene.AddFrameHook(FramePhase.BeforeRender, markUpdate);
+        int collections = GC.CollectionCount(0);
         while (IsRunning)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -167,19 +178,24 @@ public sealed partial class RaylibHost : HostBase
             _renderer.Screen = screen;
             Frame(delta);
             frames++;
+            if (statistics != null && (homeFrame < 0 || frames < homeFrame + MarkedFramesAfterHome)) StartupMarks.Mark("drawn");
             bool lastFrame = (_options.Frames is int n && frames >= n) || !IsRunning;
             if (lastFrame && _options.Screenshot is { } path) _window.SaveScreenshot(path);
             Raylib.EndDrawing();
             if (frames == 1) _window.Show();
             if (frames == 1)
             {
-                firstFrameEnd = clock.Elapsed.TotalSeconds;
+                StartupMarks.Mark("shown");
                 statistics?.MarkFirstFrame(SinceProcessStart(Stopwatch.GetTimestamp()));
+                if (!lastFrame) AfterFirstFrame?.Invoke();
+                StartupMarks.Mark("built after the first frame");
+                firstFrameEnd = clock.Elapsed.TotalSeconds;
             }
             else Stats = (frames - 1, clock.Elapsed.TotalSeconds - firstFrameEnd);
             if (statistics != null && !lastFrame)
             {
                 double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                MarkFrame(frames, homeFrame, MarkedFramesAfterHome, ms, ref collections);
                 if (measuring)
                     statistics.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, ProcessorTime.Milliseconds() - cpuAtStart);
                 if (homeFrame >= 0) statistics.AddAfterHome(ms);
@@ -196,6 +212,27 @@ public sealed partial class RaylibHost : HostBase
             }
         }
     }
+
+    private double _jitMsBefore;
+
+    // A slow frame is told apart by what else ran in it: a collection, or the JIT on this thread.
+    private void MarkFrame(int frame, int homeFrame, int markedAfterHome, double ms, ref int collections)
+    {
+        int now = GC.CollectionCount(0);
+        if (now != collections) StartupMarks.Mark("collection", now - collections);
+        collections = now;
+        double jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        bool marked = homeFrame < 0 || frame < homeFrame + markedAfterHome;
+        if (marked) StartupMarks.Mark("frame", ms);
+        else if (ms > StartupTimeline.FrameBudgetMs) StartupMarks.Mark("slow frame", ms);
+        if ((marked || ms > StartupTimeline.FrameBudgetMs) && jitMs - _jitMsBefore >= 1) StartupMarks.Mark("jit ms", jitMs - _jitMsBefore);
+        _jitMsBefore = jitMs;
+        if (frame == 1 || frame == homeFrame)
+            StartupMarks.Mark("jitted methods", System.Runtime.JitInfo.GetCompiledMethodCount());
+    }
+
+    /// <summary>The start-up marks as one line, in seconds from the process's start.</summary>
+    public string StartupMarksLine => StartupMarks.Format(_clockZero, _windowSeconds);
 
     public override void Dispose()
     {

@@ -26,7 +26,7 @@ internal sealed unsafe class RaylibTextures : IDisposable
     private const byte FaintAlpha = 6;
 
     /// <summary>Which texels are more than faint, one bit each, kept from the upload.</summary>
-    private readonly struct Coverage(ulong[] bits, int width, int height)
+    internal readonly struct Coverage(ulong[] bits, int width, int height)
     {
         public bool Any(int x, int y) => (uint)x < (uint)width && (uint)y < (uint)height
             && (bits[(y * width + x) >> 6] & (1UL << ((y * width + x) & 63))) != 0;
@@ -95,13 +95,22 @@ internal sealed unsafe class RaylibTextures : IDisposable
         return fresh;
     }
 
+    /// <summary>A picture ready for its upload: the pixels and what the renderer reads from them.</summary>
+    internal readonly record struct Decoded(RlImage Image, bool Opaque, Coverage Seen);
+
+    /// <summary>Decodes a PNG and scans its pixels; touches no GL state, so it runs on any thread.</summary>
+    internal static Decoded Decode(byte[] png) => Scan(FromPng(png));
+
+    private static Decoded Scan(RlImage image) => new(image, AllOpaque(image), Covered(image));
+
     private static RlTexture Upload(Texture2D texture, out bool opaque, out Coverage seen)
     {
-        var image = texture.EncodedPng is { } png ? (PngPredecode.TryTake(texture, out var ready) ? ready : FromPng(png)) : FromRgba(texture.Rgba, texture.Width, texture.Height);
+        var decoded = texture.EncodedPng is { } png ? (PngPredecode.TryTake(texture, out var ready) ? ready : Decode(png)) : Scan(FromRgba(texture.Rgba, texture.Width, texture.Height));
+        var image = decoded.Image;
         try
         {
-            opaque = AllOpaque(image);
-            seen = Covered(image);
+            opaque = decoded.Opaque;
+            seen = decoded.Seen;
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);

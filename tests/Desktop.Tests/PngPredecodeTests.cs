@@ -8,9 +8,9 @@ namespace Desktop.Tests;
 public class PngPredecodeTests
 {
     // A 3×2 picture in one colour.
-    private static byte[] Png()
+    private static byte[] Png(byte alpha = 255)
     {
-        var image = Raylib.GenImageColor(3, 2, new Raylib_cs.Color(10, 20, 30, 255));
+        var image = Raylib.GenImageColor(3, 2, new Raylib_cs.Color((byte)10, (byte)20, (byte)30, alpha));
         string path = Path.Combine(Path.GetTempPath(), $"predecode-{Guid.NewGuid():N}.png");
         try
         {
@@ -24,18 +24,24 @@ public class PngPredecodeTests
         }
     }
 
-    [Fact]
-    public void A_picture_loaded_while_on_is_decoded_on_a_worker_and_handed_over_once()
+    // The worker also scans the pixels: whether the picture hides what lies below, and which texels show.
+    [Theory]
+    [InlineData(255, true, true)]
+    [InlineData(128, false, true)]
+    [InlineData(0, false, false)]
+    public void A_picture_loaded_while_on_is_decoded_on_a_worker_and_handed_over_once(byte alpha, bool opaque, bool shows)
     {
-        var texture = Texture2D.FromPng("picture", Png());
+        var texture = Texture2D.FromPng("picture", Png(alpha));
         PngPredecode.Start();
         try
         {
             TextureLoads.Arrived!(texture);
-            Assert.True(PngPredecode.TryTake(texture, out var image));
+            Assert.True(PngPredecode.TryTake(texture, out var decoded));
+            var image = decoded.Image;
             try
             {
                 Assert.Equal((3, 2, PixelFormat.UncompressedR8G8B8A8), (image.Width, image.Height, image.Format));
+                Assert.Equal((opaque, shows, shows), (decoded.Opaque, decoded.Seen.Any(0, 0), decoded.Seen.Any(2, 1)));
             }
             finally
             {

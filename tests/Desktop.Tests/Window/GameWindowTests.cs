@@ -102,4 +102,24 @@ public sealed class GameWindowTests : IClassFixture<WindowSmokeTests.Display>, I
         double median = double.Parse(m.Groups[2].Value), p95 = double.Parse(m.Groups[3].Value), worst = double.Parse(m.Groups[4].Value);
         Assert.True(median > 0 && median <= p95 && p95 <= worst, m.Value);
     }
+
+    // The window presents the splash on its own; the menu, the HUD and the services are made behind it.
+    [Fact]
+    public void The_splash_is_shown_before_the_game_behind_it_is_built_and_the_home_still_comes()
+    {
+        var run = DesktopProcess.Run(RequireDisplay(), TimeSpan.FromSeconds(120), "--frames", "240", "--startup-marks");
+
+        Assert.True(run.ExitCode == 0, $"Desktop exited with {run.ExitCode}: {run.Error}");
+        Assert.Matches(@"first frame [\d.]+ s, home interactive [\d.]+ s", run.Output);
+        string marks = run.Output.Split('\n').Single(l => l.StartsWith("Start-up marks:", StringComparison.Ordinal));
+        double At(string name)
+        {
+            var m = Regex.Match(marks, $@" {Regex.Escape(name)} ([\d.]+) s");
+            Assert.True(m.Success, $"no mark '{name}' in: {marks}");
+            return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        string[] order = ["main", "window", "shown", "FileSystem", "FileSystemReady", "InstantiateMainScreens", "StartUpGame"];
+        for (int i = 1; i < order.Length; i++)
+            Assert.True(At(order[i - 1]) <= At(order[i]), $"{order[i - 1]} after {order[i]}: {marks}");
+    }
 }

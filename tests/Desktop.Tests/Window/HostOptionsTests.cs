@@ -14,6 +14,7 @@ public class HostOptionsTests
         { ["--frame-stats", "--frames", "9"], new HostOptions(9, null, null, FrameStats: true) },
         { ["--verbose", "--frames", "9"], new HostOptions(9, null, null, Verbose: true) },
         { ["--frames", "9", "--frame-stats"], new HostOptions(9, null, null, FrameStats: true) },
+        { ["--startup-marks", "--frames", "9"], new HostOptions(9, null, null, FrameStats: true, StartupMarks: true) },
         { ["--screenshot", "dir/A.PNG"], new HostOptions(HostOptions.DefaultScreenshotFrames, "dir/A.PNG", null) },
     };
 

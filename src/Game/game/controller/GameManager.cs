@@ -397,5 +397,9 @@ public partial class GameManager : Component, ITavrinGameManager
         _eventManager?.BroadcastEvent(ETypeEvent.OnApplicationQuit);
     }
 
-    private void Trace(string step) => _startUpTrace.Add(step);
+    private void Trace(string step)
+    {
+        _startUpTrace.Add(step);
+        StartupMarks.Mark(step);
+    }
 }

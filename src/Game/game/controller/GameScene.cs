@@ -25,12 +25,24 @@ public static class GameScene
         public required GameObject Splash { get; init; }
     }
 
-    public static Parts Build()
-    {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.OrthographicSize = CameraSize;
-        camera.BackgroundColor = new Color(0.13f, 0.16f, 0.3f);
+    public static Parts Build() => Build(null);
 
+    /// <summary>
+    /// The camera and the start-up splash, all the first frame shows: the window can present it
+    /// before the rest of the scene is made with <see cref="BuildBehindSplash"/>.
+    /// </summary>
+    public static GameObject BuildStartUpSplash()
+    {
+        BuildCamera();
+        return BuildSplash();
+    }
+
+    /// <summary>Everything else, under the splash that <see cref="BuildStartUpSplash"/> made.</summary>
+    public static Parts BuildBehindSplash(GameObject splash) => Build(splash);
+
+    private static Parts Build(GameObject? splash)
+    {
+        if (splash == null) BuildCamera();
         new GameObject("TaskManager").AddComponent<FTaskManager>();
         new GameObject("TrackerManager").AddComponent<TrackerManager>();
         BuildAds();
@@ -48,10 +60,17 @@ public static class GameScene
         var screens = ScreenScene.Build(null);
         var home = MainMenuContent.Build(screens.MainMenu.transform).Home!;
         screens.MainMenu.gameObject.SetActive(false);
-        var splash = BuildSplash();
+        splash ??= BuildSplash();
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         return new Parts { Game = game, Screens = screens, Home = home, Splash = splash };
+    }
+
+    private static void BuildCamera()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        camera.BackgroundColor = new Color(0.13f, 0.16f, 0.3f);
     }
 
     // The rewarded-video service finds its back ends below itself when it is made, so they come first.
