@@ -201,8 +201,9 @@ public sealed partial class RaylibHost : HostBase
                 if (homeFrame >= 0) statistics.AddAfterHome(ms);
                 else if (Application.InteractiveTimestamp != 0)
                 {
+                    // The home counts as interactive once the frame that built it is on the screen.
                     homeFrame = frames;
-                    statistics.MarkInteractive(SinceProcessStart(Application.InteractiveTimestamp));
+                    statistics.MarkInteractive(SinceProcessStart(Stopwatch.GetTimestamp()));
                 }
             }
             if (lastFrame)
