@@ -2,11 +2,28 @@ using System.Globalization;
 
 namespace Game.Framework;
 
-/// <summary>Cached texts of 0 to 100, so counters refreshed every frame do not allocate.</summary>
+/// <summary>
+/// Cached texts of counters, so counters refreshed every frame do not allocate: 0 to 100 made up
+/// front, larger values below <see cref="CachedLimit"/> (scores, big goals) made once when first shown.
+/// </summary>
 public static class IntToString
 {
+    /// <summary>Values from here on are formatted afresh each time.</summary>
+    public const int CachedLimit = 100_000;
+
     private static readonly string[] NUMBER_TEXT = Build();
     private static readonly string[] PERSIAN_NUMBER_TEXT = Array.ConvertAll(NUMBER_TEXT, CPersianConverter.ToPersianNumber);
+    // Filled as values are shown, in small blocks so the first large score makes no large array;
+    // a lost race between threads only makes one string twice.
+    private const int BlockShift = 7;
+    private static readonly string?[]?[] _large = new string?[]?[(CachedLimit >> BlockShift) + 1];
+    private static readonly string?[]?[] _largePersian = new string?[]?[(CachedLimit >> BlockShift) + 1];
+
+    private static ref string? Slot(string?[]?[] blocks, int value)
+    {
+        var block = blocks[value >> BlockShift] ??= new string?[1 << BlockShift];
+        return ref block[value & ((1 << BlockShift) - 1)];
+    }
 
     private static string[] Build()
     {
@@ -18,15 +35,21 @@ public static class IntToString
     public static IReadOnlyList<string> NumberString => NUMBER_TEXT;
 
     public static string ToCachedString(this int value)
-        => (uint)value < (uint)NUMBER_TEXT.Length ? NUMBER_TEXT[value] : value.ToString(CultureInfo.InvariantCulture);
+    {
+        if ((uint)value < (uint)NUMBER_TEXT.Length) return NUMBER_TEXT[value];
+        if ((uint)value >= CachedLimit) return value.ToString(CultureInfo.InvariantCulture);
+        return Slot(_large, value) ??= value.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>In the language's digits: Persian for right-to-left text.</summary>
     public static string ToCachedString(this int value, bool rtl)
     {
         if (!rtl) return value.ToCachedString();
-        return (uint)value < (uint)PERSIAN_NUMBER_TEXT.Length ? PERSIAN_NUMBER_TEXT[value] : CPersianConverter.ToPersianNumber(value.ToString(CultureInfo.InvariantCulture));
+        if ((uint)value < (uint)PERSIAN_NUMBER_TEXT.Length) return PERSIAN_NUMBER_TEXT[value];
+        if ((uint)value >= CachedLimit) return CPersianConverter.ToPersianNumber(value.ToString(CultureInfo.InvariantCulture));
+        return Slot(_largePersian, value) ??= CPersianConverter.ToPersianNumber(value.ToCachedString());
     }
 
     public static string ToCachedString(this uint value)
-        => value < (uint)NUMBER_TEXT.Length ? NUMBER_TEXT[value] : value.ToString(CultureInfo.InvariantCulture);
+        => value < (uint)CachedLimit ? ((int)value).ToCachedString() : value.ToString(CultureInfo.InvariantCulture);
 }
