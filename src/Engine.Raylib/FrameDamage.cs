@@ -102,11 +102,13 @@ internal sealed class FrameDamage
         public bool Masked;
     }
 
-    private Entry[] _previous = new Entry[512], _current = new Entry[512];
+    // Room for a blast's draws from the start: growing in the blast frame made 400 KB there.
+    private const int InitialDraws = 2048;
+    private Entry[] _previous = new Entry[InitialDraws], _current = new Entry[InitialDraws];
     private int _previousCount, _currentCount;
-    private int[] _buckets = new int[1024];
-    private int[] _next = new int[512];
-    private bool[] _used = new bool[512];
+    private int[] _buckets = new int[InitialDraws * 2];
+    private int[] _next = new int[InitialDraws];
+    private bool[] _used = new bool[InitialDraws];
     private readonly PixelRect[] _rects = new PixelRect[MaxRects + 1];
     private int _rectCount;
     private PixelRect _screen, _previousScreen;

@@ -11,7 +11,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public bool Loop;
         public double Start;
         public Sound Alias;
@@ -22,6 +22,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
+    // Voices that ended, for the next sound: every tap plays one.
+    private readonly Stack<Voice> _freeVoices = new();
     private readonly List<AudioClip> _decoded = new();
     private int _next;
     private bool _disposed;
@@ -51,7 +53,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public int Start(AudioClip clip, float gain, bool loop)
     {
-        var voice = new Voice { Clip = clip, Loop = loop, Start = AudioSystem.Time };
+        var voice = _freeVoices.TryPop(out var free) ? free : new Voice();
+        voice.Clip = clip;
+        voice.Loop = loop;
+        voice.Start = AudioSystem.Time;
         if (DeviceReady && !_disposed && clip.EncodedBytes.Length > 0)
         {
             try
@@ -119,7 +124,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Stop(int voice)
     {
-        if (_voices.Remove(voice, out var v)) Release(v);
+        if (_voices.Remove(voice, out var v)) Free(v);
     }
 
     public bool IsPlaying(int voice)
@@ -132,7 +137,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!playing)
         {
             _voices.Remove(voice);
-            Release(v);
+            Free(v);
         }
         return playing;
     }
@@ -141,6 +146,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         foreach (var v in _voices.Values)
             if (v.HasMusic) Raylib.UpdateMusicStream(v.Music);
+    }
+
+    private void Free(Voice v)
+    {
+        Release(v);
+        v.Clip = null!;
+        if (_freeVoices.Count < 64) _freeVoices.Push(v);
     }
 
     private static void Release(Voice v)

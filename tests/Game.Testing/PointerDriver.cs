@@ -89,7 +89,16 @@ public sealed class PointerDriver
     public long Frames { get; private set; }
 
     /// <summary>Where the last press landed and what took it (for reports).</summary>
-    public string LastPress { get; private set; } = "nothing yet";
+    public string LastPress
+    {
+        // Written out when read: a scripted player's presses run inside measured frames.
+        get => _lastPress ??= $"({_pressAt.X:0},{_pressAt.Y:0}) on {_pressTargetName ?? "nothing"}";
+        private set => _lastPress = value;
+    }
+
+    private string? _lastPress = "nothing yet";
+    private Vector2 _pressAt;
+    private string? _pressTargetName;
 
     private static FUIManagement? UI => CServiceLocator.Resolve<IUIManagement>() as FUIManagement;
 
@@ -207,7 +216,9 @@ public sealed class PointerDriver
     public void Queue(Vector2 screen)
     {
         var target = PressTarget(screen);
-        LastPress = $"({screen.X:0},{screen.Y:0}) on {(target == null ? "nothing" : target.Name)}";
+        _pressAt = screen;
+        _pressTargetName = target?.Name;
+        _lastPress = null;
         _host.Input.PointerDown(screen);
         _host.Input.PointerUp(screen);
     }
@@ -379,12 +390,17 @@ public sealed class PointerDriver
         return float.IsFinite(screen.X) && float.IsFinite(screen.Y);
     }
 
+    [ThreadStatic] private static List<Component>? _handlerScratch;
+    private static List<Component> HandlerScratch => _handlerScratch ??= new List<Component>(8);
+
     private static GameObject? FindHandler<T>(GameObject? start) where T : class
     {
         for (var t = start?.transform; t != null; t = t.Parent)
         {
             var go = t.gameObject;
-            foreach (var c in go.GetComponents<Component>())
+            HandlerScratch.Clear();
+            go.GetComponents(HandlerScratch);
+            foreach (var c in HandlerScratch)
                 if (c is T && c.isActiveAndEnabled) return go;
         }
         return null;

@@ -8,8 +8,8 @@ public static class AudioSystem
 {
     internal sealed class Voice
     {
-        public required AudioPlayer Player;
-        public required AudioClip Clip;
+        public AudioPlayer Player = null!;
+        public AudioClip Clip = null!;
         public float Scale;
         public bool Main;
         public int Handle;
@@ -17,6 +17,17 @@ public static class AudioSystem
     }
 
     private static readonly List<Voice> Voices = new();
+    // Ended one-shots, for the next: every tap plays some. A main voice is held by its player, which
+    // asks after it later, so it is never reused.
+    private static readonly Stack<Voice> FreeShots = new();
+
+    private static void Retire(Voice v)
+    {
+        if (v.Main || FreeShots.Count >= 64) return;
+        v.Player = null!;
+        v.Clip = null!;
+        FreeShots.Push(v);
+    }
     private static IAudioBackend _backend = new RecordingAudioBackend();
     private static bool _gainsDirty;
 
@@ -57,7 +68,9 @@ public static class AudioSystem
                 if (Time + 1e-9 >= v.StartAt) v.Handle = _backend.Start(v.Clip, Gain(v), v.Main && v.Player.Loop);
                 continue;
             }
-            if (!_backend.IsPlaying(v.Handle)) Voices.RemoveAt(i);
+            if (_backend.IsPlaying(v.Handle)) continue;
+            Voices.RemoveAt(i);
+            Retire(v);
         }
         if (_gainsDirty)
         {
@@ -72,7 +85,13 @@ public static class AudioSystem
 
     internal static Voice Start(AudioPlayer player, AudioClip clip, float scale, bool main, float delay)
     {
-        var v = new Voice { Player = player, Clip = clip, Scale = scale, Main = main, StartAt = Time + Math.Max(0, delay) };
+        var v = !main && FreeShots.TryPop(out var free) ? free : new Voice();
+        v.Player = player;
+        v.Clip = clip;
+        v.Scale = scale;
+        v.Main = main;
+        v.Handle = 0;
+        v.StartAt = Time + Math.Max(0, delay);
         if (delay <= 0) v.Handle = _backend.Start(clip, Gain(v), main && player.Loop);
         Voices.Add(v);
         return v;
@@ -81,7 +100,7 @@ public static class AudioSystem
     internal static void Stop(Voice v)
     {
         if (v.Handle != 0) _backend.Stop(v.Handle);
-        Voices.Remove(v);
+        if (Voices.Remove(v)) Retire(v);
     }
 
     internal static bool IsActive(Voice v)
@@ -94,9 +113,11 @@ public static class AudioSystem
     {
         for (var i = Voices.Count - 1; i >= 0; i--)
         {
-            if (Voices[i].Player != player) continue;
-            if (Voices[i].Handle != 0) _backend.Stop(Voices[i].Handle);
+            var v = Voices[i];
+            if (v.Player != player) continue;
+            if (v.Handle != 0) _backend.Stop(v.Handle);
             Voices.RemoveAt(i);
+            Retire(v);
         }
     }
 
@@ -110,6 +131,7 @@ public static class AudioSystem
     {
         foreach (var v in Voices)
             if (v.Handle != 0) _backend.Stop(v.Handle);
+        foreach (var v in Voices) Retire(v);
         Voices.Clear();
     }
 }

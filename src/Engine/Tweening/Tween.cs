@@ -69,6 +69,24 @@ public abstract class Tween
         _onKill?.Invoke();
     }
 
+    /// <summary>
+    /// Plays the tween again from the start on the current scene's clock, reading its start values
+    /// afresh, as a new tween of the same set-up would; for effects replayed often, so each replay
+    /// makes nothing new.
+    /// </summary>
+    public void Replay()
+    {
+        if (InSequence) throw new InvalidOperationException("A tween inside a sequence is played by its sequence.");
+        var engine = Tweens.Engine;
+        if (Engine != null && Engine != engine) Engine.Detach(this);
+        IsActive = true;
+        IsPaused = false;
+        IsStarted = false;
+        IsComplete = false;
+        _position = 0f;
+        engine.Add(this);
+    }
+
     /// <summary>Jumps to the end (the end of the last loop; the end of the current pass for endless loops).</summary>
     public void Complete()
     {

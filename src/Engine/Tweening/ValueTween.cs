@@ -11,6 +11,8 @@ public sealed class ValueTween<T> : Tween
     private readonly Func<T, T, T>? _add;
     private T _from = default!;
     private T _to;
+    // As given: a relative tween's end moves with each start.
+    private readonly T _toGiven;
     private bool _hasFrom, _relative;
 
     public ValueTween(Func<T> getter, Action<T> setter, T to, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? add = null)
@@ -18,7 +20,7 @@ public sealed class ValueTween<T> : Tween
     {
         _getter = getter;
         _setter = setter;
-        _to = to;
+        _to = _toGiven = to;
         _lerp = lerp;
         _add = add;
     }
@@ -45,7 +47,7 @@ public sealed class ValueTween<T> : Tween
     protected override void CaptureStart()
     {
         if (!_hasFrom) _from = _getter();
-        if (_relative) _to = _add!(_from, _to);
+        _to = _relative ? _add!(_from, _toGiven) : _toGiven;
     }
 
     protected override void Apply(float fraction, int loop) => _setter(_lerp(_from, _to, Eased(fraction)));

@@ -236,14 +236,13 @@ public class Label : Graphic
     // Neighbouring characters of one line and one style are drawn as one string.
     private void BuildRuns()
     {
-        _runs.Clear();
+        int runs = 0;
         int i = 0;
-        var sb = new System.Text.StringBuilder();
         while (i < _quadCount)
         {
             var first = _quads[i];
-            sb.Clear();
-            sb.Append(char.ConvertFromUtf32(first.Codepoint));
+            _runLength = 0;
+            AppendToRun(first.Codepoint);
             int j = i + 1;
             while (j < _quadCount)
             {
@@ -251,22 +250,52 @@ public class Label : Graphic
                 if (q.TopLeft.Y != first.TopLeft.Y || q.Size != first.Size || q.HasColor != first.HasColor || (q.HasColor && q.Color != first.Color) || q.Bold != first.Bold) break;
                 // Blanks between the two characters take their room in the string.
                 int gapFrom = _quads[j - 1].CharIndex + 1;
-                for (int k = gapFrom; k < q.CharIndex; k++) sb.Append(char.ConvertFromUtf32(_chars[k].Codepoint));
-                sb.Append(char.ConvertFromUtf32(q.Codepoint));
+                for (int k = gapFrom; k < q.CharIndex; k++) AppendToRun(_chars[k].Codepoint);
+                AppendToRun(q.Codepoint);
                 j++;
             }
-            string text = first.Bold ? "<b>" + sb + "</b>" : sb.ToString();
-            _runs.Add(new Run
+            var run = new Run
             {
-                Text = text,
+                Text = RunText(runs, first.Bold),
                 Origin = new Vector2(first.TopLeft.X, (first.TopLeft.Y + first.BottomLeft.Y) * 0.5f),
                 Size = first.Size,
                 Color = first.Color,
                 HasColor = first.HasColor,
-            });
+            };
+            if (runs < _runs.Count) _runs[runs] = run;
+            else _runs.Add(run);
+            runs++;
             i = j;
         }
+        _runs.RemoveRange(runs, _runs.Count - runs);
     }
+
+    private char[] _runChars = new char[32];
+    private int _runLength;
+
+    private void AppendToRun(int codepoint)
+    {
+        if (_runLength + 2 > _runChars.Length) Array.Resize(ref _runChars, _runChars.Length * 2);
+        _runLength += new System.Text.Rune(codepoint).EncodeToUtf16(_runChars.AsSpan(_runLength));
+    }
+
+    // A run whose characters are the label's own text or the run's text before (a counter's new
+    // value, a label laid out again in a new box) takes that string instead of a new one.
+    private string RunText(int index, bool bold)
+    {
+        var chars = _runChars.AsSpan(0, _runLength);
+        if (index < _runs.Count && IsRunText(_runs[index].Text, chars, bold)) return _runs[index].Text;
+        if (!bold)
+        {
+            var display = DisplayText;
+            return display.AsSpan().SequenceEqual(chars) ? display : new string(chars);
+        }
+        return string.Concat("<b>", chars, "</b>");
+    }
+
+    private static bool IsRunText(string text, ReadOnlySpan<char> chars, bool bold) => bold
+        ? text.Length == chars.Length + 7 && text.StartsWith("<b>", StringComparison.Ordinal) && text.EndsWith("</b>", StringComparison.Ordinal) && text.AsSpan(3, chars.Length).SequenceEqual(chars)
+        : text.AsSpan().SequenceEqual(chars);
 
     protected internal override void Emit(ref UIDrawContext ctx)
     {
@@ -320,6 +349,7 @@ public class Label : Graphic
         _chars = new List<StyledChar>(16);
         _geometry = new TextGeometry();
         _runs = new List<Run>(4);
+        _runChars = new char[32];
         _quads = Array.Empty<GlyphQuad>();
         _quadCount = 0;
         _measure = null;

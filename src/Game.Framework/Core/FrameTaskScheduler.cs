@@ -21,8 +21,8 @@ internal sealed class FrameTaskScheduler : ITaskManager
     private uint _taskCounter;
     // Finished repeating tasks, kept for the next registration so that starting a fall allocates
     // nothing; the one running now is never handed out again before it returns.
-    private const int MaxFreeRepeats = 256;
-    private readonly Stack<CRepeadConditionTask> _freeRepeats = new(64);
+    private const int MaxFreeTasks = 256;
+    private readonly Stack<CRepeadConditionTask> _freeRepeats = new(128);
     private ITask? _running;
     private bool _isNextFrame;
     private double _timer = TIMERINITIALVALUE;
@@ -46,7 +46,11 @@ internal sealed class FrameTaskScheduler : ITaskManager
     {
         _deltaTime = deltaTime;
         _clock = clock ?? (static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+        // Made up front for the board's falls: a level's first cascades would make them one by one.
+        for (int i = 0; i < PreparedRepeats; i++) _freeRepeats.Push(CRepeadConditionTask.Spare());
     }
+
+    private const int PreparedRepeats = 96;
 
     /// <summary>
     /// The first failure of a hook is written with its stack trace; later ones at most once a
@@ -101,16 +105,32 @@ internal sealed class FrameTaskScheduler : ITaskManager
 
     private void Recycle(ITask task)
     {
-        if (task is not CRepeadConditionTask repeat || _freeRepeats.Count >= MaxFreeRepeats) return;
+        if (task is CTimerTask { _owned: true } timer)
+        {
+            if (_freeTimers.Count >= MaxFreeTasks) return;
+            timer.Forget();
+            _freeTimers.Push(timer);
+            return;
+        }
+        if (task is not CRepeadConditionTask repeat || _freeRepeats.Count >= MaxFreeTasks) return;
         repeat.Forget();
         _freeRepeats.Push(repeat);
+    }
+
+    // Every delayed call of a move (a flier's return, a ring's next step) is one of these.
+    private readonly Stack<CTimerTask> _freeTimers = new(64);
+
+    private CTimerTask TimerTask(Action action, double due)
+    {
+        if (_freeTimers.TryPop(out var free)) return free.Reset(action, due);
+        return new CTimerTask(action, due) { _owned = true };
     }
 
     private CRepeadConditionTask Repeat(Func<bool> condition, double due, double interval) =>
         _freeRepeats.TryPop(out var free) ? free.Reset(condition, due, interval) : new CRepeadConditionTask(condition, due, interval);
 
     public uint StartDelayTask(Action action, double delayTime) =>
-        Add(new CTimerTask(action, _timer + delayTime + Delta));
+        Add(TimerTask(action, _timer + delayTime + Delta));
 
     public void StartAsyncTask(Action task, Action? onDone) =>
         CAsyncTaskManager.Queue(new CAsyncTaskManager.CAsyncTask(task, onDone));
@@ -121,7 +141,7 @@ internal sealed class FrameTaskScheduler : ITaskManager
         foreach (var entry in tasks)
         {
             due += entry._delayTime;
-            Add(new CTimerTask(entry._taskAction, due));
+            Add(TimerTask(entry._taskAction, due));
         }
     }
 
@@ -132,34 +152,34 @@ internal sealed class FrameTaskScheduler : ITaskManager
         for (int i = 0; i < tasks.Length - 1; i++)
         {
             due += tasks[i]._delayTime;
-            Add(new CTimerTask(tasks[i]._taskAction, due));
+            Add(TimerTask(tasks[i]._taskAction, due));
         }
         var last = tasks[^1];
         var lastAction = last._taskAction;
-        Add(new CTimerTask(() => { lastAction(); onDone(); }, due + last._delayTime));
+        Add(TimerTask(() => { lastAction(); onDone(); }, due + last._delayTime));
     }
 
     public void ScheduleTasks(double interval, Action[] actions)
     {
         double start = _timer + Delta;
         for (int k = 1; k <= actions.Length; k++)
-            Add(new CTimerTask(actions[k - 1], start + k * interval));
+            Add(TimerTask(actions[k - 1], start + k * interval));
     }
 
     public void RepeatTask(double interval, int repeatCount, Action work)
     {
         double start = _timer + Delta;
         for (int k = 1; k <= repeatCount; k++)
-            Add(new CTimerTask(work, start + k * interval));
+            Add(TimerTask(work, start + k * interval));
     }
 
     public void RepeatTask(double interval, int repeatCount, Action work, Action onDone)
     {
         double start = _timer + Delta;
         for (int k = 1; k < repeatCount; k++)
-            Add(new CTimerTask(work, start + k * interval));
+            Add(TimerTask(work, start + k * interval));
         int last = Math.Max(repeatCount, 1);
-        Add(new CTimerTask(() => { work(); onDone(); }, start + last * interval));
+        Add(TimerTask(() => { work(); onDone(); }, start + last * interval));
     }
 
     public void RepeadTaskByIntervalUntil(double interval, Func<bool> condition) =>

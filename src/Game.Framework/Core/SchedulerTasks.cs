@@ -14,14 +14,27 @@ internal interface ITask
 /// <summary>One run of an action; in a list handed to <c>ScheduleTasks</c>, an action and its delay.</summary>
 public class CTimerTask : ITask
 {
-    internal readonly Action _taskAction;
-    internal readonly double _delayTime;
+    internal Action _taskAction;
+    internal double _delayTime;
+    // Made by the scheduler for its own table (never one handed in), so it may be reused.
+    internal bool _owned;
 
     public CTimerTask(Action taskAction, double delayTime)
     {
         _taskAction = taskAction;
         _delayTime = delayTime;
     }
+
+    internal CTimerTask Reset(Action taskAction, double delayTime)
+    {
+        _taskAction = taskAction;
+        _delayTime = delayTime;
+        return this;
+    }
+
+    private static readonly Action Nothing = static () => { };
+
+    internal void Forget() => _taskAction = Nothing;
 
     Delegate ITask.TaskAction => _taskAction;
 
@@ -57,6 +70,8 @@ internal sealed class CRepeadConditionTask : ITask
     }
 
     public void Forget() => _taskAction = Done;
+
+    public static CRepeadConditionTask Spare() => new(Done, 0, 0);
 
     private static readonly Func<bool> Done = static () => true;
 

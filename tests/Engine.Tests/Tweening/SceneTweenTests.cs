@@ -42,6 +42,32 @@ public class SceneTweenTests : IDisposable
         Assert.Equal(90f, t.LocalRotation, 3);
     }
 
+    // Replayed mid-way (a goal hit again while it still bounces), after its end, and after a kill:
+    // each time from where the target is then, to the same end, without a second tween running.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(15, false)]
+    [InlineData(3, true)]
+    public void A_replayed_tween_starts_again_from_where_its_target_is(int framesBefore, bool killed)
+    {
+        var t = new GameObject("a").transform;
+        var bounce = Tweens.Move(t, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        var slide = Tweens.Move(new GameObject("b").transform, new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear).SetRelative();
+        _host.Step(framesBefore);
+        if (killed) t.KillTweens();
+        t.Position = new Vector3(20, 0, 0);
+        bounce.Replay();
+        slide.Replay();
+        _host.Step(5);
+        Assert.Equal(15f, t.Position.X, 3);
+        Assert.Equal(2, Tweens.Engine.Count);
+        _host.Step(6);
+        Assert.Equal(10f, t.Position.X, 3);
+        Assert.False(bounce.IsActive);
+        // A relative tween moves by its amount again from where the replay found it.
+        Assert.Equal(slide.StartValue.X + 4f, slide.EndValue.X, 3);
+    }
+
     [Fact]
     public void Destroying_the_object_kills_its_tweens_without_completing()
     {

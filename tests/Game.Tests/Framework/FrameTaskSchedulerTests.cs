@@ -214,6 +214,32 @@ public class FrameTaskSchedulerTests
         Assert.Equal(0, _s.TaskCount);
     }
 
+    // Delayed calls are reused once run or removed: a call started from a running one, a removed one
+    // and fresh ones each run once, in their order, and a warm round allocates nothing.
+    [Fact]
+    public void Delayed_calls_are_reused_without_mixing_them_up()
+    {
+        uint removed = _s.StartDelayTask(() => _log.Add("removed"), 0.2);
+        _s.StartDelayTask(() => { _log.Add("first"); _s.StartDelayTask(() => _log.Add("second"), 0.4); }, 0.2);
+        _s.RemoveTask(removed);
+        Frames(6);
+        Assert.Equal(["first", "second"], _log);
+        Assert.Equal(0, _s.TaskCount);
+
+        Action nothing = () => { };
+        for (int i = 0; i < 4; i++) _s.StartDelayTask(nothing, 0);
+        Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) _s.StartDelayTask(nothing, 0);
+        Frames(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // An old id removed again must not take a reused call from its new owner.
+        _s.StartDelayTask(() => _log.Add("late"), 0.4);
+        _s.RemoveTask(removed);
+        Frames(4);
+        Assert.Equal(["first", "second", "late"], _log);
+    }
+
     // A poll that stops itself and starts the next one from its own step, as a piece does when it
     // lands and falls on: the new poll must run as given, not be mixed up with the finishing one.
     [Fact]

@@ -55,7 +55,7 @@ public class ScoreBlast : Component, IPoolable
         _targetPosition = position + Vector2.UnitY;
         if (_text == null) return;
         _text.transform.LocalScale = Vector3.One;
-        _text.Text = CPersianConverter.GetNumberByLocalize(score.ToCachedString(), _localizeDetect?.IsRTL ?? false);
+        _text.Text = score.ToCachedString(_localizeDetect?.IsRTL ?? false);
         var depth = _text.transform.Position.Z;
         _text.transform.Position = new Vector3(position.X, position.Y, depth);
         _taskManager?.RepeadTaskUntil(_riseUp);

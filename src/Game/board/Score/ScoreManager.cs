@@ -45,6 +45,8 @@ public sealed class ScoreManager : IScoreManager
 
     public int Phase => _scorePhase;
 
+    private const int MaxGroup = 81;
+
     public void Initialization()
     {
         var configuration = CServiceLocator.Resolve<IConfigurationManager>();
@@ -120,8 +122,21 @@ public sealed class ScoreManager : IScoreManager
         return (float)value / _maxScore;
     }
 
+    // The texts of every score a group or blast can show, in the language shown, made with the first
+    // score rather than one by one in the frames of each new group size.
+    private bool? _textsMadeRtl;
+
+    private void MakeScoreTexts()
+    {
+        bool rtl = CServiceLocator.Resolve<ILocalizeDetect>()?.IsRTL ?? false;
+        if (_textsMadeRtl == rtl) return;
+        _textsMadeRtl = rtl;
+        for (int count = 1; count <= MaxGroup; count++) GetScoreValue(count).ToCachedString(rtl);
+    }
+
     private void ScoreUpdate(int points, Vector3 position, EColor color)
     {
+        MakeScoreTexts();
         float ratio = Ratio(_scoreValue);
         _objectPool?.GetObject<ScoreBlast>(ScoreBlastPool)?.DisplayScore(points, new Vector2(position.X, position.Y), color);
         // Comparing the score with the limit itself keeps the test strict where float ratios would round.

@@ -38,6 +38,8 @@ public partial class GameManager : Component, ITavrinGameManager
     private TournamentManager? _tournamentManager;
     private FOnlineService? _onlineService;
     private FRefreshProgress? _refreshProgress;
+
+    internal FRefreshProgress? RefreshProgress => _refreshProgress;
     private HeartManager? _heartManager;
     private EpisodeHandler? _episodeHandler;
     private FAnalytics? _analytics;

@@ -14,6 +14,7 @@ public class GoalElement : Component
     private IAudioManager? _audioManager;
     private ILocalizeDetect? _localizeDetect;
     private Vector3 _baseScale = Vector3.One;
+    private ValueTween<Vector3>? _effect;
 
     public string CountText => _countText?.Text ?? "";
     public bool IsChecked => _checkObject is { ActiveSelf: true };
@@ -69,7 +70,9 @@ public class GoalElement : Component
     {
         EffectsPlayed++;
         transform.LocalScale = _baseScale * 1.2f;
-        transform.TweenScale(_baseScale, 0.2f);
+        // One tween per goal, played again on every hit: a cascade collects dozens.
+        if (_effect == null || _effect.EndValue != _baseScale) _effect = transform.TweenScale(_baseScale, 0.2f);
+        else _effect.Replay();
     }
 
     public void DisableGoal() => gameObject.SetActive(false);

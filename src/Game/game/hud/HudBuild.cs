@@ -134,6 +134,5 @@ internal static class HudBuild
         return sprite;
     }
 
-    public static string Digits(int value, ILocalizeDetect? localize) =>
-        CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(value), localize?.IsRTL ?? false);
+    public static string Digits(int value, ILocalizeDetect? localize) => value.ToCachedString(localize?.IsRTL ?? false);
 }

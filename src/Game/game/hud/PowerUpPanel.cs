@@ -237,7 +237,7 @@ public class PowerUpBound : Component
         set
         {
             if (_countLabel == null) return;
-            _countLabel.Text = value <= 0 ? PLUS : CPersianConverter.GetNumberByLocalize(IntToString.ToCachedString(value), _localizeDetect?.IsRTL ?? false);
+            _countLabel.Text = value <= 0 ? PLUS : value.ToCachedString(_localizeDetect?.IsRTL ?? false);
         }
     }
 

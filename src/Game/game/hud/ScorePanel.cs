@@ -9,6 +9,8 @@ public struct StartElement
 {
     public Transform? _ropeStar;
     public GameObject? _startObject;
+    // Played again on the next level's star instead of made anew (the star lives in the panel's array).
+    private ValueTween<Vector3>? _bounce;
 
     public readonly Vector3 Position
     {
@@ -25,11 +27,12 @@ public struct StartElement
         }
     }
 
-    public readonly void PlayParticle()
+    public void PlayParticle()
     {
         if (_ropeStar == null) return;
         _ropeStar.LocalScale = new Vector3(1.4f, 1.4f, 1f);
-        _ropeStar.TweenScale(Vector3.One, 0.3f);
+        if (_bounce == null) _bounce = _ropeStar.TweenScale(Vector3.One, 0.3f);
+        else _bounce.Replay();
     }
 
     public readonly void ResetStar() => _startObject?.SetActive(false);

@@ -27,9 +27,25 @@ public class Bead : Item, IColorChangeable
 
     protected EColor _toyColor;
 
-    private Action<Cell>? _createRocket;
-    private Action<Cell>? _createBomb;
-    private Action<Cell>? _createCube;
+    // Made with the bead (in the pool's fill): pooled beads each merge for the first time deep into a level.
+    private Action<Cell> _createRocket, _createBomb, _createCube;
+
+    public Bead() => MakeMergeSteps();
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_createRocket), nameof(_createBomb), nameof(_createCube))]
+    private void MakeMergeSteps()
+    {
+        _createRocket = CreateRocket;
+        _createBomb = CreateBomb;
+        _createCube = CreateCube;
+    }
+
+    // A copy's steps must build on the copy.
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        MakeMergeSteps();
+    }
 
     public override bool InstanceCollecting => false;
 
@@ -137,17 +153,17 @@ public class Bead : Item, IColorChangeable
         EExcuteResult result;
         if (count <= 6)
         {
-            onMerged = _createRocket ??= CreateRocket;
+            onMerged = _createRocket;
             result = EExcuteResult.HRocket;
         }
         else if (count <= 8)
         {
-            onMerged = _createBomb ??= CreateBomb;
+            onMerged = _createBomb;
             result = EExcuteResult.Bomb;
         }
         else
         {
-            onMerged = _createCube ??= CreateCube;
+            onMerged = _createCube;
             result = EExcuteResult.BCube;
         }
         _audioManager?.PlayOnShotClip(EClipName.BeadToBoost);

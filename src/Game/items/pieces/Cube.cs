@@ -99,6 +99,10 @@ public partial class Cube
     private static readonly Action[] _shakeActions = MakeShakeActions();
     private static int _nextShakeSlot;
 
+    // Touching the statics makes them (the shake ring alone is 24 KB) with the first cube, in the
+    // pool's fill, rather than in the frame of the first cube blast.
+    public Cube() => GC.KeepAlive(_shakeActions);
+
     private static Action[] MakeShakeActions()
     {
         var actions = new Action[SHAKE_SLOTS];

@@ -18,8 +18,9 @@ public abstract partial class Item
     private static IEventManager? _refreshListenerBus;
     private int _taskIdGeneration;
 
-    // Steps cached per piece so that starting a move allocates nothing.
-    private Func<bool>? _moveStep;
+    // Steps cached per piece so that starting a move allocates nothing; the fall's is made with the
+    // piece (in the pool's fill), as pooled pieces each fall for the first time deep into a level.
+    private Func<bool> _moveStep;
     private Func<bool>? _shuffleStep;
     private Func<bool>? _portalStep;
     private Action? _disableMaskAction;
@@ -57,6 +58,18 @@ public abstract partial class Item
         _taskIdGeneration = _taskGeneration;
     }
 
+    protected Item() => _moveStep = MoveTo;
+
+    // A copy's steps must move the copy, not the piece it was made from.
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _moveStep = MoveTo;
+        _shuffleStep = null;
+        _portalStep = null;
+        _disableMaskAction = null;
+    }
+
     public virtual void StartMoveing(Cell targetCell, Action<Item>? onDone)
     {
         // A falling piece may come from above the board or leave through its edge: it shows only
@@ -67,7 +80,7 @@ public abstract partial class Item
         ForgetFlushedTask();
         if (_taskId != 0 || _taskManager == null) return;
         _orderManager?.AddItemMoveOrder();
-        KeepTaskId(_taskManager.RepeadTaskUntil(_moveStep ??= MoveTo));
+        KeepTaskId(_taskManager.RepeadTaskUntil(_moveStep));
     }
 
     public virtual void StartMoveing(Cell targetCell, Vector2 startPosition, Action<Item>? onDone)

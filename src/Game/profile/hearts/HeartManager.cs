@@ -148,26 +148,29 @@ public class HeartManager : IHeartManager
         int hearts = Hearts;
         if (hearts > HEART_MAX_COUNT - 1) return _isNormalHeartUpdate;
         int age = Age(TIME_OBJECT_KEY);
-        if (age > HEART_RESTOR_CYCLE_COUNT)
-        {
-            // A pause or a stalled frame loop may have let several periods pass: count each whole one and
-            // start the next period with what is left over already spent.
-            int earned = age / HEART_RESTOR_CYCLE_COUNT;
-            void Give()
-            {
-                _timeManager?.StartTimeCycle(TIME_OBJECT_KEY, age % HEART_RESTOR_CYCLE_COUNT);
-                _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", Math.Min(earned, HEART_MAX_COUNT), "Time", "Timer");
-                _playerProfile?.AddHeart(earned);
-            }
-            if (_playerProfile != null) _playerProfile.GiveAsOne(Give);
-            else Give();
-        }
+        if (age > HEART_RESTOR_CYCLE_COUNT) GiveEarned(age);
         else if (_isUpdateUI)
         {
             int left = Math.Max(HEART_RESTOR_CYCLE_COUNT - age, 0);
             _eventManager?.BroadcastEvent(ETypeEvent.UpdateHeartTimer, left / 60, left % 60);
         }
         return false;
+    }
+
+    // Apart from the once-a-second check, so the closure over the age is made only when hearts are given.
+    private void GiveEarned(int age)
+    {
+        // A pause or a stalled frame loop may have let several periods pass: count each whole one and
+        // start the next period with what is left over already spent.
+        int earned = age / HEART_RESTOR_CYCLE_COUNT;
+        void Give()
+        {
+            _timeManager?.StartTimeCycle(TIME_OBJECT_KEY, age % HEART_RESTOR_CYCLE_COUNT);
+            _eventManager?.BroadcastEvent(ETypeEvent.OnCurrencyChange, "Life", Math.Min(earned, HEART_MAX_COUNT), "Time", "Timer");
+            _playerProfile?.AddHeart(earned);
+        }
+        if (_playerProfile != null) _playerProfile.GiveAsOne(Give);
+        else Give();
     }
 
     private void StartUnlimitedTask()
