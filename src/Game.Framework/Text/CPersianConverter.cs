@@ -35,9 +35,9 @@ public static partial class CPersianConverter
     // Per code point under TableEnd what the tight loop asks of it, each answer one bit: joins the
     // letter after it, is a letter to join, is right-to-left (laid by the form table on its own),
     // is a space (laid so before a right-to-left character), belongs to a run that the colour
-    // detection shapes. IsSpace sits one bit above IsRtl, so that the next character's IsRtl
+    // detection shapes, is a digit, is a separator that may join two digits. IsSpace sits one bit above IsRtl, so that the next character's IsRtl
     // shifted meets it.
-    private const uint JoinsNext = 1, IsLetter = 2, IsRtl = 4, IsSpace = 8, InLetterRun = 16;
+    private const uint JoinsNext = 1, IsLetter = 2, IsRtl = 4, IsSpace = 8, InLetterRun = 16, IsDigit = 32, IsSeparator = 64;
     private static readonly byte[] letterFlags;
 
     // Per code point under TableEnd its four forms in the order of charStorage's rows; a character
@@ -127,6 +127,8 @@ public static partial class CPersianConverter
             if ((e >> 8) != 0) f |= IsLetter;
             if (type == AL) f |= IsRtl;
             if (type == WS) f |= IsSpace;
+            if (type is EN or AN) f |= IsDigit;
+            if (type == CS) f |= IsSeparator;
             if (isFarsi((char)c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9) f |= InLetterRun;
             t[c] = (byte)f;
         }
@@ -271,6 +273,14 @@ public static partial class CPersianConverter
 
     private enum Laid : byte { Done, NoRtl, Whole }
 
+    // One line through the full resolution alone, without the short ways of LayByRuns: what they
+    // must come to.
+    internal static string ToPersianByFullRules(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        return string.Create(line.Length, line, static (dest, src) => LayWhole(src, dest));
+    }
+
     // Brackets may pair across right-to-left letters, so such a line is resolved whole.
     private static void LayWhole(ReadOnlySpan<char> line, Span<char> dest)
     {
@@ -317,6 +327,16 @@ public static partial class CPersianConverter
             i = LayLetters(line, dest, i, ref join);
             if (i > from) rtl = true;
             if (i == n) break;
+            if (line[i] == ' ' && i > 0)
+            {
+                var after = LayUnitBetweenSpaces(line, dest, i, ref brackets);
+                if (after > i)
+                {
+                    i = after;
+                    join = 0;
+                    continue;
+                }
+            }
             var entry = Entry(line[i]);
             var next = i + 1 < n ? Entry(line[i + 1]) : 0;
             var kind = entry & (TypeMask | OpensBlock);
@@ -393,6 +413,37 @@ public static partial class CPersianConverter
         }
         join = (int)(before & JoinsNext);
         return i;
+    }
+
+    // The commonest run between letters: a space, one number (its digits joined by single
+    // separators) or one placeholder, a space, and a letter of the Arabic block after it. The
+    // spaces turn, the unit keeps its order in its mirrored place, as LayOther would lay it. i is
+    // at the first space, after a letter; gives where the letter stands, or i for another run.
+    private static int LayUnitBetweenSpaces(ReadOnlySpan<char> line, Span<char> dest, int i, ref sbyte brackets)
+    {
+        var n = line.Length;
+        var flags = letterFlags;
+        var j = i + 1;
+        if (j < n && line[j] == '{')
+        {
+            j = PlaceholderEnd(line, j);
+        }
+        else
+        {
+            while (j < n && line[j] < TableEnd && (flags[line[j]] & IsDigit) != 0)
+            {
+                j++;
+                if (j + 1 < n && line[j] < TableEnd && (flags[line[j]] & IsSeparator) != 0 && line[j + 1] < TableEnd && (flags[line[j + 1]] & IsDigit) != 0) j++;
+            }
+        }
+        if (j == i + 1 || j + 1 >= n || line[j] != ' ' || line[j + 1] >= TableEnd || (flags[line[j + 1]] & IsRtl) == 0) return i;
+        if (line[i + 1] == '{' && LatinEnds(line, ref brackets)) return i;
+        dest[n - 1 - i] = ' ';
+        dest[n - 1 - j] = ' ';
+        var unit = line[(i + 1)..j];
+        var to = dest.Slice(n - j, unit.Length);
+        for (var k = 0; k < unit.Length; k++) to[k] = unit[k];
+        return j + 1;
     }
 
     // Brackets pair only around Latin text, so a line with brackets and no Latin text resolves run
