@@ -263,8 +263,13 @@ public static partial class CPersianConverter
     // End (exclusive) of the placeholder that starts at i; an unclosed one takes the rest of the line.
     private static int PlaceholderEnd(ReadOnlySpan<char> line, int i)
     {
-        var close = line[i..].IndexOf('}');
-        return close < 0 ? line.Length : i + close + 1;
+        // Placeholders are a few characters long: a plain scan finds the brace before a vector
+        // search would have started.
+        for (var k = i + 1; k < line.Length; k++)
+        {
+            if (line[k] == '}') return k + 1;
+        }
+        return line.Length;
     }
 
     // End (exclusive) of a rich-text tag "<name...>" or "</name>" that starts at i, or -1.

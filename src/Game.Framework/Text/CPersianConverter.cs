@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Game.Framework;
@@ -29,6 +31,18 @@ public static partial class CPersianConverter
 
     // boolStorage: per row [joins the following letter, joins the preceding letter].
     private static readonly bool[] boolStorage;
+
+    // Per code point under TableEnd what the tight loop asks of it, each answer one bit: joins the
+    // letter after it, is a letter to join, is right-to-left (laid by the form table on its own),
+    // is a space (laid so before a right-to-left character), belongs to a run that the colour
+    // detection shapes, is a digit, is a separator that may join two digits. IsSpace sits one bit above IsRtl, so that the next character's IsRtl
+    // shifted meets it.
+    private const uint JoinsNext = 1, IsLetter = 2, IsRtl = 4, IsSpace = 8, InLetterRun = 16, IsDigit = 32, IsSeparator = 64;
+    private static readonly byte[] letterFlags;
+
+    // Per code point under TableEnd its four forms in the order of charStorage's rows; a character
+    // that is no letter has itself in all four, so a space or a mark is laid by the same look-up.
+    private static readonly char[] shapeTable;
 
     private static readonly StringBuilder _detectNumber = new(256);
 
@@ -95,8 +109,41 @@ public static partial class CPersianConverter
             formSlots[l.Iso - FormsStart] = (byte)(formRow + 1);
         }
         lowInfo = BuildLowInfo();
+        shapeTable = BuildShapeTable();
+        letterFlags = BuildLetterFlags();
         punctuationInfo = BuildInfo(PunctuationStart, PunctuationEnd);
         formInfo = BuildInfo(FormsStart, FormsEnd);
+    }
+
+    private static byte[] BuildLetterFlags()
+    {
+        var t = new byte[TableEnd];
+        for (var c = 0; c < TableEnd; c++)
+        {
+            var e = lowInfo[c];
+            var type = e & TypeMask;
+            var f = 0u;
+            if ((e & 0x8000) != 0) f |= JoinsNext;
+            if ((e >> 8) != 0) f |= IsLetter;
+            if (type == AL) f |= IsRtl;
+            if (type == WS) f |= IsSpace;
+            if (type is EN or AN) f |= IsDigit;
+            if (type == CS) f |= IsSeparator;
+            if (isFarsi((char)c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9) f |= InLetterRun;
+            t[c] = (byte)f;
+        }
+        return t;
+    }
+
+    private static char[] BuildShapeTable()
+    {
+        var t = new char[TableEnd * 4];
+        for (var c = 0; c < TableEnd; c++)
+        {
+            var letter = lowInfo[c] >> 8;
+            for (var k = 0; k < 4; k++) t[c * 4 + k] = letter == 0 ? (char)c : charStorage[((letter & 0x7F) - 1) * 4 + k];
+        }
+        return t;
     }
 
     private static void SetRow(int row, char iso, char fin, char ini, char med, bool dual)
@@ -152,6 +199,8 @@ public static partial class CPersianConverter
     public static string ToPersian(string? input)
     {
         if (string.IsNullOrEmpty(input)) return string.Empty;
+        if (input.AsSpan().IndexOfAny('\n', '\r') < 0)
+            return string.Create(input.Length, input, static (dest, src) => faConvertLine(src.AsSpan(), dest));
 
         // Shaping keeps one character per character, so the result's length is known up front
         // and the text is written in place: the result is the only allocation.
@@ -211,9 +260,7 @@ public static partial class CPersianConverter
     private static void faConvertLine(ReadOnlySpan<char> line, Span<char> dest)
     {
         if (line.IsEmpty) return;
-        // Brackets pair only around Latin text, so a line with brackets and no Latin text resolves
-        // run by run too; the first Latin letter, placeholder or tag sends it to the whole line.
-        switch (LayByRuns(line, dest, latinEnds: line.IndexOfAny(Brackets) >= 0))
+        switch (LayByRuns(line, dest))
         {
             case Laid.NoRtl:
                 line.CopyTo(dest);
@@ -225,6 +272,14 @@ public static partial class CPersianConverter
     }
 
     private enum Laid : byte { Done, NoRtl, Whole }
+
+    // One line through the full resolution alone, without the short ways of LayByRuns: what they
+    // must come to.
+    internal static string ToPersianByFullRules(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        return string.Create(line.Length, line, static (dest, src) => LayWhole(src, dest));
+    }
 
     // Brackets may pair across right-to-left letters, so such a line is resolved whole.
     private static void LayWhole(ReadOnlySpan<char> line, Span<char> dest)
@@ -254,52 +309,150 @@ public static partial class CPersianConverter
 
     private static readonly SearchValues<char> Brackets = SearchValues.Create("()[]");
 
-    // One pass over a line without brackets. An Arabic-script letter is strong right-to-left on
-    // its own: it is shaped and put at its mirrored place at once, and so is a lone space between
-    // two letters, the bulk of a label. Any other run between letters is laid by LayOther.
-    private static Laid LayByRuns(ReadOnlySpan<char> line, Span<char> dest, bool latinEnds)
+    // One pass over the line. A letter of the Arabic block is strong right-to-left on its own: it
+    // is shaped and put at its mirrored place at once, and so is a lone space between two letters,
+    // the bulk of a label; LayLetters lays those. Any other run between letters is laid by LayOther.
+    private static Laid LayByRuns(ReadOnlySpan<char> line, Span<char> dest)
     {
         var n = line.Length;
         dest = dest[..n];
-        var forms = charStorage;
-        var table = lowInfo;
+        sbyte brackets = -1;
         var rtl = false;
-        var prev = 0;
+        var join = 0;
         var i = 0;
-        var entry = line[0] is var f && f < TableEnd ? table[f] : HighEntry(f);
         while (true)
         {
-            var next = i + 1 < n ? (line[i + 1] is var d && d < TableEnd ? table[d] : HighEntry(d)) : 0;
+            // Whatever it lays sits at or before a right-to-left letter.
+            var from = i;
+            i = LayLetters(line, dest, i, ref join);
+            if (i > from) rtl = true;
+            if (i == n) break;
+            if (line[i] == ' ' && i > 0)
+            {
+                var after = LayUnitBetweenSpaces(line, dest, i, ref brackets);
+                if (after > i)
+                {
+                    i = after;
+                    join = 0;
+                    continue;
+                }
+            }
+            var entry = Entry(line[i]);
+            var next = i + 1 < n ? Entry(line[i + 1]) : 0;
             var kind = entry & (TypeMask | OpensBlock);
             if (kind == AL)
             {
                 rtl = true;
                 var curr = entry >> 8;
                 var c = line[i];
-                if (curr != 0) c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + ((next >> 8) != 0 ? 2 : 0)];
+                if (curr != 0) c = charStorage[((curr & 0x7F) - 1) * 4 + join + ((next >> 8) != 0 ? 2 : 0)];
                 dest[n - 1 - i] = c;
-                prev = curr;
+                join = curr >> 7;
             }
             else if (kind == WS && (next & TypeMask) == AL)
             {
                 dest[n - 1 - i] = line[i];
-                prev = 0;
+                join = 0;
             }
             else
             {
-                var laid = LayOther(line, dest, i, entry, latinEnds);
+                var laid = LayOther(line, dest, i, entry, ref brackets);
                 if (laid < 0) return Laid.Whole;
                 i = (int)laid;
                 if (i == n) break;
-                entry = (int)(laid >> 32) & 0xFFFF;
-                prev = (int)(laid >> 48) & 0xFF;
+                join = (int)(laid >> 55) & 1;
                 rtl |= (laid >> 56) != 0;
                 continue;
             }
             if (++i == n) break;
-            entry = next;
         }
         return rtl ? Laid.Done : Laid.NoRtl;
+    }
+
+    // Lays the letters of the Arabic block and the lone spaces between them from i on, while the
+    // character after each is in the low table too, and gives where it stopped: at a character
+    // it does not lay or past the line's last one. Each takes one look-up in the form table and
+    // no branch of its own.
+    [MethodImpl(MethodImplOptions.NoInlining)] // inlined, its loop loses its registers
+    private static int LayLetters(ReadOnlySpan<char> line, Span<char> dest, int i, ref int join)
+    {
+        var last = line.Length - 1;
+        if (dest.Length <= last || (uint)i > (uint)last || line[i] >= TableEnd) return i;
+        // p stays at most at the last character, every code point read is under TableEnd, and
+        // the form table has four slots for each: no bounds checks in the loop.
+        ref var src = ref MemoryMarshal.GetReference(line);
+        ref var p = ref Unsafe.Add(ref src, i);
+        ref var stop = ref Unsafe.Add(ref src, last);
+        ref var d = ref Unsafe.Add(ref MemoryMarshal.GetReference(dest), last - i);
+        ref var flags = ref MemoryMarshal.GetArrayDataReference(letterFlags);
+        ref var shapes = ref MemoryMarshal.GetArrayDataReference(shapeTable);
+        nuint c = p;
+        uint flag = Unsafe.Add(ref flags, c);
+        var before = (uint)join;
+        while (Unsafe.IsAddressLessThan(ref p, ref stop))
+        {
+            nuint cn = Unsafe.Add(ref p, 1);
+            if (cn >= TableEnd) break;
+            uint next = Unsafe.Add(ref flags, cn);
+            // A right-to-left character, or a space before one.
+            if ((flag & ((next << 1) | IsRtl) & (IsRtl | IsSpace)) == 0) break;
+            d = Unsafe.Add(ref shapes, c * 4 + (before & JoinsNext) + (next & IsLetter));
+            d = ref Unsafe.Subtract(ref d, 1);
+            before = flag;
+            c = cn;
+            flag = next;
+            p = ref Unsafe.Add(ref p, 1);
+        }
+        i = (int)((nuint)Unsafe.ByteOffset(ref src, ref p) / sizeof(char));
+        // The last character, with nothing after it.
+        if (i == last && (flag & IsRtl) != 0)
+        {
+            d = Unsafe.Add(ref shapes, c * 4 + (before & JoinsNext));
+            before = flag;
+            i++;
+        }
+        join = (int)(before & JoinsNext);
+        return i;
+    }
+
+    // The commonest run between letters: a space, one number (its digits joined by single
+    // separators) or one placeholder, a space, and a letter of the Arabic block after it. The
+    // spaces turn, the unit keeps its order in its mirrored place, as LayOther would lay it. i is
+    // at the first space, after a letter; gives where the letter stands, or i for another run.
+    private static int LayUnitBetweenSpaces(ReadOnlySpan<char> line, Span<char> dest, int i, ref sbyte brackets)
+    {
+        var n = line.Length;
+        var flags = letterFlags;
+        var j = i + 1;
+        if (j < n && line[j] == '{')
+        {
+            j = PlaceholderEnd(line, j);
+        }
+        else
+        {
+            while (j < n && line[j] < TableEnd && (flags[line[j]] & IsDigit) != 0)
+            {
+                j++;
+                if (j + 1 < n && line[j] < TableEnd && (flags[line[j]] & IsSeparator) != 0 && line[j + 1] < TableEnd && (flags[line[j + 1]] & IsDigit) != 0) j++;
+            }
+        }
+        if (j == i + 1 || j + 1 >= n || line[j] != ' ' || line[j + 1] >= TableEnd || (flags[line[j + 1]] & IsRtl) == 0) return i;
+        if (line[i + 1] == '{' && LatinEnds(line, ref brackets)) return i;
+        dest[n - 1 - i] = ' ';
+        dest[n - 1 - j] = ' ';
+        var unit = line[(i + 1)..j];
+        var to = dest.Slice(n - j, unit.Length);
+        for (var k = 0; k < unit.Length; k++) to[k] = unit[k];
+        return j + 1;
+    }
+
+    // Brackets pair only around Latin text, so a line with brackets and no Latin text resolves run
+    // by run too: the first Latin letter, placeholder or tag of a line with brackets sends it to
+    // the whole line. Whether the line has any is asked only then, once.
+    private static bool LatinEnds(ReadOnlySpan<char> line, ref sbyte brackets)
+    {
+        if (brackets < 0) brackets = line.IndexOfAny(Brackets) >= 0 ? (sbyte)1 : (sbyte)0;
+        return brackets != 0;
     }
 
     // The characters from i up to the next letter (or the line end) are one run with right-to-left
@@ -308,8 +461,9 @@ public static partial class CPersianConverter
     // keeps its own order in its mirrored place (what the weak and neutral rules give it there).
     // Any other run is resolved on its own. Gives the run's end, the entry of the letter there,
     // the letter byte of the run's last character and whether the run held a right-to-left
-    // letter, packed; -1 when latinEnds and the run holds Latin text.
-    private static long LayOther(ReadOnlySpan<char> line, Span<char> dest, int i, int entry, bool latinEnds)
+    // letter, packed; -1 when the run holds Latin text and the line brackets.
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the tight loop's registers
+    private static long LayOther(ReadOnlySpan<char> line, Span<char> dest, int i, int entry, ref sbyte brackets)
     {
         var n = line.Length;
         var j = i;
@@ -323,7 +477,7 @@ public static partial class CPersianConverter
                 var block = line[j] == '{' ? PlaceholderEnd(line, j) : TagEnd(line, j);
                 if (block > j)
                 {
-                    if (latinEnds) return -1;
+                    if (LatinEnds(line, ref brackets)) return -1;
                     if (shape == 0)
                     {
                         shape = 2;
@@ -342,13 +496,23 @@ public static partial class CPersianConverter
             else
             {
                 var type = entry & TypeMask;
-                if (type == WS || type == ON)
+                // After a letter every number is an Arabic number: separators and terminators
+                // beside it are marks like any other, save one separator between two digits,
+                // which joins them ("3/5", "12:30").
+                if (type == WS || type == ON || (i > 0 && type is ES or ET or CS))
                 {
-                    dest[n - 1 - j] = (entry & Mirrored) != 0 ? Mirror(line[j]) : line[j];
-                    if (shape == 1)
+                    if (shape == 1 && type == CS && j + 1 < n && (Entry(line[j + 1]) & TypeMask) is EN or AN)
                     {
-                        shape = 2;
-                        unitEnd = j;
+                        // Part of the number.
+                    }
+                    else
+                    {
+                        dest[n - 1 - j] = (entry & Mirrored) != 0 ? Mirror(line[j]) : line[j];
+                        if (shape == 1)
+                        {
+                            shape = 2;
+                            unitEnd = j;
+                        }
                     }
                 }
                 else if (type is EN or AN && shape <= 1)
@@ -358,7 +522,7 @@ public static partial class CPersianConverter
                 }
                 else
                 {
-                    if (latinEnds && type == L) return -1;
+                    if (type == L && LatinEnds(line, ref brackets)) return -1;
                     shape = 3;
                 }
             }
@@ -374,7 +538,13 @@ public static partial class CPersianConverter
             prev = LayRun(line[i..j], dest.Slice(n - j, j - i), i > 0 ? AL : R, out var found);
             rtl = (found & Found.Rtl) != 0 ? 1 : 0;
         }
-        else if (unitEnd > unitStart) line[unitStart..unitEnd].CopyTo(dest[(n - unitEnd)..]);
+        else if (unitEnd > unitStart)
+        {
+            // Mostly a few digits or a short placeholder: too short to pay for a block copy.
+            var unit = line[unitStart..unitEnd];
+            var to = dest.Slice(n - unitEnd, unit.Length);
+            for (var k = 0; k < unit.Length; k++) to[k] = unit[k];
+        }
         return (uint)j | (long)entry << 32 | prev << 48 | rtl << 56;
     }
 
@@ -455,43 +625,92 @@ public static partial class CPersianConverter
         // Runs keep their length and place, so the text is written straight into the result.
         return string.Create(input.Length, input, static (dest, src) =>
         {
-            var start = -1;
-            for (var i = 0; i < src.Length; i++)
+            var line = src.AsSpan();
+            var n = line.Length;
+            dest = dest[..n];
+            for (var i = 0; i < n;)
             {
-                var c = src[i];
-                // Digits of the Arabic script stay in place like any other number.
-                if (isFarsi(c) && (uint)(c - '\u0660') > 9 && (uint)(c - '\u06F0') > 9)
+                var c = line[i];
+                if (!InColourRun(c))
                 {
-                    if (start < 0) start = i;
+                    dest[i++] = c;
                     continue;
                 }
-                if (start >= 0)
-                {
-                    ShapeRun(src.AsSpan(start, i - start), dest.Slice(start, i - start));
-                    start = -1;
-                }
-                dest[i] = c;
+                var start = i;
+                while (++i < n && InColourRun(line[i])) { }
+                ShapeRun(line[start..i], dest[start..i]);
             }
-            if (start >= 0) ShapeRun(src.AsSpan(start), dest[start..]);
         });
     }
 
-    // Every character of the run is a right-to-left unit: letters shaped within the run, the run reversed.
+    // Persian letters with spaces and ". , !"; digits of the Arabic script stay in place like any other number.
+    private static bool InColourRun(char c) =>
+        c < TableEnd ? (letterFlags[c] & InLetterRun) != 0 : (uint)(c - '\uFE70') <= '\uFEFF' - '\uFE70';
+
+    // Every character of the run is a right-to-left unit: letters shaped within the run, the run
+    // reversed. Kept out of the scan's registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ShapeRun(ReadOnlySpan<char> run, Span<char> dest)
+    {
+        var last = run.Length - 1;
+        if (last < 0 || dest.Length <= last) return;
+        // Each code point is checked against TableEnd before it indexes a table, and k stays
+        // below last: no bounds checks in the loop.
+        ref var src = ref MemoryMarshal.GetReference(run);
+        ref var d = ref Unsafe.Add(ref MemoryMarshal.GetReference(dest), last);
+        ref var flags = ref MemoryMarshal.GetArrayDataReference(letterFlags);
+        ref var shapes = ref MemoryMarshal.GetArrayDataReference(shapeTable);
+        nuint c = src;
+        if (c < TableEnd)
+        {
+            var before = 0u;
+            uint flag = Unsafe.Add(ref flags, c);
+            var k = 0;
+            for (; k < last; k++)
+            {
+                nuint cn = Unsafe.Add(ref src, k + 1);
+                if (cn >= TableEnd) break;
+                uint next = Unsafe.Add(ref flags, cn);
+                d = Unsafe.Add(ref shapes, c * 4 + (before & JoinsNext) + (next & IsLetter));
+                d = ref Unsafe.Subtract(ref d, 1);
+                before = flag;
+                flag = next;
+                c = cn;
+            }
+            if (k == last)
+            {
+                d = Unsafe.Add(ref shapes, c * 4 + (before & JoinsNext));
+                return;
+            }
+        }
+        // A presentation form among the letters: the run again, letter by letter.
+        ShapeRunSlowly(run, dest);
+    }
+
+    private static void ShapeRunSlowly(ReadOnlySpan<char> run, Span<char> dest)
     {
         var n = run.Length;
         dest = dest[..n];
-        var forms = charStorage;
-        int prev = 0, curr = LetterByte(run[0]);
+        var before = 0u;
+        var flag = FlagsOf(run[0]);
         for (var i = 0; i < n; i++)
         {
-            var next = i + 1 < n ? LetterByte(run[i + 1]) : 0;
+            var next = i + 1 < n ? FlagsOf(run[i + 1]) : 0;
             var c = run[i];
-            if (curr != 0) c = forms[((curr & 0x7F) - 1) * 4 + (prev >> 7) + (next != 0 ? 2 : 0)];
+            var form = (before & JoinsNext) + (next & IsLetter);
+            if (c < TableEnd) c = shapeTable[c * 4 + form];
+            else if (LetterByte(c) is var letter && letter != 0) c = charStorage[((letter & 0x7F) - 1) * 4 + (int)form];
             dest[n - 1 - i] = c;
-            prev = curr;
-            curr = next;
+            before = flag;
+            flag = next;
         }
+    }
+
+    private static uint FlagsOf(char c)
+    {
+        if (c < TableEnd) return letterFlags[c];
+        var letter = LetterByte(c);
+        return letter == 0 ? 0 : IsLetter | ((letter & 0x80u) != 0 ? JoinsNext : 0);
     }
 
     /// <summary>A run in which every character is a right-to-left unit, shaped within the run and reversed.</summary>

@@ -191,12 +191,105 @@ public class CPersianConverterTests
     [InlineData("\u0628\u00A0\u0628", "\u0628\u00A0\u0628")]
     [InlineData("\u0628\u2026\u0628", "\u0628\u2026\u0628")]
     [InlineData("\u0628 \u00AB12\u00BB \u0628", "\u0628 \u00AB12\u00BB \u0628")]
+    // One separator between digits joins them into one number; other separators and terminators
+    // beside a number after a letter are marks of the line.
+    [InlineData("\u0628 3/5 \u0628", "\u0628 3/5 \u0628")]
+    [InlineData("\u0628 12:30 \u0628", "\u0628 12:30 \u0628")]
+    [InlineData("\u0628 1//2 \u0628", "\u0628 2//1 \u0628")]
+    [InlineData("\u0628 3/ \u0628", "\u0628 /3 \u0628")]
+    [InlineData("\u0628 50% \u0628", "\u0628 %50 \u0628")]
+    [InlineData("\u0628 -5 \u0628", "\u0628 5- \u0628")]
+    [InlineData("12/5 \u0628", "\u0628 12/5")]
+    [InlineData("\u0628 {0}! \u0628", "\u0628 !{0} \u0628")]
+    [InlineData("\uFE8F 12 \u0628", "\u0628 12 \uFE8F")]
+    // Brackets anywhere in a line with a placeholder send it to the full resolution, also when
+    // they come after it.
+    [InlineData("\u0628 ( {0} ) \u0628", "\u0628 ( {0} ) \u0628")]
+    [InlineData("\u0628 {0} (ab)", "{0} (ab) \u0628")]
+    [InlineData("\u0628 {0} \u0628 (ab)", "(ab) \u0628 {0} \u0628")]
+    [InlineData("\u0628 {0} \u0628 (\u0628)", "(\u0628) \u0628 {0} \u0628")]
     [InlineData("Level 12 {0}", "Level 12 {0}")]
     [InlineData("<color=red>12</color>", "<color=red>12</color>")]
     [InlineData("\u0628\u0628\n12 \u0628\r\nabc", "\uFE90\uFE91\n\u0628 12\nabc")]
     public void Common_lines_come_out_as_the_full_rules_give_them(string input, string expected)
     {
         Assert.Equal(expected, CPersianConverter.ToPersian(input));
+    }
+
+    // Pieces of random lines: words, the spaces, numbers and placeholders between them, and the
+    // rarer characters each with a way of its own through the shaper.
+    private static readonly string[] Pieces =
+    [
+        " ", " ", " ", "  ", " 12 ", " {0} ", " 3/ ", " 5. ", " \u06F1\u06F2 ", " \u0661\u0662 ", " 3/5 ", " 12:30 ", " 1//2 ", "12/", " 50% ", " -5 ", " $5 ",
+        "! ", ". ", "\u060C ", "\u061F", " (", ") ", "[", "]", "\u00AB", "\u00BB", "{", "}", "<", ">", "<b>", "</b>", "{name}",
+        "ABC", " de ", "x1", "\u00E9", "\u200C", "\u200D", "\u200E", "\u200F", "\u0640", "\u064B", "\u0621", "\u2003", "\u00A0", "\t",
+        "\uFE8D", "\uFE8F", "\uFEDD", "\uFEFB", "\u0301", "\u4E00", "0", "\u06F5", "\u0665", "\u066B", "\u066A", "+", "#", "\u2026",
+    ];
+
+    private static string RandomLine(Random random)
+    {
+        var line = new StringBuilder();
+        var length = random.Next(1, 80);
+        while (line.Length < length)
+        {
+            if (random.Next(3) > 0)
+            {
+                for (var k = random.Next(1, 7); k > 0; k--) line.Append(LetterSet[random.Next(LetterSet.Length)]);
+            }
+            else line.Append(Pieces[random.Next(Pieces.Length)]);
+        }
+        return line.ToString();
+    }
+
+    private static readonly string LetterSet = string.Concat(Letters.Select(row => (char)row[0]));
+
+    // The short ways through a line (letters and lone spaces, a number or placeholder between
+    // spaces, runs of marks) must give what resolving the whole line by the rules gives.
+    [Fact]
+    public void Short_ways_give_what_the_full_rules_give()
+    {
+        var random = new Random(57);
+        for (var k = 0; k < 20000; k++)
+        {
+            var line = RandomLine(random);
+            Assert.Equal(CPersianConverter.ToPersianByFullRules(line), CPersianConverter.ToPersian(line));
+        }
+    }
+
+    // The colour detection against the plainest reading of it: each run of Persian letters with
+    // spaces and ". , !" shaped letter by letter from its neighbours in the run, then reversed.
+    [Fact]
+    public void Detect_colour_shapes_each_run_as_letter_by_letter_shaping_does()
+    {
+        var random = new Random(57);
+        for (var k = 0; k < 20000; k++)
+        {
+            var line = RandomLine(random);
+            Assert.Equal(DetectColourLetterByLetter(line), CPersianConverter.ToPersianDetectColor(line));
+        }
+    }
+
+    private static string DetectColourLetterByLetter(string text)
+    {
+        static bool InRun(char c) => CPersianConverter.isFarsi(c) && c is not (>= '\u0660' and <= '\u0669') and not (>= '\u06F0' and <= '\u06F9');
+        var result = text.ToCharArray();
+        for (var i = 0; i < text.Length;)
+        {
+            if (!InRun(text[i]))
+            {
+                i++;
+                continue;
+            }
+            var start = i;
+            while (i < text.Length && InRun(text[i])) i++;
+            for (var k = start; k < i; k++)
+            {
+                var prev = k > start ? text[k - 1] : '\0';
+                var next = k + 1 < i ? text[k + 1] : '\0';
+                result[start + i - 1 - k] = CPersianConverter.convertChar(prev, text[k], next);
+            }
+        }
+        return new string(result);
     }
 
     // Every shipped term against what the shaper gave it when the table was recorded (terms
