@@ -16,7 +16,7 @@ public readonly record struct FrameSummary(int Frames, double MedianMs, double P
 /// and how the frames after the first frame of the home screen went, measured or not.
 /// </summary>
 public readonly record struct StartupTimeline(double WindowSeconds, double FirstFrameSeconds, double InteractiveSeconds,
-    int FramesAfterHome, double WorstAfterHomeMs, int FramesOverBudgetAfterHome)
+    int FramesAfterHome, double WorstAfterHomeMs, int FramesOverBudgetAfterHome, double HomeBuiltSeconds = -1)
 {
     /// <summary>A frame longer than this misses a refresh at 60 per second.</summary>
     public const double FrameBudgetMs = 1000.0 / 60.0;
@@ -27,6 +27,8 @@ public readonly record struct StartupTimeline(double WindowSeconds, double First
     {
         var line = $"Start-up from process start: window {Mark(WindowSeconds)}, first frame {Mark(FirstFrameSeconds)}, home interactive {Mark(InteractiveSeconds)}";
         if (InteractiveSeconds < 0) return line;
+        // Built is when the game had the home ready; interactive, when its first frame was on the screen.
+        if (HomeBuiltSeconds >= 0) line += $" (built at {Mark(HomeBuiltSeconds)})";
         return line + string.Create(CultureInfo.InvariantCulture,
             $"; after the first home frame: worst frame {WorstAfterHomeMs:0.00} ms, {FramesOverBudgetAfterHome} of {FramesAfterHome} frames over {FrameBudgetMs:0.0} ms");
     }
@@ -43,7 +45,7 @@ public sealed class FrameStatistics
     private int _count;
     private int _collectionsAtStart = -1, _collections;
     private double _cpuMs;
-    private double _window = -1, _firstFrame = -1, _interactive = -1;
+    private double _window = -1, _firstFrame = -1, _interactive = -1, _homeBuilt = -1;
     private int _afterHome, _overBudget;
     private double _worstAfterHome;
 
@@ -54,7 +56,12 @@ public sealed class FrameStatistics
 
     public void MarkFirstFrame(double seconds) => _firstFrame = seconds;
 
-    public void MarkInteractive(double seconds) => _interactive = seconds;
+    /// <summary>The home's first frame on the screen, and when the game had built it.</summary>
+    public void MarkInteractive(double seconds, double builtSeconds = -1)
+    {
+        _interactive = seconds;
+        _homeBuilt = builtSeconds;
+    }
 
     /// <summary>One frame after the first frame of the home screen, measured or not.</summary>
     public void AddAfterHome(double milliseconds)
@@ -64,7 +71,7 @@ public sealed class FrameStatistics
         if (milliseconds > StartupTimeline.FrameBudgetMs) _overBudget++;
     }
 
-    public StartupTimeline Timeline => new(_window, _firstFrame, _interactive, _afterHome, _worstAfterHome, _overBudget);
+    public StartupTimeline Timeline => new(_window, _firstFrame, _interactive, _afterHome, _worstAfterHome, _overBudget, _homeBuilt);
 
     /// <param name="cpuMilliseconds">Processor time the whole process spent on the frame, where the host can tell (the GL driver's threads count too).</param>
     public void Add(double milliseconds, long bytesAllocated, double cpuMilliseconds = 0)

@@ -203,7 +203,7 @@ public sealed partial class RaylibHost : HostBase
                 {
                     // The home counts as interactive once the frame that built it is on the screen.
                     homeFrame = frames;
-                    statistics.MarkInteractive(SinceProcessStart(Stopwatch.GetTimestamp()));
+                    statistics.MarkInteractive(SinceProcessStart(Stopwatch.GetTimestamp()), SinceProcessStart(Application.InteractiveTimestamp));
                 }
             }
             if (lastFrame)

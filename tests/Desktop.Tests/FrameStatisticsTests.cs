@@ -41,10 +41,10 @@ public class FrameStatisticsTests
         stats.MarkFirstFrame(0.5);
         Assert.Equal("Start-up from process start: window 0.250 s, first frame 0.500 s, home interactive not reached", stats.Timeline.ToString());
 
-        stats.MarkInteractive(0.75);
+        stats.MarkInteractive(0.75, builtSeconds: 0.6);
         foreach (var ms in new[] { 5.0, 16.6, 16.8, 40.0, 3.0 }) stats.AddAfterHome(ms);
 
         Assert.Equal((5, 40.0, 2), (stats.Timeline.FramesAfterHome, stats.Timeline.WorstAfterHomeMs, stats.Timeline.FramesOverBudgetAfterHome));
-        Assert.EndsWith("home interactive 0.750 s; after the first home frame: worst frame 40.00 ms, 2 of 5 frames over 16.7 ms", stats.Timeline.ToString());
+        Assert.EndsWith("home interactive 0.750 s (built at 0.600 s); after the first home frame: worst frame 40.00 ms, 2 of 5 frames over 16.7 ms", stats.Timeline.ToString());
     }
 }
