@@ -35,14 +35,19 @@ public sealed class DirectDrawingWindowTests : IClassFixture<DirectDrawingWindow
     // still-check turns a square green over kept still layers half a second in; dialog-one opens a
     // dialog with text over a dimmed screen (settled by frame 90); mask-check-moving slides a masked
     // square and a mask, so the stencil is built again inside the changed areas.
+    // Without a mode the window draws straight into its buffer here; "kept" is what a GPU whose
+    // buffer is undefined after a swap gets: the frame drawn into the kept picture and copied.
     [Theory]
-    [InlineData("mask-check-moving", 40)]
-    [InlineData("still-check", 45)]
-    [InlineData("dialog-one", 90)]
-    public void A_frame_drawn_from_its_changes_equals_the_frame_drawn_whole(string scene, int frames)
+    [InlineData("mask-check-moving", 40, null)]
+    [InlineData("still-check", 45, null)]
+    [InlineData("dialog-one", 90, null)]
+    [InlineData("mask-check-moving", 40, "kept")]
+    [InlineData("still-check", 45, "kept")]
+    [InlineData("dialog-one", 90, "kept")]
+    public void A_frame_drawn_from_its_changes_equals_the_frame_drawn_whole(string scene, int frames, string? mode)
     {
         Assert.True(_display.Name is not null, $"No display for the window test: {_display.Problem}");
-        var changes = Shot(scene, frames, null, out string output);
+        var changes = Shot(scene, frames, mode, out string output);
         var whole = Shot(scene, frames, "whole", out _);
 
         Assert.Equal((whole.Width, whole.Height), (changes.Width, changes.Height));
