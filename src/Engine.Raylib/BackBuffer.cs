@@ -61,9 +61,6 @@ internal sealed unsafe class BackBuffer
         _usable = bits >= 8;
     }
 
-    /// <summary>Whether the window's back buffer was found to keep its contents across a swap (null: not tried).</summary>
-    public bool? Keeps => _tells ? true : _keeps;
-
     /// <summary>
     /// The back buffer's age for the frame about to be drawn at this window size. Call once a
     /// frame, at its start, with framebuffer 0 bound and no scissor; the first call may show two

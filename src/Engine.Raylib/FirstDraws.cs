@@ -12,8 +12,9 @@ namespace Engine.RaylibHost;
 /// the first time it draws with it, 5 to 45 ms each here, and the first pieces falling into a
 /// board after a blast brought several such combinations at once. A driver that builds nothing
 /// at draw time only spends a few tiny draws on it.
-/// <para>One combination is drawn a frame, into a small picture of the same formats as the kept
-/// picture (colour and stencil), with the same blending; it is then thrown away.</para>
+/// <para>One combination is drawn a frame, into what the frames are drawn into with the same
+/// blending: a small picture of the kept picture's formats (colour and stencil), thrown away at the
+/// end, or the window's own corner, which that frame then draws over whole.</para>
 /// </summary>
 internal sealed class FirstDraws : IDisposable
 {
